@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public enum LogType { Info, Warning, Error }
+
+/// <summary>
+/// One hub for every message of the process, from any thread. Subscribers see each message
+/// with its stack trace and type; messages are also echoed to standard error.
+/// </summary>
+public static class Log
+{
+    public delegate void Handler(string message, string stackTrace, LogType type);
+
+    private static readonly object _lock = new();
+    private static Handler[] _handlers = [];
+
+    /// <summary>Echo to standard error (tests may turn it off to keep their output short).</summary>
+    public static bool EchoToStderr { get; set; } = true;
+
+    public static void Subscribe(Handler handler)
+    {
+        lock (_lock) _handlers = [.. _handlers, handler];
+    }
+
+    public static void Unsubscribe(Handler handler)
+    {
+        lock (_lock) _handlers = [.. _handlers.Where(h => h != handler)];
+    }
+
+    public static void Info(string message) => Write(message, "", LogType.Info);
+    public static void Warning(string message) => Write(message, "", LogType.Warning);
+    public static void Error(string message) => Write(message, new StackTrace(1, false).ToString(), LogType.Error);
+    public static void Exception(Exception e) => Write(e.GetType().Name + ": " + e.Message, e.StackTrace ?? "", LogType.Error);
+
+    public static void Write(string message, string stackTrace, LogType type)
+    {
+        if (EchoToStderr)
+        {
+            var tag = type switch { LogType.Error => "E", LogType.Warning => "W", _ => "I" };
+            Console.Error.WriteLine($"[{tag}] {message}");
+        }
+        // Handlers are read as a snapshot so that a subscriber may unsubscribe while being called.
+        var handlers = Volatile.Read(ref _handlers);
+        foreach (var h in handlers)
+        {
+            try { h(message, stackTrace, type); }
+            catch (Exception e) { Console.Error.WriteLine("[E] log handler failed: " + e.Message); }
+        }
+    }
+
+    private static int _hooked;
+
+    /// <summary>Routes unhandled exceptions of every thread and unobserved task faults into the hub.</summary>
+    public static void CaptureUnhandledExceptions()
+    {
+        if (Interlocked.Exchange(ref _hooked, 1) == 1) return;
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) Exception(ex);
+        };
+        TaskScheduler.UnobservedTaskException += (_, e) =>
+        {
+            Exception(e.Exception);
+            e.SetObserved();
+        };
+    }
+}
