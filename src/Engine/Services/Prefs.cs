@@ -102,10 +102,10 @@ public static class Prefs
         lock (_lock)
         {
             EnsureLoaded();
-            var bytes = Serialize();
             var temp = _path + TempSuffix;
             try
             {
+                var bytes = Serialize();
                 var crash = SimulatedCrash;
                 SimulatedCrash = Crash.None;
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -240,18 +240,6 @@ public static class Prefs
         catch (Exception e)
         {
             Log.Warning("[Marlova] cannot delete " + path + ": " + e.Message);
-        }
-    }
-
-    internal static string StorePath
-    {
-        get
-        {
-            lock (_lock)
-            {
-                EnsureLoaded();
-                return _path;
-            }
         }
     }
 }

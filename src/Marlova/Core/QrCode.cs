@@ -6,8 +6,8 @@ namespace Marlova;
 
 /// <summary>
 /// A QR code encoder (ISO/IEC 18004) for the few short texts the game shows as codes: byte mode,
-/// versions 1 to 10, error correction level M, the mask chosen by penalty score. It runs once when
-/// the invitation screen is built, so it favours plainness over speed.
+/// versions 1 to 10, error correction level M, the mask chosen by penalty score. It runs once, when
+/// the invitation screen is built.
 /// </summary>
 public static class QrCode
 {
