@@ -158,7 +158,10 @@ public static class Prefs
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] cannot read preferences " + _path + ": " + e.Message);
+            // Moved aside like an unreadable file, so that the next Flush cannot overwrite what it holds.
+            var aside = SetAside();
+            Log.Error("[Marlova] cannot read preferences " + _path + ", starting with empty preferences: " + e.Message +
+                      (aside is null ? "" : " (kept as " + Path.GetFileName(aside) + ")"));
             return;
         }
 
