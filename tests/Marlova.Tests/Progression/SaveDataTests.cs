@@ -76,6 +76,23 @@ public sealed class SaveDataTests : IDisposable
     }
 
     [Fact]
+    public void ASavedTextReadsAndWritesBackByteForByte()
+    {
+        var text = FreshSave.Replace("{\"Kind\":2,\"Target\":700,\"Progress\":0},{\"Kind\":9,\"Target\":3,\"Progress\":0},{\"Kind\":0,\"Target\":150,\"Progress\":0}",
+            "{\"Kind\":5,\"Target\":25,\"Progress\":0},{\"Kind\":2,\"Target\":700,\"Progress\":0},{\"Kind\":9,\"Target\":3,\"Progress\":0}");
+        Assert.NotEqual(FreshSave, text);
+        Assert.Equal(text, SaveData.FromJson(text).ToJson());
+
+        const string played = "{\"BestScore\":48211,\"BestFloor\":6,\"Coins\":3120,\"Gems\":11,\"GamesPlayed\":57,\"Upgrades\":[5,2,0,3]," +
+            "\"Skin\":3,\"OwnedSkins\":9,\"Music\":false,\"Sfx\":true,\"Vibration\":false,\"NoAds\":true,\"GameOversSinceAd\":2," +
+            "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
+            "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
+            "\"Daily\":{\"LastDay\":739610,\"Streak\":12}}";
+        Assert.Equal(played, SaveData.FromJson(played).ToJson());
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
     public void SaveStoresTheTextUnderItsKeyAndOnDisk()
     {
         var save = SaveData.Load();
