@@ -13,6 +13,15 @@ public static class EngineLoop
     /// <summary>Runs after the components' frames and before drawing (waiting routines, audio, particles).</summary>
     public static event Action? LateFrame;
 
+    /// <summary>
+    /// Drawn by the renderer after the 3D scene, before presenting: the 2D interface. The arguments are the size in
+    /// pixels of the target being drawn (the window, or a larger screenshot target).
+    /// </summary>
+    public static event Action<int, int>? Overlays;
+
+    /// <summary>Called by renderers once the 3D scene is drawn.</summary>
+    public static void DrawOverlays(int width, int height) => Overlays?.Invoke(width, height);
+
     internal static void Start(IRenderer renderer)
     {
         _renderer = renderer;
