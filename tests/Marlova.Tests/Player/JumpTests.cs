@@ -242,4 +242,22 @@ public sealed class JumpTests
         Assert.True(rig.RunUntil(x => x.Grounded));
         Assert.Equal([MotorEvent.HardLand], rig.Events);
     }
+
+    [Fact]
+    public void RunningDownARampStaysOnTheGround()
+    {
+        var track = new Track().Floor(1, -36f, 10f);
+        track.Ramp(PlayerMotor.CenterLane, 10f, 30f, rise: -Tuning.FloorHeight, floor: 1);
+        var rig = new MotorRig(track);
+        rig.Motor.Y = Tuning.FloorY(1);
+
+        for (int i = 0; i < 320; i++)
+        {
+            rig.Tick();
+            Assert.True(rig.Motor.Grounded);
+        }
+        Assert.Empty(rig.Events);
+        Assert.Equal(0f, rig.Motor.Y);
+        Assert.True(rig.Motor.Z > 30f);
+    }
 }
