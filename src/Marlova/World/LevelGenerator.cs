@@ -108,6 +108,15 @@ public sealed partial class LevelGenerator
     public bool Showroom => _showroom;
     public bool Empty => _empty;
 
+    // Read access to the plan for tests and tools; the game never looks inside.
+    internal IReadOnlyList<Surface> Surfaces => _surfaces;
+    internal List<Obstacle> PlannedObstacles => _obstacles;
+    internal List<Pickup> PlannedPickups => _pickups;
+    internal List<Ramp> PlannedRamps => _ramps;
+    internal List<JumpPad> PlannedPads => _pads;
+    internal List<Zone> ClearZones => _clear;
+    internal List<Obstacle[]> Groups => _groups;
+
     /// <param name="showroom">The vehicle showroom: no entrances, every chunk the showroom chunk.</param>
     /// <param name="empty">Bare ground without obstacles or pickups, for the animation lab.</param>
     public LevelGenerator(int seed, bool showroom, bool empty)
@@ -379,6 +388,9 @@ public sealed partial class LevelGenerator
             if (!(h1 > oldEnd && h0 < sf.Z1)) continue;
             sf.Holes.Add((q.Lane, Math.Max(oldEnd, h0), Math.Min(h1, sf.Z1)));
             Clear(sf.Floor, q.Lane, h0 - 3f, q.Z + Tuning.PadLandingClear(speed));
+            // A runner on the deck may drop through the new opening: keep its landing on the pad's floor free,
+            // as an entrance onto an existing deck does.
+            Clear(q.Floor, q.Lane, q.Z - 12f, h1 + 14f);
             _pads.RemoveAll(p => p.Floor == sf.Floor && p.Lane == q.Lane && p.Z > h0 - 4f && p.Z < h1 + 10f);
         }
     }
@@ -423,7 +435,7 @@ public sealed partial class LevelGenerator
     // Slabs.
 
     /// <summary>Cuts a surface into the slabs of one section, lane by lane, around its holes.</summary>
-    private void EmitSlabs(Surface sf, Section s)
+    internal void EmitSlabs(Surface sf, Section s)
     {
         var z0 = Math.Max(s.Z0, sf.Z0);
         var z1 = Math.Min(s.Z1, sf.Z1);
