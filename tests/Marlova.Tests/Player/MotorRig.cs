@@ -1,5 +1,8 @@
 namespace Marlova.Tests.Player;
 
+// Marlova.Tests.World is a test namespace; the game's world type is meant here.
+using World = Marlova.World;
+
 /// <summary>A motor on a track, with every event it reports and the sub-step in which it came.</summary>
 sealed class MotorRig
 {

@@ -1,5 +1,8 @@
 namespace Marlova.Tests.Player;
 
+// Marlova.Tests.World is a test namespace; the game's world type is meant here.
+using World = Marlova.World;
+
 /// <summary>
 /// Builds a small hand-made world for the motor: sections from −1 up, ground slabs in every lane,
 /// and whatever records a test adds, each handed to the section where it starts.
