@@ -55,7 +55,7 @@ public sealed partial class PlayerMotor
     readonly List<Obstacle> _nearby = new(32);
 
     /// <summary>The starting lane, the middle of the track.</summary>
-    public static int CenterLane => Tuning.LaneCount / 2;
+    public static int CenterLane => Tuning.CenterLane;
 
     public bool Sliding => SlideTimer > 0f;
     public float Height => Sliding ? Tuning.SlideHeight : Tuning.StandHeight;
@@ -178,10 +178,13 @@ public sealed partial class PlayerMotor
         AirTime = 0f;
     }
 
-    /// <summary>Advances by dt in equal sub-steps no longer than <see cref="SubStep"/>.</summary>
+    /// <summary>
+    /// Advances by dt in equal sub-steps no longer than <see cref="SubStep"/>. A frame time that is not a
+    /// finite positive number is ignored: an infinite one would never finish its sub-steps.
+    /// </summary>
     public void Step(float dt)
     {
-        if (dt <= 0f || Crashed || _world == null)
+        if (!(dt > 0f) || !float.IsFinite(dt) || Crashed || _world == null)
             return;
         int n = Math.Max(1, (int)MathF.Ceiling(dt / SubStep - SubStepCountSlack));
         float h = dt / n;

@@ -67,4 +67,26 @@ public sealed class FrameRateTests
         Assert.Equal(expected, h, 4);
         Assert.Equal(12f * dt, m.Z, 5);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.02f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void FrameTimeThatIsNoTimeChangesNothing(float dt)
+    {
+        var rig = new MotorRig(new Track());
+        rig.Motor.Jump();
+        rig.Motor.Step(dt);
+        Assert.Equal((0f, 0f, 0f), (rig.Motor.Z, rig.Motor.Y, rig.Motor.VY));
+        Assert.True(rig.Motor.Grounded);
+        Assert.Empty(rig.Events);
+
+        // A motor that was never given a world stays put instead of failing.
+        var unbound = new PlayerMotor();
+        unbound.Step(1f / 60f);
+        unbound.MoveLeft();
+        Assert.Equal(0f, unbound.Z);
+        Assert.Equal(PlayerMotor.CenterLane - 1, unbound.TargetLane);
+    }
 }
