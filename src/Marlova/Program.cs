@@ -1,9 +1,12 @@
+using Engine.Desktop;
+
 namespace Marlova;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        Engine.Log.CaptureUnhandledExceptions();
+        return DesktopHost.Run(args, () => { });
     }
 }
