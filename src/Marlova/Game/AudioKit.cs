@@ -4,9 +4,10 @@ namespace Marlova;
 
 /// <summary>
 /// The game's sound: every effect and the music loop are synthesised at start-up, then effects play by name
-/// through a fixed pool of voices taken in turn, and the music loops on a source of its own.
+/// through a fixed pool of voices taken in turn, and the music loops on a source of its own. It lives on the
+/// game controller's scene object, which calls <see cref="Init"/> once right after adding it.
 /// </summary>
-public sealed class AudioKit
+public sealed class AudioKit : Component
 {
     public const int Rate = Synth.Rate;
     public const int PoolSize = 8;
@@ -74,6 +75,13 @@ public sealed class AudioKit
     public void MusicPitch(float p)
     {
         if (_music != null) _music.Pitch = p;
+    }
+
+    /// <summary>Silences everything this kit plays when its scene object goes away.</summary>
+    public override void OnDestroy()
+    {
+        _music?.Stop();
+        foreach (var voice in _pool) voice.Stop();
     }
 
     internal AudioSource? Music => _music;
