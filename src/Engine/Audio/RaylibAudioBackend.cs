@@ -8,7 +8,8 @@ namespace Engine;
 /// The desktop device backend. One-shots are raylib sounds: each clip is uploaded once, and each source plays
 /// its own alias of it so that several sources can play the same clip at once. Loops are audio streams that
 /// <see cref="Tick"/> refills from the clip, wrapping sample-exactly at its end, so a loop never gaps or clicks
-/// at the join the way restarting a sound would.
+/// at the join the way restarting a sound would. A source's voice (its aliases and stream) lives until Close:
+/// games keep a fixed set of sources for the whole session.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : AudioBackend
 {
