@@ -68,7 +68,18 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
         }
     }
 
+    /// <summary>
+    /// Clips longer than this are uploaded only when first played as a one-shot: long clips are loops, which
+    /// stream from the samples, and converting one into a device sound would cost start-up time for nothing.
+    /// </summary>
+    public const float EagerUploadSeconds = 4f;
+
     public override void Upload(AudioClip clip)
+    {
+        if (clip.Duration <= EagerUploadSeconds) Load(clip);
+    }
+
+    private void Load(AudioClip clip)
     {
         if (_closed || clip.NativeOwner == this) return;
         var made = new ClipSound();
@@ -108,7 +119,7 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     private void StartOneShot(Voice v, AudioSource source, AudioClip clip)
     {
-        Upload(clip);
+        Load(clip);
         var made = (ClipSound)clip.Native!;
         if (!made.Valid) return;
         if (!v.Aliases.TryGetValue(clip, out var alias))
