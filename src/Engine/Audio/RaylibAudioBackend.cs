@@ -16,6 +16,12 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
     /// <summary>Frames per stream sub-buffer: 186 ms at 22 050 Hz, so a loop survives a long frame.</summary>
     public const int StreamChunk = 4096;
 
+    /// <summary>
+    /// Clips longer than this are uploaded only when first played as a one-shot: long clips are loops, which
+    /// stream from the samples, and converting one into a device sound would cost start-up time for nothing.
+    /// </summary>
+    public const float EagerUploadSeconds = 4f;
+
     private sealed class ClipSound
     {
         public Sound Sound;
@@ -67,12 +73,6 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
             return null;
         }
     }
-
-    /// <summary>
-    /// Clips longer than this are uploaded only when first played as a one-shot: long clips are loops, which
-    /// stream from the samples, and converting one into a device sound would cost start-up time for nothing.
-    /// </summary>
-    public const float EagerUploadSeconds = 4f;
 
     public override void Upload(AudioClip clip)
     {
