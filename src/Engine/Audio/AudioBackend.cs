@@ -9,7 +9,7 @@ internal abstract class AudioBackend
     /// <summary>False for the silent backend.</summary>
     public abstract bool Audible { get; }
 
-    /// <summary>Makes the backend's copy of a new clip (a device sound); called once per clip.</summary>
+    /// <summary>Called once per new clip: the backend may make its own copy now (a device sound) or on first play.</summary>
     public abstract void Upload(AudioClip clip);
 
     /// <summary>Starts <paramref name="source"/>'s clip from the beginning with its volume, pitch and loop flag.</summary>

@@ -24,7 +24,9 @@ public sealed class AudioSource
         get => _volume;
         set
         {
-            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _volume) return; // set every frame by some callers: spare the device the call
+            _volume = v;
             Audio.Backend.Apply(this);
         }
     }
@@ -34,7 +36,9 @@ public sealed class AudioSource
         get => _pitch;
         set
         {
-            _pitch = float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch);
+            var p = float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch);
+            if (p == _pitch) return;
+            _pitch = p;
             Audio.Backend.Apply(this);
         }
     }

@@ -8,12 +8,19 @@ namespace Engine;
 /// The desktop device backend. One-shots are raylib sounds: each clip is uploaded once, and each source plays
 /// its own alias of it so that several sources can play the same clip at once. Loops are audio streams that
 /// <see cref="Tick"/> refills from the clip, wrapping sample-exactly at its end, so a loop never gaps or clicks
-/// at the join the way restarting a sound would.
+/// at the join the way restarting a sound would. A source's voice (its aliases and stream) lives until Close:
+/// games keep a fixed set of sources for the whole session.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : AudioBackend
 {
     /// <summary>Frames per stream sub-buffer: 186 ms at 22 050 Hz, so a loop survives a long frame.</summary>
     public const int StreamChunk = 4096;
+
+    /// <summary>
+    /// Clips longer than this are uploaded only when first played as a one-shot: long clips are loops, which
+    /// stream from the samples, and converting one into a device sound would cost start-up time for nothing.
+    /// </summary>
+    public const float EagerUploadSeconds = 4f;
 
     private sealed class ClipSound
     {
@@ -69,6 +76,11 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     public override void Upload(AudioClip clip)
     {
+        if (clip.Duration <= EagerUploadSeconds) Load(clip);
+    }
+
+    private void Load(AudioClip clip)
+    {
         if (_closed || clip.NativeOwner == this) return;
         var made = new ClipSound();
         var samples = clip.RawSamples;
@@ -107,7 +119,7 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     private void StartOneShot(Voice v, AudioSource source, AudioClip clip)
     {
-        Upload(clip);
+        Load(clip);
         var made = (ClipSound)clip.Native!;
         if (!made.Valid) return;
         if (!v.Aliases.TryGetValue(clip, out var alias))

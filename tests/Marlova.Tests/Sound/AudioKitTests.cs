@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Headless;
 
 namespace Marlova.Tests.Sound;
 
@@ -122,6 +123,24 @@ public sealed class AudioKitTests : IDisposable
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++) _kit.Play((Sfx)(i % 18), 1 + i % 3 * 0.1f, 0.8f);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
+    public void OnItsSceneObjectTheKitPlaysThroughFramesAndFallsSilentWithIt()
+    {
+        using var host = new HeadlessHost();
+        var owner = Scene.Create("GameController");
+        var kit = owner.AddComponent<AudioKit>();
+        kit.Init();
+        kit.SetMusic(true);
+        kit.Play(Sfx.LevelUp, 0.1f, 1); // 11 s at a tenth of the speed: still sounding after the frames
+        host.Run(30);
+        Assert.True(kit.Music!.IsPlaying);
+        Assert.True(kit.Voice(0).IsPlaying);
+
+        owner.Destroy();
+        Assert.False(kit.Music.IsPlaying);
+        Assert.False(kit.Voice(0).IsPlaying);
     }
 
     [Fact]

@@ -10,7 +10,12 @@ public sealed class EngineAudioTests : IDisposable
 
     public EngineAudioTests()
     {
-        _handler = (m, _, t) => { lock (_log) _log.Add((m, t)); };
+        // Only the audio's own lines: other tests may log in parallel.
+        _handler = (m, _, t) =>
+        {
+            if (m.Contains("audio", StringComparison.OrdinalIgnoreCase) || m.Contains("sound", StringComparison.OrdinalIgnoreCase))
+                lock (_log) _log.Add((m, t));
+        };
         Log.Subscribe(_handler);
     }
 
