@@ -19,8 +19,10 @@ public sealed partial class GameController : Component
     public const float DyingTimeScale = 0.35f;
     public const float DayLength = 240f;
 
-    public static readonly bool Showroom = App.HasArg("-showroom");
-    public static readonly float DaySpeed = ArgFloat("-dayspeed", 1f);
+    /// <summary>"-showroom": a slow parade of oncoming vehicles; read when the controller starts.</summary>
+    public static bool Showroom { get; private set; }
+    /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
+    public static float DaySpeed { get; private set; } = 1f;
     private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
     private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
     private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
@@ -91,6 +93,8 @@ public sealed partial class GameController : Component
 
     public override void Initialize()
     {
+        Showroom = App.HasArg("-showroom");
+        DaySpeed = ArgFloat("-dayspeed", 1f);
         Time.TargetFrameRate = 60;
         Time.KeepAwake = true;
         if (WorldMaterial == null || GlowMaterial == null)
