@@ -13,6 +13,8 @@ public sealed class AutoPilot
 
     private readonly GameController _g;
     private readonly List<Obstacle> _obs = new(64);
+    // Lane checks run while the decision still walks _obs, so they gather into their own list.
+    private readonly List<Obstacle> _obs2 = new(64);
     private readonly string? _shotDir;
     private readonly float _quitAfter;
     private readonly float _shotEvery;
@@ -179,8 +181,7 @@ public sealed class AutoPilot
         _g.World.GatherObstacles(m.Z, m.Z + 1.55f * h, _obs);
         foreach (var o in _obs)
         {
-            if (o.Lane != m.TargetLane || o.Floor != m.Floor && !(o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f)) continue;
-            if (!(o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f) || o.Z0 < m.Z) continue;
+            if (o.Lane != m.TargetLane || !(o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f) || o.Z0 < m.Z) continue;
             var d = o.Moving ? (o.Z0 - m.Z) / 1.55f : o.Z0 - m.Z;
             if (d > h) continue;
             switch (o.Kind)
@@ -215,16 +216,12 @@ public sealed class AutoPilot
 
         if (_noClimb)
         {
-            foreach (var pad in PadsAhead(m, h))
+            if (!PadAhead(m, h)) return Swipe.None;
+            for (var dir = -1; dir <= 1; dir += 2)
             {
-                if (pad.Floor != m.Floor || pad.Lane != m.TargetLane) continue;
-                for (var dir = -1; dir <= 1; dir += 2)
-                {
-                    if (!LaneSafe(m, m.TargetLane + dir, m.Speed * 0.5f)) continue;
-                    _cool = 0.2f;
-                    return dir < 0 ? Swipe.Left : Swipe.Right;
-                }
-                break;
+                if (!LaneSafe(m, m.TargetLane + dir, m.Speed * 0.5f)) continue;
+                _cool = 0.2f;
+                return dir < 0 ? Swipe.Left : Swipe.Right;
             }
             return Swipe.None;
         }
@@ -242,12 +239,14 @@ public sealed class AutoPilot
         return Swipe.None;
     }
 
-    private IEnumerable<JumpPad> PadsAhead(PlayerMotor m, float h)
+    /// <summary>A pad on the runner's floor in its target lane within h ahead.</summary>
+    private bool PadAhead(PlayerMotor m, float h)
     {
         _g.World.Range(m.Z, m.Z + h, out var first, out var last);
         for (var i = first; i <= last; i++)
             foreach (var p in _g.World.Sections[i].Pads)
-                if (p.Z >= m.Z && p.Z <= m.Z + h) yield return p;
+                if (p.Z >= m.Z && p.Z <= m.Z + h && p.Floor == m.Floor && p.Lane == m.TargetLane) return true;
+        return false;
     }
 
     /// <summary>Whether a lane is on the track and clear of anything in the body's way over the range ahead.</summary>
@@ -255,9 +254,9 @@ public sealed class AutoPilot
     {
         if (lane < 0 || lane >= Tuning.LaneCount) return false;
         if (_g.World.LaneBlocked(lane, m.Z - 0.5f, m.Z + range, m.Y, 1.7f)) return false;
-        _obs.Clear();
-        _g.World.GatherObstacles(m.Z - 1f, m.Z + range, _obs);
-        foreach (var o in _obs)
+        _obs2.Clear();
+        _g.World.GatherObstacles(m.Z - 1f, m.Z + range, _obs2);
+        foreach (var o in _obs2)
             if (o.Lane == lane && o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f) return false;
         return true;
     }
