@@ -59,11 +59,17 @@ public sealed partial class GameUI : Component
         _ => Loc.T("Pièce", "Coin"),
     };
 
+    /// <summary>What the HUD's fading labels show now (empty once their time is up).</summary>
+    public string ToastText { get; private set; } = "";
+    public Color ToastColour { get; private set; }
+    public string PopText { get; private set; } = "";
+    public string HintText { get; private set; } = "";
+
     public void SetHud(int score, int coins, int floor, int multiplier) { }
     public void SetPowerBar(PickupKind kind, float fraction) { }
-    public void Toast(string text, Color colour, float duration) { }
-    public void Pop(string text, Color colour) { }
-    public void Hint(string text, float duration) { }
+    public void Toast(string text, Color colour, float duration) { ToastText = text; ToastColour = colour; }
+    public void Pop(string text, Color colour) => PopText = text;
+    public void Hint(string text, float duration) => HintText = text;
     public void SetShowroom(string left, string right) { }
 
     public void SetMenu(SaveData save) { }
