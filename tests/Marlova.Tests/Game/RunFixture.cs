@@ -1,6 +1,6 @@
-using World = Marlova.World;
-
 namespace Marlova.Tests.Game;
+
+using World = Marlova.World;
 
 /// <summary>Puts things on a bare generated track, where nothing else can get in the way.</summary>
 public static class RunFixture
