@@ -7,12 +7,9 @@ namespace Marlova.Bench;
 [MemoryDiagnoser]
 public class QrBench
 {
-    // The site's host is a build setting; this stands in for an address of the same shape.
-    public const string Site = "https://marlova.example.com";
-
     [Benchmark(Baseline = true)]
-    public bool[,] Marlova() => QrCode.Encode(Site);
+    public bool[,] Marlova() => QrCode.Encode(Site.BuiltIn);
 
     [Benchmark]
-    public QRCodeData QrCoder() => QRCodeGenerator.GenerateQrCode(Site, QRCodeGenerator.ECCLevel.M);
+    public QRCodeData QrCoder() => QRCodeGenerator.GenerateQrCode(Site.BuiltIn, QRCodeGenerator.ECCLevel.M);
 }

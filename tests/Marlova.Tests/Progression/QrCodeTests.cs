@@ -106,7 +106,7 @@ public class QrCodeTests
     [Fact]
     public void SiteAddressDecodes()
     {
-        const string site = "https://marlova.example.com";
+        var site = Site.BuiltIn;
         Assert.Equal(site, Decode(QrCode.Encode(site)));
     }
 

@@ -52,7 +52,7 @@ public sealed class SaveDataTests : IDisposable
         "{\"BestScore\":0,\"BestFloor\":0,\"Coins\":0,\"Gems\":3,\"GamesPlayed\":0,\"Upgrades\":[0,0,0,0],\"Skin\":0,\"OwnedSkins\":1," +
         "\"Music\":true,\"Sfx\":true,\"Vibration\":true,\"NoAds\":false,\"GameOversSinceAd\":5,\"HighGraphics\":true," +
         "\"GraphicsChosen\":false,\"TutorialDone\":false,\"Missions\":{\"Level\":0,\"Active\":[" +
-        "{\"Kind\":2,\"Target\":700,\"Progress\":0},{\"Kind\":9,\"Target\":3,\"Progress\":0},{\"Kind\":0,\"Target\":150,\"Progress\":0}" +
+        "{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}" +
         "]},\"Daily\":{\"LastDay\":-1,\"Streak\":0}}";
 
     private readonly TempDataFolder _folder = new();
@@ -78,7 +78,7 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void ASavedTextReadsAndWritesBackByteForByte()
     {
-        var text = FreshSave.Replace("{\"Kind\":2,\"Target\":700,\"Progress\":0},{\"Kind\":9,\"Target\":3,\"Progress\":0},{\"Kind\":0,\"Target\":150,\"Progress\":0}",
+        var text = FreshSave.Replace("{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}",
             "{\"Kind\":5,\"Target\":25,\"Progress\":0},{\"Kind\":2,\"Target\":700,\"Progress\":0},{\"Kind\":9,\"Target\":3,\"Progress\":0}");
         Assert.NotEqual(FreshSave, text);
         Assert.Equal(text, SaveData.FromJson(text).ToJson());
