@@ -17,6 +17,13 @@ public sealed class Image : Graphic
     {
         var color = DrawColor;
         if (color.A <= 0f) return;
+        if (Shadow) DrawShape(drawer, rect, Offset(toPixels, ShadowOffset), EffectColor(ShadowColor));
+        DrawShape(drawer, rect, toPixels, color);
+    }
+
+    private void DrawShape(ICanvasDrawer drawer, in UiRect rect, in Matrix3x2 toPixels, Color color)
+    {
+        if (color.A <= 0f) return;
         if (Sprite == null || Type == ImageType.Simple || !Sprite.HasBorder)
         {
             drawer.DrawQuad(Sprite, toPixels, rect, new UiRect(0, 0, 1, 1), color);

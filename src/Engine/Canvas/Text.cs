@@ -11,7 +11,7 @@ public enum TextAlignment
 
 /// <summary>
 /// A label in the desktop's sans-serif font: size in canvas units, colour, alignment in its rectangle, bold, optional
-/// word wrapping, drop shadow and outline. Text that does not fit runs past the rectangle. By default it catches no touches.
+/// word wrapping, drop shadow (see <see cref="Graphic.Shadow"/>) and outline. Text that does not fit runs past the rectangle. By default it catches no touches.
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -38,10 +38,6 @@ public sealed class Text : Graphic
 
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing = 1.15f;
-
-    public bool Shadow;
-    public Color ShadowColor = new(0, 0, 0, 0.5f);
-    public Vec2 ShadowOffset = new(1, -1);
 
     /// <summary>The outline draws the text four more times at (±x, ±y) of the distance, under the text.</summary>
     public bool Outline;
@@ -159,10 +155,10 @@ public sealed class Text : Graphic
         if (color.A <= 0f) return;
         Layout(rect.Width, canvasScale);
         var pixels = PixelSizeFor(canvasScale);
-        if (Shadow) DrawLines(drawer, rect, toPixels, pixels, ShadowOffset, ShadowColor.WithAlpha(ShadowColor.A * color.A));
+        if (Shadow) DrawLines(drawer, rect, toPixels, pixels, ShadowOffset, EffectColor(ShadowColor));
         if (Outline)
         {
-            var oc = OutlineColor.WithAlpha(OutlineColor.A * color.A);
+            var oc = EffectColor(OutlineColor);
             var d = OutlineDistance;
             DrawLines(drawer, rect, toPixels, pixels, new Vec2(d.X, d.Y), oc);
             DrawLines(drawer, rect, toPixels, pixels, new Vec2(d.X, -d.Y), oc);

@@ -122,13 +122,13 @@ internal sealed unsafe class RaylibCanvasFonts : IDisposable
         }
     }
 
-    /// <summary>ASCII, Latin-1, Latin Extended-A and the typographic marks the game's texts use.</summary>
+    /// <summary>ASCII, Latin-1, the rest of the Windows Western set (Œ, œ, Ÿ …) and the typographic marks the game's texts use.</summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
         return [.. list];
     }
 
