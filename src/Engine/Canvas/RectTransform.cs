@@ -18,6 +18,9 @@ public sealed class RectTransform : Component
     public float Rotation;
     public Vec2 Scale = Vec2.One;
 
+    /// <summary>A new interface element: a scene object under the parent with a rect transform (centred, 100 × 100).</summary>
+    public static RectTransform Create(string name, SceneObject parent) => Scene.Create(name, parent).AddComponent<RectTransform>();
+
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vec2 OffsetMin
     {

@@ -9,11 +9,11 @@ public static class MainThread
     private static readonly object _lock = new();
     private static List<Action> _queue = new(16);
     private static List<Action> _running = new(16);
-    private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    private static int _mainThreadId = -1; // known from the first frame on
 
     static MainThread() => ServiceHooks.Ensure();
 
-    /// <summary>True on the thread that runs the frames.</summary>
+    /// <summary>True on the thread that runs the frames (false everywhere before the first frame).</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _mainThreadId);
 
     /// <summary>Queues work for the next frame; safe from any thread. Work posted while the queue runs waits a frame.</summary>
