@@ -1,0 +1,218 @@
+namespace Marlova;
+
+// The spatial queries. They run several times per motor sub-step, so they scan only the one to three
+// sections Range returns, iterate the records in place and allocate nothing.
+public sealed partial class World
+{
+    /// <summary>The pad catches the runner within this distance of its centre, along z and across x.</summary>
+    public const float PadReach = 0.9f;
+    /// <summary>The feet must be this close to a pad's floor level for it to launch the runner.</summary>
+    public const float PadFeetTolerance = 0.2f;
+
+    /// <summary>The section with Index ⌊z / 36⌋, if it is in the window.</summary>
+    public Section? SectionAt(float z)
+    {
+        if (_sections.Count == 0) return null;
+        var pos = SectionIndexOf(z) - _sections[0].Index;
+        return pos >= 0 && pos < _sections.Count ? _sections[pos] : null;
+    }
+
+    /// <summary>
+    /// The list positions of the sections to search for things overlapping [z0, z1]: one section further back
+    /// (records may reach past the end of the section that holds them) and a little ahead. last &lt; first
+    /// when there is nothing to search.
+    /// </summary>
+    public void Range(float z0, float z1, out int first, out int last)
+    {
+        if (_sections.Count == 0)
+        {
+            first = 0;
+            last = -1;
+            return;
+        }
+        var index0 = _sections[0].Index;
+        first = Math.Max(0, SectionIndexOf(z0 - Back) - index0);
+        last = Math.Min(_sections.Count - 1, SectionIndexOf(z1 + 3f) - index0);
+    }
+
+    /// <summary>A body of that half width centred at x overlaps the lane by more than 0.15.</summary>
+    public static bool LaneTouches(int lane, float x, float halfWidth) =>
+        MathF.Abs(x - Tuning.LaneX(lane)) < halfWidth + Tuning.LaneWidth * 0.5f - 0.15f;
+
+    /// <summary>
+    /// The highest surface under the runner at (x, z) that is not above maxTop (the feet plus the step-up):
+    /// slabs, ramps and the tops of walkable obstacles. The ground y = 0 always carries the runner, even
+    /// where floor 0 has a hole, so a run never ends by falling; −∞ when even that is above maxTop.
+    /// </summary>
+    public float SupportHeight(float x, float z, float maxTop)
+    {
+        var best = float.NegativeInfinity;
+        var found = false;
+        Range(z, z, out var first, out var last);
+        for (var s = first; s <= last; s++)
+        {
+            var sec = _sections[s];
+
+            var slabs = sec.Slabs;
+            for (var i = 0; i < slabs.Count; i++)
+            {
+                var sl = slabs[i];
+                if (z < sl.Z0 || z > sl.Z1 || !LaneTouches(sl.Lane, x, Tuning.PlayerHalfWidth)) continue;
+                var h = Tuning.FloorY(sl.Floor);
+                if (h > best && h <= maxTop) { best = h; found = true; }
+            }
+
+            var ramps = sec.Ramps;
+            for (var i = 0; i < ramps.Count; i++)
+            {
+                var r = ramps[i];
+                if (z < r.Z0 || z > r.Z1 || !LaneTouches(r.Lane, x, Tuning.PlayerHalfWidth)) continue;
+                var h = r.HeightAt(z);
+                if (h > best && h <= maxTop) { best = h; found = true; }
+            }
+
+            var obstacles = sec.Obstacles;
+            for (var i = 0; i < obstacles.Count; i++)
+            {
+                var o = obstacles[i];
+                if (o.Destroyed || !o.Walkable || z < o.Z0 || z > o.Z1 || !LaneTouches(o.Lane, x, Tuning.PlayerHalfWidth))
+                    continue;
+                var h = o.Top;
+                if (h > best && h <= maxTop) { best = h; found = true; }
+            }
+        }
+
+        if (found) return best;
+        return maxTop >= 0f ? 0f : float.NegativeInfinity;
+    }
+
+    /// <summary>The lowest slab underside above the runner at (x, z); +∞ when there is none.</summary>
+    public float CeilingHeight(float x, float z, float feetY)
+    {
+        var result = float.PositiveInfinity;
+        Range(z, z, out var first, out var last);
+        for (var s = first; s <= last; s++)
+        {
+            var slabs = _sections[s].Slabs;
+            for (var i = 0; i < slabs.Count; i++)
+            {
+                var sl = slabs[i];
+                if (sl.Floor == 0 || z < sl.Z0 || z > sl.Z1 || !LaneTouches(sl.Lane, x, Tuning.PlayerHalfWidth)) continue;
+                var top = Tuning.FloorY(sl.Floor);
+                // A slab within the step-up of the feet is one the runner steps onto, not a ceiling.
+                if (top <= feetY + Tuning.StepUp) continue;
+                var underside = top - Tuning.SlabThickness;
+                if (underside < result) result = underside;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The first pad under the runner's feet at (x, z), or none.</summary>
+    public JumpPad? PadAt(float x, float z, float feetY)
+    {
+        Range(z, z, out var first, out var last);
+        for (var s = first; s <= last; s++)
+        {
+            var pads = _sections[s].Pads;
+            for (var i = 0; i < pads.Count; i++)
+            {
+                var p = pads[i];
+                if (MathF.Abs(p.Z - z) <= PadReach
+                    && MathF.Abs(Tuning.LaneX(p.Lane) - x) <= PadReach
+                    && MathF.Abs(feetY - Tuning.FloorY(p.Floor)) < PadFeetTolerance)
+                    return p;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Whether something in the lane between z0 and z1 stands in the way of a body from feetY to
+    /// feetY + height: an obstacle that blocks sideways, or a ramp or plank. Anything whose top is within
+    /// the step-up of the feet does not block, the runner steps onto it; barriers, overheads and hurdles
+    /// never stop a lane change.
+    /// </summary>
+    public bool LaneBlocked(int lane, float z0, float z1, float feetY, float height)
+    {
+        Range(z0, z1, out var first, out var last);
+        for (var s = first; s <= last; s++)
+        {
+            var sec = _sections[s];
+
+            var obstacles = sec.Obstacles;
+            for (var i = 0; i < obstacles.Count; i++)
+            {
+                var o = obstacles[i];
+                if (o.Lane != lane || o.Destroyed || !o.BlocksSideways || o.Z0 > z1 || o.Z1 < z0) continue;
+                if (feetY < o.Top - Tuning.StepUp && feetY + height > o.Bottom) return true;
+            }
+
+            var ramps = sec.Ramps;
+            for (var i = 0; i < ramps.Count; i++)
+            {
+                var r = ramps[i];
+                if (r.Lane != lane || r.Z0 > z1 || r.Z1 < z0) continue;
+                var a = r.HeightAt(Math.Max(r.Z0, z0));
+                var b = r.HeightAt(Math.Clamp(z1, r.Z0, r.Z1));
+                var top = Math.Max(a, b);
+                var lower = r.Plank ? top - Ramp.PlankThickness - 0.05f : Tuning.FloorY(r.Floor);
+                if (feetY < top - Tuning.StepUp && feetY + height > lower + 0.05f) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the standing obstacles overlapping [z0, z1], in section and list order.</summary>
+    public void GatherObstacles(float z0, float z1, List<Obstacle> into)
+    {
+        into.Clear();
+        Range(z0, z1, out var first, out var last);
+        for (var s = first; s <= last; s++)
+        {
+            var obstacles = _sections[s].Obstacles;
+            for (var i = 0; i < obstacles.Count; i++)
+            {
+                var o = obstacles[i];
+                if (!o.Destroyed && o.Z0 <= z1 && o.Z1 >= z0) into.Add(o);
+            }
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the pickups not yet taken with z0 ≤ Z ≤ z1, in section and list order.</summary>
+    public void GatherPickups(float z0, float z1, List<Pickup> into)
+    {
+        into.Clear();
+        Range(z0, z1, out var first, out var last);
+        for (var s = first; s <= last; s++)
+        {
+            var pickups = _sections[s].Pickups;
+            for (var i = 0; i < pickups.Count; i++)
+            {
+                var p = pickups[i];
+                if (!p.Taken && p.Z >= z0 && p.Z <= z1) into.Add(p);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Breaks an obstacle (a shield hit) and bumps the version of the section that holds it, so that the
+    /// view rebuilds that section's meshes without it.
+    /// </summary>
+    public void DestroyObstacle(Obstacle o)
+    {
+        o.Destroyed = true;
+        // The holder is normally the section at o.Z0, but an oncoming vehicle drives out of its section and
+        // a record may reach past its section's end, so look for the list that really holds it.
+        for (var s = 0; s < _sections.Count; s++)
+        {
+            if (!_sections[s].Obstacles.Contains(o)) continue;
+            _sections[s].Version++;
+            return;
+        }
+        var at = SectionAt(o.Z0);
+        if (at != null) at.Version++;
+    }
+
+    private static int SectionIndexOf(float z) => (int)MathF.Floor(z / Tuning.SectionLength);
+}

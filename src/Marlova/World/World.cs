@@ -1,0 +1,130 @@
+namespace Marlova;
+
+/// <summary>
+/// The live part of the track: a window of consecutive sections around the runner, generated on demand
+/// ahead and dropped behind, with the oncoming obstacles among them. The spatial queries the motor, the run
+/// simulation, the autopilot and the views ask many times per frame live in World.Queries.cs.
+/// </summary>
+public sealed partial class World
+{
+    /// <summary>Sections are generated until the last one ends at least this far ahead of the runner.</summary>
+    public const float AheadDistance = 230f;
+    /// <summary>During a run, sections ending more than this far behind the runner are dropped.</summary>
+    public const float BehindDistance = 60f;
+    /// <summary>The keep-behind distance of the menu, the start of a run and the animation lab: the lead-in stays visible.</summary>
+    public const float MenuBehindDistance = 250f;
+    /// <summary>The distance at which an oncoming vehicle is meant to come into view.</summary>
+    public const float OncomingVisible = 200f;
+    /// <summary>Sections of plain ground before z = 0, where the runner waits in the menu.</summary>
+    public const int LeadInSections = 7;
+    /// <summary>How far back from the asked position the queries look: records may reach past their section's end.</summary>
+    public const float Back = 36f;
+
+    private readonly List<Section> _sections = [];
+    private readonly List<Obstacle> _moving = [];
+    private readonly bool _showroom;
+    private LevelGenerator _generator;
+
+    public World(int seed, bool showroom)
+    {
+        _showroom = showroom;
+        Reset(seed, false);
+    }
+
+    /// <summary>The sections of the window, ordered and consecutive by Index.</summary>
+    public IReadOnlyList<Section> Sections => _sections;
+
+    /// <summary>The oncoming obstacles of the window, in section order.</summary>
+    public IReadOnlyList<Obstacle> Moving => _moving;
+
+    /// <summary>The generator of the current track.</summary>
+    public LevelGenerator Generator => _generator;
+
+    public bool Showroom => _showroom;
+
+    /// <summary>Starts a new track; <paramref name="empty"/> asks for bare ground without obstacles or pickups.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_generator))]
+    public void Reset(int seed, bool empty)
+    {
+        _sections.Clear();
+        _moving.Clear();
+        _generator = new LevelGenerator(seed, _showroom, empty);
+    }
+
+    /// <summary>Replaces the window by the given sections (which must be consecutive); for fixtures and tools.</summary>
+    public void SetSections(IEnumerable<Section> sections)
+    {
+        _sections.Clear();
+        _sections.AddRange(sections);
+        RefreshMoving();
+    }
+
+    /// <summary>
+    /// Brings the window up to date for a runner at playerZ: the lead-in of a fresh world, new sections until
+    /// AheadDistance is covered, and the removal of sections more than keepBehind behind. True when anything changed.
+    /// </summary>
+    public bool Stream(float playerZ, int playerFloor, float keepBehind)
+    {
+        var changed = false;
+        if (_sections.Count == 0 && _generator.NextIndex == 0)
+        {
+            for (var index = -LeadInSections; index < 0; index++)
+            {
+                if ((index + 1) * Tuning.SectionLength < playerZ - keepBehind) continue;
+                _sections.Add(LevelGenerator.LeadIn(index));
+                changed = true;
+            }
+        }
+
+        while (_sections.Count == 0 || _sections[^1].Z1 < playerZ + AheadDistance)
+        {
+            var next = _generator.Generate(playerFloor);
+            // A fixture may have left sections that do not lead up to the generator's next one; the window
+            // must stay consecutive for the queries' index arithmetic, so start it afresh then.
+            if (_sections.Count > 0 && _sections[^1].Index + 1 != next.Index) _sections.Clear();
+            _sections.Add(next);
+            changed = true;
+        }
+
+        var drop = 0;
+        while (drop < _sections.Count && _sections[drop].Z1 < playerZ - keepBehind) drop++;
+        if (drop > 0)
+        {
+            _sections.RemoveRange(0, drop);
+            changed = true;
+        }
+
+        if (changed)
+        {
+            RefreshMoving();
+            UpdateMoving(playerZ);
+        }
+        return changed;
+    }
+
+    /// <summary>Gathers the moving obstacles of every section again, in section and list order.</summary>
+    public void RefreshMoving()
+    {
+        _moving.Clear();
+        for (var s = 0; s < _sections.Count; s++)
+        {
+            var obstacles = _sections[s].Obstacles;
+            for (var i = 0; i < obstacles.Count; i++)
+                if (obstacles[i].Moving) _moving.Add(obstacles[i]);
+        }
+    }
+
+    /// <summary>Puts every oncoming obstacle where it is for a runner at playerZ.</summary>
+    public void UpdateMoving(float playerZ)
+    {
+        for (var i = 0; i < _moving.Count; i++) _moving[i].UpdatePosition(playerZ);
+    }
+
+    /// <summary>
+    /// The stretch of track an oncoming convoy of the given length needs: its own length, the approach from
+    /// where it comes into view to the meeting point (200 units of the runner's run, of which the vehicle
+    /// covers 0.55 parts in 1.55), and a margin of 10.
+    /// </summary>
+    public static float OncomingTrack(float length) =>
+        length + OncomingVisible * Tuning.OncomingRatio / (1f + Tuning.OncomingRatio) + 10f;
+}
