@@ -46,7 +46,7 @@ public static class Device
         return "en";
     }
 
-    /// <summary>The machine's maker and model as the firmware reports them.</summary>
+    /// <summary>The machine's maker and model as the firmware reports them ("desktop X64" when it does not).</summary>
     public static string Model => _model ??= ReadModel();
 
     /// <summary>The operating system's name and version.</summary>
@@ -90,7 +90,8 @@ public static class Device
         var vendor = ReadFirstLine("/sys/devices/virtual/dmi/id/sys_vendor");
         var product = ReadFirstLine("/sys/devices/virtual/dmi/id/product_name");
         var model = (vendor + " " + product).Trim();
-        return model.Length > 0 ? model : Unknown;
+        // Containers and virtual machines often hide the firmware's tables; the architecture still says something.
+        return model.Length > 0 ? model : "desktop " + RuntimeInformation.OSArchitecture;
     }
 
     private static string ReadOperatingSystem()
@@ -101,8 +102,8 @@ public static class Device
             if (File.Exists("/etc/os-release"))
                 foreach (var line in File.ReadLines("/etc/os-release"))
                     if (line.StartsWith("PRETTY_NAME=", StringComparison.Ordinal)) pretty = line["PRETTY_NAME=".Length..].Trim('"');
-            var description = RuntimeInformation.OSDescription;
-            return pretty.Length > 0 ? pretty + " (" + description + ")" : description;
+            if (pretty.Length == 0) pretty = RuntimeInformation.OSDescription;
+            return pretty + ", kernel " + Environment.OSVersion.Version + " " + RuntimeInformation.OSArchitecture;
         }
         catch
         {
