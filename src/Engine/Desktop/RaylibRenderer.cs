@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private RenderTexture2D _sceneTarget, _captureTarget;
     private bool _hasSceneTarget, _hasCaptureTarget;
 
+    private bool _failureLogged;
     private string? _shotPath;
     private int _shotScale = 1;
 
@@ -83,6 +84,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     internal bool WorldShaderIsFallback => _world.IsFallback;
     internal int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
+    internal int IdleFramesBeforeRelease { get => _meshes.IdleFrames; set => _meshes.IdleFrames = value; }
+
     private void CreateShadowMap()
     {
         _shadowFbo = Rlgl.LoadFramebuffer();
@@ -113,11 +117,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         var w = Math.Max(1, Raylib.GetScreenWidth());
         var h = Math.Max(1, Raylib.GetScreenHeight());
-        Prepare();
-        if (_shotPath != null) TakeScreenshot(w, h);
         Raylib.BeginDrawing();
-        DrawFrame(w, h, false);
-        Raylib.EndDrawing();
+        try
+        {
+            Prepare();
+            if (_shotPath != null) TakeScreenshot(w, h);
+            DrawFrame(w, h, false);
+        }
+        catch (Exception e)
+        {
+            // A frame that fails still ends, so the window keeps presenting and handling its events.
+            if (!_failureLogged) Log.Error("[Marlova] a frame could not be drawn: " + e.Message);
+            _failureLogged = true;
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
     }
 
     public bool Screenshot(string path, int scale)
