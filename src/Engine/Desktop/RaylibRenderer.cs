@@ -499,7 +499,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var shadows = !casterPass && _shadowsOn;
         GpuShader.SetFloat(s.SunShadow, shadows ? _sunShadow : 0f);
         GpuShader.SetMatrix(s.ShadowMatrix, shadows ? _shadowMatrix : Mat4.Identity);
-        GpuShader.SetFloat(s.ShadowNormalOffset, shadows ? 0.04f : 0f);
+        GpuShader.SetFloat(s.ShadowNormalOffset, shadows ? 0.05f : 0f);
         if (s.ShadowMap >= 0)
         {
             Rlgl.ActiveTextureSlot(1);
