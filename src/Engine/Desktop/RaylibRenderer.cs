@@ -170,7 +170,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Log.Error("[Marlova] screenshot could not be written: " + path + " (" + e.Message + ")");
             }
             Raylib.UnloadImage(image);
-            ReleaseCaptureTargetIfLarge();
+            ReleaseCaptureTarget();
             return;
         }
         Log.Error("[Marlova] screenshot target could not be created; none taken: " + path);
@@ -191,7 +191,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return true;
     }
 
-    private void ReleaseCaptureTargetIfLarge()
+    /// <summary>Screenshot targets can be 16 times the window; they are not kept between shots.</summary>
+    private void ReleaseCaptureTarget()
     {
         if (!_hasCaptureTarget) return;
         Raylib.UnloadRenderTexture(_captureTarget);
