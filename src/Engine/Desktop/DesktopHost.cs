@@ -34,6 +34,8 @@ public static class DesktopHost
 
         var input = new RaylibInput();
         Input.SetSource(input);
+        DesktopServices.Install();
+        Audio.Open(false);
         var r = CreateRenderer(renderer);
         EngineLoop.Start(r);
         var targetFps = Time.TargetFrameRate;
@@ -65,6 +67,8 @@ public static class DesktopHost
         {
             r.Dispose();
             Input.SetSource(null);
+            Audio.Close();
+            DesktopServices.Uninstall();
             Raylib.CloseWindow();
         }
         return App.ExitCode;
