@@ -46,12 +46,13 @@ public static partial class Reports
     /// <summary>A report of this kind with the installation, build and device, and the log tail as it stands now.</summary>
     public static Report New(string kind)
     {
-        string tail;
+        string tail, gpu;
         lock (Lock)
         {
             tail = string.Join("\n", Tail);
             // The renderer names the graphics device only once it runs, after the service booted.
             if (_gpu.StartsWith(Device.Unknown, StringComparison.Ordinal)) _gpu = GpuText();
+            gpu = _gpu;
         }
         return new Report
         {
@@ -61,7 +62,7 @@ public static partial class Reports
             version = _version,
             device = _device,
             os = _os,
-            gpu = _gpu,
+            gpu = gpu,
             log = tail,
             memoryMb = _memory,
         };

@@ -23,15 +23,17 @@ public static class Site
     {
         get
         {
+            string address;
+            string? refusal;
             lock (_lock)
             {
                 if (_address != null) return _address;
-                var value = Environment.GetEnvironmentVariable(Variable);
-                _address = Resolve(value, out var refusal);
-                if (refusal != null) Log.Warning("[Marlova] " + Variable + " refused (" + refusal + "); the game uses " + BuiltIn);
-                else if (_address != BuiltIn) Log.Info("[Marlova] web site " + _address + " (from " + Variable + ")");
-                return _address;
+                _address = address = Resolve(Environment.GetEnvironmentVariable(Variable), out refusal);
             }
+            // Logged outside the lock: log subscribers (the reports) may read the address themselves.
+            if (refusal != null) Log.Warning("[Marlova] " + Variable + " refused (" + refusal + "); the game uses " + BuiltIn);
+            else if (address != BuiltIn) Log.Info("[Marlova] web site " + address + " (from " + Variable + ")");
+            return address;
         }
     }
 

@@ -154,6 +154,22 @@ public sealed partial class ReportsTests
     }
 
     [Fact]
+    public void AGraphicsDeviceNamedAfterBootIsInLaterReports()
+    {
+        var (name, api, memory) = (Device.GraphicsDeviceName, Device.GraphicsApiVersion, Device.GraphicsMemoryMb);
+        using var rig = new ReportsRig();
+        try
+        {
+            Device.SetGraphics("", "", 0);
+            Reports.Start(subscribe: false);
+            Assert.EndsWith("| unknown / unknown | " + Device.SystemMemoryMb + " MB", rig.LogLines()[0]);
+            Device.SetGraphics("Test GPU", "OpenGL 3.3", 512);
+            Assert.Equal("Test GPU / OpenGL 3.3", Reports.New("error").gpu);
+        }
+        finally { Device.SetGraphics(name, api, memory); }
+    }
+
+    [Fact]
     public void TheSessionLogStopsGrowingButTheTailKeepsTheLatestLines()
     {
         using var rig = new ReportsRig();
