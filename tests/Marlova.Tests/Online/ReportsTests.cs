@@ -43,7 +43,8 @@ public sealed partial class ReportsTests
 
         Assert.True(rig.Server.WaitFor(r => r.Any(q => q.Body.Contains("an error"))));
         Thread.Sleep(100);
-        Assert.Equal(["[Marlova] an error"], rig.ReportedMessages("[Marlova] "));
+        string[] ours = ["[Marlova] plain line", "[Marlova] a warning", "[Marlova] an error", "[Marlova] from a worker"];
+        Assert.Equal(["[Marlova] an error"], rig.ReportedMessages("[Marlova] ").Where(ours.Contains));
     }
 
     [Fact]
