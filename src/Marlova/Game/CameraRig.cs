@@ -10,6 +10,9 @@ public struct CameraTarget
     public bool Grounded;
     /// <summary>The height of the support found last (the feet while grounded).</summary>
     public float SupportY;
+
+    public static CameraTarget Of(PlayerMotor m) =>
+        new() { X = m.X, Y = m.Y, Z = m.Z, Speed = m.Speed, Grounded = m.Grounded, SupportY = m.SupportY };
 }
 
 /// <summary>
@@ -57,6 +60,11 @@ public sealed class CameraRig : Component
         _camY = _groundY = m.SupportY;
         _camX = m.X;
     }
+
+    public void Snap(PlayerMotor m) => Snap(CameraTarget.Of(m));
+
+    /// <summary>Places the camera behind the runner; menu is true in the menu-like screens and the laboratory.</summary>
+    public void Tick(PlayerMotor m, World? world, float dt, bool menu) => Tick(CameraTarget.Of(m), world, dt, menu);
 
     /// <summary>Places the camera; menu is true in the menu-like screens and the laboratory.</summary>
     public void Tick(in CameraTarget m, World? world, float dt, bool menu)

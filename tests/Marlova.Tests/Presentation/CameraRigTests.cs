@@ -3,6 +3,8 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Presentation;
 
+using World = Marlova.World;
+
 [Collection("Engine")]
 public sealed class CameraRigTests
 {
@@ -121,6 +123,24 @@ public sealed class CameraRigTests
             rig.Snap(new CameraTarget { X = 2.5f, Y = 8f, SupportY = 8f, Grounded = true });
             Assert.Equal(8f, rig.CamY);
             Assert.Equal(8f, rig.GroundY);
+        }
+    }
+
+    [Fact]
+    public void TheRigFollowsTheMotor()
+    {
+        var (host, rig, cam) = Make();
+        using (host)
+        {
+            var world = new World(1, false);
+            world.SetSections(WorldViewFixture.Sections(-1, 3, 0));
+            var motor = new PlayerMotor();
+            motor.Reset(world, 20f);
+            rig.Snap(motor);
+            Assert.Equal(motor.SupportY, rig.CamY);
+            for (var i = 0; i < 300; i++) rig.Tick(motor, world, 0.01f, false);
+            Assert.Equal(motor.Z - 6.8f, cam.Owner.Position.Z, 3);
+            Assert.Equal(0.8f * motor.X, cam.Owner.Position.X, 3);
         }
     }
 }
