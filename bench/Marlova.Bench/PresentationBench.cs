@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Headless;
 
 namespace Marlova.Bench;
 
@@ -11,6 +12,8 @@ public class PresentationBench
     private readonly Mesh[] _meshes = [new("S0F0"), new("S0F1"), new("S0F2"), new("S0F3")];
     private Section _busy = null!;
     private Section _generated = null!;
+    private HeadlessHost _host = null!;
+    private WorldView _view = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,7 +32,18 @@ public class PresentationBench
                 if (_kit.VertexCount > best) (best, _generated) = (_kit.VertexCount, s);
             }
         }
+
+        // A world view over a fresh run's window: the lead-in and the first 230 units.
+        _host = new HeadlessHost();
+        var fresh = new World(20261222, false);
+        fresh.Stream(0f, 0, World.MenuBehindDistance);
+        _view = Scene.Create("WorldView").AddComponent<WorldView>();
+        _view.Init(fresh, new Material("World", ShaderKind.World));
+        _view.Sync(0);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
 
     /// <summary>Three full floors with lips, a train, bars, a ramp and a pad on each.</summary>
     private static Section BusySection(int index)
@@ -67,4 +81,13 @@ public class PresentationBench
 
     [Benchmark]
     public int GeneratedSectionFloors() => Build(_generated);
+
+    /// <summary>What a new run costs the view: every chunk of the window pooled and rebuilt.</summary>
+    [Benchmark]
+    public int ClearAndSyncFreshWindow()
+    {
+        _view.Clear();
+        _view.Sync(0);
+        return _view.ChunksInUse;
+    }
 }
