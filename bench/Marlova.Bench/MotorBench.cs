@@ -3,9 +3,10 @@ using BenchmarkDotNet.Attributes;
 namespace Marlova.Bench;
 
 /// <summary>
-/// Motor sub-steps over a crowded world: three floors of slabs in every lane, ramps, pads, thirty obstacles
-/// and an oncoming vehicle per section. The runner is unstoppable so that it keeps running through everything;
-/// every query and the whole collision scan still run. One operation is one 1/120 s sub-step.
+/// Motor sub-steps over a crowded hand-made world (three floors of slabs in every lane, ramps, pads, thirty
+/// obstacles and an oncoming vehicle per section) and over 2 km of generated track. The runner is unstoppable so
+/// that it keeps running through everything; every query and the whole collision scan still run.
+/// One operation is one 1/120 s sub-step.
 /// </summary>
 [MemoryDiagnoser]
 public class MotorBench
@@ -19,8 +20,12 @@ public class MotorBench
         ObstacleKind.Flatcar, ObstacleKind.Pillar, ObstacleKind.Column, ObstacleKind.Wall,
     ];
 
+    const float GeneratedLength = 2000f;
+
     World _world = null!;
     PlayerMotor _motor = null!;
+    World _generated = null!;
+    PlayerMotor _generatedMotor = null!;
     int _tick;
     int _events;
 
@@ -33,6 +38,13 @@ public class MotorBench
         _motor.Reset(_world, 0f);
         _motor.Unstoppable = true;
         _motor.Speed = Tuning.MaxSpeed;
+
+        _generated = new World(7, false);
+        _generated.Stream(GeneratedLength, 0, GeneratedLength + 300f);
+        _generatedMotor = new PlayerMotor { OnEvent = _ => _events++ };
+        _generatedMotor.Reset(_generated, 0f);
+        _generatedMotor.Unstoppable = true;
+        _generatedMotor.Speed = Tuning.MaxSpeed;
     }
 
     static List<Section> BuildSections()
@@ -74,9 +86,13 @@ public class MotorBench
     }
 
     [Benchmark(OperationsPerInvoke = SubStepsPerInvoke)]
-    public int SubStep()
+    public int SubStep() => Run(_motor, _world, Sections * Tuning.SectionLength - 10f);
+
+    [Benchmark(OperationsPerInvoke = SubStepsPerInvoke)]
+    public int SubStepGenerated() => Run(_generatedMotor, _generated, GeneratedLength);
+
+    int Run(PlayerMotor m, World world, float end)
     {
-        var m = _motor;
         for (int i = 0; i < SubStepsPerInvoke; i++)
         {
             // Jumps, rolls and lane changes keep the runner moving through every kind of query.
@@ -88,9 +104,9 @@ public class MotorBench
             else if (t % 45 == 0)
                 m.RequestLane((t / 45) % Tuning.LaneCount);
             m.Step(PlayerMotor.SubStep);
-            if (m.Z > Sections * Tuning.SectionLength - 10f)
+            if (m.Z > end)
             {
-                m.Reset(_world, 0f);
+                m.Reset(world, 0f);
                 m.Speed = Tuning.MaxSpeed;
             }
         }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Desktop;
 
 namespace Marlova;
@@ -6,7 +7,24 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Engine.Log.CaptureUnhandledExceptions();
-        return DesktopHost.Run(args, () => { });
+        Log.CaptureUnhandledExceptions();
+        var dump = Array.IndexOf(args, "-dumpaudio");
+        if (dump >= 0)
+        {
+            if (dump + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("usage: -dumpaudio DIR");
+                return 2;
+            }
+            return AudioDump.Run(args[dump + 1]);
+        }
+        try
+        {
+            return DesktopHost.Run(args, () => GameScene.Build());
+        }
+        finally
+        {
+            Audio.Close();
+        }
     }
 }

@@ -131,7 +131,7 @@ public sealed partial class WorldView : Component
                 }
                 else if (HasContent(s, f))
                 {
-                    chunk = Acquire(string.Format("S{0}F{1}", s.Index, f), false);
+                    chunk = Acquire($"S{s.Index}F{f}", false);
                     BuildFloor(s, f, chunk.Mesh);
                     chunk.Version = s.Version;
                     _chunks.Add(Key(s.Index, f), chunk);
@@ -141,7 +141,7 @@ public sealed partial class WorldView : Component
             if (!_decor.ContainsKey(s.Index))
             {
                 // Decor is built once, for the runner's floor of the moment, and kept while the section lives.
-                var decor = Acquire(string.Format("Decor{0}", s.Index), true);
+                var decor = Acquire($"Decor{s.Index}", true);
                 BuildDecor(s, playerFloor, decor.Mesh);
                 _decor.Add(s.Index, decor);
             }

@@ -11,21 +11,27 @@ public sealed partial class WorldView
     private void BuildFloor(Section s, int f, Mesh mesh)
     {
         _kit.Clear();
-        ClassicStyle.Floor(_kit, s, f);
+        FillFloor(_kit, s, f);
+        FinishCurved(mesh);
+        FloorBuilds++;
+    }
+
+    /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
+    internal static void FillFloor(MeshKit kit, Section s, int f)
+    {
+        ClassicStyle.Floor(kit, s, f);
         var ramps = s.Ramps;
         for (var i = 0; i < ramps.Count; i++)
-            if (ramps[i].Floor == f) ClassicStyle.Ramp(_kit, ramps[i]);
+            if (ramps[i].Floor == f) ClassicStyle.Ramp(kit, ramps[i]);
         var pads = s.Pads;
         for (var i = 0; i < pads.Count; i++)
-            if (pads[i].Floor == f) ClassicStyle.Pad(_kit, pads[i]);
+            if (pads[i].Floor == f) ClassicStyle.Pad(kit, pads[i]);
         var obstacles = s.Obstacles;
         for (var i = 0; i < obstacles.Count; i++)
         {
             var o = obstacles[i];
-            if (o.Floor == f && !o.Destroyed && !o.Moving) ClassicStyle.Obstacle(_kit, o);
+            if (o.Floor == f && !o.Destroyed && !o.Moving) ClassicStyle.Obstacle(kit, o);
         }
-        FinishCurved(mesh);
-        FloorBuilds++;
     }
 
     private void BuildDecor(Section s, int playerFloor, Mesh mesh)

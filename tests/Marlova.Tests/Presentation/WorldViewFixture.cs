@@ -3,6 +3,8 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Presentation;
 
+using World = Marlova.World;
+
 /// <summary>A headless scene with a world view over a hand-made world.</summary>
 internal sealed class WorldViewFixture : IDisposable
 {

@@ -2,6 +2,8 @@ using Engine;
 
 namespace Marlova.Tests.Presentation;
 
+using World = Marlova.World;
+
 [Collection("Engine")]
 public sealed class WorldViewStreamingTests
 {

@@ -1,0 +1,150 @@
+namespace Marlova;
+
+// Whether the lane-closing things of a surface leave the runner a way through, and no lane that it can
+// enter without seeing its dead end in time.
+public sealed partial class LevelGenerator
+{
+    private const float PassRow = 0.5f;
+
+    // Scratch of the passability test, reused across calls: each grid grows to twice the needed size when
+    // too small and never shrinks, so that planning does not allocate per obstacle.
+    private readonly List<(int Lane, float Z0, float Z1)> _near = [];
+    private bool[] _reach = [];
+    private bool[] _good = [];
+    private bool[] _closed = [];
+
+    /// <summary>
+    /// True when a runner can get from z0 to z1 on sf through the walls and long holes, changing lanes in
+    /// 0.3 s of running, and every lane it can reach but not leave shows its closing within the trap lookahead.
+    /// Barriers, overheads and short gaps are jumped or slid and count as open.
+    /// </summary>
+    private bool Passable(Surface sf, float z0, float z1)
+    {
+        _near.Clear();
+        var walls = sf.Walls;
+        for (var i = 0; i < walls.Count; i++)
+        {
+            var w = walls[i];
+            if (z0 - 1f < w.Z1 && z1 + 1f > w.Z0) _near.Add(w);
+        }
+        var holes = sf.Holes;
+        for (var i = 0; i < holes.Count; i++)
+        {
+            var h = holes[i];
+            if (h.Z1 - h.Z0 > 5f && z1 + 1f > h.Z0 && h.Z1 > z0 - 1f) _near.Add(h);
+        }
+        if (_near.Count == 0) return true;
+
+        var width = sf.Width;
+        var count = (int)MathF.Ceiling(2f * (z1 - z0));
+        var speed = Tuning.SpeedAt(z1, sf.Floor);
+        var n = Math.Max(1, (int)MathF.Ceiling(2f * 0.3f * speed));
+        var t = n / 2;
+        var rows = count + 1;
+        var tableRows = count + n + 2;
+
+        _closed = Grow(_closed, tableRows * width);
+        _reach = Grow(_reach, rows * width);
+        _good = Grow(_good, rows * width);
+        var closed = _closed;
+        var reach = _reach;
+        var good = _good;
+
+        // Closed cells, once per call: the searches below read each cell many times.
+        for (var i = 0; i < tableRows; i++)
+        {
+            var z = z0 + PassRow * i;
+            for (var j = 0; j < width; j++) closed[i * width + j] = ClosedDirect(sf.A + j, z);
+        }
+
+        // Forward: where the runner can be. A lane change from k to j started n rows back needs j open over
+        // the whole change and k open over its first half.
+        for (var j = 0; j < width; j++) reach[j] = !closed[j];
+        for (var i = 1; i <= count; i++)
+        {
+            var any = false;
+            for (var j = 0; j < width; j++)
+            {
+                var c = i * width + j;
+                var ok = false;
+                if (!closed[c])
+                {
+                    ok = reach[c - width];
+                    for (var side = 0; !ok && side < 2 && i >= n; side++)
+                    {
+                        var k = side == 0 ? j - 1 : j + 1;
+                        if (k < 0 || k >= width || !reach[(i - n) * width + k]) continue;
+                        ok = true;
+                        for (var l = 0; l <= n && ok; l++)
+                        {
+                            var row = (i - l) * width;
+                            if (closed[row + j] || (l > t && closed[row + k])) ok = false;
+                        }
+                    }
+                }
+                reach[c] = ok;
+                any |= ok;
+            }
+            if (!any) return false;
+        }
+
+        // Backward: from where the runner can still reach the far end.
+        for (var j = 0; j < width; j++) good[count * width + j] = !closed[count * width + j];
+        for (var i = count - 1; i >= 0; i--)
+        {
+            for (var j = 0; j < width; j++)
+            {
+                var c = i * width + j;
+                var ok = false;
+                if (!closed[c])
+                {
+                    ok = good[c + width];
+                    for (var side = 0; !ok && side < 2; side++)
+                    {
+                        var k = side == 0 ? j - 1 : j + 1;
+                        if (k < 0 || k >= width || !good[Math.Min(count, i + n) * width + k]) continue;
+                        ok = true;
+                        for (var l = 0; l <= n && ok; l++)
+                        {
+                            var row = (i + l) * width;
+                            if (closed[row + k] || (l < t && closed[row + j])) ok = false;
+                        }
+                    }
+                }
+                good[c] = ok;
+            }
+        }
+
+        // Traps: a lane the runner can enter but not leave must show what closes it within the lookahead,
+        // so that there is still time to turn back.
+        var lookahead = Math.Max(n + 1, (int)MathF.Ceiling(2f * TrapLookahead * speed));
+        for (var i = 0; i < count + 1 - lookahead; i++)
+        {
+            for (var j = 0; j < width; j++)
+            {
+                var c = i * width + j;
+                if (!reach[c] || good[c]) continue;
+                var seen = false;
+                for (var k = 1; k <= lookahead && !seen; k++) seen = ClosedRow(i + k, j, tableRows, width, z0, sf.A);
+                if (!seen) return false;
+            }
+        }
+        return true;
+    }
+
+    private bool ClosedRow(int row, int j, int tableRows, int width, float z0, int firstLane) =>
+        row < tableRows ? _closed[row * width + j] : ClosedDirect(firstLane + j, z0 + PassRow * row);
+
+    private bool ClosedDirect(int lane, float z)
+    {
+        var near = _near;
+        for (var i = 0; i < near.Count; i++)
+        {
+            var e = near[i];
+            if (e.Lane == lane && e.Z0 - 0.3f <= z && z <= e.Z1 + 0.3f) return true;
+        }
+        return false;
+    }
+
+    private static bool[] Grow(bool[] grid, int needed) => grid.Length >= needed ? grid : new bool[needed * 2];
+}

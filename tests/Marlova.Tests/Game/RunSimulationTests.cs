@@ -1,0 +1,174 @@
+using Engine;
+
+namespace Marlova.Tests.Game;
+
+[Collection("Engine")]
+public sealed class RunSimulationTests
+{
+    private static int Center => Tuning.CenterLane;
+
+    [Fact]
+    public void ScoreGrowsWithFloorMissionLevelAndTheMultiplier()
+    {
+        using var h = new GameHarness("-seed", "1");
+        RunFixture.BareRun(h);
+        h.Game.Save.Missions.Level = 3;
+        h.Game.Activate(PickupKind.Multiplier);
+        var score0 = h.Game.Score;
+        var z0 = h.Game.Motor.Z;
+        h.Step(60);
+        // Floor 0, mission level 3, doubled: (0 + 3 + 1) · 2 = 8 points a unit.
+        Assert.Equal(8f * (h.Game.Motor.Z - z0), h.Game.Score - score0, 1);
+    }
+
+    [Fact]
+    public void CoinsAreCaughtInTheRunnersLaneAndPulledFromOthersOnlyByTheMagnet()
+    {
+        using var h = new GameHarness("-seed", "1");
+        RunFixture.BareRun(h);
+        var w = h.Game.World;
+        var own = RunFixture.AddPickup(w, PickupKind.Coin, Center, 20f);
+        var side = RunFixture.AddPickup(w, PickupKind.Coin, Center + 1, 22f);
+        h.StepUntil(() => h.Game.Motor.Z > 25f);
+        Assert.True(own.Taken);
+        Assert.False(side.Taken);
+        Assert.Equal(1, h.Game.CoinsRun);
+
+        h.Game.Activate(PickupKind.Magnet);
+        var z = h.Game.Motor.Z;
+        var pulled = RunFixture.AddPickup(w, PickupKind.Coin, Center + 1, z + 15f, 3.5f);
+        var gem = RunFixture.AddPickup(w, PickupKind.Gem, Center - 1, z + 15f);
+        var shield = RunFixture.AddPickup(w, PickupKind.Shield, Center - 1, z + 16f);
+        var tooHigh = RunFixture.AddPickup(w, PickupKind.Coin, Center + 1, z + 17f, 6f);
+        h.StepUntil(() => pulled.Taken, 120);
+        Assert.True(pulled.Taken);
+        Assert.NotEmpty(h.Game.FlyingCoins!);
+        h.StepUntil(() => h.Game.Motor.Z > z + 20f);
+        Assert.False(gem.Taken);
+        Assert.False(shield.Taken);
+        Assert.False(tooHigh.Taken);
+        Assert.Equal(2, h.Game.CoinsRun);
+        // Flying coins reach the runner and vanish after 0.2 s.
+        h.Step(15);
+        Assert.Empty(h.Game.FlyingCoins!);
+    }
+
+    [Fact]
+    public void AGemGoesToTheSaveAtOnceAndScoresByFloor()
+    {
+        using var h = new GameHarness("-seed", "1");
+        RunFixture.BareRun(h);
+        var gems = h.Game.Save.Gems;
+        RunFixture.AddPickup(h.Game.World, PickupKind.Gem, Center, 20f);
+        var before = h.Game.Score;
+        h.StepUntil(() => h.Game.Save.Gems > gems, 200);
+        Assert.Equal(gems + 1, h.Game.Save.Gems);
+        Assert.Equal(gems + 1, SaveData.Load().Gems);
+        Assert.True(h.Game.Score - before >= 250f);
+        Assert.Equal(Loc.T("GEMME ! +1", "GEM! +1"), h.Game.Ui.PopText);
+    }
+
+    [Fact]
+    public void APowerUpPickedAgainRestartsInsteadOfAddingUp()
+    {
+        using var h = new GameHarness("-seed", "1");
+        RunFixture.BareRun(h);
+        h.Game.Activate(PickupKind.Magnet);
+        h.Step(7 * 60);
+        Assert.Equal(2f, h.Game.PowerLeft(PickupKind.Magnet), 1);
+        h.Game.Activate(PickupKind.Magnet);
+        Assert.Equal(9f, h.Game.PowerLeft(PickupKind.Magnet), 3);
+        h.Step(9 * 60 + 2);
+        Assert.False(h.Game.PowerActive(PickupKind.Magnet));
+    }
+
+    [Fact]
+    public void AShieldAbsorbsOneCrashThenEnds()
+    {
+        using var h = new GameHarness("-seed", "1");
+        RunFixture.BareRun(h);
+        var w = h.Game.World;
+        h.Game.Activate(PickupKind.Shield);
+        RunFixture.AddObstacle(w, ObstacleKind.Wall, Center, 30f, 2f);
+        RunFixture.AddObstacle(w, ObstacleKind.Wall, Center, 80f, 2f);
+        h.StepUntil(() => h.Game.Motor.Z > 40f);
+        Assert.False(h.Game.IsDying);
+        Assert.False(h.Game.PowerActive(PickupKind.Shield));
+        Assert.True(h.StepUntil(() => h.Game.IsDying, 600));
+    }
+
+    [Fact]
+    public void ANearMissCountsOnlyInTheLastMomentAndOncePerObstacle()
+    {
+        using var h = new GameHarness("-seed", "1");
+        RunFixture.BareRun(h);
+        var w = h.Game.World;
+        var wall = RunFixture.AddObstacle(w, ObstacleKind.Wall, Center, 40f, 2f);
+        // Far away: dodging now is no near miss.
+        h.StepUntil(() => h.Game.Motor.Z > 20f);
+        var score = h.Game.Score;
+        h.Game.Motor.MoveLeft();
+        h.Step();
+        Assert.Equal("", h.Game.Ui.PopText);
+        h.Game.Motor.MoveRight();
+        // Within 0.3 s of the wall (about 3.6 units at 12 a second): a near miss.
+        h.StepUntil(() => wall.Z0 - (h.Game.Motor.Z + 0.3f) < 0.2f * h.Game.Motor.Speed);
+        score = h.Game.Score;
+        h.Game.Motor.MoveLeft();
+        h.Step();
+        Assert.StartsWith(Loc.T("FRÔLÉ ! +", "NEAR MISS! +"), h.Game.Ui.PopText);
+        Assert.True(h.Game.Score - score >= 50f);
+        Assert.False(h.Game.IsDying);
+        // The same wall never pays twice.
+        var afterFirst = h.Game.Score;
+        h.Game.Motor.MoveRight();
+        h.Step();
+        h.Game.Motor.MoveLeft();
+        Assert.True(h.Game.Score - afterFirst < 10f);
+    }
+
+    [Fact]
+    public void TutorialHintsFollowTheDistanceAndEndTheTutorial()
+    {
+        using var h = new GameHarness("-seed", "1");
+        RunFixture.BareRun(h);
+        Assert.Equal(Loc.T("Glisse à gauche ou à droite\npour changer de voie", "Swipe left or right\nto change lanes"), h.Game.Ui.HintText);
+        h.StepUntil(() => h.Game.TutorialStep == 1);
+        Assert.True(h.Game.Motor.Z > 70f);
+        Assert.Contains(Loc.T("sauter", "jump"), h.Game.Ui.HintText);
+        h.StepUntil(() => h.Game.TutorialStep == 3);
+        Assert.True(h.Game.Motor.Z > 230f);
+        h.StepUntil(() => h.Game.TutorialStep == 4);
+        Assert.True(h.Game.Save.TutorialDone);
+        Assert.True(SaveData.Load().TutorialDone);
+    }
+
+    [Fact]
+    public void FloorToastsSayRecordOnlyWhenABestFloorExisted()
+    {
+        static List<string> ToastsClimbingTo2(int bestFloor)
+        {
+            using var h = new GameHarness(() =>
+            {
+                var s = SaveData.Load();
+                s.BestFloor = bestFloor;
+                s.BestScore = 1_000_000;
+                s.Save();
+            }, "-seed", "5", "-autoplay");
+            var toasts = new List<string>();
+            var reached = h.StepUntil(() =>
+            {
+                var t = h.Game.Ui.ToastText;
+                if (t.Length > 0 && (toasts.Count == 0 || toasts[^1] != t)) toasts.Add(t);
+                return h.Game.MaxFloorRun >= 2 || h.Game.Pilot!.Runs > 0;
+            }, 60 * 90);
+            Assert.True(h.Game.MaxFloorRun >= 2, "the autopilot should climb two floors on this seed");
+            return toasts.Where(t => t.Contains(Loc.T("ÉTAGE", "FLOOR"))).ToList();
+        }
+
+        // A first-time player gets plain floor toasts, never a record.
+        Assert.Equal([Loc.T("ÉTAGE 1 !", "FLOOR 1!"), Loc.T("ÉTAGE 2 !", "FLOOR 2!")], ToastsClimbingTo2(0));
+        // With a best floor of 1, floor 1 is no record and floor 2 is.
+        Assert.Equal([Loc.T("ÉTAGE 1 !", "FLOOR 1!"), Loc.T("ÉTAGE RECORD : 2 !", "RECORD FLOOR: 2!")], ToastsClimbingTo2(1));
+    }
+}
