@@ -15,6 +15,7 @@ internal sealed unsafe class GpuMesh
     {
         public uint Vao, Positions, Normals, Colors, Elements;
         public int IndexCount;
+        public int VertexCapacity, IndexCapacity;
     }
 
     private Part[] _parts = new Part[1];
@@ -40,10 +41,12 @@ internal sealed unsafe class GpuMesh
     public void Sync(Mesh mesh)
     {
         if (UploadedVersion == mesh.Version) return;
+        // A mesh rebuilt after its first upload is likely rebuilt again: keep its buffers and mark new ones dynamic.
+        var rebuilt = UploadedVersion != int.MinValue;
         UploadedVersion = mesh.Version;
-        Release();
         var positions = mesh.Positions;
         var indices = mesh.Indices;
+        if (positions.Length == 0 || indices.Length < 3 || positions.Length > MaxPartVertices) Release();
         if (positions.Length == 0 || indices.Length < 3) return;
         if (positions.Length <= MaxPartVertices)
         {
@@ -57,7 +60,14 @@ internal sealed unsafe class GpuMesh
                 _scratchIdx[count++] = (ushort)b;
                 _scratchIdx[count++] = (ushort)c;
             }
-            AddPart(positions, mesh.Normals, mesh.Colors, _scratchIdx.AsSpan(0, count));
+            var idx = _scratchIdx.AsSpan(0, count);
+            if (PartCount == 1 && _parts[0].VertexCapacity >= positions.Length && _parts[0].IndexCapacity >= count)
+                UpdatePart(ref _parts[0], positions, mesh.Normals, mesh.Colors, idx);
+            else
+            {
+                Release();
+                AddPart(positions, mesh.Normals, mesh.Colors, idx, rebuilt);
+            }
             return;
         }
         SplitAndUpload(mesh);
@@ -114,7 +124,7 @@ internal sealed unsafe class GpuMesh
     }
 
     private void FlushSplit(int vertexCount, int indexCount) =>
-        AddPart(_scratchPos.AsSpan(0, vertexCount), _scratchNrm.AsSpan(0, vertexCount), _scratchCol.AsSpan(0, vertexCount), _scratchIdx.AsSpan(0, indexCount));
+        AddPart(_scratchPos.AsSpan(0, vertexCount), _scratchNrm.AsSpan(0, vertexCount), _scratchCol.AsSpan(0, vertexCount), _scratchIdx.AsSpan(0, indexCount), false);
 
     private static void NewStamp()
     {
@@ -126,25 +136,37 @@ internal sealed unsafe class GpuMesh
         }
     }
 
-    private void AddPart(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color8> colors, ReadOnlySpan<ushort> indices)
+    private static void UpdatePart(ref Part p, ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color8> colors, ReadOnlySpan<ushort> indices)
+    {
+        fixed (Vec3* pos = positions) Rlgl.UpdateVertexBuffer(p.Positions, pos, positions.Length * sizeof(Vec3), 0);
+        fixed (Vec3* nrm = normals) Rlgl.UpdateVertexBuffer(p.Normals, nrm, normals.Length * sizeof(Vec3), 0);
+        fixed (Color8* col = colors) Rlgl.UpdateVertexBuffer(p.Colors, col, colors.Length * sizeof(Color8), 0);
+        // The element buffer belongs to the vertex array, so bind that before replacing the indices.
+        Rlgl.EnableVertexArray(p.Vao);
+        fixed (ushort* idx = indices) Rlgl.UpdateVertexBufferElements(p.Elements, idx, indices.Length * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+        p.IndexCount = indices.Length;
+    }
+
+    private void AddPart(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color8> colors, ReadOnlySpan<ushort> indices, bool dynamic)
     {
         if (indices.Length == 0) return;
-        var p = new Part { IndexCount = indices.Length, Vao = Rlgl.LoadVertexArray() };
+        var p = new Part { IndexCount = indices.Length, VertexCapacity = positions.Length, IndexCapacity = indices.Length, Vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(p.Vao);
         fixed (Vec3* pos = positions)
-            p.Positions = Rlgl.LoadVertexBuffer(pos, positions.Length * sizeof(Vec3), false);
+            p.Positions = Rlgl.LoadVertexBuffer(pos, positions.Length * sizeof(Vec3), dynamic);
         Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
         fixed (Vec3* nrm = normals)
-            p.Normals = Rlgl.LoadVertexBuffer(nrm, normals.Length * sizeof(Vec3), false);
+            p.Normals = Rlgl.LoadVertexBuffer(nrm, normals.Length * sizeof(Vec3), dynamic);
         Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
         fixed (Color8* col = colors)
-            p.Colors = Rlgl.LoadVertexBuffer(col, colors.Length * sizeof(Color8), false);
+            p.Colors = Rlgl.LoadVertexBuffer(col, colors.Length * sizeof(Color8), dynamic);
         Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute(3);
         fixed (ushort* idx = indices)
-            p.Elements = Rlgl.LoadVertexBufferElement(idx, indices.Length * sizeof(ushort), false);
+            p.Elements = Rlgl.LoadVertexBufferElement(idx, indices.Length * sizeof(ushort), dynamic);
         Rlgl.DisableVertexArray();
         if (PartCount == _parts.Length) Array.Resize(ref _parts, _parts.Length * 2);
         _parts[PartCount++] = p;

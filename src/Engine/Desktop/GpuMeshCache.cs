@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 internal sealed class GpuMeshCache : IDisposable
 {
     /// <summary>Frames without a draw before a mesh's buffers are freed (half a minute at 60 frames per second).</summary>
-    public const int IdleFrames = 1800;
+    public int IdleFrames { get; set; } = 1800;
 
     private readonly List<GpuMesh> _all = [];
     private int _sweep;

@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private RenderTexture2D _sceneTarget, _captureTarget;
     private bool _hasSceneTarget, _hasCaptureTarget;
 
+    private bool _failureLogged;
     private string? _shotPath;
     private int _shotScale = 1;
 
@@ -83,6 +84,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     internal bool WorldShaderIsFallback => _world.IsFallback;
     internal int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
+    internal int IdleFramesBeforeRelease { get => _meshes.IdleFrames; set => _meshes.IdleFrames = value; }
+
     private void CreateShadowMap()
     {
         _shadowFbo = Rlgl.LoadFramebuffer();
@@ -113,11 +117,23 @@ public sealed unsafe class RaylibRenderer : IRenderer
     {
         var w = Math.Max(1, Raylib.GetScreenWidth());
         var h = Math.Max(1, Raylib.GetScreenHeight());
-        Prepare();
-        if (_shotPath != null) TakeScreenshot(w, h);
         Raylib.BeginDrawing();
-        DrawFrame(w, h, false);
-        Raylib.EndDrawing();
+        try
+        {
+            Prepare();
+            if (_shotPath != null) TakeScreenshot(w, h);
+            DrawFrame(w, h, false);
+        }
+        catch (Exception e)
+        {
+            // A frame that fails still ends, so the window keeps presenting and handling its events.
+            if (!_failureLogged) Log.Error("[Marlova] a frame could not be drawn: " + e.Message);
+            _failureLogged = true;
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
     }
 
     public bool Screenshot(string path, int scale)
@@ -154,7 +170,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
                 Log.Error("[Marlova] screenshot could not be written: " + path + " (" + e.Message + ")");
             }
             Raylib.UnloadImage(image);
-            ReleaseCaptureTargetIfLarge();
+            ReleaseCaptureTarget();
             return;
         }
         Log.Error("[Marlova] screenshot target could not be created; none taken: " + path);
@@ -175,7 +191,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return true;
     }
 
-    private void ReleaseCaptureTargetIfLarge()
+    /// <summary>Screenshot targets can be 16 times the window; they are not kept between shots.</summary>
+    private void ReleaseCaptureTarget()
     {
         if (!_hasCaptureTarget) return;
         Raylib.UnloadRenderTexture(_captureTarget);
@@ -483,7 +500,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         var shadows = !casterPass && _shadowsOn;
         GpuShader.SetFloat(s.SunShadow, shadows ? _sunShadow : 0f);
         GpuShader.SetMatrix(s.ShadowMatrix, shadows ? _shadowMatrix : Mat4.Identity);
-        GpuShader.SetFloat(s.ShadowNormalOffset, shadows ? 0.04f : 0f);
+        GpuShader.SetFloat(s.ShadowNormalOffset, shadows ? 0.05f : 0f);
         if (s.ShadowMap >= 0)
         {
             Rlgl.ActiveTextureSlot(1);

@@ -22,7 +22,7 @@ void main()
 {
     mat4 model = u_instanced == 1 ? inInstance : u_model;
     vec3 n = u_instanced == 1 ? mat3(inInstance) * inNormal : mat3(u_normalMatrix) * inNormal;
-    n = normalize(n);
+    n = dot(n, n) > 1e-12 ? normalize(n) : vec3(0.0, 1.0, 0.0);
     vec3 p = bend((model * vec4(inPosition, 1.0)).xyz);
     vWorld = p;
     vNormal = n;

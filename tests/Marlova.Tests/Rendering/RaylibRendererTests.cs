@@ -128,10 +128,17 @@ public sealed class RaylibRendererTests
         var glowColour = new Color8(200, 160, 120, 255);
         Add("plain", Box(new Vec3(2, 2, 1), plainColour), World(), new Vec3(-1.5f, 0, 8));
         Add("lamp", Box(new Vec3(2, 2, 1), glowColour), World(), new Vec3(1.5f, 0, 8));
+        // A material's own value wins over the global one of the same name.
+        var alwaysDay = World();
+        alwaysDay.SetFloat("_Night", 0f);
+        Add("day", Box(new Vec3(2, 1, 1), plainColour), alwaysDay, new Vec3(-1.5f, 2.5f, 8));
         ShaderGlobals.SetFloat("_Night", 0f);
         var day = Capture(r);
         ShaderGlobals.SetFloat("_Night", 1f);
         var night = Capture(r);
+        var dayRow = 15;
+        Assert.True(Near(At(day, W, W / 2 - 10, dayRow), At(night, W, W / 2 - 10, dayRow), 2));
+        Assert.False(Near(At(night, W, W / 2 - 10, dayRow), Grey, 10));
         int left = W / 2 - 10, right = W / 2 + 10, row = H / 2;
         Assert.True(Near(At(night, W, right, row), new Color8(200, 160, 120, 255), 2), $"lamp at night {At(night, W, right, row)}");
         Assert.True(Near(At(day, W, right, row), At(night, W, right, row), 2));
@@ -258,12 +265,15 @@ public sealed class RaylibRendererTests
     public void RenderScaleDrawsSmallerAndScalesUp() => InScene(r =>
     {
         AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
-        Add("box", Box(new Vec3(2, 2, 1), Red), World(), new Vec3(0, 0, 6));
-        var full = Centroid(Capture(r), W, H, Red, 10);
+        Add("box", Box(new Vec3(1.5f, 1.5f, 1), Red), World(), new Vec3(1.5f, 1.5f, 6));
+        // Upscaling blurs the edges, so pixels count as red when they are closer to red than to the backdrop.
+        var full = Centroid(Capture(r), W, H, Red, 100);
         RenderSettings.RenderScale = 0.5f;
-        var half = Centroid(Capture(r), W, H, Red, 10);
-        Assert.InRange(half.Count, full.Count * 0.8, full.Count * 1.2);
+        var half = Centroid(Capture(r), W, H, Red, 100);
+        Assert.True(full.X > W / 2 && full.Y < H / 2);
+        Assert.True(half.Count > full.Count * 0.8 && half.Count < full.Count * 1.2, $"{full} at full size, {half} at half");
         Assert.InRange(half.X, full.X - 1.5f, full.X + 1.5f);
+        Assert.InRange(half.Y, full.Y - 1.5f, full.Y + 1.5f);
     });
 
     [GlFact]
@@ -306,5 +316,80 @@ public sealed class RaylibRendererTests
             EngineLoop.Overlays -= overlay;
             File.Delete(path);
         }
+    });
+
+    [GlFact]
+    public void ARebuiltMeshIsUploadedAgainAndAnIdleOneIsFreed() => InScene(r =>
+    {
+        AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
+        var mesh = Box(new Vec3(2, 2, 1), Red);
+        var renderer = Add("box", mesh, World(), new Vec3(0, 0, 6));
+        Assert.True(Near(At(Capture(r), W, W / 2, H / 2), Red, 3));
+        var gpu = mesh.GpuState;
+        var blue = Box(new Vec3(2, 2, 1), Blue);
+        mesh.SetData(blue.Positions, blue.Normals, blue.Colors, blue.Indices);
+        Assert.True(Near(At(Capture(r), W, W / 2, H / 2), Blue, 3));
+        Assert.Same(gpu, mesh.GpuState);
+
+        var before = r.GpuMeshCount;
+        r.IdleFramesBeforeRelease = 5;
+        try
+        {
+            renderer.Owner.SetActive(false);
+            for (var i = 0; i < 10 + before; i++) Capture(r);
+            Assert.Null(mesh.GpuState);
+            Assert.True(r.GpuMeshCount < before);
+            renderer.Owner.SetActive(true);
+            Assert.True(Near(At(Capture(r), W, W / 2, H / 2), Blue, 3));
+        }
+        finally
+        {
+            r.IdleFramesBeforeRelease = 1800;
+        }
+    });
+
+    [GlFact]
+    public void ParticlesDrawAsBillboardsAndStreaks() => InScene(r =>
+    {
+        AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
+        var ps = Scene.Create("fx").AddComponent<ParticleSystem>();
+        ps.Material = new Material("Particles", ShaderKind.Particle);
+        ps.Stop();
+        ps.Emit(new Vec3(0, 0, 5), Vec3.Zero, Red, 1.5f, 10f);
+        var spot = Centroid(Capture(r), W, H, Red, 30);
+        Assert.True(spot.Count > 20, "the billboard was not drawn");
+        Assert.InRange(spot.X, W / 2 - 2, W / 2 + 2);
+
+        ps.Clear();
+        ps.RenderMode = ParticleRenderMode.Stretched;
+        ps.LengthScale = 6f;
+        ps.Emit(new Vec3(1.5f, 0, 5), new Vec3(10, 0, 0), Red, 0.3f, 10f);
+        var px = Capture(r);
+        int minX = W, maxX = 0, minY = H, maxY = 0;
+        for (var y = 0; y < H; y++)
+            for (var x = 0; x < W; x++)
+                if (Near(At(px, W, x, y), Red, 60)) { minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y); }
+        Assert.True(maxX - minX > 3 * (maxY - minY + 1), $"streak spans {maxX - minX} × {maxY - minY}");
+        // The streak trails behind the particle (drawn near column 48): its middle lies to the left of it.
+        var middle = (minX + maxX) / 2f;
+        Assert.InRange(middle, W / 2, W / 2 + 12);
+    });
+
+    [GlFact]
+    public void TheSkyShowsItsTintAboveAndTheGroundColourBelow() => InScene(r =>
+    {
+        var cam = AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
+        cam.Clear = CameraClear.Sky;
+        var sky = new Material("Sky", ShaderKind.Sky);
+        sky.SetColor("_SkyTint", new Color(0.1f, 0.3f, 1f));
+        sky.SetColor("_GroundColor", new Color(0.2f, 0.8f, 0.2f));
+        sky.SetFloat("_AtmosphereThickness", 0.5f);
+        sky.SetFloat("_Exposure", 1f);
+        RenderSettings.Sky = sky;
+        var px = Capture(r);
+        var top = At(px, W, W / 2, 1);
+        var bottom = At(px, W, W / 2, H - 2);
+        Assert.True(top.B > top.R + 60 && top.B > top.G, $"sky {top}");
+        Assert.True(bottom.G > bottom.R + 60 && bottom.G > bottom.B + 60, $"ground {bottom}");
     });
 }

@@ -31,10 +31,8 @@ public sealed class RenderAllocationTests
     [GlFact]
     public void ASteadyFrameOfTheDesktopRendererAllocatesNothing() => GlContext.Run(() =>
     {
-        using var host = new HeadlessHost(width: GlContext.WindowSize, height: GlContext.WindowSize);
         using var renderer = new RaylibRenderer();
-        EngineLoop.Start(renderer);
-        try
+        using var host = new HeadlessHost(width: GlContext.WindowSize, height: GlContext.WindowSize, renderer: renderer);
         {
             AddCamera(new Vec3(0, 4, -6), new Vec3(0, 0, 10), new Color(0.5f, 0.6f, 0.8f));
             AddSun(new Vec3(0.3f, -1, 0.5f), ShadowMode.Soft);
@@ -69,10 +67,6 @@ public sealed class RenderAllocationTests
             Assert.Equal(180, overlays);
             Assert.Equal(2, Graphics.InstancedCallsLastFrame);
             Assert.True(ps.ParticleCount > 0);
-        }
-        finally
-        {
-            EngineLoop.Start(new NullRenderer());
         }
     });
 }
