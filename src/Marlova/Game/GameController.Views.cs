@@ -81,7 +81,12 @@ public sealed partial class GameController
     private void AddFlyingCoin(Vec4 coin) => _worldView.FlyingCoins.Add(coin);
     private void LoadRunClip() => _hero.LoadRun();
     private void SetupDayCycle() { }
-    private void BindServices() { }
-    private void InstallUpdate() { }
-    private void Share(string text) { }
+    private void BindServices()
+    {
+        var updates = Owner.AddComponent<Updates>();
+        updates.Available += latest => _ui.ShowUpdate(latest.version.Length > 0 ? latest.version : latest.build.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void InstallUpdate() => Updates.Install();
+    private static void Share(string text) => Updates.Share(text);
 }
