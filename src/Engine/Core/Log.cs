@@ -2,7 +2,8 @@ using System.Diagnostics;
 
 namespace Engine;
 
-public enum LogType { Info, Warning, Error }
+/// <summary>How serious a message is. Errors and exceptions are both errors; exceptions carry the exception's own stack.</summary>
+public enum LogType { Info, Warning, Error, Exception }
 
 /// <summary>
 /// One hub for every message of the process, from any thread. Subscribers see each message
@@ -31,14 +32,24 @@ public static class Log
     public static void Info(string message) => Write(message, "", LogType.Info);
     public static void Warning(string message) => Write(message, "", LogType.Warning);
     public static void Error(string message) => Write(message, new StackTrace(1, false).ToString(), LogType.Error);
-    public static void Exception(Exception e) => Write(e.GetType().Name + ": " + e.Message, e.StackTrace ?? "", LogType.Error);
+    public static void Exception(Exception e) => Write(e.GetType().Name + ": " + e.Message, StackOf(e), LogType.Exception);
+
+    /// <summary>The exception's stack followed by those of its inner exceptions, so a wrapped fault keeps its origin.</summary>
+    private static string StackOf(Exception e)
+    {
+        var stack = e.StackTrace ?? "";
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            stack += "\n--- inner " + inner.GetType().Name + ": " + inner.Message + "\n" + (inner.StackTrace ?? "");
+        return stack;
+    }
 
     public static void Write(string message, string stackTrace, LogType type)
     {
         if (EchoToStderr)
         {
-            var tag = type switch { LogType.Error => "E", LogType.Warning => "W", _ => "I" };
+            var tag = type switch { LogType.Error or LogType.Exception => "E", LogType.Warning => "W", _ => "I" };
             Console.Error.WriteLine($"[{tag}] {message}");
+            if (type == LogType.Exception && stackTrace.Length > 0) Console.Error.WriteLine(stackTrace);
         }
         // Handlers are read as a snapshot so that a subscriber may unsubscribe while being called.
         var handlers = Volatile.Read(ref _handlers);

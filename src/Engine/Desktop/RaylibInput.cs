@@ -18,10 +18,12 @@ internal sealed class RaylibInput : IInputSource
         var h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         state.Mouse = new Vec2(mouse.X, h - mouse.Y);
-        state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press that also ended within the last frame (a touchpad tap, a quick key stroke) still counts as down
+        // for this one frame, so that the pressed-this-frame tests see it.
+        state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
         uint keys = 0;
         foreach (var (key, rl) in _map)
-            if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
+            if (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl)) keys |= 1u << (int)key;
         state.KeysDown = keys;
 
         // The desktop window system delivers no touches: raylib only mirrors the mouse as touch point 0, which

@@ -1,0 +1,63 @@
+namespace Engine;
+
+/// <summary>
+/// Makes an element clickable by mouse or touch: a press that starts on it and ends on it clicks it once. Its target
+/// graphic (the image on the same object unless set) is tinted by state, fading over <see cref="FadeDuration"/> seconds
+/// of real time. A disabled button still catches touches but ignores them.
+/// </summary>
+public sealed class Button : Component
+{
+    private Color _from = Color.White, _to = Color.White;
+    private float _fadeT = 1f;
+    private bool _initialised;
+
+    public bool Interactable = true;
+    public Color NormalColor = Color.White;
+    public Color HighlightedColor = new(0.96f, 0.96f, 0.96f);
+    public Color PressedColor = new(0.78f, 0.78f, 0.78f);
+    public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public float FadeDuration = 0.1f;
+
+    /// <summary>The graphic whose tint follows the button's state; the image on the same object when null.</summary>
+    public Graphic? TargetGraphic;
+
+    /// <summary>Raised once per click, on the main thread.</summary>
+    public event Action? Clicked;
+
+    public Graphic? Target => TargetGraphic ??= Owner.GetComponent<Graphic>();
+
+    /// <summary>Clicks the button as a finger would; nothing happens while it is not interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || Destroyed) return;
+        Clicked?.Invoke();
+    }
+
+    /// <summary>The tint the button's state asks for now.</summary>
+    public Color StateColor =>
+        !Interactable ? DisabledColor
+        : CanvasSystem.IsPressed(this) ? PressedColor
+        : CanvasSystem.IsHovered(this) ? HighlightedColor
+        : NormalColor;
+
+    public override void Frame()
+    {
+        var target = Target;
+        if (target == null) return;
+        var want = StateColor;
+        if (!_initialised)
+        {
+            _initialised = true;
+            _from = _to = want;
+            _fadeT = 1f;
+        }
+        else if (want != _to)
+        {
+            _from = target.Tint;
+            _to = want;
+            _fadeT = FadeDuration > 0 ? 0f : 1f;
+        }
+        if (_fadeT < 1f) _fadeT = MathF.Min(1f, _fadeT + Time.UnscaledDeltaTime / FadeDuration);
+        target.Tint = Color.Lerp(_from, _to, _fadeT);
+    }
+}

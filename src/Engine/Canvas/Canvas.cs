@@ -1,0 +1,38 @@
+namespace Engine;
+
+/// <summary>
+/// The root of an interface drawn over the 3D scene: a reference canvas (1080 × 1920 unless changed) scaled to the
+/// screen by the geometric mean of the width and height ratios, so the reference's area follows the window's.
+/// Elements are scene objects under the canvas's object with a <see cref="RectTransform"/>. Higher sort orders draw
+/// above lower ones and take touches first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public const float DefaultReferenceWidth = 1080f;
+    public const float DefaultReferenceHeight = 1920f;
+
+    public float ReferenceWidth = DefaultReferenceWidth;
+    public float ReferenceHeight = DefaultReferenceHeight;
+    public int SortOrder;
+
+    public Canvas() => CanvasSystem.Register(this);
+
+    /// <summary>Pixels per reference unit on a target of that size.</summary>
+    public float ScaleFor(float width, float height) =>
+        width <= 0 || height <= 0 ? 1f : MathF.Sqrt(width / ReferenceWidth * (height / ReferenceHeight));
+
+    /// <summary>Pixels per reference unit on the current screen.</summary>
+    public float ScaleFactor => ScaleFor(Screen.Width, Screen.Height);
+
+    /// <summary>The canvas's own rectangle in its units for a target of that size (the whole target).</summary>
+    public UiRect RectFor(float width, float height)
+    {
+        var s = ScaleFor(width, height);
+        return new UiRect(0, 0, width / s, height / s);
+    }
+
+    /// <summary>The canvas rectangle on the current screen, in canvas units.</summary>
+    public UiRect Rect => RectFor(Screen.Width, Screen.Height);
+
+    public override void OnDestroy() => CanvasSystem.Unregister(this);
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Where the clipboard lives: the window system's in the desktop host, memory in the headless one.</summary>
+public interface IClipboard
+{
+    string Text { get; set; }
+}
+
+/// <summary>One record of how an earlier process of this application ended, as a phone's system keeps them.</summary>
+public sealed class ProcessExit
+{
+    public int Reason;
+    public int Importance;
+    public int Status;
+    public string Description = "";
+    public long Timestamp;
+    public long PssKb;
+    public long RssKb;
+    /// <summary>The exit's text trace; null when the system kept none.</summary>
+    public string? Trace;
+    /// <summary>The exit's raw trace bytes; null when the system kept none.</summary>
+    public byte[]? TraceBytes;
+}
+
+/// <summary>
+/// The phone services as a desktop has them: no vibration, URLs opened by the desktop's opener, no share sheet,
+/// a real clipboard, and no records of earlier exits.
+/// </summary>
+public static class Phone
+{
+    private sealed class MemoryClipboard : IClipboard
+    {
+        public string Text { get; set; } = "";
+    }
+
+    private static IClipboard _clipboard = new MemoryClipboard();
+
+    /// <summary>The last address handed to <see cref="OpenUrl"/> (headless runs open nothing and only note it).</summary>
+    public static string? LastOpenedUrl { get; private set; }
+
+    /// <summary>A desktop has no vibration motor: nothing happens.</summary>
+    public static void Vibrate() { }
+
+    /// <summary>
+    /// Opens an https address in the desktop's browser (through xdg-open, with the address as a single argument and
+    /// no shell); false, with a warning, for any other scheme or when no opener runs.
+    /// </summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            Log.Warning("[Marlova] refusing to open \"" + url + "\": only https addresses are opened");
+            return false;
+        }
+        LastOpenedUrl = uri.AbsoluteUri;
+        if (App.IsHeadless) return true;
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[Marlova] cannot open " + uri.AbsoluteUri + ": " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The system share sheet; a desktop has none, so this always throws and callers fall back to the clipboard.</summary>
+    public static void Share(string text, string title) =>
+        throw new PlatformNotSupportedException("this desktop has no share sheet");
+
+    /// <summary>The system clipboard's text (empty when it holds none).</summary>
+    public static string Clipboard
+    {
+        get
+        {
+            try { return _clipboard.Text ?? ""; }
+            catch (Exception e) { Log.Warning("[Marlova] clipboard unreadable: " + e.Message); return ""; }
+        }
+        set
+        {
+            try { _clipboard.Text = value ?? ""; }
+            catch (Exception e) { Log.Warning("[Marlova] clipboard not set: " + e.Message); }
+        }
+    }
+
+    /// <summary>Installs the window system's clipboard (the desktop host does); null brings back the in-memory one.</summary>
+    public static void SetClipboard(IClipboard? clipboard) => _clipboard = clipboard ?? new MemoryClipboard();
+
+    /// <summary>The system's records of this application's recent process exits: a desktop keeps none.</summary>
+    public static IReadOnlyList<ProcessExit> RecentExits(int max) => [];
+}

@@ -1,0 +1,47 @@
+using Engine;
+using Engine.Headless;
+
+namespace Marlova.Tests.Canvas;
+
+[Collection("Engine")]
+public sealed class TextLayoutTests
+{
+    private static Text Label(string value, float width, bool wrap)
+    {
+        var canvas = Ui.NewCanvas();
+        var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(width, 400)).Owner.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = 100;
+        text.Wrap = wrap;
+        text.UpdateLayout();
+        return text;
+    }
+
+    private static string[] LinesOf(Text t) => [.. t.Lines.Select(l => t.Value.Substring(l.Start, l.Length))];
+
+    [Theory]
+    // Each character is 55 units wide at size 100 with the headless measure.
+    [InlineData("aa bb cc", 300f, true, new[] { "aa bb", "cc" })]
+    [InlineData("aa bb cc", 200f, true, new[] { "aa", "bb", "cc" })]
+    [InlineData("aa bb cc", 200f, false, new[] { "aa bb cc" })]
+    [InlineData("overlong word", 100f, true, new[] { "overlong", "word" })]
+    [InlineData("one\ntwo three", 1000f, true, new[] { "one", "two three" })]
+    [InlineData("a\n\nb", 1000f, false, new[] { "a", "", "b" })]
+    public void WrappingBreaksBetweenWordsAndAtLineBreaks(string value, float width, bool wrap, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(expected, LinesOf(Label(value, width, wrap)));
+    }
+
+    [Fact]
+    public void MeasuresAreTheSameAtEveryWindowSize()
+    {
+        float Width(int w, int h)
+        {
+            using var host = new HeadlessHost(width: w, height: h);
+            return Label("ÉTAGE 12", 1000, false).PreferredWidth;
+        }
+        Assert.Equal(440f, Width(1080, 1920), 1);
+        Assert.Equal(Width(1080, 1920), Width(540, 960), 1);
+    }
+}
