@@ -18,13 +18,6 @@ public static class Program
             }
             return AudioDump.Run(args[dump + 1]);
         }
-        try
-        {
-            return DesktopHost.Run(args, () => GameScene.Build());
-        }
-        finally
-        {
-            Audio.Close();
-        }
+        return DesktopHost.Run(args, () => GameScene.Build());
     }
 }

@@ -13,6 +13,9 @@ internal abstract class AudioBackend
     public abstract void Upload(AudioClip clip);
 
     /// <summary>Starts <paramref name="source"/>'s clip from the beginning with its volume, pitch and loop flag.</summary>
+    /// <summary>Lets a backend set up a source's state when it is made, so that playing never allocates.</summary>
+    public virtual void Prepare(AudioSource source) { }
+
     public abstract void Play(AudioSource source);
     public abstract void Stop(AudioSource source);
     public abstract bool IsPlaying(AudioSource source);

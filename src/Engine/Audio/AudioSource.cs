@@ -16,6 +16,8 @@ public sealed class AudioSource
     internal object? Native;
     internal AudioBackend? NativeOwner;
 
+    public AudioSource() => Audio.Backend.Prepare(this);
+
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
 

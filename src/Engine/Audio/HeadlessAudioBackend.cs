@@ -78,6 +78,8 @@ internal sealed class HeadlessAudioBackend : AudioBackend
         v.Pitch = source.Pitch;
     }
 
+    public override void Prepare(AudioSource source) => VoiceOf(source, create: true);
+
     public override void Tick() { }
 
     public override void Close() { }

@@ -102,7 +102,7 @@ public static class CanvasSystem
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.ActiveSelf || child.Destroyed) continue;
+            if (!child.ActiveSelf || child.Destroyed || child.GetComponent<Canvas>() != null) continue; // a nested canvas runs on its own
             ChildLayout(child, rect, toPixels, out var childRect, out var childToPixels);
             VisitHit(child, childRect, childToPixels);
         }
@@ -168,7 +168,7 @@ public static class CanvasSystem
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (!child.ActiveSelf || child.Destroyed) continue;
+            if (!child.ActiveSelf || child.Destroyed || child.GetComponent<Canvas>() != null) continue; // a nested canvas runs on its own
             ChildLayout(child, rect, toPixels, out var childRect, out var childToPixels);
             VisitDraw(drawer, child, childRect, childToPixels, scale);
         }

@@ -25,7 +25,7 @@ public static class DesktopHost
         Raylib.InitWindow(540, 960, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Marlova could not open a window. Without a display, run it under xvfb-run.");
+            Console.Error.WriteLine("Marlova could not open a window (it needs OpenGL 3.3). Without a display, run it under xvfb-run.");
             return 1;
         }
         FitToDisplay();
@@ -34,7 +34,9 @@ public static class DesktopHost
 
         var input = new RaylibInput();
         Input.SetSource(input);
-        var r = renderer?.Invoke() ?? new RaylibRenderer();
+        DesktopServices.Install();
+        Audio.Open(false);
+        var r = CreateRenderer(renderer);
         EngineLoop.Start(r);
         var targetFps = Time.TargetFrameRate;
         var focused = true;
@@ -65,9 +67,40 @@ public static class DesktopHost
         {
             r.Dispose();
             Input.SetSource(null);
+            Audio.Close();
+            DesktopServices.Uninstall();
             Raylib.CloseWindow();
         }
         return App.ExitCode;
+    }
+
+    /// <summary>A renderer that cannot be built leaves a window that only clears, so the game still runs and quits.</summary>
+    private static IRenderer CreateRenderer(Func<IRenderer>? make)
+    {
+        try
+        {
+            return make?.Invoke() ?? new RaylibRenderer();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Marlova] the renderer could not start (" + e.Message + "); the window only clears");
+            return new ClearingRenderer();
+        }
+    }
+
+    private sealed class ClearingRenderer : IRenderer
+    {
+        public void Render()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            EngineLoop.DrawOverlays(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.EndDrawing();
+        }
+
+        public bool Screenshot(string path, int scale) => false;
+
+        public void Dispose() { }
     }
 
     private static bool DisplayAvailable()

@@ -18,12 +18,17 @@ internal sealed class RaylibInput : IInputSource
         var h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         state.Mouse = new Vec2(mouse.X, h - mouse.Y);
-        // A press that also ended within the last frame (a touchpad tap, a quick key stroke) still counts as down
-        // for this one frame, so that the pressed-this-frame tests see it.
-        state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        // raylib only shows the button's state at the end of the last frame, so a press and release that both land
+        // within one frame (some touchpad taps) is not seen; real clicks last longer than a frame.
+        state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         uint keys = 0;
         foreach (var (key, rl) in _map)
-            if (Raylib.IsKeyDown(rl) || Raylib.IsKeyPressed(rl)) keys |= 1u << (int)key;
+            if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
+        // Keys pressed since the last frame, even if already released again: a quick stroke still counts as
+        // down for this one frame, so the pressed-this-frame tests see it.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+            foreach (var (key, rl) in _map)
+                if ((int)rl == pressed) keys |= 1u << (int)key;
         state.KeysDown = keys;
 
         // The desktop window system delivers no touches: raylib only mirrors the mouse as touch point 0, which

@@ -2,19 +2,582 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>Draws the scene into the window.</summary>
-public sealed class RaylibRenderer : IRenderer
+/// <summary>
+/// Draws the scene with raylib's GL layer: a sun shadow map over the track ahead, the procedural sky or the clear
+/// colour, opaque renderers and instanced batches, then transparent ones back to front, then particles, then the
+/// overlays. Needs the window's GL context; build it after the window opened, on the thread that opened it.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer
 {
-    public void Render()
+    private const int ShadowMapSize = 2048;
+    private const int CullFront = 0, CullBack = 1;
+
+    private readonly GpuShader _plain, _world, _glow, _caster, _particle, _sky;
+    private readonly GpuMeshCache _meshes = new();
+    private readonly GpuDrawList _draws = new();
+    private readonly GpuParticles _particles = new();
+
+    private uint _shadowFbo, _shadowTex;
+    private uint _skyVao, _skyVbo;
+    private uint _instanceVbo;
+    private int _instanceCapacity;
+
+    private RenderTexture2D _sceneTarget, _captureTarget;
+    private bool _hasSceneTarget, _hasCaptureTarget;
+
+    private bool _failureLogged;
+    private string? _shotPath;
+    private int _shotScale = 1;
+
+    // The frame being drawn.
+    private Camera? _camera;
+    private Vec3 _camPos, _camRight, _camUp, _camForward;
+    private Mat4 _view, _viewProj, _lightViewProj, _shadowMatrix;
+    private Frustum _frustum, _lightFrustum;
+    private bool _shadowsOn;
+    private float _sunShadow;
+    private Vec3 _sunDir, _sunColor;
+    private float _exposure;
+    private BendValues _bend;
+    private int _pass;
+    private GpuShader? _current;
+    private Material? _currentMaterial;
+    private int _drawCalls, _instancedCalls;
+
+    /// <summary>Builds the renderer's programs and buffers in the current GL context.</summary>
+    public RaylibRenderer() : this(null) { }
+
+    /// <summary>Lets tests hand in replacement shader sources by file name (null keeps the engine's own).</summary>
+    internal RaylibRenderer(Func<string, string?>? sourceOverride)
     {
-        Raylib.BeginDrawing();
-        var cam = Camera.Main;
-        var c = cam?.ClearColor ?? Engine.Color.Black;
-        Raylib.ClearBackground(new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255));
-        Raylib.EndDrawing();
+        _plain = GpuShader.Load("plain", "mesh.vert.glsl", "plain.frag.glsl", [], null, sourceOverride);
+        ShaderProperty[] bend = [ShaderProperty.Float("_CurveOriginZ", 0), ShaderProperty.Float("_CurveSide", 0), ShaderProperty.Float("_CurveDown", 0)];
+        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl",
+        [
+            .. bend,
+            ShaderProperty.Colour("_AmbLow", new Color(0.45f, 0.45f, 0.5f)),
+            ShaderProperty.Colour("_AmbHigh", new Color(0.75f, 0.8f, 0.9f)),
+            ShaderProperty.Float("_Gloss", 0f),
+            ShaderProperty.Float("_ShadowStrength", 1f),
+            ShaderProperty.Float("_ShadowMul", 1f),
+            ShaderProperty.Float("_Night", 0f),
+        ], _plain, sourceOverride);
+        _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl",
+            [.. bend, ShaderProperty.Colour("_Tint", Color.White), ShaderProperty.Float("_Rim", 0f)], _plain, sourceOverride);
+        _caster = GpuShader.Load("shadow caster", "mesh.vert.glsl", "shadow.frag.glsl", bend, _plain, sourceOverride);
+        _particle = GpuShader.Load("particle", "particle.vert.glsl", "particle.frag.glsl",
+            [.. bend, ShaderProperty.Colour("_Tint", Color.White)], _plain, sourceOverride);
+        _sky = GpuShader.Load("sky", "sky.vert.glsl", "sky.frag.glsl",
+        [
+            ShaderProperty.Colour("_SkyTint", new Color(0.5f, 0.5f, 0.5f)),
+            ShaderProperty.Colour("_GroundColor", new Color(0.37f, 0.35f, 0.34f)),
+            ShaderProperty.Float("_AtmosphereThickness", 1f),
+            ShaderProperty.Float("_Exposure", 1.3f),
+        ], null, sourceOverride);
+        CreateShadowMap();
+        CreateSkyTriangle();
     }
 
-    public bool Screenshot(string path, int scale) => false;
+    /// <summary>Shadow-map texels per side (0 when this GL offers no depth textures and shadows are off).</summary>
+    internal int ShadowResolution => _shadowFbo != 0 ? ShadowMapSize : 0;
 
-    public void Dispose() { }
+    internal bool WorldShaderIsFallback => _world.IsFallback;
+    internal int GpuMeshCount => _meshes.Count;
+
+    /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
+    internal int IdleFramesBeforeRelease { get => _meshes.IdleFrames; set => _meshes.IdleFrames = value; }
+
+    private void CreateShadowMap()
+    {
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        if (_shadowFbo != 0 && _shadowTex != 0)
+        {
+            Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (Rlgl.FramebufferComplete(_shadowFbo)) return;
+        }
+        Log.Warning("[Marlova] this graphics driver offers no depth texture for shadows; the sun casts none");
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowFbo = 0;
+        _shadowTex = 0;
+    }
+
+    private void CreateSkyTriangle()
+    {
+        Vec3* tri = stackalloc Vec3[3] { new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0) };
+        _skyVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_skyVao);
+        _skyVbo = Rlgl.LoadVertexBuffer(tri, 3 * sizeof(Vec3), false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.DisableVertexArray();
+    }
+
+    public void Render()
+    {
+        var w = Math.Max(1, Raylib.GetScreenWidth());
+        var h = Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        try
+        {
+            Prepare();
+            if (_shotPath != null) TakeScreenshot(w, h);
+            DrawFrame(w, h, false);
+        }
+        catch (Exception e)
+        {
+            // A frame that fails still ends, so the window keeps presenting and handling its events.
+            if (!_failureLogged) Log.Error("[Marlova] a frame could not be drawn: " + e.Message);
+            _failureLogged = true;
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    public bool Screenshot(string path, int scale)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Log.Error("[Marlova] screenshot needs a file name");
+            return false;
+        }
+        _shotPath = path;
+        _shotScale = Math.Clamp(scale, 1, 4);
+        return true;
+    }
+
+    private void TakeScreenshot(int w, int h)
+    {
+        var path = _shotPath!;
+        _shotPath = null;
+        // A target the driver cannot make falls back to smaller factors rather than failing the shot.
+        for (var s = _shotScale; s >= 1; s--)
+        {
+            if (!EnsureTarget(ref _captureTarget, ref _hasCaptureTarget, w * s, h * s)) continue;
+            DrawFrame(w * s, h * s, true);
+            var image = Raylib.LoadImageFromTexture(_captureTarget.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(image, path)) Log.Error("[Marlova] screenshot could not be written: " + path);
+            }
+            catch (Exception e)
+            {
+                Log.Error("[Marlova] screenshot could not be written: " + path + " (" + e.Message + ")");
+            }
+            Raylib.UnloadImage(image);
+            ReleaseCaptureTarget();
+            return;
+        }
+        Log.Error("[Marlova] screenshot target could not be created; none taken: " + path);
+    }
+
+    /// <summary>Renders the current scene (overlays included) off screen and copies it out, top row first.</summary>
+    internal bool Capture(int width, int height, Color8[] pixels)
+    {
+        if (pixels.Length < width * height) return false;
+        Prepare();
+        if (!EnsureTarget(ref _captureTarget, ref _hasCaptureTarget, width, height)) return false;
+        DrawFrame(width, height, true);
+        var image = Raylib.LoadImageFromTexture(_captureTarget.Texture);
+        var src = (Color8*)image.Data;
+        for (var y = 0; y < height; y++)
+            new ReadOnlySpan<Color8>(src + (height - 1 - y) * width, width).CopyTo(pixels.AsSpan(y * width, width));
+        Raylib.UnloadImage(image);
+        return true;
+    }
+
+    /// <summary>Screenshot targets can be 16 times the window; they are not kept between shots.</summary>
+    private void ReleaseCaptureTarget()
+    {
+        if (!_hasCaptureTarget) return;
+        Raylib.UnloadRenderTexture(_captureTarget);
+        _hasCaptureTarget = false;
+    }
+
+    private static bool EnsureTarget(ref RenderTexture2D target, ref bool has, int w, int h)
+    {
+        if (has && target.Texture.Width == w && target.Texture.Height == h) return true;
+        if (has) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(w, h);
+        has = Raylib.IsRenderTextureValid(target);
+        if (has) Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return has;
+    }
+
+    // ---------------------------------------------------------------- frame preparation (once per frame)
+
+    /// <summary>Collects the frame's draws, uploads what changed, and renders the shadow map.</summary>
+    private void Prepare()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _meshes.BeginFrame();
+        _bend = BendValues.FromGlobals();
+        _camera = Camera.Main is { IsLive: true } cam ? cam : null;
+        if (_camera != null)
+        {
+            var o = _camera.Owner;
+            _camPos = o.Position;
+            var rot = o.Rotation;
+            _camRight = Vec3.Transform(Vec3.UnitX, rot);
+            _camUp = Vec3.Transform(Vec3.UnitY, rot);
+            _camForward = Vec3.Transform(Vec3.UnitZ, rot);
+            _view = GpuMath.View(_camPos, rot);
+        }
+        var post = PostVolume.Main;
+        _exposure = post is { IsLive: true } ? MathF.Pow(2f, post.PostExposure * Math.Clamp(post.Weight, 0f, 1f)) : 1f;
+
+        var sun = Sun.Main is { IsLive: true } s ? s : null;
+        if (sun != null)
+        {
+            var d = sun.Direction;
+            _sunDir = d.LengthSquared() > 1e-8f ? Vec3.Normalize(d) : -Vec3.UnitY;
+            var c = sun.Color;
+            _sunColor = new Vec3(c.R, c.G, c.B) * sun.Intensity;
+        }
+        else
+        {
+            _sunDir = Vec3.Normalize(new Vec3(0.3f, -1f, 0.4f));
+            _sunColor = Vec3.Zero;
+        }
+        _shadowsOn = _camera != null && sun != null && sun.Shadows != ShadowMode.None && sun.ShadowStrength > 0f && _shadowFbo != 0 && !_caster.IsFallback;
+        _sunShadow = _shadowsOn ? Math.Clamp(sun!.ShadowStrength, 0f, 1f) : 0f;
+
+        if (_camera == null) return;
+        _draws.Collect(_meshes, _camPos, _bend);
+        var batches = Graphics.Batches;
+        for (var i = 0; i < batches.Length; i++) _meshes.Get(batches[i].Mesh);
+        UploadInstances();
+        _particles.Build(_camPos, _camRight, _camUp);
+        if (_shadowsOn) RenderShadowMap(sun!);
+    }
+
+    private void UploadInstances()
+    {
+        var m = Graphics.Matrices;
+        if (m.Length == 0) return;
+        if (m.Length > _instanceCapacity)
+        {
+            if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+            _instanceCapacity = Math.Max(m.Length, Math.Max(2048, _instanceCapacity * 2));
+            _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * sizeof(Mat4), true);
+        }
+        // Raw row-vector matrices read as four column attributes give the shader the transposed, column-vector form.
+        fixed (Mat4* p = m) Rlgl.UpdateVertexBuffer(_instanceVbo, p, m.Length * sizeof(Mat4), 0);
+    }
+
+    private void RenderShadowMap(Sun sun)
+    {
+        // An orthographic box along the light over the stretch of track ahead of the camera, snapped to whole
+        // texels so that the shadows do not shimmer as the camera moves.
+        var radius = MathF.Max(sun.ShadowDistance, 10f) * 0.6f;
+        var flatForward = new Vec3(_camForward.X, 0, _camForward.Z);
+        flatForward = flatForward.LengthSquared() > 1e-6f ? Vec3.Normalize(flatForward) : Vec3.UnitZ;
+        var center = _camPos + flatForward * (radius * 0.75f) - Vec3.UnitY * 2f;
+        var lightRot = MathX.LookRotation(_sunDir, MathF.Abs(_sunDir.Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY);
+        var toLight = Mat4.CreateFromQuaternion(Quat.Inverse(lightRot));
+        var c = Vec3.Transform(center, toLight);
+        var texel = 2f * radius / ShadowMapSize;
+        c.X = MathF.Floor(c.X / texel) * texel;
+        c.Y = MathF.Floor(c.Y / texel) * texel;
+        var depth = radius + 80f;
+        var ortho = new Mat4(
+            1f / radius, 0, 0, 0,
+            0, 1f / radius, 0, 0,
+            0, 0, 1f / depth, 0,
+            -c.X / radius, -c.Y / radius, -c.Z / depth, 1);
+        _lightViewProj = toLight * ortho;
+        _lightFrustum = new Frustum(_lightViewProj);
+
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        _pass++;
+        _current = null;
+        _currentMaterial = null;
+        var opaque = _draws.Opaque;
+        for (var i = 0; i < opaque.Length; i++)
+        {
+            ref readonly var d = ref opaque[i];
+            if (!d.CastShadows || d.Material.Shader != ShaderKind.World || !_lightFrustum.Intersects(d.WorldBounds)) continue;
+            UseShader(_caster, _lightViewProj, true);
+            UseMaterial(d.Material);
+            DrawMesh(d.Gpu, d.Model);
+        }
+        var batches = Graphics.Batches;
+        for (var i = 0; i < batches.Length; i++)
+        {
+            var b = batches[i];
+            if (!b.CastShadows || b.Material.Shader != ShaderKind.World) continue;
+            UseShader(_caster, _lightViewProj, true);
+            UseMaterial(b.Material);
+            DrawInstanced(_meshes.Get(b.Mesh), b.First, b.Count);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        // Clip space to texture space happens in the shader (× 0.5 + 0.5).
+        _shadowMatrix = _lightViewProj;
+    }
+
+    // ---------------------------------------------------------------- drawing a frame into a target
+
+    /// <summary>The 3D scene (scaled by the render scale), then the overlays at full size.</summary>
+    private void DrawFrame(int w, int h, bool toCapture)
+    {
+        _drawCalls = 0;
+        _instancedCalls = 0;
+        var scale = RenderSettings.RenderScale;
+        var sw = Math.Max(1, (int)MathF.Round(w * scale));
+        var sh = Math.Max(1, (int)MathF.Round(h * scale));
+        var scaled = (sw != w || sh != h) && EnsureTarget(ref _sceneTarget, ref _hasSceneTarget, sw, sh);
+        if (!scaled) { sw = w; sh = h; }
+
+        if (scaled) Raylib.BeginTextureMode(_sceneTarget);
+        else if (toCapture) Raylib.BeginTextureMode(_captureTarget);
+        Draw3D(sw, sh);
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            if (toCapture) Raylib.BeginTextureMode(_captureTarget);
+            Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
+        }
+        try { EngineLoop.DrawOverlays(w, h); }
+        catch (Exception e) { Log.Exception(e); }
+        Rlgl.DrawRenderBatchActive();
+        if (toCapture) Raylib.EndTextureMode();
+        Graphics.DrawCallsLastFrame = _drawCalls;
+        Graphics.InstancedCallsLastFrame = _instancedCalls;
+    }
+
+    private void Draw3D(int w, int h)
+    {
+        var clear = _camera?.ClearColor ?? Color.Black;
+        var k = _exposure;
+        Raylib.ClearBackground(new Raylib_cs.Color(ToByte(clear.R * k), ToByte(clear.G * k), ToByte(clear.B * k), (byte)255));
+        if (_camera == null) return;
+        Rlgl.DrawRenderBatchActive();
+
+        var aspect = (float)w / h;
+        var near = MathF.Max(_camera.Near, 0.01f);
+        var far = MathF.Max(_camera.Far, near + 0.01f);
+        _viewProj = _view * GpuMath.Perspective(Math.Clamp(_camera.FieldOfView, 1f, 179f), aspect, near, far);
+        _frustum = new Frustum(_viewProj);
+        _pass++;
+        _current = null;
+        _currentMaterial = null;
+
+        if (_camera.Clear == CameraClear.Sky && RenderSettings.Sky != null && !_sky.IsFallback) DrawSky(aspect);
+
+        // Opaque surfaces.
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        var opaque = _draws.Opaque;
+        for (var i = 0; i < opaque.Length; i++)
+        {
+            ref readonly var d = ref opaque[i];
+            if (!_frustum.Intersects(d.WorldBounds)) continue;
+            UseShader(ShaderFor(d.Material), _viewProj, false);
+            UseMaterial(d.Material);
+            DrawMesh(d.Gpu, d.Model);
+        }
+        var batches = Graphics.Batches;
+        for (var i = 0; i < batches.Length; i++)
+        {
+            var b = batches[i];
+            if (b.Material.Transparent || b.Material.Shader == ShaderKind.Sky) continue;
+            UseShader(ShaderFor(b.Material), _viewProj, false);
+            UseMaterial(b.Material);
+            DrawInstanced(_meshes.Get(b.Mesh), b.First, b.Count);
+        }
+
+        // Transparent surfaces, farthest first, both faces, without writing depth.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var transparent = _draws.Transparent;
+        for (var i = 0; i < transparent.Length; i++)
+        {
+            ref readonly var d = ref transparent[i];
+            if (!_frustum.Intersects(d.WorldBounds)) continue;
+            UseShader(ShaderFor(d.Material), _viewProj, false);
+            UseMaterial(d.Material);
+            DrawMesh(d.Gpu, d.Model);
+        }
+        for (var i = 0; i < batches.Length; i++)
+        {
+            var b = batches[i];
+            if (!b.Material.Transparent) continue;
+            UseShader(ShaderFor(b.Material), _viewProj, false);
+            UseMaterial(b.Material);
+            DrawInstanced(_meshes.Get(b.Mesh), b.First, b.Count);
+        }
+        DrawParticles();
+
+        // Leave GL as raylib's 2D drawing expects it.
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawSky(float aspect)
+    {
+        var tanY = MathF.Tan(Math.Clamp(_camera!.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.EnableShader(_sky.Id);
+        _current = null;
+        _sky.ApplyProperties(RenderSettings.Sky);
+        GpuShader.SetVec3(_sky.CamRight, _camRight * (tanY * aspect));
+        GpuShader.SetVec3(_sky.CamUp, _camUp * tanY);
+        GpuShader.SetVec3(_sky.CamForward, _camForward);
+        GpuShader.SetVec3(_sky.SunDir, _sunDir);
+        GpuShader.SetVec3(_sky.SunColor, _sunColor);
+        GpuShader.SetFloat(_sky.Exposure, _exposure);
+        Rlgl.EnableVertexArray(_skyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        _drawCalls++;
+        Rlgl.DisableVertexArray();
+    }
+
+    private void DrawParticles()
+    {
+        var batches = _particles.Batches;
+        if (batches.Length == 0) return;
+        for (var i = 0; i < batches.Length; i++)
+        {
+            var b = batches[i];
+            UseShader(_particle, _viewProj, false);
+            UseMaterial(b.Material);
+            Rlgl.EnableVertexArray(_particles.Vao);
+            Rlgl.DrawVertexArrayElements(b.FirstQuad * 6, b.QuadCount * 6, null);
+            _drawCalls++;
+        }
+    }
+
+    private GpuShader ShaderFor(Material m) => m.Shader switch
+    {
+        ShaderKind.Glow => _glow,
+        ShaderKind.Particle => _particle,
+        _ => _world,
+    };
+
+    /// <summary>Binds a program and, once per pass, the values that are the same for every draw of the pass.</summary>
+    private void UseShader(GpuShader s, in Mat4 viewProj, bool casterPass)
+    {
+        if (_current == s) return;
+        _current = s;
+        _currentMaterial = null;
+        Rlgl.EnableShader(s.Id);
+        GpuShader.SetMatrix(s.ViewProj, viewProj);
+        GpuShader.SetVec3(s.CameraPos, _camPos);
+        GpuShader.SetVec3(s.SunDir, _sunDir);
+        GpuShader.SetVec3(s.SunColor, _sunColor);
+        GpuShader.SetFloat(s.Exposure, _exposure);
+        var fog = RenderSettings.FogColor;
+        GpuShader.SetVec4(s.FogColor, new Vec4(fog.R, fog.G, fog.B, 1f));
+        GpuShader.SetVec3(s.Fog, new Vec3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f));
+        var shadows = !casterPass && _shadowsOn;
+        GpuShader.SetFloat(s.SunShadow, shadows ? _sunShadow : 0f);
+        GpuShader.SetMatrix(s.ShadowMatrix, shadows ? _shadowMatrix : Mat4.Identity);
+        GpuShader.SetFloat(s.ShadowNormalOffset, shadows ? 0.05f : 0f);
+        if (s.ShadowMap >= 0)
+        {
+            Rlgl.ActiveTextureSlot(1);
+            Rlgl.EnableTexture(shadows ? _shadowTex : Rlgl.GetTextureIdDefault());
+            Rlgl.ActiveTextureSlot(0);
+            GpuShader.SetInt(s.ShadowMap, 1);
+            GpuShader.SetFloat(s.ShadowTexel, 1f / ShadowMapSize);
+        }
+    }
+
+    private void UseMaterial(Material m)
+    {
+        if (_currentMaterial == m) return;
+        _currentMaterial = m;
+        _current!.ApplyProperties(m);
+    }
+
+    private void DrawMesh(GpuMesh g, in Mat4 model)
+    {
+        var s = _current!;
+        GpuShader.SetInt(s.Instanced, 0);
+        GpuShader.SetMatrix(s.Model, model);
+        if (s.NormalMatrix >= 0)
+        {
+            var n = Mat4.Invert(model, out var inv) ? Mat4.Transpose(inv) : Mat4.Identity;
+            GpuShader.SetMatrix(s.NormalMatrix, n);
+        }
+        var parts = g.Parts;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            Rlgl.EnableVertexArray(parts[i].Vao);
+            Rlgl.DrawVertexArrayElements(0, parts[i].IndexCount, null);
+            _drawCalls++;
+        }
+    }
+
+    private void DrawInstanced(GpuMesh g, int first, int count)
+    {
+        if (count <= 0 || _instanceVbo == 0) return;
+        GpuShader.SetInt(_current!.Instanced, 1);
+        var parts = g.Parts;
+        for (var i = 0; i < parts.Length; i++)
+        {
+            Rlgl.EnableVertexArray(parts[i].Vao);
+            Rlgl.EnableVertexBuffer(_instanceVbo);
+            for (uint c = 0; c < 4; c++)
+            {
+                Rlgl.SetVertexAttribute(4 + c, 4, Rlgl.FLOAT, false, sizeof(Mat4), first * sizeof(Mat4) + (int)c * 16);
+                Rlgl.EnableVertexAttribute(4 + c);
+                Rlgl.SetVertexAttributeDivisor(4 + c, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, parts[i].IndexCount, null, count);
+            for (uint c = 0; c < 4; c++) Rlgl.DisableVertexAttribute(4 + c);
+            _drawCalls++;
+            _instancedCalls++;
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _particles.Dispose();
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = 0;
+        if (_skyVao != 0)
+        {
+            Rlgl.UnloadVertexBuffer(_skyVbo);
+            Rlgl.UnloadVertexArray(_skyVao);
+            _skyVao = 0;
+        }
+        if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowFbo = 0;
+        if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        if (_hasCaptureTarget) Raylib.UnloadRenderTexture(_captureTarget);
+        _hasSceneTarget = _hasCaptureTarget = false;
+        foreach (var s in new[] { _world, _glow, _caster, _particle, _sky, _plain }) s.Dispose();
+    }
 }

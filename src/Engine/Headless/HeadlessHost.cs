@@ -8,7 +8,8 @@ public sealed class HeadlessHost : IDisposable
 {
     public ScriptedInput Input { get; } = new();
 
-    public HeadlessHost(string[]? args = null, int width = 1080, int height = 1920)
+    /// <param name="renderer">Draws each step (a real renderer for render tests and benchmarks); none by default.</param>
+    public HeadlessHost(string[]? args = null, int width = 1080, int height = 1920, IRenderer? renderer = null)
     {
         Scene.Clear();
         Time.Reset();
@@ -21,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
         App.IsHeadless = true;
         Screen.SetSize(width, height);
         Engine.Input.SetSource(Input);
-        EngineLoop.Start(new NullRenderer());
+        EngineLoop.Start(renderer ?? new NullRenderer());
     }
 
     /// <summary>Advances one frame of this many seconds.</summary>
@@ -36,6 +37,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         EngineLoop.Quit();
+        EngineLoop.Start(new NullRenderer());
         Scene.Clear();
         Engine.Input.SetSource(null);
     }

@@ -19,6 +19,7 @@ public sealed class NullRenderer : IRenderer
         foreach (var c in Scene.Components)
             if (c is MeshRenderer { Mesh: not null, Material: not null } r && r.IsLive) calls++;
         Graphics.DrawCallsLastFrame = calls + Graphics.Batches.Length;
+        Graphics.InstancedCallsLastFrame = Graphics.Batches.Length;
     }
 
     public bool Screenshot(string path, int scale)

@@ -48,7 +48,6 @@ public static class Graphics
     /// <summary>Forgets this frame's queued draws (the host calls it after rendering).</summary>
     internal static void EndFrame()
     {
-        InstancedCallsLastFrame = _batchCount;
         Array.Clear(_batches, 0, _batchCount);
         _batchCount = 0;
         _matrixCount = 0;

@@ -102,10 +102,10 @@ public static class Prefs
         lock (_lock)
         {
             EnsureLoaded();
-            var bytes = Serialize();
             var temp = _path + TempSuffix;
             try
             {
+                var bytes = Serialize();
                 var crash = SimulatedCrash;
                 SimulatedCrash = Crash.None;
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
@@ -158,7 +158,10 @@ public static class Prefs
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] cannot read preferences " + _path + ": " + e.Message);
+            // Moved aside like an unreadable file, so that the next Flush cannot overwrite what it holds.
+            var aside = SetAside();
+            Log.Error("[Marlova] cannot read preferences " + _path + ", starting with empty preferences: " + e.Message +
+                      (aside is null ? "" : " (kept as " + Path.GetFileName(aside) + ")"));
             return;
         }
 
@@ -240,18 +243,6 @@ public static class Prefs
         catch (Exception e)
         {
             Log.Warning("[Marlova] cannot delete " + path + ": " + e.Message);
-        }
-    }
-
-    internal static string StorePath
-    {
-        get
-        {
-            lock (_lock)
-            {
-                EnsureLoaded();
-                return _path;
-            }
         }
     }
 }

@@ -95,7 +95,7 @@ public sealed class MissionState
     /// <summary>Three new missions for the current level; the same level always deals the same three.</summary>
     public void Deal()
     {
-        var random = new DealRandom(Level * SeedStep + SeedStep);
+        var random = new Rng(Level * SeedStep + SeedStep);
         Active = new Mission[SlotCount];
         for (var i = 0; i < SlotCount; i++)
         {
@@ -211,26 +211,5 @@ public sealed class MissionState
             if (m is null || !Enum.IsDefined(m.Kind) || m.Target <= 0) return false;
         }
         return true;
-    }
-
-    /// <summary>
-    /// A small seeded generator (SplitMix64) of our own, so that a level deals the same missions
-    /// on every runtime and in every version of the game.
-    /// </summary>
-    private struct DealRandom(long seed)
-    {
-        private ulong _state = unchecked((ulong)seed);
-
-        public double NextDouble() => (NextBits() >> 11) * (1.0 / (1UL << 53));
-
-        public int Next(int n) => (int)(NextDouble() * n);
-
-        private ulong NextBits()
-        {
-            var z = _state += 0x9E3779B97F4A7C15UL;
-            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-            return z ^ (z >> 31);
-        }
     }
 }

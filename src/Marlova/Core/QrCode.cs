@@ -1,11 +1,13 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Marlova;
 
 /// <summary>
 /// A QR code encoder (ISO/IEC 18004) for the few short texts the game shows as codes: byte mode,
-/// versions 1 to 10, error correction level M, the mask chosen by penalty score. It runs once when
-/// the invitation screen is built, so it favours plainness over speed.
+/// versions 1 to 10, error correction level M, the mask chosen by penalty score. It runs once, when
+/// the invitation screen is built.
 /// </summary>
 public static class QrCode
 {
@@ -116,7 +118,7 @@ public static class QrCode
         var raw = RawModules(ver) / 8;
         var shortBlocks = blockCount - raw % blockCount;
         var shortLen = raw / blockCount;
-        var divisor = Divisor(ecc);
+        var divisor = _divisors[ecc] ??= Divisor(ecc);
 
         var blocks = new byte[blockCount][];
         var k = 0;
@@ -147,6 +149,9 @@ public static class QrCode
         return result;
     }
 
+    // Generator polynomials by degree, built on first use; never changed once built.
+    private static readonly byte[]?[] _divisors = new byte[32][];
+
     /// <summary>Product in GF(256) reduced by x^8 + x^4 + x^3 + x^2 + 1.</summary>
     public static int Mul(int x, int y)
     {
@@ -169,7 +174,7 @@ public static class QrCode
         {
             for (var j = 0; j < degree; j++)
             {
-                result[j] = (byte)Mul(result[j], root);
+                result[j] = TableMul(result[j], root);
                 if (j + 1 < degree) result[j] ^= result[j + 1];
             }
             root = Mul(root, 2);
@@ -180,15 +185,43 @@ public static class QrCode
     /// <summary>The Reed-Solomon error correction bytes of data.</summary>
     public static byte[] Remainder(byte[] data, byte[] div)
     {
+        var (log, exp) = (GaloisLog, GaloisExp);
         var result = new byte[div.Length];
         foreach (var b in data)
         {
             var factor = b ^ result[0];
             Array.Copy(result, 1, result, 0, result.Length - 1);
             result[^1] = 0;
-            for (var j = 0; j < result.Length; j++) result[j] ^= (byte)Mul(div[j], factor);
+            if (factor == 0) continue;
+            var logFactor = log[factor]; // Mul(div[j], factor) through logarithms, as in TableMul
+            for (var j = 0; j < result.Length; j++)
+            {
+                if (div[j] != 0) result[j] ^= exp[log[div[j]] + logFactor];
+            }
         }
         return result;
+    }
+
+    // Mul through logarithms: one table read instead of eight shift-and-reduce steps.
+    private static byte TableMul(int x, int y) => x == 0 || y == 0 ? (byte)0 : GaloisExp[GaloisLog[x] + GaloisLog[y]];
+
+    // Powers of 2 (doubled in length so that a sum of two logarithms needs no modulo) and their logarithms.
+    private static readonly byte[] GaloisExp = BuildExp();
+    private static readonly int[] GaloisLog = BuildLog(GaloisExp);
+
+    private static byte[] BuildExp()
+    {
+        var exp = new byte[510];
+        var v = 1;
+        for (var i = 0; i < 510; i++, v = Mul(v, 2)) exp[i] = (byte)v;
+        return exp;
+    }
+
+    private static int[] BuildLog(byte[] exp)
+    {
+        var log = new int[256];
+        for (var i = 254; i >= 0; i--) log[exp[i]] = i;
+        return log;
     }
 
     /// <summary>One symbol under construction.</summary>
@@ -199,6 +232,7 @@ public static class QrCode
         private readonly bool[,] _fn;
         private readonly int _ver;
         private readonly int _n;
+        private byte[]? _maskBits;
 
         public Grid(int ver)
         {
@@ -214,7 +248,9 @@ public static class QrCode
         public void Set(int x, int y, bool dark)
         {
             M[y, x] = dark;
+            if (_fn[y, x]) return;
             _fn[y, x] = true;
+            _maskBits = null; // a new function module changes which modules the masks touch
         }
 
         public bool IsFunction(int x, int y) => _fn[y, x];
@@ -345,75 +381,107 @@ public static class QrCode
         /// <summary>Inverts the data modules selected by mask m; applying it twice restores the matrix.</summary>
         public void ApplyMask(int m)
         {
+            // Every mask is tried twice and one applied again, so the eight patterns are worked out once.
+            var masks = _maskBits ??= MaskBits();
+            var cells = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(M), _n * _n);
+            var words = MemoryMarshal.Cast<byte, ulong>(cells);
+            var maskWords = MemoryMarshal.Cast<byte, ulong>(masks);
+            const ulong lowBits = 0x0101010101010101UL;
+            for (var i = 0; i < words.Length; i++) words[i] ^= (maskWords[i] >> m) & lowBits;
+            for (var i = words.Length * 8; i < cells.Length; i++) cells[i] ^= (byte)((masks[i] >> m) & 1);
+        }
+
+        // For every module in row order, bit m set when mask m inverts it (never for function modules).
+        // The residues of x and y are kept as counters; x·y mod k is (x mod k)(y mod k) mod k.
+        private byte[] MaskBits()
+        {
+            var fn = MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(_fn), _n * _n);
+            var bits = new byte[_n * _n];
             for (var y = 0; y < _n; y++)
             {
-                for (var x = 0; x < _n; x++)
+                int y2 = y & 1, y3 = y % 3, yHalf = (y >> 1) & 1;
+                for (int x = 0, x3 = 0, xThird = 0; x < _n; x++)
                 {
-                    if (_fn[y, x]) continue;
-                    var invert = m switch
+                    var i = y * _n + x;
+                    if (fn[i] == 0)
                     {
-                        0 => (x + y) % 2 == 0,
-                        1 => y % 2 == 0,
-                        2 => x % 3 == 0,
-                        3 => (x + y) % 3 == 0,
-                        4 => (y / 2 + x / 3) % 2 == 0,
-                        5 => x * y % 2 + x * y % 3 == 0,
-                        6 => (x * y % 2 + x * y % 3) % 2 == 0,
-                        _ => ((x + y) % 2 + x * y % 3) % 2 == 0,
-                    };
-                    if (invert) M[y, x] = !M[y, x];
+                        var x2 = x & 1;
+                        var xy2 = x2 & y2;
+                        var xy3 = x3 * y3 % 3;
+                        var sum3 = x3 + y3;
+                        var b = 0;
+                        if (x2 == y2) b |= 1;
+                        if (y2 == 0) b |= 2;
+                        if (x3 == 0) b |= 4;
+                        if (sum3 == 0 || sum3 == 3) b |= 8;
+                        if (yHalf == xThird) b |= 16;
+                        if (xy2 + xy3 == 0) b |= 32;
+                        if (((xy2 + xy3) & 1) == 0) b |= 64;
+                        if ((((x2 ^ y2) + xy3) & 1) == 0) b |= 128;
+                        bits[i] = (byte)b;
+                    }
+                    if (++x3 == 3)
+                    {
+                        x3 = 0;
+                        xThird ^= 1;
+                    }
                 }
             }
+            return bits;
         }
 
         /// <summary>Runs of one colour, 2 × 2 blocks of one colour and the dark/light balance; lower reads better.</summary>
         public int Penalty()
         {
-            var score = 0;
-            for (var a = 0; a < _n; a++)
+            // Each row and each column fits in one 64-bit word (57 modules at most), so the three rules
+            // become bit operations on whole lines instead of branches on each module.
+            var n = _n;
+            Span<ulong> rows = stackalloc ulong[n];
+            Span<ulong> cols = stackalloc ulong[n];
+            rows.Clear();
+            cols.Clear();
+            var cells = MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(M), n * n);
+            for (var y = 0; y < n; y++)
             {
-                score += RunPenalty(a, horizontal: true);
-                score += RunPenalty(a, horizontal: false);
-            }
-
-            for (var y = 0; y + 1 < _n; y++)
-            {
-                for (var x = 0; x + 1 < _n; x++)
+                ulong row = 0;
+                for (var x = 0; x < n; x++)
                 {
-                    var c = M[y, x];
-                    if (c == M[y, x + 1] && c == M[y + 1, x] && c == M[y + 1, x + 1]) score += 3;
+                    ulong c = cells[y * n + x];
+                    row |= c << x;
+                    cols[x] |= c << y;
                 }
+                rows[y] = row;
             }
 
+            var pairs = (1UL << (n - 1)) - 1; // bit x stands for the pair of modules x and x + 1
+            var score = 0;
             var dark = 0;
-            foreach (var module in M)
+            for (var i = 0; i < n; i++)
             {
-                if (module) dark++;
+                score += RunScore(rows[i], pairs) + RunScore(cols[i], pairs);
+                dark += BitOperations.PopCount(rows[i]);
             }
-            var total = _n * _n;
+
+            for (var y = 0; y + 1 < n; y++)
+            {
+                var a = rows[y];
+                var vertical = ~(a ^ rows[y + 1]);
+                var square = vertical & (vertical >> 1) & ~(a ^ (a >> 1)) & pairs;
+                score += 3 * BitOperations.PopCount(square);
+            }
+
+            var total = n * n;
             score += 10 * (Math.Abs(20 * dark - 10 * total) / total);
             return score;
         }
 
-        private int RunPenalty(int line, bool horizontal)
+        // A run of L ≥ 5 equal modules scores L − 2: bit x of fifth is set for each module from the fifth
+        // of a run on (L − 4 of them), and each such stretch adds 2 more.
+        private static int RunScore(ulong line, ulong pairs)
         {
-            var score = 0;
-            var run = 0;
-            var colour = false;
-            for (var i = 0; i < _n; i++)
-            {
-                var c = horizontal ? M[line, i] : M[i, line];
-                if (i > 0 && c == colour)
-                {
-                    run++;
-                    continue;
-                }
-                if (run >= 5) score += run - 2;
-                colour = c;
-                run = 1;
-            }
-            if (run >= 5) score += run - 2;
-            return score;
+            var same = ~(line ^ (line >> 1)) & pairs;
+            var fifth = same & (same >> 1) & (same >> 2) & (same >> 3);
+            return BitOperations.PopCount(fifth) + 2 * BitOperations.PopCount(fifth & ~(fifth << 1));
         }
 
         private static bool Bit(int value, int i) => ((value >> i) & 1) != 0;

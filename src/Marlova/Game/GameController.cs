@@ -58,8 +58,9 @@ public sealed partial class GameController : Component
     private bool _newRecord, _scoreRecordShown, _floorRecordShown;
     private readonly float[] _power = new float[PickupKinds];
     private readonly float[] _powerMax = new float[PickupKinds];
-    private readonly HashSet<Obstacle> _horned = [];
-    private readonly HashSet<Obstacle> _nearMissed = [];
+    // Sized for a whole run so that remembering an obstacle never allocates mid-run.
+    private readonly HashSet<Obstacle> _horned = new(256);
+    private readonly HashSet<Obstacle> _nearMissed = new(256);
     private readonly List<Obstacle> _near = new(64);
     private readonly List<Pickup> _pickups = new(64);
     private float _labStop, _labDive;

@@ -10,8 +10,6 @@ public static class GameScene
 {
     public static GameController Build()
     {
-        Audio.Open(App.IsHeadless);
-
         var camera = Scene.Create("Main Camera").AddComponent<Camera>();
         Camera.Main = camera;
         var sun = Scene.Create("Sun").AddComponent<Sun>();

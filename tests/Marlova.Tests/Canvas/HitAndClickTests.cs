@@ -42,6 +42,22 @@ public sealed class HitAndClickTests
     }
 
     [Fact]
+    public void ANestedCanvasIsItsOwnLayerAndIsNotVisitedTwice()
+    {
+        using var host = new HeadlessHost();
+        var outer = Ui.NewCanvas(0);
+        var inner = Scene.Create("Inner", outer);
+        inner.AddComponent<global::Engine.Canvas>().SortOrder = -5;
+        var under = Ui.Panel(Ui.Stretch(inner, "under", 0), raycast: true);
+        var over = Ui.Panel(Ui.Place(outer, "over", new Vec2(0, 0), Vec2.Zero, new Vec2(100, 100)), raycast: true);
+        // The inner canvas sorts below the outer one even though it is the outer's first child.
+        Assert.Same(over, CanvasSystem.HitTest(new Vec2(10, 10)));
+        Assert.Same(under, CanvasSystem.HitTest(new Vec2(500, 500)));
+        inner.SetActive(false);
+        Assert.Null(CanvasSystem.HitTest(new Vec2(500, 500)));
+    }
+
+    [Fact]
     public void AMouseClickRaisesTheCallbackOnce()
     {
         using var host = new HeadlessHost();

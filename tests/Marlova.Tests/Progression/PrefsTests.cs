@@ -130,4 +130,21 @@ public sealed class PrefsTests : IDisposable
         Directory.CreateDirectory(_folder.Path);
         Assert.True(Prefs.Flush());
     }
+
+    [Fact]
+    public void AStoreThatCannotBeReadIsSetAsideSoThatNoFlushOverwritesIt()
+    {
+        File.WriteAllText(_folder.PrefsFile, "{\"k\":\"precious\"}");
+        using var log = new LogCapture();
+        // Another process holding the file exclusively makes the read fail.
+        using (new FileStream(_folder.PrefsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            Prefs.Reload();
+
+        Assert.False(Prefs.HasKey("k"));
+        Assert.True(log.Has("[Marlova] cannot read preferences", LogType.Error));
+        Prefs.SetString("k", "new");
+        Assert.True(Prefs.Flush());
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, Prefs.FileName + ".unreadable-*"));
+        Assert.Equal("{\"k\":\"precious\"}", File.ReadAllText(aside));
+    }
 }

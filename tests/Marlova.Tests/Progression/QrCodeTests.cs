@@ -106,7 +106,7 @@ public class QrCodeTests
     [Fact]
     public void SiteAddressDecodes()
     {
-        const string site = "https://marlova.example.com";
+        var site = Site.BuiltIn;
         Assert.Equal(site, Decode(QrCode.Encode(site)));
     }
 
@@ -248,5 +248,47 @@ public class QrCodeTests
             g.ApplyMask(m);
             Assert.Equal(before, g.M);
         }
+    }
+}
+
+public class QrPenaltyTests
+{
+    /// <summary>The encoder's score of every mask on random data equals the reference's runs + blocks + balance rules.</summary>
+    [Fact]
+    public void PenaltyMatchesTheReferenceRules()
+    {
+        var random = new Random(5);
+        for (var v = 1; v <= 10; v++)
+        {
+            var data = new byte[QrCode.DataCodewords(v)];
+            random.NextBytes(data);
+            var g = new QrCode.Grid(v);
+            g.DrawFunctions();
+            g.DrawCodewords(QrCode.Interleave(v, data));
+            for (var m = 0; m < 8; m++)
+            {
+                g.ApplyMask(m);
+                g.DrawFormat(m);
+                var reference = new ByteMatrix(g.Size, g.Size);
+                for (var y = 0; y < g.Size; y++)
+                    for (var x = 0; x < g.Size; x++) reference.set(x, y, g.M[y, x]);
+                var expected = MaskUtil.applyMaskPenaltyRule1(reference) + MaskUtil.applyMaskPenaltyRule2(reference)
+                               + MaskUtil.applyMaskPenaltyRule4(reference);
+                Assert.Equal(expected, g.Penalty());
+                g.ApplyMask(m);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AUniformSymbolScoresEveryRunAndBlock(bool dark)
+    {
+        var g = new QrCode.Grid(1);
+        for (var y = 0; y < 21; y++)
+            for (var x = 0; x < 21; x++) g.M[y, x] = dark;
+        // 42 lines of 21 (19 each), 400 blocks (3 each), and 100 for the balance (50 % off, 10 per 5 %).
+        Assert.Equal(42 * 19 + 400 * 3 + 100, g.Penalty());
     }
 }

@@ -52,7 +52,7 @@ public sealed class SaveDataTests : IDisposable
         "{\"BestScore\":0,\"BestFloor\":0,\"Coins\":0,\"Gems\":3,\"GamesPlayed\":0,\"Upgrades\":[0,0,0,0],\"Skin\":0,\"OwnedSkins\":1," +
         "\"Music\":true,\"Sfx\":true,\"Vibration\":true,\"NoAds\":false,\"GameOversSinceAd\":5,\"HighGraphics\":true," +
         "\"GraphicsChosen\":false,\"TutorialDone\":false,\"Missions\":{\"Level\":0,\"Active\":[" +
-        "{\"Kind\":2,\"Target\":700,\"Progress\":0},{\"Kind\":9,\"Target\":3,\"Progress\":0},{\"Kind\":0,\"Target\":150,\"Progress\":0}" +
+        "{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}" +
         "]},\"Daily\":{\"LastDay\":-1,\"Streak\":0}}";
 
     private readonly TempDataFolder _folder = new();
@@ -72,6 +72,23 @@ public sealed class SaveDataTests : IDisposable
     {
         Assert.Equal(FreshSave, SaveData.FromJson("").ToJson());
         Assert.Equal(FreshSave, SaveData.Load().ToJson());
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void ASavedTextReadsAndWritesBackByteForByte()
+    {
+        var text = FreshSave.Replace("{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}",
+            "{\"Kind\":5,\"Target\":25,\"Progress\":0},{\"Kind\":2,\"Target\":700,\"Progress\":0},{\"Kind\":9,\"Target\":3,\"Progress\":0}");
+        Assert.NotEqual(FreshSave, text);
+        Assert.Equal(text, SaveData.FromJson(text).ToJson());
+
+        const string played = "{\"BestScore\":48211,\"BestFloor\":6,\"Coins\":3120,\"Gems\":11,\"GamesPlayed\":57,\"Upgrades\":[5,2,0,3]," +
+            "\"Skin\":3,\"OwnedSkins\":9,\"Music\":false,\"Sfx\":true,\"Vibration\":false,\"NoAds\":true,\"GameOversSinceAd\":2," +
+            "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
+            "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
+            "\"Daily\":{\"LastDay\":739610,\"Streak\":12}}";
+        Assert.Equal(played, SaveData.FromJson(played).ToJson());
         Assert.Empty(_log.Lines);
     }
 

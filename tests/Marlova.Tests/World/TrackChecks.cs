@@ -1,4 +1,4 @@
-namespace Marlova.Tests.World;
+namespace Marlova.Tests.Track;
 
 /// <summary>Generates tracks for a runner following a floor schedule and checks them for what keeps them runnable.</summary>
 internal static class TrackChecks

@@ -1,4 +1,4 @@
-namespace Marlova.Tests.World;
+namespace Marlova.Tests.Track;
 
 public class TuningTests
 {

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Headless;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Platform;
 
 [Collection("Engine")]
 public sealed class SceneAndLoopTests

@@ -1,0 +1,56 @@
+// Opaque vertex-coloured surfaces: rgb is the colour, alpha the emission that keeps a vertex bright at night.
+#include "fog.glsl"
+
+in vec3 vWorld;
+in vec3 vNormal;
+in vec4 vColor;
+in vec4 vShadow;
+out vec4 fragColor;
+
+uniform vec4 _AmbLow;
+uniform vec4 _AmbHigh;
+uniform float _Gloss;
+uniform float _ShadowStrength;
+uniform float _ShadowMul;
+uniform float _Night;
+
+uniform vec3 u_sunDir;    // the way the light travels
+uniform vec3 u_sunColor;  // colour times intensity
+uniform float u_sunShadow; // the sun's shadow strength, 0 without shadows
+uniform sampler2D u_shadowMap;
+uniform float u_shadowTexel;
+
+float sunVisibility(float ndl)
+{
+    if (u_sunShadow <= 0.0) return 1.0;
+    vec3 p = vShadow.xyz / vShadow.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    // Surfaces turned away from the sun need a larger bias against self-shadowing stripes.
+    float bias = 0.0004 + 0.0012 * (1.0 - ndl);
+    float lit = 0.0;
+    // 3x3 percentage-closer filtering softens the edge.
+    for (int y = -1; y <= 1; y++)
+        for (int x = -1; x <= 1; x++)
+        {
+            float d = texture(u_shadowMap, p.xy + vec2(x, y) * u_shadowTexel).r;
+            lit += p.z - bias > d ? 0.0 : 1.0;
+        }
+    return lit / 9.0;
+}
+
+void main()
+{
+    vec3 n = normalize(vNormal);
+    vec3 l = -normalize(u_sunDir);
+    float ndl = max(dot(n, l), 0.0);
+    float shade = 1.0 - (1.0 - sunVisibility(ndl)) * u_sunShadow * _ShadowStrength * _ShadowMul;
+    vec3 ambient = mix(_AmbLow.rgb, _AmbHigh.rgb, n.y * 0.5 + 0.5);
+    vec3 albedo = vColor.rgb;
+    vec3 v = normalize(u_cameraPos - vWorld);
+    vec3 h = normalize(l + v);
+    float highlight = pow(max(dot(n, h), 0.0), 40.0) * _Gloss * ndl * shade;
+    vec3 lit = albedo * (ambient + u_sunColor * ndl * shade) + u_sunColor * highlight * 0.6;
+    lit *= 1.0 - 0.55 * clamp(_Night, 0.0, 1.0);
+    vec3 c = mix(lit, albedo, vColor.a);
+    fragColor = vec4(applyFog(c, vWorld) * u_exposure, 1.0);
+}

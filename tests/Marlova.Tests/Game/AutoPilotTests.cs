@@ -1,0 +1,111 @@
+using Engine;
+
+namespace Marlova.Tests.Game;
+
+using World = Marlova.World;
+
+[Collection("Engine")]
+public sealed class AutoPilotTests
+{
+    private static (GameHarness H, PlayerMotor M, Section S) Fixture()
+    {
+        var h = new GameHarness("-autoplay", "-seed", "1");
+        var s = new Section(0);
+        var s1 = new Section(1);
+        var s2 = new Section(2);
+        h.Game.World.SetSections([s, s1, s2]);
+        var m = h.Game.Motor;
+        m.Reset(h.Game.World, 10f);
+        m.Speed = 12f;
+        return (h, m, s);
+    }
+
+    private static void Wall(Section s, int lane, float z) =>
+        s.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Wall, Lane = lane, Z0 = z, Z1 = z + 2f });
+
+    [Fact]
+    public void LaneSafeRefusesLanesOffTheTrackAndLanesWithSomethingInTheWay()
+    {
+        var (h, m, s) = Fixture();
+        using var _ = h;
+        var pilot = h.Game.Pilot!;
+        Wall(s, 0, 14f);
+        Assert.False(pilot.LaneSafe(m, -1, 6f));
+        Assert.False(pilot.LaneSafe(m, Tuning.LaneCount, 6f));
+        Assert.False(pilot.LaneSafe(m, 0, 6f));
+        Assert.True(pilot.LaneSafe(m, 2, 6f));
+        // A barrier the runner could jump still stands in the body's way.
+        s.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Barrier, Lane = 2, Z0 = 13f, Z1 = 13.5f });
+        Assert.False(pilot.LaneSafe(m, 2, 6f));
+    }
+
+    [Theory]
+    [InlineData(new float[0], new float[0], 0)]       // both clear: left wins the tie
+    [InlineData(new[] { 25f }, new float[0], 2)]      // the right lane stays clear for longer
+    [InlineData(new float[0], new[] { 25f }, 0)]
+    [InlineData(new[] { 14f }, new[] { 14f }, -1)]    // neither is safe over half a second: keep the lane
+    public void BestDodgePicksTheNeighbourWithTheLongestClearStretch(float[] leftWalls, float[] rightWalls, int expected)
+    {
+        var (h, m, s) = Fixture();
+        using var _ = h;
+        foreach (var z in leftWalls) Wall(s, 0, z);
+        foreach (var z in rightWalls) Wall(s, 2, z);
+        Assert.Equal(expected, h.Game.Pilot!.BestDodge(m));
+    }
+
+    [Fact]
+    public void ClimbLaneIsTheNearestPadOrFloorRampAhead()
+    {
+        var (h, m, s) = Fixture();
+        using var _ = h;
+        var pilot = h.Game.Pilot!;
+        Assert.Equal(-1, pilot.ClimbLane(m));
+        s.Ramps.Add(new Ramp { Lane = 0, Z0 = 50f, Z1 = 70f });
+        Assert.Equal(0, pilot.ClimbLane(m));
+        // A pad just ahead of the runner (within 4) is too close to reach.
+        s.Pads.Add(new JumpPad { Lane = 2, Z = 12f });
+        Assert.Equal(0, pilot.ClimbLane(m));
+        s.Pads.Add(new JumpPad { Lane = 2, Z = 30f });
+        Assert.Equal(2, pilot.ClimbLane(m));
+        // Steps are no way up.
+        s.Ramps.Add(new Ramp { Lane = 1, Z0 = 20f, Z1 = 22f, Rise = 1f });
+        Assert.Equal(2, pilot.ClimbLane(m));
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData("0", 1)]
+    [InlineData("1", 1)]
+    [InlineData("2", 2)]
+    [InlineData("7", 4)]
+    [InlineData("x", 1)]
+    public void ShotScaleIsClampedToOneToFour(string? value, int expected) => Assert.Equal(expected, AutoPilot.ShotScale(value));
+
+    [Fact]
+    public void TenMinutesOfAutoplayRaiseNoErrorAndLeaveTheSaveAlone()
+    {
+        using var h = new GameHarness(() =>
+        {
+            var s = SaveData.Load();
+            s.Coins = 123;
+            s.Save();
+        }, "-autoplay", "-seed", "77");
+        var before = Prefs.GetString(SaveData.Key);
+        h.Step(60 * 60 * 10);
+        Assert.Empty(h.Errors);
+        Assert.True(h.Game.Pilot!.Runs >= 1, "the autopilot should finish runs and restart");
+        Prefs.Reload();
+        Assert.Equal(before, Prefs.GetString(SaveData.Key));
+        Assert.Equal(123, SaveData.Load().Coins);
+    }
+
+    [Fact]
+    public void QuitAfterLogsTheSummaryAndQuits()
+    {
+        using var h = new GameHarness("-autoplay", "-quitafter", "3", "-seed", "2");
+        h.Step(3 * 60 + 5);
+        Assert.True(App.QuitRequested);
+        Assert.Equal(0, App.ExitCode);
+        Assert.Contains(h.Logs, l => l.Message.StartsWith("[AutoPilot] SUMMARY runs="));
+    }
+}

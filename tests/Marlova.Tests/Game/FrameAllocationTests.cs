@@ -1,0 +1,33 @@
+namespace Marlova.Tests.Game;
+
+[Collection("Engine")]
+public sealed class FrameAllocationTests
+{
+    [Fact]
+    public void FramesThatGenerateNoSectionAllocateNothingBeyondTexts()
+    {
+        using var h = new GameHarness("-autoplay", "-seed", "31");
+        h.StepUntil(() => h.Game.IsPlaying, 600);
+        h.Step(300);
+        var offenders = 0;
+        var measured = 0;
+        for (var i = 0; i < 1200 && h.Game.IsPlaying; i++)
+        {
+            var last = h.Game.World.Sections[^1].Index;
+            var ui = h.Game.Ui;
+            var texts = (ui.ToastText, ui.PopText, ui.HintText);
+            var score = h.Game.Score;
+            var z = h.Game.Motor.Z;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Bonuses (near misses, gems, missions) come with a text of their own, even when it reads as the last one.
+            var bonus = h.Game.Score - score > (h.Game.Motor.Z - z) * h.Game.Multiplier(h.Game.Motor.Floor) + 1f;
+            if (h.Game.World.Sections[^1].Index != last || bonus || texts != (ui.ToastText, ui.PopText, ui.HintText)) continue;
+            measured++;
+            if (allocated > 0) offenders++;
+        }
+        Assert.True(measured > 600, "most frames of a run generate nothing");
+        Assert.Equal(0, offenders);
+    }
+}
