@@ -98,6 +98,8 @@ public sealed partial class GameUI
             var play = At(Btn(_lab, "", Palette.UiAccent, 26, () => LabPlay?.Invoke(row)), 0.5f, 0, 40, y, 460, 54);
             var more = At(Btn(_lab, ">", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, 1)), 0.5f, 0, 315, y, 70, 54);
             var count = At(UiKit.Label(_lab, "", 24, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleCenter, true), 0.5f, 0, 420, y, 110, 54);
+            // Each row is centred on its height, leaving the same margin above the first row and below the last.
+            foreach (var rt in new[] { action.Rect, less.Rect(), play.Rect(), more.Rect(), count.Rect }) rt.Pivot = new Vec2(0.5f, 0.5f);
             _labRows.Add((action, UiKit.ButtonLabel(play), count));
             _labButtons.Add((less, play, more));
         }
