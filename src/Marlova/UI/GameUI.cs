@@ -166,8 +166,11 @@ public sealed partial class GameUI : Component
     public static Image GemIcon(SceneObject parent, Vec2 anchor, Vec2 offset, float size)
     {
         var icon = UiKit.Panel(parent, "GemIcon", GemColor, false, false);
-        UiKit.Place(icon.Rect, anchor, offset, new Vec2(size, size));
-        icon.Rect.Rotation = 45f;
+        var rt = UiKit.Place(icon.Rect, anchor, offset, new Vec2(size, size));
+        // Turned about its own centre, so that the diamond stays where the square was placed.
+        rt.AnchoredPosition += new Vec2(size, size) * (new Vec2(0.5f, 0.5f) - anchor);
+        rt.Pivot = new Vec2(0.5f, 0.5f);
+        rt.Rotation = 45f;
         return icon;
     }
 
