@@ -19,7 +19,11 @@ public sealed partial class GameUI
     private readonly Dictionary<PickupKind, (SceneObject Bar, RectTransform Fill)> _bars = new();
 
     // Last values written, so that labels are only rewritten when something changed.
-    private int _lastScore = -1, _lastCoins = -1, _lastFloor = -1, _lastMult = -1;
+    private int _lastFloor = -1, _lastMult = -1;
+    private NumberText _scoreText = null!, _coinsText = null!;
+
+    // Floors and multipliers change in the middle of a run: their few texts are made once.
+    private readonly string[] _floorTexts = new string[40], _multTexts = new string[80];
 
     /// <summary>What the HUD's fading labels show now (empty once their time is up).</summary>
     public string ToastText => _built ? _toast.Value : "";
@@ -37,6 +41,10 @@ public sealed partial class GameUI
         _mult = At(UiKit.Label(_hud, "x1", 52, Palette.UiGold, TextAlignment.MiddleLeft, true), 0, 1, 360, -150, 200, 78);
         At(Btn(_hud, "II", Palette.UiPanel(0.55f), 52, () => PausePressed?.Invoke(), "pause"), 1, 1, -36, -36, 120, 120);
         _coins = CoinBox(_hud, 1, 1, -36, -176, 280, 0.45f);
+        for (var i = 0; i < _floorTexts.Length; i++) _floorTexts[i] = Loc.T("ÉTAGE ", "FLOOR ") + i;
+        for (var i = 0; i < _multTexts.Length; i++) _multTexts[i] = "x" + i;
+        _scoreText = new NumberText(_score, true);
+        _coinsText = new NumberText(_coins, false);
 
         for (var i = 0; i < BarKinds.Length; i++)
         {
@@ -72,15 +80,19 @@ public sealed partial class GameUI
     public void SetHud(int score, int coins, int floor, int multiplier)
     {
         if (!_built) return;
-        if (score != _lastScore) { _lastScore = score; _score.Value = Grouped(score); }
-        if (coins != _lastCoins) { _lastCoins = coins; _coins.Value = coins.ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        _scoreText.Set(score);
+        _coinsText.Set(coins);
         if (floor != _lastFloor)
         {
             _lastFloor = floor;
-            _floor.Value = Loc.T("ÉTAGE ", "FLOOR ") + floor;
+            _floor.Value = (uint)floor < (uint)_floorTexts.Length ? _floorTexts[floor] : Loc.T("ÉTAGE ", "FLOOR ") + floor;
             _floorChip.Color = Palette.FloorChip(floor);
         }
-        if (multiplier != _lastMult) { _lastMult = multiplier; _mult.Value = "x" + multiplier; }
+        if (multiplier != _lastMult)
+        {
+            _lastMult = multiplier;
+            _mult.Value = (uint)multiplier < (uint)_multTexts.Length ? _multTexts[multiplier] : "x" + multiplier;
+        }
     }
 
     /// <summary>Shows a power-up's time left as a bar; a fraction of 0 or less hides it.</summary>

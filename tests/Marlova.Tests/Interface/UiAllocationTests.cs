@@ -32,3 +32,27 @@ public sealed class UiAllocationTests
         }
     }
 }
+
+[Collection("Engine")]
+public sealed class RunningNumberTests
+{
+    [Fact]
+    public void ChangingScoresAndCoinsAreWrittenWithoutAllocatingAndReadRight()
+    {
+        using var f = new UiFixture();
+        for (var i = 0; i < 300; i++) f.Ui.SetHud(990 + i * 7, i, 0, 1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) f.Ui.SetHud(5000 + i * 13, 300 + i, 0, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        f.Ui.SetHud(1234567, 42, 2, 3);
+        f.Ui.SetHud(1234568, 42, 2, 3);
+        var hud = UiFixture.Root("HUD");
+        Assert.NotNull(HudTests.FindText(hud, "1,234,568"));
+        Assert.NotNull(HudTests.FindText(hud, "42"));
+        Assert.NotNull(HudTests.FindText(hud, "FLOOR 2"));
+        Assert.NotNull(HudTests.FindText(hud, "x3"));
+        f.Ui.SetHud(7, 0, 0, 1);
+        Assert.NotNull(HudTests.FindText(hud, "7"));
+        Assert.Null(HudTests.FindText(hud, "1,234,568"));
+    }
+}
