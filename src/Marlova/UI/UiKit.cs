@@ -8,9 +8,6 @@ namespace Marlova;
 /// </summary>
 public static class UiKit
 {
-    /// <summary>The layer interface elements live on.</summary>
-    public const int UiLayer = 5;
-
     public static readonly Color ShadowColor = new(0f, 0f, 0.1f, 0.35f);
     public static readonly Vec2 LabelShadowOffset = new(0f, -4f);
     public static readonly Vec2 ButtonShadowOffset = new(0f, -8f);
