@@ -36,6 +36,9 @@ public static class Palette
     /// <summary>The six runner colours, by skin number.</summary>
     public static IReadOnlyList<Color> Skins => s_skins;
 
+    /// <summary>The skins' names in the language of the game, read at every use.</summary>
+    public static IReadOnlyList<string> SkinNames => SkinNamesIn(Loc.English);
+
     /// <summary>The skins' names in one language.</summary>
     public static IReadOnlyList<string> SkinNamesIn(bool english) => english ? s_skinNamesEn : s_skinNamesFr;
 

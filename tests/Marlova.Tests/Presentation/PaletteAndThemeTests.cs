@@ -28,6 +28,20 @@ public sealed class PaletteAndThemeTests
     }
 
     [Fact]
+    public void SkinNamesFollowTheLanguageAtEachRead()
+    {
+        var before = Loc.English;
+        try
+        {
+            Loc.English = true;
+            Assert.Equal("Coral", Palette.SkinNames[0]);
+            Loc.English = false;
+            Assert.Equal("Corail", Palette.SkinNames[0]);
+        }
+        finally { Loc.English = before; }
+    }
+
+    [Fact]
     public void InterfaceColoursFollowTheTheme()
     {
         var before = Theme.Riviera;

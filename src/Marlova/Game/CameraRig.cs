@@ -1,0 +1,150 @@
+using Engine;
+
+namespace Marlova;
+
+/// <summary>What the camera follows: the runner's position, speed and footing.</summary>
+public struct CameraTarget
+{
+    public float X, Y, Z;
+    public float Speed;
+    public bool Grounded;
+    /// <summary>The height of the support found last (the feet while grounded).</summary>
+    public float SupportY;
+
+    public static CameraTarget Of(PlayerMotor m) =>
+        new() { X = m.X, Y = m.Y, Z = m.Z, Speed = m.Speed, Grounded = m.Grounded, SupportY = m.SupportY };
+}
+
+/// <summary>
+/// Places the main camera every frame: behind and above the runner during a run, easing between heights so
+/// that jumps do not jolt the view, ducking under ceilings, shaking on impacts and widening its field of
+/// view with speed; in the menu it swings round to look at the runner's face.
+/// </summary>
+public sealed class CameraRig : Component
+{
+    /// <summary>Jumps up to this far above the last ground do not move the camera.</summary>
+    private const float JumpDeadZone = 1.6f;
+
+    /// <summary>Stands for "no ceiling": high above anything the camera could reach.</summary>
+    private const float NoCeiling = 100f;
+
+    public Camera? Cam;
+
+    /// <summary>The animation laboratory is open: the menu camera looks from further away.</summary>
+    public bool Lab;
+
+    private float _camY;
+    private float _camYVel;
+    private float _camX;
+    private float _shake;
+    private float _menuBlend = 1f;
+    private float _groundY;
+    private float _ceilCap = NoCeiling;
+    private readonly Rng _rng = new(Environment.TickCount ^ 0x3C3C);
+
+    internal float CamY => _camY;
+    internal float GroundY => _groundY;
+    internal float ShakeAmount => _shake;
+    internal float MenuBlend => _menuBlend;
+    internal float CeilCap => _ceilCap;
+
+    public void Init(Camera camera) => Cam = camera;
+
+    /// <summary>Keeps the larger of the current shake and this one.</summary>
+    public void Shake(float amount) => _shake = MathF.Max(_shake, amount);
+
+    /// <summary>Puts the camera on the runner at once after a reset, so that it does not glide in.</summary>
+    public void Snap(in CameraTarget m)
+    {
+        _camYVel = 0f;
+        _camY = _groundY = m.SupportY;
+        _camX = m.X;
+    }
+
+    public void Snap(PlayerMotor m) => Snap(CameraTarget.Of(m));
+
+    /// <summary>Places the camera behind the runner; menu is true in the menu-like screens and the laboratory.</summary>
+    public void Tick(PlayerMotor m, World? world, float dt, bool menu) => Tick(CameraTarget.Of(m), world, dt, menu);
+
+    /// <summary>Places the camera; menu is true in the menu-like screens and the laboratory.</summary>
+    public void Tick(in CameraTarget m, World? world, float dt, bool menu)
+    {
+        float target;
+        if (m.Grounded)
+        {
+            _groundY = m.Y;
+            target = m.Y;
+        }
+        else
+        {
+            // Falling off an edge is followed at once; flights higher than a jump only by their excess.
+            target = m.Y < _groundY ? m.Y : _groundY + MathF.Max(m.Y - _groundY - JumpDeadZone, 0f);
+        }
+        _camY = MathX.SmoothDamp(_camY, target, ref _camYVel, target < _camY ? 0.08f : 0.1f, dt);
+
+        _menuBlend = MathX.MoveTowards(_menuBlend, menu ? 1f : 0f, 1.5f * dt);
+        var b = MathX.Clamp01(_menuBlend);
+        b = b * b * (3f - 2f * b);
+
+        _camX += MathX.Clamp01(1f - MathF.Exp(-9f * dt)) * (m.X - _camX);
+
+        // The run camera follows 80 % of a lane change and looks at 90 % of it.
+        var pos = new Vec3(0.8f * _camX, _camY + 3.7f, m.Z - 6.8f);
+        var look = new Vec3(0.9f * _camX, _camY + 1.2f, m.Z + 8f);
+
+        if (world != null)
+        {
+            var h = MathF.Min(world.CeilingHeight(0.8f * _camX, m.Z - 6.8f, m.Y), world.CeilingHeight(m.X, m.Z, m.Y)) - 1.2f;
+            // An open sky counts as a ceiling far above, so the cap eases back up instead of jumping to infinity.
+            h = MathF.Min(h, NoCeiling);
+            var rate = h < _ceilCap ? 30f : 6f;
+            _ceilCap += MathX.Clamp01(1f - MathF.Exp(-rate * dt)) * (h - _ceilCap);
+            if (_ceilCap < pos.Y)
+            {
+                var excess = pos.Y - MathF.Max(_ceilCap, m.Y + 1.4f);
+                pos.Y -= excess;
+                look.Y -= 0.6f * excess;
+            }
+        }
+
+        Vec3 menuPos, menuLook;
+        if (Lab)
+        {
+            menuPos = new Vec3(m.X + 4.2f, m.Y + 2.6f, m.Z + 6.5f);
+            menuLook = new Vec3(m.X - 0.3f, m.Y - 1.1f, m.Z);
+        }
+        else
+        {
+            menuPos = new Vec3(m.X + 2.6f, m.Y + 1.9f, m.Z + 4.6f);
+            menuLook = new Vec3(m.X - 0.4f, m.Y + 1.2f, m.Z);
+        }
+        pos = Vec3.Lerp(pos, menuPos, b);
+        look = Vec3.Lerp(look, menuLook, b);
+
+        if (_shake > 0f)
+        {
+            pos += InsideUnitSphere() * (_shake * 0.35f);
+            _shake = MathF.Max(0f, _shake - 2.5f * dt);
+        }
+
+        var o = Cam?.Owner ?? Owner;
+        o.Position = pos;
+        o.Rotation = MathX.LookRotation(look - pos, Vec3.UnitY);
+
+        if (Cam != null)
+        {
+            // 58 degrees at the start speed, 70 at the top speed, 46 in the menu.
+            var fovTarget = 58f + 12f * MathX.Clamp01((m.Speed - Tuning.StartSpeed) / (Tuning.MaxSpeed - Tuning.StartSpeed)) - 12f * b;
+            Cam.FieldOfView += MathX.Clamp01(3f * dt) * (fovTarget - Cam.FieldOfView);
+        }
+    }
+
+    private Vec3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vec3(2f * (float)_rng.NextDouble() - 1f, 2f * (float)_rng.NextDouble() - 1f, 2f * (float)_rng.NextDouble() - 1f);
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+}

@@ -1,0 +1,249 @@
+using Engine;
+
+namespace Marlova;
+
+/// <summary>
+/// Turns the world model into drawable geometry: one pooled mesh chunk per section and floor near the
+/// runner, one decor chunk per section and one chunk per oncoming vehicle, all rebuilt in place; coins,
+/// gems and power-ups are instanced draws without scene objects. The curved-world bend is applied by the
+/// shaders, so the chunks keep straight geometry with long faces cut along z and widened bounds.
+/// </summary>
+public sealed partial class WorldView : Component
+{
+    /// <summary>Floors drawn below the runner's floor.</summary>
+    public const int FloorsBelow = 2;
+
+    /// <summary>Floors drawn above the runner's floor.</summary>
+    public const int FloorsAbove = 3;
+
+    /// <summary>Oncoming vehicles further ahead than this are hidden.</summary>
+    public const float MoverVisibleDistance = World.OncomingVisible;
+
+    // The bend moves far geometry down and sideways out of its straight bounds; culling uses these margins.
+    private static readonly Vec3 BendMargin = new(30f, 60f, 0f);
+
+    /// <summary>One pooled piece of drawn geometry with its own mesh, rebuilt in place.</summary>
+    public sealed class Chunk
+    {
+        public required SceneObject Go;
+        public required Mesh Mesh;
+        public required MeshRenderer Renderer;
+        /// <summary>The section version the mesh was last built from.</summary>
+        public int Version;
+    }
+
+    private Material _worldMat = null!;
+    private Material _decorMat = null!;
+    private World _world = null!;
+    private readonly MeshKit _kit = new();
+    private readonly Dictionary<long, Chunk> _chunks = [];
+    private readonly Dictionary<int, Chunk> _decor = [];
+    private readonly Stack<Chunk> _pool = new();
+    private readonly List<long> _remove = [];
+    private readonly List<int> _removeDecor = [];
+    private readonly List<Obstacle> _removeMovers = [];
+    private readonly HashSet<int> _present = [];
+    private readonly Dictionary<Obstacle, Chunk> _movers = [];
+    private int _created;
+
+    /// <summary>Chunks held in use by floors, decor and movers.</summary>
+    internal int ChunksInUse => _chunks.Count + _decor.Count + _movers.Count;
+    internal int FloorChunkCount => _chunks.Count;
+    internal int DecorChunkCount => _decor.Count;
+    internal int MoverChunkCount => _movers.Count;
+    internal int PooledCount => _pool.Count;
+    /// <summary>Chunks ever created; the pool only grows, so this is the high-water mark of chunks in use.</summary>
+    internal int CreatedCount => _created;
+    internal int FloorBuilds { get; private set; }
+    internal int DecorBuilds { get; private set; }
+    internal int MoverBuilds { get; private set; }
+    internal int Acquisitions { get; private set; }
+
+    internal bool TryGetFloorChunk(int section, int floor, out Chunk chunk) => _chunks.TryGetValue(Key(section, floor), out chunk!);
+    internal Chunk? DecorChunk(int section) => _decor.GetValueOrDefault(section);
+    internal Chunk? MoverChunk(Obstacle o) => _movers.GetValueOrDefault(o);
+    internal Dictionary<long, Chunk>.KeyCollection FloorKeys => _chunks.Keys;
+
+    /// <summary>Binds the world and the world material and builds the pickup meshes.</summary>
+    public void Init(World world, Material? worldMat)
+    {
+        _world = world;
+        // Without the material the world is still built, drawn with the engine's plain world shader.
+        _worldMat = worldMat ?? new Material("World", ShaderKind.World);
+        _decorMat = _worldMat.Copy("Decor");
+        _decorMat.SetFloat("_ShadowMul", 0f);
+        InitPickups();
+    }
+
+    /// <summary>Returns every chunk to the pool before a new world; the flying coins go too.</summary>
+    public void Clear()
+    {
+        foreach (var c in _chunks.Values) Release(c);
+        foreach (var c in _decor.Values) Release(c);
+        foreach (var c in _movers.Values) Release(c);
+        _chunks.Clear();
+        _decor.Clear();
+        _movers.Clear();
+        FlyingCoins.Clear();
+    }
+
+    /// <summary>The dictionary key of a section's floor: the section in the high bits, the floor in the low 16.</summary>
+    public static long Key(int section, int floor) => ((long)section << 16) | (long)(floor & 0xFFFF);
+
+    public static int KeySection(long key) => (int)(key >> 16);
+
+    public static int KeyFloor(long key) => (short)(key & 0xFFFF);
+
+    /// <summary>Whether a section has anything to stand on at floor f.</summary>
+    public static bool HasContent(Section s, int f)
+    {
+        var slabs = s.Slabs;
+        for (var i = 0; i < slabs.Count; i++)
+            if (slabs[i].Floor == f) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Brings the chunks in step with the world after it streamed: builds what came into range, rebuilds
+    /// sections whose version changed, and pools what left. Everything needed is built in this call.
+    /// </summary>
+    public void Sync(int playerFloor)
+    {
+        _present.Clear();
+        var lo = Math.Max(playerFloor - FloorsBelow, 0);
+        var hi = playerFloor + FloorsAbove;
+        var sections = _world.Sections;
+        for (var i = 0; i < sections.Count; i++)
+        {
+            var s = sections[i];
+            _present.Add(s.Index);
+            var top = Math.Min(hi, s.TopFloor);
+            for (var f = lo; f <= top; f++)
+            {
+                if (_chunks.TryGetValue(Key(s.Index, f), out var chunk))
+                {
+                    // A floor that lost its slabs is still rebuilt, so that it empties rather than going stale.
+                    if (chunk.Version != s.Version)
+                    {
+                        BuildFloor(s, f, chunk.Mesh);
+                        chunk.Version = s.Version;
+                    }
+                }
+                else if (HasContent(s, f))
+                {
+                    chunk = Acquire($"S{s.Index}F{f}", false);
+                    BuildFloor(s, f, chunk.Mesh);
+                    chunk.Version = s.Version;
+                    _chunks.Add(Key(s.Index, f), chunk);
+                }
+            }
+
+            if (!_decor.ContainsKey(s.Index))
+            {
+                // Decor is built once, for the runner's floor of the moment, and kept while the section lives.
+                var decor = Acquire($"Decor{s.Index}", true);
+                BuildDecor(s, playerFloor, decor.Mesh);
+                _decor.Add(s.Index, decor);
+            }
+        }
+
+        _remove.Clear();
+        foreach (var (key, _) in _chunks)
+        {
+            var f = KeyFloor(key);
+            if (!_present.Contains(KeySection(key)) || f < lo || f > hi) _remove.Add(key);
+        }
+        for (var i = 0; i < _remove.Count; i++)
+        {
+            Release(_chunks[_remove[i]]);
+            _chunks.Remove(_remove[i]);
+        }
+
+        _removeDecor.Clear();
+        foreach (var (index, _) in _decor)
+            if (!_present.Contains(index)) _removeDecor.Add(index);
+        for (var i = 0; i < _removeDecor.Count; i++)
+        {
+            Release(_decor[_removeDecor[i]]);
+            _decor.Remove(_removeDecor[i]);
+        }
+
+        var moving = _world.Moving;
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var o = moving[i];
+            if (o.Destroyed || _movers.ContainsKey(o)) continue;
+            var chunk = Acquire("Oncoming", false);
+            BuildMover(o, chunk.Mesh);
+            _movers.Add(o, chunk);
+        }
+
+        _removeMovers.Clear();
+        foreach (var (o, _) in _movers)
+            if (o.Destroyed || !Contains(moving, o)) _removeMovers.Add(o);
+        for (var i = 0; i < _removeMovers.Count; i++)
+        {
+            Release(_movers[_removeMovers[i]]);
+            _movers.Remove(_removeMovers[i]);
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<Obstacle> list, Obstacle o)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], o)) return true;
+        return false;
+    }
+
+    /// <summary>Places the oncoming vehicles where they are now and hides those too far ahead.</summary>
+    public void UpdateMovers(float playerZ)
+    {
+        foreach (var (o, c) in _movers)
+        {
+            var visible = !o.Destroyed && o.Z0 - playerZ < MoverVisibleDistance;
+            if (c.Go.ActiveSelf != visible) c.Go.SetActive(visible);
+            // The mesh was built standing at its meeting point; the object carries it to where it is now.
+            if (visible) c.Go.LocalPosition = new Vec3(0f, 0f, o.Z0 - o.MeetZ);
+        }
+    }
+
+    /// <summary>Whether the decor may close a plain ground section into a pergola tunnel.</summary>
+    public bool TunnelAllowed(Section s)
+    {
+        if (s.TopFloor != 0 || s.Pads.Count > 0) return false;
+        var obstacles = s.Obstacles;
+        for (var i = 0; i < obstacles.Count; i++)
+            if (obstacles[i].Kind == ObstacleKind.Wall) return false;
+        var p = _world.SectionAt(s.Z0 - 1f);
+        if (p == null) return true;
+        // A runner thrown up by a pad just before would fly into the roof.
+        for (var i = 0; i < p.Pads.Count; i++)
+            if (p.Pads[i].Z > p.Z1 - 30f) return false;
+        return true;
+    }
+
+    private Chunk Acquire(string name, bool decor)
+    {
+        Acquisitions++;
+        if (!_pool.TryPop(out var c))
+        {
+            var go = new SceneObject(name, Owner);
+            var mesh = new Mesh(name);
+            var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = Theme.Riviera });
+            c = new Chunk { Go = go, Mesh = mesh, Renderer = renderer };
+            _created++;
+        }
+        c.Renderer.Material = decor ? _decorMat : _worldMat;
+        c.Renderer.CastShadows = !decor && Theme.Riviera;
+        c.Go.Name = name;
+        c.Go.LocalPosition = Vec3.Zero;
+        c.Go.SetActive(true);
+        return c;
+    }
+
+    private void Release(Chunk c)
+    {
+        c.Go.SetActive(false);
+        _pool.Push(c);
+    }
+}

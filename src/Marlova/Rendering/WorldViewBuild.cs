@@ -1,0 +1,72 @@
+using Engine;
+
+namespace Marlova;
+
+// What each chunk holds. The plain builders draw both themes until the Riviera town's builders exist.
+public sealed partial class WorldView
+{
+    // One reusable copy of an oncoming vehicle standing at its meeting point.
+    private readonly Obstacle _moverCopy = new();
+
+    private void BuildFloor(Section s, int f, Mesh mesh)
+    {
+        _kit.Clear();
+        FillFloor(_kit, s, f);
+        FinishCurved(mesh);
+        FloorBuilds++;
+    }
+
+    /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
+    internal static void FillFloor(MeshKit kit, Section s, int f)
+    {
+        ClassicStyle.Floor(kit, s, f);
+        var ramps = s.Ramps;
+        for (var i = 0; i < ramps.Count; i++)
+            if (ramps[i].Floor == f) ClassicStyle.Ramp(kit, ramps[i]);
+        var pads = s.Pads;
+        for (var i = 0; i < pads.Count; i++)
+            if (pads[i].Floor == f) ClassicStyle.Pad(kit, pads[i]);
+        var obstacles = s.Obstacles;
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (o.Floor == f && !o.Destroyed && !o.Moving) ClassicStyle.Obstacle(kit, o);
+        }
+    }
+
+    private void BuildDecor(Section s, int playerFloor, Mesh mesh)
+    {
+        _kit.Clear();
+        ClassicStyle.Decor(_kit, s, playerFloor);
+        FinishCurved(mesh);
+        DecorBuilds++;
+    }
+
+    private void BuildMover(Obstacle o, Mesh mesh)
+    {
+        _kit.Clear();
+        var copy = _moverCopy;
+        copy.Lane = o.Lane;
+        copy.Floor = o.Floor;
+        copy.Kind = o.Kind;
+        copy.Look = o.Look;
+        copy.LookSide = o.LookSide;
+        copy.Height = o.Height;
+        copy.Z0 = o.MeetZ;
+        copy.Z1 = o.MeetZ + o.Length;
+        copy.MeetZ = o.MeetZ;
+        copy.Length = o.Length;
+        ClassicStyle.Mover(_kit, copy);
+        FinishCurved(mesh);
+        MoverBuilds++;
+    }
+
+    /// <summary>Writes the builder into the mesh and widens its bounds by what the bend can move it.</summary>
+    private void FinishCurved(Mesh mesh)
+    {
+        _kit.ToMesh(mesh, mesh.Name);
+        var b = mesh.Bounds;
+        b.Expand(BendMargin);
+        mesh.Bounds = b;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace Marlova;
+
+// Coins, gems and power-ups: instanced draws from reused lists, never scene objects.
+public sealed partial class WorldView
+{
+    /// <summary>Pickups are drawn from this far behind the runner ...</summary>
+    public const float PickupsBehind = 8f;
+
+    /// <summary>... to this far ahead, the length of track the world keeps generated.</summary>
+    public const float PickupsAhead = World.AheadDistance;
+
+    private Mesh _coinMesh = null!;
+    private readonly Dictionary<PickupKind, Mesh> _powerMeshes = [];
+    private readonly List<Mat4> _coinMatrices = new(1024);
+    private readonly List<Mat4> _powerMatrices = new(16);
+    private readonly List<Pickup> _pickupBuf = new(512);
+
+    /// <summary>
+    /// Culling box of the instanced pickups: the stretch ahead of the runner, tall and wide enough for the bend.
+    /// </summary>
+    internal Bounds PickupBounds { get; private set; }
+
+    /// <summary>
+    /// Coins pulled in by the magnet: (x, y, z) and their age in seconds in w. The run simulation adds, ages,
+    /// moves and removes them; the view only draws them.
+    /// </summary>
+    public readonly List<Vec4> FlyingCoins = new(64);
+
+    private void InitPickups()
+    {
+        _coinMesh = ClassicStyle.CoinMesh();
+        foreach (var kind in Enum.GetValues<PickupKind>())
+            if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
+    }
+
+    /// <summary>Draws every pickup near the runner's floors, then the coins flying to the runner.</summary>
+    public void DrawPickups(float playerZ, int playerFloor, float time)
+    {
+        _world.GatherPickups(playerZ - PickupsBehind, playerZ + PickupsAhead, _pickupBuf);
+        _coinMatrices.Clear();
+        PickupBounds = Bounds.FromCenterSize(new Vec3(0f, Tuning.FloorY(playerFloor), playerZ + 100f), new Vec3(200f, 200f, 400f));
+
+        var spin = Quat.CreateFromAxisAngle(Vec3.UnitY, time * 180f * MathX.Deg2Rad);
+        var powerSpin = Quat.CreateFromAxisAngle(Vec3.UnitY, time * 120f * MathX.Deg2Rad);
+        var lo = Math.Max(playerFloor - FloorsBelow, 0);
+        var hi = playerFloor + FloorsAbove;
+        for (var i = 0; i < _pickupBuf.Count; i++)
+        {
+            var p = _pickupBuf[i];
+            var floor = Tuning.FloorFromHeight(p.Y - 0.9f);
+            if (floor < lo || floor > hi) continue;
+            var pos = new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z);
+            if (p.Kind == PickupKind.Coin)
+            {
+                AddCoin(MathX.TRS(pos, spin, Vec3.One));
+            }
+            else if (_powerMeshes.TryGetValue(p.Kind, out var mesh))
+            {
+                // The bob's phase follows the position, so neighbouring icons do not move in step.
+                pos.Y += 0.15f * MathF.Sin(3f * time + p.Z);
+                _powerMatrices.Clear();
+                _powerMatrices.Add(MathX.TRS(pos, powerSpin, new Vec3(1.3f)));
+                Draw(mesh, _powerMatrices);
+            }
+        }
+
+        for (var i = 0; i < FlyingCoins.Count; i++)
+        {
+            var c = FlyingCoins[i];
+            // A caught coin shrinks to 0.4 within a quarter of a second.
+            var scale = 1f - 0.6f * Math.Clamp(4f * c.W, 0f, 1f);
+            AddCoin(MathX.TRS(new Vec3(c.X, c.Y, c.Z), spin, new Vec3(scale)));
+        }
+        Draw(_coinMesh, _coinMatrices);
+    }
+
+    private void AddCoin(Mat4 m)
+    {
+        _coinMatrices.Add(m);
+        if (_coinMatrices.Count >= Graphics.MaxInstancesPerCall) Draw(_coinMesh, _coinMatrices);
+    }
+
+    private void Draw(Mesh mesh, List<Mat4> matrices)
+    {
+        if (matrices.Count == 0) return;
+        Graphics.DrawMeshInstanced(mesh, _worldMat, CollectionsMarshal.AsSpan(matrices), false);
+        matrices.Clear();
+    }
+}
