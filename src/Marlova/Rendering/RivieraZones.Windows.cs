@@ -1,4 +1,5 @@
 using Engine;
+using static Marlova.RivieraStyle;
 
 namespace Marlova;
 

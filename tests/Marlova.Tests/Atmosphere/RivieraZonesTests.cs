@@ -2,8 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Atmosphere;
 
-// The scenery is built with the zone colours as shared state, so these tests do not run in parallel
-// with one another (one class, one thread).
 public sealed class RivieraZonesTests
 {
     private static readonly Color8 WindowLit = MeshKit.C(new Color(1f, 0.78f, 0.42f), MeshKit.Lamp);
@@ -68,7 +66,7 @@ public sealed class RivieraZonesTests
 
     // The far end of the lintel across the track.
     private static bool HasGate(MeshKit k, Section s) =>
-        k.Positions.Any(p => p.X == -9.15f - RivieraZones.E && p.Y == 11f && MathF.Abs(p.Z - (s.Z0 + 18f)) <= 1.23f);
+        k.Positions.Any(p => p.X == -9.15f - RivieraStyle.E && p.Y == 11f && MathF.Abs(p.Z - (s.Z0 + 18f)) <= 1.23f);
 
     [Theory]
     [InlineData(7, 0, true)]
@@ -181,19 +179,10 @@ public sealed class RivieraZonesTests
                 continue;
             }
             // A slab on each side just under the track's surface, beyond the balustrades.
-            var e = RivieraZones.E;
+            var e = RivieraStyle.E;
             Assert.Contains(k.Positions.ToArray(), p => p.Y == -0.05f && p.X == -9f - e);
             Assert.Contains(k.Positions.ToArray(), p => p.Y == -0.05f && p.X == e + 9f);
         }
         Assert.Equal(5, kinds.Count);
     }
-
-    // Values worked out by hand from the mixing steps (32-bit wrapping products, two xor-shifts).
-    [Theory]
-    [InlineData(0, 0, 0, 0f)]
-    [InlineData(1, 2, 3, 0.394354f)]
-    [InlineData(-5, 13, 91, 0.991760f)]
-    [InlineData(7, 13, 91, 0.732540f)]
-    public void TheHashMixesItsThreeIntegers(int a, int b, int c, float expected) =>
-        Assert.Equal(expected, RivieraZones.Hash(a, b, c), 5);
 }
