@@ -9,6 +9,8 @@ public sealed partial class GameController
     private CameraRig _rig = null!;
     private Fx? _fx;
     private PlayerView _hero = null!;
+    private DayCycle? _day;
+    private NightSky? _nightSky;
 
     /// <summary>Coins the magnet pulls in: x, y, z and age in seconds; the world view draws them.</summary>
     public List<Vec4>? FlyingCoins => _worldView?.FlyingCoins;
@@ -17,7 +19,9 @@ public sealed partial class GameController
     public CameraRig Rig => _rig;
     public PlayerView Hero => _hero;
 
-    private static Color RivieraFogColor => Palette.Fog;
+    private static Color RivieraFogColor => RivieraStyle.FogColor;
+
+    public DayCycle? Day => _day;
 
     private float CameraZ => MainCamera != null ? MainCamera.Owner.Position.Z : _motor.Z;
 
@@ -63,7 +67,12 @@ public sealed partial class GameController
         _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Time.GameTime);
     }
 
-    private void TickAtmosphere() { }
+    private void TickAtmosphere()
+    {
+        if (_day == null) return;
+        _day.Apply(_dayClock);
+        _nightSky?.Tick(MainCamera != null ? MainCamera.Owner.Position : new Vec3(_motor.X, _motor.Y, _motor.Z), _day.Night);
+    }
     private void SpeedLines(float amount, float dt) => _fx?.SpeedLines(amount, dt);
     private void ClearWorldView() => _worldView.Clear();
     private void SyncWorldView(int floor) => _worldView.Sync(floor);
@@ -80,7 +89,13 @@ public sealed partial class GameController
     private void CoinSparkle(Vec3 at) => _fx?.Coin(at);
     private void AddFlyingCoin(Vec4 coin) => _worldView.FlyingCoins.Add(coin);
     private void LoadRunClip() => _hero.LoadRun();
-    private void SetupDayCycle() { }
+    /// <summary>The Riviera town's day: sun, ambient, fog, sky and exposure follow the clock; stars come out at night.</summary>
+    private void SetupDayCycle()
+    {
+        _day = new DayCycle(Sun.Main, RenderSettings.Sky, PostVolume.Main);
+        _day.Apply(_dayClock);
+        if (GlowMaterial != null) _nightSky ??= new NightSky(GlowMaterial, CurveDown, CurveSide);
+    }
     private void BindServices()
     {
         var updates = Owner.AddComponent<Updates>();

@@ -37,7 +37,8 @@ public sealed partial class WorldView
     private void BuildDecor(Section s, int playerFloor, Mesh mesh)
     {
         _kit.Clear();
-        ClassicStyle.Decor(_kit, s, playerFloor);
+        if (Theme.Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
+        else ClassicStyle.Decor(_kit, s, playerFloor);
         FinishCurved(mesh);
         DecorBuilds++;
     }
