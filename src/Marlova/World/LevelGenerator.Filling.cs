@@ -9,6 +9,7 @@ public sealed partial class LevelGenerator
         _chunkFloor = sf.Floor;
         _pressure = Tuning.FloorPressure(sf.Floor);
 
+        z0 = Math.Max(z0, HandOverFrontier);
         var a = Math.Max(z0, 300f);
         while (a + 14f < z1)
         {
