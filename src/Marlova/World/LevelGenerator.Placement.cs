@@ -152,6 +152,29 @@ public sealed partial class LevelGenerator
     }
 
     /// <summary>
+    /// Under a hole of a higher floor the lane stays free as far as a runner dropping through it lands, on
+    /// every floor below: the floors between may still lose their slabs there (a deck that gets an end, an
+    /// opening cut above a pad), so a floor in between is no shelter.
+    /// </summary>
+    private bool InFallShadow(int floor, int lane, float z0, float z1)
+    {
+        for (var s = 0; s < _surfaces.Count; s++)
+        {
+            var u = _surfaces[s];
+            if (u.Floor <= floor) continue;
+            var holes = u.Holes;
+            for (var i = 0; i < holes.Count; i++)
+            {
+                var h = holes[i];
+                if (h.Lane != lane || h.Z1 - h.Z0 <= 5f) continue;
+                var reach = h.Z1 + FallRun(u.Floor - floor, Tuning.SpeedAt(h.Z1, u.Floor));
+                if (z0 < reach && z1 > h.Z0 - 2f) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
     /// How far a runner runs while dropping that many floors off an edge, with room to land and react: the
     /// fixed margins of fall zones fall short for fast runners and drops of more than one floor.
     /// </summary>
@@ -288,7 +311,8 @@ public sealed partial class LevelGenerator
     {
         if (!sf.Has(lane) || z0 < sf.Z0 + 1f || z1 > sf.Z1 - 6f) return false;
         if (HoleNear(sf, lane, z0 - 1f, z1 + 1f)) return false;
-        if (InClear(sf.Floor, lane, z0, z1) || InPadShadow(sf.Floor, lane, z0, z1)) return false;
+        if (InClear(sf.Floor, lane, z0, z1) || InPadShadow(sf.Floor, lane, z0, z1) || InFallShadow(sf.Floor, lane, z0, z1))
+            return false;
         return !RampAt(sf.Floor, lane, z0 - 2f, z1 + 2f);
     }
 
