@@ -6,6 +6,13 @@ public sealed partial class LevelGenerator
 {
     private const float PassRow = 0.5f;
 
+    /// <summary>
+    /// How far back of a new lane-closing thing the way through is searched. The search takes every lane
+    /// open where it starts as reachable; starting only 100 back, a lane cut off further back (a vehicle,
+    /// then a train beside it) could pass as a way in, so the search starts far enough back to see that.
+    /// </summary>
+    private const float PassLookBack = 160f;
+
     // Scratch of the passability test, reused across calls: each grid grows to twice the needed size when
     // too small and never shrinks, so that planning does not allocate per obstacle.
     private readonly List<(int Lane, float Z0, float Z1)> _near = [];
