@@ -1,9 +1,30 @@
+using Engine;
+using Engine.Desktop;
+
 namespace Marlova;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        Log.CaptureUnhandledExceptions();
+        var dump = Array.IndexOf(args, "-dumpaudio");
+        if (dump >= 0)
+        {
+            if (dump + 1 >= args.Length)
+            {
+                Console.Error.WriteLine("usage: -dumpaudio DIR");
+                return 2;
+            }
+            return AudioDump.Run(args[dump + 1]);
+        }
+        try
+        {
+            return DesktopHost.Run(args, () => GameScene.Build());
+        }
+        finally
+        {
+            Audio.Close();
+        }
     }
 }

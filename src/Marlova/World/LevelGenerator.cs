@@ -108,6 +108,16 @@ public sealed partial class LevelGenerator
     public bool Showroom => _showroom;
     public bool Empty => _empty;
 
+    // Read access to the plan for tests and tools; the game never looks inside.
+    internal List<Surface> Surfaces => _surfaces;
+    internal List<Obstacle> PlannedObstacles => _obstacles;
+    internal List<Pickup> PlannedPickups => _pickups;
+    internal List<Ramp> PlannedRamps => _ramps;
+    internal List<JumpPad> PlannedPads => _pads;
+    internal List<Zone> ClearZones => _clear;
+    internal List<Obstacle[]> Groups => _groups;
+    internal HashSet<Obstacle> RampedTrains => _rampedTrains;
+
     /// <param name="showroom">The vehicle showroom: no entrances, every chunk the showroom chunk.</param>
     /// <param name="empty">Bare ground without obstacles or pickups, for the animation lab.</param>
     public LevelGenerator(int seed, bool showroom, bool empty)
@@ -214,8 +224,12 @@ public sealed partial class LevelGenerator
         _dropped.Clear();
         foreach (var o in section.Obstacles)
         {
-            if (InClear(o.Floor, o.Lane, o.Z0 - 0.5f, o.Z1 + 0.5f) && !_rampedTrains.Contains(o)) _dropped.Add(o);
-            else if (!o.Moving && o.Floor > 0 && HoleUnder(o)) _dropped.Add(o);
+            // A ramped train or a terrace may touch the clear approach in front of it, but a zone that reaches
+            // onto its body (a fall or a pad landing planned later) still removes it.
+            var misplaced = _rampedTrains.Contains(o)
+                ? InClear(o.Floor, o.Lane, o.Z0 + 0.01f, o.Z1 - 0.01f)
+                : InClear(o.Floor, o.Lane, o.Z0 - 0.5f, o.Z1 + 0.5f);
+            if (misplaced || (!o.Moving && o.Floor > 0 && HoleUnder(o))) _dropped.Add(o);
         }
         if (_dropped.Count == 0) return;
 
@@ -379,6 +393,9 @@ public sealed partial class LevelGenerator
             if (!(h1 > oldEnd && h0 < sf.Z1)) continue;
             sf.Holes.Add((q.Lane, Math.Max(oldEnd, h0), Math.Min(h1, sf.Z1)));
             Clear(sf.Floor, q.Lane, h0 - 3f, q.Z + Tuning.PadLandingClear(speed));
+            // A runner on the deck may drop through the new opening: keep its landing on the pad's floor free,
+            // as an entrance onto an existing deck does.
+            Clear(q.Floor, q.Lane, q.Z - 12f, h1 + 14f);
             _pads.RemoveAll(p => p.Floor == sf.Floor && p.Lane == q.Lane && p.Z > h0 - 4f && p.Z < h1 + 10f);
         }
     }
@@ -423,7 +440,7 @@ public sealed partial class LevelGenerator
     // Slabs.
 
     /// <summary>Cuts a surface into the slabs of one section, lane by lane, around its holes.</summary>
-    private void EmitSlabs(Surface sf, Section s)
+    internal void EmitSlabs(Surface sf, Section s)
     {
         var z0 = Math.Max(s.Z0, sf.Z0);
         var z1 = Math.Min(s.Z1, sf.Z1);
@@ -432,13 +449,16 @@ public sealed partial class LevelGenerator
 
         for (var lane = sf.A; lane <= sf.B; lane++)
         {
+            // Where a deck was stretched up to the next one the floor goes on: no lip at the seam.
+            var openStart = upper && !AbutsOnFloor(sf.Floor, lane, sf.Z0, atEnd: false, sf);
+            var openEnd = upper && !AbutsOnFloor(sf.Floor, lane, sf.Z1, atEnd: true, sf);
             _laneHoles.Clear();
             foreach (var h in sf.Holes)
                 if (h.Lane == lane) _laneHoles.Add((h.Z0, h.Z1));
             _laneHoles.Sort(static (a, b) => a.Z0.CompareTo(b.Z0));
 
             var c = sf.Z0;
-            var edgeA = upper;
+            var edgeA = openStart;
             foreach (var (h0, h1) in _laneHoles)
             {
                 AddClipped(s, sf, lane, c, h0, edgeA, true, z0, z1);
@@ -446,8 +466,21 @@ public sealed partial class LevelGenerator
                 // A hole inside an earlier, longer one must not bring the floor back before that one ends.
                 c = Math.Max(c, h1);
             }
-            AddClipped(s, sf, lane, c, sf.Z1, edgeA, upper, z0, z1);
+            AddClipped(s, sf, lane, c, sf.Z1, edgeA, openEnd, z0, z1);
         }
+    }
+
+    /// <summary>Another surface of the floor carries the lane on at z: one that ends at sf's start, or starts at sf's end.</summary>
+    private bool AbutsOnFloor(int floor, int lane, float z, bool atEnd, Surface except)
+    {
+        if (float.IsInfinity(z)) return false;
+        foreach (var u in _surfaces)
+        {
+            if (u == except || u.Floor != floor || !u.Has(lane)) continue;
+            // The other surface's own hole at the seam (an opening above a pad) is a real rim after all.
+            if (MathF.Abs((atEnd ? u.Z0 : u.Z1) - z) <= 0.01f && !HoleNear(u, lane, z - 0.01f, z + 0.01f)) return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -1,0 +1,59 @@
+namespace Engine;
+
+/// <summary>
+/// One voice: plays a clip once or in a loop, with a volume (0 to 1) and a pitch (a playback-speed factor,
+/// 1 = as made). Volume and pitch changes apply at once, also while playing.
+/// </summary>
+public sealed class AudioSource
+{
+    /// <summary>Pitches are kept in this range: zero or negative speeds mean nothing to a mixer.</summary>
+    public const float MinPitch = 0.05f, MaxPitch = 8f;
+
+    private float _volume = 1f;
+    private float _pitch = 1f;
+
+    /// <summary>The backend's voice for this source, owned by <see cref="NativeOwner"/>.</summary>
+    internal object? Native;
+    internal AudioBackend? NativeOwner;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (v == _volume) return; // set every frame by some callers: spare the device the call
+            _volume = v;
+            Audio.Backend.Apply(this);
+        }
+    }
+
+    public float Pitch
+    {
+        get => _pitch;
+        set
+        {
+            var p = float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch);
+            if (p == _pitch) return;
+            _pitch = p;
+            Audio.Backend.Apply(this);
+        }
+    }
+
+    /// <summary>Starts the clip from its beginning, cutting off whatever this source was playing. No clip, no sound.</summary>
+    public void Play()
+    {
+        if (Clip == null) { Stop(); return; }
+        Audio.Backend.Play(this);
+    }
+
+    public void Stop() => Audio.Backend.Stop(this);
+
+    public bool IsPlaying => Audio.Backend.IsPlaying(this);
+
+    /// <summary>Seconds of the clip played so far (wrapping for a loop); 0 when stopped.</summary>
+    public float Time => Audio.Backend.Time(this);
+}

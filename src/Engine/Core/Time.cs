@@ -1,0 +1,49 @@
+namespace Engine;
+
+/// <summary>Frame timing: scaled and unscaled frame time, time since start, the time scale.</summary>
+public static class Time
+{
+    /// <summary>Frame time after the time scale; 0 while paused.</summary>
+    public static float DeltaTime { get; private set; }
+
+    /// <summary>Frame time that ignores the time scale (pause menus and slow motion run on it).</summary>
+    public static float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled game time since start.</summary>
+    public static double GameTime { get; private set; }
+
+    /// <summary>Unscaled seconds since the host started.</summary>
+    public static double SinceStart { get; private set; }
+
+    public static float TimeScale { get; set; } = 1f;
+
+    /// <summary>The frame rate asked of the host; the desktop host caps its loop to it.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Whether the screen should stay awake; a desktop window has nothing to keep awake.</summary>
+    public static bool KeepAwake { get; set; }
+
+    public static long FrameCount { get; private set; }
+
+    /// <summary>Frame times are clamped so a stall (a debugger, a dragged window) does not teleport the game.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    internal static void Advance(float unscaledDt)
+    {
+        unscaledDt = Math.Clamp(unscaledDt, 0f, MaxFrameTime);
+        UnscaledDeltaTime = unscaledDt;
+        DeltaTime = unscaledDt * Math.Max(0f, TimeScale);
+        GameTime += DeltaTime;
+        SinceStart += unscaledDt;
+        FrameCount++;
+    }
+
+    internal static void Reset()
+    {
+        DeltaTime = UnscaledDeltaTime = 0;
+        GameTime = SinceStart = 0;
+        TimeScale = 1;
+        TargetFrameRate = 60;
+        FrameCount = 0;
+    }
+}

@@ -1,0 +1,31 @@
+namespace Engine;
+
+/// <summary>What a host needs from a renderer: draw the scene once a frame, and save what it drew.</summary>
+public interface IRenderer : IDisposable
+{
+    /// <summary>Draws the scene's renderers, this frame's instanced batches and the overlays.</summary>
+    void Render();
+
+    /// <summary>Saves the next image as a PNG at 1 to 4 times the window's resolution; false when it could not.</summary>
+    bool Screenshot(string path, int scale);
+}
+
+/// <summary>The renderer of the headless host: it draws nothing but keeps the frame's counters honest.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public void Render()
+    {
+        var calls = 0;
+        foreach (var c in Scene.Components)
+            if (c is MeshRenderer { Mesh: not null, Material: not null } r && r.IsLive) calls++;
+        Graphics.DrawCallsLastFrame = calls + Graphics.Batches.Length;
+    }
+
+    public bool Screenshot(string path, int scale)
+    {
+        Log.Warning("[Marlova] screenshots need a window; none taken: " + path);
+        return false;
+    }
+
+    public void Dispose() { }
+}

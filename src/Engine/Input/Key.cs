@@ -1,0 +1,40 @@
+namespace Engine;
+
+/// <summary>The keys the game reads. Letters are the physical QWERTY positions' characters as the system reports them.</summary>
+public enum Key
+{
+    Left, Right, Up, Down,
+    A, D, Q, W, Z, S,
+    Space, Escape, Enter, Backspace, F11, F12,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen; position in pixels with y growing upwards.</summary>
+public struct Touch
+{
+    public int FingerId;
+    public TouchPhase Phase;
+    public Vec2 Position;
+}
+
+/// <summary>What an input device reports at one instant; the engine derives the per-frame transitions.</summary>
+public struct InputSnapshot
+{
+    public const int MaxTouches = 10;
+    public Vec2 Mouse;
+    public bool MouseDown;
+    /// <summary>One bit per <see cref="Key"/>.</summary>
+    public uint KeysDown;
+    public int TouchCount;
+    public TouchArray Touches;
+
+    [System.Runtime.CompilerServices.InlineArray(MaxTouches)]
+    public struct TouchArray { private Touch _first; }
+}
+
+/// <summary>A source of input states polled once per frame (the window, or a script in tests).</summary>
+public interface IInputSource
+{
+    void Poll(ref InputSnapshot state);
+}

@@ -1,0 +1,54 @@
+namespace Engine;
+
+/// <summary>
+/// Input for the headless host: tests set what is held, and every frame reads it.
+/// Taps hold a key or the mouse for exactly one frame.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private InputSnapshot _state;
+    private uint _tapKeys;
+    private bool _tapMouse;
+
+    public void Hold(Key key) => _state.KeysDown |= 1u << (int)key;
+    public void Release(Key key) => _state.KeysDown &= ~(1u << (int)key);
+
+    /// <summary>The key is down for the next frame only.</summary>
+    public void Tap(Key key) => _tapKeys |= 1u << (int)key;
+
+    public void SetMouse(Vec2 position, bool down)
+    {
+        _state.Mouse = position;
+        _state.MouseDown = down;
+    }
+
+    /// <summary>A mouse click at a point: down for the next frame, up after.</summary>
+    public void Click(Vec2 position)
+    {
+        _state.Mouse = position;
+        _tapMouse = true;
+    }
+
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        _state.TouchCount = Math.Min(touches.Length, InputSnapshot.MaxTouches);
+        for (var i = 0; i < _state.TouchCount; i++) _state.Touches[i] = touches[i];
+    }
+
+    public void SetTouch(int fingerId, TouchPhase phase, Vec2 position)
+    {
+        _state.TouchCount = 1;
+        _state.Touches[0] = new Touch { FingerId = fingerId, Phase = phase, Position = position };
+    }
+
+    public void ClearTouches() => _state.TouchCount = 0;
+
+    public void Poll(ref InputSnapshot state)
+    {
+        state = _state;
+        state.KeysDown |= _tapKeys;
+        state.MouseDown |= _tapMouse;
+        _tapKeys = 0;
+        _tapMouse = false;
+    }
+}

@@ -1,0 +1,27 @@
+namespace Engine;
+
+public enum CameraClear { Sky, Color }
+
+/// <summary>A perspective camera looking along its object's forward (+z) with +x on the right of the screen.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>The camera the scene is rendered from.</summary>
+    public static Camera? Main { get; set; }
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.3f;
+    public float Far { get; set; } = 1000f;
+    public CameraClear Clear { get; set; } = CameraClear.Sky;
+    public Color ClearColor { get; set; } = new(0.5f, 0.7f, 0.9f);
+
+    public override void Initialize()
+    {
+        Main ??= this;
+    }
+
+    public override void OnDestroy()
+    {
+        if (Main == this) Main = null;
+    }
+}

@@ -1,0 +1,320 @@
+using System.Globalization;
+using Engine;
+
+namespace Marlova;
+
+/// <summary>
+/// Plays the game by itself for soak runs, screenshots and a tour of every screen. It replaces the player's swipe,
+/// restarts after each game over, and logs a line per run and a summary.
+/// </summary>
+public sealed class AutoPilot
+{
+    public const int MaxShots = 40;
+
+    private readonly GameController _g;
+    private readonly List<Obstacle> _obs = new(64);
+    // Lane checks run while the decision still walks _obs, so they gather into their own list.
+    private readonly List<Obstacle> _obs2 = new(64);
+    private readonly string? _shotDir;
+    private readonly float _quitAfter;
+    private readonly float _shotEvery;
+    private readonly bool _tour;
+    private readonly int _shotScale;
+    private readonly bool _noClimb;
+    private int _tourStep;
+    private float _t;
+    private float _nextShot = 1f;
+    private float _cool;
+    private float _overT;
+    private int _shots, _runs, _maxFloor, _frames;
+    private float _lastJumpZ, _bestZ;
+
+    public static bool Requested => App.HasArg("-autoplay");
+
+    public int Shots => _shots;
+    public int Runs => _runs;
+    public int TourStep => _tourStep;
+
+    public AutoPilot(GameController g)
+    {
+        _g = g;
+        _shotDir = App.ArgAfter("-shots");
+        _quitAfter = GameController.ArgFloat("-quitafter", 0f);
+        _shotEvery = MathF.Max(0.1f, GameController.ArgFloat("-shotevery", 3f));
+        _tour = App.HasArg("-tour");
+        _shotScale = ShotScale(App.ArgAfter("-shotscale"));
+        _noClimb = App.HasArg("-noclimb");
+        if (_shotDir != null)
+        {
+            try { Directory.CreateDirectory(_shotDir); }
+            catch (Exception e)
+            {
+                Log.Warning("[Marlova] cannot create the screenshot folder " + _shotDir + ": " + e.Message);
+                _shotDir = null;
+            }
+        }
+        Log.Info("[AutoPilot] enabled");
+    }
+
+    /// <summary>"-shotscale": above 4 gives 4, below 2 gives 1.</summary>
+    public static int ShotScale(string? value)
+    {
+        if (value == null || !int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) return 1;
+        return s < 2 ? 1 : Math.Min(s, 4);
+    }
+
+    public Swipe Decide(Swipe user)
+    {
+        var dt = Time.UnscaledDeltaTime;
+        _t += dt;
+        _frames++;
+
+        if (_shotDir != null && _t >= _nextShot && _shots < MaxShots)
+        {
+            var path = Path.Combine(_shotDir, string.Format(CultureInfo.InvariantCulture, "shot_{0:00}.png", _shots));
+            EngineLoop.Renderer.Screenshot(path, _shotScale);
+            _shots++;
+            _nextShot = _t + _shotEvery;
+        }
+
+        if (_quitAfter > 0f && _t > _quitAfter)
+        {
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[AutoPilot] SUMMARY runs={0} bestZ={1:0} maxFloor={2} avgFps={3:0}",
+                _runs, _bestZ, _maxFloor, _frames / MathF.Max(_t, 0.001f)));
+            App.Quit(0);
+            return Swipe.None;
+        }
+
+        switch (_g.CurrentState)
+        {
+            case GameController.State.Playing:
+                return Playing(dt);
+            case GameController.State.GameOver:
+                return GameOver(dt);
+            default:
+                return Menu();
+        }
+    }
+
+    private Swipe Playing(float dt)
+    {
+        if (_tour)
+        {
+            if (_tourStep == 7 && _t > 17f)
+            {
+                _tourStep = 8;
+                _g.Pause();
+                return Swipe.None;
+            }
+            if (_tourStep == 9 && _t > 27f)
+            {
+                _tourStep = 10;
+                _g.DebugGameOver();
+                return Swipe.None;
+            }
+        }
+        var m = _g.Motor;
+        _bestZ = MathF.Max(_bestZ, m.Z);
+        _maxFloor = Math.Max(_maxFloor, m.Floor);
+        if (_cool > 0f)
+        {
+            _cool -= dt;
+            return Swipe.None;
+        }
+        return RunDecision(m);
+    }
+
+    private Swipe GameOver(float dt)
+    {
+        _overT += dt;
+        if (_tour)
+        {
+            if (_tourStep == 10 && _overT > 0.8f)
+            {
+                _tourStep = 11;
+                _g.DebugShowAd(AdKind.Interstitial);
+            }
+            else if (_tourStep == 11 && _overT > 4f)
+            {
+                _tourStep = 12;
+                _g.DebugCloseOverlays();
+            }
+        }
+        var delay = _tour && _tourStep is 10 or 11 ? 99f : 1.5f;
+        if (_overT > delay)
+        {
+            _overT = 0f;
+            _runs++;
+            LogRun();
+            _g.ResetRun(true);
+            _g.StartRun();
+        }
+        return Swipe.None;
+    }
+
+    private Swipe Menu()
+    {
+        if (!_tour)
+            return _t > 2.5f && !_g.IsDying ? Swipe.Up : Swipe.None;
+
+        switch (_tourStep)
+        {
+            case 0 when _t > 2f: _tourStep = 1; _g.DebugShowMissions(); break;
+            case 1 when _t > 4f: _tourStep = 2; _g.DebugShowSettings(); break;
+            case 2 when _t > 6f: _tourStep = 3; _g.DebugShowShop(); break;
+            case 3 when _t > 7.2f: _tourStep = 4; _g.DebugShowPurchase(); break;
+            case 4 when _t > 8.6f: _tourStep = 5; _g.DebugCloseOverlays(); _g.ShowLeaderboard(); break;
+            case 5 when _t > 10f: _tourStep = 6; _g.EnterMenu(); _g.DebugShowGems(); break;
+            case 6 when _t > 11.2f: _tourStep = 7; _g.DebugCloseOverlays(); _g.EnterMenu(); break;
+            case 8 when _t > 20f && _g.CurrentState == GameController.State.Paused: _tourStep = 9; _g.BeginCountdown(); break;
+        }
+        var state = _g.CurrentState;
+        if ((_tourStep == 7 || _tourStep >= 9) && _t > 12f && state is not (GameController.State.Dying or GameController.State.Countdown or GameController.State.Paused))
+            return Swipe.Up;
+        return Swipe.None;
+    }
+
+    private Swipe RunDecision(PlayerMotor m)
+    {
+        var h = m.Speed * 0.9f + 2f;
+        _obs.Clear();
+        _g.World.GatherObstacles(m.Z, m.Z + 1.55f * h, _obs);
+        foreach (var o in _obs)
+        {
+            if (o.Lane != m.TargetLane || !(o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f) || o.Z0 < m.Z) continue;
+            var d = o.Moving ? (o.Z0 - m.Z) / 1.55f : o.Z0 - m.Z;
+            if (d > h) continue;
+            switch (o.Kind)
+            {
+                case ObstacleKind.Barrier or ObstacleKind.Flatcar or ObstacleKind.Hurdle:
+                    if (d < m.Speed * 0.16f + 0.8f && m.Grounded)
+                    {
+                        _cool = 0.3f;
+                        _lastJumpZ = -d;
+                        return Swipe.Up;
+                    }
+                    break;
+                case ObstacleKind.Overhead:
+                    if (d < m.Speed * 0.3f + 1f && !m.Sliding)
+                    {
+                        _cool = 0.2f;
+                        return Swipe.Down;
+                    }
+                    break;
+                case ObstacleKind.Terrace:
+                    break;
+                default:
+                    var l = BestDodge(m);
+                    if (l >= 0)
+                    {
+                        _cool = 0.2f;
+                        return l < m.TargetLane ? Swipe.Left : Swipe.Right;
+                    }
+                    break;
+            }
+        }
+
+        if (_noClimb)
+        {
+            if (!PadAhead(m, h)) return Swipe.None;
+            for (var dir = -1; dir <= 1; dir += 2)
+            {
+                if (!LaneSafe(m, m.TargetLane + dir, m.Speed * 0.5f)) continue;
+                _cool = 0.2f;
+                return dir < 0 ? Swipe.Left : Swipe.Right;
+            }
+            return Swipe.None;
+        }
+
+        var climb = ClimbLane(m);
+        if (climb >= 0 && climb != m.TargetLane && m.Grounded)
+        {
+            var next = m.TargetLane + Math.Sign(climb - m.TargetLane);
+            if (LaneSafe(m, next, m.Speed * 0.6f))
+            {
+                _cool = 0.25f;
+                return next < m.TargetLane ? Swipe.Left : Swipe.Right;
+            }
+        }
+        return Swipe.None;
+    }
+
+    /// <summary>A pad on the runner's floor in its target lane within h ahead.</summary>
+    private bool PadAhead(PlayerMotor m, float h)
+    {
+        _g.World.Range(m.Z, m.Z + h, out var first, out var last);
+        for (var i = first; i <= last; i++)
+            foreach (var p in _g.World.Sections[i].Pads)
+                if (p.Z >= m.Z && p.Z <= m.Z + h && p.Floor == m.Floor && p.Lane == m.TargetLane) return true;
+        return false;
+    }
+
+    /// <summary>Whether a lane is on the track and clear of anything in the body's way over the range ahead.</summary>
+    public bool LaneSafe(PlayerMotor m, int lane, float range)
+    {
+        if (lane < 0 || lane >= Tuning.LaneCount) return false;
+        if (_g.World.LaneBlocked(lane, m.Z - 0.5f, m.Z + range, m.Y, 1.7f)) return false;
+        _obs2.Clear();
+        _g.World.GatherObstacles(m.Z - 1f, m.Z + range, _obs2);
+        foreach (var o in _obs2)
+            if (o.Lane == lane && o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f) return false;
+        return true;
+    }
+
+    /// <summary>The neighbour lane with the longer clear stretch (left wins ties), −1 when neither is safe.</summary>
+    public int BestDodge(PlayerMotor m)
+    {
+        var best = -1;
+        var bestLength = -1f;
+        for (var dir = -1; dir <= 1; dir += 2)
+        {
+            var lane = m.TargetLane + dir;
+            var length = m.Speed * 0.5f;
+            if (!LaneSafe(m, lane, length)) continue;
+            while (length < m.Speed * 3f && LaneSafe(m, lane, length + 2f)) length += 2f;
+            if (length > bestLength)
+            {
+                best = lane;
+                bestLength = length;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The lane of the nearest whole-floor ramp or pad on this floor within 60 ahead, −1 when none.</summary>
+    public int ClimbLane(PlayerMotor m)
+    {
+        var w = _g.World;
+        w.Range(m.Z, m.Z + 60f, out var first, out var last);
+        var bestZ = float.MaxValue;
+        var lane = -1;
+        for (var i = first; i <= last; i++)
+        {
+            var s = w.Sections[i];
+            foreach (var r in s.Ramps)
+            {
+                if (!r.ToNextFloor || r.Floor != m.Floor || r.Z0 < m.Z || r.Z0 > m.Z + 60f || r.Z0 >= bestZ) continue;
+                bestZ = r.Z0;
+                lane = r.Lane;
+            }
+            foreach (var p in s.Pads)
+            {
+                if (p.Floor != m.Floor || p.Z <= m.Z + 4f || p.Z > m.Z + 60f || p.Z >= bestZ) continue;
+                bestZ = p.Z;
+                lane = p.Lane;
+            }
+        }
+        return lane;
+    }
+
+    private void LogRun()
+    {
+        var m = _g.Motor;
+        var o = m.CrashObstacle;
+        var crash = o == null ? "" : o.Kind.ToString();
+        var detail = o == null ? "obsLane= obsZ= obsFloor=" : string.Format(CultureInfo.InvariantCulture, "obsLane={0} obsZ={1:0.0} obsFloor={2}", o.Lane, o.Z0, o.Floor);
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "[AutoPilot] run {0} ended z={1:0} floor={2} score={3:0} crash={4} {5} x={6:0.00} tl={7} y={8:0.00} vy={9:0.0} grounded={10} slide={11} lastJump={12:0.0}",
+            _runs, m.Z, m.Floor, _g.Score, crash, detail, m.X, m.TargetLane, m.Y, m.VY, m.Grounded, m.Sliding, _lastJumpZ));
+    }
+}

@@ -1,0 +1,129 @@
+using Engine;
+
+namespace Marlova;
+
+// The animation lab and the showroom's captions.
+public sealed partial class GameController
+{
+    public void EnterLab()
+    {
+        _state = State.AnimLab;
+        _world.Reset(NewSeed(), true);
+        ClearWorldView();
+        _motor.Reset(_world, 0f);
+        _motor.Unstoppable = true;
+        _world.Stream(_motor.Z, 0, 250f);
+        SyncWorldView(0);
+        ResetPoseView();
+        PlaceCamera();
+        SetLabCamera(true);
+        _labStop = 0f;
+        RefreshLab();
+        _ui.Show(GameUI.View.AnimLab);
+    }
+
+    public void LeaveLab()
+    {
+        _motor.Unstoppable = false;
+        SetLabCamera(false);
+        ResetRun(true);
+        EnterMenu();
+    }
+
+    public void RefreshLab()
+    {
+        var actions = LabActions;
+        for (var i = 0; i < actions.Count; i++)
+        {
+            var (_, label, names) = actions[i];
+            var choice = Math.Clamp(LabChoice(i), 0, Math.Max(0, names.Count - 1));
+            _ui.SetLab(i, label, names.Count > 0 ? names[choice] : "", (choice + 1) + "/" + names.Count);
+        }
+    }
+
+    private void ChangeLab(int row, int step)
+    {
+        var actions = LabActions;
+        if (row < 0 || row >= actions.Count) return;
+        var count = actions[row].Names.Count;
+        if (count == 0) return;
+        var next = ((LabChoice(row) + step) % count + count) % count;
+        LabChoose(row, next);
+        RefreshLab();
+        PlayLab(row);
+    }
+
+    public void PlayLab(int i)
+    {
+        _labStop = 0f;
+        var actions = LabActions;
+        if (i < 0 || i >= actions.Count) return;
+        switch (actions[i].Id)
+        {
+            case "Jump" or "Land":
+                _motor.Jump();
+                break;
+            case "Roll":
+                _motor.Slide();
+                break;
+            case "Dive":
+                _motor.Jump();
+                _labDive = 0.25f;
+                break;
+            case "Fall" or "LandHard":
+                _motor.Launch(8f);
+                break;
+            case "SuperJump":
+                _motor.Launch(8f);
+                SuperJumpView(true);
+                break;
+            case "Pad":
+                _motor.Launch(8f);
+                SuperJumpView(false);
+                break;
+            case "Idle":
+                _labStop = 3f;
+                PreviewView("Idle", 3f);
+                break;
+            case "Crash":
+                _labStop = 2.2f;
+                PreviewView("Crash", 2.2f);
+                break;
+        }
+    }
+
+    public void TickLab(float dt, Swipe swipe)
+    {
+        if (swipe == Swipe.Down) _motor.Slide();
+        else if (swipe == Swipe.Up) _motor.Jump();
+        if (_labDive > 0f)
+        {
+            _labDive -= dt;
+            if (_labDive <= 0f) _motor.Slide();
+        }
+        _labStop -= dt;
+        _motor.Speed = _labStop > 0f ? 0f : MathX.MoveTowards(_motor.Speed, Tuning.StartSpeed, 3f * dt);
+        _motor.Step(dt);
+        _world.Stream(_motor.Z, _motor.Floor, 250f);
+        SyncWorldView(_motor.Floor);
+        _dayClock += DaySpeed * dt;
+    }
+
+    public void ShowroomCaptions()
+    {
+        Obstacle? left = null, right = null;
+        _near.Clear();
+        _world.GatherObstacles(_motor.Z - 2f, _motor.Z + World.AheadDistance, _near);
+        var center = Tuning.CenterLane;
+        foreach (var o in _near)
+        {
+            if (!o.Moving || o.Destroyed || o.Z1 < _motor.Z - 2f) continue;
+            if (o.Lane < center && (left == null || o.Z0 < left.Z0)) left = o;
+            else if (o.Lane > center && (right == null || o.Z0 < right.Z0)) right = o;
+        }
+        _ui.SetShowroom(left != null ? "< " + VehicleName(left) : "", right != null ? VehicleName(right) + " >" : "");
+    }
+
+    public static string VehicleName(Obstacle o) =>
+        o.Look == ObstacleLook.Triporteur ? Loc.T("Triporteurs", "Three-wheelers") : "Tram";
+}

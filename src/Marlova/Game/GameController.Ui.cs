@@ -1,0 +1,105 @@
+using Engine;
+
+namespace Marlova;
+
+// Every interface event bound to its action, and the operations the autopilot's tour uses.
+public sealed partial class GameController
+{
+    /// <summary>The address of the game's web site, shared in invitations.</summary>
+    public static string SiteAddress => Site.Address;
+
+    private void BindUi()
+    {
+        _ui.Clicked += () => _audio.Play(Sfx.Click, 1f, 1f);
+        _ui.PlayPressed += StartRun;
+        _ui.PausePressed += Pause;
+        _ui.ResumePressed += Resume;
+        _ui.RestartPressed += () => AfterGameOver(() => { ResetRun(true); StartRun(); });
+        _ui.MenuPressed += () => AfterGameOver(() => { ResetRun(true); EnterMenu(); });
+        _ui.ContinuePressed += Continue;
+        _ui.ContinueAdPressed += ContinueWithAd;
+        _ui.DoubleCoinsPressed += DoubleCoinsWithAd;
+        _ui.UpdatePressed += InstallUpdate;
+        _ui.SharePressed += () => Share(Loc.T("Viens jouer à Marlova ! ", "Come play Marlova! ") + SiteAddress);
+        _ui.LabPressed += EnterLab;
+        _ui.LabPlay += PlayLab;
+        _ui.LabChange += ChangeLab;
+        _ui.ShopPressed += ShowShop;
+        _ui.NoAdsPressed += BuyNoAds;
+        _ui.GemsPressed += () => _ui.ShowGems(_save.Gems);
+        _ui.PackPressed += BuyGems;
+        _ui.LeaderboardPressed += ShowLeaderboard;
+        _ui.MissionsPressed += ShowMissions;
+        _ui.SettingsPressed += ShowSettings;
+        _ui.BackPressed += EnterMenu;
+        _ui.UpgradePressed += BuyUpgrade;
+        _ui.SkinPressed += SelectSkin;
+        _ui.TogglePressed += OnToggle;
+        _ui.ResetTutorialPressed += () =>
+        {
+            _save.TutorialDone = false;
+            _save.Save();
+            _ui.Toast(Loc.T("Tutoriel réactivé", "Tutorial on"), Color.White, 1.4f);
+        };
+        BindServices();
+        LoadRunClip();
+        _ui.ShowLabButton(HeroUsesClips);
+    }
+
+    private void ShowShop()
+    {
+        _state = State.Shop;
+        _ui.SetShop(_save, _store.Simulated);
+        _ui.Show(GameUI.View.Shop);
+    }
+
+    private void ShowMissions()
+    {
+        _state = State.Missions;
+        _ui.SetMissions(_save.Missions);
+        _ui.Show(GameUI.View.Missions);
+    }
+
+    private void ShowSettings()
+    {
+        _state = State.Settings;
+        _ui.SetSettings(_save);
+        _ui.Show(GameUI.View.Settings);
+    }
+
+    public void DebugStart() => StartRun();
+
+    public void DebugRestart()
+    {
+        ResetRun(true);
+        StartRun();
+    }
+
+    public void DebugMenu() => EnterMenu();
+    public void DebugPause() => Pause();
+
+    public void DebugResume()
+    {
+        if (_state == State.Paused) BeginCountdown();
+    }
+
+    public void DebugShowShop() => ShowShop();
+    public void DebugShowSettings() => ShowSettings();
+    public void DebugShowMissions() => ShowMissions();
+    public void DebugShowLeaderboard() => ShowLeaderboard();
+    public void DebugShowGems() => _ui.ShowGems(_save.Gems);
+    public void DebugShowAd(AdKind kind) => ShowAd(kind, _ => { });
+    public void DebugShowPurchase() => _store.Buy(Products.NoAds, _ => { });
+    public void DebugCloseOverlays() => _ui.DebugCloseOverlays();
+
+    /// <summary>The game-over screen as a tour shows it: nothing is saved or submitted.</summary>
+    public void DebugGameOver()
+    {
+        if (_runCoinsShown == 0) _runCoinsShown = 37;
+        _state = State.GameOver;
+        Time.TimeScale = 1f;
+        _adPolicy.OnGameOver();
+        RefreshGameOver();
+        _ui.Show(GameUI.View.GameOver);
+    }
+}

@@ -1,0 +1,511 @@
+using System.Globalization;
+using Engine;
+
+namespace Marlova;
+
+/// <summary>
+/// The one component that owns the game: start-up, the state machine, the frame loop and every long-lived object.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public enum State { Menu = 0, Playing = 1, Paused = 2, Dying = 3, GameOver = 4, Countdown = 5, Shop = 6, Settings = 7, Missions = 8, Leaderboard = 9, AnimLab = 10 }
+
+    /// <summary>Unscaled seconds of slow motion between the crash and the game-over screen.</summary>
+    public const float DieDuration = 1.1f;
+    /// <summary>The curved-world bend: the track drops away and drifts left with the square of the distance ahead.</summary>
+    public const float CurveDown = 0.0024f;
+    public const float CurveSide = -0.0012f;
+    public const float CountdownSeconds = 3f;
+    public const float DyingTimeScale = 0.35f;
+    public const float DayLength = 240f;
+
+    /// <summary>"-showroom": a slow parade of oncoming vehicles; read when the controller starts.</summary>
+    public static bool Showroom { get; private set; }
+    /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
+    public static float DaySpeed { get; private set; } = 1f;
+    private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
+    private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
+    private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
+
+    // Assets set up with the game and handed over by the scene before Initialize.
+    public Material? WorldMaterial;
+    public Material? GlowMaterial;
+    public Material? ParticleMaterial;
+    public Camera? MainCamera;
+
+    private SaveData _save = new();
+    private World _world = null!;
+    private PlayerMotor _motor = null!;
+    private GameUI _ui = null!;
+    private AudioKit _audio = null!;
+    private InputReader _input = null!;
+    private IAdProvider _ads = null!;
+    private IStore _store = null!;
+    private ILeaderboard _board = null!;
+    private readonly AdPolicy _adPolicy = new();
+    private AutoPilot? _autoPilot;
+
+    private State _state = State.Menu;
+    private float _stateTimer;
+    private float _dayClock = 4.8f;
+    private float _score;
+    private float _lastZ, _runStartZ;
+    private int _coinsPicked, _coinsRun, _runCoinsShown, _revives;
+    private int _maxFloorRun, _lastFloor;
+    private int _coinStreak;
+    private float _coinStreakT;
+    private int _tutorialStep;
+    private bool _newRecord, _scoreRecordShown, _floorRecordShown;
+    private readonly float[] _power = new float[PickupKinds];
+    private readonly float[] _powerMax = new float[PickupKinds];
+    private readonly HashSet<Obstacle> _horned = [];
+    private readonly HashSet<Obstacle> _nearMissed = [];
+    private readonly List<Obstacle> _near = new(64);
+    private readonly List<Pickup> _pickups = new(64);
+    private float _labStop, _labDive;
+
+    private const int PickupKinds = 6;
+
+    public PlayerMotor Motor => _motor;
+    public World World => _world;
+    public float Score => _score;
+    public State CurrentState => _state;
+    public bool IsPlaying => _state == State.Playing;
+    public bool IsGameOver => _state == State.GameOver;
+    public bool IsDying => _state == State.Dying;
+    public SaveData Save => _save;
+    public GameUI Ui => _ui;
+    public AdPolicy AdPolicy => _adPolicy;
+    public int CoinsRun => _coinsRun;
+    public int RunCoinsShown => _runCoinsShown;
+    public int RevivesUsed => _revives;
+    public int MaxFloorRun => _maxFloorRun;
+    public int TutorialStep => _tutorialStep;
+    public float DayClock => _dayClock;
+    public IAdProvider AdProvider => _ads;
+    public IStore StoreProvider => _store;
+    public ILeaderboard Board => _board;
+    public AutoPilot? Pilot => _autoPilot;
+
+    /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
+    public float PowerLeft(PickupKind k) => _power[(int)k];
+    public bool PowerActive(PickupKind k) => _power[(int)k] > 0f;
+
+    public override void Initialize()
+    {
+        Showroom = App.HasArg("-showroom");
+        DaySpeed = ArgFloat("-dayspeed", 1f);
+        Time.TargetFrameRate = 60;
+        Time.KeepAwake = true;
+        if (WorldMaterial == null || GlowMaterial == null)
+            Log.Error("[Marlova] GameController materials are not assigned. Run 'Marlova > Setup Project'.");
+        MainCamera ??= Camera.Main;
+
+        Theme.Detect();
+        Loc.English = PickEnglish();
+        MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
+
+        SaveData.ReadOnly = AutoPilot.Requested || Showroom;
+        _save = SaveData.Load();
+
+        _world = new World(NewSeed(), Showroom);
+        _motor = new PlayerMotor();
+        _motor.OnEvent += OnMotorEvent;
+
+        CreateViews();
+
+        _audio = Owner.AddComponent<AudioKit>();
+        _audio.Init();
+
+        CreateFx();
+        _input = new InputReader();
+
+        var uiObject = Scene.Create("UI");
+        _ui = uiObject.AddComponent<GameUI>();
+        _ui.Build();
+
+        _ads = Ads.Create(_ui);
+        _store = Store.Create(_ui);
+        _board = Leaderboards.Create(_save);
+
+        _adPolicy.NoAds = _save.NoAds;
+        _adPolicy.GameOversSinceAd = _save.GameOversSinceAd;
+
+        BindUi();
+        SetupAtmosphere();
+
+        if (!_save.GraphicsChosen) _save.HighGraphics = DeviceCanAffordHighGraphics();
+        if (App.HasArg("-lowgfx")) _save.HighGraphics = false;
+
+        ApplyGraphics();
+        ApplySettings();
+        SetSkinView(_save.Skin);
+
+        if (AutoPilot.Requested) _autoPilot = new AutoPilot(this);
+
+        ResetRun(false);
+        EnterMenu();
+        ClaimDailyGift();
+
+        if (App.HasArg("-animlab") && HeroUsesClips) EnterLab();
+        if (App.HasArg("-invite"))
+        {
+            _state = State.Settings;
+            _ui.SetSettings(_save);
+            _ui.Show(GameUI.View.Settings);
+            _ui.ShowInvite();
+        }
+    }
+
+    public override void Frame()
+    {
+        var dt = Time.DeltaTime;
+        var swipe = _input.Poll();
+        if (_autoPilot != null) swipe = _autoPilot.Decide(swipe);
+        if (_input.BackPressed) OnBack();
+
+        switch (_state)
+        {
+            case State.Menu:
+                if (swipe == Swipe.Up && _autoPilot != null) StartRun();
+                break;
+            case State.Playing:
+                Simulate(dt, swipe);
+                break;
+            case State.Dying:
+                _stateTimer -= Time.UnscaledDeltaTime;
+                if (_stateTimer <= 0f) ShowGameOver();
+                break;
+            case State.Countdown:
+                _stateTimer -= Time.UnscaledDeltaTime;
+                _ui.SetCountdown(_stateTimer);
+                if (_stateTimer <= 0f)
+                {
+                    Time.TimeScale = 1f;
+                    _state = State.Playing;
+                    _ui.Show(GameUI.View.Hud);
+                }
+                break;
+            case State.AnimLab:
+                TickLab(dt, swipe);
+                break;
+        }
+
+        var idle = _state is State.Menu or State.Shop or State.Settings or State.Missions or State.Leaderboard;
+        var menuCamera = idle || _state == State.AnimLab;
+        var viewDt = _state == State.Dying ? Time.UnscaledDeltaTime * 0.5f : dt;
+        TickViews(viewDt, idle, menuCamera);
+
+        if (_state == State.Playing) SpeedLines(Math.Clamp((_motor.Speed - 16f) / 7f, 0f, 1f), dt);
+
+        ShaderGlobals.SetFloat(CurveDownId, CurveDown);
+        ShaderGlobals.SetFloat(CurveSideId, CurveSide);
+        ShaderGlobals.SetFloat(CurveOriginId, CameraZ);
+
+        UpdateFlyingCoins(dt);
+    }
+
+    public override void OnAppPause(bool paused)
+    {
+        if (!paused) return;
+        if (_state == State.Playing) Pause();
+        _save.Save();
+    }
+
+    public override void OnAppQuit() => _save.Save();
+
+    // ---- State machine ----
+
+    public void ResetRun(bool newWorld)
+    {
+        Time.TimeScale = 1f;
+        BankRun();
+        if (newWorld)
+        {
+            _world.Reset(NewSeed(), false);
+            ClearWorldView();
+        }
+        _motor.Reset(_world, DebugStartZ());
+        _dayClock = DayStart();
+        _world.Stream(_motor.Z, 0, 250f);
+        SyncWorldView(0);
+        ResetPoseView();
+        PlaceCamera();
+
+        _score = 0;
+        _runCoinsShown = _coinsRun = _revives = _maxFloorRun = _lastFloor = _coinsPicked = _tutorialStep = 0;
+        _runStartZ = _lastZ = _motor.Z;
+        _newRecord = false;
+        _scoreRecordShown = _save.BestScore <= 0;
+        _floorRecordShown = _save.BestFloor <= 0;
+        Array.Clear(_power);
+        Array.Clear(_powerMax);
+        _horned.Clear();
+        _nearMissed.Clear();
+        for (var k = 0; k < PickupKinds; k++) _ui.SetPowerBar((PickupKind)k, 0f);
+    }
+
+    /// <summary>Banks coins and records of a run that is left without a game-over screen.</summary>
+    public void BankRun()
+    {
+        var changed = false;
+        if (_coinsRun > 0)
+        {
+            _save.Coins += _coinsRun;
+            _coinsRun = 0;
+            changed = true;
+        }
+        var score = (int)MathF.Floor(_score);
+        if (score > _save.BestScore) { _save.BestScore = score; changed = true; }
+        if (_maxFloorRun > _save.BestFloor) { _save.BestFloor = _maxFloorRun; changed = true; }
+        if (changed) _save.Save();
+    }
+
+    public void EnterMenu()
+    {
+        Time.TimeScale = 1f;
+        _state = State.Menu;
+        _ui.SetMenu(_save);
+        _ui.Show(GameUI.View.Menu);
+        _audio.MusicPitch(1f);
+    }
+
+    public void StartRun()
+    {
+        _state = State.Playing;
+        _ui.Show(GameUI.View.Hud);
+        _save.GamesPlayed++;
+        _save.Missions.BeginRun();
+        _adPolicy.BeginRun();
+        if (!_save.TutorialDone)
+            _ui.Hint(Loc.T("Glisse à gauche ou à droite\npour changer de voie", "Swipe left or right\nto change lanes"), 3.5f);
+    }
+
+    public void Pause()
+    {
+        if (_state is not (State.Playing or State.Countdown)) return;
+        _state = State.Paused;
+        Time.TimeScale = 0f;
+        _ui.SetPause(_save.Missions);
+        _ui.Show(GameUI.View.Pause);
+    }
+
+    public void Resume()
+    {
+        if (_state == State.Paused) BeginCountdown();
+    }
+
+    public void BeginCountdown()
+    {
+        _state = State.Countdown;
+        _stateTimer = CountdownSeconds;
+        Time.TimeScale = 0f;
+        _ui.Show(GameUI.View.Countdown);
+    }
+
+    public void Die()
+    {
+        _state = State.Dying;
+        _stateTimer = DieDuration;
+        Time.TimeScale = DyingTimeScale;
+        Shake(1f);
+        _audio.Play(Sfx.Crash, 1f, 1f);
+        _audio.MusicPitch(0.7f);
+        if (_save.Vibration) Haptics.Vibrate();
+    }
+
+    public void ShowGameOver()
+    {
+        Time.TimeScale = 1f;
+        _state = State.GameOver;
+        _audio.MusicPitch(1f);
+        var score = (int)MathF.Floor(_score);
+        if (score > _save.BestScore)
+        {
+            _save.BestScore = score;
+            _newRecord = true;
+        }
+        _save.BestFloor = Math.Max(_save.BestFloor, _maxFloorRun);
+        _save.Coins += _coinsRun;
+        _coinsRun = 0;
+        if (!_save.TutorialDone && _motor.Z > 250f) _save.TutorialDone = true;
+        _adPolicy.OnGameOver();
+        _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
+        _save.Save();
+        _board.Submit(score);
+        RefreshGameOver();
+        _ui.Show(GameUI.View.GameOver);
+    }
+
+    /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
+    public void OnBack()
+    {
+        if (_ui.AdVisible) return;
+        if (_ui.GemsVisible)
+        {
+            _ui.HideGems();
+            return;
+        }
+        switch (_state)
+        {
+            case State.Menu:
+                App.Quit(0);
+                break;
+            case State.Shop or State.Settings or State.Missions or State.Leaderboard:
+                EnterMenu();
+                break;
+            case State.Playing:
+                Pause();
+                break;
+            case State.Paused:
+                BeginCountdown();
+                break;
+            case State.GameOver:
+                ResetRun(true);
+                EnterMenu();
+                break;
+            case State.AnimLab:
+                LeaveLab();
+                break;
+        }
+    }
+
+    public void ApplySettings()
+    {
+        _audio.SetSfx(_save.Sfx);
+        _audio.SetMusic(_save.Music);
+    }
+
+    /// <summary>The settings screen's toggles: music, sounds, graphics, and vibration for any other key.</summary>
+    public void OnToggle(string key, bool on)
+    {
+        switch (key)
+        {
+            case "music": _save.Music = on; break;
+            case "sfx": _save.Sfx = on; break;
+            case "graphics":
+                _save.HighGraphics = on;
+                _save.GraphicsChosen = true;
+                ApplyGraphics();
+                break;
+            default: _save.Vibration = on; break;
+        }
+        _save.Save();
+        ApplySettings();
+        _ui.SetSettings(_save);
+    }
+
+    public void ApplyGraphics()
+    {
+        var on = _save.HighGraphics && Theme.Riviera;
+        if (Theme.Riviera)
+        {
+            SetPostFx(on);
+            ShaderGlobals.SetFloat("_ShadowStrength", on ? 0.8f : 0f);
+            if (Sun.Main != null) Sun.Main.Shadows = on ? ShadowMode.Soft : ShadowMode.None;
+        }
+        RenderSettings.RenderScale = _save.HighGraphics ? 1f : 0.8f;
+    }
+
+    public void SetPostFx(bool on)
+    {
+        var volume = PostVolume.Main;
+        if (volume != null) volume.Weight = on ? 1f : 0f;
+        else if (on) Log.Warning("[Marlova] No post-processing Volume in the scene: run Marlova > Setup Project.");
+    }
+
+    public void SetupAtmosphere()
+    {
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogColor = Palette.Fog;
+        RenderSettings.FogStart = 70f;
+        RenderSettings.FogEnd = 215f;
+        if (MainCamera != null)
+        {
+            MainCamera.Far = 260f;
+            MainCamera.Near = 0.5f;
+            if (RenderSettings.Sky == null)
+            {
+                MainCamera.Clear = CameraClear.Color;
+                MainCamera.ClearColor = Palette.Sky;
+            }
+        }
+
+        if (!Theme.Riviera)
+        {
+            ShaderGlobals.SetColor("_AmbLow", new Color(0.42f, 0.4f, 0.52f, 1f));
+            ShaderGlobals.SetColor("_AmbHigh", new Color(0.78f, 0.84f, 0.95f, 1f));
+            ShaderGlobals.SetFloat("_Gloss", 0f);
+            ShaderGlobals.SetFloat("_ShadowStrength", 0f);
+            ShaderGlobals.SetFloat("_Night", 0f);
+            if (Sun.Main != null) Sun.Main.Shadows = ShadowMode.None;
+            SetPostFx(false);
+            return;
+        }
+
+        ShaderGlobals.SetColor("_AmbLow", new Color(0.5f, 0.4f, 0.36f, 1f));
+        ShaderGlobals.SetColor("_AmbHigh", new Color(0.62f, 0.66f, 0.76f, 1f));
+        ShaderGlobals.SetFloat("_Gloss", 0.45f);
+        ShaderGlobals.SetFloat("_ShadowStrength", 0.8f);
+        SetPostFx(true);
+        RenderSettings.FogColor = RivieraFogColor;
+        RenderSettings.FogStart = 60f;
+        RenderSettings.FogEnd = 235f;
+        var sun = Sun.Main;
+        if (sun != null)
+        {
+            sun.Color = new Color(1f, 0.88f, 0.7f);
+            sun.Intensity = 1f;
+            sun.Shadows = ShadowMode.Soft;
+            sun.ShadowStrength = 0.85f;
+            sun.Owner.LocalRotation = MathX.Euler(36f, -32f, 0f);
+        }
+        if (RenderSettings.Sky != null)
+        {
+            var sky = RenderSettings.Sky.Copy(RenderSettings.Sky.Name + " (day)");
+            sky.SetColor("_SkyTint", new Color(0.42f, 0.66f, 1f, 1f));
+            sky.SetColor("_GroundColor", new Color(0.86f, 0.89f, 0.92f, 1f));
+            sky.SetFloat("_AtmosphereThickness", 0.55f);
+            sky.SetFloat("_Exposure", 1.35f);
+            RenderSettings.Sky = sky;
+        }
+        _dayClock = DayStart();
+        SetupDayCycle();
+    }
+
+    // ---- Static helpers ----
+
+    /// <summary>English unless "-lang fr" (exactly) is given or, without "-lang", the system speaks French.</summary>
+    public static bool PickEnglish() => Loc.PickEnglish(App.Args, SystemLanguage());
+
+    private static string? SystemLanguage()
+    {
+        var lang = Environment.GetEnvironmentVariable("LC_ALL");
+        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LC_MESSAGES");
+        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LANG");
+        return string.IsNullOrEmpty(lang) ? null : lang;
+    }
+
+    /// <summary>The seed after "-seed" when it parses, else a fresh one from the clock.</summary>
+    public static int NewSeed()
+    {
+        var s = App.ArgAfter("-seed");
+        if (s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return seed;
+        return Environment.TickCount ^ 0x5EED;
+    }
+
+    public static float DebugStartZ() => ArgFloat("-startz", 0f);
+
+    /// <summary>Start of the day clock in seconds: "-daytime" as a fraction of the day, 0.02 by default.</summary>
+    public static float DayStart() => ArgFloat("-daytime", 0.02f) * DayLength;
+
+    /// <summary>The float after the first argument equal to name; the fallback when absent, last or not a number.</summary>
+    public static float ArgFloat(string name, float fallback)
+    {
+        var s = App.ArgAfter(name);
+        return s != null && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    }
+
+    /// <summary>Desktops always afford the full look; only phones are judged by their memory.</summary>
+    public static bool DeviceCanAffordHighGraphics() => true;
+}

@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Marlova;
+
+/// <summary>
+/// The scene the game ships with: camera, sun, sky, post-processing, the materials the world is drawn with,
+/// and the controller that owns everything else. Desktop and headless hosts build the same scene.
+/// </summary>
+public static class GameScene
+{
+    public static GameController Build()
+    {
+        Audio.Open(App.IsHeadless);
+
+        var camera = Scene.Create("Main Camera").AddComponent<Camera>();
+        Camera.Main = camera;
+        var sun = Scene.Create("Sun").AddComponent<Sun>();
+        Sun.Main = sun;
+        var volume = Scene.Create("Post-processing").AddComponent<PostVolume>();
+        PostVolume.Main = volume;
+        RenderSettings.Sky = new Material("Sky", ShaderKind.Sky);
+
+        var controller = Scene.Create("GameController").AddComponent<GameController>();
+        controller.WorldMaterial = new Material("World", ShaderKind.World);
+        controller.GlowMaterial = new Material("Glow", ShaderKind.Glow);
+        controller.ParticleMaterial = new Material("Particles", ShaderKind.Particle);
+        controller.MainCamera = camera;
+        return controller;
+    }
+}

@@ -1,0 +1,172 @@
+using Engine;
+
+namespace Marlova;
+
+/// <summary>The four power-up upgrades; the values index SaveData.Upgrades.</summary>
+public enum Upgrade { Magnet = 0, Shield = 1, SuperJump = 2, Multiplier = 3 }
+
+/// <summary>
+/// Everything the game remembers between launches, kept as one JSON text under one preference key.
+/// The controller loads it once and changes that one object in place, calling Save after each change
+/// that matters. The field order is the order of the JSON text.
+/// </summary>
+public sealed class SaveData
+{
+    public const string Key = "marlova_save_v1";
+    public const int MaxUpgradeLevel = 5;
+    public const int SkinCost = 750;
+    public const int UpgradeCount = 4;
+    /// <summary>Outfits the game offers; a stored selection outside them falls back to the first.</summary>
+    public const int SkinCount = 6;
+
+    /// <summary>Coins for the next level, indexed by the current level (0 to 4).</summary>
+    public static ReadOnlySpan<int> UpgradeCosts => [250, 600, 1200, 2500, 5000];
+
+    /// <summary>When true, Save writes nothing: autopilot and showroom runs must leave the player's save alone.</summary>
+    public static bool ReadOnly;
+
+    public int BestScore;
+    public int BestFloor;
+    public int Coins;
+    public int Gems = Revives.StartingGems;
+    public int GamesPlayed;
+    public int[] Upgrades = new int[UpgradeCount];
+    public int Skin;
+    public int OwnedSkins = 1;
+    public bool Music = true;
+    public bool Sfx = true;
+    public bool Vibration = true;
+    public bool NoAds;
+    public int GameOversSinceAd = AdPolicy.GameOversBetweenInterstitials;
+    public bool HighGraphics = true;
+    public bool GraphicsChosen;
+    public bool TutorialDone;
+    public MissionState Missions = new();
+    public DailyGift Daily = new();
+
+    /// <summary>
+    /// The stored save, repaired; a fresh save when there is none or it cannot be read. An unreadable
+    /// text is logged and copied under a backup key, since the next Save overwrites the main one.
+    /// </summary>
+    public static SaveData Load()
+    {
+        string text;
+        try
+        {
+            text = Prefs.GetString(Key);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Marlova] Save corrupted, starting fresh: " + e.Message);
+            return FromJson("");
+        }
+        if (TryParse(text, out var save, out var error)) return save;
+        Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
+        KeepUnreadable(text);
+        return FromJson("");
+    }
+
+    /// <summary>Reads and repairs a save text; empty text gives a new save, unreadable text is logged and gives a new save.</summary>
+    public static SaveData FromJson(string? json)
+    {
+        if (TryParse(json, out var save, out var error)) return save;
+        Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
+        return FromJson("");
+    }
+
+    private static bool TryParse(string? json, out SaveData save, out string error)
+    {
+        error = "";
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            save = new SaveData();
+        }
+        else if (Json.TryRead<SaveData>(json, out var read, out error))
+        {
+            save = read!;
+        }
+        else
+        {
+            save = null!;
+            return false;
+        }
+        save.Repair();
+        return true;
+    }
+
+    /// <summary>The compact JSON text of the saved fields.</summary>
+    public string ToJson() => Json.Write(this);
+
+    /// <summary>Stores the save and writes the preferences to disk at once, unless ReadOnly.</summary>
+    public void Save()
+    {
+        if (ReadOnly) return;
+        Prefs.SetString(Key, ToJson());
+        Prefs.Flush();
+    }
+
+    public int Level(Upgrade u) => Upgrades[(int)u];
+
+    /// <summary>Coins for the next level of u, or −1 once it is maxed.</summary>
+    public int NextCost(Upgrade u)
+    {
+        var level = Level(u);
+        return level >= MaxUpgradeLevel ? -1 : UpgradeCosts[Math.Max(level, 0)];
+    }
+
+    /// <summary>Seconds a power-up of that kind lasts at the current upgrade level.</summary>
+    public float Duration(Upgrade u)
+    {
+        var l = Level(u);
+        return u switch
+        {
+            Upgrade.Magnet => 9f + 2.5f * l,
+            Upgrade.Shield => 12f + 3f * l,
+            Upgrade.SuperJump => 9f + 2.5f * l,
+            Upgrade.Multiplier => 10f + 3f * l,
+            _ => 0f,
+        };
+    }
+
+    public bool OwnsSkin(int i) => i is >= 0 and < 32 && (OwnedSkins & (1 << i)) != 0;
+
+    // Fills what an older or damaged text lacks and brings values back where the game can use them.
+    private void Repair()
+    {
+        if (Upgrades is null || Upgrades.Length != UpgradeCount)
+        {
+            var fixedUpgrades = new int[UpgradeCount];
+            if (Upgrades is not null) Array.Copy(Upgrades, fixedUpgrades, Math.Min(Upgrades.Length, UpgradeCount));
+            Upgrades = fixedUpgrades;
+        }
+        // A level outside 0..5 would index past the cost table.
+        for (var i = 0; i < UpgradeCount; i++) Upgrades[i] = Math.Clamp(Upgrades[i], 0, MaxUpgradeLevel);
+
+        OwnedSkins |= 1;
+        // The selected outfit indexes the outfit colours; one that is unknown or not owned falls back to the first.
+        if (Skin is < 0 or >= SkinCount || !OwnsSkin(Skin)) Skin = 0;
+
+        Missions ??= new MissionState();
+        Missions.Repair();
+
+        Daily ??= new DailyGift();
+        if (Daily.Streak < 0) Daily.Streak = 0;
+    }
+
+    private const string UnreadableKey = Key + "_unreadable";
+
+    // The next Save overwrites the main key; a copy of the unreadable text survives under its own key.
+    private static void KeepUnreadable(string json)
+    {
+        if (ReadOnly) return;
+        try
+        {
+            Prefs.SetString(UnreadableKey, json);
+            Prefs.Flush();
+        }
+        catch (Exception e)
+        {
+            Log.Error("[Marlova] cannot keep the unreadable save: " + e.Message);
+        }
+    }
+}

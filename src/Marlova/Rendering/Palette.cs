@@ -1,0 +1,123 @@
+using Engine;
+
+namespace Marlova;
+
+/// <summary>
+/// Every shared colour of the game: fixed world colours, colours that step round the colour wheel with the
+/// floor number, the power-up colours, the interface colours of both themes and the runner's skins.
+/// </summary>
+public static class Palette
+{
+    /// <summary>The Riviera theme is on.</summary>
+    public static bool R => Theme.Riviera;
+
+    // --- Fixed world colours ----------------------------------------------------------------------------
+    public static readonly Color Sky = new(0.52f, 0.76f, 0.98f);
+    public static readonly Color SkyHorizon = new(0.86f, 0.92f, 1.0f);
+    public static readonly Color Fog = new(0.80f, 0.88f, 0.99f);
+    public static readonly Color Coin = new(1.0f, 0.80f, 0.15f);
+    public static readonly Color CoinEdge = new(0.95f, 0.55f, 0.05f);
+    public static readonly Color Barrier = new(0.93f, 0.22f, 0.28f);
+    public static readonly Color BarrierStripe = new(0.98f, 0.97f, 0.94f);
+    public static readonly Color Overhead = new(1.0f, 0.78f, 0.12f);
+    public static readonly Color OverheadDark = new(0.16f, 0.16f, 0.22f);
+    public static readonly Color Pad = new(0.20f, 1.0f, 0.75f);
+
+    // --- Runner skins -----------------------------------------------------------------------------------
+    private static readonly Color[] s_skins =
+    [
+        new(1.0f, 0.45f, 0.30f), new(0.25f, 0.55f, 1.0f), new(0.30f, 0.85f, 0.45f),
+        new(0.75f, 0.35f, 0.95f), new(1.0f, 0.80f, 0.15f), new(0.15f, 0.15f, 0.20f),
+    ];
+
+    private static readonly string[] s_skinNamesFr = ["Corail", "Azur", "Menthe", "Prune", "Soleil", "Ombre"];
+    private static readonly string[] s_skinNamesEn = ["Coral", "Azure", "Mint", "Plum", "Sun", "Shadow"];
+
+    /// <summary>The six runner colours, by skin number.</summary>
+    public static IReadOnlyList<Color> Skins => s_skins;
+
+    /// <summary>The skins' names in one language.</summary>
+    public static IReadOnlyList<string> SkinNamesIn(bool english) => english ? s_skinNamesEn : s_skinNamesFr;
+
+    // --- Power-ups --------------------------------------------------------------------------------------
+    public static Color PowerUp(PickupKind k) => k switch
+    {
+        PickupKind.Magnet => new Color(0.95f, 0.25f, 0.35f),
+        PickupKind.Shield => new Color(0.30f, 0.65f, 1.0f),
+        PickupKind.SuperJump => new Color(0.35f, 0.95f, 0.40f),
+        PickupKind.Multiplier => new Color(0.85f, 0.40f, 1.0f),
+        PickupKind.Gem => new Color(0.30f, 0.90f, 1.0f),
+        _ => Coin,
+    };
+
+    // --- Interface (read from the theme at every use) -------------------------------------------------
+    public static Color UiAccent => R ? new(0.86f, 0.42f, 0.30f) : new(1.0f, 0.42f, 0.36f);
+    public static Color UiGood => R ? new(0.09f, 0.52f, 0.52f) : new(0.22f, 0.80f, 0.55f);
+    public static Color UiGold => R ? new(0.98f, 0.62f, 0.12f) : new(1.0f, 0.78f, 0.20f);
+    public static Color UiSecondary => R ? new(0.20f, 0.40f, 0.50f) : new(0.35f, 0.45f, 0.85f);
+    public static Color UiPanel(float alpha) => R ? new(0.30f, 0.18f, 0.12f, alpha) : new(0.10f, 0.12f, 0.25f, alpha);
+    public static Color UiDim => R ? new(0.20f, 0.11f, 0.06f, 0.66f) : new(0.05f, 0.06f, 0.15f, 0.72f);
+    public static Color UiCard => R ? new(0.99f, 0.96f, 0.89f, 0.97f) : new(1.0f, 1.0f, 1.0f, 0.96f);
+    public static Color UiInk => R ? new(0.32f, 0.19f, 0.12f) : new(0.13f, 0.14f, 0.27f);
+    public static Color UiMuted => R ? new(0.56f, 0.46f, 0.38f) : new(0.45f, 0.47f, 0.60f);
+    public static Color UiTitleOutline => R ? new(0.78f, 0.36f, 0.24f) : new(0.95f, 0.35f, 0.40f);
+    public static Color UiOff => R ? new(0.70f, 0.64f, 0.58f) : new(0.60f, 0.62f, 0.70f);
+
+    // --- Floor colours ----------------------------------------------------------------------------------
+
+    /// <summary>Each floor steps 0.137 round the colour wheel from sky blue on the ground.</summary>
+    public static float FloorHue(int f) => Math.Clamp(Frac(0.137f * f + 0.55f), 0f, 1f);
+
+    public static Color Accent(int f) => Hsv(FloorHue(f), 0.75f, 0.95f);
+
+    /// <summary>Odd lanes are a little darker, which stripes the track along its length.</summary>
+    public static Color SlabTop(int f, int lane)
+    {
+        var c = Hsv(FloorHue(f), 0.22f, 0.97f);
+        return lane % 2 == 1 ? c * 0.94f : c;
+    }
+
+    public static Color SlabSide(int f) => Hsv(FloorHue(f), 0.55f, 0.72f);
+
+    public static Color SlabBottom(int f) => Hsv(FloorHue(f), 0.45f, 0.45f);
+
+    /// <summary>Walls take the complementary hue so that they stand out from their floor.</summary>
+    public static Color Wall(int f) => Hsv(Frac(FloorHue(f) + 0.5f), 0.62f, 0.85f);
+
+    public static Color WallDark(int f) => Hsv(Frac(FloorHue(f) + 0.5f), 0.70f, 0.55f);
+
+    /// <summary>The floor indicator of the interface.</summary>
+    public static Color FloorChip(int f)
+    {
+        if (!R) return Accent(f);
+        return ((f % 4 + 4) % 4) switch
+        {
+            0 => new Color(0.09f, 0.52f, 0.52f),
+            1 => new Color(0.86f, 0.42f, 0.30f),
+            2 => new Color(0.85f, 0.56f, 0.12f),
+            _ => new Color(0.16f, 0.36f, 0.50f),
+        };
+    }
+
+    /// <summary>Hexcone HSV to RGB with hue, saturation and value in 0..1 and alpha 1.</summary>
+    public static Color Hsv(float h, float s, float v)
+    {
+        h = Frac(h) * 6f;
+        var i = (int)MathF.Floor(h);
+        var f = h - i;
+        var p = v * (1f - s);
+        var q = v * (1f - s * f);
+        var t = v * (1f - s * (1f - f));
+        return (i % 6) switch
+        {
+            0 => new Color(v, t, p),
+            1 => new Color(q, v, p),
+            2 => new Color(p, v, t),
+            3 => new Color(p, q, v),
+            4 => new Color(t, p, v),
+            _ => new Color(v, p, q),
+        };
+    }
+
+    private static float Frac(float x) => x - MathF.Floor(x);
+}

@@ -1,0 +1,165 @@
+using Engine;
+
+namespace Marlova.Tests.Game;
+
+[Collection("Engine")]
+public sealed class ControllerFlowTests
+{
+    [Fact]
+    public void StartUpLandsInTheMenuWithoutErrors()
+    {
+        using var h = new GameHarness("-seed", "7", "-lang", "en");
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
+        Assert.True(Loc.English);
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void PlayButtonStartsARunThatScoresWithDistance()
+    {
+        using var h = new GameHarness("-seed", "7");
+        h.Game.Ui.Press("play");
+        Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
+        Assert.Equal(1, h.Game.Save.GamesPlayed);
+        h.Step(60);
+        Assert.True(h.Game.Motor.Z > 5f);
+        // Floor 0 at mission level 0 scores one point per unit, plus whatever coins gave.
+        Assert.True(h.Game.Score >= h.Game.Motor.Z - 0.01f);
+    }
+
+    [Fact]
+    public void CrashGoesThroughSlowMotionToGameOverAndBanksTheCoins()
+    {
+        using var h = new GameHarness("-seed", "11");
+        h.Game.StartRun();
+        // Nobody steers: sooner or later the runner hits something.
+        Assert.True(h.StepUntil(() => h.Game.IsDying, 60 * 90));
+        Assert.Equal(0.35f, Time.TimeScale, 3);
+        var coins = h.Game.CoinsRun;
+        var before = h.Game.Save.Coins;
+        // 1.1 s of unscaled time: 66 frames at 60 per second.
+        h.Step(65);
+        Assert.True(h.Game.IsDying);
+        h.Step(2);
+        Assert.True(h.Game.IsGameOver);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(before + coins, h.Game.Save.Coins);
+        Assert.Equal((int)h.Game.Score, h.Game.Save.BestScore);
+        Assert.Equal(GameUI.View.GameOver, h.Game.Ui.CurrentView);
+    }
+
+    [Fact]
+    public void PauseAndCountdownRunOnUnscaledTime()
+    {
+        using var h = new GameHarness("-seed", "3");
+        h.Game.StartRun();
+        h.Step(10);
+        h.Game.Ui.Press("pause");
+        Assert.Equal(GameController.State.Paused, h.Game.CurrentState);
+        Assert.Equal(0f, Time.TimeScale);
+        var z = h.Game.Motor.Z;
+        h.Step(30);
+        Assert.Equal(z, h.Game.Motor.Z);
+        h.Game.Ui.Press("resume");
+        Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
+        // Pausing during the countdown goes back to the pause screen; resuming starts a fresh 3 s.
+        h.Step(60);
+        h.Game.Pause();
+        Assert.Equal(GameController.State.Paused, h.Game.CurrentState);
+        h.Game.Resume();
+        h.Step(179);
+        Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
+        h.Step(2);
+        Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(GameController.State.Playing, GameController.State.Paused)]
+    [InlineData(GameController.State.Paused, GameController.State.Countdown)]
+    [InlineData(GameController.State.Countdown, GameController.State.Countdown)]
+    [InlineData(GameController.State.Shop, GameController.State.Menu)]
+    [InlineData(GameController.State.Leaderboard, GameController.State.Menu)]
+    public void BackKeyActsPerState(GameController.State from, GameController.State expected)
+    {
+        using var h = new GameHarness("-seed", "5");
+        switch (from)
+        {
+            case GameController.State.Playing: h.Game.StartRun(); break;
+            case GameController.State.Paused: h.Game.StartRun(); h.Game.Pause(); break;
+            case GameController.State.Countdown: h.Game.StartRun(); h.Game.Pause(); h.Game.Resume(); break;
+            case GameController.State.Shop: h.Game.DebugShowShop(); break;
+            case GameController.State.Leaderboard: h.Game.ShowLeaderboard(); break;
+        }
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
+        Assert.Equal(expected, h.Game.CurrentState);
+    }
+
+    [Fact]
+    public void BackKeyAtGameOverBanksAndSkipsTheInterstitial()
+    {
+        using var h = new GameHarness("-seed", "11");
+        h.Game.StartRun();
+        Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 120));
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.False(h.Game.Ui.AdVisible);
+    }
+
+    [Fact]
+    public void BackKeyInTheMenuQuits()
+    {
+        using var h = new GameHarness();
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
+        Assert.True(App.QuitRequested);
+    }
+
+    [Fact]
+    public void SeedMakesTwoRunsIdentical()
+    {
+        float Play()
+        {
+            using var h = new GameHarness("-seed", "42");
+            h.Game.StartRun();
+            h.Step(600);
+            return h.Game.Score + h.Game.Motor.Z * 1000f;
+        }
+        Assert.Equal(Play(), Play());
+    }
+
+    [Fact]
+    public void BankRunProtectsAnAbandonedRun()
+    {
+        using var h = new GameHarness("-seed", "9");
+        h.Game.StartRun();
+        h.Step(120);
+        var score = (int)h.Game.Score;
+        h.Game.ResetRun(true);
+        Assert.Equal(score, h.Game.Save.BestScore);
+        Assert.Equal(0f, h.Game.Score);
+    }
+
+    [Fact]
+    public void StartZDayTimeAndLowGraphicsTakeEffect()
+    {
+        using var h = new GameHarness("-startz", "500", "-daytime", "0.5", "-lowgfx");
+        Assert.Equal(500f, h.Game.Motor.Z, 1);
+        Assert.Equal(120f, h.Game.DayClock, 1);
+        Assert.False(h.Game.Save.HighGraphics);
+        Assert.Equal(0.8f, RenderSettings.RenderScale, 3);
+    }
+
+    [Theory]
+    [InlineData(new[] { "-lang", "fr" }, false)]
+    [InlineData(new[] { "-lang", "FR" }, true)]
+    [InlineData(new[] { "-lang", "de" }, true)]
+    public void LanguageSwitch(string[] args, bool english)
+    {
+        using var h = new GameHarness(args);
+        Assert.Equal(english, Loc.English);
+    }
+}

@@ -1,0 +1,73 @@
+using Engine;
+using Engine.Headless;
+
+namespace Marlova.Tests.Game;
+
+/// <summary>
+/// The whole game on the headless host with its own empty data folder, stepped at a fixed 60 frames per second.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly string _dataDir;
+    public HeadlessHost Host { get; }
+    public GameController Game { get; }
+    public List<(string Message, LogType Type)> Logs { get; } = [];
+
+    public GameHarness(params string[] args) : this(null, args) { }
+
+    /// <summary>Starts the game; <paramref name="prepare"/> runs against the fresh data folder before start-up (to seed a save).</summary>
+    public GameHarness(Action? prepare, params string[] args)
+    {
+        _dataDir = Path.Combine(Path.GetTempPath(), "marlova-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_dataDir);
+        AppPaths.Override(_dataDir);
+        Prefs.Reload();
+        Log.EchoToStderr = false;
+        Log.Subscribe(OnLog);
+        Host = new HeadlessHost(args);
+        prepare?.Invoke();
+        Game = GameScene.Build();
+        Host.Step(Dt);
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        lock (Logs) Logs.Add((message, type));
+    }
+
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            lock (Logs) return Logs.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
+        }
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Host.Step(Dt);
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; returns whether it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 60 * 120)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Host.Step(Dt);
+        }
+        return condition();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Unsubscribe(OnLog);
+        Log.EchoToStderr = true;
+        SaveData.ReadOnly = false;
+        AppPaths.Override(null);
+        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+    }
+}
