@@ -36,7 +36,7 @@ public sealed class GeneratedTrack
         {
             // The world generates while the last section ends less than 230 ahead of the runner.
             var next = track.Generator.NextIndex;
-            var runnerZ = (next + 1) * Tuning.SectionLength - World.AheadDistance;
+            var runnerZ = (next + 1) * Tuning.SectionLength - global::Marlova.World.AheadDistance;
             while (runIndex < track.Sections.Count && track.Sections[runIndex].Z1 <= runnerZ)
             {
                 track.RunnerFloor.Add(floor);
