@@ -24,4 +24,23 @@ public sealed class TrackInvariantTests
         });
         Assert.True(faults.IsEmpty, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(25)));
     }
+
+    [Theory]
+    [InlineData(FloorPolicy.Ground)]
+    [InlineData(FloorPolicy.Climb)]
+    public void FiveLaneTracksKeepTheirPromises(FloorPolicy policy)
+    {
+        var faults = new ConcurrentBag<string>();
+        Parallel.For(0, 60, i =>
+        {
+            // The lane count is read per thread, so every worker sets it for itself.
+            using var lanes = Tuning.UseCommandLine("-lanes", "5");
+            var seed = 500 + i * 3571;
+            var track = GeneratedTrack.Build(seed, Length, policy);
+            var mine = new List<string>();
+            TrackChecks.All(track, Length, mine);
+            foreach (var f in mine) faults.Add($"seed {seed}: {f}");
+        });
+        Assert.True(faults.IsEmpty, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(25)));
+    }
 }
