@@ -112,7 +112,8 @@ internal static class TrackChecks
 
     /// <summary>
     /// Wherever an upper floor stops (a deck's end, a hole), the lane below is free of standing obstacles over
-    /// the stretch where a falling runner comes down, on every floor down to the one that catches it.
+    /// the stretch where a falling runner comes down, and so on further down wherever the floor below is
+    /// missing too (the runner drops through there).
     /// </summary>
     public static void AssertFallsLandInFreeLanes(List<Section> sections)
     {
@@ -128,17 +129,36 @@ internal static class TrackChecks
                 var next = i + 1 < pieces.Count ? pieces[i + 1].Z0 : float.PositiveInfinity;
                 var gap = next - ze;
                 if (ze > end || gap < 1f) continue;
-                var a = ze + 0.5f;
-                var b = ze + Math.Min(gap, 18f) - 0.5f;
-                for (var f = g - 1; f >= 0; f--)
+                var through = new List<(float Z0, float Z1)> { (ze + 0.5f, ze + Math.Min(gap, 18f) - 0.5f) };
+                for (var f = g - 1; f >= 0 && through.Count > 0; f--)
                 {
-                    var hit = StandingObstacles(sections, f, lane, a, b).FirstOrDefault();
-                    Assert.True(hit == null,
-                        $"a {hit?.Kind} at {hit?.Z0} on floor {f} lane {lane} under the drop at {ze} from floor {g}");
-                    if (f == 0 || Covers(Pieces(sections, f, lane), a, b)) break;
+                    foreach (var (a, b) in through)
+                    {
+                        var hit = StandingObstacles(sections, f, lane, a, b).FirstOrDefault();
+                        Assert.True(hit == null,
+                            $"a {hit?.Kind} at {hit?.Z0} on floor {f} lane {lane} under the drop at {ze} from floor {g}");
+                    }
+                    through = Subtract(through, Pieces(sections, f, lane));
                 }
             }
         }
+    }
+
+    /// <summary>The parts of the stretches that the pieces leave uncovered (longer than half a unit).</summary>
+    public static List<(float Z0, float Z1)> Subtract(List<(float Z0, float Z1)> stretches, List<(float Z0, float Z1)> pieces)
+    {
+        var result = new List<(float Z0, float Z1)>();
+        foreach (var (a, b) in stretches)
+        {
+            var c = a;
+            foreach (var p in pieces.Where(p => p.Z1 > a && p.Z0 < b).OrderBy(p => p.Z0))
+            {
+                if (p.Z0 - c > 0.5f) result.Add((c, p.Z0));
+                c = Math.Max(c, p.Z1);
+            }
+            if (b - c > 0.5f) result.Add((c, b));
+        }
+        return result;
     }
 
     /// <summary>
