@@ -26,7 +26,7 @@ public sealed partial class LevelGenerator
             taken++;
         }
 
-        if (taken >= 1 && taken < w && Passable(sf, hz - PassLookBack, hz + len + 40f))
+        if (taken >= 1 && taken < w && Passable(sf, hz - PassLookBack, hz + len + PassLookAhead))
         {
             var fy = Tuning.FloorY(sf.Floor);
             var open = -1;

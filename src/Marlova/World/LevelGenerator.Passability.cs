@@ -13,6 +13,13 @@ public sealed partial class LevelGenerator
     /// </summary>
     private const float PassLookBack = 160f;
 
+    /// <summary>
+    /// How far ahead of it: things are not always planned in order (empty stretches are filled after the
+    /// chunks beyond them), and a lane that looks open where the search ends may be shut just beyond by a
+    /// vehicle planned earlier, so the search runs past the usual spacing of such things.
+    /// </summary>
+    private const float PassLookAhead = 100f;
+
     // Scratch of the passability test, reused across calls: each grid grows to twice the needed size when
     // too small and never shrinks, so that planning does not allocate per obstacle.
     private readonly List<(int Lane, float Z0, float Z1)> _near = [];

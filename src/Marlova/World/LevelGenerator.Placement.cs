@@ -235,7 +235,7 @@ public sealed partial class LevelGenerator
         {
             if (sf.Width < 2 || WallsAt(sf, z - 2f, z1 + 2f, lane) >= sf.B - sf.A) return null;
             sf.Walls.Add((lane, z, z1));
-            if (!Passable(sf, z - PassLookBack, z1 + 40f))
+            if (!Passable(sf, z - PassLookBack, z1 + PassLookAhead))
             {
                 sf.Walls.RemoveAt(sf.Walls.Count - 1);
                 return null;
