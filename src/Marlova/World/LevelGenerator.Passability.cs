@@ -64,11 +64,23 @@ public sealed partial class LevelGenerator
         var reach = _reach;
         var good = _good;
 
-        // Closed cells, once per call: the searches below read each cell many times.
-        for (var i = 0; i < tableRows; i++)
+        // Closed cells, once per call: the searches below read each cell many times. Each entry marks the
+        // rows it covers, tested with the same comparison as a direct look-up so that edges agree.
+        Array.Clear(closed, 0, tableRows * width);
+        for (var e = 0; e < _near.Count; e++)
         {
-            var z = z0 + PassRow * i;
-            for (var j = 0; j < width; j++) closed[i * width + j] = ClosedDirect(sf.A + j, z);
+            var entry = _near[e];
+            var j = entry.Lane - sf.A;
+            if (j < 0 || j >= width) continue;
+            var a = entry.Z0 - 0.3f;
+            var b = entry.Z1 + 0.3f;
+            var first = Math.Max(0, (int)MathF.Floor((a - z0) / PassRow) - 1);
+            var last = Math.Min(tableRows - 1, (int)MathF.Ceiling((b - z0) / PassRow) + 1);
+            for (var i = first; i <= last; i++)
+            {
+                var z = z0 + PassRow * i;
+                if (a <= z && z <= b) closed[i * width + j] = true;
+            }
         }
 
         // Forward: where the runner can be. A lane change from k to j started n rows back needs j open over

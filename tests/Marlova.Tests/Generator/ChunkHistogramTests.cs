@@ -19,6 +19,21 @@ public sealed class ChunkHistogramTests
         Assert.Equal(0, counts[(int)ChunkKind.Showroom]);
     }
 
+    [Theory]
+    [InlineData(FloorPolicy.Ground)]
+    [InlineData(FloorPolicy.Climb)]
+    public void PowerUpsAreSpreadOut(FloorPolicy policy)
+    {
+        for (var seed = 1; seed <= 6; seed++)
+        {
+            var t = GeneratedTrack.Build(seed * 977, 6000f, policy);
+            var z = t.Pickups.Where(p => p.Kind is not (PickupKind.Coin or PickupKind.Gem)).Select(p => p.Z).OrderBy(v => v).ToList();
+            Assert.True(z.Count >= 6, $"seed {seed * 977}: only {z.Count} power-ups in 6000 units");
+            Assert.True(z[0] >= 260f, $"first power-up at {z[0]}");
+            for (var i = 1; i < z.Count; i++) Assert.True(z[i] - z[i - 1] >= 220f - 0.01f, $"power-ups at {z[i - 1]} and {z[i]}");
+        }
+    }
+
     [Fact]
     public void ShowroomParadesOnlyVehiclesAndCoins()
     {
