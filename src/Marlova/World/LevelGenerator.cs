@@ -163,7 +163,7 @@ public sealed partial class LevelGenerator
     // ----------------------------------------------------------------------------------------------------
     // Random draws: every chunk draws through these so that one seed gives one track.
 
-    public float Rand() => (float)_rng.NextDouble();
+    public float Rand() => _rng.NextFloat();
 
     public float Range(float a, float b) => a + (b - a) * Rand();
 

@@ -119,10 +119,14 @@ internal static class TrackChecks
     {
         var end = sections[^1].Z1 - 40f;
         var top = sections.Max(s => s.TopFloor);
+        var standing = sections.SelectMany(s => s.Obstacles).Where(o => !o.Moving).ToLookup(o => (o.Floor, o.Lane));
+        var floors = new Dictionary<(int, int), List<(float Z0, float Z1)>>();
+        List<(float Z0, float Z1)> PiecesOf(int f, int l) =>
+            floors.TryGetValue((f, l), out var p) ? p : floors[(f, l)] = Pieces(sections, f, l);
         for (var g = 1; g <= top; g++)
         for (var lane = 0; lane < Tuning.LaneCount; lane++)
         {
-            var pieces = Pieces(sections, g, lane);
+            var pieces = PiecesOf(g, lane);
             for (var i = 0; i < pieces.Count; i++)
             {
                 var ze = pieces[i].Z1;
@@ -134,11 +138,11 @@ internal static class TrackChecks
                 {
                     foreach (var (a, b) in through)
                     {
-                        var hit = StandingObstacles(sections, f, lane, a, b).FirstOrDefault();
+                        var hit = standing[(f, lane)].FirstOrDefault(o => o.Z0 < b && o.Z1 > a);
                         Assert.True(hit == null,
                             $"a {hit?.Kind} at {hit?.Z0} on floor {f} lane {lane} under the drop at {ze} from floor {g}");
                     }
-                    through = Subtract(through, Pieces(sections, f, lane));
+                    through = Subtract(through, PiecesOf(f, lane));
                 }
             }
         }
@@ -192,9 +196,10 @@ internal static class TrackChecks
     /// <summary>Slab edge flags mark only real borders of a floor, never a cut between sections.</summary>
     public static void AssertEdgesMarkRealBorders(List<Section> sections)
     {
-        var all = sections.SelectMany(s => s.Slabs).ToList();
-        foreach (var sl in all)
+        var byLane = sections.SelectMany(s => s.Slabs).ToLookup(sl => (sl.Floor, sl.Lane));
+        foreach (var sl in sections.SelectMany(s => s.Slabs))
         {
+            var all = byLane[(sl.Floor, sl.Lane)];
             var before = all.Any(t => t != sl && t.Floor == sl.Floor && t.Lane == sl.Lane && MathF.Abs(t.Z1 - sl.Z0) <= 0.01f);
             var after = all.Any(t => t != sl && t.Floor == sl.Floor && t.Lane == sl.Lane && MathF.Abs(t.Z0 - sl.Z1) <= 0.01f);
             var first = sl.Z0 <= sections[0].Z0 + 0.01f;
