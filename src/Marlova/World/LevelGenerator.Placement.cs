@@ -205,7 +205,8 @@ public sealed partial class LevelGenerator
     }
 
     /// <summary>Where new records may start: beyond the reach of everything already handed over.</summary>
-    private float HandOverFrontier => Tuning.SectionLength * (NextIndex - 1) + 50f;
+    private float HandOverFrontier =>
+        NextIndex <= 1 ? float.NegativeInfinity : Tuning.SectionLength * (NextIndex - 1) + 50f;
 
     // --- Placing and taking back ---------------------------------------------------------------------
 
