@@ -15,16 +15,21 @@ public sealed class TrackSolverTests
     private const int Seeds = 50;
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void EverySeedHasACrashFreeRun(bool climb)
+    [InlineData(false, 3)]
+    [InlineData(true, 3)]
+    [InlineData(false, 5)]
+    [InlineData(true, 5)]
+    public void EverySeedHasACrashFreeRun(bool climb, int lanes)
     {
         var failures = new ConcurrentBag<string>();
         var climbed = 0;
         Parallel.For(0, Seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
+            // The lane count is read per thread, so every worker sets it for itself.
+            using var scope = Tuning.UseCommandLine("-lanes", lanes.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var seed = 31 + i * 6151;
             var solver = new Solver(seed, climb);
+            if (solver.GroundLanes != lanes) failures.Add($"seed {seed}: a ground of {solver.GroundLanes} lanes");
             if (!solver.Run(out var reason)) failures.Add($"seed {seed}: {reason}");
             else if (solver.TopFloor > 0) Interlocked.Increment(ref climbed);
         });
@@ -55,7 +60,11 @@ public sealed class TrackSolverTests
         {
             _world = new GameWorld(seed, false);
             _climb = climb;
+            _world.Stream(0f, 0, GameWorld.MenuBehindDistance);
         }
+
+        /// <summary>Ground slabs of the first generated section: one per lane.</summary>
+        public int GroundLanes => _world.Sections.First(s => s.Index == 0).Slabs.Count(sl => sl.Floor == 0);
 
         public bool Run(out string reason)
         {
