@@ -24,6 +24,6 @@ void main()
         c.rgb *= 1.0 + _Rim * rim * 1.5;
         c.a *= mix(1.0, 0.2 + 0.8 * rim, _Rim);
     }
-    vec3 rgb = _Fog > 0.0 ? mix(c.rgb, applyFog(c.rgb, vWorld), clamp(_Fog, 0.0, 1.0)) : c.rgb;
+    vec3 rgb = mix(c.rgb, applyFog(c.rgb, vWorld), clamp(_Fog, 0.0, 1.0));
     fragColor = vec4(rgb * u_exposure, clamp(c.a, 0.0, 1.0));
 }
