@@ -164,6 +164,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
             DrawFrame(w * s, h * s, true);
             var image = Raylib.LoadImageFromTexture(_captureTarget.Texture);
             Raylib.ImageFlipVertical(ref image);
+            // Blending writes alpha too; a screenshot is what the window shows, so it is made opaque.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
