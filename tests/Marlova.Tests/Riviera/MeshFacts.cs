@@ -55,11 +55,47 @@ internal static class MeshFacts
     }
 
     /// <summary>
-    /// The closed solids of the mesh (faces joined at shared corners whose every edge is used once in each
-    /// direction) with their signed volumes: positive for a solid whose faces point outwards, negative for
+    /// The closed solids of the mesh (faces joined at shared corners that enclose a volume without a hole)
+    /// with their signed volumes: positive for a solid whose faces point outwards, negative for
     /// one turned inside out. Open pieces such as decals and single quads are not listed.
     /// </summary>
-    public static List<(float Volume, Vec3 At)> ClosedSolids(MeshKit k)
+    public static List<(float Volume, Vec3 At)> ClosedSolids(MeshKit k) => Analyse(k).Solids;
+
+    /// <summary>
+    /// Flat open pieces (decals, emblems, openings painted on a face, all of whose faces look one way) that look
+    /// into a solid: just in front of them is inside a solid's box while just behind them is not.
+    /// </summary>
+    public static List<string> DecalsFacingIntoSolids(MeshKit k)
+    {
+        var (_, boxes, open) = Analyse(k);
+        var bad = new List<string>();
+        var v = k.Positions;
+        var t = k.Triangles;
+        // Inside a closed solid: its box holds the point and a ray from it crosses the solid an odd number of times.
+        bool Inside(Vec3 p) => InsideBox(p) != null;
+        string? InsideBox(Vec3 p)
+        {
+            foreach (var (min, max, tris) in boxes)
+            {
+                if (!(p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z)) continue;
+                var crossings = 0;
+                foreach (var i in tris)
+                    if (RayHits(p, new Vec3(0.5773f, 0.5774f, 0.5775f), v[t[i]], v[t[i + 1]], v[t[i + 2]])) crossings++;
+                if ((crossings & 1) == 1) return $"{min}..{max} ({tris.Count} faces)";
+            }
+            return null;
+        }
+        foreach (var i in open)
+        {
+            var n = k.Normals[t[i]];
+            if (MathF.Abs(n.Y) > 0.5f || n != k.Normals[t[i + 1]] || n != k.Normals[t[i + 2]]) continue;
+            var c = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
+            if (Inside(c + 0.04f * n) && !Inside(c - 0.04f * n)) bad.Add($"decal at {c} faces {n} into the solid {InsideBox(c + 0.04f * n)}");
+        }
+        return bad;
+    }
+
+    private static (List<(float Volume, Vec3 At)> Solids, List<(Vec3 Min, Vec3 Max, List<int> Tris)> Boxes, List<int> Open) Analyse(MeshKit k)
     {
         var v = k.Positions;
         var t = k.Triangles;
@@ -95,35 +131,67 @@ internal static class MeshFacts
             list.Add(tr);
         }
         var result = new List<(float, Vec3)>();
+        var boxes = new List<(Vec3, Vec3, List<int>)>();
+        var open = new List<int>();
         foreach (var list in groups.Values)
         {
-            var edges = new Dictionary<(int, int), int>();
-            void Count(int p, int q)
-            {
-                var key = p < q ? (p, q) : (q, p);
-                edges[key] = edges.GetValueOrDefault(key) + (p < q ? 1 : -1);
-            }
             var centre = Vec3.Zero;
+            var bmin = new Vec3(float.MaxValue);
+            var bmax = new Vec3(float.MinValue);
             foreach (var tr in list)
             {
-                Count(tr.A, tr.B);
-                Count(tr.B, tr.C);
-                Count(tr.C, tr.A);
                 centre += v[t[tr.I]];
+                for (var j = 0; j < 3; j++)
+                {
+                    bmin = Vec3.Min(bmin, v[t[tr.I + j]]);
+                    bmax = Vec3.Max(bmax, v[t[tr.I + j]]);
+                }
             }
-            if (edges.Values.Any(c => c != 0)) continue;
             centre /= list.Count;
-            var volume = 0f;
-            foreach (var tr in list)
+            // A watertight surface encloses the same volume seen from any point; an open one does not. This
+            // holds where long faces were cut into strips differently on two sides of an edge, too.
+            var size = bmax - bmin;
+            var volume = SignedVolume(v, t, list, centre);
+            var other = SignedVolume(v, t, list, centre + new Vec3(1.7f * size.X + 0.3f, 2.3f * size.Y + 0.2f, -1.1f * size.Z - 0.4f));
+            var scale = MathF.Max(size.X * size.Y * size.Z, 1e-4f);
+            if (MathF.Abs(volume - other) > 1e-3f * scale + 1e-6f)
             {
-                var a = v[t[tr.I]] - centre;
-                var b = v[t[tr.I + 1]] - centre;
-                var c = v[t[tr.I + 2]] - centre;
-                volume += Vec3.Dot(a, Vec3.Cross(b, c)) / 6f;
+                // A decal is a flat open piece: every face of it looks the same way.
+                var n0 = k.Normals[t[list[0].I]];
+                if (list.All(tr => Vec3.Dot(k.Normals[t[tr.I]], n0) > 0.999f))
+                    foreach (var tr in list) open.Add(tr.I);
+                continue;
             }
+            boxes.Add((bmin, bmax, list.Select(tr => tr.I).ToList()));
             result.Add((volume, centre));
         }
-        return result;
+        return (result, boxes, open);
+    }
+
+    private static float SignedVolume(List<Vec3> v, List<int> t, List<(int A, int B, int C, int I)> list, Vec3 o)
+    {
+        var volume = 0f;
+        foreach (var tr in list)
+            volume += Vec3.Dot(v[t[tr.I]] - o, Vec3.Cross(v[t[tr.I + 1]] - o, v[t[tr.I + 2]] - o)) / 6f;
+        return volume;
+    }
+
+    // Möller–Trumbore: does the ray from o along d cross triangle a, b, c?
+    private static bool RayHits(Vec3 o, Vec3 d, Vec3 a, Vec3 b, Vec3 c)
+    {
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vec3.Cross(d, e2);
+        var det = Vec3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        var inv = 1f / det;
+        var s = o - a;
+        var u = Vec3.Dot(s, p) * inv;
+        if (u < 0f || u > 1f) return false;
+        var q = Vec3.Cross(s, e1);
+        var w = Vec3.Dot(d, q) * inv;
+        if (w < 0f || u + w > 1f) return false;
+        return Vec3.Dot(e2, q) * inv > 0f;
     }
 
     /// <summary>Alpha (emission) bytes of the vertices inside a box.</summary>

@@ -61,6 +61,7 @@ public sealed class RivieraFloorTests
             var solids = MeshFacts.ClosedSolids(k);
             foreach (var (volume, at) in solids)
                 Assert.True(volume > -1e-6f, $"section {sf.S.Index} floor {sf.F}: inside-out solid near {at}");
+            Assert.Empty(MeshFacts.DecalsFacingIntoSolids(k));
             Interlocked.Add(ref checkedSolids, solids.Count);
             return k;
         }, _ => { });

@@ -57,6 +57,7 @@ public sealed class RivieraObstacleTests
         var solids = MeshFacts.ClosedSolids(k);
         Assert.NotEmpty(solids);
         foreach (var (volume, at) in solids) Assert.True(volume > -1e-6f, $"{c.Name}: inside-out solid near {at} ({volume})");
+        Assert.Empty(MeshFacts.DecalsFacingIntoSolids(k));
     }
 
     [Theory]
