@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Marlova.Tests.Riviera;
 
 public sealed class RivieraFloorTests
@@ -167,6 +169,29 @@ public sealed class RivieraFloorTests
             && k.Colors[i].B == light.B).ToList();
         Assert.Equal(3 * 24, lanternVertices.Count);
         Assert.All(lanternVertices, i => Assert.Equal(LampByte, k.Colors[i].A));
+    }
+
+    [Fact]
+    public void EveryLightSourceOfTheTrackShinesAtTheLampLevel()
+    {
+        // Street lanterns, floor studs, stall lanterns and string lights: colours used for nothing else.
+        var lights = new[] { new Color(1f, 0.85f, 0.5f), new Color(1f, 0.86f, 0.55f), new Color(1f, 0.82f, 0.45f), new Color(1f, 0.78f, 0.4f) }
+            .Select(c => MeshKit.C(c)).Select(c => (c.R, c.G, c.B)).ToHashSet();
+        var k = new MeshKit();
+        var seen = 0;
+        foreach (var (s, f) in SampleTrack.Floors())
+        {
+            k.Clear();
+            SampleTrack.BuildFloor(k, s, f);
+            for (var i = 0; i < k.VertexCount; i++)
+            {
+                var c = k.Colors[i];
+                if (!lights.Contains((c.R, c.G, c.B))) continue;
+                Assert.Equal(LampByte, c.A);
+                seen++;
+            }
+        }
+        Assert.True(seen > 1000);
     }
 
     [Fact]
