@@ -1,3 +1,8 @@
+// Test classes run one after another. Allocation counts are per thread but a collection started by another
+// thread's allocations disturbs them, and the game keeps a few process-wide settings (theme, language, the scene);
+// heavy tests spread their own work over the cores with Parallel.For instead.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Marlova.Tests;
 
 /// <summary>

@@ -31,7 +31,8 @@ public sealed partial class WorldView
 
     private void InitPickups()
     {
-        _coinMesh = ClassicStyle.CoinMesh();
+        _coinMesh = Theme.Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
+        _coinMesh.Name = "Coin";
         foreach (var kind in Enum.GetValues<PickupKind>())
             if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
     }

@@ -9,7 +9,7 @@ public sealed class FrameAllocationTests
         using var h = new GameHarness("-autoplay", "-seed", "31");
         h.StepUntil(() => h.Game.IsPlaying, 600);
         h.Step(300);
-        var offenders = 0;
+        var offenders = new List<string>();
         var measured = 0;
         for (var i = 0; i < 3000 && measured < 1200; i++)
         {
@@ -31,9 +31,9 @@ public sealed class FrameAllocationTests
             var bonus = h.Game.Score - score > (h.Game.Motor.Z - z) * h.Game.Multiplier(h.Game.Motor.Floor) + 1f;
             if (h.Game.World.Sections[^1].Index != last || bonus || texts != (ui.ToastText, ui.PopText, ui.HintText)) continue;
             measured++;
-            if (allocated > 0) offenders++;
+            if (allocated > 0) offenders.Add($"{allocated} bytes at z {h.Game.Motor.Z:0.0} on floor {h.Game.Motor.Floor}");
         }
         Assert.True(measured > 600, "most frames of a run generate nothing");
-        Assert.Equal(0, offenders);
+        Assert.True(offenders.Count == 0, string.Join("; ", offenders));
     }
 }
