@@ -24,9 +24,13 @@ public sealed class FrameAllocationTests
             var texts = (ui.ToastText, ui.PopText, ui.HintText);
             var score = h.Game.Score;
             var z = h.Game.Motor.Z;
+            var collections = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
             h.Step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A collection during the frame (started by any thread) makes the thread's count unreliable by up to
+            // its allocation quantum; such frames are left out rather than misread.
+            if (GC.CollectionCount(0) != collections) continue;
             // Bonuses (near misses, gems, missions) come with a text of their own, even when it reads as the last one.
             var bonus = h.Game.Score - score > (h.Game.Motor.Z - z) * h.Game.Multiplier(h.Game.Motor.Floor) + 1f;
             if (h.Game.World.Sections[^1].Index != last || bonus || texts != (ui.ToastText, ui.PopText, ui.HintText)) continue;

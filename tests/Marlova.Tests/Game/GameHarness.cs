@@ -67,6 +67,10 @@ public sealed class GameHarness : IDisposable
         Log.Unsubscribe(OnLog);
         Log.EchoToStderr = true;
         SaveData.ReadOnly = false;
+        // Start-up sets these process-wide from the command line; put the defaults back for whatever runs next.
+        Theme.Riviera = true;
+        MeshKit.AoBottom = 0f;
+        Loc.English = false;
         AppPaths.Override(null);
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

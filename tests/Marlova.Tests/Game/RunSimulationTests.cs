@@ -154,7 +154,7 @@ public sealed class RunSimulationTests
                 s.BestFloor = bestFloor;
                 s.BestScore = 1_000_000;
                 s.Save();
-            }, "-seed", "5", "-autoplay");
+            }, "-seed", "5", "-autoplay", "-lang", "en");
             var toasts = new List<string>();
             var reached = h.StepUntil(() =>
             {
@@ -163,12 +163,12 @@ public sealed class RunSimulationTests
                 return h.Game.MaxFloorRun >= 2 || h.Game.Pilot!.Runs > 0;
             }, 60 * 90);
             Assert.True(h.Game.MaxFloorRun >= 2, "the autopilot should climb two floors on this seed");
-            return toasts.Where(t => t.Contains(Loc.T("ÉTAGE", "FLOOR"))).ToList();
+            return toasts.Where(t => t.Contains("FLOOR")).ToList();
         }
 
         // A first-time player gets plain floor toasts, never a record.
-        Assert.Equal([Loc.T("ÉTAGE 1 !", "FLOOR 1!"), Loc.T("ÉTAGE 2 !", "FLOOR 2!")], ToastsClimbingTo2(0));
+        Assert.Equal(["FLOOR 1!", "FLOOR 2!"], ToastsClimbingTo2(0));
         // With a best floor of 1, floor 1 is no record and floor 2 is.
-        Assert.Equal([Loc.T("ÉTAGE 1 !", "FLOOR 1!"), Loc.T("ÉTAGE RECORD : 2 !", "RECORD FLOOR: 2!")], ToastsClimbingTo2(1));
+        Assert.Equal(["FLOOR 1!", "RECORD FLOOR: 2!"], ToastsClimbingTo2(1));
     }
 }

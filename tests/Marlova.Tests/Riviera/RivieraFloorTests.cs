@@ -146,6 +146,15 @@ public sealed class RivieraFloorTests
     [Fact]
     public void LampsOnParapetsFallOnOddMultiplesOfSixAndPlantersOnEvenOnes()
     {
+        // Lantern vertices are found by their colour, which the wall-foot darkening of a running game would change.
+        var ao = MeshKit.AoBottom;
+        MeshKit.AoBottom = 0f;
+        try { LampsAndPlanters(); }
+        finally { MeshKit.AoBottom = ao; }
+    }
+
+    private static void LampsAndPlanters()
+    {
         var k = new MeshKit();
         RivieraStyle.Use(Zone.Marble);
         RivieraStyle.Parapet(k, -3.75f, -1, 0f, 0f, 36f);
