@@ -65,21 +65,8 @@ static partial class RivieraStyle
     /// </summary>
     public static void Mover(MeshKit k, Obstacle o)
     {
-        var c = t_moverCopy ??= new Obstacle();
-        c.Lane = o.Lane;
-        c.Floor = o.Floor;
-        c.Kind = o.Kind;
-        c.Look = o.Look;
-        c.LookSide = o.LookSide;
-        c.LookEnd = o.LookEnd;
-        c.LookIndex = o.LookIndex;
-        c.Height = o.Height;
-        c.Destroyed = false;
+        var c = o.CopyAtMeeting(t_moverCopy ??= new Obstacle());
         c.Moving = true;
-        c.MeetZ = o.MeetZ;
-        c.Length = o.Length;
-        c.Z0 = o.MeetZ;
-        c.Z1 = o.MeetZ + o.Length;
         Obstacle(k, c);
         if (c.Kind != ObstacleKind.Wall || c.Look != ObstacleLook.Auto) return;
         var x = Tuning.LaneX(c.Lane);

@@ -58,17 +58,7 @@ public sealed partial class WorldView
     private void BuildMover(Obstacle o, Mesh mesh)
     {
         _kit.Clear();
-        var copy = _moverCopy;
-        copy.Lane = o.Lane;
-        copy.Floor = o.Floor;
-        copy.Kind = o.Kind;
-        copy.Look = o.Look;
-        copy.LookSide = o.LookSide;
-        copy.Height = o.Height;
-        copy.Z0 = o.MeetZ;
-        copy.Z1 = o.MeetZ + o.Length;
-        copy.MeetZ = o.MeetZ;
-        copy.Length = o.Length;
+        var copy = o.CopyAtMeeting(_moverCopy);
         if (Theme.Riviera) RivieraStyle.Mover(_kit, copy);
         else ClassicStyle.Mover(_kit, copy);
         FinishCurved(mesh);

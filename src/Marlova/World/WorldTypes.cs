@@ -121,6 +121,29 @@ public sealed class Obstacle
     /// Places an oncoming vehicle for a runner at playerZ: it approaches at OncomingRatio of the runner's
     /// progress, meets the runner at MeetZ, and keeps moving backwards past it afterwards.
     /// </summary>
+    /// <summary>
+    /// Writes this obstacle into another record as it stands at its meeting point (what a vehicle's mesh is built
+    /// from; the view then slides it along), so that builders never see where the vehicle happens to be.
+    /// </summary>
+    public Obstacle CopyAtMeeting(Obstacle into)
+    {
+        into.Lane = Lane;
+        into.Floor = Floor;
+        into.Kind = Kind;
+        into.Look = Look;
+        into.LookSide = LookSide;
+        into.LookEnd = LookEnd;
+        into.LookIndex = LookIndex;
+        into.Height = Height;
+        into.Destroyed = false;
+        into.Moving = Moving;
+        into.MeetZ = MeetZ;
+        into.Length = Length;
+        into.Z0 = MeetZ;
+        into.Z1 = MeetZ + Length;
+        return into;
+    }
+
     public void UpdatePosition(float playerZ)
     {
         Z0 = MeetZ + (MeetZ - playerZ) * Tuning.OncomingRatio;
