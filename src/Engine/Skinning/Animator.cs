@@ -62,6 +62,9 @@ public sealed class Animator : Component
     public string? NextState => _next?.Name;
     public bool IsInTransition => _next != null;
 
+    /// <summary>Length in seconds of the cross-fade under way (0 when none).</summary>
+    public float TransitionDuration => _next != null ? _fadeLength : 0f;
+
     /// <summary>Progress of the current state in clip lengths (1 = one full play; keeps growing on a loop).</summary>
     public float NormalizedTime => _current?.Clip is { Length: > 0f } c ? _currentTime / c.Length : 0f;
 
