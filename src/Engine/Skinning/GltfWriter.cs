@@ -12,6 +12,7 @@ public static class GltfWriter
 {
     public static void Write(string path, SceneObject root, IReadOnlyList<AnimationClip> clips)
     {
+        var rootLocal = MathX.TRS(root.LocalPosition, root.LocalRotation, root.LocalScale);
         var nodes = new List<SceneObject>();
         foreach (var c in root.Children) Gather(c, nodes);
         var index = new Dictionary<SceneObject, int>();
@@ -44,10 +45,16 @@ public static class GltfWriter
                 w.WriteStartObject();
                 w.WriteString("name", n.Name);
                 var t = n.LocalPosition;
-                WriteFloats(w, "translation", -t.X, t.Y, t.Z);
                 var r = n.LocalRotation;
-                WriteFloats(w, "rotation", r.X, -r.Y, -r.Z, r.W);
                 var s = n.LocalScale;
+                if (n.Parent == root && !rootLocal.IsIdentity)
+                {
+                    // The file has no node for the root itself: its placement goes into the top nodes.
+                    var m = MathX.TRS(t, r, s) * rootLocal;
+                    Mat4.Decompose(m, out s, out r, out t);
+                }
+                WriteFloats(w, "translation", -t.X, t.Y, t.Z);
+                WriteFloats(w, "rotation", r.X, -r.Y, -r.Z, r.W);
                 WriteFloats(w, "scale", s.X, s.Y, s.Z);
                 if (n.Children.Count > 0)
                 {
