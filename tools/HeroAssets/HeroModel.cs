@@ -34,9 +34,10 @@ public static class HeroModel
         new("Shin.R", "Thigh.R", new(0f, -0.44f, 0f)),
         new("Foot.R", "Shin.R", new(0f, -0.36f, 0f)),
         new("Toe.R", "Foot.R", new(0f, -0.08f, 0.12f)),
-        new("Scarf1", "Head", new(0f, 0.37f, -0.1f)),
-        new("Scarf2", "Scarf1", new(0f, -0.12f, 0f)),
-        new("Scarf3", "Scarf2", new(0f, -0.12f, 0f)),
+        // The scarf leaves the hair tie straight backwards; the view swings it down at rest and up with speed.
+        new("Scarf1", "Head", new(0f, 0.38f, -0.11f)),
+        new("Scarf2", "Scarf1", new(0f, 0f, -0.12f)),
+        new("Scarf3", "Scarf2", new(0f, 0f, -0.12f)),
     ];
 
     /// <summary>The model as an inactive template root holding the skeleton and a "Body" with the skinned mesh.</summary>
@@ -75,7 +76,7 @@ public static class HeroModel
         {
             var name = "Scarf" + n;
             var width = 0.07f - 0.012f * n;
-            mesh.Add(kit, k => k.BoxCentered(new(0f, -0.06f, 0f), new(width, 0.125f, 0.015f), MeshKit.C(OrangeShade)), name, _ => name);
+            mesh.Add(kit, k => k.BoxCentered(new(0f, 0f, -0.06f), new(width, 0.015f, 0.125f), MeshKit.C(OrangeShade)), name, _ => name);
         }
 
         var body = Scene.Create("Body", root);
