@@ -111,17 +111,24 @@ public sealed partial class GameController
 
     public void ShowroomCaptions()
     {
+        var (left, right) = ShowroomCaptionTexts();
+        _ui.SetShowroom(left, right);
+    }
+
+    /// <summary>The nearest oncoming vehicle left and right of the centre lane, named; the centre lane gets none.</summary>
+    public (string Left, string Right) ShowroomCaptionTexts()
+    {
         Obstacle? left = null, right = null;
-        _near.Clear();
-        _world.GatherObstacles(_motor.Z - 2f, _motor.Z + World.AheadDistance, _near);
         var center = Tuning.CenterLane;
-        foreach (var o in _near)
+        var moving = _world.Moving;
+        for (var i = 0; i < moving.Count; i++)
         {
-            if (!o.Moving || o.Destroyed || o.Z1 < _motor.Z - 2f) continue;
+            var o = moving[i];
+            if (o.Destroyed || o.Z1 < _motor.Z - 2f) continue;
             if (o.Lane < center && (left == null || o.Z0 < left.Z0)) left = o;
             else if (o.Lane > center && (right == null || o.Z0 < right.Z0)) right = o;
         }
-        _ui.SetShowroom(left != null ? "< " + VehicleName(left) : "", right != null ? VehicleName(right) + " >" : "");
+        return (left != null ? "< " + VehicleName(left) : "", right != null ? VehicleName(right) + " >" : "");
     }
 
     public static string VehicleName(Obstacle o) =>

@@ -54,7 +54,8 @@ public static class HeroBody
         k.Sphere(new(0.22f, 0.43f, 0f), 0.09f, 4, 8, top);
         var skin = C(o.Skin);
         k.Prism(new(0f, 0.5f, 0f), 0.07f, 0.08f, 8, skin, skin);
-        k.Tri(new(-0.07f, 0.45f, 0.132f), new(0.07f, 0.45f, 0.132f), new(0f, 0.33f, 0.132f), skin);
+        // The V of skin at the neckline, wound to face forward: the other way round it would face into the chest and be culled.
+        k.Tri(new(-0.07f, 0.45f, 0.132f), new(0f, 0.33f, 0.132f), new(0.07f, 0.45f, 0.132f), skin);
         var collar = C(o.Top * 0.85f);
         k.BoxRotated(new(-0.045f, 0.39f, 0.134f), new(0.02f, 0.14f, 0.01f), TurnZ(-30f), collar);
         k.BoxRotated(new(0.045f, 0.39f, 0.134f), new(0.02f, 0.14f, 0.01f), TurnZ(30f), collar);

@@ -157,6 +157,23 @@ public sealed class HeroBodyTests
     }
 
     [Fact]
+    public void NecklineFacesForward()
+    {
+        var kit = new MeshKit();
+        var o = HeroBody.Outfit(Palette.Skins[0], true);
+        HeroBody.Torso(kit, o);
+        var mesh = kit.ToMesh(null, "torso");
+        var found = 0;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            if (MathF.Abs(mesh.Positions[i].Z - 0.132f) > 1e-4f || mesh.Colors[i] != MeshKit.C(o.Skin)) continue;
+            found++;
+            Assert.True(mesh.Normals[i].Z > 0.99f, $"{mesh.Normals[i]}");
+        }
+        Assert.Equal(3, found);
+    }
+
+    [Fact]
     public void HeadIsBuiltFromItsOwnColours()
     {
         var kit = new MeshKit();

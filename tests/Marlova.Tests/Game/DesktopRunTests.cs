@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Marlova.Tests.Rendering;
+
+namespace Marlova.Tests.Game;
+
+/// <summary>The real executable in a real window: it plays itself, takes screenshots and quits cleanly.</summary>
+public sealed class DesktopRunTests
+{
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Marlova.dll");
+
+    private static (int Code, string Output) RunGame(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = dataDir;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, output + err.Result);
+    }
+
+    [GlFact]
+    public void AutoplayTakesScreenshotsLogsItsSummaryAndQuitsWithCodeZero()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marlova-run-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(dir, "shots");
+        try
+        {
+            var (code, output) = RunGame(dir, "-autoplay", "-quitafter", "8", "-shots", shots, "-shotevery", "2", "-seed", "5");
+            Assert.True(code == 0, output);
+            Assert.Contains("[AutoPilot] SUMMARY runs=", output);
+            var files = Directory.GetFiles(shots, "shot_*.png");
+            // At 1, 3, 5 and 7 seconds: the menu and then the run.
+            Assert.InRange(files.Length, 3, 4);
+            Assert.All(files, f => Assert.True(new FileInfo(f).Length > 1000));
+            Assert.DoesNotContain("[E]", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysToUseXvfbAndExitsWithOne()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(GameDll);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit(60_000);
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("xvfb-run", err);
+        Assert.DoesNotContain("   at ", err);
+    }
+}
