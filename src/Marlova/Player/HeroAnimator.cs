@@ -74,8 +74,9 @@ public sealed class HeroAnimator
 
     public static Action? Find(string id)
     {
-        foreach (var a in Actions)
-            if (a.Id == id) return a;
+        // Indexed, not enumerated: this runs several times a frame and an interface enumerator is garbage.
+        for (var i = 0; i < Actions.Count; i++)
+            if (Actions[i].Id == id) return Actions[i];
         return null;
     }
 
