@@ -24,6 +24,9 @@ public sealed partial class PlayerView
     private SceneObject? _handL, _handR;
     private Wrist? _wristL, _wristR;
     private readonly List<(SceneObject Bone, Vec3 Offset, float Radius)> _contacts = [];
+
+    /// <summary>The ground contact spheres of a skinned model (none on the built-in runner).</summary>
+    internal IReadOnlyList<(SceneObject Bone, Vec3 Offset, float Radius)> Contacts => _contacts;
     private RunClip? _clip;
     private readonly Quat[] _clipRot = new Quat[RunClip.Bones];
 
@@ -127,7 +130,7 @@ public sealed partial class PlayerView
         _handR = Find("Hand.R");
 
         var head = Find("Head");
-        AddContact(head, head != null ? Vec3.Transform(Vec3.UnitY * 0.14f, Quat.Inverse(head.Rotation)) : Vec3.Zero, 0.15f);
+        AddContact(head, head != null ? LocalVector(head, Vec3.UnitY * 0.14f) : Vec3.Zero, 0.15f);
         AddContact(Find("Chest") ?? Find("Spine"), Vec3.Zero, 0.13f);
         AddContact(Find("Hips"), Vec3.Zero, 0.13f);
         foreach (var b in ContactBones) AddContact(Find(b), Vec3.Zero, 0.06f);
@@ -162,6 +165,13 @@ public sealed partial class PlayerView
     {
         Mat4.Invert(_root.LocalToWorld, out var inv);
         return Vec3.Transform(world, inv);
+    }
+
+    /// <summary>A world vector in a bone's own space, its scale included (the inverse of transforming a vector).</summary>
+    private static Vec3 LocalVector(SceneObject t, Vec3 world)
+    {
+        Mat4.Invert(t.LocalToWorld, out var inv);
+        return Vec3.TransformNormal(world, inv);
     }
 
     private static Vec3 LocalDirection(SceneObject t, Vec3 worldDir) => Vec3.Transform(worldDir, Quat.Inverse(t.Rotation));
