@@ -37,6 +37,9 @@ public sealed class Animator : Component
     /// <summary>Advance by unscaled time instead of the scaled frame time.</summary>
     public bool UnscaledTime { get; set; }
 
+    /// <summary>Leave the advancing to the owner's code, which calls <see cref="Evaluate"/> with its own frame time.</summary>
+    public bool ManualUpdate { get; set; }
+
     /// <summary>The id of a parameter name (the same name gives the same id in every animator).</summary>
     public static int ParameterId(string name)
     {
@@ -126,7 +129,10 @@ public sealed class Animator : Component
         return true;
     }
 
-    public override void Frame() => Evaluate(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    public override void Frame()
+    {
+        if (!ManualUpdate) Evaluate(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    }
 
     /// <summary>Advances the states by dt seconds and poses the bones.</summary>
     public void Evaluate(float dt)

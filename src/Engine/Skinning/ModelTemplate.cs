@@ -59,6 +59,7 @@ public static class ModelTemplate
                             ApplyRootMotion = a.ApplyRootMotion,
                             AnimateOffscreen = a.AnimateOffscreen,
                             UnscaledTime = a.UnscaledTime,
+                            ManualUpdate = a.ManualUpdate,
                         });
                         if (a.Controller != null) copy.Controller = a.Controller;
                         break;

@@ -112,7 +112,7 @@ public sealed class HeroAnimator
         }
     }
 
-    /// <summary>Installs the controller on the animator, which then animates always, without root motion.</summary>
+    /// <summary>Installs the controller on the animator, which then animates always (played by <see cref="Tick"/>), without root motion.</summary>
     public HeroAnimator(Animator animator, AnimatorController controller)
     {
         _a = animator;
@@ -120,6 +120,9 @@ public sealed class HeroAnimator
         _a.ApplyRootMotion = false;
         _a.AnimateOffscreen = true;
         _a.UnscaledTime = false;
+        // The view hands over the frame time it poses with (0 while paused, a slowed one while dying), and the
+        // model keeps playing on the frames its blinking rig is hidden.
+        _a.ManualUpdate = true;
         foreach (var clip in controller.Clips) _lengths[clip.Name] = clip.Length;
     }
 
@@ -211,5 +214,6 @@ public sealed class HeroAnimator
             _a.CrossFadeInFixedTime(target, fade);
             _state = target;
         }
+        _a.Evaluate(dt);
     }
 }

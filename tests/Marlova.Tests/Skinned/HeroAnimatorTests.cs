@@ -29,12 +29,8 @@ public sealed class HeroAnimatorTests : IDisposable
         _data.Dispose();
     }
 
-    /// <summary>One frame: the hero picks its state, then the animator plays.</summary>
-    private void Frame(bool idle = false)
-    {
-        _hero.Tick(_m, Dt, idle);
-        _animator.Evaluate(Dt);
-    }
+    /// <summary>One frame: the hero picks its state and plays the animator.</summary>
+    private void Frame(bool idle = false) => _hero.Tick(_m, Dt, idle);
 
     private void Frames(float seconds, bool idle = false)
     {
@@ -176,6 +172,15 @@ public sealed class HeroAnimatorTests : IDisposable
         AssertFade("Crash_FallingBackDeath", 0.1f);
         Frames(0.6f, idle: true);
         Assert.Equal("Idle_HappyIdle", _hero.State);
+    }
+
+    [Fact]
+    public void The_model_keeps_playing_while_its_blinking_rig_is_hidden()
+    {
+        _animator.Owner.SetActive(false);
+        Frames(0.5f, idle: true);
+        Assert.Equal("Idle_HappyIdle", _animator.CurrentState);
+        Assert.Equal(0.5f, _animator.NormalizedTime, 1);
     }
 
     [Fact]

@@ -33,7 +33,6 @@ public sealed class SkinnedAllocationTests : IDisposable
         var view = Scene.Create("Player").AddComponent<PlayerView>();
         view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HumanoidFixture.Build(),
             null, clips ? HumanoidFixture.Controller() : null);
-        var animator = view.ClipAnimator?.Animator;
         var m = new PlayerMotor { Grounded = true, Speed = 15f };
         var t = 0f;
         const float dt = 1f / 60f;
@@ -45,7 +44,6 @@ public sealed class SkinnedAllocationTests : IDisposable
             m.SlideTimer = t % 1f < 0.62f ? 0.62f - t % 1f : 0f;
             view.Tick(m, dt, false, false, false, t);
             if (!view.TickClips(m, dt, false)) view.PoseRefinements(m, dt, view.Pose);
-            animator?.Evaluate(dt);
         });
 
         Assert.Equal(0, bytes);
