@@ -57,7 +57,7 @@ public static class AnimatorControllerFile
             if (dto.DefaultState != null && c.States.ContainsKey(dto.DefaultState)) c.DefaultState = dto.DefaultState;
             return c;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e)
         {
             Log.Error("[Marlova] animator controller could not be read: " + path + " (" + e.Message + ")");
             return null;

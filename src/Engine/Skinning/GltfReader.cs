@@ -37,10 +37,10 @@ public static class GltfReader
             var bytes = File.ReadAllBytes(path);
             return Parse(bytes, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Path.GetFileNameWithoutExtension(path));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException
-                                   or InvalidDataException or KeyNotFoundException or IndexOutOfRangeException
-                                   or ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever is wrong with the file (truncated, hostile, from a tool that writes glTF its own way),
+            // the game goes on without the model.
             Log.Error("[Marlova] model file could not be read: " + path + " (" + e.Message + ")");
             return null;
         }
@@ -81,10 +81,24 @@ public static class GltfReader
         {
             LoadBuffers();
             var materials = ReadMaterials();
-            var nodes = Items(root, "nodes");
-            _nodes = new SceneObject[nodes.Count];
             var template = Scene.Create(name);
             template.SetActive(false);
+            try
+            {
+                return Fill(template, materials);
+            }
+            catch
+            {
+                // A half-read model leaves nothing behind in the scene.
+                template.Destroy();
+                throw;
+            }
+        }
+
+        private GltfModel Fill(SceneObject template, Material[] materials)
+        {
+            var nodes = Items(root, "nodes");
+            _nodes = new SceneObject[nodes.Count];
             for (var i = 0; i < nodes.Count; i++)
             {
                 var n = nodes[i];

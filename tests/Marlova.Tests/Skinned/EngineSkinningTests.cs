@@ -133,6 +133,7 @@ public sealed class EngineSkinningTests : IDisposable
     [Theory]
     [InlineData("not a model")]
     [InlineData("{\"buffers\":[{\"uri\":\"../../secret.bin\",\"byteLength\":4}]}")]
+    [InlineData("{\"nodes\":[{\"name\":\"a\",\"children\":[7]}]}")]
     public void A_file_that_is_not_a_usable_model_gives_none_and_an_error(string content)
     {
         Directory.CreateDirectory(_folder);
@@ -142,6 +143,7 @@ public sealed class EngineSkinningTests : IDisposable
         Log.EchoToStderr = false;
         try { Assert.Null(GltfReader.Load(path)); }
         finally { Log.EchoToStderr = saved; }
+        Assert.Empty(Scene.Roots);
     }
 
     [Fact]
