@@ -184,6 +184,33 @@ public sealed class HeroAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_slide_in_the_air_dives_then_rolls_on_touching_down()
+    {
+        var world = new World(3, false);
+        world.Reset(3, true);
+        var m = new PlayerMotor();
+        m.Reset(world, 0f);
+        m.Unstoppable = true;
+        m.Speed = 14f;
+        void Step()
+        {
+            m.Step(Dt);
+            world.Stream(m.Z, m.Floor, 250f);
+            _hero.Tick(m, Dt, false);
+        }
+        for (var i = 0; i < 20; i++) Step();
+        m.Jump();
+        for (var i = 0; i < 15; i++) Step();
+        m.Slide();
+        Step();
+        Assert.True(m.Diving);
+        AssertFade("Dive_Codex", 0.08f);
+        for (var i = 0; i < 120 && !m.Grounded; i++) Step();
+        Step();
+        Assert.StartsWith("Roll_", _hero.State);
+    }
+
+    [Fact]
     public void The_chosen_variant_names_the_state()
     {
         HeroAnimator.Choose("Jump", 4);
