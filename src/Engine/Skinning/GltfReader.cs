@@ -35,7 +35,7 @@ public static class GltfReader
                 return null;
             }
             var bytes = File.ReadAllBytes(path);
-            return Parse(bytes, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Path.GetFileNameWithoutExtension(path));
+            return Parse(bytes, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Path.GetFileName(path));
         }
         catch (Exception e)
         {
@@ -46,7 +46,10 @@ public static class GltfReader
         }
     }
 
-    /// <summary>Reads a model from the bytes of a ".glb" or ".gltf" file; folder resolves neighbouring buffers.</summary>
+    /// <summary>
+    /// Reads a model from the bytes of a ".glb" or ".gltf" file; folder resolves neighbouring buffers, name names the
+    /// template (the file's name, so that a scene search for the model's own node names never finds the template).
+    /// </summary>
     public static GltfModel Parse(byte[] bytes, string folder, string name)
     {
         ReadOnlyMemory<byte> json;
