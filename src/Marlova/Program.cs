@@ -8,6 +8,9 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.CaptureUnhandledExceptions();
+        // The session log and the report of an earlier crash start before anything else of the game exists.
+        App.SetArgs(args);
+        Reports.Boot();
         var dump = Array.IndexOf(args, "-dumpaudio");
         if (dump >= 0)
         {

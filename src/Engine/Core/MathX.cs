@@ -61,7 +61,8 @@ public static class MathX
 
     /// <summary>Rotation from Euler angles in degrees, applied about z, then x, then y.</summary>
     public static Quat Euler(float x, float y, float z) =>
-        Quat.CreateFromAxisAngle(Vec3.UnitZ, z * Deg2Rad) * Quat.CreateFromAxisAngle(Vec3.UnitX, x * Deg2Rad) * Quat.CreateFromAxisAngle(Vec3.UnitY, y * Deg2Rad);
+        // The rightmost factor acts first: z, then x, then y.
+        Quat.CreateFromAxisAngle(Vec3.UnitY, y * Deg2Rad) * Quat.CreateFromAxisAngle(Vec3.UnitX, x * Deg2Rad) * Quat.CreateFromAxisAngle(Vec3.UnitZ, z * Deg2Rad);
 
     public static Quat Euler(Vec3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 

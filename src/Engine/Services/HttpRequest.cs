@@ -61,8 +61,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         _rawText = text;
         _rawError = error;
         Volatile.Write(ref _rawStatus, status);
-        _finished.Set();
+        // Queue the callback before waking a waiter, so that whoever returns from Wait finds it queued.
         MainThread.Post(() => Publish(invokeCallback: true));
+        _finished.Set();
     }
 
     private void Publish(bool invokeCallback)

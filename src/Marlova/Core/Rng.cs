@@ -25,6 +25,12 @@ public sealed class Rng
     /// <summary>A uniform value in [0, 1).</summary>
     public double NextDouble() => (NextULong() >> 11) * (1.0 / (1UL << 53));
 
+    /// <summary>
+    /// A uniform value in [0, 1) in single precision. Rounding a double near 1 to float could give 1 itself,
+    /// so it is built from 24 random bits, every one of which a float holds exactly.
+    /// </summary>
+    public float NextFloat() => (NextULong() >> 40) * (1f / (1 << 24));
+
     /// <summary>A uniform integer in [0, n); 0 when n ≤ 1.</summary>
     public int Next(int n)
     {

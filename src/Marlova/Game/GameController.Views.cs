@@ -8,18 +8,24 @@ public sealed partial class GameController
     private WorldView _worldView = null!;
     private CameraRig _rig = null!;
     private Fx? _fx;
+    private PlayerView _hero = null!;
+    private DayCycle? _day;
+    private NightSky? _nightSky;
 
     /// <summary>Coins the magnet pulls in: x, y, z and age in seconds; the world view draws them.</summary>
     public List<Vec4>? FlyingCoins => _worldView?.FlyingCoins;
 
     public WorldView View => _worldView;
     public CameraRig Rig => _rig;
+    public PlayerView Hero => _hero;
 
-    private static Color RivieraFogColor => Palette.Fog;
+    private static Color RivieraFogColor => RivieraStyle.FogColor;
+
+    public DayCycle? Day => _day;
 
     private float CameraZ => MainCamera != null ? MainCamera.Owner.Position.Z : _motor.Z;
 
-    private bool HeroUsesClips => false;
+    private bool HeroUsesClips => _hero.UsesClips;
 
     private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => [];
     private int LabChoice(int row) => 0;
@@ -29,6 +35,8 @@ public sealed partial class GameController
     {
         _worldView = Scene.Create("WorldView").AddComponent<WorldView>();
         _worldView.Init(_world, WorldMaterial);
+        _hero = Scene.Create("Player").AddComponent<PlayerView>();
+        _hero.Init(WorldMaterial, GlowMaterial, null, null, null);
         if (MainCamera == null)
         {
             MainCamera = Scene.Create("Main Camera").AddComponent<Camera>();
@@ -52,31 +60,48 @@ public sealed partial class GameController
 
     private void TickViews(float viewDt, bool idle, bool menuCamera)
     {
+        _hero.Tick(_motor, viewDt, idle, PowerActive(PickupKind.Shield), PowerActive(PickupKind.SuperJump), (float)Time.SinceStart);
         _rig.Tick(_motor, _world, MathF.Max(viewDt, 0.0001f), menuCamera);
         _worldView.UpdateMovers(_motor.Z);
         TickAtmosphere();
         _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Time.GameTime);
     }
 
-    private void TickAtmosphere() { }
+    private void TickAtmosphere()
+    {
+        if (_day == null) return;
+        _day.Apply(_dayClock);
+        _nightSky?.Tick(MainCamera != null ? MainCamera.Owner.Position : new Vec3(_motor.X, _motor.Y, _motor.Z), _day.Night);
+    }
     private void SpeedLines(float amount, float dt) => _fx?.SpeedLines(amount, dt);
     private void ClearWorldView() => _worldView.Clear();
     private void SyncWorldView(int floor) => _worldView.Sync(floor);
-    private void ResetPoseView() { }
+    private void ResetPoseView() => _hero.ResetPose();
     private void PlaceCamera() => _rig.Snap(_motor);
     private void SetLabCamera(bool on) => _rig.Lab = on;
-    private void SetSkinView(int skin) { }
-    private void SuperJumpView(bool super) { }
-    private void LandView(float fallHeight) { }
-    private void PreviewView(string action, float seconds) { }
+    private void SetSkinView(int skin) => _hero.SetSkin(skin);
+    private void SuperJumpView(bool super) => _hero.OnSuperJump(super);
+    private void LandView(float fallHeight) => _hero.OnLand(fallHeight);
+    private void PreviewView(string action, float seconds) => _hero.Preview(action, seconds);
     private void Shake(float amount) => _rig.Shake(amount);
     private void Burst(Vec3 at, Color colour, int count) => _fx?.Burst(at, colour, count);
     private void LandFx(float amount) => _fx?.Land(_motor.X, _motor.Y, _motor.Z, amount);
     private void CoinSparkle(Vec3 at) => _fx?.Coin(at);
     private void AddFlyingCoin(Vec4 coin) => _worldView.FlyingCoins.Add(coin);
-    private void LoadRunClip() { }
-    private void SetupDayCycle() { }
-    private void BindServices() { }
-    private void InstallUpdate() { }
-    private void Share(string text) { }
+    private void LoadRunClip() => _hero.LoadRun();
+    /// <summary>The Riviera town's day: sun, ambient, fog, sky and exposure follow the clock; stars come out at night.</summary>
+    private void SetupDayCycle()
+    {
+        _day = new DayCycle(Sun.Main, RenderSettings.Sky, PostVolume.Main);
+        _day.Apply(_dayClock);
+        if (GlowMaterial != null) _nightSky ??= new NightSky(GlowMaterial, CurveDown, CurveSide);
+    }
+    private void BindServices()
+    {
+        var updates = Owner.AddComponent<Updates>();
+        updates.Available += latest => _ui.ShowUpdate(latest.version.Length > 0 ? latest.version : latest.build.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static void InstallUpdate() => Updates.Install();
+    private static void Share(string text) => Updates.Share(text);
 }

@@ -188,7 +188,7 @@ public sealed partial class WorldView : Component
         }
     }
 
-    private static bool Contains(IReadOnlyList<Obstacle> list, Obstacle o)
+    private static bool Contains(ReadOnlyListView<Obstacle> list, Obstacle o)
     {
         for (var i = 0; i < list.Count; i++)
             if (ReferenceEquals(list[i], o)) return true;

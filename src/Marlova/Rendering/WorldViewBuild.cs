@@ -19,25 +19,38 @@ public sealed partial class WorldView
     /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
     internal static void FillFloor(MeshKit kit, Section s, int f)
     {
-        ClassicStyle.Floor(kit, s, f);
+        var riviera = Theme.Riviera;
+        if (riviera) RivieraStyle.Floor(kit, s, f);
+        else ClassicStyle.Floor(kit, s, f);
         var ramps = s.Ramps;
         for (var i = 0; i < ramps.Count; i++)
-            if (ramps[i].Floor == f) ClassicStyle.Ramp(kit, ramps[i]);
+        {
+            if (ramps[i].Floor != f) continue;
+            if (riviera) RivieraStyle.Ramp(kit, ramps[i]);
+            else ClassicStyle.Ramp(kit, ramps[i]);
+        }
         var pads = s.Pads;
         for (var i = 0; i < pads.Count; i++)
-            if (pads[i].Floor == f) ClassicStyle.Pad(kit, pads[i]);
+        {
+            if (pads[i].Floor != f) continue;
+            if (riviera) RivieraStyle.Pad(kit, pads[i]);
+            else ClassicStyle.Pad(kit, pads[i]);
+        }
         var obstacles = s.Obstacles;
         for (var i = 0; i < obstacles.Count; i++)
         {
             var o = obstacles[i];
-            if (o.Floor == f && !o.Destroyed && !o.Moving) ClassicStyle.Obstacle(kit, o);
+            if (o.Floor != f || o.Destroyed || o.Moving) continue;
+            if (riviera) RivieraStyle.Obstacle(kit, o);
+            else ClassicStyle.Obstacle(kit, o);
         }
     }
 
     private void BuildDecor(Section s, int playerFloor, Mesh mesh)
     {
         _kit.Clear();
-        ClassicStyle.Decor(_kit, s, playerFloor);
+        if (Theme.Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
+        else ClassicStyle.Decor(_kit, s, playerFloor);
         FinishCurved(mesh);
         DecorBuilds++;
     }
@@ -56,7 +69,8 @@ public sealed partial class WorldView
         copy.Z1 = o.MeetZ + o.Length;
         copy.MeetZ = o.MeetZ;
         copy.Length = o.Length;
-        ClassicStyle.Mover(_kit, copy);
+        if (Theme.Riviera) RivieraStyle.Mover(_kit, copy);
+        else ClassicStyle.Mover(_kit, copy);
         FinishCurved(mesh);
         MoverBuilds++;
     }

@@ -20,153 +20,208 @@ public sealed partial class GameUI : Component
     public event Action<int>? SkinPressed;
     public event Action<string, bool>? TogglePressed;
 
+    public static Color Dim => Palette.UiDim;
+    public static Color Card => Palette.UiCard;
+    public static Color Ink => Palette.UiInk;
+    public static Color Muted => Palette.UiMuted;
+    public static Color GemColor => new(0.3f, 0.9f, 1f, 1f);
+    public static Color GemButton => new(0.3f * 0.62f, 0.9f * 0.62f, 0.62f, 1f);
+
+    /// <summary>The text of a toggle that is on.</summary>
+    public static string On => Loc.T("OUI", "ON");
+
+    /// <summary>
+    /// Where the safe area is read from (pixels, y up); the screen's own by default. A phone host or a test can
+    /// report a notch here.
+    /// </summary>
+    public static Func<(float X, float Y, float Width, float Height)> SafeAreaSource = () => Screen.SafeArea;
+
+    private Canvas _canvas = null!;
+    private RectTransform _safe = null!;
+    private (float X, float Y, float Width, float Height) _lastSafe = (-1, -1, -1, -1);
     private View _view = View.Menu;
-    private Action<bool>? _adDone;
-    private Action<bool>? _buyDone;
-    private float _adT;
-    private bool _adOpen, _buyOpen, _gemsOpen, _giftOpen, _inviteOpen;
+    private bool _built;
+
+    private SceneObject _hud = null!, _menu = null!, _pause = null!, _over = null!, _shop = null!, _settings = null!,
+        _countdown = null!, _missions = null!, _gift = null!, _ad = null!, _purchase = null!, _gems = null!,
+        _board = null!, _lab = null!, _invite = null!;
+
+    // Buttons by the name Press knows them by; a name shared by several screens lists every one of them.
+    private readonly Dictionary<string, List<Button>> _named = new();
 
     public View CurrentView => _view;
+    public Canvas Canvas => _canvas;
 
     /// <summary>The advertisement overlay or the purchase sheet is up.</summary>
-    public bool AdVisible => _adOpen || _buyOpen;
-    public bool GemsVisible => _gemsOpen;
-    public bool GiftVisible => _giftOpen;
-    public bool InviteVisible => _inviteOpen;
-    /// <summary>The advertisement's countdown is over and its close button shows.</summary>
-    public bool AdClosable => _adOpen && _adT <= 0f;
+    public bool AdVisible => _built && (_ad.ActiveSelf || _purchase.ActiveSelf);
+    public bool GemsVisible => _built && _gems.ActiveSelf;
+    public bool GiftVisible => _built && _gift.ActiveSelf;
+    public bool InviteVisible => _built && _invite.ActiveSelf;
 
-    public static Color GemColor => new(0.3f, 0.9f, 1f, 1f);
+    /// <summary>Builds every screen once; they all start hidden.</summary>
+    public void Build()
+    {
+        if (_built) return;
+        var canvasObject = Scene.Create("Canvas", Owner);
+        _canvas = canvasObject.AddComponent<Canvas>();
+        _canvas.SortOrder = 10;
+        _safe = UiKit.Stretch(UiKit.Rect("SafeArea", canvasObject), 0f);
+        ApplySafeArea();
 
-    public void Build() { }
+        BuildHud();
+        BuildMenu();
+        BuildPause();
+        BuildGameOver();
+        BuildShop();
+        BuildSettings();
+        BuildLab();
+        BuildCountdown();
+        BuildMissions();
+        BuildGift();
+        BuildAd();
+        BuildPurchase();
+        BuildGems();
+        BuildBoard();
+        BuildInvite();
+        _built = true;
 
+        // Drags that start on a button or a blocking panel belong to the interface, not to the runner.
+        InputReader.UiHitTest = CanvasSystem.IsOverUi;
+    }
+
+    /// <summary>Switches the visible screen; overlays with a pending outcome stay up.</summary>
     public void Show(View view)
     {
         _view = view;
-        _gemsOpen = false;
-        _inviteOpen = false;
-        if (view != View.Menu) _giftOpen = false;
+        if (!_built) return;
+        _menu.SetActive(view == View.Menu);
+        _hud.SetActive(view is View.Hud or View.Pause or View.Countdown);
+        _pause.SetActive(view == View.Pause);
+        _over.SetActive(view == View.GameOver);
+        _shop.SetActive(view == View.Shop);
+        _settings.SetActive(view == View.Settings);
+        _countdown.SetActive(view == View.Countdown);
+        _missions.SetActive(view == View.Missions);
+        _board.SetActive(view == View.Leaderboard);
+        _lab.SetActive(view == View.AnimLab);
+        _invite.SetActive(false);
+        _gems.SetActive(false);
+        if (view != View.Menu) _gift.SetActive(false);
     }
 
-    public override void Frame() => TickAd(Time.UnscaledDeltaTime);
-
-    public static string PowerName(PickupKind kind) => kind switch
+    public override void Frame()
     {
-        PickupKind.Magnet => Loc.T("Aimant", "Magnet"),
-        PickupKind.Shield => Loc.T("Bouclier", "Shield"),
-        PickupKind.SuperJump => Loc.T("Super saut", "Super jump"),
-        PickupKind.Multiplier => "Score x2",
-        _ => Loc.T("Pièce", "Coin"),
-    };
-
-    /// <summary>What the HUD's fading labels show now (empty once their time is up).</summary>
-    public string ToastText { get; private set; } = "";
-    public Color ToastColour { get; private set; }
-    public string PopText { get; private set; } = "";
-    public string HintText { get; private set; } = "";
-
-    public void SetHud(int score, int coins, int floor, int multiplier) { }
-    public void SetPowerBar(PickupKind kind, float fraction) { }
-    public void Toast(string text, Color colour, float duration) { ToastText = text; ToastColour = colour; }
-    public void Pop(string text, Color colour) => PopText = text;
-    public void Hint(string text, float duration) => HintText = text;
-    public void SetShowroom(string left, string right) { }
-
-    public void SetMenu(SaveData save) { }
-    public void ShowUpdate(string version) { }
-    public void ShowLabButton(bool on) { }
-    public void SetPause(MissionState? missions) { }
-    public void SetCountdown(float remaining) { }
-    public void SetGameOver(int score, bool record, int best, int floor, int coins, int gemCost, int gems, MissionState? missions, bool adContinue, bool canDouble, bool noAds) { }
-
-    public void SetShop(SaveData save, bool simulatedStore) { }
-    public void SetSettings(SaveData save) { }
-    public void SetToggle(string key, bool on) { }
-    public void SetMissions(MissionState missions) { }
-    public void SetLab(int row, string action, string clip, string count) { }
-
-    public void SetBoard(List<LeaderboardEntry> sorted, bool simulated) { }
-    public void ShowGift(int streak, int coins, int gems) => _giftOpen = true;
-    public void ShowGems(int balance) { SetGems(balance); _gemsOpen = true; }
-    public void SetGems(int balance) { }
-    public void HideGems() => _gemsOpen = false;
-    public void ShowInvite() => _inviteOpen = true;
-
-    public void ShowAd(AdKind kind, float seconds, Action<bool> done)
-    {
-        _adDone = done;
-        _adT = seconds;
-        _adOpen = true;
+        if (!_built) return;
+        var dt = Time.UnscaledDeltaTime;
+        ApplySafeArea();
+        TickAd(dt);
+        TickHud(dt);
     }
 
-    public void TickAd(float dt)
+    /// <summary>Keeps every screen inside the part of the display free of notches; does nothing until it changes.</summary>
+    private void ApplySafeArea()
     {
-        if (!_adOpen || _adT <= 0f) return;
-        _adT -= dt;
+        var area = SafeAreaSource();
+        float w = Screen.Width, h = Screen.Height;
+        if (area == _lastSafe || w <= 0 || h <= 0) return;
+        _lastSafe = area;
+        _safe.AnchorMin = new Vec2(area.X / w, area.Y / h);
+        _safe.AnchorMax = new Vec2((area.X + area.Width) / w, (area.Y + area.Height) / h);
+        _safe.OffsetMin = Vec2.Zero;
+        _safe.OffsetMax = Vec2.Zero;
     }
 
-    /// <summary>Hides the advertisement and reports it watched; the close button only shows once the countdown is over.</summary>
-    public void CloseAd()
+    /// <summary>A full screen under the safe area, hidden; a dimmed one also covers what lies outside the safe area and blocks touches.</summary>
+    private SceneObject Screen_(string name, bool dim)
     {
-        _adOpen = false;
-        var done = _adDone;
-        _adDone = null;
-        done?.Invoke(true);
+        var root = UiKit.Stretch(UiKit.Rect(name, _safe.Owner), 0f).Owner;
+        if (dim) UiKit.Stretch(UiKit.Panel(root, "Dim", Dim, false, true).Rect, -400f);
+        root.SetActive(false);
+        return root;
     }
 
-    public void ShowPurchase(string title, string price, string description, Action<bool> done)
+    /// <summary>Shows an overlay above every other screen.</summary>
+    private static void BringUp(SceneObject overlay)
     {
-        _buyDone = done;
-        _buyOpen = true;
+        overlay.SetActive(true);
+        overlay.SetSiblingIndex(int.MaxValue);
     }
 
-    public void ClosePurchase(bool bought)
+    /// <summary>A button that plays the click feedback before its own action.</summary>
+    public Button Btn(SceneObject parent, string text, Color colour, float size, Action? action) =>
+        UiKit.Button(parent, text, colour, size, action, Click);
+
+    /// <summary>A <see cref="Btn"/> that <see cref="Press"/> can find by name.</summary>
+    private Button Btn(SceneObject parent, string text, Color colour, float size, Action? action, string name)
     {
-        _buyOpen = false;
-        var done = _buyDone;
-        _buyDone = null;
-        done?.Invoke(bought);
+        var b = Btn(parent, text, colour, size, action);
+        if (!_named.TryGetValue(name, out var list)) _named[name] = list = new List<Button>(2);
+        list.Add(b);
+        return b;
     }
 
-    public void DebugCloseOverlays()
+    private void Click() => Clicked?.Invoke();
+
+    /// <summary>A diamond in the gem colour.</summary>
+    public static Image GemIcon(SceneObject parent, Vec2 anchor, Vec2 offset, float size)
     {
-        if (_adOpen) CloseAd();
-        if (_buyOpen) ClosePurchase(false);
-        HideGems();
+        var icon = UiKit.Panel(parent, "GemIcon", GemColor, false, false);
+        var rt = UiKit.Place(icon.Rect, anchor, offset, new Vec2(size, size));
+        // Turned about its own centre, so that the diamond stays where the square was placed.
+        rt.AnchoredPosition += new Vec2(size, size) * (new Vec2(0.5f, 0.5f) - anchor);
+        rt.Pivot = new Vec2(0.5f, 0.5f);
+        rt.Rotation = 45f;
+        return icon;
     }
 
-    /// <summary>Raises an event the way its button would: <see cref="Clicked"/> first, then the button's own.</summary>
-    public void Press(string button)
+    /// <summary>The gem balance as a pill that opens the gems sheet; returns its count label.</summary>
+    public Text GemPill(SceneObject parent, Vec2 anchor, Vec2 offset, Vec2 size)
     {
-        Clicked?.Invoke();
-        switch (button)
-        {
-            case "play": PlayPressed?.Invoke(); break;
-            case "pause": PausePressed?.Invoke(); break;
-            case "resume": ResumePressed?.Invoke(); break;
-            case "restart": RestartPressed?.Invoke(); break;
-            case "menu": MenuPressed?.Invoke(); break;
-            case "continue": ContinuePressed?.Invoke(); break;
-            case "shop": ShopPressed?.Invoke(); break;
-            case "settings": SettingsPressed?.Invoke(); break;
-            case "lab": LabPressed?.Invoke(); break;
-            case "back": BackPressed?.Invoke(); break;
-            case "resettutorial": ResetTutorialPressed?.Invoke(); break;
-            case "missions": MissionsPressed?.Invoke(); break;
-            case "continuead": ContinueAdPressed?.Invoke(); break;
-            case "double": DoubleCoinsPressed?.Invoke(); break;
-            case "noads": NoAdsPressed?.Invoke(); break;
-            case "gems": GemsPressed?.Invoke(); break;
-            case "leaderboard": LeaderboardPressed?.Invoke(); break;
-            case "update": UpdatePressed?.Invoke(); break;
-            case "share": SharePressed?.Invoke(); break;
-        }
+        var pill = Btn(parent, "", Palette.UiPanel(0.55f), 30, () => GemsPressed?.Invoke(), "gems");
+        UiKit.Place(pill.Rect(), anchor, offset, size);
+        GemIcon(pill.Owner, new Vec2(0, 0.5f), new Vec2(26, 0), 40);
+        var count = UiKit.Label(pill.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true);
+        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-50, 0), new Vec2(size.X - 100, size.Y));
+        var plus = UiKit.Label(pill.Owner, "+", 54, GemColor, TextAlignment.MiddleCenter, true);
+        UiKit.Place(plus.Rect, new Vec2(1, 0.5f), new Vec2(-12, 0), new Vec2(40, size.Y));
+        return count;
     }
 
-    public void PressPack(string product) { Clicked?.Invoke(); PackPressed?.Invoke(product); }
-    public void PressLabPlay(int row) { Clicked?.Invoke(); LabPlay?.Invoke(row); }
-    public void PressLabChange(int row, int step) { Clicked?.Invoke(); LabChange?.Invoke(row, step); }
-    public void PressUpgrade(Upgrade u) { Clicked?.Invoke(); UpgradePressed?.Invoke(u); }
-    public void PressSkin(int i) { Clicked?.Invoke(); SkinPressed?.Invoke(i); }
-    public void PressToggle(string key, bool on) { Clicked?.Invoke(); TogglePressed?.Invoke(key, on); }
+    // Placement shorthands: anchor, offset and size as plain numbers, the way the layouts read.
+    private static T At<T>(T g, float ax, float ay, float px, float py, float w, float h) where T : Graphic
+    {
+        UiKit.Place(g.Rect, new Vec2(ax, ay), new Vec2(px, py), new Vec2(w, h));
+        return g;
+    }
+
+    private static Button At(Button b, float ax, float ay, float px, float py, float w, float h)
+    {
+        UiKit.Place(b.Rect(), new Vec2(ax, ay), new Vec2(px, py), new Vec2(w, h));
+        return b;
+    }
+
+    private static Text Wrapping(Text t)
+    {
+        t.Wrap = true;
+        return t;
+    }
+
+    /// <summary>A rounded panel with the coin sprite and a coin count; returns the count label.</summary>
+    private static Text CoinBox(SceneObject parent, float ax, float ay, float px, float py, float w, float alpha)
+    {
+        var bg = At(UiKit.Panel(parent, "CoinBg", Palette.UiPanel(alpha), true, false), ax, ay, px, py, w, 84);
+        var icon = At(UiKit.Panel(bg.Owner, "CoinIcon", Color.White, false, false), 0, 0.5f, 14, 0, 58, 58);
+        icon.Sprite = UiKit.Coin;
+        return At(UiKit.Label(bg.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -22, 0, 200, 84);
+    }
+
+    private static string Grouped(int value) => value.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+
+    private static void SetLabel(Button b, string text) => UiKit.ButtonLabel(b).Value = text;
+}
+
+internal static class ButtonExtensions
+{
+    /// <summary>The button's rect transform.</summary>
+    public static RectTransform Rect(this Button b) => b.Owner.GetComponent<RectTransform>()!;
 }

@@ -6,9 +6,14 @@ public sealed partial class LevelGenerator
 {
     partial void FillEmptyStretches(Surface sf, float z0, float z1)
     {
+        // A deck filled up to its end is only filled on if it is stretched, possibly right behind what is
+        // already handed over; an entrance must not be tried in that stretch.
+        if (!sf.Endless && sf.FillZ >= sf.Z1 - 8f) sf.NextEntrance = Math.Max(sf.NextEntrance, sf.Z1 + 50f);
+
         _chunkFloor = sf.Floor;
         _pressure = Tuning.FloorPressure(sf.Floor);
 
+        z0 = Math.Max(z0, HandOverFrontier);
         var a = Math.Max(z0, 300f);
         while (a + 14f < z1)
         {

@@ -26,7 +26,7 @@ public sealed partial class LevelGenerator
             taken++;
         }
 
-        if (taken >= 1 && taken < w && Passable(sf, hz - 100f, hz + len + 40f))
+        if (taken >= 1 && taken < w && Passable(sf, hz - PassLookBack, hz + len + PassLookAhead))
         {
             var fy = Tuning.FloorY(sf.Floor);
             var open = -1;
@@ -37,7 +37,7 @@ public sealed partial class LevelGenerator
                     if (open < 0) open = lane;
                     continue;
                 }
-                ClearBelow(sf, lane, hz - 2f, hz + len + 16f);
+                ClearUnderGap(sf, lane, hz, hz + len, 16f);
                 for (var i = _pickups.Count - 1; i >= 0; i--)
                 {
                     var p = _pickups[i];
@@ -84,7 +84,7 @@ public sealed partial class LevelGenerator
             if (lane == safe || !Chance(0.3f * d + 0.6f)) continue;
             if (!Solid(sf, lane, g0 - 3f, g1 + 3f) || ObstacleIn(sf.Floor, lane, g0 - 3f, g1 + 3f)) continue;
             sf.Holes.Add((lane, g0, g1));
-            ClearBelow(sf, lane, g0 - 2f, g1 + 16f);
+            ClearUnderGap(sf, lane, g0, g1, 16f);
             CoinLine(sf, lane, g0 - 2.2f, g1 + 2.2f, false);
             if (Chance(0.2f)) Gem(sf, lane, g0 + glen / 2f, Tuning.FloorY(sf.Floor) + 2.3f);
         }
@@ -140,8 +140,6 @@ public sealed partial class LevelGenerator
             var o = new Obstacle { Lane = lane, Floor = sf.Floor, Z0 = t0, Z1 = t1, Kind = ObstacleKind.Terrace };
             _obstacles.Add(o);
             FitPickups(o);
-            // Its steps lie in its own approach, which nothing else may take.
-            _rampedTrains.Add(o);
             _ramps.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = z, Z1 = t0, Rise = Tuning.TerraceTop, Start = 0f });
             _ramps.Add(new Ramp
             {

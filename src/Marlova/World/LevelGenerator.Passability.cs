@@ -6,6 +6,20 @@ public sealed partial class LevelGenerator
 {
     private const float PassRow = 0.5f;
 
+    /// <summary>
+    /// How far back of a new lane-closing thing the way through is searched. The search takes every lane
+    /// open where it starts as reachable; starting only 100 back, a lane cut off further back (a vehicle,
+    /// then a train beside it) could pass as a way in, so the search starts far enough back to see that.
+    /// </summary>
+    private const float PassLookBack = 160f;
+
+    /// <summary>
+    /// How far ahead of it: things are not always planned in order (empty stretches are filled after the
+    /// chunks beyond them), and a lane that looks open where the search ends may be shut just beyond by a
+    /// vehicle planned earlier, so the search runs past the usual spacing of such things.
+    /// </summary>
+    private const float PassLookAhead = 100f;
+
     // Scratch of the passability test, reused across calls: each grid grows to twice the needed size when
     // too small and never shrinks, so that planning does not allocate per obstacle.
     private readonly List<(int Lane, float Z0, float Z1)> _near = [];
@@ -50,11 +64,23 @@ public sealed partial class LevelGenerator
         var reach = _reach;
         var good = _good;
 
-        // Closed cells, once per call: the searches below read each cell many times.
-        for (var i = 0; i < tableRows; i++)
+        // Closed cells, once per call: the searches below read each cell many times. Each entry marks the
+        // rows it covers, tested with the same comparison as a direct look-up so that edges agree.
+        Array.Clear(closed, 0, tableRows * width);
+        for (var e = 0; e < _near.Count; e++)
         {
-            var z = z0 + PassRow * i;
-            for (var j = 0; j < width; j++) closed[i * width + j] = ClosedDirect(sf.A + j, z);
+            var entry = _near[e];
+            var j = entry.Lane - sf.A;
+            if (j < 0 || j >= width) continue;
+            var a = entry.Z0 - 0.3f;
+            var b = entry.Z1 + 0.3f;
+            var first = Math.Max(0, (int)MathF.Floor((a - z0) / PassRow) - 1);
+            var last = Math.Min(tableRows - 1, (int)MathF.Ceiling((b - z0) / PassRow) + 1);
+            for (var i = first; i <= last; i++)
+            {
+                var z = z0 + PassRow * i;
+                if (a <= z && z <= b) closed[i * width + j] = true;
+            }
         }
 
         // Forward: where the runner can be. A lane change from k to j started n rows back needs j open over

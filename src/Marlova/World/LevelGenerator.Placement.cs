@@ -49,6 +49,16 @@ public sealed partial class LevelGenerator
         var d = Tuning.DifficultyAt(z, sf.Floor);
         var limit = Math.Min(sf.Z1 - 8f, sf.NextEntrance);
 
+        // A deck stretched because the runner came near may have been filled only up to where it used to
+        // end, close behind what is already handed over. Nothing is laid that close: spacing and coins
+        // cannot see records that have left the plan, and the longest train reaches 48 past its section.
+        var frontier = HandOverFrontier;
+        if (z < frontier)
+        {
+            sf.FillZ = frontier;
+            return;
+        }
+
         if (limit - z < 14f)
         {
             ShortStretch(sf, z, limit);
@@ -141,6 +151,63 @@ public sealed partial class LevelGenerator
         return Chance(0.5f) ? ChunkZigzag(sf, z, limit, d) : ChunkSlalom(sf, z, limit, d);
     }
 
+    /// <summary>
+    /// Under a hole of a higher floor the lane stays free as far as a runner dropping through it lands, on
+    /// every floor below: the floors between may still lose their slabs there (a deck that gets an end, an
+    /// opening cut above a pad), so a floor in between is no shelter.
+    /// </summary>
+    private bool InFallShadow(int floor, int lane, float z0, float z1)
+    {
+        for (var s = 0; s < _surfaces.Count; s++)
+        {
+            var u = _surfaces[s];
+            if (u.Floor <= floor) continue;
+            var holes = u.Holes;
+            for (var i = 0; i < holes.Count; i++)
+            {
+                var h = holes[i];
+                if (h.Lane != lane || h.Z1 - h.Z0 <= 5f) continue;
+                var reach = h.Z1 + FallRun(u.Floor - floor, Tuning.SpeedAt(h.Z1, u.Floor));
+                if (z0 < reach && z1 > h.Z0 - 2f) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// How far a runner runs while dropping that many floors off an edge, with room to land and react: the
+    /// fixed margins of fall zones fall short for fast runners and drops of more than one floor.
+    /// </summary>
+    private static float FallRun(int floors, float speed) =>
+        MathF.Sqrt(2f * Tuning.FloorHeight * floors / Tuning.Gravity) * speed + 2f;
+
+    /// <summary>
+    /// How many floors a runner drops through a gap of sf in the lane over (z0, z1) before it meets floor:
+    /// the first floor below with a surface over the whole stretch and no hole in it, the ground at the latest.
+    /// </summary>
+    private int DropFloors(Surface sf, int lane, float z0, float z1)
+    {
+        for (var f = sf.Floor - 1; f > 0; f--)
+        {
+            foreach (var u in _surfaces)
+                if (u.Floor == f && u.Has(lane) && u.Z0 <= z0 && u.Z1 >= z1 && !HoleNear(u, lane, z0, z1)) return sf.Floor - f;
+        }
+        return Math.Max(1, sf.Floor);
+    }
+
+    /// <summary>Keeps the lanes below a gap of sf free as far as a runner dropping in may land.</summary>
+    private void ClearUnderGap(Surface sf, int lane, float g0, float g1, float margin)
+    {
+        var speed = Tuning.SpeedAt(g1, sf.Floor);
+        var reach = g1 + Math.Max(margin, FallRun(1, speed));
+        reach = g1 + Math.Max(margin, FallRun(DropFloors(sf, lane, g0 - 2f, reach), speed));
+        ClearBelow(sf, lane, g0 - 2f, reach);
+    }
+
+    /// <summary>Where new records may start: beyond the reach of everything already handed over.</summary>
+    private float HandOverFrontier =>
+        NextIndex <= 1 ? float.NegativeInfinity : Tuning.SectionLength * (NextIndex - 1) + 50f;
+
     // --- Placing and taking back ---------------------------------------------------------------------
 
     public static bool IsSmall(ObstacleKind k) => k is ObstacleKind.Barrier or ObstacleKind.Overhead or ObstacleKind.Hurdle;
@@ -169,7 +236,7 @@ public sealed partial class LevelGenerator
         {
             if (sf.Width < 2 || WallsAt(sf, z - 2f, z1 + 2f, lane) >= sf.B - sf.A) return null;
             sf.Walls.Add((lane, z, z1));
-            if (!Passable(sf, z - 100f, z1 + 40f))
+            if (!Passable(sf, z - PassLookBack, z1 + PassLookAhead))
             {
                 sf.Walls.RemoveAt(sf.Walls.Count - 1);
                 return null;
@@ -245,8 +312,26 @@ public sealed partial class LevelGenerator
     {
         if (!sf.Has(lane) || z0 < sf.Z0 + 1f || z1 > sf.Z1 - 6f) return false;
         if (HoleNear(sf, lane, z0 - 1f, z1 + 1f)) return false;
-        if (InClear(sf.Floor, lane, z0, z1)) return false;
+        if (InClear(sf.Floor, lane, z0, z1) || InPadShadow(sf.Floor, lane, z0, z1) || InFallShadow(sf.Floor, lane, z0, z1))
+            return false;
         return !RampAt(sf.Floor, lane, z0 - 2f, z1 + 2f);
+    }
+
+    /// <summary>
+    /// Behind a pad its lane stays free as far as a runner dropping through the pad's opening lands, even
+    /// when that opening is only cut later, once the deck above is stretched over the pad.
+    /// </summary>
+    private bool InPadShadow(int floor, int lane, float z0, float z1)
+    {
+        for (var i = 0; i < _pads.Count; i++)
+        {
+            var p = _pads[i];
+            if (p.Floor != floor || p.Lane != lane) continue;
+            var open = p.Z + Tuning.PadOpeningAfterAt(Tuning.SpeedAt(p.Z, p.Floor));
+            var end = open + Math.Max(14f, FallRun(1, Tuning.SpeedAt(open, p.Floor + 1)));
+            if (z0 < end && z1 > p.Z - 12f) return true;
+        }
+        return false;
     }
 
     private bool RampAt(int floor, int lane, float z0, float z1)

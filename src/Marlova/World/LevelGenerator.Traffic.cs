@@ -30,7 +30,7 @@ public sealed partial class LevelGenerator
 
             // At its meeting point the vehicle closes its lane like a train.
             sf.Walls.Add((lane, meet, mend));
-            if (!Passable(sf, meet - 100f, mend + 40f))
+            if (!Passable(sf, meet - PassLookBack, mend + PassLookAhead))
             {
                 sf.Walls.RemoveAt(sf.Walls.Count - 1);
                 continue;

@@ -3,6 +3,9 @@ namespace Marlova;
 // Trains: walls whose roofs can be run on, reached by a ramp and joined to their neighbours by planks.
 public sealed partial class LevelGenerator
 {
+    // Spacing keeps every other obstacle at least 2 from a train, so the last 0.6 before it needs no zone.
+    private const float ApproachMargin = 0.6f;
+
     /// <summary>Plans a train from z to z + len, with planks to its neighbours and, when asked and there is room, a ramp.</summary>
     private bool Train(Surface sf, int lane, float z, float len, bool ramp)
     {
@@ -24,9 +27,10 @@ public sealed partial class LevelGenerator
             if (Tuning.FloorFromHeight(p.Y - 0.5f) != sf.Floor) continue;
             p.Y = Math.Max(p.Y, r.HeightAt(p.Z) + 0.9f);
         }
-        _rampedTrains.Add(w);
-        // Nothing else may stand on the run-up.
-        Clear(sf.Floor, lane, approach, z - 0.01f);
+        // Nothing else may stand on the run-up. The zone stops just short of the train, so that the train
+        // itself never stands in it and needs no exemption: a fall or pad zone laid over it later still
+        // drops it, ramp and all, as it drops anything else.
+        Clear(sf.Floor, lane, approach, z - ApproachMargin);
         return true;
     }
 

@@ -91,8 +91,13 @@ public sealed partial class LevelGenerator
     private readonly List<Obstacle[]> _groups = [];
     /// <summary>Scratch set of one Generate call.</summary>
     private readonly HashSet<Obstacle> _dropped = [];
-    /// <summary>Non-moving walls already handed over that may still carry pickups of later sections on their roofs.</summary>
-    private readonly List<Obstacle> _handedWalls = [];
+    /// <summary>
+    /// Standing obstacles and ramps already handed over that reach into sections not yet generated (long
+    /// trains, ramps): they still carry pickups on their roofs and still stand in the way of what is planned
+    /// next to the generation point.
+    /// </summary>
+    private readonly List<Obstacle> _handedObstacles = [];
+    private readonly List<Ramp> _handedRamps = [];
     private readonly List<(float Z0, float Z1)> _laneHoles = [];
     /// <summary>How far every surface has been planned.</summary>
     private float _planned;
@@ -158,7 +163,7 @@ public sealed partial class LevelGenerator
     // ----------------------------------------------------------------------------------------------------
     // Random draws: every chunk draws through these so that one seed gives one track.
 
-    public float Rand() => (float)_rng.NextDouble();
+    public float Rand() => _rng.NextFloat();
 
     public float Range(float a, float b) => a + (b - a) * Rand();
 
@@ -197,6 +202,10 @@ public sealed partial class LevelGenerator
 
         DropMisplaced(section);
         Forget(section.Z0);
+        foreach (var o in section.Obstacles)
+            if (!o.Moving && o.Z1 >= section.Z1) _handedObstacles.Add(o);
+        foreach (var r in section.Ramps)
+            if (r.Z1 >= section.Z1) _handedRamps.Add(r);
         LowerUnsupportedPickups(section);
 
         var top = 0;
@@ -265,7 +274,8 @@ public sealed partial class LevelGenerator
         _rampedTrains.RemoveWhere(o => o.Z1 < z0);
         _groups.RemoveAll(g => g.Length == 0 || g[0].Z1 < z0);
         _tracks.RemoveAll(t => t.Z1 < z0 - 50f);
-        _handedWalls.RemoveAll(w => w.Z1 < z0);
+        _handedObstacles.RemoveAll(o => o.Z1 < z0);
+        _handedRamps.RemoveAll(r => r.Z1 < z0);
     }
 
     /// <summary>
@@ -274,27 +284,30 @@ public sealed partial class LevelGenerator
     /// </summary>
     private void LowerUnsupportedPickups(Section section)
     {
-        foreach (var o in section.Obstacles)
-            if (o.Kind == ObstacleKind.Wall && !o.Moving) _handedWalls.Add(o);
 
         foreach (var p in section.Pickups)
         {
             var floor = Tuning.FloorFromHeight(p.Y - 0.5f);
             var fy = Tuning.FloorY(floor);
             if (p.Y - fy < Tuning.WallTop) continue;
-            if (OnRoof(p, floor) || OnPlank(section.Ramps, p, floor) || OnPlank(_ramps, p, floor)) continue;
+            if (OnRoof(section, p, floor) || OnPlank(section.Ramps, p, floor) || OnPlank(_ramps, p, floor)) continue;
             p.Y = fy + (p.Kind == PickupKind.Gem ? 1.1f : 0.9f);
         }
     }
 
     // A train handed over with an earlier section may still run under this section's pickups, so every wall
     // that still reaches here counts, not only the section's own.
-    private bool OnRoof(Pickup p, int floor)
+    private bool OnRoof(Section section, Pickup p, int floor)
     {
-        foreach (var o in _handedWalls)
-            if (o.Floor == floor && o.Lane == p.Lane && o.Z0 <= p.Z && p.Z <= o.Z1) return true;
+        foreach (var o in section.Obstacles)
+            if (IsRoofUnder(o, p, floor)) return true;
+        foreach (var o in _handedObstacles)
+            if (IsRoofUnder(o, p, floor)) return true;
         return false;
     }
+
+    private static bool IsRoofUnder(Obstacle o, Pickup p, int floor) =>
+        o.Kind == ObstacleKind.Wall && !o.Moving && o.Floor == floor && o.Lane == p.Lane && o.Z0 <= p.Z && p.Z <= o.Z1;
 
     private static bool OnPlank(List<Ramp> ramps, Pickup p, int floor)
     {
@@ -364,6 +377,10 @@ public sealed partial class LevelGenerator
             {
                 sf.Z1 = float.PositiveInfinity;
             }
+            // Filling resumes in the stretched part, but never behind the section being generated: what lies
+            // behind it has been handed over already and can no longer take a gap or a chunk.
+            sf.FillZ = Math.Max(sf.FillZ, emittedUpTo);
+            sf.CheckedZ = Math.Max(sf.CheckedZ, emittedUpTo);
             OpenAbovePads(sf, old);
         }
     }
@@ -729,13 +746,18 @@ public sealed partial class LevelGenerator
 
     /// <summary>
     /// Something planned is in the way on that floor and lane: an obstacle or ramp overlapping (z0, z1), a pad
-    /// within 4 of it, or the track of an oncoming vehicle.
+    /// within 4 of it, or the track of an oncoming vehicle. A train or ramp already handed over that reaches
+    /// this far counts too: planning resumes right behind the generation point when a deck is stretched.
     /// </summary>
     private bool Occupied(int floor, int lane, float z0, float z1)
     {
         foreach (var o in _obstacles)
             if (o.Floor == floor && o.Lane == lane && z0 < o.Z1 && z1 > o.Z0) return true;
+        foreach (var o in _handedObstacles)
+            if (o.Floor == floor && o.Lane == lane && z0 < o.Z1 && z1 > o.Z0) return true;
         foreach (var r in _ramps)
+            if (r.Floor == floor && r.Lane == lane && z0 < r.Z1 && z1 > r.Z0) return true;
+        foreach (var r in _handedRamps)
             if (r.Floor == floor && r.Lane == lane && z0 < r.Z1 && z1 > r.Z0) return true;
         foreach (var q in _pads)
             if (q.Floor == floor && q.Lane == lane && q.Z > z0 - 4f && q.Z < z1 + 4f) return true;

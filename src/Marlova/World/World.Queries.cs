@@ -12,9 +12,9 @@ public sealed partial class World
     /// <summary>The section with Index ⌊z / 36⌋, if it is in the window.</summary>
     public Section? SectionAt(float z)
     {
-        if (_sections.Count == 0) return null;
+        if (_sections.Count == 0 || float.IsNaN(z)) return null;
         var pos = SectionIndexOf(z) - _sections[0].Index;
-        return pos >= 0 && pos < _sections.Count ? _sections[pos] : null;
+        return pos >= 0 && pos < _sections.Count ? _sections[(int)pos] : null;
     }
 
     /// <summary>
@@ -30,9 +30,9 @@ public sealed partial class World
             last = -1;
             return;
         }
-        var index0 = _sections[0].Index;
-        first = Math.Max(0, SectionIndexOf(z0 - Back) - index0);
-        last = Math.Min(_sections.Count - 1, SectionIndexOf(z1 + 3f) - index0);
+        long index0 = _sections[0].Index;
+        first = (int)Math.Clamp(SectionIndexOf(z0 - Back) - index0, 0, _sections.Count);
+        last = (int)Math.Clamp(SectionIndexOf(z1 + 3f) - index0, -1, _sections.Count - 1);
     }
 
     /// <summary>A body of that half width centred at x overlaps the lane by more than 0.15.</summary>
@@ -214,5 +214,6 @@ public sealed partial class World
         if (at != null) at.Version++;
     }
 
-    private static int SectionIndexOf(float z) => (int)MathF.Floor(z / Tuning.SectionLength);
+    // In 64 bits so that an unbounded stretch (±∞ or a far z) cannot wrap around into the window.
+    private static long SectionIndexOf(float z) => (long)MathF.Floor(z / Tuning.SectionLength);
 }

@@ -32,10 +32,10 @@ public sealed partial class World
     }
 
     /// <summary>The sections of the window, ordered and consecutive by Index.</summary>
-    public IReadOnlyList<Section> Sections => _sections;
+    public ReadOnlyListView<Section> Sections => new(_sections);
 
     /// <summary>The oncoming obstacles of the window, in section order.</summary>
-    public IReadOnlyList<Obstacle> Moving => _moving;
+    public ReadOnlyListView<Obstacle> Moving => new(_moving);
 
     /// <summary>The generator of the current track.</summary>
     public LevelGenerator Generator => _generator;

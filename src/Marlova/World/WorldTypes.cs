@@ -250,3 +250,20 @@ public sealed class Section
         return result;
     }
 }
+
+/// <summary>
+/// A read-only view of a list that per-frame code can walk with foreach without allocating (its enumerator is
+/// the list's own struct), while still serving as an IReadOnlyList where one is asked for.
+/// </summary>
+public readonly struct ReadOnlyListView<T> : IReadOnlyList<T>
+{
+    private readonly List<T> _list;
+
+    public ReadOnlyListView(List<T> list) => _list = list;
+
+    public int Count => _list.Count;
+    public T this[int index] => _list[index];
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
+}

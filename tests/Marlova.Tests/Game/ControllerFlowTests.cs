@@ -146,11 +146,17 @@ public sealed class ControllerFlowTests
     [Fact]
     public void StartZDayTimeAndLowGraphicsTakeEffect()
     {
-        using var h = new GameHarness("-startz", "500", "-daytime", "0.5", "-lowgfx");
+        using var h = new GameHarness("-startz", "500", "-daytime", "0.5", "-dayspeed", "2", "-lowgfx");
         Assert.Equal(500f, h.Game.Motor.Z, 1);
         Assert.Equal(120f, h.Game.DayClock, 1);
         Assert.False(h.Game.Save.HighGraphics);
         Assert.Equal(0.8f, RenderSettings.RenderScale, 3);
+        // The day clock runs only during a run, at twice the speed here.
+        h.Step(60);
+        Assert.Equal(120f, h.Game.DayClock, 1);
+        h.Game.StartRun();
+        h.Step(60);
+        Assert.Equal(122f, h.Game.DayClock, 1);
     }
 
     [Theory]

@@ -14,6 +14,8 @@ public sealed class DesktopRunTests
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dataDir;
+        // Other tests point this process at a loopback site; the game here must use its own address.
+        psi.Environment.Remove("MARLOVA_SITE");
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -44,6 +46,52 @@ public sealed class DesktopRunTests
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [GlFact]
+    public void TheInvitationsQrCodeDecodesToTheSiteFromAScreenshot()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marlova-qr-" + Guid.NewGuid().ToString("N"));
+        var shots = Path.Combine(dir, "shots");
+        try
+        {
+            var (code, output) = RunGame(dir, "-invite", "-autoplay", "-quitafter", "2.5", "-shots", shots, "-shotevery", "1", "-lang", "en");
+            Assert.True(code == 0, output);
+            var text = DecodeQr(Path.Combine(shots, "shot_01.png"));
+            Assert.Equal(Site.BuiltIn, text);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Reads the PNG through raylib's image loader (no window needed) and decodes it with ZXing.</summary>
+    private static unsafe string? DecodeQr(string png)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(png);
+        try
+        {
+            var colors = Raylib_cs.Raylib.LoadImageColors(image);
+            var w = image.Width;
+            var h = image.Height;
+            var rgb = new byte[w * h * 3];
+            for (var i = 0; i < w * h; i++)
+            {
+                rgb[i * 3] = colors[i].R;
+                rgb[i * 3 + 1] = colors[i].G;
+                rgb[i * 3 + 2] = colors[i].B;
+            }
+            Raylib_cs.Raylib.UnloadImageColors(colors);
+            var source = new ZXing.RGBLuminanceSource(rgb, w, h, ZXing.RGBLuminanceSource.BitmapFormat.RGB24);
+            var reader = new ZXing.QrCode.QRCodeReader();
+            var hints = new Dictionary<ZXing.DecodeHintType, object> { [ZXing.DecodeHintType.TRY_HARDER] = true };
+            return reader.decode(new ZXing.BinaryBitmap(new ZXing.Common.HybridBinarizer(source)), hints)?.Text;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
         }
     }
 

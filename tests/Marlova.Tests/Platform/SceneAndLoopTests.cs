@@ -77,6 +77,17 @@ public sealed class SceneAndLoopTests
     }
 
     [Fact]
+    public void EulerTurnsAboutZThenXThenY()
+    {
+        // A quarter turn down about x, then a quarter turn about y: the nose still points straight down.
+        var f = Vec3.Transform(Vec3.UnitZ, MathX.Euler(90, 90, 0));
+        Assert.Equal(-1f, f.Y, 4);
+        // About z first, then y: the right hand points up, then stays up.
+        var r = Vec3.Transform(Vec3.UnitX, MathX.Euler(0, 90, 90));
+        Assert.Equal(1f, r.Y, 4);
+    }
+
+    [Fact]
     public void LookRotationFacesTheDirection()
     {
         var q = MathX.LookRotation(new Vec3(1, 0, 1));

@@ -1,6 +1,6 @@
 namespace Marlova.Tests.Player;
 
-// Marlova.Tests.World is a test namespace; the game's world type is meant here.
+// The game's world type, not a test namespace of the same name.
 using World = Marlova.World;
 
 /// <summary>A motor on a track, with every event it reports and the sub-step in which it came.</summary>

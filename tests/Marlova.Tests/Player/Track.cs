@@ -1,6 +1,6 @@
 namespace Marlova.Tests.Player;
 
-// Marlova.Tests.World is a test namespace; the game's world type is meant here.
+// The game's world type, not a test namespace of the same name.
 using World = Marlova.World;
 
 /// <summary>

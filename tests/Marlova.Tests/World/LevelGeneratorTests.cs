@@ -120,6 +120,39 @@ public class LevelGeneratorTests
         TrackChecks.AssertEdgesMarkRealBorders(sections);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void TracksStayRunnableForAWanderingRunner(int lanes)
+    {
+        // Runners that climb, fall several floors and climb again at random moments, many seeds at once.
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, 32, seed =>
+        {
+            using var _ = Tuning.UseCommandLine("-lanes", lanes.ToString());
+            var rng = new Rng(seed * 7 + 1);
+            var floors = new int[300];
+            for (int i = 8, f = 0; i < floors.Length; i++)
+            {
+                if (rng.Next(6) == 0) f = Math.Clamp(f + rng.Next(-3, 3), 0, 9);
+                floors[i] = f;
+            }
+            var sections = TrackChecks.Generate(new LevelGenerator(500 + seed, false, false), 240, i => floors[i]);
+            try
+            {
+                TrackChecks.AssertFloorsAroundRunnerContinue(sections, i => floors[i]);
+                TrackChecks.AssertFallsLandInFreeLanes(sections);
+                TrackChecks.AssertPadsAreClear(sections);
+                TrackChecks.AssertEdgesMarkRealBorders(sections);
+            }
+            catch (Exception e)
+            {
+                failures.Add($"seed {500 + seed}: {e.Message}");
+            }
+        });
+        Assert.Empty(failures);
+    }
+
     // --- Slabs ---------------------------------------------------------------------------------------
 
     private static List<Slab> Emit(LevelGenerator g, Surface sf, int index)
@@ -235,6 +268,23 @@ public class LevelGeneratorTests
         Assert.Contains((2, 200f, 205f), a.Holes);
         Assert.DoesNotContain(g.PlannedPads, p => p.Floor == 1);
         Assert.Contains(g.ClearZones, zn => zn.Floor == 1 && zn.Lane == 1 && zn.Z0 == 245f && zn.Z1 == 278f);
+    }
+
+    [Fact]
+    public void StretchedDeckIsNotFilledBehindTheGenerationPoint()
+    {
+        var g = new LevelGenerator(3, false, true);
+        var deck = new Surface { Floor = 1, A = 0, B = 2, Z0 = 20f, Z1 = 80f, FillZ = 20f, NextEntrance = float.PositiveInfinity };
+        g.Surfaces.Add(deck);
+        g.Generate(5); // floor 1 is far below this runner: its end stays
+        g.Generate(5);
+        Assert.Equal(80f, deck.Z1);
+        deck.FillZ = deck.CheckedZ = 66f; // as a chunk that stopped short of the end would leave it
+
+        g.Generate(1); // section 2 starts at 72; the runner comes down and the deck goes on
+        Assert.True(deck.Endless);
+        // Bare 30-unit stretches from the generation point on, none from 66 inside the handed-over section 1.
+        Assert.Equal(0f, (deck.FillZ - 72f) % LevelGenerator.EmptyChunkLength, 1e-3f);
     }
 
     // --- What Generate drops and lowers ---------------------------------------------------------------

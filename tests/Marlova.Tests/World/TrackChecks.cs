@@ -112,33 +112,57 @@ internal static class TrackChecks
 
     /// <summary>
     /// Wherever an upper floor stops (a deck's end, a hole), the lane below is free of standing obstacles over
-    /// the stretch where a falling runner comes down, on every floor down to the one that catches it.
+    /// the stretch where a falling runner comes down, and so on further down wherever the floor below is
+    /// missing too (the runner drops through there).
     /// </summary>
     public static void AssertFallsLandInFreeLanes(List<Section> sections)
     {
         var end = sections[^1].Z1 - 40f;
         var top = sections.Max(s => s.TopFloor);
+        var standing = sections.SelectMany(s => s.Obstacles).Where(o => !o.Moving).ToLookup(o => (o.Floor, o.Lane));
+        var floors = new Dictionary<(int, int), List<(float Z0, float Z1)>>();
+        List<(float Z0, float Z1)> PiecesOf(int f, int l) =>
+            floors.TryGetValue((f, l), out var p) ? p : floors[(f, l)] = Pieces(sections, f, l);
         for (var g = 1; g <= top; g++)
         for (var lane = 0; lane < Tuning.LaneCount; lane++)
         {
-            var pieces = Pieces(sections, g, lane);
+            var pieces = PiecesOf(g, lane);
             for (var i = 0; i < pieces.Count; i++)
             {
                 var ze = pieces[i].Z1;
                 var next = i + 1 < pieces.Count ? pieces[i + 1].Z0 : float.PositiveInfinity;
                 var gap = next - ze;
                 if (ze > end || gap < 1f) continue;
-                var a = ze + 0.5f;
-                var b = ze + Math.Min(gap, 18f) - 0.5f;
-                for (var f = g - 1; f >= 0; f--)
+                var through = new List<(float Z0, float Z1)> { (ze + 0.5f, ze + Math.Min(gap, 18f) - 0.5f) };
+                for (var f = g - 1; f >= 0 && through.Count > 0; f--)
                 {
-                    var hit = StandingObstacles(sections, f, lane, a, b).FirstOrDefault();
-                    Assert.True(hit == null,
-                        $"a {hit?.Kind} at {hit?.Z0} on floor {f} lane {lane} under the drop at {ze} from floor {g}");
-                    if (f == 0 || Covers(Pieces(sections, f, lane), a, b)) break;
+                    foreach (var (a, b) in through)
+                    {
+                        var hit = standing[(f, lane)].FirstOrDefault(o => o.Z0 < b && o.Z1 > a);
+                        Assert.True(hit == null,
+                            $"a {hit?.Kind} at {hit?.Z0} on floor {f} lane {lane} under the drop at {ze} from floor {g}");
+                    }
+                    through = Subtract(through, PiecesOf(f, lane));
                 }
             }
         }
+    }
+
+    /// <summary>The parts of the stretches that the pieces leave uncovered (longer than half a unit).</summary>
+    public static List<(float Z0, float Z1)> Subtract(List<(float Z0, float Z1)> stretches, List<(float Z0, float Z1)> pieces)
+    {
+        var result = new List<(float Z0, float Z1)>();
+        foreach (var (a, b) in stretches)
+        {
+            var c = a;
+            foreach (var p in pieces.Where(p => p.Z1 > a && p.Z0 < b).OrderBy(p => p.Z0))
+            {
+                if (p.Z0 - c > 0.5f) result.Add((c, p.Z0));
+                c = Math.Max(c, p.Z1);
+            }
+            if (b - c > 0.5f) result.Add((c, b));
+        }
+        return result;
     }
 
     /// <summary>
@@ -172,9 +196,10 @@ internal static class TrackChecks
     /// <summary>Slab edge flags mark only real borders of a floor, never a cut between sections.</summary>
     public static void AssertEdgesMarkRealBorders(List<Section> sections)
     {
-        var all = sections.SelectMany(s => s.Slabs).ToList();
-        foreach (var sl in all)
+        var byLane = sections.SelectMany(s => s.Slabs).ToLookup(sl => (sl.Floor, sl.Lane));
+        foreach (var sl in sections.SelectMany(s => s.Slabs))
         {
+            var all = byLane[(sl.Floor, sl.Lane)];
             var before = all.Any(t => t != sl && t.Floor == sl.Floor && t.Lane == sl.Lane && MathF.Abs(t.Z1 - sl.Z0) <= 0.01f);
             var after = all.Any(t => t != sl && t.Floor == sl.Floor && t.Lane == sl.Lane && MathF.Abs(t.Z0 - sl.Z1) <= 0.01f);
             var first = sl.Z0 <= sections[0].Z0 + 0.01f;

@@ -33,6 +33,8 @@ public class WorldAllocationTests
                 w.GatherPickups(z - 2f, z + 2f, pickups);
                 sum += obstacles.Count + pickups.Count;
                 w.UpdateMoving(z);
+                foreach (var s in w.Sections) sum += s.Index;
+                foreach (var o in w.Moving) sum += o.Lane;
             }
         }
 

@@ -64,6 +64,21 @@ public class WorldQueryTests
     }
 
     [Fact]
+    public void UnboundedStretchesSearchTheWholeWindow()
+    {
+        var s = Track(3);
+        var far = new Obstacle { Lane = 0, Z0 = 100f, Z1 = 101f };
+        s[2].Obstacles.Add(far);
+        var w = WorldOf(s);
+        var into = new List<Obstacle>();
+        w.GatherObstacles(float.NegativeInfinity, float.PositiveInfinity, into);
+        Assert.Equal(new[] { far }, into);
+        w.GatherObstacles(1e12f, float.PositiveInfinity, into);
+        Assert.Empty(into);
+        Assert.Null(w.SectionAt(float.NaN));
+    }
+
+    [Fact]
     public void GroundAlwaysCarriesTheRunnerOverAGap()
     {
         var w = WorldOf(Track(3, ground: false));

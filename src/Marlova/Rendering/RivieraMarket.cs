@@ -1,0 +1,156 @@
+using Engine;
+
+namespace Marlova;
+
+// A standing wall becomes a row of market stalls under striped roofs, each selling what its district sells:
+// fruit in the marble quarter, potted flowers in the gardens, fish on ice at the harbour.
+static partial class RivieraStyle
+{
+    private static readonly Color HarbourWood = new(0.30f, 0.50f, 0.66f);
+    private static readonly Color StallLantern = new(1f, 0.82f, 0.45f);
+    private static readonly Color StringLight = new(1f, 0.78f, 0.4f);
+    private static readonly Color Ice = new(0.92f, 0.96f, 1f);
+    private static readonly Color Fish = new(0.62f, 0.70f, 0.78f);
+
+    private static readonly Color[] s_fruit =
+    [
+        new(1.0f, 0.55f, 0.10f), new(0.98f, 0.86f, 0.25f), new(0.88f, 0.20f, 0.18f), new(0.45f, 0.72f, 0.25f),
+        new(0.55f, 0.25f, 0.55f),
+    ];
+
+    /// <summary>How many stalls a standing wall of the given length holds: one per 4 units, halves to even.</summary>
+    public static int StallCount(float length)
+    {
+        var n = RoundEven(length / 4f);
+        return n < 2 ? 1 : n;
+    }
+
+    /// <summary>The stalls of a standing wall, split evenly with a narrow gap between neighbours.</summary>
+    public static void MarketStalls(MeshKit k, Obstacle o, Zone zone, float x, float y)
+    {
+        const float Gap = 0.08f;
+        var n = StallCount(o.Z1 - o.Z0);
+        var len = (o.Z1 - o.Z0 - Gap * (n - 1)) / n;
+        var first = Variant(o, 3);
+        for (var i = 0; i < n; i++)
+        {
+            var za = o.Z0 + i * (len + Gap);
+            Stall(k, zone, x, y, za, za + len, (first + i) % 3, i == 0, i == n - 1);
+        }
+    }
+
+    /// <summary>The stripe colour of a vendor's roof; the other stripe is always cream.</summary>
+    public static Color AwningColors(Zone zone, int vendor) => (zone, vendor) switch
+    {
+        (Zone.Gardens, 0) => Leaf,
+        (Zone.Gardens, 1) => new Color(0.93f, 0.52f, 0.62f),
+        (Zone.Gardens, _) => new Color(0.98f, 0.80f, 0.32f),
+        (Zone.Harbor, 0) => Sea,
+        (Zone.Harbor, 1) => new Color(0.86f, 0.27f, 0.25f),
+        (Zone.Harbor, _) => TealDeep,
+        (_, 0) => Terracotta,
+        (_, 1) => new Color(0.98f, 0.78f, 0.30f),
+        _ => Teal,
+    };
+
+    public static void Stall(MeshKit k, Zone zone, float x, float y, float za, float zb, int vendor, bool first, bool last)
+    {
+        var wood = zone == Zone.Harbor ? HarbourWood : Wood;
+        k.Box(new(x - 1f, y, za + 0.04f), new(x + 1f, y + 0.95f, zb - 0.04f), C(wood * 1.12f), C(wood), C(wood * 0.7f));
+        k.Box(new(x - 1.03f, y + 0.88f, za + 0.01f), new(x + 1.03f, y + 0.98f, zb - 0.01f), C(WoodDark));
+
+        k.Box(new(x - 0.42f, y + 0.98f, za + 0.35f), new(x + 0.42f, y + 2.65f, zb - 0.35f),
+            C(Stone), C(Stone * 0.95f), C(StoneDark));
+        var post = C(WoodDark);
+        for (var s = -1; s <= 1; s += 2)
+        {
+            var px = x + 0.95f * s;
+            k.Box(new(px - 0.05f, y + 0.98f, za + 0.07f), new(px + 0.05f, y + 2.65f, za + 0.17f), post);
+            k.Box(new(px - 0.05f, y + 0.98f, zb - 0.17f), new(px + 0.05f, y + 2.65f, zb - 0.07f), post);
+        }
+
+        var gy = y + 0.98f;
+        var pick = vendor * 7;
+        for (var z = za + 0.45f; z < zb - 0.4f; z += 0.72f, pick++)
+        {
+            Goods(k, zone, x - 0.7f, gy, z, pick);
+            Goods(k, zone, x + 0.7f, gy, z, pick + 3);
+        }
+
+        var stripe = AwningColors(zone, vendor);
+        if (first)
+        {
+            FrontRect(k, x - 0.62f, x + 0.62f, y + 0.3f, y + 0.72f, za + 0.02f, C(Cream));
+            SunFront(k, x, y + 0.42f, za + 0.015f, 0.13f, C(stripe, 0.1f));
+            Goods(k, zone, x - 0.55f, gy, za + 0.3f, vendor * 7 + 5);
+            Goods(k, zone, x + 0.55f, gy, za + 0.3f, vendor * 7 + 6);
+            k.Sphere(new(x, y + 2.33f, za + 0.25f), 0.13f, 3, 6, C(StallLantern, MeshKit.Lamp));
+        }
+
+        StallRoof(k, x, y, first ? za : za - 0.08f, last ? zb : zb + 0.08f, stripe, first, last);
+
+        var bulb = C(StringLight, MeshKit.Lamp);
+        for (var z = za + 0.3f; z < zb - 0.2f; z += 0.6f)
+        {
+            k.Box(new(x - 1.09f, y + 2.38f, z - 0.05f), new(x - 1f, y + 2.47f, z + 0.05f), bulb);
+            k.Box(new(x + 1f, y + 2.38f, z - 0.05f), new(x + 1.09f, y + 2.47f, z + 0.05f), bulb);
+        }
+    }
+
+    /// <summary>A roof of stripes across the stall, scalloped along its edges.</summary>
+    private static void StallRoof(MeshKit k, float x, float y, float ra, float rb, Color stripe, bool first, bool last)
+    {
+        var m = RoundEven(2f * (rb - ra));
+        if (m < 3) m = 2;
+        var step = (rb - ra) / m;
+        float y0 = y + 2.65f, y1 = y + 3.2f;
+        for (var i = 0; i < m; i++)
+        {
+            var c = (i & 1) == 0 ? stripe : Cream;
+            var col = C(c);
+            float za = ra + step * i, zb = za + step;
+            k.Box(new(x - 1.05f, y0, za), new(x + 1.05f, y1, zb), col, col, C(c * 0.85f));
+            var zm = (za + zb) * 0.5f;
+            SideTri(k, new(x - 1.05f, y0, za), new(x - 1.05f, y0, zb), new(x - 1.05f, y0 - 0.2f, zm), false, col);
+            SideTri(k, new(x + 1.05f, y0, za), new(x + 1.05f, y0, zb), new(x + 1.05f, y0 - 0.2f, zm), true, col);
+        }
+        var w = 2.1f / 5f;
+        for (var j = 0; j < 5; j++)
+        {
+            float xa = x - 1.05f + w * j, xb = xa + w, xm = (xa + xb) * 0.5f;
+            var col = C((j & 1) == 0 ? stripe : Cream);
+            if (first) FrontTri(k, new(xa, y0, ra), new(xb, y0, ra), new(xm, y0 - 0.2f, ra), col);
+            if (last) BackTri(k, new(xa, y0, rb), new(xb, y0, rb), new(xm, y0 - 0.2f, rb), col);
+        }
+    }
+
+    /// <summary>One item on a counter: a crate of fruit or fish, or a potted flower in the gardens.</summary>
+    private static void Goods(MeshKit k, Zone zone, float gx, float gy, float gz, int pick)
+    {
+        if (zone == Zone.Gardens)
+        {
+            k.Prism(new(gx, gy + 0.14f, gz), 0.2f, 0.28f, 8, C(TealDeep), C(Teal));
+            k.Sphere(new(gx, gy + 0.36f, gz), 0.17f, 3, 6, C(Leaf));
+            var blossom = C(Flowers[pick % 4], 0.15f);
+            k.Sphere(new(gx + 0.1f, gy + 0.46f, gz - 0.06f), 0.08f, 3, 6, blossom);
+            k.Sphere(new(gx - 0.09f, gy + 0.47f, gz + 0.05f), 0.08f, 3, 6, blossom);
+            k.Sphere(new(gx, gy + 0.5f, gz + 0.09f), 0.08f, 3, 6, blossom);
+            return;
+        }
+        var crate = C(Wood * 1.15f);
+        k.Box(new(gx - 0.24f, gy, gz - 0.3f), new(gx + 0.24f, gy + 0.18f, gz + 0.3f), crate, crate, C(WoodDark));
+        if (zone == Zone.Harbor)
+        {
+            k.Box(new(gx - 0.2f, gy + 0.18f, gz - 0.26f), new(gx + 0.2f, gy + 0.22f, gz + 0.26f), C(Ice, 0.1f));
+            var fish = C(Fish, 0.1f);
+            for (var i = -1; i <= 1; i++)
+                k.BoxRotated(new(gx + 0.1f * i, gy + 0.25f, gz), new(0.08f, 0.06f, 0.42f),
+                    Quat.CreateFromAxisAngle(Vec3.UnitY, 12f * i * MathF.PI / 180f), fish);
+            return;
+        }
+        var fruit = C(s_fruit[pick % 5], 0.08f);
+        for (var sx = -1; sx <= 1; sx += 2)
+        for (var sz = -1; sz <= 1; sz += 2)
+            k.Sphere(new(gx + 0.1f * sx, gy + 0.25f, gz + 0.13f * sz), 0.11f, 3, 6, fruit);
+    }
+}

@@ -1,0 +1,185 @@
+using Engine;
+
+namespace Marlova;
+
+// What the runner sees overhead on the floor below: vaults, ribs and coffers under every upper slab, and the
+// tall columns that carry the outermost lanes down to the sea.
+static partial class RivieraStyle
+{
+    /// <summary>The ceiling under one upper slab, chosen per pair of sections and floor.</summary>
+    public static void Underside(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone, int sectionIndex, int floor)
+    {
+        var n = (int)(Hash(sectionIndex / 2, floor, 7) * 3f * 0.9999f);
+        switch (n)
+        {
+            case 0: BarrelVault(k, sl, lx, hw, bottom, zone); break;
+            case 1: ArcadeVault(k, sl, lx, hw, bottom, zone); break;
+            default: Coffers(k, sl, lx, hw, bottom, zone); break;
+        }
+    }
+
+    public static Color VaultColor(Zone zone) => zone switch
+    {
+        Zone.Gardens => new Color(0.80f, 0.52f, 0.40f),
+        Zone.Harbor => new Color(0.92f, 0.94f, 0.96f),
+        _ => Cream * 0.95f,
+    };
+
+    public static Color RibColor(Zone zone) => zone switch
+    {
+        Zone.Gardens => Wood,
+        Zone.Harbor => TealDeep,
+        _ => Terracotta,
+    };
+
+    /// <summary>A shallow barrel across the lane with ribs and a gilded boss every 3 units.</summary>
+    public static void BarrelVault(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone)
+    {
+        var vault = C(VaultColor(zone));
+        for (var i = 0; i < 8; i++)
+        {
+            float u0 = -1f + 0.25f * i, u1 = u0 + 0.25f;
+            float x0 = lx + u0 * hw, x1 = lx + u1 * hw;
+            float y0 = bottom - 0.32f * u0 * u0, y1 = bottom - 0.32f * u1 * u1;
+            k.Quad(new(x0, y0, sl.Z0), new(x1, y1, sl.Z0), new(x1, y1, sl.Z1), new(x0, y0, sl.Z1), vault);
+        }
+        var stone = C(Stone);
+        SideRect(k, lx - hw, sl.Z0, sl.Z1, bottom - 0.32f, bottom, false, stone);
+        SideRect(k, lx + hw, sl.Z0, sl.Z1, bottom - 0.32f, bottom, true, stone);
+
+        var rib = C(RibColor(zone));
+        var boss = C(Gold, 0.2f);
+        for (var z = CeilTo(sl.Z0, 3f); z < sl.Z1 - 0.3f; z += 3f)
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                float u0 = -1f + 0.25f * i, u1 = u0 + 0.25f;
+                var a = new Vec2(lx + u0 * hw, bottom - 0.32f * u0 * u0 - 0.07f);
+                var b = new Vec2(lx + u1 * hw, bottom - 0.32f * u1 * u1 - 0.07f);
+                var d = b - a;
+                var mid = (a + b) * 0.5f;
+                k.BoxRotated(new(mid.X, mid.Y, z + 0.15f), new(d.Length() + 0.02f, 0.1f, 0.26f),
+                    Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.Atan2(d.Y, d.X)), rib);
+            }
+            k.Box(new(lx - 0.1f, bottom - 0.12f, z + 0.05f), new(lx + 0.1f, bottom - 0.02f, z + 0.25f), boss);
+        }
+    }
+
+    /// <summary>Height of the arcade ceiling at z: arches 6 long springing 0.42 below the slab.</summary>
+    private static float ArchY(float bottom, float z)
+    {
+        var r = z - 6f * MathF.Floor(z / 6f);
+        return bottom - 0.42f * (1f - MathF.Sin(MathF.PI * r / 6f));
+    }
+
+    /// <summary>Arches along the lane with transverse ribs and gilded bosses at their crowns.</summary>
+    public static void ArcadeVault(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone)
+    {
+        var vault = C(VaultColor(zone));
+        var stone = C(Stone);
+        float x0 = lx - hw, x1 = lx + hw;
+        var za = sl.Z0;
+        while (za < sl.Z1)
+        {
+            var zb = MathF.Min(sl.Z1, (MathF.Floor(za / 0.75f) + 1f) * 0.75f);
+            if (zb - za >= 0.01f)
+            {
+                var ya = ArchY(bottom, za + 0.001f);
+                var yb = ArchY(bottom, zb - 0.001f);
+                k.Quad(new(x0, ya, za), new(x1, ya, za), new(x1, yb, zb), new(x0, yb, zb), vault);
+                ArchSide(k, x0, za, zb, ya, yb, bottom, false, stone);
+                ArchSide(k, x1, za, zb, ya, yb, bottom, true, stone);
+            }
+            za = zb;
+        }
+
+        var rib = C(RibColor(zone));
+        var boss = C(Gold, 0.2f);
+        for (var d = CeilTo(sl.Z0, 6f); d <= sl.Z1; d += 6f)
+        {
+            if (d > sl.Z0 + 0.2f && d < sl.Z1 - 0.2f)
+                k.Box(new(x0, bottom - 0.48f, d - 0.25f), new(x1, bottom - 0.30f, d + 0.25f), rib);
+            var c = d + 3f;
+            if (c > sl.Z0 + 0.2f && c < sl.Z1 - 0.2f)
+                k.Box(new(lx - 0.15f, bottom - 0.1f, c - 0.15f), new(lx + 0.15f, bottom - 0.01f, c + 0.15f), boss);
+        }
+    }
+
+    // The face that closes an arch strip at the side, between the arch and the slab. At an arch's crown the
+    // strip touches the slab, and the face narrows to a triangle there.
+    private static void ArchSide(MeshKit k, float x, float za, float zb, float ya, float yb, float bottom, bool plus, Color8 col)
+    {
+        const float Touch = 1e-4f;
+        var ha = bottom - ya;
+        var hb = bottom - yb;
+        if (ha < Touch && hb < Touch) return;
+        if (ha < Touch)
+        {
+            SideTri(k, new(x, bottom, za), new(x, yb, zb), new(x, bottom, zb), plus, col);
+            return;
+        }
+        if (hb < Touch)
+        {
+            SideTri(k, new(x, ya, za), new(x, bottom, za), new(x, bottom, zb), plus, col);
+            return;
+        }
+        if (plus) k.Quad(new(x, ya, za), new(x, bottom, za), new(x, bottom, zb), new(x, yb, zb), col);
+        else k.Quad(new(x, yb, zb), new(x, bottom, zb), new(x, bottom, za), new(x, ya, za), col);
+    }
+
+    /// <summary>A coffered ceiling: a spine beam, cross beams every 3 units and recessed panels between.</summary>
+    public static void Coffers(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone)
+    {
+        Color beam, panel;
+        switch (zone)
+        {
+            case Zone.Gardens: beam = Wood; panel = WoodDark * 1.1f; break;
+            case Zone.Harbor: beam = TealDeep; panel = Cream * 0.85f; break;
+            default: beam = StoneDark; panel = TealDeep; break;
+        }
+        var beamCol = C(beam);
+        var beamUnder = C(beam * 0.85f);
+        var panelCol = C(panel);
+        var gold = C(Gold, 0.2f);
+        k.Box(new(lx - 0.15f, bottom - 0.18f, sl.Z0), new(lx + 0.15f, bottom, sl.Z1), beamCol, beamCol, beamUnder);
+        for (var z = CeilTo(sl.Z0, 3f); z < sl.Z1 - 0.3f; z += 3f)
+        {
+            k.Box(new(lx - hw, bottom - 0.25f, z), new(lx + hw, bottom, z + 0.3f), beamCol, beamCol, beamUnder);
+            var pa = z + 0.45f;
+            var pb = MathF.Min(sl.Z1, z + 2.85f);
+            if (pb - pa < 0.3f) continue;
+            var py = bottom - 0.02f;
+            CeilingQuad(k, lx - hw + 0.15f, lx - 0.3f, pa, pb, py, panelCol);
+            CeilingQuad(k, lx + 0.3f, lx + hw - 0.15f, pa, pb, py, panelCol);
+            if (zone != Zone.Marble) continue;
+            var pc = (pa + pb) * 0.5f;
+            CeilingDiamond(k, (lx - hw + 0.15f + lx - 0.3f) * 0.5f, pc, 0.3f, 0.5f, bottom - 0.03f, gold);
+            CeilingDiamond(k, (lx + 0.3f + lx + hw - 0.15f) * 0.5f, pc, 0.3f, 0.5f, bottom - 0.03f, gold);
+        }
+    }
+
+    /// <summary>A downward lozenge centred on (x, z).</summary>
+    private static void CeilingDiamond(MeshKit k, float x, float z, float w, float hz, float y, Color8 col) =>
+        k.Quad(new(x, y, z - hz), new(x + w, y, z), new(x, y, z + hz), new(x - w, y, z), col);
+
+    /// <summary>Columns from the sea floor up under the outer lane of an upper floor, every 12 units.</summary>
+    public static void EdgeColumns(MeshKit k, Slab sl, int dir, float y)
+    {
+        var x = Tuning.LaneX(sl.Lane);
+        var cx = x + 2.15f * dir;
+        var top = y - Tuning.SlabThickness;
+        var cream = C(Cream);
+        var teal = C(Teal);
+        var terracotta = C(Terracotta);
+        var terracottaDark = C(TerracottaDark);
+        for (var z = CeilTo(sl.Z0, 12f) + 6f; z < sl.Z1 - 0.6f; z += 12f)
+        {
+            if (z < sl.Z0 + 0.6f) continue;
+            k.Prism(new(cx, (SeaFloor + top) * 0.5f, z), 0.45f, top - SeaFloor, 12, cream, cream);
+            k.Prism(new(cx, y - Tuning.FloorHeight + 3.2f, z), 0.49f, 0.2f, 12, teal, teal);
+            var xa = MathF.Min(cx, cx - 1.1f * dir);
+            var xb = MathF.Max(cx, cx - 1.1f * dir);
+            k.Box(new(xa, y - 1.1f, z - 0.4f), new(xb, top, z + 0.4f), terracotta, terracotta, terracottaDark);
+        }
+    }
+}

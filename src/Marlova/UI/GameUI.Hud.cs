@@ -1,0 +1,182 @@
+using Engine;
+
+namespace Marlova;
+
+// The in-run HUD: score, floor chip, multiplier, pause, coins, power-up bars and the three fading messages.
+public sealed partial class GameUI
+{
+    private const float PopSeconds = 0.9f;
+    private const float PopY = 160f;
+    private const float PopRise = 120f;
+
+    private static readonly PickupKind[] BarKinds = [PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier];
+
+    private Text _score = null!, _coins = null!, _floor = null!, _mult = null!, _toast = null!, _hint = null!, _pop = null!;
+    private Text? _showLeft, _showRight;
+    private Image _floorChip = null!;
+    private float _toastT, _hintT, _popT;
+    private Color _toastColour = Color.White, _popColour = Color.White;
+    private readonly Dictionary<PickupKind, (SceneObject Bar, RectTransform Fill)> _bars = new();
+
+    // Last values written, so that labels are only rewritten when something changed.
+    private int _lastFloor = -1, _lastMult = -1;
+    private NumberText _scoreText = null!, _coinsText = null!;
+
+    // Floors and multipliers change in the middle of a run: their few texts are made once.
+    private readonly string[] _floorTexts = new string[40], _multTexts = new string[80];
+
+    /// <summary>What the HUD's fading labels show now (empty once their time is up).</summary>
+    public string ToastText => _built ? _toast.Value : "";
+    public Color ToastColour => _toastColour;
+    public string PopText => _built ? _pop.Value : "";
+    public string HintText => _built ? _hint.Value : "";
+
+    private void BuildHud()
+    {
+        _hud = Screen_("HUD", false);
+        _score = At(UiKit.Label(_hud, "0", 84, Color.White, TextAlignment.UpperLeft, true), 0, 1, 44, -36, 600, 100);
+        _floorChip = At(UiKit.Panel(_hud, "FloorChip", Palette.FloorChip(0), true, false), 0, 1, 40, -150, 300, 78);
+        _floor = UiKit.Label(_floorChip.Owner, Loc.T("ÉTAGE 0", "FLOOR 0"), 40, Color.White, TextAlignment.MiddleCenter, true);
+        UiKit.Stretch(_floor.Rect, 0f);
+        _mult = At(UiKit.Label(_hud, "x1", 52, Palette.UiGold, TextAlignment.MiddleLeft, true), 0, 1, 360, -150, 200, 78);
+        At(Btn(_hud, "II", Palette.UiPanel(0.55f), 52, () => PausePressed?.Invoke(), "pause"), 1, 1, -36, -36, 120, 120);
+        _coins = CoinBox(_hud, 1, 1, -36, -176, 280, 0.45f);
+        for (var i = 0; i < _floorTexts.Length; i++) _floorTexts[i] = Loc.T("ÉTAGE ", "FLOOR ") + i;
+        for (var i = 0; i < _multTexts.Length; i++) _multTexts[i] = "x" + i;
+        _scoreText = new NumberText(_score, true);
+        _coinsText = new NumberText(_coins, false);
+
+        for (var i = 0; i < BarKinds.Length; i++)
+        {
+            var kind = BarKinds[i];
+            var bar = At(UiKit.Panel(_hud, "Bar" + kind, Palette.UiPanel(0.5f), true, false), 0, 0, 40, 60 + 86 * i, 380, 70);
+            At(UiKit.Disc(bar.Owner, "Icon", Palette.PowerUp(kind)), 0, 0.5f, 10, 0, 50, 50);
+            At(UiKit.Label(bar.Owner, PowerName(kind), 28, Color.White, TextAlignment.UpperLeft, true), 0, 1, 74, -6, 290, 32);
+            var track = At(UiKit.Panel(bar.Owner, "Track", new Color(1, 1, 1, 0.2f), true, false), 0, 0, 74, 12, 286, 16);
+            var fill = UiKit.Panel(track.Owner, "Fill", Palette.PowerUp(kind), true, false).Rect;
+            fill.AnchorMin = Vec2.Zero;
+            fill.AnchorMax = new Vec2(0, 1);
+            fill.Pivot = new Vec2(0, 0.5f);
+            fill.AnchoredPosition = Vec2.Zero;
+            fill.SizeDelta = Vec2.Zero;
+            bar.Owner.SetActive(false);
+            _bars[kind] = (bar.Owner, fill);
+        }
+
+        _toast = At(UiKit.Label(_hud, "", 92, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 360, 1000, 140);
+        _pop = At(UiKit.Label(_hud, "", 58, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, PopY, 1000, 100);
+        _hint = Wrapping(At(UiKit.Label(_hud, "", 50, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, -260, 1000, 200));
+    }
+
+    public static string PowerName(PickupKind kind) => kind switch
+    {
+        PickupKind.Magnet => Loc.T("Aimant", "Magnet"),
+        PickupKind.Shield => Loc.T("Bouclier", "Shield"),
+        PickupKind.SuperJump => Loc.T("Super saut", "Super jump"),
+        PickupKind.Multiplier => "Score x2",
+        _ => Loc.T("Pièce", "Coin"),
+    };
+
+    public void SetHud(int score, int coins, int floor, int multiplier)
+    {
+        if (!_built) return;
+        _scoreText.Set(score);
+        _coinsText.Set(coins);
+        if (floor != _lastFloor)
+        {
+            _lastFloor = floor;
+            _floor.Value = (uint)floor < (uint)_floorTexts.Length ? _floorTexts[floor] : Loc.T("ÉTAGE ", "FLOOR ") + floor;
+            _floorChip.Color = Palette.FloorChip(floor);
+        }
+        if (multiplier != _lastMult)
+        {
+            _lastMult = multiplier;
+            _mult.Value = (uint)multiplier < (uint)_multTexts.Length ? _multTexts[multiplier] : "x" + multiplier;
+        }
+    }
+
+    /// <summary>Shows a power-up's time left as a bar; a fraction of 0 or less hides it.</summary>
+    public void SetPowerBar(PickupKind kind, float fraction)
+    {
+        if (!_built || !_bars.TryGetValue(kind, out var bar)) return;
+        var show = fraction > 0f;
+        if (bar.Bar.ActiveSelf != show) bar.Bar.SetActive(show);
+        if (show) bar.Fill.AnchorMax = new Vec2(Math.Clamp(fraction, 0f, 1f), 1f);
+    }
+
+    /// <summary>A big message in the middle; one longer than 1.1 s starts enlarged and settles.</summary>
+    public void Toast(string text, Color colour, float duration)
+    {
+        if (!_built) return;
+        _toast.Value = text;
+        _toastColour = colour;
+        _toastT = duration;
+        ToastLook();
+    }
+
+    /// <summary>A short rising message that always lasts 0.9 s.</summary>
+    public void Pop(string text, Color colour)
+    {
+        if (!_built) return;
+        _pop.Value = text;
+        _popColour = colour;
+        _popT = PopSeconds;
+        PopLook();
+    }
+
+    public void Hint(string text, float duration)
+    {
+        if (!_built) return;
+        _hint.Value = text;
+        _hintT = duration;
+        _hint.Color = Color.White.WithAlpha(Math.Clamp(2f * _hintT, 0f, 1f));
+    }
+
+    /// <summary>The showroom's captions of the vehicles on either side.</summary>
+    public void SetShowroom(string left, string right)
+    {
+        if (!_built) return;
+        if (_showLeft == null)
+        {
+            _showLeft = Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleLeft, true), 0, 0.5f, 40, -620, 560, 160));
+            _showRight = Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -40, -620, 560, 160));
+        }
+        _showLeft.Value = left;
+        _showRight!.Value = right;
+    }
+
+    private void TickHud(float dt)
+    {
+        if (_toastT > 0f)
+        {
+            _toastT -= dt;
+            ToastLook();
+            if (_toastT <= 0f && _toast.Value.Length > 0) _toast.Value = "";
+        }
+        if (_hintT > 0f)
+        {
+            _hintT -= dt;
+            _hint.Color = Color.White.WithAlpha(Math.Clamp(2f * _hintT, 0f, 1f));
+            if (_hintT <= 0f && _hint.Value.Length > 0) _hint.Value = "";
+        }
+        if (_popT > 0f)
+        {
+            _popT -= dt;
+            PopLook();
+            if (_popT <= 0f && _pop.Value.Length > 0) _pop.Value = "";
+        }
+    }
+
+    private void ToastLook()
+    {
+        _toast.Color = _toastColour.WithAlpha(_toastColour.A * Math.Clamp(2.5f * _toastT, 0f, 1f));
+        var s = 1f + 0.8f * MathF.Max(0f, _toastT - 1.1f);
+        _toast.Rect.Scale = new Vec2(s, s);
+    }
+
+    private void PopLook()
+    {
+        _pop.Color = _popColour.WithAlpha(_popColour.A * Math.Clamp(3f * _popT, 0f, 1f));
+        _pop.Rect.AnchoredPosition = new Vec2(0f, PopY + PopRise * (PopSeconds - MathF.Max(0f, _popT)));
+    }
+}

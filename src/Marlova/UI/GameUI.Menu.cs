@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+
+namespace Marlova;
+
+// The title menu, the pause screen and the countdown before a run resumes.
+public sealed partial class GameUI
+{
+    private Text _menuBest = null!, _menuCoins = null!, _menuFloor = null!, _menuGems = null!, _menuMissions = null!;
+    private Text _pauseMissions = null!, _countText = null!;
+    private Button _labButton = null!, _updateBanner = null!;
+
+    private void BuildMenu()
+    {
+        _menu = Screen_("Menu", false);
+        var title = At(UiKit.Label(_menu, "MARLOVA", 150, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -170, 1000, 180);
+        title.Outline = true;
+        title.OutlineColor = Palette.UiTitleOutline;
+        title.OutlineDistance = new Vec2(6, -6);
+        At(UiKit.Label(_menu, Loc.T("Cours. Grimpe. Ne t'arrête jamais.", "Run. Climb. Never stop."), 44, Color.White, TextAlignment.MiddleCenter, true),
+            0.5f, 1, 0, -350, 1000, 60);
+        _menuCoins = CoinBox(_menu, 1, 1, -36, -36, 280, 0.45f);
+        _menuGems = GemPill(_menu, new Vec2(1, 1), new Vec2(-336, -36), new Vec2(250, 84));
+
+        var stats = At(UiKit.Panel(_menu, "Stats", Palette.UiPanel(0.45f), true, false), 0.5f, 0, 0, 640, 760, 150);
+        _menuBest = At(UiKit.Label(stats.Owner, "RECORD 0", 52, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -14, 740, 70);
+        _menuFloor = At(UiKit.Label(stats.Owner, "", 38, new Color(1, 1, 1, 0.85f), TextAlignment.MiddleCenter, true), 0.5f, 0, 0, 16, 740, 56);
+
+        At(Btn(_menu, Loc.T("JOUER", "PLAY"), Palette.UiAccent, 84, () => PlayPressed?.Invoke(), "play"), 0.5f, 0, 0, 380, 640, 200);
+        At(Btn(_menu, Loc.T("BOUTIQUE", "SHOP"), Palette.UiGood, 34, () => ShopPressed?.Invoke(), "shop"), 0.5f, 0, -377, 180, 240, 130);
+        var missions = At(Btn(_menu, "MISSIONS", Palette.UiGold, 34, () => MissionsPressed?.Invoke(), "missions"), 0.5f, 0, -126, 180, 240, 130);
+        At(Btn(_menu, Loc.T("CLASSEMENT", "RANKING"), Palette.UiAccent, 32, () => LeaderboardPressed?.Invoke(), "leaderboard"), 0.5f, 0, 126, 180, 240, 130);
+        var badge = At(UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent), 1, 1, 26, 30, 92, 92);
+        _menuMissions = UiKit.Label(badge.Owner, "", 34, Color.White, TextAlignment.MiddleCenter, true);
+        UiKit.Stretch(_menuMissions.Rect, 0f);
+        At(Btn(_menu, "OPTIONS", Palette.UiSecondary, 34, () => SettingsPressed?.Invoke(), "settings"), 0.5f, 0, 377, 180, 240, 130);
+        _labButton = At(Btn(_menu, "ANIMATIONS", Palette.UiSecondary, 34, () => LabPressed?.Invoke(), "lab"), 0.5f, 0, 0, 830, 520, 100);
+        _updateBanner = At(Btn(_menu, "", Palette.UiGood, 40, () => UpdatePressed?.Invoke(), "update"), 0.5f, 1, 0, -470, 900, 120);
+        _updateBanner.Owner.SetActive(false);
+    }
+
+    private void BuildPause()
+    {
+        _pause = Screen_("Pause", true);
+        At(UiKit.Label(_pause, "PAUSE", 120, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 420, 900, 160);
+        At(Btn(_pause, Loc.T("REPRENDRE", "RESUME"), Palette.UiAccent, 60, () => ResumePressed?.Invoke(), "resume"), 0.5f, 0.5f, 0, 150, 620, 160);
+        At(Btn(_pause, Loc.T("RECOMMENCER", "RESTART"), Palette.UiGood, 50, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, 0, -50, 620, 140);
+        At(Btn(_pause, "MENU", Palette.UiSecondary, 50, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 0, -230, 620, 140);
+        var box = At(UiKit.Panel(_pause, "Missions", Palette.UiPanel(0.55f), true, false), 0.5f, 0.5f, 0, -560, 940, 330);
+        At(UiKit.Label(box.Owner, "MISSIONS", 44, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -18, 900, 60);
+        _pauseMissions = Wrapping(At(UiKit.Label(box.Owner, "", 40, Color.White, TextAlignment.UpperLeft, false), 0.5f, 1, 0, -90, 860, 230));
+        _pauseMissions.LineSpacing = 1.25f;
+    }
+
+    private void BuildCountdown()
+    {
+        _countdown = Screen_("Countdown", false);
+        _countText = At(UiKit.Label(_countdown, "3", 260, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 120, 600, 320);
+    }
+
+    public void SetMenu(SaveData save)
+    {
+        if (!_built) return;
+        _menuBest.Value = "RECORD  " + Grouped(save.BestScore);
+        _menuFloor.Value = Loc.T("Étage max  ", "Best floor  ") + save.BestFloor;
+        _menuCoins.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
+        _menuGems.Value = save.Gems.ToString(CultureInfo.InvariantCulture);
+        _menuMissions.Value = DoneCount(save.Missions) + "/3";
+    }
+
+    /// <summary>Reveals the install banner until the game restarts; the version itself is not shown.</summary>
+    public void ShowUpdate(string version)
+    {
+        if (!_built) return;
+        SetLabel(_updateBanner, Loc.T("Nouvelle version prête : INSTALLER", "New version ready: INSTALL"));
+        _updateBanner.Owner.SetActive(true);
+    }
+
+    public void ShowLabButton(bool on)
+    {
+        if (_built) _labButton.Owner.SetActive(on);
+    }
+
+    public void SetPause(MissionState? missions)
+    {
+        if (!_built) return;
+        var sb = new StringBuilder();
+        if (missions != null)
+            foreach (var m in missions.Active)
+            {
+                if (m.Done) sb.Append("[OK]  ");
+                else sb.Append(m.Progress).Append('/').Append(m.Target).Append("  ");
+                sb.Append(m.Text).Append('\n');
+            }
+        _pauseMissions.Value = sb.ToString().TrimEnd();
+    }
+
+    /// <summary>Each second's number starts at 1.3 times its size and shrinks to 0.8 times.</summary>
+    public void SetCountdown(float remaining)
+    {
+        if (!_built) return;
+        var n = (int)MathF.Ceiling(remaining);
+        var text = CountTexts[Math.Clamp(n, 0, CountTexts.Length - 1)];
+        if (n >= CountTexts.Length) text = n.ToString(CultureInfo.InvariantCulture);
+        if (_countText.Value != text) _countText.Value = text;
+        var s = 0.8f + 0.5f * (remaining - MathF.Floor(remaining));
+        _countText.Rect.Scale = new Vec2(s, s);
+    }
+
+    // The countdown runs every frame: its few numbers are made once.
+    private static readonly string[] CountTexts = ["0", "1", "2", "3", "4", "5"];
+
+    public string CountdownText => _built ? _countText.Value : "";
+    public float CountdownScale => _built ? _countText.Rect.Scale.X : 1f;
+
+    private static int DoneCount(MissionState? missions)
+    {
+        if (missions == null) return 0;
+        var done = 0;
+        foreach (var m in missions.Active)
+            if (m.Done) done++;
+        return done;
+    }
+}
