@@ -79,6 +79,29 @@ public sealed class SkinnedRenderTests
     });
 
     [GlFact]
+    public void A_steady_frame_with_a_moving_skinned_model_and_shadows_allocates_nothing() => GlContext.Run(() =>
+    {
+        using var renderer = new RaylibRenderer();
+        using var host = new HeadlessHost(width: GlContext.WindowSize, height: GlContext.WindowSize, renderer: renderer);
+        AddCamera(new Vec3(0, 2, -8), Vec3.Zero, new Color(0.5f, 0.6f, 0.8f));
+        AddSun(new Vec3(0.3f, -1, 0.5f), ShadowMode.Soft);
+        var (a, b) = TwoBoneModel();
+        var t = 0f;
+        void Frame()
+        {
+            t += 1f / 60f;
+            b.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, t);
+            a.LocalPosition = new Vec3(0, MathF.Sin(t), 0);
+            host.Step();
+        }
+        for (var i = 0; i < 60; i++) Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 120; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Graphics.DrawCallsLastFrame >= 1);
+    });
+
+    [GlFact]
     public void A_turned_bone_turns_its_vertices_about_the_bone() => InScene(r =>
     {
         AddCamera(new Vec3(0, 0, -10), Vec3.Zero, new Color(0.5f, 0.5f, 0.5f));
