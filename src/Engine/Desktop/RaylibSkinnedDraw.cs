@@ -66,6 +66,11 @@ public sealed unsafe partial class RaylibRenderer
             if (!gpu.Ready) continue;
             var bones = Math.Min(mesh.BindPoses.Length, MaxSkinBones);
             if (bones == 0) continue;
+            if (mesh.BindPoses.Length > MaxSkinBones && !gpu.TooManyBonesLogged)
+            {
+                gpu.TooManyBonesLogged = true;
+                Log.Warning("[Marlova] skinned mesh '" + mesh.Name + "' has more than 64 bones; the others follow bone 64");
+            }
             r.SkinMatrices(_skinScratch.AsSpan(0, bones));
             if (rows + bones * 3 > _boneRows.Length) Array.Resize(ref _boneRows, Math.Max(_boneRows.Length * 2, rows + bones * 3));
             // Culling box: the bones' places, widened by a limb's reach, then by the bend.

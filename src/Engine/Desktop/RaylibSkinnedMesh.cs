@@ -15,6 +15,7 @@ internal sealed unsafe class RaylibSkinnedMesh : IDisposable
     private uint[] _elements = [];
     public int[] IndexCounts = [];
     public int UploadedVersion = int.MinValue;
+    public bool TooManyBonesLogged;
 
     public bool Ready => Vao != 0;
 
