@@ -63,7 +63,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             ShaderProperty.Float("_Night", 0f),
         ], _plain, sourceOverride);
         _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl",
-            [.. bend, ShaderProperty.Colour("_Tint", Color.White), ShaderProperty.Float("_Rim", 0f)], _plain, sourceOverride);
+        [
+            .. bend,
+            ShaderProperty.Colour("_Tint", Color.White),
+            ShaderProperty.Float("_Rim", 0f),
+            ShaderProperty.Float("_Fog", 1f),
+        ], _plain, sourceOverride);
         _caster = GpuShader.Load("shadow caster", "mesh.vert.glsl", "shadow.frag.glsl", bend, _plain, sourceOverride);
         _particle = GpuShader.Load("particle", "particle.vert.glsl", "particle.frag.glsl",
             [.. bend, ShaderProperty.Colour("_Tint", Color.White)], _plain, sourceOverride);
@@ -160,6 +165,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             DrawFrame(w * s, h * s, true);
             var image = Raylib.LoadImageFromTexture(_captureTarget.Texture);
             Raylib.ImageFlipVertical(ref image);
+            // Blending writes alpha too; a screenshot is what the window shows, so it is made opaque.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
             try
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));

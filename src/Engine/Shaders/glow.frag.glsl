@@ -1,4 +1,5 @@
-// Transparent glows: vertex alpha says how strongly a vertex shows; "_Rim" brightens the silhouette.
+// Transparent glows: vertex alpha says how strongly a vertex shows; "_Rim" brightens the silhouette;
+// "_Fog" 0 keeps a far backdrop (the night sky) out of the distance fog that would swallow it.
 #include "fog.glsl"
 
 in vec3 vWorld;
@@ -9,6 +10,7 @@ out vec4 fragColor;
 
 uniform vec4 _Tint;
 uniform float _Rim;
+uniform float _Fog;
 
 void main()
 {
@@ -22,5 +24,6 @@ void main()
         c.rgb *= 1.0 + _Rim * rim * 1.5;
         c.a *= mix(1.0, 0.2 + 0.8 * rim, _Rim);
     }
-    fragColor = vec4(applyFog(c.rgb, vWorld) * u_exposure, clamp(c.a, 0.0, 1.0));
+    vec3 rgb = mix(c.rgb, applyFog(c.rgb, vWorld), clamp(_Fog, 0.0, 1.0));
+    fragColor = vec4(rgb * u_exposure, clamp(c.a, 0.0, 1.0));
 }

@@ -19,13 +19,18 @@ void main()
     vec3 dir = normalize(u_camForward + vNdc.x * u_camRight + vNdc.y * u_camUp);
     float thick = clamp(_AtmosphereThickness, 0.0, 5.0);
     vec3 zenith = _SkyTint.rgb * (0.75 - 0.15 * min(thick, 1.0));
-    vec3 horizon = mix(_SkyTint.rgb, vec3(1.0, 0.97, 0.92), clamp(0.3 + 0.35 * thick, 0.0, 0.95));
+    // Below an exposure of 1 the sky dims gently: its evening and night tints are dark already, and a full
+    // multiply would turn the night black. The pale haze and the pale ground below the horizon belong to
+    // the day and fade with the light.
+    float light = clamp(_Exposure, 0.0, 1.0);
+    float exposure = _Exposure >= 1.0 ? _Exposure : 0.7 + 0.3 * light;
+    vec3 horizon = mix(_SkyTint.rgb, vec3(1.0, 0.97, 0.92), clamp(0.3 + 0.35 * thick, 0.0, 0.95) * light);
     vec3 c;
     if (dir.y >= 0.0)
         c = mix(horizon, zenith, smoothstep(0.0, 0.55, dir.y));
     else
-        c = mix(horizon, _GroundColor.rgb, smoothstep(0.0, 0.08, -dir.y));
+        c = mix(horizon, mix(horizon * 0.5, _GroundColor.rgb, light), smoothstep(0.0, 0.08, -dir.y));
     float s = max(dot(dir, -normalize(u_sunDir)), 0.0);
     c += u_sunColor * (pow(s, 600.0) * 1.5 + pow(s, 10.0) * 0.2 * min(thick, 2.0));
-    fragColor = vec4(c * _Exposure * 0.75 * u_exposure, 1.0);
+    fragColor = vec4(c * exposure * 0.75 * u_exposure, 1.0);
 }

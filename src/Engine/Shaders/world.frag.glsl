@@ -44,13 +44,17 @@ void main()
     vec3 l = -normalize(u_sunDir);
     float ndl = max(dot(n, l), 0.0);
     float shade = 1.0 - (1.0 - sunVisibility(ndl)) * u_sunShadow * _ShadowStrength * _ShadowMul;
-    vec3 ambient = mix(_AmbLow.rgb, _AmbHigh.rgb, n.y * 0.5 + 0.5);
+    float night = clamp(_Night, 0.0, 1.0);
+    // The night's own light is dim and the night grading darkens it again: a cool fill, strongest from
+    // above, keeps the track, the runner and the obstacles readable under the moon.
+    float up = n.y * 0.5 + 0.5;
+    vec3 moonFill = mix(vec3(0.07, 0.08, 0.14), vec3(0.12, 0.14, 0.24), up);
+    vec3 ambient = mix(_AmbLow.rgb, _AmbHigh.rgb, up) + night * moonFill;
     vec3 albedo = vColor.rgb;
     vec3 v = normalize(u_cameraPos - vWorld);
     vec3 h = normalize(l + v);
     float highlight = pow(max(dot(n, h), 0.0), 40.0) * _Gloss * ndl * shade;
     vec3 lit = albedo * (ambient + u_sunColor * ndl * shade) + u_sunColor * highlight * 0.6;
-    lit *= 1.0 - 0.55 * clamp(_Night, 0.0, 1.0);
     vec3 c = mix(lit, albedo, vColor.a);
     fragColor = vec4(applyFog(c, vWorld) * u_exposure, 1.0);
 }

@@ -8,10 +8,14 @@ public sealed class Rng
 {
     private ulong _state;
 
-    public Rng(int seed)
+    public Rng(int seed) => Reseed(seed);
+
+    /// <summary>Starts the sequence of another seed, as a new generator would; lets mesh builders reuse one.</summary>
+    public Rng Reseed(int seed)
     {
         // Spread the 32-bit seed over the whole state so that neighbouring seeds start far apart.
         _state = 0x9E3779B97F4A7C15UL ^ (ulong)(uint)seed * 0xBF58476D1CE4E5B9UL;
+        return this;
     }
 
     public ulong NextULong()

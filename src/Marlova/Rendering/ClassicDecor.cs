@@ -4,13 +4,16 @@ namespace Marlova;
 
 internal static partial class ClassicStyle
 {
+    // One generator per thread, reseeded for every build, so that rebuilding scenery allocates nothing.
+    [ThreadStatic] private static Rng? _rng;
+
     /// <summary>
     /// Towers on both sides of a section, reaching above the highest floor in sight, and clouds below the
     /// track. Seeded by the section, so a section always gets the same skyline.
     /// </summary>
     public static void Decor(MeshKit k, Section s, int playerFloor)
     {
-        var rng = new Rng(s.Index * 7919 + 17);
+        var rng = (_rng ??= new Rng(0)).Reseed(s.Index * 7919 + 17);
         var p = playerFloor;
         var bottom = MathF.Min((p - 6) * 8f, -30f);
         for (var side = -1; side <= 1; side += 2)

@@ -17,6 +17,7 @@ public sealed class NightSky
 
     private static readonly int TintId = ShaderProps.Id("_Tint");
     private static readonly int RimId = ShaderProps.Id("_Rim");
+    private static readonly int FogId = ShaderProps.Id("_Fog");
 
     private readonly SceneObject _go;
     private readonly Material _material;
@@ -27,6 +28,8 @@ public sealed class NightSky
         Mesh = BuildMesh(curveDown, curveSide);
         _material = glow.Copy("NightSky");
         _material.SetFloat(RimId, 0f);
+        // At its distance the fog would leave the stars a fifth of their light: the sky is the backdrop, not scenery.
+        _material.SetFloat(FogId, 0f);
         _material.SetColor(TintId, new Color(1f, 1f, 1f, 0f));
         _go = new SceneObject("NightSky");
         _go.AddComponent(new MeshRenderer { Mesh = Mesh, Material = _material, CastShadows = false });

@@ -87,7 +87,9 @@ static partial class RivieraStyle
             k.Sphere(new(x, y + 2.33f, za + 0.25f), 0.13f, 3, 6, C(StallLantern, MeshKit.Lamp));
         }
 
-        StallRoof(k, x, y, first ? za : za - 0.08f, last ? zb : zb + 0.08f, stripe, first, last);
+        // Neighbouring roofs meet in the middle of the gap between counters; overlapping there, their
+        // differently striped tops would flicker against each other.
+        StallRoof(k, x, y, first ? za : za - 0.04f, last ? zb : zb + 0.04f, stripe, first, last);
 
         var bulb = C(StringLight, MeshKit.Lamp);
         for (var z = za + 0.3f; z < zb - 0.2f; z += 0.6f)

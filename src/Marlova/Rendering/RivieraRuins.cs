@@ -13,7 +13,8 @@ static partial class RivieraStyle
 
     /// <summary>
     /// A fluted column of radius r from a to b. With jag above 0 its top is broken off: each top corner is
-    /// pulled back along the axis by its own hashed amount and the break is a rough cone of rubble.
+    /// pulled back along the axis by its own hashed amount and the break is a rough cone of rubble. The
+    /// builders close the foot too (capA), so that every shaft is a closed solid even where a base hides it.
     /// </summary>
     public static void Shaft(MeshKit k, int seed, bool capA, Vec3 a, Vec3 b, float r, Color colour, float jag)
     {
@@ -124,13 +125,13 @@ static partial class RivieraStyle
     {
         if (look != ObstacleLook.Fractured)
         {
-            Shaft(k, seed, false, new(x, y0, zc), new(x, y1, zc), r, colour, 0f);
+            Shaft(k, seed, true, new(x, y0, zc), new(x, y1, zc), r, colour, 0f);
             if (look == ObstacleLook.Cracked) Cracks(k, x, zc, r, y0, y1, seed);
             return;
         }
         var yb = y0 + (y1 - y0) * (0.35f + 0.3f * Hash(seed, 3, 71));
         var shift = Hash(seed, 5, 73) < 0.5f ? -0.09f : 0.09f;
-        Shaft(k, seed, false, new(x, y0, zc), new(x, yb - 0.05f, zc), r, colour, 0f);
+        Shaft(k, seed, true, new(x, y0, zc), new(x, yb - 0.05f, zc), r, colour, 0f);
         var dark = C(CrackDark);
         k.Prism(new(x, yb, zc), 0.93f * r, 0.1f, ShaftSides, dark, dark);
         Shaft(k, seed, true, new(x + shift, yb + 0.05f, zc), new(x + shift, y1, zc), r, colour, 0f);
@@ -234,7 +235,7 @@ static partial class RivieraStyle
         if (o.Look == ObstacleLook.Broken && o.LookSide != 0)
         {
             ColumnBase(k, x, y, zc, 0.58f);
-            Shaft(k, seed, false, new(x, y + 0.5f, zc), new(x, y + 1.4f, zc), 0.58f, colour, 0.35f);
+            Shaft(k, seed, true, new(x, y + 0.5f, zc), new(x, y + 1.4f, zc), 0.58f, colour, 0.35f);
             Cracks(k, x, zc, 0.58f, y + 0.5f, y + 1.1f, seed);
             Debris(k, x - 0.6f * o.LookSide, y, zc, 1f, seed, 3);
             return;
@@ -243,7 +244,7 @@ static partial class RivieraStyle
         var top = y + o.Height;
         if (o.Look == ObstacleLook.Broken)
         {
-            Shaft(k, seed, false, new(x, y + 0.52f, zc), new(x, top, zc), 0.72f, colour, 0.7f);
+            Shaft(k, seed, true, new(x, y + 0.52f, zc), new(x, top, zc), 0.72f, colour, 0.7f);
             Cracks(k, x, zc, 0.72f, y + 0.6f, top - 0.8f, seed);
             Debris(k, x, y, zc, 1.1f, seed, 4);
             return;

@@ -106,10 +106,11 @@ static partial class RivieraStyle
     }
 
     // The face that closes an arch strip at the side, between the arch and the slab. At an arch's crown the
-    // strip touches the slab, and the face narrows to a triangle there.
+    // strip touches the slab, and the face narrows to a triangle there; a sliver thinner than 2 mm is left
+    // out, as it could not be seen and would be too thin to have a normal.
     private static void ArchSide(MeshKit k, float x, float za, float zb, float ya, float yb, float bottom, bool plus, Color8 col)
     {
-        const float Touch = 1e-4f;
+        const float Touch = 0.002f;
         var ha = bottom - ya;
         var hb = bottom - yb;
         if (ha < Touch && hb < Touch) return;

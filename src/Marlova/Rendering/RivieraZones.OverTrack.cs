@@ -8,6 +8,9 @@ namespace Marlova;
 // cannot be thrown up into them.
 public static partial class RivieraZones
 {
+    // One generator per thread, reseeded for every build, so that rebuilding scenery allocates nothing.
+    [ThreadStatic] private static Rng? _overRng;
+
     /// <summary>A covered gallery over the ground floor from z0 to z1, with pilasters and wall lamps.</summary>
     public static void Arcade(MeshKit k, float z0, float z1)
     {
@@ -54,7 +57,7 @@ public static partial class RivieraZones
             k.Box(new Vec3(x - 0.08f, 7.9f, z0), new Vec3(x + 0.08f, 8.05f, z1), woodDark);
 
         // Its own generator, so the leaves do not shift the rest of the section's draws.
-        var g = new Rng((int)MathF.Floor(z0));
+        var g = (_overRng ??= new Rng(0)).Reseed((int)MathF.Floor(z0));
         var leaf = C(Leaf);
         var leafDark = C(LeafDark);
         var flower = C(Flowers[0], 0.15f);

@@ -12,6 +12,9 @@ namespace Marlova;
 /// </summary>
 public static partial class RivieraZones
 {
+    // One generator per thread, reseeded for every build, so that rebuilding scenery allocates nothing.
+    [ThreadStatic] private static Rng? _rng;
+
     private const float SectionLength = 36f;
 
     /// <summary>The seed of a section's scenery.</summary>
@@ -31,7 +34,7 @@ public static partial class RivieraZones
     {
         var zone = Zones.AtSection(s.Index);
         Use(zone);
-        var g = new Rng(SeedOf(s));
+        var g = (_rng ??= new Rng(0)).Reseed(SeedOf(s));
         var walls = Walls[(int)zone];
         var bottom = Bottom(p);
         var topFloor = Math.Max(s.TopFloor, p) + 1;

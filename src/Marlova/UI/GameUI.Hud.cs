@@ -9,6 +9,8 @@ public sealed partial class GameUI
     private const float PopY = 160f;
     private const float PopRise = 120f;
 
+    private static readonly Color HudOutline = new(0.06f, 0.07f, 0.16f, 0.8f);
+
     private static readonly PickupKind[] BarKinds = [PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier];
 
     private Text _score = null!, _coins = null!, _floor = null!, _mult = null!, _toast = null!, _hint = null!, _pop = null!;
@@ -66,6 +68,21 @@ public sealed partial class GameUI
         _toast = At(UiKit.Label(_hud, "", 92, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 360, 1000, 140);
         _pop = At(UiKit.Label(_hud, "", 58, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, PopY, 1000, 100);
         _hint = Wrapping(At(UiKit.Label(_hud, "", 50, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, -260, 1000, 200));
+        Outlined(_toast, 4f);
+        Outlined(_pop, 3f);
+        Outlined(_hint, 3f);
+    }
+
+    /// <summary>
+    /// A dark rim around a message that floats over the scene: white letters alone vanish against the pale
+    /// track by day, and the rim fades with the letters.
+    /// </summary>
+    private static Text Outlined(Text label, float width)
+    {
+        label.Outline = true;
+        label.OutlineColor = HudOutline;
+        label.OutlineDistance = new Vec2(width, -width);
+        return label;
     }
 
     public static string PowerName(PickupKind kind) => kind switch
@@ -138,8 +155,8 @@ public sealed partial class GameUI
         if (!_built) return;
         if (_showLeft == null)
         {
-            _showLeft = Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleLeft, true), 0, 0.5f, 40, -620, 560, 160));
-            _showRight = Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -40, -620, 560, 160));
+            _showLeft = Outlined(Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleLeft, true), 0, 0.5f, 40, -620, 560, 160)), 3f);
+            _showRight = Outlined(Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -40, -620, 560, 160)), 3f);
         }
         _showLeft.Value = left;
         _showRight!.Value = right;

@@ -102,6 +102,9 @@ public sealed class NightSkyTests
         sky.Object.Destroy();
         Assert.NotSame(Glow, sky.Material);
         Assert.False(Glow.HasFloat(ShaderProps.Id("_Rim")));
+        // The sky stands far beyond the fog's start: its copy alone turns the fog off.
+        Assert.Equal(0f, sky.Material.GetFloat("_Fog", -1f));
+        Assert.False(Glow.HasFloat(ShaderProps.Id("_Fog")));
         Assert.False(sky.Object.GetComponent<MeshRenderer>()!.CastShadows);
     }
 

@@ -151,10 +151,10 @@ public sealed class ControllerFlowTests
         Assert.Equal(120f, h.Game.DayClock, 1);
         Assert.False(h.Game.Save.HighGraphics);
         Assert.Equal(0.8f, RenderSettings.RenderScale, 3);
-        // The day clock runs only during a run, at twice the speed here.
+        // The day clock runs only during a run, at twice the speed here (on bare track, so nothing ends the run).
         h.Step(60);
         Assert.Equal(120f, h.Game.DayClock, 1);
-        h.Game.StartRun();
+        RunFixture.BareRun(h);
         h.Step(60);
         Assert.Equal(122f, h.Game.DayClock, 1);
     }

@@ -11,8 +11,14 @@ public sealed class FrameAllocationTests
         h.Step(300);
         var offenders = 0;
         var measured = 0;
-        for (var i = 0; i < 1200 && h.Game.IsPlaying; i++)
+        for (var i = 0; i < 3000 && measured < 1200; i++)
         {
+            // A crash, its slow motion and the game over may come in between: only running frames count.
+            if (!h.Game.IsPlaying)
+            {
+                h.Step();
+                continue;
+            }
             var last = h.Game.World.Sections[^1].Index;
             var ui = h.Game.Ui;
             var texts = (ui.ToastText, ui.PopText, ui.HintText);

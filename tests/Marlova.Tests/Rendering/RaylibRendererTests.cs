@@ -120,7 +120,7 @@ public sealed class RaylibRendererTests
     });
 
     [GlFact]
-    public void NightDarkensPlainSurfacesButSparesEmissiveOnes() => InScene(r =>
+    public void NightCoolsPlainSurfacesButSparesEmissiveOnes() => InScene(r =>
     {
         AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
         AddSun(new Vec3(0, -0.5f, 1), ShadowMode.None);
@@ -142,9 +142,31 @@ public sealed class RaylibRendererTests
         int left = W / 2 - 10, right = W / 2 + 10, row = H / 2;
         Assert.True(Near(At(night, W, right, row), new Color8(200, 160, 120, 255), 2), $"lamp at night {At(night, W, right, row)}");
         Assert.True(Near(At(day, W, right, row), At(night, W, right, row), 2));
+        // Under the same light the night adds a cool moonlit fill: the plain surface turns bluer, never darker.
         var dayPlain = At(day, W, left, row);
         var nightPlain = At(night, W, left, row);
-        Assert.True(nightPlain.R + nightPlain.G + nightPlain.B < 0.7f * (dayPlain.R + dayPlain.G + dayPlain.B), $"plain {dayPlain} by day, {nightPlain} at night");
+        Assert.True(nightPlain.R >= dayPlain.R && nightPlain.B > dayPlain.B + 10, $"plain {dayPlain} by day, {nightPlain} at night");
+        Assert.True(nightPlain.B * (dayPlain.R + dayPlain.G + dayPlain.B) > dayPlain.B * (nightPlain.R + nightPlain.G + nightPlain.B),
+            $"plain {dayPlain} by day, {nightPlain} at night");
+    });
+
+    [GlFact]
+    public void AGlowWithFogOffKeepsItsColourFarAway() => InScene(r =>
+    {
+        AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
+        Camera.Main!.Far = 500;
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogColor = new Color(0, 1, 0);
+        RenderSettings.FogStart = 20;
+        RenderSettings.FogEnd = 60;
+        var fogged = new Material("Glow", ShaderKind.Glow);
+        var backdrop = fogged.Copy("Backdrop");
+        backdrop.SetFloat("_Fog", 0f);
+        Add("fogged", Box(new Vec3(120, 120, 1), Blue), fogged, new Vec3(-70, 0, 200));
+        Add("backdrop", Box(new Vec3(120, 120, 1), Blue), backdrop, new Vec3(70, 0, 200));
+        var px = Capture(r);
+        Assert.True(Near(At(px, W, 10, H / 2), Green, 3), $"fogged glow {At(px, W, 10, H / 2)}");
+        Assert.True(Near(At(px, W, W - 10, H / 2), Blue, 3), $"unfogged glow {At(px, W, W - 10, H / 2)}");
     });
 
     [GlFact]
