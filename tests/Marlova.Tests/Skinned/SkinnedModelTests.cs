@@ -154,6 +154,30 @@ public sealed class SkinnedModelTests : IDisposable
     }
 
     [Fact]
+    public void Choosing_an_outfit_on_the_view_recolours_the_model()
+    {
+        var view = Make();
+        var original = view.HeroSkin!.SharedMesh!.GetColors();
+        var orange = Array.FindIndex(original, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
+
+        view.SetSkin(2);
+        Assert.True(PlayerView.Near(view.HeroSkin.SharedMesh!.GetColors()[orange], Palette.Skins[2], 0.01f));
+        Assert.Equal(2, view.Skin);
+        view.SetSkin(0);
+        Assert.Equal(original, view.HeroSkin.SharedMesh!.GetColors());
+        Assert.Null(_player.Find("Hips")?.GetComponent<MeshRenderer>());
+    }
+
+    [Fact]
+    public void The_view_says_when_it_plays_clips()
+    {
+        Assert.True(Make(controller: HumanoidFixture.Controller()).UsesClips);
+        var byCode = Scene.Create("Other").AddComponent<PlayerView>();
+        byCode.Init(_world, _glow, HumanoidFixture.Build(), null, null);
+        Assert.False(byCode.UsesClips);
+    }
+
+    [Fact]
     public void Models_with_their_own_materials_keep_their_look()
     {
         var mats = new[] { new Material("Cloth", ShaderKind.World) };
