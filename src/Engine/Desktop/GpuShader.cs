@@ -140,7 +140,7 @@ internal sealed unsafe class GpuShader : IDisposable
         for (var i = 0; i < Properties.Length; i++) _propertyLocations[i] = Location(Properties[i].Name);
     }
 
-    private int Location(string name)
+    internal int Location(string name)
     {
         if (_locations.TryGetValue(name, out var loc)) return loc;
         var b = Encoding.UTF8.GetBytes(name + "\0");

@@ -7,7 +7,7 @@ namespace Engine.Desktop;
 /// colour, opaque renderers and instanced batches, then transparent ones back to front, then particles, then the
 /// overlays. Needs the window's GL context; build it after the window opened, on the thread that opened it.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer
+public sealed unsafe partial class RaylibRenderer : IRenderer
 {
     private const int ShadowMapSize = 2048;
     private const int CullFront = 0, CullBack = 1;
@@ -79,6 +79,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             ShaderProperty.Float("_AtmosphereThickness", 1f),
             ShaderProperty.Float("_Exposure", 1.3f),
         ], null, sourceOverride);
+        CreateSkinnedShaders(sourceOverride);
         CreateShadowMap();
         CreateSkyTriangle();
     }
@@ -256,6 +257,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
         if (_camera == null) return;
         _draws.Collect(_meshes, _camPos, _bend);
+        CollectSkinned();
         var batches = Graphics.Batches;
         for (var i = 0; i < batches.Length; i++) _meshes.Get(batches[i].Mesh);
         UploadInstances();
@@ -328,6 +330,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             UseMaterial(b.Material);
             DrawInstanced(_meshes.Get(b.Mesh), b.First, b.Count);
         }
+        DrawSkinned(true, _lightViewProj, _lightFrustum);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -409,6 +412,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
             UseMaterial(b.Material);
             DrawInstanced(_meshes.Get(b.Mesh), b.First, b.Count);
         }
+        DrawSkinned(false, _viewProj, _frustum);
 
         // Transparent surfaces, farthest first, both faces, without writing depth.
         Rlgl.EnableColorBlend();
@@ -585,6 +589,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_hasCaptureTarget) Raylib.UnloadRenderTexture(_captureTarget);
         _hasSceneTarget = _hasCaptureTarget = false;
+        DisposeSkinned();
         foreach (var s in new[] { _world, _glow, _caster, _particle, _sky, _plain }) s.Dispose();
     }
 }

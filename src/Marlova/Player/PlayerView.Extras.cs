@@ -54,6 +54,7 @@ public sealed partial class PlayerView
 
         _boostL.SetActive(superJump);
         _boostR.SetActive(superJump);
+        if (superJump) PlaceBoosts();
 
         // Ten blinks a second while invulnerable, shown 65 % of each; a crashed runner stays visible.
         var blinking = motor.InvulnerableTime > 0f && !motor.Crashed;

@@ -48,7 +48,7 @@ public sealed partial class PlayerView : Component
     /// Whether the hero is animated by recorded clips rather than posed by code. The built-in runner never is;
     /// only a skinned model with a humanoid animator and an animation controller would be.
     /// </summary>
-    public bool UsesClips => false;
+    public bool UsesClips => _anim != null;
 
     /// <summary>
     /// Builds the runner once, right after the component is added. world: the material of vertex-coloured
@@ -83,7 +83,11 @@ public sealed partial class PlayerView : Component
         index = Math.Clamp(index, 0, Palette.Skins.Count - 1);
         if (index == _skin) return;
         _skin = index;
-        if (_hips == null) return;
+        if (_hips == null)
+        {
+            ApplyHeroSkin(index);
+            return;
+        }
         var o = HeroBody.Outfit(Palette.Skins[index], Theme.Riviera);
         Build(_hips, HeroBody.Hips, o);
         Build(_spine!, HeroBody.Torso, o);
@@ -104,10 +108,10 @@ public sealed partial class PlayerView : Component
     public static void BuildHead(MeshKit kit, Color skin, Color hair, Color tie, Color dark) => HeroBody.Head(kit, skin, hair, tie, dark);
 
     /// <summary>Loads the baked run cycle for the clip blend. The built-in runner has no run clip to load.</summary>
-    public void LoadRun() { }
+    public void LoadRun() => LoadRunClip();
 
     /// <summary>Plays one action's clip in the animation lab; only a clip-driven hero has anything to show.</summary>
-    public void Preview(string action, float seconds) { }
+    public void Preview(string action, float seconds) => PreviewClip(action, seconds);
 
     /// <summary>At each run start, revive and lab entry: the pose and the rig come back to rest.</summary>
     public void ResetPose()
@@ -119,10 +123,18 @@ public sealed partial class PlayerView : Component
     }
 
     /// <summary>The motor landed after falling fallHeight world units: the legs squash.</summary>
-    public void OnLand(float fallHeight) => _pose.OnLand(fallHeight);
+    public void OnLand(float fallHeight)
+    {
+        _pose.OnLand(fallHeight);
+        LandClip(fallHeight);
+    }
 
     /// <summary>A launch started (super: a super jump rather than a jump pad): the body flips once.</summary>
-    public void OnSuperJump(bool super) => _pose.OnSuperJump();
+    public void OnSuperJump(bool super)
+    {
+        _pose.OnSuperJump();
+        LaunchClip(super);
+    }
 
     /// <summary>
     /// Once per frame in every state. dt: scaled frame time (0 while paused); idle: a menu-like screen is up;
@@ -134,7 +146,11 @@ public sealed partial class PlayerView : Component
         var xVel = dt > 0f ? (motor.X - _prevX) / dt : 0f;
         _prevX = motor.X;
         _pose.Tick(motor, dt, idle, time);
-        PoseByCode(motor, _pose);
+        if (!TickClips(motor, dt, idle))
+        {
+            PoseByCode(motor, _pose);
+            PoseRefinements(motor, dt, _pose);
+        }
         Finish(motor, dt, idle, shield, superJump, time, xVel);
     }
 

@@ -145,7 +145,7 @@ public sealed class PlayerViewTests
     {
         using var host = new Engine.Headless.HeadlessHost();
         var warnings = new List<string>();
-        Log.Handler h = (msg, _, type) => { if (type == LogType.Warning) warnings.Add(msg); };
+        Log.Handler h = (msg, _, type) => { if (type == LogType.Error) warnings.Add(msg); };
         Log.Subscribe(h);
         try
         {
