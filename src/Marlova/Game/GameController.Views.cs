@@ -27,16 +27,25 @@ public sealed partial class GameController
 
     private bool HeroUsesClips => _hero.UsesClips;
 
-    private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => [];
-    private int LabChoice(int row) => 0;
-    private void LabChoose(int row, int variant) { }
+    private static readonly (string Id, string Label, IReadOnlyList<string> Names)[] s_labActions =
+        [.. HeroAnimator.Actions.Select(a => (a.Id, a.Label, (IReadOnlyList<string>)a.Names))];
+
+    private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => s_labActions;
+
+    private int LabChoice(int row) =>
+        row >= 0 && row < HeroAnimator.Actions.Count ? HeroAnimator.Choice(HeroAnimator.Actions[row].Id) : 0;
+
+    private void LabChoose(int row, int variant)
+    {
+        if (row >= 0 && row < HeroAnimator.Actions.Count) HeroAnimator.Choose(HeroAnimator.Actions[row].Id, variant);
+    }
 
     private void CreateViews()
     {
         _worldView = Scene.Create("WorldView").AddComponent<WorldView>();
         _worldView.Init(_world, WorldMaterial);
         _hero = Scene.Create("Player").AddComponent<PlayerView>();
-        _hero.Init(WorldMaterial, GlowMaterial, null, null, null);
+        _hero.Init(WorldMaterial, GlowMaterial, HeroModel, HeroMaterials, HeroController);
         if (MainCamera == null)
         {
             MainCamera = Scene.Create("Main Camera").AddComponent<Camera>();

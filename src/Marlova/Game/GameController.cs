@@ -32,6 +32,10 @@ public sealed partial class GameController : Component
     public Material? GlowMaterial;
     public Material? ParticleMaterial;
     public Camera? MainCamera;
+    // The optional skinned hero set up with the game (Hero/Hero.glb and its controller in the assets folder).
+    public SceneObject? HeroModel;
+    public Material[]? HeroMaterials;
+    public AnimatorController? HeroController;
 
     private SaveData _save = new();
     private World _world = null!;

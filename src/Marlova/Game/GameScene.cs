@@ -23,6 +23,10 @@ public static class GameScene
         controller.GlowMaterial = new Material("Glow", ShaderKind.Glow);
         controller.ParticleMaterial = new Material("Particles", ShaderKind.Particle);
         controller.MainCamera = camera;
+        var hero = HeroFiles.LoadHero();
+        controller.HeroModel = hero.Model;
+        controller.HeroMaterials = hero.Materials;
+        controller.HeroController = hero.Controller;
         return controller;
     }
 }

@@ -1,0 +1,45 @@
+using Engine;
+
+namespace Marlova.Tests.Game;
+
+[Collection("Engine")]
+public sealed class LabTests
+{
+    [Fact]
+    public void VariantChangesWrapAroundAndAreKept()
+    {
+        using var h = new GameHarness("-seed", "4");
+        h.Game.EnterLab();
+        Assert.Equal(GameController.State.AnimLab, h.Game.CurrentState);
+        var jump = HeroAnimator.Actions.ToList().FindIndex(a => a.Id == "Jump");
+        var count = HeroAnimator.Actions[jump].Names.Length;
+        var first = HeroAnimator.Choice("Jump");
+        h.Game.Ui.PressLabChange(jump, -1);
+        Assert.Equal((first - 1 + count) % count, HeroAnimator.Choice("Jump"));
+        Assert.Equal(HeroAnimator.Choice("Jump"), Prefs.GetInt("marlova_anim2_Jump", -1));
+        for (var i = 0; i < count; i++) h.Game.Ui.PressLabChange(jump, +1);
+        Assert.Equal((first - 1 + count) % count, HeroAnimator.Choice("Jump"));
+        h.Game.Ui.PressLabChange(jump, +1);
+        Assert.Equal(first, HeroAnimator.Choice("Jump"));
+    }
+
+    [Fact]
+    public void CrashPreviewStandsStillThenRunsAgainAndTheBackKeyLeaves()
+    {
+        using var h = new GameHarness("-seed", "4");
+        h.Game.EnterLab();
+        h.Step(120);
+        var crash = HeroAnimator.Actions.ToList().FindIndex(a => a.Id == "Crash");
+        h.Game.PlayLab(crash);
+        h.Step(2);
+        var z = h.Game.Motor.Z;
+        h.Step(120);
+        Assert.Equal(z, h.Game.Motor.Z, 1);
+        h.Step(60);
+        Assert.True(h.Game.Motor.Z > z + 1f);
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.False(h.Game.Motor.Unstoppable);
+    }
+}
