@@ -47,21 +47,28 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>Builds the renderer's programs and buffers in the current GL context.</summary>
     public RaylibRenderer() : this(null) { }
 
+    /// <summary>The curved-world bend every world, decor, glow and particle shader applies.</summary>
+    private static ShaderProperty[] BendProperties =>
+        [ShaderProperty.Float("_CurveOriginZ", 0), ShaderProperty.Float("_CurveSide", 0), ShaderProperty.Float("_CurveDown", 0)];
+
+    /// <summary>What the world shader reads, with the values it falls back to; the skinned world shader adds its tint.</summary>
+    private static ShaderProperty[] WorldProperties =>
+    [
+        .. BendProperties,
+        ShaderProperty.Colour("_AmbLow", new Color(0.45f, 0.45f, 0.5f)),
+        ShaderProperty.Colour("_AmbHigh", new Color(0.75f, 0.8f, 0.9f)),
+        ShaderProperty.Float("_Gloss", 0f),
+        ShaderProperty.Float("_ShadowStrength", 1f),
+        ShaderProperty.Float("_ShadowMul", 1f),
+        ShaderProperty.Float("_Night", 0f),
+    ];
+
     /// <summary>Lets tests hand in replacement shader sources by file name (null keeps the engine's own).</summary>
     internal RaylibRenderer(Func<string, string?>? sourceOverride)
     {
         _plain = GpuShader.Load("plain", "mesh.vert.glsl", "plain.frag.glsl", [], null, sourceOverride);
-        ShaderProperty[] bend = [ShaderProperty.Float("_CurveOriginZ", 0), ShaderProperty.Float("_CurveSide", 0), ShaderProperty.Float("_CurveDown", 0)];
-        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl",
-        [
-            .. bend,
-            ShaderProperty.Colour("_AmbLow", new Color(0.45f, 0.45f, 0.5f)),
-            ShaderProperty.Colour("_AmbHigh", new Color(0.75f, 0.8f, 0.9f)),
-            ShaderProperty.Float("_Gloss", 0f),
-            ShaderProperty.Float("_ShadowStrength", 1f),
-            ShaderProperty.Float("_ShadowMul", 1f),
-            ShaderProperty.Float("_Night", 0f),
-        ], _plain, sourceOverride);
+        ShaderProperty[] bend = BendProperties;
+        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl", WorldProperties, _plain, sourceOverride);
         _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl",
         [
             .. bend,

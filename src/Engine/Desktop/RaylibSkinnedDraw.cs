@@ -27,18 +27,9 @@ public sealed unsafe partial class RaylibRenderer
 
     private void CreateSkinnedShaders(Func<string, string?>? sourceOverride)
     {
-        ShaderProperty[] bend = [ShaderProperty.Float("_CurveOriginZ", 0), ShaderProperty.Float("_CurveSide", 0), ShaderProperty.Float("_CurveDown", 0)];
+        ShaderProperty[] bend = BendProperties;
         _skinnedWorld = GpuShader.Load("skinned world", "world_skinned.vert.glsl", "world.frag.glsl",
-        [
-            .. bend,
-            ShaderProperty.Colour("_AmbLow", new Color(0.45f, 0.45f, 0.5f)),
-            ShaderProperty.Colour("_AmbHigh", new Color(0.75f, 0.8f, 0.9f)),
-            ShaderProperty.Float("_Gloss", 0f),
-            ShaderProperty.Float("_ShadowStrength", 1f),
-            ShaderProperty.Float("_ShadowMul", 1f),
-            ShaderProperty.Float("_Night", 0f),
-            ShaderProperty.Colour("_BaseColor", Color.White),
-        ], _plain, sourceOverride);
+            [.. WorldProperties, ShaderProperty.Colour("_BaseColor", Color.White)], _plain, sourceOverride);
         _skinnedCaster = GpuShader.Load("skinned shadow caster", "world_skinned.vert.glsl", "shadow.frag.glsl",
             [.. bend, ShaderProperty.Colour("_BaseColor", Color.White)], _plain, sourceOverride);
         _skinnedWorldBones = _skinnedWorld.IsFallback ? -1 : _skinnedWorld.Location("u_bones");
