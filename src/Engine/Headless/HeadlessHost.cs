@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string[]? args = null, int width = 1080, int height = 1920, IRenderer? renderer = null)
     {
         Scene.Clear();
+        MainThread.Clear();
         Time.Reset();
         ShaderGlobals.Clear();
         RenderSettings.Reset();

@@ -29,6 +29,15 @@ public static class MainThread
         get { lock (_lock) return _queue.Count; }
     }
 
+    /// <summary>How many posted pieces of work have run so far (tests tell a frame's own work from posted work).</summary>
+    internal static long Ran { get; private set; }
+
+    /// <summary>Drops work posted for an application that is gone (a new headless host starts clean).</summary>
+    internal static void Clear()
+    {
+        lock (_lock) _queue.Clear();
+    }
+
     internal static void RunPending()
     {
         Volatile.Write(ref _mainThreadId, Environment.CurrentManagedThreadId);
@@ -41,6 +50,7 @@ public static class MainThread
         {
             try { _running[i](); }
             catch (Exception e) { Log.Exception(e); }
+            Ran++;
         }
         _running.Clear();
     }

@@ -36,14 +36,17 @@ public sealed partial class WorldView : Component
     private Material _decorMat = null!;
     private World _world = null!;
     private readonly MeshKit _kit = new();
-    private readonly Dictionary<long, Chunk> _chunks = [];
-    private readonly Dictionary<int, Chunk> _decor = [];
-    private readonly Stack<Chunk> _pool = new();
-    private readonly List<long> _remove = [];
-    private readonly List<int> _removeDecor = [];
-    private readonly List<Obstacle> _removeMovers = [];
-    private readonly HashSet<int> _present = [];
-    private readonly Dictionary<Obstacle, Chunk> _movers = [];
+    // Sized for the largest window a run shows (the lead-in dropped at once, several floors of sections), so that
+    // dropping or adding chunks mid-run never grows a collection.
+    private const int Capacity = 256;
+    private readonly Dictionary<long, Chunk> _chunks = new(Capacity);
+    private readonly Dictionary<int, Chunk> _decor = new(Capacity);
+    private readonly Stack<Chunk> _pool = new(Capacity);
+    private readonly List<long> _remove = new(Capacity);
+    private readonly List<int> _removeDecor = new(Capacity);
+    private readonly List<Obstacle> _removeMovers = new(Capacity);
+    private readonly HashSet<int> _present = new(Capacity);
+    private readonly Dictionary<Obstacle, Chunk> _movers = new(Capacity);
     private int _created;
 
     /// <summary>Chunks held in use by floors, decor and movers.</summary>
