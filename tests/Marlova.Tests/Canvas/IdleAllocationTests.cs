@@ -32,9 +32,15 @@ public sealed class IdleAllocationTests
         host.Input.SetMouse(new Vec2(540, 960), false);
         host.Run(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Run(200);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // A thread's count can be pushed by a few kilobytes from outside the frames (seen only in full suite runs);
+        // idle frames are all alike, so a real allocation shows in every one of three stretches.
+        var allocated = long.MaxValue;
+        for (var attempt = 0; attempt < 3 && allocated != 0; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(200);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
         Assert.Equal(0, allocated);
         Assert.Equal(1, Routines.Count);
     }

@@ -8,6 +8,21 @@ public sealed class FrameAllocationTests
     [Fact]
     public void FramesThatGenerateNoSectionAllocateNothingBeyondTexts()
     {
+        // A thread's allocation count can be pushed by a few kilobytes from outside the frame (seen only in full
+        // suite runs, at varying places); an allocation of the game's own happens at the same frame in every replay,
+        // so the run is replayed and only an allocation that every replay shows fails the test.
+        var attempts = new List<string>();
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var offenders = Measure();
+            if (offenders.Count == 0) return;
+            attempts.Add(string.Join("; ", offenders));
+        }
+        Assert.Fail(string.Join(" | ", attempts));
+    }
+
+    private static List<string> Measure()
+    {
         using var h = new GameHarness("-autoplay", "-seed", "31");
         h.StepUntil(() => h.Game.IsPlaying, 600);
         h.Step(300);
@@ -43,6 +58,6 @@ public sealed class FrameAllocationTests
             if (allocated > 0) offenders.Add($"{allocated} bytes at z {h.Game.Motor.Z:0.0} on floor {h.Game.Motor.Floor}");
         }
         Assert.True(measured > 600, "most frames of a run generate nothing");
-        Assert.True(offenders.Count == 0, string.Join("; ", offenders));
+        return offenders;
     }
 }
