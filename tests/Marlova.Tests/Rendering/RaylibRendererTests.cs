@@ -102,8 +102,8 @@ public sealed class RaylibRendererTests
         Assert.InRange(straight.X - bent.X, 4, 10);
     });
 
-    [GlFact]
-    public void FarGeometryTakesTheFogColour() => InScene(r =>
+    /// <summary>A camera that sees 500 ahead through green fog thickening from 20 to 60.</summary>
+    private static void GreenFogFrom20To60()
     {
         AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
         Camera.Main!.Far = 500;
@@ -111,6 +111,12 @@ public sealed class RaylibRendererTests
         RenderSettings.FogColor = new Color(0, 1, 0);
         RenderSettings.FogStart = 20;
         RenderSettings.FogEnd = 60;
+    }
+
+    [GlFact]
+    public void FarGeometryTakesTheFogColour() => InScene(r =>
+    {
+        GreenFogFrom20To60();
         Add("near", Box(new Vec3(1, 1, 1), Red), World(), new Vec3(-1.5f, 0, 8));
         Add("far", Box(new Vec3(300, 300, 1), Blue), World(), new Vec3(0, 0, 200));
         var px = Capture(r);
@@ -153,12 +159,7 @@ public sealed class RaylibRendererTests
     [GlFact]
     public void AGlowWithFogOffKeepsItsColourFarAway() => InScene(r =>
     {
-        AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
-        Camera.Main!.Far = 500;
-        RenderSettings.FogEnabled = true;
-        RenderSettings.FogColor = new Color(0, 1, 0);
-        RenderSettings.FogStart = 20;
-        RenderSettings.FogEnd = 60;
+        GreenFogFrom20To60();
         var fogged = new Material("Glow", ShaderKind.Glow);
         var backdrop = fogged.Copy("Backdrop");
         backdrop.SetFloat("_Fog", 0f);
