@@ -16,6 +16,12 @@ public sealed class Updates : Component
 
     public const float DefaultTimeout = 15f;
 
+    /// <summary>
+    /// The most of the site's reply a check reads: the real reply is a few dozen bytes, and a broken or hostile site
+    /// must not fill the game's memory. A longer reply is a failed check.
+    /// </summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
     /// <summary>How long a check waits for the site (tests shorten it).</summary>
     internal static float RequestTimeout = DefaultTimeout;
 
@@ -55,7 +61,7 @@ public sealed class Updates : Component
         _busy = true;
         // The time in the query keeps caches between the game and the site from answering with an old reply.
         var url = Online.LatestUrl + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
-        var request = Http.Get(url, RequestTimeout);
+        var request = Http.Get(url, RequestTimeout, maxReplyBytes: MaxReplyBytes);
         try
         {
             yield return Wait.Request(request);

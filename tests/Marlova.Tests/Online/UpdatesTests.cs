@@ -143,6 +143,24 @@ public sealed class UpdatesTests : IDisposable
         Assert.False(_updates.Busy);
     }
 
+    [Theory]
+    [InlineData("huge", "reply larger than 262144 bytes")]
+    [InlineData("endless", "reply larger than 262144 bytes")]
+    [InlineData("unbounded", "reply larger than 262144 bytes")]
+    [InlineData("trickle", "timed out")]
+    public void ASiteThatSendsTooMuchOrTooSlowlyFailsTheCheck(string how, string because)
+    {
+        var sent = new System.Runtime.CompilerServices.StrongBox<long>();
+        using var misbehaving = new Services.LoopbackServer(Services.LoopbackServer.Misbehaving(how, sent));
+        using var site = new SiteOverride(misbehaving.Url(""));
+        Updates.RequestTimeout = 0.5f;
+        Check();
+        Assert.Equal(FailedLine + because, LastOutcome[..Math.Min(LastOutcome.Length, (FailedLine + because).Length)]);
+        Assert.Empty(_announced);
+        Assert.Null(_updates.Pending);
+        Assert.False(_updates.Busy);
+    }
+
     [Fact]
     public void AReplyThatIsNotJsonLogsAnEmptyServerNumber()
     {
