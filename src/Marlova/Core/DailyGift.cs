@@ -28,7 +28,7 @@ public sealed class DailyGift
     {
         var day = DayOf(today);
         if (day == LastDay) return 0;
-        Streak = day == LastDay + 1 && LastDay >= 0 ? Streak + 1 : 1;
+        Streak = day == LastDay + 1 && LastDay >= 0 ? Saturating.Add(Streak, 1) : 1;
         LastDay = day;
         return RewardFor(Streak);
     }

@@ -128,6 +128,12 @@ public sealed class SaveData
         };
     }
 
+    /// <summary>Adds earned coins; the balance stops at the integer limit rather than wrapping.</summary>
+    public void AddCoins(int n) => Coins = Saturating.Add(Coins, n);
+
+    /// <summary>Adds earned gems; the balance stops at the integer limit rather than wrapping.</summary>
+    public void AddGems(int n) => Gems = Saturating.Add(Gems, n);
+
     public bool OwnsSkin(int i) => i is >= 0 and < 32 && (OwnedSkins & (1 << i)) != 0;
 
     // Fills what an older or damaged text lacks and brings values back where the game can use them.
