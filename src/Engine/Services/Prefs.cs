@@ -66,6 +66,16 @@ public static class Prefs
         }
     }
 
+    /// <summary>Whether the key holds an integer (rather than a text, or nothing).</summary>
+    public static bool HoldsInt(string key)
+    {
+        lock (_lock)
+        {
+            EnsureLoaded();
+            return _entries.TryGetValue(key, out var e) && e.IsInt;
+        }
+    }
+
     public static bool HasKey(string key)
     {
         lock (_lock)

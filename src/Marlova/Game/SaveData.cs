@@ -45,14 +45,23 @@ public sealed class SaveData
     public DailyGift Daily = new();
 
     /// <summary>
-    /// The stored save, repaired; a fresh save when there is none or it cannot be read. An unreadable
-    /// text is logged and copied under a backup key, since the next Save overwrites the main one.
+    /// The stored save, repaired; a fresh save when there is none or it cannot be read at all. A text with unreadable
+    /// fields keeps every field it can; either way the stored text is logged and copied under a backup key, since the
+    /// next Save overwrites the main one.
     /// </summary>
     public static SaveData Load()
     {
         string text;
         try
         {
+            // An integer under the key is no save the game wrote: unreadable, not absent.
+            if (Prefs.HoldsInt(Key))
+            {
+                var number = Prefs.GetInt(Key).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Log.Error("[Marlova] Save corrupted, starting fresh: the save key holds the number " + number + " instead of a text");
+                KeepUnreadable(number);
+                return FromJson("");
+            }
             text = Prefs.GetString(Key);
         }
         catch (Exception e)
@@ -60,38 +69,46 @@ public sealed class SaveData
             Log.Error("[Marlova] Save corrupted, starting fresh: " + e.Message);
             return FromJson("");
         }
-        if (TryParse(text, out var save, out var error)) return save;
-        Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
-        KeepUnreadable(text);
-        return FromJson("");
+        var save = Read(text, out var damaged);
+        if (damaged) KeepUnreadable(text);
+        return save;
     }
 
-    /// <summary>Reads and repairs a save text; empty text gives a new save, unreadable text is logged and gives a new save.</summary>
-    public static SaveData FromJson(string? json)
-    {
-        if (TryParse(json, out var save, out var error)) return save;
-        Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
-        return FromJson("");
-    }
+    /// <summary>
+    /// Reads and repairs a save text: empty text gives a new save; unreadable fields take a new save's value (or the
+    /// nearest one in range) and are logged; text that is no JSON object is logged and gives a new save.
+    /// </summary>
+    public static SaveData FromJson(string? json) => Read(json, out _);
 
-    private static bool TryParse(string? json, out SaveData save, out string error)
+    private static SaveData Read(string? json, out bool damaged)
     {
-        error = "";
+        damaged = false;
+        SaveData save;
         if (string.IsNullOrWhiteSpace(json))
         {
             save = new SaveData();
         }
-        else if (Json.TryRead<SaveData>(json, out var read, out error))
-        {
-            save = read!;
-        }
         else
         {
-            save = null!;
-            return false;
+            var repairs = new List<string>();
+            if (!JsonTolerant.TryRead<SaveData>(json, out var read, repairs, out var error))
+            {
+                Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
+                damaged = true;
+                save = new SaveData();
+            }
+            else
+            {
+                save = read!;
+                if (repairs.Count > 0)
+                {
+                    Log.Error("[Marlova] Save repaired, unreadable fields set to their default or nearest value: " + string.Join(", ", repairs));
+                    damaged = true;
+                }
+            }
         }
         save.Repair();
-        return true;
+        return save;
     }
 
     /// <summary>The compact JSON text of the saved fields.</summary>

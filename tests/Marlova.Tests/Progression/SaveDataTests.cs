@@ -197,7 +197,8 @@ public sealed class SaveDataTests : IDisposable
 
     [Theory]
     [InlineData("this is not json")]
-    [InlineData("{\"Coins\":\"lots\"}")]
+    [InlineData("[{\"Coins\":5}]")]
+    [InlineData("\"{\\\"Coins\\\":5}\"")]
     [InlineData("{\"BestScore\":1,")]
     [InlineData("null")]
     public void AnUnreadableSaveIsLoggedAndGivesAFreshOneWhileItsTextIsKept(string stored)
@@ -214,6 +215,58 @@ public sealed class SaveDataTests : IDisposable
         Prefs.Reload();
         Assert.Equal(stored, Prefs.GetString(SaveData.Key + "_unreadable"));
         Assert.Equal(FreshSave, Prefs.GetString(SaveData.Key));
+    }
+
+    private const string Played = "{\"BestScore\":48211,\"BestFloor\":6,\"Coins\":3120,\"Gems\":11,\"GamesPlayed\":57,\"Upgrades\":[5,2,0,3]," +
+        "\"Skin\":3,\"OwnedSkins\":9,\"Music\":false,\"Sfx\":true,\"Vibration\":false,\"NoAds\":true,\"GameOversSinceAd\":2," +
+        "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
+        "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
+        "\"Daily\":{\"LastDay\":739610,\"Streak\":12}}";
+
+    // A played save with one member damaged: what is stored, what it loads as, and the member the log names.
+    [Theory]
+    [InlineData("\"Coins\":3120", "\"Coins\":\"100\"", "\"Coins\":0", "Coins (\"100\")")]
+    [InlineData("\"Coins\":3120", "\"Coins\":1.5e3", "\"Coins\":1500", "Coins (1.5e3)")]
+    [InlineData("\"Coins\":3120", "\"Coins\":99999999999", "\"Coins\":2147483647", "Coins (99999999999)")]
+    [InlineData("\"Gems\":11", "\"Gems\":true", "\"Gems\":3", "Gems (true)")]
+    [InlineData("\"Gems\":11", "\"Gems\":null", "\"Gems\":3", "Gems (null)")]
+    [InlineData("\"Upgrades\":[5,2,0,3]", "\"Upgrades\":[5,\"2\",0,3]", "\"Upgrades\":[5,0,0,3]", "Upgrades[1] (\"2\")")]
+    [InlineData("\"Upgrades\":[5,2,0,3]", "\"Upgrades\":{\"0\":5}", "\"Upgrades\":[0,0,0,0]", "Upgrades ({\"0\":5})")]
+    [InlineData("\"Music\":false", "\"Music\":\"off\"", "\"Music\":true", "Music (\"off\")")]
+    [InlineData("\"Music\":false", "\"Music\":0", "\"Music\":true", "Music (0)")]
+    [InlineData("\"Progress\":21000", "\"Progress\":\"21000\"", "\"Progress\":0", "Missions.Active[0].Progress (\"21000\")")]
+    [InlineData("\"LastDay\":739610", "\"LastDay\":7.3961e5", "\"LastDay\":739610", "Daily.LastDay (7.3961e5)")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":[739610,12]", "\"Daily\":{\"LastDay\":-1,\"Streak\":0}", "Daily ([739610,12])")]
+    public void AnUnreadableFieldTakesItsDefaultAndTheRestOfTheSaveIsKept(string member, string stored, string loaded, string logged)
+    {
+        Assert.Contains(member, Played);
+        var text = Played.Replace(member, stored);
+        Prefs.SetString(SaveData.Key, text);
+        Prefs.Flush();
+
+        var save = SaveData.Load();
+        Assert.Equal(Played.Replace(member, loaded), save.ToJson());
+        var line = Assert.Single(_log.Lines, l => l.Message.StartsWith("[Marlova] Save repaired", StringComparison.Ordinal));
+        Assert.EndsWith(": " + logged, line.Message);
+        Assert.Equal(LogType.Error, line.Type);
+        Assert.False(_log.Has("[Marlova] Save corrupted", LogType.Error));
+
+        save.Save();
+        Prefs.Reload();
+        Assert.Equal(text, Prefs.GetString(SaveData.Key + "_unreadable"));
+    }
+
+    [Fact]
+    public void ASaveKeyHoldingAnIntegerIsUnreadableLoggedAndKeptAside()
+    {
+        Prefs.SetInt(SaveData.Key, 4200);
+        Prefs.Flush();
+        var save = SaveData.Load();
+        Assert.Equal(FreshSave, save.ToJson());
+        Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: the save key holds the number 4200", LogType.Error));
+        save.Save();
+        Prefs.Reload();
+        Assert.Equal("4200", Prefs.GetString(SaveData.Key + "_unreadable"));
     }
 
     [Fact]
