@@ -32,4 +32,11 @@ public sealed class DailyGift
         LastDay = day;
         return RewardFor(Streak);
     }
+
+    /// <summary>Brings a loaded record back within its rules: a day of −1 or later, a streak no longer than the days counted.</summary>
+    internal void Repair()
+    {
+        LastDay = Math.Max(LastDay, -1);
+        Streak = (int)Math.Clamp(Streak, 0, LastDay + 1);
+    }
 }

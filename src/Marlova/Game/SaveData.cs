@@ -165,7 +165,16 @@ public sealed class SaveData
         // A level outside 0..5 would index past the cost table.
         for (var i = 0; i < UpgradeCount; i++) Upgrades[i] = Math.Clamp(Upgrades[i], 0, MaxUpgradeLevel);
 
-        OwnedSkins |= 1;
+        // Balances, records and counters are never negative; a hostile text must not show "-3 gems".
+        BestScore = Math.Max(BestScore, 0);
+        BestFloor = Math.Max(BestFloor, 0);
+        Coins = Math.Max(Coins, 0);
+        Gems = Math.Max(Gems, 0);
+        GamesPlayed = Math.Max(GamesPlayed, 0);
+        GameOversSinceAd = Math.Max(GameOversSinceAd, 0);
+
+        // Only the outfits the game offers can be owned.
+        OwnedSkins = (OwnedSkins & ((1 << SkinCount) - 1)) | 1;
         // The selected outfit indexes the outfit colours; one that is unknown or not owned falls back to the first.
         if (Skin is < 0 or >= SkinCount || !OwnsSkin(Skin)) Skin = 0;
 
@@ -173,7 +182,7 @@ public sealed class SaveData
         Missions.Repair();
 
         Daily ??= new DailyGift();
-        if (Daily.Streak < 0) Daily.Streak = 0;
+        Daily.Repair();
     }
 
     private const string UnreadableKey = Key + "_unreadable";

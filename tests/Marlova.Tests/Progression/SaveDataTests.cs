@@ -125,7 +125,7 @@ public sealed class SaveDataTests : IDisposable
     [InlineData(0, 0, 1, 0)]
     [InlineData(0b1010, 3, 0b1011, 3)]
     [InlineData(0b0011, 3, 0b0011, 0)] // selected but not owned
-    [InlineData(-1, 7, -1, 0)] // beyond the outfits
+    [InlineData(-1, 7, 0b111111, 0)] // beyond the outfits
     public void SkinsAreRepaired(int owned, int skin, int ownedAfter, int skinAfter)
     {
         var save = SaveData.FromJson($"{{\"OwnedSkins\":{owned},\"Skin\":{skin}}}");
@@ -228,6 +228,7 @@ public sealed class SaveDataTests : IDisposable
     [InlineData("\"Coins\":3120", "\"Coins\":\"100\"", "\"Coins\":0", "Coins (\"100\")")]
     [InlineData("\"Coins\":3120", "\"Coins\":1.5e3", "\"Coins\":1500", "Coins (1.5e3)")]
     [InlineData("\"Coins\":3120", "\"Coins\":99999999999", "\"Coins\":2147483647", "Coins (99999999999)")]
+    [InlineData("\"BestScore\":48211", "\"BestScore\":-1e300", "\"BestScore\":0", "BestScore (-1e300)")]
     [InlineData("\"Gems\":11", "\"Gems\":true", "\"Gems\":3", "Gems (true)")]
     [InlineData("\"Gems\":11", "\"Gems\":null", "\"Gems\":3", "Gems (null)")]
     [InlineData("\"Upgrades\":[5,2,0,3]", "\"Upgrades\":[5,\"2\",0,3]", "\"Upgrades\":[5,0,0,3]", "Upgrades[1] (\"2\")")]
@@ -254,6 +255,36 @@ public sealed class SaveDataTests : IDisposable
         save.Save();
         Prefs.Reload();
         Assert.Equal(text, Prefs.GetString(SaveData.Key + "_unreadable"));
+    }
+
+    // A played save with one value out of its range: what is stored and what it loads as.
+    [Theory]
+    [InlineData("\"Coins\":3120", "\"Coins\":-500", "\"Coins\":0")]
+    [InlineData("\"Gems\":11", "\"Gems\":-3", "\"Gems\":0")]
+    [InlineData("\"GamesPlayed\":57", "\"GamesPlayed\":-7", "\"GamesPlayed\":0")]
+    [InlineData("\"BestScore\":48211", "\"BestScore\":-1", "\"BestScore\":0")]
+    [InlineData("\"BestFloor\":6", "\"BestFloor\":-2147483648", "\"BestFloor\":0")]
+    [InlineData("\"GameOversSinceAd\":2", "\"GameOversSinceAd\":-9", "\"GameOversSinceAd\":0")]
+    [InlineData("\"OwnedSkins\":9", "\"OwnedSkins\":-2", "\"OwnedSkins\":63")]
+    [InlineData("\"Target\":33000", "\"Target\":2147483647", "\"Target\":33000")]
+    [InlineData("\"Target\":18,\"Progress\":18", "\"Target\":1,\"Progress\":1", "\"Target\":18,\"Progress\":1")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":-50,\"Streak\":12}", "\"Daily\":{\"LastDay\":-1,\"Streak\":0}")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":9,\"Streak\":2147483647}", "\"Daily\":{\"LastDay\":9,\"Streak\":10}")]
+    public void HostileValuesAreBroughtBackToTheirRange(string member, string stored, string loaded)
+    {
+        Assert.Contains(member, Played);
+        Assert.Equal(Played.Replace(member, loaded), SaveData.FromJson(Played.Replace(member, stored)).ToJson());
+    }
+
+    [Theory]
+    [InlineData("{\"Kind\":4,\"Target\":33000,\"Progress\":5},{\"Kind\":4,\"Target\":33000,\"Progress\":5},{\"Kind\":1,\"Target\":155,\"Progress\":0}")]
+    [InlineData("{\"Kind\":0,\"Target\":570,\"Progress\":5},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}")]
+    public void ASetNoDealCouldGiveIsDealtAgainAtItsLevel(string active)
+    {
+        var save = SaveData.FromJson("{\"Missions\":{\"Level\":7,\"Active\":[" + active + "]}}");
+        var dealt = new MissionState { Level = 7 };
+        dealt.Deal();
+        Assert.Equal(Json.Write(dealt.Active), Json.Write(save.Missions.Active));
     }
 
     [Fact]
