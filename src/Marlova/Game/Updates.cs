@@ -88,20 +88,26 @@ public sealed class Updates : Component
     }
 
     /// <summary>Opens the latest build's package in the system's browser, which downloads and offers to install it.</summary>
-    public static void Install() => Phone.OpenUrl(Online.ApkUrl);
+    /// <remarks>A tester's loopback site has no certificate, so its plain http package address is opened too.</remarks>
+    public static void Install() => Phone.OpenUrl(Online.ApkUrl, loopbackHttp: Site.IsLoopbackTest);
 
-    /// <summary>Offers the text through the system's share sheet; where there is none, the text goes to the clipboard.</summary>
-    public static void Share(string message)
+    /// <summary>
+    /// Offers the text through the system's share sheet; where there is none, the text goes to the clipboard.
+    /// True when the share sheet took it, false when it went to the clipboard (the player should be told).
+    /// </summary>
+    public static bool Share(string message)
     {
         message ??= "";
         try
         {
             Phone.Share(message, "Marlova");
+            return true;
         }
         catch (Exception e)
         {
             Log.Warning("[Marlova] share failed: " + e.Message);
             Phone.Clipboard = message;
+            return false;
         }
     }
 }
