@@ -54,12 +54,11 @@ public sealed class SaveData
         string text;
         try
         {
-            // An integer under the key is no save the game wrote: unreadable, not absent.
-            if (Prefs.HoldsInt(Key))
+            // A number (or anything but a text) under the key is no save the game wrote: unreadable, not absent.
+            if (Prefs.NonText(Key) is { } value)
             {
-                var number = Prefs.GetInt(Key).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                Log.Error("[Marlova] Save corrupted, starting fresh: the save key holds the number " + number + " instead of a text");
-                KeepUnreadable(number);
+                Log.Error("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text");
+                KeepUnreadable(value);
                 return FromJson("");
             }
             text = Prefs.GetString(Key);

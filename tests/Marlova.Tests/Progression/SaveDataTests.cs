@@ -287,17 +287,22 @@ public sealed class SaveDataTests : IDisposable
         Assert.Equal(Json.Write(dealt.Active), Json.Write(save.Missions.Active));
     }
 
-    [Fact]
-    public void ASaveKeyHoldingAnIntegerIsUnreadableLoggedAndKeptAside()
+    // What the preference file holds under the save key instead of a text.
+    [Theory]
+    [InlineData("4200")]
+    [InlineData("99999999999")]
+    [InlineData("1.5e3")]
+    [InlineData("{\"Coins\":5000}")]
+    public void ASaveKeyHoldingANumberIsUnreadableLoggedAndKeptAside(string value)
     {
-        Prefs.SetInt(SaveData.Key, 4200);
-        Prefs.Flush();
+        File.WriteAllText(_folder.PrefsFile, "{\"" + SaveData.Key + "\":" + value + "}");
+        Prefs.Reload();
         var save = SaveData.Load();
         Assert.Equal(FreshSave, save.ToJson());
-        Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: the save key holds the number 4200", LogType.Error));
+        Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text", LogType.Error));
         save.Save();
         Prefs.Reload();
-        Assert.Equal("4200", Prefs.GetString(SaveData.Key + "_unreadable"));
+        Assert.Equal(value, Prefs.GetString(SaveData.Key + "_unreadable"));
     }
 
     [Fact]
