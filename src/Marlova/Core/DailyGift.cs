@@ -37,6 +37,6 @@ public sealed class DailyGift
     internal void Repair()
     {
         LastDay = Math.Max(LastDay, -1);
-        Streak = (int)Math.Clamp(Streak, 0, LastDay + 1);
+        Streak = (int)Math.Clamp(Streak, 0, Math.Min(LastDay, int.MaxValue - 1L) + 1);
     }
 }

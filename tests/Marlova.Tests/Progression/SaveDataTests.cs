@@ -270,6 +270,7 @@ public sealed class SaveDataTests : IDisposable
     [InlineData("\"Target\":18,\"Progress\":18", "\"Target\":1,\"Progress\":1", "\"Target\":18,\"Progress\":1")]
     [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":-50,\"Streak\":12}", "\"Daily\":{\"LastDay\":-1,\"Streak\":0}")]
     [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":9,\"Streak\":2147483647}", "\"Daily\":{\"LastDay\":9,\"Streak\":10}")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":9223372036854775807,\"Streak\":-1}", "\"Daily\":{\"LastDay\":9223372036854775807,\"Streak\":0}")]
     public void HostileValuesAreBroughtBackToTheirRange(string member, string stored, string loaded)
     {
         Assert.Contains(member, Played);
