@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -6,26 +8,32 @@ namespace Engine;
 /// <summary>
 /// Web requests on the thread pool with one shared client. Each request has its own time-out; outcomes arrive on the
 /// main thread (through <see cref="HttpRequest.IsDone"/> and the optional completion callback). Nothing here throws.
+/// A reply is read only up to its request's byte cap: a site that sends more (or never stops) fails the request
+/// instead of filling the memory.
 /// </summary>
 public static class Http
 {
+    /// <summary>The most bytes of a reply body any request reads unless it asks for less.</summary>
+    public const int DefaultMaxReplyBytes = 1 << 20;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
     };
 
     /// <summary>Starts a GET; yield the request in a routine to wait for it.</summary>
-    public static HttpRequest Get(string url, float timeoutSeconds, Action<HttpRequest>? done = null)
+    public static HttpRequest Get(string url, float timeoutSeconds, Action<HttpRequest>? done = null, int maxReplyBytes = DefaultMaxReplyBytes)
     {
-        var request = new HttpRequest(url, timeoutSeconds, done);
+        var request = new HttpRequest(url, timeoutSeconds, done, maxReplyBytes);
         Start(request, HttpMethod.Get, null);
         return request;
     }
 
     /// <summary>Starts a POST of a UTF-8 JSON body ("application/json; charset=utf-8").</summary>
-    public static HttpRequest PostJson(string url, string json, float timeoutSeconds, Action<HttpRequest>? done = null)
+    public static HttpRequest PostJson(string url, string json, float timeoutSeconds, Action<HttpRequest>? done = null,
+        int maxReplyBytes = DefaultMaxReplyBytes)
     {
-        var request = new HttpRequest(url, timeoutSeconds, done);
+        var request = new HttpRequest(url, timeoutSeconds, done, maxReplyBytes);
         Start(request, HttpMethod.Post, json ?? "");
         return request;
     }
@@ -52,9 +60,17 @@ public static class Http
                 message.Content = new StringContent(json, new UTF8Encoding(false));
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             }
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
-            var text = await response.Content.ReadAsStringAsync(timeout.Token).ConfigureAwait(false);
+            // Headers first: the body is read by hand so that it stops at the cap.
+            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            var text = await ReadCapped(response.Content, request.MaxReplyBytes, timeout.Token).ConfigureAwait(false);
+            if (text == null)
+            {
+                var tooLarge = "reply larger than " + request.MaxReplyBytes.ToString(CultureInfo.InvariantCulture) + " bytes, not read further";
+                Log.Warning("[Marlova] " + uri.GetLeftPart(UriPartial.Path) + ": " + tooLarge);
+                request.Finish(status, "", tooLarge);
+                return;
+            }
             var error = response.IsSuccessStatusCode ? "" : "HTTP " + status + " " + response.ReasonPhrase;
             request.Finish(status, text, error);
         }
@@ -64,11 +80,52 @@ public static class Http
         }
         catch (OperationCanceledException)
         {
-            request.Finish(0, "", "timed out after " + request.TimeoutSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            request.Finish(0, "", "timed out after " + request.TimeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
         }
         catch (Exception e)
         {
             request.Finish(0, "", e.InnerException is { } inner ? e.Message + " (" + inner.Message + ")" : e.Message);
         }
+    }
+
+    /// <summary>
+    /// The body as text, or null as soon as it is known to exceed max bytes: a declared length over the cap is refused
+    /// before any of it is read, and a body without one is read no further than one byte past the cap.
+    /// </summary>
+    private static async Task<string?> ReadCapped(HttpContent content, int max, CancellationToken token)
+    {
+        max = Math.Max(0, max);
+        if (content.Headers.ContentLength is { } declared && declared > max) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(max, 64 * 1024) + 1);
+        try
+        {
+            using var body = new MemoryStream();
+            while (true)
+            {
+                var n = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, max + 1L - body.Length)), token).ConfigureAwait(false);
+                if (n == 0) break;
+                body.Write(buffer, 0, n);
+                if (body.Length > max) return null;
+            }
+            return Decode(body.GetBuffer().AsSpan(0, (int)body.Length), content.Headers.ContentType?.CharSet);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    // The declared character set when the runtime knows it, UTF-8 otherwise; a UTF-8 byte order mark is dropped.
+    private static string Decode(ReadOnlySpan<byte> bytes, string? charset)
+    {
+        Encoding encoding = new UTF8Encoding(false);
+        if (!string.IsNullOrWhiteSpace(charset))
+        {
+            try { encoding = Encoding.GetEncoding(charset.Trim().Trim('"')); }
+            catch (ArgumentException) { }
+        }
+        if (encoding is UTF8Encoding && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        return encoding.GetString(bytes);
     }
 }

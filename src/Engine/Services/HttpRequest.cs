@@ -14,16 +14,20 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     private string _rawText = "";
     private string _rawError = "";
 
-    internal HttpRequest(string url, float timeoutSeconds, Action<HttpRequest>? done)
+    internal HttpRequest(string url, float timeoutSeconds, Action<HttpRequest>? done, int maxReplyBytes)
     {
         Url = url;
         TimeoutSeconds = timeoutSeconds;
+        MaxReplyBytes = maxReplyBytes;
         _done = done;
         _cancel = new CancellationTokenSource();
     }
 
     public string Url { get; }
     public float TimeoutSeconds { get; }
+
+    /// <summary>The most bytes of the reply's body that are read; a longer reply fails the request.</summary>
+    public int MaxReplyBytes { get; }
 
     /// <summary>Set on the main thread once the request has completed, failed or timed out.</summary>
     public bool IsDone { get; private set; }

@@ -45,13 +45,16 @@ public static class Phone
 
     /// <summary>
     /// Opens an https address in the desktop's browser (through xdg-open, with the address as a single argument and
-    /// no shell); false, with a warning, for any other scheme or when no opener runs.
+    /// no shell); false, with a warning, for any other scheme or when no opener runs. With loopbackHttp, a plain http
+    /// address on this machine (127.0.0.1, localhost, [::1]) is opened too: a tester's own server has no certificate.
     /// </summary>
-    public static bool OpenUrl(string url)
+    public static bool OpenUrl(string url, bool loopbackHttp = false)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || !(uri.Scheme == Uri.UriSchemeHttps || loopbackHttp && uri.Scheme == Uri.UriSchemeHttp && IsLoopbackHost(uri.Host)))
         {
-            Log.Warning("[Marlova] refusing to open \"" + url + "\": only https addresses are opened");
+            Log.Warning("[Marlova] refusing to open \"" + url + "\": only https addresses are opened" +
+                        (loopbackHttp ? ", and http ones on this machine" : ""));
             return false;
         }
         LastOpenedUrl = uri.AbsoluteUri;
@@ -69,6 +72,9 @@ public static class Phone
             return false;
         }
     }
+
+    /// <summary>The host names that are this machine.</summary>
+    public static bool IsLoopbackHost(string host) => host is "127.0.0.1" or "localhost" or "[::1]";
 
     /// <summary>The system share sheet; a desktop has none, so this always throws and callers fall back to the clipboard.</summary>
     public static void Share(string text, string title) =>

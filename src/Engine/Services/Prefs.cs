@@ -19,6 +19,8 @@ public static class Prefs
 
     private static readonly object _lock = new();
     private static readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    // Values of the file that were neither text nor integer, as JSON, until the key is set or deleted.
+    private static readonly Dictionary<string, string> _skipped = new(StringComparer.Ordinal);
     private static bool _loaded;
     private static string _path = "";
 
@@ -44,6 +46,7 @@ public static class Prefs
         lock (_lock)
         {
             EnsureLoaded();
+            _skipped.Remove(key);
             _entries[key] = new Entry(value ?? "", 0);
         }
     }
@@ -62,7 +65,22 @@ public static class Prefs
         lock (_lock)
         {
             EnsureLoaded();
+            _skipped.Remove(key);
             _entries[key] = new Entry(null, value);
+        }
+    }
+
+    /// <summary>
+    /// What the key holds when it is not a text, as JSON: an integer's digits, or a value of the file that was neither
+    /// text nor integer (a fraction, a number beyond the integers, an object …); null for a text or no value.
+    /// </summary>
+    public static string? NonText(string key)
+    {
+        lock (_lock)
+        {
+            EnsureLoaded();
+            if (_entries.TryGetValue(key, out var e)) return e.IsInt ? e.Number.ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+            return _skipped.GetValueOrDefault(key);
         }
     }
 
@@ -81,6 +99,7 @@ public static class Prefs
         {
             EnsureLoaded();
             _entries.Remove(key);
+            _skipped.Remove(key);
         }
     }
 
@@ -90,6 +109,7 @@ public static class Prefs
         {
             EnsureLoaded();
             _entries.Clear();
+            _skipped.Clear();
         }
     }
 
@@ -146,6 +166,7 @@ public static class Prefs
         if (_loaded) return;
         _loaded = true;
         _entries.Clear();
+        _skipped.Clear();
         _path = Path.Combine(AppPaths.DataFolder, FileName);
         // A temporary file left by a write that never finished is not the store; the last renamed file is.
         TryDelete(_path + TempSuffix);
@@ -172,6 +193,7 @@ public static class Prefs
         catch (Exception e)
         {
             _entries.Clear();
+            _skipped.Clear();
             var aside = SetAside();
             Log.Error("[Marlova] preferences unreadable, starting with empty preferences: " + e.Message +
                       (aside is null ? "" : " (kept as " + Path.GetFileName(aside) + ")"));
@@ -194,6 +216,7 @@ public static class Prefs
                     _entries[member.Name] = new Entry(null, n);
                     break;
                 default:
+                    _skipped[member.Name] = member.Value.GetRawText();
                     Log.Warning("[Marlova] preference " + member.Name + " ignored: neither text nor integer");
                     break;
             }

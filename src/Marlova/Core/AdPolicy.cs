@@ -38,7 +38,7 @@ public sealed class AdPolicy
     {
         DoubleUsed = false;
         _rewardedThisGameOver = false;
-        _gameOvers++;
+        _gameOvers = Saturating.Add(_gameOvers, 1);
     }
 
     public bool CanAdContinue() => !AdContinueUsed;

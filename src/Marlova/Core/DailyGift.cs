@@ -28,8 +28,15 @@ public sealed class DailyGift
     {
         var day = DayOf(today);
         if (day == LastDay) return 0;
-        Streak = day == LastDay + 1 && LastDay >= 0 ? Streak + 1 : 1;
+        Streak = day == LastDay + 1 && LastDay >= 0 ? Saturating.Add(Streak, 1) : 1;
         LastDay = day;
         return RewardFor(Streak);
+    }
+
+    /// <summary>Brings a loaded record back within its rules: a day of −1 or later, a streak no longer than the days counted.</summary>
+    internal void Repair()
+    {
+        LastDay = Math.Max(LastDay, -1);
+        Streak = (int)Math.Clamp(Streak, 0, Math.Min(LastDay, int.MaxValue - 1L) + 1);
     }
 }

@@ -188,7 +188,12 @@ public sealed class MissionState
     {
         Level = Math.Clamp(Level, 0, MaxLevel);
         Ensure();
-        foreach (var m in Active) m.Progress = Math.Clamp(m.Progress, 0, m.Target);
+        // A set is dealt at its level, so each target is the one its kind has there; any other would stall the set.
+        foreach (var m in Active)
+        {
+            m.Target = TargetFor(m.Kind, Level);
+            m.Progress = Math.Clamp(m.Progress, 0, m.Target);
+        }
     }
 
     // The active mission of kind k that is still open.
@@ -202,13 +207,14 @@ public sealed class MissionState
         return null;
     }
 
-    // Three missions of known kinds with positive targets; anything else in a loaded record is replaced.
+    // Three missions of distinct known kinds with positive targets; anything else in a loaded record is replaced.
     private bool Usable()
     {
         if (Active is null || Active.Length != SlotCount) return false;
-        foreach (var m in Active)
+        for (var i = 0; i < SlotCount; i++)
         {
-            if (m is null || !Enum.IsDefined(m.Kind) || m.Target <= 0) return false;
+            // Known kinds, none twice and never both coin kinds: what a deal gives.
+            if (Active[i] is not { } m || !Enum.IsDefined(m.Kind) || m.Target <= 0 || Has(m.Kind, i) || Clash(m.Kind, i)) return false;
         }
         return true;
     }

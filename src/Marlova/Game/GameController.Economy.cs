@@ -26,7 +26,7 @@ public sealed partial class GameController
 
     public void Revive()
     {
-        _revives++;
+        _revives = Saturating.Add(_revives, 1);
         if (_motor.CrashObstacle != null) _world.DestroyObstacle(_motor.CrashObstacle);
         _motor.Revive(ReviveGrace);
         ResetPoseView();
@@ -51,11 +51,11 @@ public sealed partial class GameController
         {
             if (!ok) return;
             _adPolicy.OnDoubleCoins(Now);
-            _save.Coins += _runCoinsShown;
+            _save.AddCoins(_runCoinsShown);
             _save.Save();
             _ui.Toast("+" + _runCoinsShown + Loc.T(" pièces", " coins"), Palette.UiGold, 1.4f);
             _audio.Play(Sfx.Buy, 1f, 1f);
-            _runCoinsShown *= 2;
+            _runCoinsShown = Saturating.Add(_runCoinsShown, _runCoinsShown);
             RefreshGameOver();
         });
     }
@@ -102,7 +102,7 @@ public sealed partial class GameController
         {
             if (!bought) return;
             var n = Products.GemsIn(product);
-            _save.Gems += n;
+            _save.AddGems(n);
             _save.Save();
             _audio.Play(Sfx.LevelUp, 1f, 1f);
             _ui.Toast("+" + n + Loc.T(" GEMMES !", " GEMS!"), GameUI.GemColor, 1.6f);
@@ -176,9 +176,9 @@ public sealed partial class GameController
     {
         var coins = _save.Daily.Claim(DateTime.Now);
         if (coins <= 0) return;
-        _save.Coins += coins;
+        _save.AddCoins(coins);
         var gems = DailyGift.GemsFor(_save.Daily.Streak);
-        _save.Gems += gems;
+        _save.AddGems(gems);
         _save.Save();
         _ui.SetMenu(_save);
         _ui.ShowGift(_save.Daily.Streak, coins, gems);

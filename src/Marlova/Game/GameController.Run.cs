@@ -165,7 +165,7 @@ public sealed partial class GameController
             switch (p.Kind)
             {
                 case PickupKind.Gem:
-                    _save.Gems++;
+                    _save.AddGems(1);
                     _save.Save();
                     _score += 250 * (floor + 1);
                     _audio.Play(Sfx.PowerUp, 1.5f, 1f);
@@ -174,14 +174,14 @@ public sealed partial class GameController
                     OnMission(_save.Missions.Add(MissionKind.Gems, 1));
                     break;
                 case PickupKind.Coin:
-                    _coinsPicked++;
-                    _coinsRun++;
-                    _runCoinsShown++;
+                    _coinsPicked = Saturating.Add(_coinsPicked, 1);
+                    _coinsRun = Saturating.Add(_coinsRun, 1);
+                    _runCoinsShown = Saturating.Add(_runCoinsShown, 1);
                     OnMission(_save.Missions.Add(MissionKind.Coins, 1));
                     OnMission(_save.Missions.Report(MissionKind.CoinsInRun, _coinsPicked));
                     _score += 10 * (floor + 1);
                     _coinStreakT = 0.6f;
-                    _coinStreak++;
+                    _coinStreak = Saturating.Add(_coinStreak, 1);
                     _audio.Play(Sfx.Coin, 1f + 0.03f * Math.Min(_coinStreak, 12), 0.8f);
                     if (pulled) AddFlyingCoin(new Vec4(Tuning.LaneX(p.Lane), p.Y, p.Z, 0f));
                     else CoinSparkle(new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z));
@@ -316,8 +316,8 @@ public sealed partial class GameController
         var reward = _save.Missions.TryLevelUp();
         if (reward > 0)
         {
-            _save.Coins += reward;
-            _save.Gems += Revives.MissionSetGems;
+            _save.AddCoins(reward);
+            _save.AddGems(Revives.MissionSetGems);
             _ui.Toast(Loc.T("MULTIPLICATEUR x", "MULTIPLIER x") + (_save.Missions.Level + 1) + Loc.T(" !", "!"), Palette.UiGold, 2f);
             _audio.Play(Sfx.LevelUp, 1f, 1f);
             _ui.Pop("+" + reward + Loc.T(" pièces", " coins") + "  +" + 1 + Loc.T(" gemme", " gem"), Palette.UiGold);

@@ -112,5 +112,9 @@ public sealed partial class GameController
     }
 
     private static void InstallUpdate() => Updates.Install();
-    private static void Share(string text) => Updates.Share(text);
+    private void Share(string text)
+    {
+        if (!Updates.Share(text))
+            _ui.Toast(Loc.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), Color.White, 1.8f);
+    }
 }

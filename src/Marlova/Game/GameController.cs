@@ -256,7 +256,7 @@ public sealed partial class GameController : Component
         var changed = false;
         if (_coinsRun > 0)
         {
-            _save.Coins += _coinsRun;
+            _save.AddCoins(_coinsRun);
             _coinsRun = 0;
             changed = true;
         }
@@ -279,7 +279,7 @@ public sealed partial class GameController : Component
     {
         _state = State.Playing;
         _ui.Show(GameUI.View.Hud);
-        _save.GamesPlayed++;
+        _save.GamesPlayed = Saturating.Add(_save.GamesPlayed, 1);
         _save.Missions.BeginRun();
         _adPolicy.BeginRun();
         if (!_save.TutorialDone)
@@ -331,7 +331,7 @@ public sealed partial class GameController : Component
             _newRecord = true;
         }
         _save.BestFloor = Math.Max(_save.BestFloor, _maxFloorRun);
-        _save.Coins += _coinsRun;
+        _save.AddCoins(_coinsRun);
         _coinsRun = 0;
         if (!_save.TutorialDone && _motor.Z > 250f) _save.TutorialDone = true;
         _adPolicy.OnGameOver();

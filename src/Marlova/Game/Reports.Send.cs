@@ -69,14 +69,15 @@ public static partial class Reports
     }
 
     /// <summary>
-    /// Posts the report as JSON to <see cref="Url"/>. Without wait it returns true at once and the answer is ignored;
+    /// Posts the report, without the player's home folder and account name, as JSON to <see cref="Url"/>. Without wait it returns true at once and the answer is ignored;
     /// with wait it blocks at most <see cref="ExitWaitMs"/> and tells whether the site took it. Never throws.
     /// </summary>
     public static bool Post(Report r, bool wait)
     {
         try
         {
-            var request = Http.PostJson(Url, Json.Write(r), PostTimeout);
+            // The home folder and account name stay on the machine.
+            var request = Http.PostJson(Url, Json.Write(Private(r)), PostTimeout);
             if (!wait) return true;
             var taken = request.Wait(ExitWaitMs);
             // A post that outlived the wait is dropped: the exit is offered again at the next start.

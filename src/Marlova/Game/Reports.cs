@@ -138,6 +138,7 @@ public static partial class Reports
             _memory = _build = 0;
         }
         ExitRecords = null;
+        IdentityOverride = null;
         Clock.Restart();
         Volatile.Write(ref _booted, 0);
     }

@@ -45,14 +45,22 @@ public sealed class SaveData
     public DailyGift Daily = new();
 
     /// <summary>
-    /// The stored save, repaired; a fresh save when there is none or it cannot be read. An unreadable
-    /// text is logged and copied under a backup key, since the next Save overwrites the main one.
+    /// The stored save, repaired; a fresh save when there is none or it cannot be read at all. A text with unreadable
+    /// fields keeps every field it can; either way the stored text is logged and copied under a backup key, since the
+    /// next Save overwrites the main one.
     /// </summary>
     public static SaveData Load()
     {
         string text;
         try
         {
+            // A number (or anything but a text) under the key is no save the game wrote: unreadable, not absent.
+            if (Prefs.NonText(Key) is { } value)
+            {
+                Log.Error("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text");
+                KeepUnreadable(value);
+                return FromJson("");
+            }
             text = Prefs.GetString(Key);
         }
         catch (Exception e)
@@ -60,38 +68,46 @@ public sealed class SaveData
             Log.Error("[Marlova] Save corrupted, starting fresh: " + e.Message);
             return FromJson("");
         }
-        if (TryParse(text, out var save, out var error)) return save;
-        Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
-        KeepUnreadable(text);
-        return FromJson("");
+        var save = Read(text, out var damaged);
+        if (damaged) KeepUnreadable(text);
+        return save;
     }
 
-    /// <summary>Reads and repairs a save text; empty text gives a new save, unreadable text is logged and gives a new save.</summary>
-    public static SaveData FromJson(string? json)
-    {
-        if (TryParse(json, out var save, out var error)) return save;
-        Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
-        return FromJson("");
-    }
+    /// <summary>
+    /// Reads and repairs a save text: empty text gives a new save; unreadable fields take a new save's value (or the
+    /// nearest one in range) and are logged; text that is no JSON object is logged and gives a new save.
+    /// </summary>
+    public static SaveData FromJson(string? json) => Read(json, out _);
 
-    private static bool TryParse(string? json, out SaveData save, out string error)
+    private static SaveData Read(string? json, out bool damaged)
     {
-        error = "";
+        damaged = false;
+        SaveData save;
         if (string.IsNullOrWhiteSpace(json))
         {
             save = new SaveData();
         }
-        else if (Json.TryRead<SaveData>(json, out var read, out error))
-        {
-            save = read!;
-        }
         else
         {
-            save = null!;
-            return false;
+            var repairs = new List<string>();
+            if (!JsonTolerant.TryRead<SaveData>(json, out var read, repairs, out var error))
+            {
+                Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
+                damaged = true;
+                save = new SaveData();
+            }
+            else
+            {
+                save = read!;
+                if (repairs.Count > 0)
+                {
+                    Log.Error("[Marlova] Save repaired, unreadable fields set to their default or nearest value: " + string.Join(", ", repairs));
+                    damaged = true;
+                }
+            }
         }
         save.Repair();
-        return true;
+        return save;
     }
 
     /// <summary>The compact JSON text of the saved fields.</summary>
@@ -128,6 +144,12 @@ public sealed class SaveData
         };
     }
 
+    /// <summary>Adds earned coins; the balance stops at the integer limit rather than wrapping.</summary>
+    public void AddCoins(int n) => Coins = Saturating.Add(Coins, n);
+
+    /// <summary>Adds earned gems; the balance stops at the integer limit rather than wrapping.</summary>
+    public void AddGems(int n) => Gems = Saturating.Add(Gems, n);
+
     public bool OwnsSkin(int i) => i is >= 0 and < 32 && (OwnedSkins & (1 << i)) != 0;
 
     // Fills what an older or damaged text lacks and brings values back where the game can use them.
@@ -142,7 +164,16 @@ public sealed class SaveData
         // A level outside 0..5 would index past the cost table.
         for (var i = 0; i < UpgradeCount; i++) Upgrades[i] = Math.Clamp(Upgrades[i], 0, MaxUpgradeLevel);
 
-        OwnedSkins |= 1;
+        // Balances, records and counters are never negative; a hostile text must not show "-3 gems".
+        BestScore = Math.Max(BestScore, 0);
+        BestFloor = Math.Max(BestFloor, 0);
+        Coins = Math.Max(Coins, 0);
+        Gems = Math.Max(Gems, 0);
+        GamesPlayed = Math.Max(GamesPlayed, 0);
+        GameOversSinceAd = Math.Max(GameOversSinceAd, 0);
+
+        // Only the outfits the game offers can be owned.
+        OwnedSkins = (OwnedSkins & ((1 << SkinCount) - 1)) | 1;
         // The selected outfit indexes the outfit colours; one that is unknown or not owned falls back to the first.
         if (Skin is < 0 or >= SkinCount || !OwnsSkin(Skin)) Skin = 0;
 
@@ -150,7 +181,7 @@ public sealed class SaveData
         Missions.Repair();
 
         Daily ??= new DailyGift();
-        if (Daily.Streak < 0) Daily.Streak = 0;
+        Daily.Repair();
     }
 
     private const string UnreadableKey = Key + "_unreadable";

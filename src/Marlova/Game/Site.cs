@@ -69,7 +69,10 @@ public static class Site
         return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
-    private static bool IsThisMachine(string host) => host is "127.0.0.1" or "localhost" or "[::1]";
+    /// <summary>The site is a tester's plain http server on this machine (only those are accepted over http).</summary>
+    public static bool IsLoopbackTest => Address.StartsWith("http://", StringComparison.Ordinal);
+
+    private static bool IsThisMachine(string host) => Phone.IsLoopbackHost(host);
 
     private static string Refuse(string why, out string? refusal)
     {

@@ -16,6 +16,12 @@ public sealed class Updates : Component
 
     public const float DefaultTimeout = 15f;
 
+    /// <summary>
+    /// The most of the site's reply a check reads: the real reply is a few dozen bytes, and a broken or hostile site
+    /// must not fill the game's memory. A longer reply is a failed check.
+    /// </summary>
+    public const int MaxReplyBytes = 256 * 1024;
+
     /// <summary>How long a check waits for the site (tests shorten it).</summary>
     internal static float RequestTimeout = DefaultTimeout;
 
@@ -55,7 +61,7 @@ public sealed class Updates : Component
         _busy = true;
         // The time in the query keeps caches between the game and the site from answering with an old reply.
         var url = Online.LatestUrl + "?t=" + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
-        var request = Http.Get(url, RequestTimeout);
+        var request = Http.Get(url, RequestTimeout, maxReplyBytes: MaxReplyBytes);
         try
         {
             yield return Wait.Request(request);
@@ -82,20 +88,26 @@ public sealed class Updates : Component
     }
 
     /// <summary>Opens the latest build's package in the system's browser, which downloads and offers to install it.</summary>
-    public static void Install() => Phone.OpenUrl(Online.ApkUrl);
+    /// <remarks>A tester's loopback site has no certificate, so its plain http package address is opened too.</remarks>
+    public static void Install() => Phone.OpenUrl(Online.ApkUrl, loopbackHttp: Site.IsLoopbackTest);
 
-    /// <summary>Offers the text through the system's share sheet; where there is none, the text goes to the clipboard.</summary>
-    public static void Share(string message)
+    /// <summary>
+    /// Offers the text through the system's share sheet; where there is none, the text goes to the clipboard.
+    /// True when the share sheet took it, false when it went to the clipboard (the player should be told).
+    /// </summary>
+    public static bool Share(string message)
     {
         message ??= "";
         try
         {
             Phone.Share(message, "Marlova");
+            return true;
         }
         catch (Exception e)
         {
             Log.Warning("[Marlova] share failed: " + e.Message);
             Phone.Clipboard = message;
+            return false;
         }
     }
 }

@@ -213,6 +213,36 @@ public sealed class EconomyFlowTests
         Assert.Equal(Revives.StartingGems + 1, h.Game.Save.Gems);
     }
 
+    [Theory]
+    [InlineData("daily gift")]
+    [InlineData("gem pack")]
+    [InlineData("run started")]
+    public void BalancesAndCountersAtTheIntegerLimitStayThere(string gain)
+    {
+        using var h = new GameHarness(() =>
+        {
+            var s = SaveData.Load();
+            s.Coins = s.Gems = s.GamesPlayed = int.MaxValue;
+            // Day 7 of a streak pays 500 coins and a gem at start-up.
+            s.Daily.LastDay = DailyGift.DayOf(DateTime.Now) - (gain == "daily gift" ? 1 : 0);
+            s.Daily.Streak = 6;
+            s.Save();
+        });
+        if (gain == "gem pack")
+        {
+            h.Game.Ui.PressPack("marlova_gems_40");
+            h.Game.Ui.ClosePurchase(true);
+        }
+        if (gain == "run started")
+        {
+            RunFixture.BareRun(h);
+            CrashOnAWall(h);
+        }
+        var saved = SaveData.Load();
+        foreach (var balance in new[] { h.Game.Save.Coins, h.Game.Save.Gems, h.Game.Save.GamesPlayed, saved.Coins, saved.Gems, saved.GamesPlayed })
+            Assert.Equal(int.MaxValue, balance);
+    }
+
     [Fact]
     public void TheLeaderboardIsSortedWithThePlayersOwnEntry()
     {

@@ -143,6 +143,24 @@ public sealed class UpdatesTests : IDisposable
         Assert.False(_updates.Busy);
     }
 
+    [Theory]
+    [InlineData("huge", "reply larger than 262144 bytes")]
+    [InlineData("endless", "reply larger than 262144 bytes")]
+    [InlineData("unbounded", "reply larger than 262144 bytes")]
+    [InlineData("trickle", "timed out")]
+    public void ASiteThatSendsTooMuchOrTooSlowlyFailsTheCheck(string how, string because)
+    {
+        var sent = new System.Runtime.CompilerServices.StrongBox<long>();
+        using var misbehaving = new Services.LoopbackServer(Services.LoopbackServer.Misbehaving(how, sent));
+        using var site = new SiteOverride(misbehaving.Url(""));
+        Updates.RequestTimeout = 0.5f;
+        Check();
+        Assert.Equal(FailedLine + because, LastOutcome[..Math.Min(LastOutcome.Length, (FailedLine + because).Length)]);
+        Assert.Empty(_announced);
+        Assert.Null(_updates.Pending);
+        Assert.False(_updates.Busy);
+    }
+
     [Fact]
     public void AReplyThatIsNotJsonLogsAnEmptyServerNumber()
     {
@@ -212,12 +230,17 @@ public sealed class InstallAndShareTests
     [Theory]
     [InlineData(null, "https://marlova.app/marlova.apk")]
     [InlineData("https://beta.marlova.app/game/", "https://beta.marlova.app/game/marlova.apk")]
+    [InlineData("http://127.0.0.1:8123", "http://127.0.0.1:8123/marlova.apk")]
+    [InlineData("http://localhost:8123/test", "http://localhost:8123/test/marlova.apk")]
+    [InlineData("http://example.com", "https://marlova.app/marlova.apk")] // refused as a site: the game's own
     public void InstallOpensTheSitesPackage(string? site, string url)
     {
         using var host = new HeadlessHost();
         using var over = new SiteOverride(site);
+        using var log = new LogCapture();
         Updates.Install();
         Assert.Equal(url, Phone.LastOpenedUrl);
+        Assert.False(log.Has("[Marlova] refusing to open", LogType.Warning));
     }
 
     [Fact]
@@ -230,5 +253,23 @@ public sealed class InstallAndShareTests
         Updates.Share(text);
         Assert.True(log.Has("[Marlova] share failed: ", LogType.Warning));
         Assert.Equal(text, Phone.Clipboard);
+    }
+}
+
+[Collection("Engine")]
+public sealed class ShareFromTheGameTests
+{
+    [Theory]
+    [InlineData("fr", "Invitation copiée dans le presse-papiers", "Viens jouer à Marlova ! https://marlova.app")]
+    [InlineData("en", "Invitation copied to the clipboard", "Come play Marlova! https://marlova.app")]
+    public void SharingOnTheDesktopSaysTheInvitationIsOnTheClipboard(string lang, string toast, string invitation)
+    {
+        using var h = new Game.GameHarness("-lang", lang);
+        Phone.SetClipboard(null);
+        h.Game.Ui.Press("settings");
+        h.Game.Ui.Press("invite");
+        Assert.True(h.Game.Ui.Press("share"));
+        Assert.Equal(invitation, Phone.Clipboard);
+        Assert.Equal(toast, h.Game.Ui.ToastText);
     }
 }

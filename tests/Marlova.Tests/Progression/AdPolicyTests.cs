@@ -134,4 +134,13 @@ public sealed class LocTests : IDisposable
     [InlineData(new string[0], null, true)]
     public void LanguageComesFromTheCommandLineThenTheSystem(string[] args, string? system, bool english) =>
         Assert.Equal(english, Loc.PickEnglish(args, system));
+
+    [Fact]
+    public void GameOversAtTheIntegerLimitStayThereAndStillWantAnInterstitial()
+    {
+        var policy = new AdPolicy { GameOversSinceAd = int.MaxValue };
+        policy.OnGameOver();
+        Assert.Equal(int.MaxValue, policy.GameOversSinceAd);
+        Assert.True(policy.WantsInterstitial(11, 1000f));
+    }
 }

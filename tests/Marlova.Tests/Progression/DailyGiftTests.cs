@@ -83,6 +83,14 @@ public class DailyGiftTests
         Assert.Equal(50, gift.Claim(new DateTime(1, 1, 1)));
         Assert.Equal(1, gift.Streak);
     }
+
+    [Fact]
+    public void AStreakAtTheIntegerLimitStaysThereAndStillPays()
+    {
+        var gift = new DailyGift { LastDay = 100, Streak = int.MaxValue };
+        Assert.Equal(500, gift.Claim(DayNumber(101)));
+        Assert.Equal(int.MaxValue, gift.Streak);
+    }
 }
 
 public class ReviveTests

@@ -125,7 +125,7 @@ public sealed class SaveDataTests : IDisposable
     [InlineData(0, 0, 1, 0)]
     [InlineData(0b1010, 3, 0b1011, 3)]
     [InlineData(0b0011, 3, 0b0011, 0)] // selected but not owned
-    [InlineData(-1, 7, -1, 0)] // beyond the outfits
+    [InlineData(-1, 7, 0b111111, 0)] // beyond the outfits
     public void SkinsAreRepaired(int owned, int skin, int ownedAfter, int skinAfter)
     {
         var save = SaveData.FromJson($"{{\"OwnedSkins\":{owned},\"Skin\":{skin}}}");
@@ -197,7 +197,8 @@ public sealed class SaveDataTests : IDisposable
 
     [Theory]
     [InlineData("this is not json")]
-    [InlineData("{\"Coins\":\"lots\"}")]
+    [InlineData("[{\"Coins\":5}]")]
+    [InlineData("\"{\\\"Coins\\\":5}\"")]
     [InlineData("{\"BestScore\":1,")]
     [InlineData("null")]
     public void AnUnreadableSaveIsLoggedAndGivesAFreshOneWhileItsTextIsKept(string stored)
@@ -214,6 +215,95 @@ public sealed class SaveDataTests : IDisposable
         Prefs.Reload();
         Assert.Equal(stored, Prefs.GetString(SaveData.Key + "_unreadable"));
         Assert.Equal(FreshSave, Prefs.GetString(SaveData.Key));
+    }
+
+    private const string Played = "{\"BestScore\":48211,\"BestFloor\":6,\"Coins\":3120,\"Gems\":11,\"GamesPlayed\":57,\"Upgrades\":[5,2,0,3]," +
+        "\"Skin\":3,\"OwnedSkins\":9,\"Music\":false,\"Sfx\":true,\"Vibration\":false,\"NoAds\":true,\"GameOversSinceAd\":2," +
+        "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
+        "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
+        "\"Daily\":{\"LastDay\":739610,\"Streak\":12}}";
+
+    // A played save with one member damaged: what is stored, what it loads as, and the member the log names.
+    [Theory]
+    [InlineData("\"Coins\":3120", "\"Coins\":\"100\"", "\"Coins\":0", "Coins (\"100\")")]
+    [InlineData("\"Coins\":3120", "\"Coins\":1.5e3", "\"Coins\":1500", "Coins (1.5e3)")]
+    [InlineData("\"Coins\":3120", "\"Coins\":99999999999", "\"Coins\":2147483647", "Coins (99999999999)")]
+    [InlineData("\"BestScore\":48211", "\"BestScore\":-1e300", "\"BestScore\":0", "BestScore (-1e300)")]
+    [InlineData("\"Gems\":11", "\"Gems\":true", "\"Gems\":3", "Gems (true)")]
+    [InlineData("\"Gems\":11", "\"Gems\":null", "\"Gems\":3", "Gems (null)")]
+    [InlineData("\"Upgrades\":[5,2,0,3]", "\"Upgrades\":[5,\"2\",0,3]", "\"Upgrades\":[5,0,0,3]", "Upgrades[1] (\"2\")")]
+    [InlineData("\"Upgrades\":[5,2,0,3]", "\"Upgrades\":{\"0\":5}", "\"Upgrades\":[0,0,0,0]", "Upgrades ({\"0\":5})")]
+    [InlineData("\"Music\":false", "\"Music\":\"off\"", "\"Music\":true", "Music (\"off\")")]
+    [InlineData("\"Music\":false", "\"Music\":0", "\"Music\":true", "Music (0)")]
+    [InlineData("\"Progress\":21000", "\"Progress\":\"21000\"", "\"Progress\":0", "Missions.Active[0].Progress (\"21000\")")]
+    [InlineData("\"LastDay\":739610", "\"LastDay\":7.3961e5", "\"LastDay\":739610", "Daily.LastDay (7.3961e5)")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":[739610,12]", "\"Daily\":{\"LastDay\":-1,\"Streak\":0}", "Daily ([739610,12])")]
+    public void AnUnreadableFieldTakesItsDefaultAndTheRestOfTheSaveIsKept(string member, string stored, string loaded, string logged)
+    {
+        Assert.Contains(member, Played);
+        var text = Played.Replace(member, stored);
+        Prefs.SetString(SaveData.Key, text);
+        Prefs.Flush();
+
+        var save = SaveData.Load();
+        Assert.Equal(Played.Replace(member, loaded), save.ToJson());
+        var line = Assert.Single(_log.Lines, l => l.Message.StartsWith("[Marlova] Save repaired", StringComparison.Ordinal));
+        Assert.EndsWith(": " + logged, line.Message);
+        Assert.Equal(LogType.Error, line.Type);
+        Assert.False(_log.Has("[Marlova] Save corrupted", LogType.Error));
+
+        save.Save();
+        Prefs.Reload();
+        Assert.Equal(text, Prefs.GetString(SaveData.Key + "_unreadable"));
+    }
+
+    // A played save with one value out of its range: what is stored and what it loads as.
+    [Theory]
+    [InlineData("\"Coins\":3120", "\"Coins\":-500", "\"Coins\":0")]
+    [InlineData("\"Gems\":11", "\"Gems\":-3", "\"Gems\":0")]
+    [InlineData("\"GamesPlayed\":57", "\"GamesPlayed\":-7", "\"GamesPlayed\":0")]
+    [InlineData("\"BestScore\":48211", "\"BestScore\":-1", "\"BestScore\":0")]
+    [InlineData("\"BestFloor\":6", "\"BestFloor\":-2147483648", "\"BestFloor\":0")]
+    [InlineData("\"GameOversSinceAd\":2", "\"GameOversSinceAd\":-9", "\"GameOversSinceAd\":0")]
+    [InlineData("\"OwnedSkins\":9", "\"OwnedSkins\":-2", "\"OwnedSkins\":63")]
+    [InlineData("\"Target\":33000", "\"Target\":2147483647", "\"Target\":33000")]
+    [InlineData("\"Target\":18,\"Progress\":18", "\"Target\":1,\"Progress\":1", "\"Target\":18,\"Progress\":1")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":-50,\"Streak\":12}", "\"Daily\":{\"LastDay\":-1,\"Streak\":0}")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":9,\"Streak\":2147483647}", "\"Daily\":{\"LastDay\":9,\"Streak\":10}")]
+    [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":9223372036854775807,\"Streak\":-1}", "\"Daily\":{\"LastDay\":9223372036854775807,\"Streak\":0}")]
+    public void HostileValuesAreBroughtBackToTheirRange(string member, string stored, string loaded)
+    {
+        Assert.Contains(member, Played);
+        Assert.Equal(Played.Replace(member, loaded), SaveData.FromJson(Played.Replace(member, stored)).ToJson());
+    }
+
+    [Theory]
+    [InlineData("{\"Kind\":4,\"Target\":33000,\"Progress\":5},{\"Kind\":4,\"Target\":33000,\"Progress\":5},{\"Kind\":1,\"Target\":155,\"Progress\":0}")]
+    [InlineData("{\"Kind\":0,\"Target\":570,\"Progress\":5},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}")]
+    public void ASetNoDealCouldGiveIsDealtAgainAtItsLevel(string active)
+    {
+        var save = SaveData.FromJson("{\"Missions\":{\"Level\":7,\"Active\":[" + active + "]}}");
+        var dealt = new MissionState { Level = 7 };
+        dealt.Deal();
+        Assert.Equal(Json.Write(dealt.Active), Json.Write(save.Missions.Active));
+    }
+
+    // What the preference file holds under the save key instead of a text.
+    [Theory]
+    [InlineData("4200")]
+    [InlineData("99999999999")]
+    [InlineData("1.5e3")]
+    [InlineData("{\"Coins\":5000}")]
+    public void ASaveKeyHoldingANumberIsUnreadableLoggedAndKeptAside(string value)
+    {
+        File.WriteAllText(_folder.PrefsFile, "{\"" + SaveData.Key + "\":" + value + "}");
+        Prefs.Reload();
+        var save = SaveData.Load();
+        Assert.Equal(FreshSave, save.ToJson());
+        Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text", LogType.Error));
+        save.Save();
+        Prefs.Reload();
+        Assert.Equal(value, Prefs.GetString(SaveData.Key + "_unreadable"));
     }
 
     [Fact]

@@ -49,6 +49,23 @@ public sealed class PhoneTests
         Assert.False(Phone.OpenUrl(url));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8123/marlova.apk", true, true)]
+    [InlineData("http://localhost/marlova.apk", true, true)]
+    [InlineData("http://[::1]:80/marlova.apk", true, true)]
+    [InlineData("http://127.0.0.1:8123/marlova.apk", false, false)]
+    [InlineData("http://localhost.example.com/marlova.apk", true, false)]
+    [InlineData("http://10.0.0.1/marlova.apk", true, false)]
+    [InlineData("ftp://127.0.0.1/marlova.apk", true, false)]
+    public void PlainHttpIsOpenedOnlyOnThisMachineAndOnlyWhenAllowed(string url, bool loopbackHttp, bool opened)
+    {
+        using var host = new HeadlessHost();
+        using var log = new Progression.LogCapture();
+        Assert.Equal(opened, Phone.OpenUrl(url, loopbackHttp));
+        Assert.Equal(!opened, log.Has("[Marlova] refusing to open", LogType.Warning));
+        if (opened) Assert.Equal(new Uri(url).AbsoluteUri, Phone.LastOpenedUrl);
+    }
+
     [Fact]
     public void HttpsAddressesAreHandedOverWhole()
     {

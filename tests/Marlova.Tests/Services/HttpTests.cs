@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using Engine;
@@ -129,5 +130,51 @@ public sealed class HttpTests
         Assert.False(request.Wait(150));
         Assert.InRange(clock.ElapsedMilliseconds, 100, 1500);
         Assert.False(request.IsDone);
+    }
+
+    [Theory]
+    [InlineData("huge", "reply larger than 65536 bytes")]
+    [InlineData("endless", "reply larger than 65536 bytes")]
+    [InlineData("unbounded", "reply larger than 65536 bytes")]
+    [InlineData("trickle", "timed out after 0.5 s")]
+    public void AReplyPastItsCapOrItsTimeFailsWithoutReadingOn(string how, string error)
+    {
+        var sent = new StrongBox<long>();
+        using var server = new LoopbackServer(LoopbackServer.Misbehaving(how, sent));
+        using var host = new HeadlessHost();
+        using var log = new Progression.LogCapture();
+        var request = Http.Get(server.Url("/latest.json"), 0.5f, maxReplyBytes: 64 * 1024);
+        var clock = Stopwatch.StartNew();
+        StepUntil(host, () => request.IsDone, 3);
+        Assert.True(request.IsDone, "the request ended");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 2);
+        Assert.False(request.Succeeded);
+        Assert.StartsWith(error, request.Error);
+        Assert.Equal("", request.Text);
+        if (how != "trickle") Assert.True(log.Has("[Marlova] http://127.0.0.1:", LogType.Warning));
+        // The client hung up: the server got nowhere near sending its 300 MB.
+        Thread.Sleep(200);
+        Assert.InRange(Interlocked.Read(ref sent.Value), 0, 64L * 1024 * 1024);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReplyOfExactlyTheCapIsReadWhole(bool declared)
+    {
+        var body = new string('é', 500); // 1000 bytes in UTF-8
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var head = "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\n" +
+                       (declared ? "Content-Length: " + bytes.Length + "\r\n" : "") + "Connection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await s.WriteAsync(bytes);
+        });
+        using var host = new HeadlessHost();
+        var request = Http.Get(server.Url("/x"), 5f, maxReplyBytes: 1000);
+        StepUntil(host, () => request.IsDone);
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Equal(body, request.Text);
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Marlova.Tests.Services;
@@ -48,6 +49,53 @@ internal sealed class LoopbackServer : IDisposable
         await stream.WriteAsync(bytes);
         await stream.FlushAsync();
     }
+
+    /// <summary>
+    /// Servers that misbehave on the body, by name: "huge" declares and starts sending 300 MB, "endless" sends chunks
+    /// that never end, "unbounded" sends without a length until the client hangs up, "trickle" sends a small body one
+    /// byte every 50 ms. BytesSent counts what got out before the client stopped reading.
+    /// </summary>
+    public static Func<Received, NetworkStream, Task> Misbehaving(string how, StrongBox<long> bytesSent) => async (_, stream) =>
+    {
+        var block = new byte[16 * 1024];
+        Array.Fill(block, (byte)'x');
+        var head = how switch
+        {
+            "huge" => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 314572800\r\nConnection: close\r\n\r\n",
+            "endless" => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n",
+            "unbounded" => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nConnection: close\r\n\r\n",
+            "trickle" => "HTTP/1.1 200 OK\r\nContent-Type: application/json\r\nContent-Length: 200\r\nConnection: close\r\n\r\n",
+            _ => throw new ArgumentException(how),
+        };
+        try
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            if (how == "trickle")
+            {
+                for (var i = 0; i < 200; i++)
+                {
+                    await stream.WriteAsync(block.AsMemory(0, 1));
+                    Interlocked.Increment(ref bytesSent.Value);
+                    await Task.Delay(50);
+                }
+                return;
+            }
+            var chunkHead = Encoding.ASCII.GetBytes(block.Length.ToString("x") + "\r\n");
+            var crlf = "\r\n"u8.ToArray();
+            // At most 300 MB, so that a client that never stops reading still ends the test.
+            for (var sent = 0L; sent < 314572800; sent += block.Length)
+            {
+                if (how == "endless") await stream.WriteAsync(chunkHead);
+                await stream.WriteAsync(block);
+                if (how == "endless") await stream.WriteAsync(crlf);
+                Interlocked.Add(ref bytesSent.Value, block.Length);
+            }
+        }
+        catch (Exception)
+        {
+            // The client hung up: what a capped reader does.
+        }
+    };
 
     private static async Task<Received> ReadRequest(NetworkStream stream)
     {
