@@ -215,7 +215,7 @@ public sealed partial class GameUI : Component
         return At(UiKit.Label(bg.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -22, 0, 200, 84);
     }
 
-    private static string Grouped(int value) => value.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+    private static string Grouped(int value) => Thousands.Group(value);
 
     private static void SetLabel(Button b, string text) => UiKit.ButtonLabel(b).Value = text;
 }
