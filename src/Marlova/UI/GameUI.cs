@@ -83,6 +83,7 @@ public sealed partial class GameUI : Component
         BuildGems();
         BuildBoard();
         BuildInvite();
+        BuildToast();
         _built = true;
 
         // Drags that start on a button or a blocking panel belong to the interface, not to the runner.
@@ -140,11 +141,12 @@ public sealed partial class GameUI : Component
         return root;
     }
 
-    /// <summary>Shows an overlay above every other screen.</summary>
-    private static void BringUp(SceneObject overlay)
+    /// <summary>Shows an overlay above every other screen, under the toasts.</summary>
+    private void BringUp(SceneObject overlay)
     {
         overlay.SetActive(true);
         overlay.SetSiblingIndex(int.MaxValue);
+        _toastLayer.SetSiblingIndex(int.MaxValue);
     }
 
     /// <summary>A button that plays the click feedback before its own action.</summary>
