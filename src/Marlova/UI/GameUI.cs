@@ -176,14 +176,17 @@ public sealed partial class GameUI : Component
         return icon;
     }
 
-    /// <summary>The gem balance as a pill that opens the gems sheet; returns its count label.</summary>
+    /// <summary>
+    /// The gem balance as a pill that opens the gems sheet; returns its count label, which begins right of the
+    /// diamond so that a long balance shrinks before it reaches it.
+    /// </summary>
     public Text GemPill(SceneObject parent, Vec2 anchor, Vec2 offset, Vec2 size)
     {
         var pill = Btn(parent, "", Palette.UiPanel(0.55f), 30, () => GemsPressed?.Invoke(), "gems");
         UiKit.Place(pill.Rect(), anchor, offset, size);
         GemIcon(pill.Owner, new Vec2(0, 0.5f), new Vec2(26, 0), 40);
         var count = UiKit.Label(pill.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true);
-        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-50, 0), new Vec2(size.X - 100, size.Y));
+        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-50, 0), new Vec2(size.X - 130, size.Y));
         var plus = UiKit.Label(pill.Owner, "+", 54, GemColor, TextAlignment.MiddleCenter, true);
         UiKit.Place(plus.Rect, new Vec2(1, 0.5f), new Vec2(-12, 0), new Vec2(40, size.Y));
         return count;
@@ -208,13 +211,13 @@ public sealed partial class GameUI : Component
         return t;
     }
 
-    /// <summary>A rounded panel with the coin sprite and a coin count; returns the count label.</summary>
+    /// <summary>A rounded panel with the coin sprite and a coin count that ends short of the coin; returns the count label.</summary>
     private static Text CoinBox(SceneObject parent, float ax, float ay, float px, float py, float w, float alpha)
     {
         var bg = At(UiKit.Panel(parent, "CoinBg", Palette.UiPanel(alpha), true, false), ax, ay, px, py, w, 84);
         var icon = At(UiKit.Panel(bg.Owner, "CoinIcon", Color.White, false, false), 0, 0.5f, 14, 0, 58, 58);
         icon.Sprite = UiKit.Coin;
-        return At(UiKit.Label(bg.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -22, 0, 200, 84);
+        return At(UiKit.Label(bg.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -22, 0, w - 102, 84);
     }
 
     private static string Grouped(int value) => Thousands.Group(value);
