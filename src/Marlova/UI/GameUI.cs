@@ -177,8 +177,8 @@ public sealed partial class GameUI : Component
     }
 
     /// <summary>
-    /// The gem balance as a pill that opens the gems sheet; returns its count label, which begins right of the
-    /// diamond so that a long balance shrinks before it reaches it.
+    /// The gem balance as a pill that opens the gems sheet; returns its count label, which lies between the diamond
+    /// and the "+" so that a long balance shrinks before it reaches either.
     /// </summary>
     public Text GemPill(SceneObject parent, Vec2 anchor, Vec2 offset, Vec2 size)
     {
@@ -186,7 +186,7 @@ public sealed partial class GameUI : Component
         UiKit.Place(pill.Rect(), anchor, offset, size);
         GemIcon(pill.Owner, new Vec2(0, 0.5f), new Vec2(26, 0), 40);
         var count = UiKit.Label(pill.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true);
-        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-50, 0), new Vec2(size.X - 130, size.Y));
+        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-56, 0), new Vec2(size.X - 136, size.Y));
         var plus = UiKit.Label(pill.Owner, "+", 54, GemColor, TextAlignment.MiddleCenter, true);
         UiKit.Place(plus.Rect, new Vec2(1, 0.5f), new Vec2(-12, 0), new Vec2(40, size.Y));
         return count;

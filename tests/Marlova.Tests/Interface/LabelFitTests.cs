@@ -110,7 +110,16 @@ public sealed class LabelFitTests
         {
             var root = UiFixture.Root(screen);
             Check(root.Find("CoinBg")!, "CoinIcon");
-            if (screen != "HUD") Check(root.Find("GemIcon")!.Parent!, "GemIcon");
+            if (screen == "HUD") continue;
+            var pill = root.Find("GemIcon")!.Parent!;
+            Check(pill, "GemIcon");
+            // The count ends before the "+" that follows it begins.
+            var plus = TextsUnder(pill).Single(t => t.Value == "+");
+            var count = TextsUnder(pill).Single(t => t.Alignment == TextAlignment.MiddleRight);
+            plus.UpdateLayout();
+            var plusLeft = plus.Rect.ScreenRect.Center.X - 0.5f * plus.Lines[0].Width * f.Ui.Canvas.ScaleFactor;
+            if (count.Rect.ScreenRect.XMax > plusLeft)
+                found.Add($"\"{count.Value}\" ends at {count.Rect.ScreenRect.XMax:0}, over the + starting at {plusLeft:0}");
         }
         for (var k = 0; k < MissionState.SlotCount; k++) Check(UiFixture.Root("Missions").Find("Mission" + k)!, "Track");
         return found;
