@@ -11,14 +11,15 @@ public enum TextAlignment
 
 /// <summary>
 /// A label in the desktop's sans-serif font: size in canvas units, colour, alignment in its rectangle, bold, optional
-/// word wrapping, drop shadow (see <see cref="Graphic.Shadow"/>) and outline. Text that does not fit runs past the rectangle. By default it catches no touches.
+/// word wrapping, drop shadow (see <see cref="Graphic.Shadow"/>) and outline. Text that does not fit shrinks down to
+/// <see cref="MinFontSize"/> when one is set, and runs past the rectangle otherwise. By default it catches no touches.
 /// </summary>
 public sealed class Text : Graphic
 {
     private string _value = "";
     private readonly List<(int Start, int Length, float Width)> _lines = new(4);
     private string? _laidText;
-    private float _laidSize, _laidWidth;
+    private float _laidSize, _laidMin, _laidWidth, _laidHeight, _drawnSize;
     private int _laidPixels;
     private bool _laidBold, _laidWrap;
     private ITextMeasurer? _laidMeasurer;
@@ -36,6 +37,15 @@ public sealed class Text : Graphic
     public TextAlignment Alignment = TextAlignment.UpperLeft;
     public bool Wrap;
 
+    /// <summary>
+    /// The smallest size the text may shrink to so that it fits its rectangle: every line within its width, the
+    /// lines together within its height. Zero never shrinks the text.
+    /// </summary>
+    public float MinFontSize;
+
+    /// <summary>The size of the last layout: <see cref="FontSize"/>, or less when the text was shrunk to fit.</summary>
+    public float DrawnSize => _drawnSize > 0 ? _drawnSize : FontSize;
+
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing = 1.15f;
 
@@ -44,7 +54,7 @@ public sealed class Text : Graphic
     public Color OutlineColor = new(0, 0, 0, 0.5f);
     public Vec2 OutlineDistance = new(1, -1);
 
-    /// <summary>The lines of the last layout (start, length, width in canvas units).</summary>
+    /// <summary>The lines of the last layout (start, length, width in canvas units at <see cref="DrawnSize"/>).</summary>
     public IReadOnlyList<(int Start, int Length, float Width)> Lines => _lines;
 
     /// <summary>Lays the text out for the current screen and rectangle.</summary>
@@ -52,8 +62,8 @@ public sealed class Text : Graphic
     {
         var canvas = CanvasLayout.FindCanvas(Owner);
         var scale = canvas?.ScaleFactor ?? 1f;
-        var width = Rect.TryGetCanvasLayout(out var r, out _) ? r.Width : 0f;
-        Layout(width, scale);
+        var laid = Rect.TryGetCanvasLayout(out var r, out _);
+        Layout(laid ? r.Width : 0f, laid ? r.Height : 0f, scale);
     }
 
     /// <summary>The width of the widest line without wrapping, in canvas units, at the current screen's scale.</summary>
@@ -63,7 +73,7 @@ public sealed class Text : Graphic
         {
             var canvas = CanvasLayout.FindCanvas(Owner);
             var scale = canvas?.ScaleFactor ?? 1f;
-            var pixels = PixelSizeFor(scale);
+            var pixels = PixelSizeFor(FontSize, scale);
             var measurer = CanvasSystem.Measurer;
             var widest = 0f;
             var span = _value.AsSpan();
@@ -81,24 +91,62 @@ public sealed class Text : Graphic
 
     public float PreferredHeight => FontSize * LineSpacing * Math.Max(1, _lines.Count);
 
-    internal int PixelSizeFor(float canvasScale) => Math.Max(1, (int)MathF.Round(FontSize * canvasScale));
+    private static int PixelSizeFor(float size, float canvasScale) => Math.Max(1, (int)MathF.Round(size * canvasScale));
 
-    /// <summary>Breaks the text into lines for this width (canvas units) and scale; reuses the last result when nothing changed.</summary>
-    internal void Layout(float width, float canvasScale)
+    /// <summary>
+    /// Breaks the text into lines for this rectangle (canvas units) and scale, shrinking it to fit when allowed;
+    /// reuses the last result when nothing changed.
+    /// </summary>
+    internal void Layout(float width, float height, float canvasScale)
     {
-        var pixels = PixelSizeFor(canvasScale);
         var measurer = CanvasSystem.Measurer;
-        if (ReferenceEquals(_laidText, _value) && _laidSize == FontSize && _laidPixels == pixels && _laidBold == Bold
-            && _laidWrap == Wrap && (!Wrap || _laidWidth == width) && ReferenceEquals(_laidMeasurer, measurer)) return;
+        var fitting = MinFontSize > 0f && MinFontSize < FontSize && width > 0f;
+        if (ReferenceEquals(_laidText, _value) && _laidSize == FontSize && _laidMin == MinFontSize && _laidPixels == PixelSizeFor(FontSize, canvasScale)
+            && _laidBold == Bold && _laidWrap == Wrap && ((!Wrap && !fitting) || _laidWidth == width) && (!fitting || _laidHeight == height)
+            && ReferenceEquals(_laidMeasurer, measurer)) return;
         _laidText = _value;
         _laidSize = FontSize;
-        _laidPixels = pixels;
+        _laidMin = MinFontSize;
+        _laidPixels = PixelSizeFor(FontSize, canvasScale);
         _laidBold = Bold;
         _laidWrap = Wrap;
         _laidWidth = width;
+        _laidHeight = height;
         _laidMeasurer = measurer;
+        LayOutAt(FontSize, width, canvasScale, measurer);
+        if (!fitting || Fits(width, height)) return;
+        // The largest size that fits, by halving the interval; the floor is kept even when it still does not fit.
+        float small = MinFontSize, large = FontSize;
+        LayOutAt(small, width, canvasScale, measurer);
+        if (Fits(width, height))
+        {
+            for (var i = 0; i < 8; i++)
+            {
+                var mid = 0.5f * (small + large);
+                LayOutAt(mid, width, canvasScale, measurer);
+                if (Fits(width, height)) small = mid;
+                else large = mid;
+            }
+            if (_drawnSize != small) LayOutAt(small, width, canvasScale, measurer);
+        }
+    }
+
+    /// <summary>Whether the last layout lies inside the rectangle: glyph boxes, not the spacing under the last line.</summary>
+    private bool Fits(float width, float height)
+    {
+        const float slack = 0.01f;
+        for (var i = 0; i < _lines.Count; i++)
+            if (_lines[i].Width > width + slack) return false;
+        var extent = _drawnSize * (LineSpacing * (_lines.Count - 1) + 1f);
+        return height <= 0f || extent <= height + slack;
+    }
+
+    private void LayOutAt(float size, float width, float canvasScale, ITextMeasurer measurer)
+    {
+        _drawnSize = size;
         _lines.Clear();
-        var unitsPerPixel = FontSize / pixels;
+        var pixels = PixelSizeFor(size, canvasScale);
+        var unitsPerPixel = size / pixels;
         var text = _value.AsSpan();
         var start = 0;
         while (start <= text.Length)
@@ -153,8 +201,8 @@ public sealed class Text : Graphic
         if (_value.Length == 0) return;
         var color = DrawColor;
         if (color.A <= 0f) return;
-        Layout(rect.Width, canvasScale);
-        var pixels = PixelSizeFor(canvasScale);
+        Layout(rect.Width, rect.Height, canvasScale);
+        var pixels = PixelSizeFor(_drawnSize, canvasScale);
         if (Shadow) DrawLines(drawer, rect, toPixels, pixels, ShadowOffset, EffectColor(ShadowColor));
         if (Outline)
         {
@@ -170,7 +218,8 @@ public sealed class Text : Graphic
 
     private void DrawLines(ICanvasDrawer drawer, in UiRect rect, in Matrix3x2 toPixels, int pixels, Vec2 offset, Color color)
     {
-        var lineHeight = FontSize * LineSpacing;
+        var size = _drawnSize;
+        var lineHeight = size * LineSpacing;
         var blockHeight = lineHeight * _lines.Count;
         var column = (int)Alignment % 3;
         var row = (int)Alignment / 3;
@@ -181,7 +230,7 @@ public sealed class Text : Graphic
             _ => rect.Y + blockHeight,
         };
         // Glyph boxes are font-size tall; centring them in the taller line box keeps a single line centred.
-        var glyphTop = top - (lineHeight - FontSize) * 0.5f + offset.Y;
+        var glyphTop = top - (lineHeight - size) * 0.5f + offset.Y;
         var span = _value.AsSpan();
         for (var i = 0; i < _lines.Count; i++)
         {
@@ -192,7 +241,7 @@ public sealed class Text : Graphic
                 1 => rect.X + (rect.Width - width) * 0.5f,
                 _ => rect.XMax - width,
             };
-            if (length > 0) drawer.DrawLine(span.Slice(start, length), Bold, FontSize, pixels, x + offset.X, glyphTop - i * lineHeight, toPixels, color);
+            if (length > 0) drawer.DrawLine(span.Slice(start, length), Bold, size, pixels, x + offset.X, glyphTop - i * lineHeight, toPixels, color);
         }
     }
 }

@@ -73,7 +73,7 @@ internal sealed unsafe class RaylibCanvasFonts : IDisposable
         return _fallback ??= Index(new Entry { Font = Raylib.GetFontDefault(), Owned = false });
     }
 
-    private static Entry Index(Entry e)
+    internal static Entry Index(Entry e)
     {
         var max = 0;
         for (var i = 0; i < e.Font.GlyphCount; i++) max = Math.Max(max, e.Font.Glyphs[i].Value);
@@ -82,16 +82,19 @@ internal sealed unsafe class RaylibCanvasFonts : IDisposable
         for (var i = 0; i < e.Font.GlyphCount; i++)
         {
             var cp = e.Font.Glyphs[i].Value;
-            if (cp >= 0 && cp < e.GlyphOf.Length) e.GlyphOf[cp] = i;
+            // A codepoint asked for but missing from the font comes back blank and without width: treat it as absent.
+            if (cp >= 0 && cp < e.GlyphOf.Length && (cp == ' ' || Advance(e, i) > 0)) e.GlyphOf[cp] = i;
         }
         return e;
     }
 
-    /// <summary>The glyph index of a character, '?' for one the font lacks.</summary>
+    /// <summary>The glyph index of a character: a space for a special space the font lacks, '?' for anything else it lacks.</summary>
     public static int GlyphIndex(Entry e, char c)
     {
         if (c < e.GlyphOf.Length && e.GlyphOf[c] >= 0) return e.GlyphOf[c];
-        return '?' < e.GlyphOf.Length && e.GlyphOf['?'] >= 0 ? e.GlyphOf['?'] : 0;
+        if (c is '\u00A0' or '\u2009' or '\u202F') c = ' '; // a number's groups must stay apart
+        else c = '?';
+        return c < e.GlyphOf.Length && e.GlyphOf[c] >= 0 ? e.GlyphOf[c] : 0;
     }
 
     /// <summary>How far a glyph moves the pen, in the font's pixels.</summary>
@@ -122,13 +125,16 @@ internal sealed unsafe class RaylibCanvasFonts : IDisposable
         }
     }
 
-    /// <summary>ASCII, Latin-1, the rest of the Windows Western set (Œ, œ, Ÿ …) and the typographic marks the game's texts use.</summary>
+    /// <summary>
+    /// ASCII, Latin-1, the rest of the Windows Western set (Œ, œ, Ÿ …) and the typographic marks the game's texts use,
+    /// among them the thin and narrow no-break spaces that group French numbers.
+    /// </summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++) list.Add(c);
         for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
+        list.AddRange([0x0152, 0x0153, 0x0160, 0x0161, 0x0178, 0x017D, 0x017E, 0x2009, 0x202F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2030, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2122]);
         return [.. list];
     }
 

@@ -31,18 +31,19 @@ public sealed class Mission
     public bool InRun => IsInRun(Kind);
 
     /// <summary>The mission in the chosen language with its target filled in.</summary>
-    public string Text => string.Format(CultureInfo.CurrentCulture, Template(Kind), Target);
+    public string Text => string.Format(CultureInfo.InvariantCulture, Template(Kind), Target, Thousands.Group(Target));
 
     public static bool IsInRun(MissionKind k) =>
         k is MissionKind.CoinsInRun or MissionKind.DistanceInRun or MissionKind.FloorInRun or MissionKind.ScoreInRun;
 
+    // {0} is the target, {1} the target grouped by thousands.
     private static string Template(MissionKind k) => k switch
     {
         MissionKind.Coins => Loc.T("Ramasse {0} pièces", "Collect {0} coins"),
         MissionKind.CoinsInRun => Loc.T("Ramasse {0} pièces en une course", "Collect {0} coins in one run"),
         MissionKind.DistanceInRun => Loc.T("Cours {0} m en une course", "Run {0} m in one run"),
         MissionKind.FloorInRun => Loc.T("Atteins l'étage {0}", "Reach floor {0}"),
-        MissionKind.ScoreInRun => Loc.T("Marque {0:N0} points en une course", "Score {0:N0} points in one run"),
+        MissionKind.ScoreInRun => Loc.T("Marque {1} points en une course", "Score {1} points in one run"),
         MissionKind.Jumps => Loc.T("Saute {0} fois", "Jump {0} times"),
         MissionKind.Rolls => Loc.T("Fais {0} roulades", "Roll {0} times"),
         MissionKind.Pads => Loc.T("Prends {0} trampolines", "Use {0} trampolines"),

@@ -2,7 +2,8 @@ using Engine;
 
 namespace Marlova;
 
-// The in-run HUD: score, floor chip, multiplier, pause, coins, power-up bars and the three fading messages.
+// The in-run HUD (score, floor chip, multiplier, pause, coins, power-up bars, the pop and hint messages) and the toast
+// that shows above every screen.
 public sealed partial class GameUI
 {
     private const float PopSeconds = 0.9f;
@@ -16,6 +17,7 @@ public sealed partial class GameUI
     private Text _score = null!, _coins = null!, _floor = null!, _mult = null!, _toast = null!, _hint = null!, _pop = null!;
     private Text? _showLeft, _showRight;
     private Image _floorChip = null!;
+    private SceneObject _toastLayer = null!;
     private float _toastT, _hintT, _popT;
     private Color _toastColour = Color.White, _popColour = Color.White;
     private readonly Dictionary<PickupKind, (SceneObject Bar, RectTransform Fill)> _bars = new();
@@ -65,12 +67,20 @@ public sealed partial class GameUI
             _bars[kind] = (bar.Owner, fill);
         }
 
-        _toast = At(UiKit.Label(_hud, "", 92, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 360, 1000, 140);
         _pop = At(UiKit.Label(_hud, "", 58, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, PopY, 1000, 100);
         _hint = Wrapping(At(UiKit.Label(_hud, "", 50, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, -260, 1000, 200));
-        Outlined(_toast, 4f);
         Outlined(_pop, 3f);
         Outlined(_hint, 3f);
+    }
+
+    /// <summary>
+    /// The toast confirms what the player just did (a purchase, a reward, a setting) wherever that happened, so it
+    /// lies on a layer of its own above every screen and overlay, not on the HUD.
+    /// </summary>
+    private void BuildToast()
+    {
+        _toastLayer = UiKit.Stretch(UiKit.Rect("Toasts", _safe.Owner), 0f).Owner;
+        _toast = Outlined(At(UiKit.Label(_toastLayer, "", 92, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 360, 1000, 140), 4f);
     }
 
     /// <summary>

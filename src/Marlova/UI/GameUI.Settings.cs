@@ -74,7 +74,8 @@ public sealed partial class GameUI
             fill.AnchorMax = new Vec2(0, 1);
             fill.AnchoredPosition = Vec2.Zero;
             fill.SizeDelta = Vec2.Zero;
-            var status = At(UiKit.Label(row, "", 40, Muted, TextAlignment.MiddleRight, true), 1, 0, -40, 26, 240, 56);
+            // The status ends short of the bar's end, so that long counts shrink instead of running onto it.
+            var status = At(UiKit.Label(row, "", 40, Muted, TextAlignment.MiddleRight, true), 1, 0, -40, 26, 210, 56);
             _missionRows.Add((text, status, fill, row));
         }
         _missionsFooter = Wrapping(At(UiKit.Label(_missions, "", 38, new Color(1, 1, 1, 0.9f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1030, 960, 200));

@@ -81,8 +81,10 @@ public sealed partial class GameUI
         foreach (var (upgrade, _, _, _) in UpgradeRows)
         {
             var (level, buy) = _upgradeRows[upgrade];
-            level.Value = Loc.T("Niveau ", "Level ") + string.Format(CultureInfo.CurrentCulture, "{0}/{1}   •   {2:0} s",
-                save.Level(upgrade), SaveData.MaxUpgradeLevel, MathF.Round(save.Duration(upgrade)));
+            // Half seconds go up, as a printed "{0:0}" rounds them (a plain round would send 16.5 s down to 16).
+            var seconds = (int)MathF.Round(save.Duration(upgrade), MidpointRounding.AwayFromZero);
+            level.Value = Loc.T("Niveau ", "Level ") + string.Format(CultureInfo.InvariantCulture, "{0}/{1}   •   {2} s",
+                save.Level(upgrade), SaveData.MaxUpgradeLevel, seconds);
             var cost = save.NextCost(upgrade);
             SetLabel(buy, cost < 0 ? "MAX" : cost.ToString(CultureInfo.InvariantCulture));
             buy.Interactable = cost >= 0 && save.Coins >= cost;

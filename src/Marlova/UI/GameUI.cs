@@ -83,6 +83,7 @@ public sealed partial class GameUI : Component
         BuildGems();
         BuildBoard();
         BuildInvite();
+        BuildToast();
         _built = true;
 
         // Drags that start on a button or a blocking panel belong to the interface, not to the runner.
@@ -140,11 +141,12 @@ public sealed partial class GameUI : Component
         return root;
     }
 
-    /// <summary>Shows an overlay above every other screen.</summary>
-    private static void BringUp(SceneObject overlay)
+    /// <summary>Shows an overlay above every other screen, under the toasts.</summary>
+    private void BringUp(SceneObject overlay)
     {
         overlay.SetActive(true);
         overlay.SetSiblingIndex(int.MaxValue);
+        _toastLayer.SetSiblingIndex(int.MaxValue);
     }
 
     /// <summary>A button that plays the click feedback before its own action.</summary>
@@ -174,14 +176,17 @@ public sealed partial class GameUI : Component
         return icon;
     }
 
-    /// <summary>The gem balance as a pill that opens the gems sheet; returns its count label.</summary>
+    /// <summary>
+    /// The gem balance as a pill that opens the gems sheet; returns its count label, which lies between the diamond
+    /// and the "+" so that a long balance shrinks before it reaches either.
+    /// </summary>
     public Text GemPill(SceneObject parent, Vec2 anchor, Vec2 offset, Vec2 size)
     {
         var pill = Btn(parent, "", Palette.UiPanel(0.55f), 30, () => GemsPressed?.Invoke(), "gems");
         UiKit.Place(pill.Rect(), anchor, offset, size);
         GemIcon(pill.Owner, new Vec2(0, 0.5f), new Vec2(26, 0), 40);
         var count = UiKit.Label(pill.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true);
-        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-50, 0), new Vec2(size.X - 100, size.Y));
+        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-56, 0), new Vec2(size.X - 136, size.Y));
         var plus = UiKit.Label(pill.Owner, "+", 54, GemColor, TextAlignment.MiddleCenter, true);
         UiKit.Place(plus.Rect, new Vec2(1, 0.5f), new Vec2(-12, 0), new Vec2(40, size.Y));
         return count;
@@ -206,16 +211,16 @@ public sealed partial class GameUI : Component
         return t;
     }
 
-    /// <summary>A rounded panel with the coin sprite and a coin count; returns the count label.</summary>
+    /// <summary>A rounded panel with the coin sprite and a coin count that ends short of the coin; returns the count label.</summary>
     private static Text CoinBox(SceneObject parent, float ax, float ay, float px, float py, float w, float alpha)
     {
         var bg = At(UiKit.Panel(parent, "CoinBg", Palette.UiPanel(alpha), true, false), ax, ay, px, py, w, 84);
         var icon = At(UiKit.Panel(bg.Owner, "CoinIcon", Color.White, false, false), 0, 0.5f, 14, 0, 58, 58);
         icon.Sprite = UiKit.Coin;
-        return At(UiKit.Label(bg.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -22, 0, 200, 84);
+        return At(UiKit.Label(bg.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -22, 0, w - 102, 84);
     }
 
-    private static string Grouped(int value) => value.ToString("N0", System.Globalization.CultureInfo.CurrentCulture);
+    private static string Grouped(int value) => Thousands.Group(value);
 
     private static void SetLabel(Button b, string text) => UiKit.ButtonLabel(b).Value = text;
 }

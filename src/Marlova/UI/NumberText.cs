@@ -10,7 +10,7 @@ namespace Marlova;
 /// </summary>
 public sealed class NumberText
 {
-    private const int MaxLength = 24;
+    private const int MaxLength = Thousands.MaxLength;
 
     private readonly Text _label;
     private readonly bool _grouped;
@@ -31,20 +31,15 @@ public sealed class NumberText
 
     public long Value => _value;
 
-    /// <summary>Shows the value, grouped by thousands in the current culture when asked; nothing happens when it is unchanged.</summary>
+    /// <summary>Shows the value, grouped by thousands in the chosen language when asked; nothing happens when it is unchanged.</summary>
     public void Set(long value)
     {
         if (value == _value) return;
         _value = value;
-        Span<char> digits = stackalloc char[MaxLength + 16];
-        var ok = _grouped
-            ? value.TryFormat(digits, out var written, "N0", CultureInfo.CurrentCulture)
-            : value.TryFormat(digits, out written, default, CultureInfo.InvariantCulture);
-        if (!ok || written == 0 || written > MaxLength)
-        {
-            _label.Value = _grouped ? value.ToString("N0", CultureInfo.CurrentCulture) : value.ToString(CultureInfo.InvariantCulture);
-            return;
-        }
+        Span<char> digits = stackalloc char[MaxLength];
+        int written;
+        if (_grouped) written = Thousands.Write(value, digits);
+        else value.TryFormat(digits, out written, default, CultureInfo.InvariantCulture); // 20 characters at most
         _flip = !_flip;
         var target = (_flip ? _odd : _even)[written];
         Write(target, digits[..written]);

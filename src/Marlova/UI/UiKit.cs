@@ -12,6 +12,16 @@ public static class UiKit
     public static readonly Vec2 LabelShadowOffset = new(0f, -4f);
     public static readonly Vec2 ButtonShadowOffset = new(0f, -8f);
 
+    /// <summary>
+    /// A label whose text is too long for its box shrinks, down to this share of its size and never below
+    /// <see cref="SmallestText"/>, rather than run over what lies beside it (large balances, long translations).
+    /// </summary>
+    public const float ShrinkFloor = 0.5f;
+    public const float SmallestText = 18f;
+
+    /// <summary>Room kept between a button's label and its rounded ends.</summary>
+    public const float ButtonTextPadding = 16f;
+
     private static Sprite? _rounded, _circle, _coin;
 
     /// <summary>White rounded square whose 24-pixel corners are kept when stretched.</summary>
@@ -74,7 +84,7 @@ public static class UiKit
         return image;
     }
 
-    /// <summary>A non-wrapping, non-clickable text with the interface's soft drop shadow.</summary>
+    /// <summary>A non-wrapping, non-clickable text with the interface's soft drop shadow that shrinks to fit its box.</summary>
     public static Text Label(SceneObject parent, string text, float size, Color colour, TextAlignment alignment, bool bold)
     {
         var label = Rect("Label", parent).Owner.AddComponent<Text>();
@@ -83,6 +93,7 @@ public static class UiKit
         label.Color = colour;
         label.Alignment = alignment;
         label.Bold = bold;
+        label.MinFontSize = MathF.Min(size, MathF.Max(SmallestText, size * ShrinkFloor));
         label.RaycastTarget = false;
         label.Shadow = true;
         label.ShadowColor = ShadowColor;
@@ -91,7 +102,7 @@ public static class UiKit
     }
 
     /// <summary>
-    /// A rounded button with a bold white label filling it. A press runs <paramref name="click"/> first (the shared
+    /// A rounded button with a bold white label filling it but for a margin at either end. A press runs <paramref name="click"/> first (the shared
     /// click feedback) and then <paramref name="onClick"/>.
     /// </summary>
     public static Button Button(SceneObject parent, string text, Color colour, float fontSize, Action? onClick, Action? click)
@@ -108,6 +119,8 @@ public static class UiKit
         button.FadeDuration = 0.05f;
         var label = Label(image.Owner, text, fontSize, Color.White, TextAlignment.MiddleCenter, true);
         Stretch(label.Rect, 0f);
+        label.Rect.OffsetMin = new Vec2(ButtonTextPadding, 0f);
+        label.Rect.OffsetMax = new Vec2(-ButtonTextPadding, 0f);
         button.Clicked += () =>
         {
             click?.Invoke();

@@ -11,9 +11,14 @@ public sealed class DrawingTests : IDisposable
     private sealed class Recorder : ICanvasDrawer
     {
         public readonly List<(string Kind, UiRect Rect, Color Color, string Text)> Calls = [];
+        public readonly List<(float Size, int Pixels)> LineSizes = [];
         private readonly ApproximateTextMeasurer _measure = new();
 
-        public void Begin(int width, int height) => Calls.Clear();
+        public void Begin(int width, int height)
+        {
+            Calls.Clear();
+            LineSizes.Clear();
+        }
         public void End() { }
 
         public void DrawQuad(Sprite? sprite, in Matrix3x2 toPixels, in UiRect rect, in UiRect uv, Color color) =>
@@ -23,6 +28,7 @@ public sealed class DrawingTests : IDisposable
         {
             var corner = Vector2.Transform(new Vec2(x, top), toPixels);
             Calls.Add(("line", new UiRect(corner.X, corner.Y, 0, 0), color, line.ToString()));
+            LineSizes.Add((fontSize, pixelSize));
         }
 
         public float MeasureLine(ReadOnlySpan<char> line, bool bold, int pixelSize) => _measure.MeasureLine(line, bold, pixelSize);
@@ -69,6 +75,22 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(0.35f * 0.5f, lines[0].Color.A, 4); // effects fade with the text
         var outline = lines.Skip(1).Take(4).Select(l => (l.Rect.X - 510, l.Rect.Y - 985)).ToHashSet();
         Assert.Equal([(6f, -6f), (6f, 6f), (-6f, -6f), (-6f, 6f)], outline);
+    }
+
+    [Fact]
+    public void AShrunkLabelDrawsAtItsFittedSizeAndRasterisesAtIt()
+    {
+        using var host = new HeadlessHost(width: 540, height: 960); // canvas scale 0.5
+        var canvas = Ui.NewCanvas();
+        var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(275, 100)).Owner.AddComponent<Text>();
+        text.Value = "abcdefghij"; // 550 units wide at size 100: fits at 50
+        text.FontSize = 100;
+        text.MinFontSize = 40;
+        EngineLoop.DrawOverlays(540, 960);
+        var (size, pixels) = _recorder.LineSizes.Single();
+        Assert.Equal(50f, size, 0.3f);
+        Assert.Equal(25, pixels);
+        Assert.True(text.Lines[0].Width <= 275f);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.Toast("FLOOR 2!", Palette.UiGold, 2f);
-        var t = FindText(UiFixture.Root("HUD"), "FLOOR 2!")!;
+        var t = FindText(UiFixture.Root("Toasts"), "FLOOR 2!")!;
         Assert.Equal(1.72f, t.Rect.Scale.X, 3);
         Assert.Equal(1f, t.Color.A, 3);
         f.Run(0.45f);
@@ -77,7 +77,7 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.Toast("x", Color.White, 0.3f);
-        Assert.Equal(0.75f, FindText(UiFixture.Root("HUD"), "x")!.Color.A, 3);
+        Assert.Equal(0.75f, FindText(UiFixture.Root("Toasts"), "x")!.Color.A, 3);
     }
 
     [Fact]

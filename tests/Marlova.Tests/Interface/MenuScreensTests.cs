@@ -30,6 +30,18 @@ public sealed class MenuScreensTests
         Assert.False(f.Ui.UpgradeButton(Upgrade.Multiplier).Interactable);
     }
 
+    [Theory]
+    // Magnet and super jump last 9 s + 2.5 s a level: odd levels end on half a second, which goes up.
+    [InlineData(true, 1, 3, "Level 1/5   •   12 s", "Level 3/5   •   17 s")]
+    [InlineData(false, 1, 3, "Niveau 1/5   •   12 s", "Niveau 3/5   •   17 s")]
+    public void HalfSecondDurationsRoundUp(bool english, int magnet, int superJump, string magnetText, string superJumpText)
+    {
+        using var f = new UiFixture(english);
+        f.Ui.SetShop(Save(0, magnet, 0, superJump, 0), true);
+        Assert.Equal(magnetText, f.Ui.UpgradeLevelText(Upgrade.Magnet));
+        Assert.Equal(superJumpText, f.Ui.UpgradeLevelText(Upgrade.SuperJump));
+    }
+
     [Fact]
     public void UpgradeButtonsRaiseTheirUpgradeOnlyWhenPressable()
     {

@@ -36,7 +36,7 @@ public sealed class ScreenTests
     public void EveryScreenStartsHidden()
     {
         using var f = new UiFixture();
-        foreach (var c in Scene.Find("SafeArea")!.Children) Assert.False(c.ActiveSelf, c.Name);
+        foreach (var c in Scene.Find("SafeArea")!.Children) Assert.Equal(c.Name == "Toasts", c.ActiveSelf); // toasts show on every screen
     }
 
     [Fact]
@@ -68,9 +68,9 @@ public sealed class ScreenTests
         f.Ui.ShowAd(AdKind.Interstitial, 3, _ => { });
         f.Ui.ShowGems(1);
         var safe = Scene.Find("SafeArea")!;
-        Assert.Equal("Gems", safe.Children[^1].Name);
+        Assert.Equal(["Gems", "Toasts"], safe.Children.TakeLast(2).Select(c => c.Name));
         f.Ui.ShowGift(1, 50, 0);
-        Assert.Equal("Gift", safe.Children[^1].Name);
+        Assert.Equal(["Gift", "Toasts"], safe.Children.TakeLast(2).Select(c => c.Name));
     }
 
     [Fact]

@@ -221,6 +221,7 @@ public sealed class MissionTextTests : IDisposable
     [InlineData(MissionKind.Coins, 150, true, "Collect 150 coins")]
     [InlineData(MissionKind.FloorInRun, 4, false, "Atteins l'étage 4")]
     [InlineData(MissionKind.ScoreInRun, 17000, true, "Score 17,000 points in one run")]
+    [InlineData(MissionKind.ScoreInRun, 45000, false, "Marque 45\u202F000 points en une course")]
     [InlineData(MissionKind.NearMisses, 6, true, "Dodge 6 obstacles at the last moment")]
     [InlineData(MissionKind.Gems, 2, false, "Trouve 2 gemmes")]
     [InlineData(MissionKind.DistanceInRun, 700, false, "Cours 700 m en une course")]
