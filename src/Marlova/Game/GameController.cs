@@ -231,6 +231,8 @@ public sealed partial class GameController : Component
             ClearWorldView();
         }
         _motor.Reset(_world, DebugStartZ());
+        // The motor's reset keeps this flag; a run is only unstoppable in the showroom.
+        _motor.Unstoppable = Showroom;
         _dayClock = DayStart();
         _world.Stream(_motor.Z, 0, 250f);
         SyncWorldView(0);
@@ -268,6 +270,7 @@ public sealed partial class GameController : Component
 
     public void EnterMenu()
     {
+        if (_state == State.AnimLab) CloseLab();
         Time.TimeScale = 1f;
         _state = State.Menu;
         _ui.SetMenu(_save);
