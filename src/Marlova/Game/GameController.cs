@@ -55,6 +55,8 @@ public sealed partial class GameController : Component
     private float _score;
     private float _lastZ, _runStartZ;
     private int _coinsPicked, _coinsRun, _runCoinsShown, _revives;
+    // Coins of the run already paid twice by a doubling; each coin is doubled at most once per run.
+    private int _coinsDoubled;
     private int _maxFloorRun, _lastFloor;
     private int _coinStreak;
     private float _coinStreakT;
@@ -240,7 +242,7 @@ public sealed partial class GameController : Component
         PlaceCamera();
 
         _score = 0;
-        _runCoinsShown = _coinsRun = _revives = _maxFloorRun = _lastFloor = _coinsPicked = _tutorialStep = 0;
+        _runCoinsShown = _coinsRun = _revives = _maxFloorRun = _lastFloor = _coinsPicked = _coinsDoubled = _tutorialStep = 0;
         _runStartZ = _lastZ = _motor.Z;
         _newRecord = false;
         _scoreRecordShown = _save.BestScore <= 0;
