@@ -356,6 +356,17 @@ public sealed partial class GameController : Component
             _ui.HideGems();
             return;
         }
+        // An overlay over the menu takes the key too: closing it must not quit the game.
+        if (_ui.InviteVisible)
+        {
+            _ui.Press("inviteclose");
+            return;
+        }
+        if (_ui.GiftVisible)
+        {
+            _ui.Press("gift");
+            return;
+        }
         switch (_state)
         {
             case State.Menu:

@@ -109,12 +109,60 @@ public sealed class ControllerFlowTests
         Assert.False(h.Game.Ui.AdVisible);
     }
 
-    [Fact]
-    public void BackKeyInTheMenuQuits()
+    /// <summary>A save whose daily gift is already taken today, so that the menu opens bare.</summary>
+    private static void GiftTaken()
     {
-        using var h = new GameHarness();
+        var s = SaveData.Load();
+        s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
+        s.Save();
+    }
+
+    [Fact]
+    public void BackKeyInTheBareMenuQuits()
+    {
+        using var h = new GameHarness(GiftTaken);
+        Assert.False(h.Game.Ui.GiftVisible);
         h.Host.Input.Tap(Key.Escape);
         h.Step();
+        Assert.True(App.QuitRequested);
+    }
+
+    /// <summary>The back key closes whatever overlay is up and stays in the game; the next one from the menu quits.</summary>
+    [Theory]
+    [InlineData("gift")]
+    [InlineData("gems")]
+    [InlineData("invite")]
+    [InlineData("leaderboard")]
+    public void BackKeyClosesAnOverlayAndNeverQuits(string overlay)
+    {
+        using var h = overlay == "gift" ? new GameHarness() : new GameHarness(GiftTaken);
+        Func<bool> open = overlay switch
+        {
+            "gift" => () => h.Game.Ui.GiftVisible,
+            "gems" => () => h.Game.Ui.GemsVisible,
+            "invite" => () => h.Game.Ui.InviteVisible,
+            _ => () => h.Game.CurrentState == GameController.State.Leaderboard,
+        };
+        switch (overlay)
+        {
+            case "gems": h.Game.DebugShowGems(); break;
+            case "invite": h.Game.DebugShowSettings(); Assert.True(h.Game.Ui.Press("invite")); break;
+            case "leaderboard": h.Game.ShowLeaderboard(); break;
+        }
+        Assert.True(open());
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.False(open());
+        Assert.False(App.QuitRequested);
+        for (var i = 0; i < 3 && h.Game.CurrentState != GameController.State.Menu && !App.QuitRequested; i++)
+        {
+            h.Host.Input.Tap(Key.Escape);
+            h.Step(2);
+        }
+        Assert.False(App.QuitRequested);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
         Assert.True(App.QuitRequested);
     }
 
