@@ -219,7 +219,15 @@ public sealed partial class GameController : Component
         _save.Save();
     }
 
-    public override void OnAppQuit() => _save.Save();
+    /// <summary>
+    /// Closing the window mid-run banks the run as leaving through the pause menu does; a game over has banked
+    /// already, and banking empties the run's coins, so nothing is counted twice.
+    /// </summary>
+    public override void OnAppQuit()
+    {
+        if (_state is State.Playing or State.Paused or State.Countdown or State.Dying) BankRun();
+        _save.Save();
+    }
 
     // ---- State machine ----
 
