@@ -215,7 +215,8 @@ public sealed partial class GameController : Component
     public override void OnAppPause(bool paused)
     {
         if (!paused) return;
-        if (_state == State.Playing) Pause();
+        // Nobody is at the keyboard of an autoplay or a showroom: they go on in a window in the background.
+        if (_state == State.Playing && _autoPilot == null && !Showroom) Pause();
         _save.Save();
     }
 

@@ -109,6 +109,21 @@ public sealed class ControllerFlowTests
         Assert.False(h.Game.Ui.AdVisible);
     }
 
+    /// <summary>Losing the window's focus pauses a person's run; an autoplay or a showroom keeps going.</summary>
+    [Theory]
+    [InlineData(new string[0], GameController.State.Paused)]
+    [InlineData(new[] { "-autoplay" }, GameController.State.Playing)]
+    [InlineData(new[] { "-showroom" }, GameController.State.Playing)]
+    public void FocusLossPausesOnlyAPersonsRun(string[] args, GameController.State expected)
+    {
+        using var h = new GameHarness(["-seed", "5", .. args]);
+        RunFixture.BareRun(h);
+        h.Step(5);
+        EngineLoop.Pause(true);
+        h.Step(5);
+        Assert.Equal(expected, h.Game.CurrentState);
+    }
+
     /// <summary>A save whose daily gift is already taken today, so that the menu opens bare.</summary>
     private static void GiftTaken()
     {
