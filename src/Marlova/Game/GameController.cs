@@ -200,7 +200,7 @@ public sealed partial class GameController : Component
 
         var idle = _state is State.Menu or State.Shop or State.Settings or State.Missions or State.Leaderboard;
         var menuCamera = idle || _state == State.AnimLab;
-        var viewDt = _state == State.Dying ? Time.UnscaledDeltaTime * 0.5f : dt;
+        var viewDt = _state == State.Dying ? Time.ClampedUnscaledDeltaTime * 0.5f : dt;
         TickViews(viewDt, idle, menuCamera);
 
         if (_state == State.Playing) SpeedLines(Math.Clamp((_motor.Speed - 16f) / 7f, 0f, 1f), dt);

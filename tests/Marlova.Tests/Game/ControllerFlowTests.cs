@@ -124,6 +124,38 @@ public sealed class ControllerFlowTests
         Assert.Equal(expected, h.Game.CurrentState);
     }
 
+    /// <summary>At four frames per second the countdown still lasts 3 s of wall time and the crash 1.1 s.</summary>
+    [Fact]
+    public void CountdownAndCrashKeepToTheWallClockUnderSlowFrames()
+    {
+        using var h = new GameHarness("-seed", "5");
+        RunFixture.BareRun(h);
+        h.Game.Pause();
+        h.Game.Resume();
+        h.Host.Run(11, 0.25f);
+        Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
+        h.Host.Run(2, 0.25f);
+        Assert.True(h.Game.IsPlaying);
+
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, h.Game.Motor.Z + 20f, 2f);
+        Assert.True(h.StepUntil(() => h.Game.IsDying, 60 * 10));
+        h.Host.Run(4, 0.25f);
+        Assert.True(h.Game.IsDying);
+        h.Host.Run(2, 0.25f);
+        Assert.True(h.Game.IsGameOver);
+    }
+
+    [Fact]
+    public void QuitAfterCountsWallTimeUnderSlowFrames()
+    {
+        using var h = new GameHarness("-seed", "5", "-autoplay", "-quitafter", "2");
+        var frames = 0;
+        for (; frames < 100 && !App.QuitRequested; frames++) h.Host.Step(0.25f);
+        Assert.True(App.QuitRequested);
+        // Quits in the frame that passes 2 s of wall time.
+        Assert.InRange(frames * 0.25f, 1.9f, 2.3f);
+    }
+
     /// <summary>A save whose daily gift is already taken today, so that the menu opens bare.</summary>
     private static void GiftTaken()
     {
