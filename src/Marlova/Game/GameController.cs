@@ -506,15 +506,11 @@ public sealed partial class GameController : Component
     // ---- Static helpers ----
 
     /// <summary>English unless "-lang fr" (exactly) is given or, without "-lang", the system speaks French.</summary>
-    public static bool PickEnglish() => Loc.PickEnglish(App.Args, SystemLanguage());
+    public static bool PickEnglish() => Loc.PickEnglish(App.Args, Device.SystemLanguage);
 
-    private static string? SystemLanguage()
-    {
-        var lang = Environment.GetEnvironmentVariable("LC_ALL");
-        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LC_MESSAGES");
-        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LANG");
-        return string.IsNullOrEmpty(lang) ? null : lang;
-    }
+    /// <summary>The same choice for a given environment: the system's language as the engine reads it (LANGUAGE first).</summary>
+    public static bool PickEnglish(IReadOnlyList<string> args, Func<string, string?> environment) =>
+        Loc.PickEnglish(args, Device.LanguageFromEnvironment(environment));
 
     /// <summary>The seed after "-seed" when it parses, else a fresh one from the clock.</summary>
     public static int NewSeed()
