@@ -11,16 +11,14 @@ public static class Program
         // The session log and the report of an earlier crash start before anything else of the game exists.
         App.SetArgs(args);
         Reports.Boot();
-        var dump = Array.IndexOf(args, "-dumpaudio");
-        if (dump >= 0)
+        // Checked once here, before anything reads a switch; the lane count is fixed for the whole process.
+        var options = LaunchSwitches.Parse(args);
+        Tuning.UseProcessLaneCount(options.Lanes);
+        if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {
-            if (dump + 1 >= args.Length)
-            {
-                Console.Error.WriteLine("usage: -dumpaudio DIR");
-                return 2;
-            }
-            return AudioDump.Run(args[dump + 1]);
+            if (options.DumpAudio == null) return 2;
+            return AudioDump.Run(options.DumpAudio);
         }
-        return DesktopHost.Run(args, () => GameScene.Build());
+        return DesktopHost.Run(args, () => GameScene.Build(options));
     }
 }

@@ -6,7 +6,10 @@ public static class Time
     /// <summary>Frame time after the time scale; 0 while paused.</summary>
     public static float DeltaTime { get; private set; }
 
-    /// <summary>Frame time that ignores the time scale (pause menus and slow motion run on it).</summary>
+    /// <summary>
+    /// Real time since the last frame, ignoring the time scale and never clamped: countdowns, slow motion and
+    /// timers run on it, so they keep to the wall clock however slow the frames are.
+    /// </summary>
     public static float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Scaled game time since start.</summary>
@@ -25,14 +28,17 @@ public static class Time
 
     public static long FrameCount { get; private set; }
 
-    /// <summary>Frame times are clamped so a stall (a debugger, a dragged window) does not teleport the game.</summary>
+    /// <summary>The simulation's step is clamped so a stall (a debugger, a dragged window) does not teleport the game.</summary>
     public const float MaxFrameTime = 0.1f;
+
+    /// <summary>The real frame time clamped as the simulation's is, for motion drawn on unscaled time.</summary>
+    public static float ClampedUnscaledDeltaTime => Math.Min(UnscaledDeltaTime, MaxFrameTime);
 
     internal static void Advance(float unscaledDt)
     {
-        unscaledDt = Math.Clamp(unscaledDt, 0f, MaxFrameTime);
+        unscaledDt = float.IsFinite(unscaledDt) ? Math.Max(unscaledDt, 0f) : 0f;
         UnscaledDeltaTime = unscaledDt;
-        DeltaTime = unscaledDt * Math.Max(0f, TimeScale);
+        DeltaTime = Math.Min(unscaledDt, MaxFrameTime) * Math.Max(0f, TimeScale);
         GameTime += DeltaTime;
         SinceStart += unscaledDt;
         FrameCount++;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -40,6 +41,7 @@ public static class DesktopHost
         EngineLoop.Start(r);
         var targetFps = Time.TargetFrameRate;
         var focused = true;
+        using var signals = QuitOnSignals();
         try
         {
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -72,6 +74,38 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return App.ExitCode;
+    }
+
+    /// <summary>
+    /// A request to end the process (a session logging out, a kill, Ctrl+C) ends the loop like closing the window,
+    /// so the game saves what it holds; a second request while that has not happened yet ends the process at once.
+    /// </summary>
+    private static SignalScope QuitOnSignals()
+    {
+        void OnSignal(PosixSignalContext context)
+        {
+            if (App.QuitRequested) return;
+            context.Cancel = true;
+            App.Quit(0);
+        }
+        var scope = new SignalScope();
+        try
+        {
+            foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
+                scope.Add(PosixSignalRegistration.Create(signal, OnSignal));
+        }
+        catch (PlatformNotSupportedException) { }
+        return scope;
+    }
+
+    private sealed class SignalScope : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = [];
+        public void Add(PosixSignalRegistration r) => _registrations.Add(r);
+        public void Dispose()
+        {
+            foreach (var r in _registrations) r.Dispose();
+        }
     }
 
     /// <summary>A renderer that cannot be built leaves a window that only clears, so the game still runs and quits.</summary>

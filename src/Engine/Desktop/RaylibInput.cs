@@ -18,9 +18,10 @@ internal sealed class RaylibInput : IInputSource
         var h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         state.Mouse = new Vec2(mouse.X, h - mouse.Y);
-        // raylib only shows the button's state at the end of the last frame, so a press and release that both land
-        // within one frame (some touchpad taps) is not seen; real clicks last longer than a frame.
         state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // raylib keeps one state per button and no queue of its events, so a press and a release handled by the
+        // same event poll leave no trace here; every press it does show is passed on.
+        state.MousePresses = Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
         uint keys = 0;
         foreach (var (key, rl) in _map)
             if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;

@@ -9,6 +9,7 @@ public static class Input
     private static InputSnapshot _now;
     private static InputSnapshot _before;
     private static IInputSource? _source;
+    private static bool _pendingPress;
 
     public static int TouchCount => _now.TouchCount;
 
@@ -33,6 +34,7 @@ public static class Input
         _source = source;
         _now = default;
         _before = default;
+        _pendingPress = false;
     }
 
     internal static void BeginFrame()
@@ -40,6 +42,14 @@ public static class Input
         _before = _now;
         if (_source != null) _source.Poll(ref _now);
         else _now = default;
+        // A click that began and ended between two polls holds the button for one frame, as a quick key stroke
+        // does, so that it presses and then releases like any other. If the button was down in the last frame, the
+        // frame first shows its release and the short press comes one frame later.
+        var pressed = _now.MousePresses > 0 || _pendingPress;
+        _pendingPress = false;
+        if (!pressed || _now.MouseDown) return;
+        if (_before.MouseDown) _pendingPress = true;
+        else _now.MouseDown = true;
     }
 
     private static uint Bit(Key key) => 1u << (int)key;

@@ -24,6 +24,11 @@ public struct InputSnapshot
     public const int MaxTouches = 10;
     public Vec2 Mouse;
     public bool MouseDown;
+    /// <summary>
+    /// Button presses since the previous poll, counted even when the button is up again by then (a click shorter
+    /// than a frame); the engine turns such a press into one frame down.
+    /// </summary>
+    public int MousePresses;
     /// <summary>One bit per <see cref="Key"/>.</summary>
     public uint KeysDown;
     public int TouchCount;

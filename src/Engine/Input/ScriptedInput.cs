@@ -9,6 +9,7 @@ public sealed class ScriptedInput : IInputSource
     private InputSnapshot _state;
     private uint _tapKeys;
     private bool _tapMouse;
+    private int _quickClicks;
 
     public void Hold(Key key) => _state.KeysDown |= 1u << (int)key;
     public void Release(Key key) => _state.KeysDown &= ~(1u << (int)key);
@@ -27,6 +28,13 @@ public sealed class ScriptedInput : IInputSource
     {
         _state.Mouse = position;
         _tapMouse = true;
+    }
+
+    /// <summary>A click that goes down and up again before the next frame, as a backend polled slowly reports it.</summary>
+    public void QuickClick(Vec2 position)
+    {
+        _state.Mouse = position;
+        _quickClicks++;
     }
 
     public void SetTouches(ReadOnlySpan<Touch> touches)
@@ -48,7 +56,9 @@ public sealed class ScriptedInput : IInputSource
         state = _state;
         state.KeysDown |= _tapKeys;
         state.MouseDown |= _tapMouse;
+        state.MousePresses = (_tapMouse ? 1 : 0) + _quickClicks;
         _tapKeys = 0;
         _tapMouse = false;
+        _quickClicks = 0;
     }
 }

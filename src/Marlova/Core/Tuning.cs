@@ -79,7 +79,8 @@ public static class Tuning
     /// </summary>
     public const float PadFlightTimeValue = 0.89752376f;
 
-    private static readonly int s_laneCount = ReadLaneCount();
+    // Three lanes until the start-up hands over the checked command line's count.
+    private static int s_laneCount = 3;
 
     // A test fixture may look at the track with another lane count on its own thread only, so that tests
     // running in parallel keep seeing the process's count. Zero means "no override".
@@ -106,8 +107,8 @@ public static class Tuning
 
     public static float PadFlightTime => PadFlightTimeValue;
 
-    /// <summary>The lane count asked for by the process's command line.</summary>
-    public static int ReadLaneCount() => ReadLaneCount(SafeCommandLine());
+    /// <summary>Sets the lane count of the process; called once at start-up, before any track is built.</summary>
+    public static void UseProcessLaneCount(int lanes) => s_laneCount = lanes == 5 ? 5 : 3;
 
     /// <summary>
     /// The lane count asked for by a command line: five only for "-lanes 5" (the first "-lanes" counts);
@@ -139,12 +140,6 @@ public static class Tuning
         private readonly int _previous;
         public LaneScope(int previous) => _previous = previous;
         public void Dispose() => t_laneOverride = _previous;
-    }
-
-    private static string[] SafeCommandLine()
-    {
-        try { return Environment.GetCommandLineArgs(); }
-        catch (Exception) { return []; }
     }
 
     // --- Geometry ------------------------------------------------------------------------------------

@@ -44,18 +44,24 @@ public sealed partial class GameController
         });
     }
 
+    /// <summary>Coins of this run not doubled yet: after a continue, only those picked up since the last doubling.</summary>
+    public int CoinsToDouble => _coinsPicked - _coinsDoubled;
+
     public void DoubleCoinsWithAd()
     {
-        if (_state != State.GameOver || !_adPolicy.CanDoubleCoins(_runCoinsShown)) return;
+        if (_state != State.GameOver || !_adPolicy.CanDoubleCoins(CoinsToDouble)) return;
         ShowAd(AdKind.Rewarded, ok =>
         {
             if (!ok) return;
+            var bonus = CoinsToDouble;
+            if (bonus <= 0) return;
             _adPolicy.OnDoubleCoins(Now);
-            _save.AddCoins(_runCoinsShown);
+            _save.AddCoins(bonus);
             _save.Save();
-            _ui.Toast("+" + _runCoinsShown + Loc.T(" pièces", " coins"), Palette.UiGold, 1.4f);
+            _ui.Toast("+" + bonus + Loc.T(" pièces", " coins"), Palette.UiGold, 1.4f);
             _audio.Play(Sfx.Buy, 1f, 1f);
-            _runCoinsShown = Saturating.Add(_runCoinsShown, _runCoinsShown);
+            _coinsDoubled = _coinsPicked;
+            _runCoinsShown = Saturating.Add(_runCoinsShown, bonus);
             RefreshGameOver();
         });
     }
@@ -94,7 +100,7 @@ public sealed partial class GameController
     public void RefreshGameOver() =>
         _ui.SetGameOver((int)MathF.Floor(_score), _newRecord, _save.BestScore, _maxFloorRun, _runCoinsShown,
             Revives.GemCost(_revives), _save.Gems, _save.Missions, _adPolicy.CanAdContinue(),
-            _adPolicy.CanDoubleCoins(_runCoinsShown), _save.NoAds);
+            _adPolicy.CanDoubleCoins(CoinsToDouble), _save.NoAds);
 
     public void BuyGems(string product)
     {

@@ -22,12 +22,15 @@ public sealed partial class GameController
         _ui.Show(GameUI.View.AnimLab);
     }
 
-    public void LeaveLab()
+    /// <summary>Every way out of the lab ends in the menu, which closes the lab first.</summary>
+    public void LeaveLab() => EnterMenu();
+
+    /// <summary>The lab's runner goes through everything and its camera circles: neither may leak into a run.</summary>
+    private void CloseLab()
     {
         _motor.Unstoppable = false;
         SetLabCamera(false);
         ResetRun(true);
-        EnterMenu();
     }
 
     public void RefreshLab()

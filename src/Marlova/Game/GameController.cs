@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace Marlova;
@@ -26,6 +25,11 @@ public sealed partial class GameController : Component
     private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
     private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
     private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
+
+    /// <summary>The checked command line of this start-up, handed over by the scene.</summary>
+    public LaunchOptions? Launch;
+    /// <summary>The launch options the controller started with, for the static readers below.</summary>
+    public static LaunchOptions Options { get; private set; } = new();
 
     // Assets set up with the game and handed over by the scene before Initialize.
     public Material? WorldMaterial;
@@ -55,6 +59,8 @@ public sealed partial class GameController : Component
     private float _score;
     private float _lastZ, _runStartZ;
     private int _coinsPicked, _coinsRun, _runCoinsShown, _revives;
+    // Coins of the run already paid twice by a doubling; each coin is doubled at most once per run.
+    private int _coinsDoubled;
     private int _maxFloorRun, _lastFloor;
     private int _coinStreak;
     private float _coinStreakT;
@@ -98,15 +104,16 @@ public sealed partial class GameController : Component
 
     public override void Initialize()
     {
-        Showroom = App.HasArg("-showroom");
-        DaySpeed = ArgFloat("-dayspeed", 1f);
+        Options = Launch ??= LaunchSwitches.Parse(App.Args);
+        Showroom = Options.Showroom;
+        DaySpeed = Options.DaySpeed;
         Time.TargetFrameRate = 60;
         Time.KeepAwake = true;
         if (WorldMaterial == null || GlowMaterial == null)
             Log.Error("[Marlova] GameController materials are not assigned. Run 'Marlova > Setup Project'.");
         MainCamera ??= Camera.Main;
 
-        Theme.Detect();
+        Theme.Riviera = !Options.Classic;
         Loc.English = PickEnglish();
         MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
 
@@ -114,6 +121,7 @@ public sealed partial class GameController : Component
         _save = SaveData.Load();
 
         _world = new World(NewSeed(), Showroom);
+        if (DebugStartZ() > 0f) _world.Reset(NewSeed(), false, DebugStartZ());
         _motor = new PlayerMotor();
         _motor.OnEvent += OnMotorEvent;
 
@@ -140,7 +148,7 @@ public sealed partial class GameController : Component
         SetupAtmosphere();
 
         if (!_save.GraphicsChosen) _save.HighGraphics = DeviceCanAffordHighGraphics();
-        if (App.HasArg("-lowgfx")) _save.HighGraphics = false;
+        if (Options.LowGfx) _save.HighGraphics = false;
 
         ApplyGraphics();
         ApplySettings();
@@ -152,8 +160,8 @@ public sealed partial class GameController : Component
         EnterMenu();
         ClaimDailyGift();
 
-        if (App.HasArg("-animlab") && HeroUsesClips) EnterLab();
-        if (App.HasArg("-invite"))
+        if (Options.AnimLab && HeroUsesClips) EnterLab();
+        if (Options.Invite)
         {
             _state = State.Settings;
             _ui.SetSettings(_save);
@@ -198,7 +206,7 @@ public sealed partial class GameController : Component
 
         var idle = _state is State.Menu or State.Shop or State.Settings or State.Missions or State.Leaderboard;
         var menuCamera = idle || _state == State.AnimLab;
-        var viewDt = _state == State.Dying ? Time.UnscaledDeltaTime * 0.5f : dt;
+        var viewDt = _state == State.Dying ? Time.ClampedUnscaledDeltaTime * 0.5f : dt;
         TickViews(viewDt, idle, menuCamera);
 
         if (_state == State.Playing) SpeedLines(Math.Clamp((_motor.Speed - 16f) / 7f, 0f, 1f), dt);
@@ -213,11 +221,20 @@ public sealed partial class GameController : Component
     public override void OnAppPause(bool paused)
     {
         if (!paused) return;
-        if (_state == State.Playing) Pause();
+        // Nobody is at the keyboard of an autoplay or a showroom: they go on in a window in the background.
+        if (_state == State.Playing && _autoPilot == null && !Showroom) Pause();
         _save.Save();
     }
 
-    public override void OnAppQuit() => _save.Save();
+    /// <summary>
+    /// Closing the window mid-run banks the run as leaving through the pause menu does; a game over has banked
+    /// already, and banking empties the run's coins, so nothing is counted twice.
+    /// </summary>
+    public override void OnAppQuit()
+    {
+        if (_state is State.Playing or State.Paused or State.Countdown or State.Dying) BankRun();
+        _save.Save();
+    }
 
     // ---- State machine ----
 
@@ -227,10 +244,12 @@ public sealed partial class GameController : Component
         BankRun();
         if (newWorld)
         {
-            _world.Reset(NewSeed(), false);
+            _world.Reset(NewSeed(), false, DebugStartZ());
             ClearWorldView();
         }
         _motor.Reset(_world, DebugStartZ());
+        // The motor's reset keeps this flag; a run is only unstoppable in the showroom.
+        _motor.Unstoppable = Showroom;
         _dayClock = DayStart();
         _world.Stream(_motor.Z, 0, 250f);
         SyncWorldView(0);
@@ -238,7 +257,7 @@ public sealed partial class GameController : Component
         PlaceCamera();
 
         _score = 0;
-        _runCoinsShown = _coinsRun = _revives = _maxFloorRun = _lastFloor = _coinsPicked = _tutorialStep = 0;
+        _runCoinsShown = _coinsRun = _revives = _maxFloorRun = _lastFloor = _coinsPicked = _coinsDoubled = _tutorialStep = 0;
         _runStartZ = _lastZ = _motor.Z;
         _newRecord = false;
         _scoreRecordShown = _save.BestScore <= 0;
@@ -268,6 +287,7 @@ public sealed partial class GameController : Component
 
     public void EnterMenu()
     {
+        if (_state == State.AnimLab) CloseLab();
         Time.TimeScale = 1f;
         _state = State.Menu;
         _ui.SetMenu(_save);
@@ -349,6 +369,17 @@ public sealed partial class GameController : Component
         if (_ui.GemsVisible)
         {
             _ui.HideGems();
+            return;
+        }
+        // An overlay over the menu takes the key too: closing it must not quit the game.
+        if (_ui.InviteVisible)
+        {
+            _ui.Press("inviteclose");
+            return;
+        }
+        if (_ui.GiftVisible)
+        {
+            _ui.Press("gift");
             return;
         }
         switch (_state)
@@ -480,36 +511,35 @@ public sealed partial class GameController : Component
 
     // ---- Static helpers ----
 
-    /// <summary>English unless "-lang fr" (exactly) is given or, without "-lang", the system speaks French.</summary>
-    public static bool PickEnglish() => Loc.PickEnglish(App.Args, SystemLanguage());
+    /// <summary>English unless "-lang fr" is given or, without "-lang", the system speaks French.</summary>
+    public static bool PickEnglish() =>
+        Options.Lang != null ? Options.Lang != "fr" : Loc.PickEnglish([], Device.SystemLanguage);
 
-    private static string? SystemLanguage()
-    {
-        var lang = Environment.GetEnvironmentVariable("LC_ALL");
-        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LC_MESSAGES");
-        if (string.IsNullOrEmpty(lang)) lang = Environment.GetEnvironmentVariable("LANG");
-        return string.IsNullOrEmpty(lang) ? null : lang;
-    }
+    /// <summary>The same choice for a given environment: the system's language as the engine reads it (LANGUAGE first).</summary>
+    public static bool PickEnglish(IReadOnlyList<string> args, Func<string, string?> environment) =>
+        Loc.PickEnglish(args, Device.LanguageFromEnvironment(environment));
 
-    /// <summary>The seed after "-seed" when it parses, else a fresh one from the clock.</summary>
-    public static int NewSeed()
-    {
-        var s = App.ArgAfter("-seed");
-        if (s != null && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return seed;
-        return Environment.TickCount ^ 0x5EED;
-    }
+    /// <summary>The seed of "-seed" when given, else a fresh one from the clock.</summary>
+    public static int NewSeed() => Options.Seed ?? Environment.TickCount ^ 0x5EED;
 
-    public static float DebugStartZ() => ArgFloat("-startz", 0f);
+    public static float DebugStartZ() => Options.StartZ;
 
     /// <summary>Start of the day clock in seconds: "-daytime" as a fraction of the day, 0.02 by default.</summary>
-    public static float DayStart() => ArgFloat("-daytime", 0.02f) * DayLength;
+    public static float DayStart() => Options.DayTime * DayLength;
 
-    /// <summary>The float after the first argument equal to name; the fallback when absent, last or not a number.</summary>
-    public static float ArgFloat(string name, float fallback)
+    /// <summary>
+    /// The autopilot's reader of its numeric switches, answered from the checked launch options so that it
+    /// never sees a value out of range; the fallback for a switch that is not numeric.
+    /// </summary>
+    public static float ArgFloat(string name, float fallback) => name switch
     {
-        var s = App.ArgAfter(name);
-        return s != null && float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
-    }
+        "-quitafter" => Options.QuitAfter,
+        "-shotevery" => Options.ShotEvery,
+        "-startz" => Options.StartZ,
+        "-daytime" => Options.DayTime,
+        "-dayspeed" => Options.DaySpeed,
+        _ => fallback,
+    };
 
     /// <summary>Desktops always afford the full look; only phones are judged by their memory.</summary>
     public static bool DeviceCanAffordHighGraphics() => true;

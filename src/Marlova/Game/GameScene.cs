@@ -8,7 +8,8 @@ namespace Marlova;
 /// </summary>
 public static class GameScene
 {
-    public static GameController Build()
+    /// <param name="options">The checked command line; read from the host's arguments when not given.</param>
+    public static GameController Build(LaunchOptions? options = null)
     {
         var camera = Scene.Create("Main Camera").AddComponent<Camera>();
         Camera.Main = camera;
@@ -19,6 +20,7 @@ public static class GameScene
         RenderSettings.Sky = new Material("Sky", ShaderKind.Sky);
 
         var controller = Scene.Create("GameController").AddComponent<GameController>();
+        controller.Launch = options ?? LaunchSwitches.Parse(App.Args);
         controller.WorldMaterial = new Material("World", ShaderKind.World);
         controller.GlowMaterial = new Material("Glow", ShaderKind.Glow);
         controller.ParticleMaterial = new Material("Particles", ShaderKind.Particle);

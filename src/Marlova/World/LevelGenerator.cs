@@ -110,6 +110,9 @@ public sealed partial class LevelGenerator
     /// <summary>Index of the section the next Generate returns.</summary>
     public int NextIndex { get; private set; }
 
+    /// <summary>Index of the first section this generator returns.</summary>
+    public int FirstIndex { get; }
+
     public bool Showroom => _showroom;
     public bool Empty => _empty;
 
@@ -125,11 +128,16 @@ public sealed partial class LevelGenerator
 
     /// <param name="showroom">The vehicle showroom: no entrances, every chunk the showroom chunk.</param>
     /// <param name="empty">Bare ground without obstacles or pickups, for the animation lab.</param>
-    public LevelGenerator(int seed, bool showroom, bool empty)
+    /// <param name="firstIndex">The first section generated: later than 0 for a start far down the track.</param>
+    public LevelGenerator(int seed, bool showroom, bool empty, int firstIndex = 0)
     {
         _rng = new Rng(seed);
         _showroom = showroom;
         _empty = empty;
+        FirstIndex = NextIndex = Math.Max(0, firstIndex);
+        var start = FirstIndex * Tuning.SectionLength;
+        _planned = start;
+        _nextPower += start;
         var ground = new Surface
         {
             Floor = 0,
@@ -137,8 +145,8 @@ public sealed partial class LevelGenerator
             B = Tuning.LaneCount - 1,
             Z0 = 0f,
             Z1 = float.PositiveInfinity,
-            FillZ = StartSafeDistance,
-            NextEntrance = showroom || empty ? float.PositiveInfinity : FirstEntrance,
+            FillZ = start + StartSafeDistance,
+            NextEntrance = showroom || empty ? float.PositiveInfinity : start + FirstEntrance,
         };
         _surfaces.Add(ground);
         ReserveEntrance(ground);

@@ -44,11 +44,19 @@ public sealed partial class World
 
     /// <summary>Starts a new track; <paramref name="empty"/> asks for bare ground without obstacles or pickups.</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_generator))]
-    public void Reset(int seed, bool empty)
+    public void Reset(int seed, bool empty) => Reset(seed, empty, 0f);
+
+    /// <summary>
+    /// A new track whose first generated section holds startZ: a start far down the track generates nothing
+    /// before it, and its lead-in of plain ground lies just behind.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_generator))]
+    public void Reset(int seed, bool empty, float startZ)
     {
         _sections.Clear();
         _moving.Clear();
-        _generator = new LevelGenerator(seed, _showroom, empty);
+        var first = startZ > 0f ? (int)MathF.Floor(startZ / Tuning.SectionLength) : 0;
+        _generator = new LevelGenerator(seed, _showroom, empty, first);
     }
 
     /// <summary>Replaces the window by the given sections (which must be consecutive); for fixtures and tools.</summary>
@@ -66,9 +74,10 @@ public sealed partial class World
     public bool Stream(float playerZ, int playerFloor, float keepBehind)
     {
         var changed = false;
-        if (_sections.Count == 0 && _generator.NextIndex == 0)
+        var first = _generator.FirstIndex;
+        if (_sections.Count == 0 && _generator.NextIndex == first)
         {
-            for (var index = -LeadInSections; index < 0; index++)
+            for (var index = first - LeadInSections; index < first; index++)
             {
                 if ((index + 1) * Tuning.SectionLength < playerZ - keepBehind) continue;
                 _sections.Add(LevelGenerator.LeadIn(index));

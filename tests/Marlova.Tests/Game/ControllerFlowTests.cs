@@ -109,12 +109,107 @@ public sealed class ControllerFlowTests
         Assert.False(h.Game.Ui.AdVisible);
     }
 
-    [Fact]
-    public void BackKeyInTheMenuQuits()
+    /// <summary>Losing the window's focus pauses a person's run; an autoplay or a showroom keeps going.</summary>
+    [Theory]
+    [InlineData(new string[0], GameController.State.Paused)]
+    [InlineData(new[] { "-autoplay" }, GameController.State.Playing)]
+    [InlineData(new[] { "-showroom" }, GameController.State.Playing)]
+    public void FocusLossPausesOnlyAPersonsRun(string[] args, GameController.State expected)
     {
-        using var h = new GameHarness();
+        using var h = new GameHarness(["-seed", "5", .. args]);
+        RunFixture.BareRun(h);
+        h.Step(5);
+        EngineLoop.Pause(true);
+        h.Step(5);
+        Assert.Equal(expected, h.Game.CurrentState);
+    }
+
+    /// <summary>At four frames per second the countdown still lasts 3 s of wall time and the crash 1.1 s.</summary>
+    [Fact]
+    public void CountdownAndCrashKeepToTheWallClockUnderSlowFrames()
+    {
+        using var h = new GameHarness("-seed", "5");
+        RunFixture.BareRun(h);
+        h.Game.Pause();
+        h.Game.Resume();
+        h.Host.Run(11, 0.25f);
+        Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
+        h.Host.Run(2, 0.25f);
+        Assert.True(h.Game.IsPlaying);
+
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, h.Game.Motor.Z + 20f, 2f);
+        Assert.True(h.StepUntil(() => h.Game.IsDying, 60 * 10));
+        h.Host.Run(4, 0.25f);
+        Assert.True(h.Game.IsDying);
+        h.Host.Run(2, 0.25f);
+        Assert.True(h.Game.IsGameOver);
+    }
+
+    [Fact]
+    public void QuitAfterCountsWallTimeUnderSlowFrames()
+    {
+        using var h = new GameHarness("-seed", "5", "-autoplay", "-quitafter", "2");
+        var frames = 0;
+        for (; frames < 100 && !App.QuitRequested; frames++) h.Host.Step(0.25f);
+        Assert.True(App.QuitRequested);
+        // Quits in the frame that passes 2 s of wall time.
+        Assert.InRange(frames * 0.25f, 1.9f, 2.3f);
+    }
+
+    /// <summary>A save whose daily gift is already taken today, so that the menu opens bare.</summary>
+    private static void GiftTaken()
+    {
+        var s = SaveData.Load();
+        s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
+        s.Save();
+    }
+
+    [Fact]
+    public void BackKeyInTheBareMenuQuits()
+    {
+        using var h = new GameHarness(GiftTaken);
+        Assert.False(h.Game.Ui.GiftVisible);
         h.Host.Input.Tap(Key.Escape);
         h.Step();
+        Assert.True(App.QuitRequested);
+    }
+
+    /// <summary>The back key closes whatever overlay is up and stays in the game; the next one from the menu quits.</summary>
+    [Theory]
+    [InlineData("gift")]
+    [InlineData("gems")]
+    [InlineData("invite")]
+    [InlineData("leaderboard")]
+    public void BackKeyClosesAnOverlayAndNeverQuits(string overlay)
+    {
+        using var h = overlay == "gift" ? new GameHarness() : new GameHarness(GiftTaken);
+        Func<bool> open = overlay switch
+        {
+            "gift" => () => h.Game.Ui.GiftVisible,
+            "gems" => () => h.Game.Ui.GemsVisible,
+            "invite" => () => h.Game.Ui.InviteVisible,
+            _ => () => h.Game.CurrentState == GameController.State.Leaderboard,
+        };
+        switch (overlay)
+        {
+            case "gems": h.Game.DebugShowGems(); break;
+            case "invite": h.Game.DebugShowSettings(); Assert.True(h.Game.Ui.Press("invite")); break;
+            case "leaderboard": h.Game.ShowLeaderboard(); break;
+        }
+        Assert.True(open());
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.False(open());
+        Assert.False(App.QuitRequested);
+        for (var i = 0; i < 3 && h.Game.CurrentState != GameController.State.Menu && !App.QuitRequested; i++)
+        {
+            h.Host.Input.Tap(Key.Escape);
+            h.Step(2);
+        }
+        Assert.False(App.QuitRequested);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
         Assert.True(App.QuitRequested);
     }
 

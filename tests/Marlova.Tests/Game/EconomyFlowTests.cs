@@ -110,6 +110,30 @@ public sealed class EconomyFlowTests
     }
 
     [Fact]
+    public void DoublingAgainAfterAContinuePaysOnlyTheCoinsPickedSince()
+    {
+        using var h = Start(s => s.Gems = 5);
+        var start = h.Game.Save.Coins;
+        for (var i = 0; i < 20; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, 10f + i);
+        CrashOnAWall(h);
+        h.Game.DoubleCoinsWithAd();
+        WatchAd(h);
+        Assert.Equal(start + 40, h.Game.Save.Coins);
+        Assert.Equal(40, h.Game.RunCoinsShown);
+
+        h.Game.Continue();
+        Assert.True(h.StepUntil(() => h.Game.IsPlaying, 200));
+        var z = h.Game.Motor.Z;
+        for (var i = 0; i < 5; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, z + 10f + i);
+        CrashOnAWall(h);
+        Assert.Equal(45, h.Game.RunCoinsShown);
+        h.Game.DoubleCoinsWithAd();
+        WatchAd(h);
+        Assert.Equal(start + 50, h.Game.Save.Coins);
+        Assert.Equal(50, h.Game.RunCoinsShown);
+    }
+
+    [Fact]
     public void TheInterstitialComesAtTheFifthGameOverAfterTenGamesAnd90Seconds()
     {
         using var h = Start(s => { s.GamesPlayed = 10; s.GameOversSinceAd = 0; });

@@ -42,4 +42,29 @@ public sealed class LabTests
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.False(h.Game.Motor.Unstoppable);
     }
+
+    public static TheoryData<string> WaysOut => new() { "button", "key", "menu" };
+
+    /// <summary>However the lab is left, the next run crashes into a wall and the camera follows the runner again.</summary>
+    [Theory]
+    [MemberData(nameof(WaysOut))]
+    public void EveryWayOutOfTheLabLeavesAMortalRunner(string way)
+    {
+        using var h = new GameHarness("-seed", "4");
+        h.Game.EnterLab();
+        h.Step(30);
+        switch (way)
+        {
+            case "button": Assert.True(h.Game.Ui.Press("back")); break;
+            case "key": h.Host.Input.Tap(Key.Escape); break;
+            default: h.Game.DebugMenu(); break;
+        }
+        h.Step();
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.False(h.Game.Motor.Unstoppable);
+        Assert.False(h.Game.Rig.Lab);
+        RunFixture.BareRun(h);
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, h.Game.Motor.Z + 30f, 2f);
+        Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 20));
+    }
 }

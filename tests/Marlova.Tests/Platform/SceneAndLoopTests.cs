@@ -50,6 +50,21 @@ public sealed class SceneAndLoopTests
     }
 
     [Fact]
+    public void LongFramesClampTheSimulationButUnscaledTimeKeepsTheWallClock()
+    {
+        using var host = new HeadlessHost();
+        Time.TimeScale = 0.5f;
+        for (var i = 0; i < 4; i++) host.Step(0.25f);
+        Assert.Equal(0.25f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(Time.MaxFrameTime * 0.5f, Time.DeltaTime, 5);
+        Assert.Equal(1.0, Time.SinceStart, 5);
+        Assert.Equal(4 * Time.MaxFrameTime * 0.5f, Time.GameTime, 4);
+        host.Step(float.NaN);
+        Assert.Equal(0f, Time.UnscaledDeltaTime);
+        Assert.Equal(1.0, Time.SinceStart, 5);
+    }
+
+    [Fact]
     public void ChildTransformsComposeWithTheParent()
     {
         using var host = new HeadlessHost();

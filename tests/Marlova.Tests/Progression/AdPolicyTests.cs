@@ -143,4 +143,16 @@ public sealed class LocTests : IDisposable
         Assert.Equal(int.MaxValue, policy.GameOversSinceAd);
         Assert.True(policy.WantsInterstitial(11, 1000f));
     }
+
+    [Theory]
+    [InlineData("fr_FR", null, "en_US.UTF-8", false)]
+    [InlineData("fr_FR:en", "en_US.UTF-8", "en_US.UTF-8", false)]
+    [InlineData("en_GB", null, "fr_FR.UTF-8", true)]
+    [InlineData(null, null, "fr_FR.UTF-8", false)]
+    [InlineData(null, "C", "fr_FR.UTF-8", true)]
+    public void TheSystemLanguageReadsLanguageFirst(string? language, string? lcAll, string? lang, bool english)
+    {
+        string? Env(string name) => name switch { "LANGUAGE" => language, "LC_ALL" => lcAll, "LANG" => lang, _ => null };
+        Assert.Equal(english, GameController.PickEnglish([], Env));
+    }
 }

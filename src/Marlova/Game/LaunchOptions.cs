@@ -1,0 +1,25 @@
+namespace Marlova;
+
+/// <summary>
+/// The command line, checked once at start-up: every value here is in its switch's range, a default otherwise.
+/// </summary>
+public sealed record LaunchOptions
+{
+    /// <summary>3 or 5.</summary>
+    public int Lanes = 3;
+    /// <summary>"fr" or "en"; null leaves the choice to the system's language.</summary>
+    public string? Lang;
+    /// <summary>Null gives every new world a fresh seed.</summary>
+    public int? Seed;
+    public float StartZ;
+    /// <summary>Start of the day cycle as a fraction of the day.</summary>
+    public float DayTime = 0.02f;
+    public float DaySpeed = 1f;
+    public bool LowGfx, Invite, Classic, Showroom, AnimLab, AutoPlay, Tour, NoClimb, Reports, ReportTest, UpdateCheck;
+    public string? Shots;
+    public float ShotEvery = 3f;
+    public int ShotScale = 1;
+    /// <summary>Seconds of autoplay before quitting; 0 never quits.</summary>
+    public float QuitAfter;
+    public string? DumpAudio;
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using Engine;
+
+namespace Marlova;
+
+/// <summary>
+/// Reads the command line into <see cref="LaunchOptions"/>. A value that is missing, unreadable or out of its range
+/// gets one "[Marlova] " warning naming the switch, the value and the default used; so does an unknown switch.
+/// The first of a repeated switch counts.
+/// </summary>
+public static class LaunchSwitches
+{
+    public const float MaxStartZ = 100_000f;
+    public const float MaxDaySpeed = 100f;
+    public const float MinShotEvery = 0.1f, MaxShotEvery = 3600f;
+    public const float MaxQuitAfter = 1_000_000f;
+
+    private enum Kind { Flag, Int, Float, Word, Folder }
+
+    private sealed record Switch(string Name, Kind Kind, float Min, float Max, string Default, Action<LaunchOptions, string> Set)
+    {
+        public string? Words;
+    }
+
+    private static readonly Switch[] All =
+    [
+        new("-lanes", Kind.Int, 3, 5, "3", (o, v) => o.Lanes = int.Parse(v, CultureInfo.InvariantCulture)) { Words = "3 or 5" },
+        new("-lang", Kind.Word, 0, 0, "the system's language", (o, v) => o.Lang = v) { Words = "fr or en" },
+        new("-seed", Kind.Int, int.MinValue, int.MaxValue, "a fresh seed", (o, v) => o.Seed = int.Parse(v, CultureInfo.InvariantCulture)),
+        new("-startz", Kind.Float, 0, MaxStartZ, "0", (o, v) => o.StartZ = Float(v)),
+        new("-daytime", Kind.Float, 0, 1, "0.02", (o, v) => o.DayTime = Float(v)),
+        new("-dayspeed", Kind.Float, 0, MaxDaySpeed, "1", (o, v) => o.DaySpeed = Float(v)),
+        new("-lowgfx", Kind.Flag, 0, 0, "", (o, _) => o.LowGfx = true),
+        new("-invite", Kind.Flag, 0, 0, "", (o, _) => o.Invite = true),
+        new("-classic", Kind.Flag, 0, 0, "", (o, _) => o.Classic = true),
+        new("-showroom", Kind.Flag, 0, 0, "", (o, _) => o.Showroom = true),
+        new("-animlab", Kind.Flag, 0, 0, "", (o, _) => o.AnimLab = true),
+        new("-autoplay", Kind.Flag, 0, 0, "", (o, _) => o.AutoPlay = true),
+        new("-tour", Kind.Flag, 0, 0, "", (o, _) => o.Tour = true),
+        new("-noclimb", Kind.Flag, 0, 0, "", (o, _) => o.NoClimb = true),
+        new("-shots", Kind.Folder, 0, 0, "no screenshots", (o, v) => o.Shots = v),
+        new("-shotevery", Kind.Float, MinShotEvery, MaxShotEvery, "3", (o, v) => o.ShotEvery = Float(v)),
+        new("-shotscale", Kind.Int, 1, 4, "1", (o, v) => o.ShotScale = int.Parse(v, CultureInfo.InvariantCulture)),
+        new("-quitafter", Kind.Float, 0, MaxQuitAfter, "0 (no quitting)", (o, v) => o.QuitAfter = Float(v)),
+        new("-reports", Kind.Flag, 0, 0, "", (o, _) => o.Reports = true),
+        new("-reporttest", Kind.Flag, 0, 0, "", (o, _) => o.ReportTest = true),
+        new("-updatecheck", Kind.Flag, 0, 0, "", (o, _) => o.UpdateCheck = true),
+        new("-dumpaudio", Kind.Folder, 0, 0, "no dump", (o, v) => o.DumpAudio = v),
+    ];
+
+    /// <summary>Every switch the game knows, in the order of the README's table.</summary>
+    public static IEnumerable<string> Names => All.Select(s => s.Name);
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args) => Parse(args, Log.Warning);
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args, Action<string> warn)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            var sw = Find(arg);
+            if (sw == null)
+            {
+                warn(arg.StartsWith('-') && !IsNumber(arg)
+                    ? "[Marlova] unknown switch " + arg + ": ignored"
+                    : "[Marlova] stray argument \"" + arg + "\": ignored");
+                continue;
+            }
+            string? value = null;
+            if (sw.Kind != Kind.Flag && i + 1 < args.Count && Find(args[i + 1]) == null) value = args[++i];
+            if (!seen.Add(sw.Name))
+            {
+                warn("[Marlova] " + sw.Name + " is given more than once: the first one counts");
+                continue;
+            }
+            if (sw.Kind == Kind.Flag) sw.Set(o, "");
+            else if (value == null) warn("[Marlova] " + sw.Name + " needs " + Expected(sw) + ": using " + sw.Default);
+            else if (!Valid(sw, value)) warn("[Marlova] " + sw.Name + " " + value + ": not " + Expected(sw) + "; using " + sw.Default);
+            else sw.Set(o, value);
+        }
+        return o;
+    }
+
+    private static Switch? Find(string arg)
+    {
+        foreach (var s in All)
+            if (string.Equals(s.Name, arg, StringComparison.Ordinal)) return s;
+        return null;
+    }
+
+    private static bool Valid(Switch sw, string value) => sw.Kind switch
+    {
+        Kind.Int => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+            && n >= sw.Min && n <= sw.Max && (sw.Name != "-lanes" || n is 3 or 5),
+        Kind.Float => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
+            && float.IsFinite(f) && f >= sw.Min && f <= sw.Max,
+        Kind.Word => value is "fr" or "en",
+        _ => value.Length > 0,
+    };
+
+    private static string Expected(Switch sw) => sw.Words ?? sw.Kind switch
+    {
+        Kind.Int when sw.Min == int.MinValue => "an integer",
+        Kind.Int => string.Format(CultureInfo.InvariantCulture, "an integer from {0} to {1}", sw.Min, sw.Max),
+        Kind.Float => string.Format(CultureInfo.InvariantCulture, "a number from {0} to {1}", sw.Min, sw.Max),
+        _ => "a folder",
+    };
+
+    private static float Float(string v) => float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static bool IsNumber(string s) => double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+}
