@@ -150,6 +150,7 @@ public sealed partial class PlayerView
             _heroSkin.ReceiveShadows = false;
             _heroMesh = _heroSkin.SharedMesh;
             if (_heroMesh is { Readable: true }) _heroColors = _heroMesh.GetColors();
+            GatherSkinSurface(_heroSkin);
         }
 
         _skin = -1;

@@ -75,6 +75,7 @@ public sealed partial class PlayerView : Component
         BuildBody();
         InitExtras();
         SetSkin(0);
+        GatherPartSurface();
     }
 
     /// <summary>Applies an outfit (clamped to the available ones); the built-in body rebuilds its part meshes in place.</summary>
