@@ -59,21 +59,6 @@ public sealed class GroundContactTests
         Assert.True(r.Motor.Grounded);
     });
 
-    internal static void Measure(Body body, Action<string> log) => Run(body, r =>
-    {
-        r.Motor.Slide();
-        float lo = 9, hi = -9, plo = 0, phi = 0;
-        while (r.Motor.SlideTimer > 0f)
-        {
-            r.Step();
-            if (!r.Motor.Grounded) continue;
-            var l = r.Lowest();
-            if (l < lo) { lo = l; plo = r.Motor.SlideProgress; }
-            if (l > hi) { hi = l; phi = r.Motor.SlideProgress; }
-        }
-        log($"MEASURE {body} min {lo:0.000} at {plo:0.00} max {hi:0.000} at {phi:0.00}");
-    });
-
     private sealed class Rig(PlayerView view, PlayerMotor motor, World world)
     {
         public readonly PlayerMotor Motor = motor;
