@@ -36,6 +36,8 @@ public static class ClipBaker
 
         var clips = new List<AnimationClip>();
         var time = 0f;
+        var landed = false;
+        motor.OnEvent += e => landed |= e is MotorEvent.Land or MotorEvent.HardLand;
         void Reset(float speed)
         {
             world.Reset(7, true);
@@ -43,7 +45,9 @@ public static class ClipBaker
             motor.Unstoppable = true;
             motor.Speed = speed;
             view.ResetPose();
+            view.Pose.FlipTurn = -1f;
             for (var i = 0; i < 240; i++) Step(false);
+            landed = false;
         }
         void Step(bool idle)
         {
@@ -52,9 +56,15 @@ public static class ClipBaker
             time += Dt;
             view.Tick(motor, Dt, idle, false, false, time);
         }
-        AnimationClip Record(string name, float seconds, bool loop, bool idle = false, Func<bool>? until = null)
+        void StepUntil(Func<bool> done, float max = 5f)
         {
-            var rec = new Recorder(name, bones, hero, rig, player, loop);
+            for (var t = 0f; t < max && !done(); t += Dt) Step(false);
+        }
+        // Every take runs until its motion is over (or its time is up), keying as it goes; a style bends the
+        // recorded bones on top of the pose, over the take's progress u (0 … 1) and its time in seconds.
+        AnimationClip Record(string name, float seconds, bool loop, bool idle = false, Func<bool>? until = null, Style? style = null)
+        {
+            var rec = new Recorder(name, bones, hero, rig, player, loop, style);
             var stepsPerKey = (int)MathF.Round(1f / (KeyRate * Dt));
             var steps = 0;
             rec.Key(0f);
@@ -64,75 +74,141 @@ public static class ClipBaker
                 steps++;
                 if (steps % stepsPerKey == 0) rec.Key(steps * Dt);
             }
+            if (steps % stepsPerKey != 0) rec.Key(steps * Dt);
             var clip = rec.Finish(steps * Dt);
             clips.Add(clip);
             return clip;
         }
 
         // Run: exactly one cycle of the run phase, from one wrap of the phase to the next.
-        Reset(16f);
-        var last = view.Pose.RunPhase;
-        while (true)
+        foreach (var (name, speed) in new[] { ("Run_Codex", 16f), ("Run_FastRun", 22f) })
         {
-            Step(false);
-            var now = view.Pose.RunPhase;
-            var wrapped = now < last;
-            last = now;
-            if (wrapped) break;
+            Reset(speed);
+            var last = view.Pose.RunPhase;
+            bool Wrapped()
+            {
+                var now = view.Pose.RunPhase;
+                var wrapped = now < last;
+                last = now;
+                return wrapped;
+            }
+            StepUntil(Wrapped);
+            Record(name, 2f, true, until: Wrapped);
         }
-        Record("Run_Codex", 2f, true, until: () =>
-        {
-            var now = view.Pose.RunPhase;
-            var wrapped = now < last;
-            last = now;
-            return wrapped;
-        });
 
+        // Jumps: from the take-off (the motor leaves the ground on its next step) to the landing and a little after.
+        foreach (var (name, speed, style) in new (string, float, Style?)[]
+                 {
+                     ("Jump_Codex", 14f, null), ("Jump_RunningJump", 20f, Styles.Stretch), ("Jump_Jump", 12f, Styles.ArmsUp),
+                     ("Jump_Jump1", 14f, Styles.Tuck), ("Jump_Jump2", 16f, Styles.Scissor),
+                 })
+        {
+            Reset(speed);
+            motor.Jump();
+            var wasUp = false;
+            Record(name, 1.5f, false, style: style, until: () =>
+            {
+                wasUp |= !motor.Grounded;
+                return wasUp && motor.Grounded;
+            });
+        }
+
+        // Rolls: on the ground at three speeds, after a dive, and straight out of a drop.
+        foreach (var (name, speed) in new[] { ("Roll_Codex", 14f), ("Roll_StandToRoll", 6f), ("Roll_RunToRolling", 22f) })
+        {
+            Reset(speed);
+            motor.Slide();
+            Record(name, Tuning.SlideTime + 0.05f, false);
+        }
         Reset(14f);
         motor.Jump();
-        Record("Jump_Codex", 1f, false, until: () => motor.Grounded && motor.AirTime == 0f && motor.VY <= 0f && motor.Y <= motor.SupportY + 0.001f);
-
-        Reset(14f);
+        StepUntil(() => !motor.Grounded);
+        for (var i = 0; i < (int)(0.25f / Dt); i++) Step(false);
         motor.Slide();
-        Record("Roll_Codex", Tuning.SlideTime + 0.05f, false);
-
+        Record("Roll_DiveRoll", 1.2f, false, until: () => motor.Grounded && motor.SlideTimer <= 0f);
         Reset(14f);
-        motor.Launch(8f);
-        while (motor.VY > -2f) Step(false);
-        Record("Fall_Codex", 0.6f, true);
+        motor.Launch(2.5f);
+        StepUntil(() => motor.VY < 0f && motor.Y - motor.SupportY < 0.6f);
+        var dropRolled = false;
+        Record("Roll_FallingToRoll", 1.2f, false, until: () =>
+        {
+            if (landed && !dropRolled) { motor.Slide(); dropRolled = true; }
+            return dropRolled && motor.Grounded && motor.SlideTimer <= 0f;
+        });
+
+        foreach (var (name, style) in new (string, Style?)[] { ("Fall_Codex", null), ("Fall_FallingIdle", Styles.Flail) })
+        {
+            Reset(14f);
+            motor.Launch(8f);
+            StepUntil(() => motor.VY < -2f);
+            Record(name, 0.6f, true, style: style);
+        }
 
         Reset(14f);
         view.OnLand(2f);
         Record("Land_Codex", 0.4f, false);
+        Reset(14f);
+        motor.Launch(2f);
+        StepUntil(() => motor.VY < 0f && motor.Y - motor.SupportY < 0.3f);
+        Record("Land_FallingToLanding", 0.6f, false, style: Styles.Brace);
 
         Reset(14f);
         view.OnLand(5f);
         Record("LandHard_Codex", 0.7f, false);
-
         Reset(14f);
-        motor.Launch(8f);
-        view.OnSuperJump(false);
-        Record("Pad_Codex", 0.9f, false);
-
+        motor.Launch(5f);
+        StepUntil(() => motor.VY < 0f && motor.Y - motor.SupportY < 0.4f);
+        Record("LandHard_HardLanding", 0.8f, false, style: Styles.Brace);
         Reset(14f);
-        motor.Launch(8f);
-        view.OnSuperJump(true);
-        Record("SuperJump_Codex", 0.9f, false);
+        motor.Launch(5f);
+        StepUntil(() => motor.VY < 0f && motor.Y - motor.SupportY < 0.4f);
+        var rolled = false;
+        Record("LandHard_FallingToRoll", 1.1f, false, until: () =>
+        {
+            if (landed && !rolled) { motor.Slide(); rolled = true; }
+            return rolled && motor.Grounded && motor.SlideTimer <= 0f;
+        });
+
+        // Launches: the pose's own backward flip, and front flips that turn forwards.
+        foreach (var action in new[] { "Pad", "SuperJump" })
+        {
+            foreach (var (variant, turn, speed, style) in new (string, float, float, Style?)[]
+                     { ("Codex", -1f, 14f, null), ("FrontFlip", 1f, 14f, null), ("RunningForwardFlip", 1f, 20f, Styles.Stretch) })
+            {
+                Reset(speed);
+                view.Pose.FlipTurn = turn;
+                motor.Launch(8f);
+                view.OnSuperJump(action == "SuperJump");
+                Record(action + "_" + variant, 0.9f, false, style: style);
+            }
+        }
 
         Reset(14f);
         motor.Jump();
+        StepUntil(() => !motor.Grounded);
         for (var i = 0; i < (int)(0.25f / Dt); i++) Step(false);
         motor.Slide();
         Record("Dive_Codex", 0.6f, false);
 
-        Reset(0f);
-        for (var i = 0; i < 120; i++) Step(true);
-        Record("Idle_Codex", 3f, true, idle: true);
+        foreach (var (name, style) in new (string, Style?)[]
+                 {
+                     ("Idle_Codex", null), ("Idle_HappyIdle", Styles.Bounce), ("Idle_HappyIdle2", Styles.Sway),
+                     ("Idle_BreathingIdle", Styles.Breathe), ("Idle_Idle", Styles.Still), ("Idle_HappyHandGesture", Styles.WaveHand),
+                 })
+        {
+            Reset(0f);
+            for (var i = 0; i < 120; i++) Step(true);
+            Record(name, 3f, true, idle: true, style: style);
+        }
 
-        Reset(12f);
-        motor.Crashed = true;
-        motor.Speed = 0f;
-        Record("Crash_Codex", 1.2f, false);
+        foreach (var (name, speed, seconds, style) in new (string, float, float, Style?)[]
+                 { ("Crash_Codex", 12f, 1.2f, null), ("Crash_FallingBackDeath", 16f, 1.6f, Styles.Limp), ("Crash_StandingReactDeath", 0f, 1.4f, Styles.Shield) })
+        {
+            Reset(speed);
+            motor.Crashed = true;
+            motor.Speed = 0f;
+            Record(name, seconds, false, style: style);
+        }
 
         Reset(16f);
         var runCycle = BakeRunCycle(view, motor, Step);
@@ -175,7 +251,7 @@ public static class ClipBaker
         }
     }
 
-    private sealed class Recorder(string name, List<SceneObject> bones, SceneObject hero, SceneObject rig, SceneObject player, bool loop)
+    private sealed class Recorder(string name, List<SceneObject> bones, SceneObject hero, SceneObject rig, SceneObject player, bool loop, Style? style)
     {
         private readonly List<float> _times = [];
         private readonly List<Quat[]> _rot = [];
@@ -208,7 +284,12 @@ public static class ClipBaker
             for (var i = 0; i < bones.Count; i++)
             {
                 var ch = new AnimationClip.Channel { Bone = bones[i].Name, Times = times, Rotations = new Quat[times.Length] };
-                for (var k = 0; k < times.Length; k++) ch.Rotations[k] = _rot[k][i];
+                for (var k = 0; k < times.Length; k++)
+                {
+                    ch.Rotations[k] = _rot[k][i];
+                    if (style?.Invoke(bones[i].Name, length > 0f ? times[k] / length : 0f) is { } e && e != Vec3.Zero)
+                        ch.Rotations[k] *= HeroPose.Rotation(e);
+                }
                 if (bones[i].Name == "Hips")
                 {
                     ch.PositionTimes = times;

@@ -30,7 +30,7 @@ public static class HeroAssetWriter
     {
         var written = new List<string>();
         var bake = ClipBaker.Run();
-        // Every recorded variant plays the baked clip until recorded clips of its own are set up.
+        // Each variant plays the take baked for it; one without a take of its own plays its action's Codex take.
         var clips = new List<AnimationClip>();
         var ctrl = new AnimatorController("HeroController");
         foreach (var action in HeroAnimator.Actions)
@@ -39,7 +39,7 @@ public static class HeroAssetWriter
             for (var v = 0; v < action.Variants.Length; v++)
             {
                 var state = action.State(v);
-                var clip = state == codex.Name ? codex : Rename(codex, state);
+                var clip = bake.Clips.Find(c => c.Name == state) ?? Rename(codex, state);
                 clips.Add(clip);
                 ctrl.AddState(state, clip, action.Id == "Run" ? "RunSpeed" : null);
             }

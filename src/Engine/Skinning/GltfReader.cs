@@ -18,7 +18,7 @@ public sealed class GltfModel
 /// rest transforms; triangle meshes with positions, normals, vertex colours and up to four bone weights per vertex;
 /// skins with their inverse bind matrices; materials' base colours; animations of rotations and translations.
 /// glTF is right-handed, the engine left-handed: x is mirrored on the way in, so a model facing +z still does and
-/// its left side stays on the left. Vertex colours are taken as stored (the engine draws colours as authored).
+/// its left side stays on the left, and every triangle's winding is reversed with it, so faces stay outward. Vertex colours are taken as stored (the engine draws colours as authored).
 /// </summary>
 public static class GltfReader
 {
@@ -261,6 +261,8 @@ public static class GltfReader
                     foreach (var i in idx) indices.Add(basis + (int)i);
                 }
                 else for (var v = 0; v < count; v++) indices.Add(basis + v);
+                // The mirror turns glTF's counter-clockwise faces clockwise; swapping two corners turns them back.
+                FlipWinding(indices, start);
                 subs.Add(new SubMesh(start, indices.Count - start));
                 var mi = prim.TryGetProperty("material", out var me) ? me.GetInt32() : -1;
                 mats.Add(mi >= 0 && mi < materials.Length ? materials[mi] : null);
@@ -391,6 +393,12 @@ public static class GltfReader
     }
 
     // ---------------------------------------------------------------- handedness (shared with the writer)
+
+    /// <summary>Reverses the winding of every whole triangle from start on (the mirror of x reverses it).</summary>
+    internal static void FlipWinding(IList<int> indices, int start)
+    {
+        for (var t = start; t + 2 < indices.Count; t += 3) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
+    }
 
     /// <summary>Mirrors x of a row-vector matrix: S·M·S with S = scale(−1, 1, 1).</summary>
     internal static Mat4 Mirror(Mat4 m)

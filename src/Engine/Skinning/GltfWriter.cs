@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Writes a hierarchy with its skinned meshes and a set of clips as one binary glTF file (".glb"), the form
-/// <see cref="GltfReader"/> reads back: x is mirrored on the way out so that other glTF tools see the model as
-/// the engine does.
+/// <see cref="GltfReader"/> reads back: x is mirrored on the way out, and the triangles' winding with it, so that
+/// other glTF tools see the model as the engine does, its faces counter-clockwise from outside.
 /// </summary>
 public static class GltfWriter
 {
@@ -180,6 +180,8 @@ public static class GltfWriter
         {
             var idx = new uint[s.Count];
             for (var i = 0; i < s.Count; i++) idx[i] = (uint)m.Indices[s.Start + i];
+            // Mirrored, the engine's faces would be clockwise; glTF's front faces are counter-clockwise.
+            for (var t = 0; t + 2 < idx.Length; t += 3) (idx[t + 1], idx[t + 2]) = (idx[t + 2], idx[t + 1]);
             var iv = AddView(MemoryMarshalBytes(idx), bin, views);
             var ia = acc.Count;
             acc.Add(x => WriteAccessor(x, iv, 5125, idx.Length, "SCALAR"));

@@ -25,6 +25,9 @@ public sealed class CameraRig : Component
     /// <summary>Jumps up to this far above the last ground do not move the camera.</summary>
     private const float JumpDeadZone = 1.6f;
 
+    /// <summary>Share of the runner's height above its last ground by which the lab camera rises with it.</summary>
+    private const float LabRise = 0.5f;
+
     /// <summary>Stands for "no ceiling": high above anything the camera could reach.</summary>
     private const float NoCeiling = 100f;
 
@@ -110,7 +113,10 @@ public sealed class CameraRig : Component
         Vec3 menuPos, menuLook;
         if (Lab)
         {
-            menuPos = new Vec3(m.X + 4.2f, m.Y + 2.6f, m.Z + 6.5f);
+            // A throw eight units up would lift a camera held above the runner over the roofs, where it sees
+            // only haze; the camera rises half as much and looks up to keep the runner in the frame.
+            var air = MathF.Max(0f, m.Y - _groundY);
+            menuPos = new Vec3(m.X + 4.2f, _groundY + 2.6f + LabRise * air, m.Z + 6.5f);
             menuLook = new Vec3(m.X - 0.3f, m.Y - 1.1f, m.Z);
         }
         else

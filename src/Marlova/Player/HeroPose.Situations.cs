@@ -156,10 +156,10 @@ public sealed partial class HeroPose
         if (_flipT > 0f)
         {
             _flipT += 1.6f * dt;
-            t.RootPitch = -360f * SmoothStep(MathX.Clamp01(_flipT));
+            t.RootPitch = (FlipTurn >= 0f ? 360f : -360f) * SmoothStep(MathX.Clamp01(_flipT));
             t.ThighL = t.ThighR = new(-90f, 0f, 0f);
             t.ShinL = t.ShinR = new(110f, 0f, 0f);
-            // A full backward turn looks like no turn, so the flip can simply end there.
+            // A full turn looks like no turn, so the flip can simply end there.
             if (_flipT >= 1f) _flipT = 0f;
         }
     }

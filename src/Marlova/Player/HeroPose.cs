@@ -81,7 +81,10 @@ public sealed partial class HeroPose
     /// <summary>Squashes the legs on landing, more for higher falls (full at 6 units).</summary>
     public void OnLand(float fallHeight) => _landSquash = 0.12f + 0.35f * MathX.Clamp01(fallHeight / 6f);
 
-    /// <summary>Starts a launch flip: one backward turn over 0.625 s.</summary>
+    /// <summary>Which way a launch flip turns: −1 backwards (the runner's own), +1 forwards (a front flip).</summary>
+    public float FlipTurn = -1f;
+
+    /// <summary>Starts a launch flip: one turn over 0.625 s, backwards unless <see cref="FlipTurn"/> says otherwise.</summary>
     public void OnSuperJump() => _flipT = 0.0001f;
 
     /// <summary>

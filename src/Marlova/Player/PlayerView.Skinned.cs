@@ -10,9 +10,13 @@ public sealed partial class PlayerView
     private static readonly string[] RequiredBones =
         ["Hips", "Spine", "Head", "UpperArm.L", "UpperArm.R", "ForeArm.L", "ForeArm.R", "Thigh.R", "Shin.L", "Shin.R"];
 
-    /// <summary>The outfit colour the model is authored in, and its darker shade.</summary>
+    /// <summary>
+    /// The colours a recolourable model is authored in: the top in orange (with its collar, cuffs and socks in
+    /// darker shades of it), the hair tie and scarf in the orange's darker tone, the trousers in teal.
+    /// </summary>
     private static readonly Color OutfitColor = new(0.98f, 0.66f, 0.035f);
     private static readonly Color OutfitShade = new(0.86f, 0.46f, 0.02f);
+    private static readonly Color OutfitPants = new(0.10f, 0.42f, 0.44f);
 
     private const float CosArms = 0.2756374f, SinArms = 0.9612617f;
 
@@ -150,6 +154,7 @@ public sealed partial class PlayerView
             _heroSkin.ReceiveShadows = false;
             _heroMesh = _heroSkin.SharedMesh;
             if (_heroMesh is { Readable: true }) _heroColors = _heroMesh.GetColors();
+            GatherSkinSurface(_heroSkin);
         }
 
         _skin = -1;
@@ -212,22 +217,38 @@ public sealed partial class PlayerView
     internal void ApplyHeroSkin(int index)
     {
         if (_heroSkin == null || _heroMats != null) return;
-        if (index != 0) RecolorHero(Palette.Skins[index]);
-        else if (_heroColors != null && _heroMesh != null) _heroSkin.SharedMesh = WithColors(_heroColors);
+        RecolorHero(HeroBody.Outfit(Palette.Skins[index], Theme.Riviera));
     }
 
-    /// <summary>Paints the authored orange outfit, and its shade at 0.82, in the outfit colour o.</summary>
-    private void RecolorHero(Color o)
+    /// <summary>
+    /// Paints the authored outfit in outfit o as the built-in runner wears it: every shade of the authored top
+    /// takes the same shade of o's top, the tie and scarf o's tie colour, the trousers o's trousers.
+    /// </summary>
+    private void RecolorHero(in HeroOutfit o)
     {
         if (_heroColors == null || _heroSkin == null) return;
         var c = (Color[])_heroColors.Clone();
         for (var i = 0; i < c.Length; i++)
         {
             var v = c[i];
-            if (Near(v, OutfitColor, 0.05f)) c[i] = new Color(o.R, o.G, o.B, v.A);
-            else if (Near(v, OutfitShade, 0.05f)) c[i] = new Color(0.82f * o.R, 0.82f * o.G, 0.82f * o.B, v.A);
+            if (Shade(v, OutfitColor) is { } top) c[i] = Tinted(o.Top, top, v.A);
+            else if (Shade(v, OutfitShade) is { } tie) c[i] = Tinted(o.Scarf, tie, v.A);
+            else if (Shade(v, OutfitPants) is { } pants) c[i] = Tinted(o.Pants, pants, v.A);
         }
         _heroSkin.SharedMesh = WithColors(c);
+    }
+
+    private static Color Tinted(Color c, float k, float alpha) => new(k * c.R, k * c.G, k * c.B, alpha);
+
+    /// <summary>The factor k when v is the colour m darkened or lightened to k·m (0.7 … 1.1), else null.</summary>
+    internal static float? Shade(Color v, Color m)
+    {
+        var mm = m.R * m.R + m.G * m.G + m.B * m.B;
+        if (mm <= 0f) return null;
+        var k = (v.R * m.R + v.G * m.G + v.B * m.B) / mm;
+        if (k < 0.7f || k > 1.1f) return null;
+        // The authored shades are exact multiples; 0.03 leaves room for 8-bit colours and nothing more.
+        return Near(v, new Color(k * m.R, k * m.G, k * m.B), 0.03f) ? k : null;
     }
 
     private SkinnedMesh WithColors(Color[] colors)

@@ -26,6 +26,7 @@ public sealed partial class PlayerView
         _root.LocalRotation = HeroPose.Rotation(new Vec3(0f, 0f, _pose.Lean));
         _root.LocalPosition = Vec3.Zero;
         _anim.Tick(motor, dt, idle);
+        KeepOnGround(motor);
         return true;
     }
 
@@ -35,7 +36,7 @@ public sealed partial class PlayerView
         _jFootL?.Set(p.FootL);
         _jFootR?.Set(p.FootR);
         if (_clip != null && p.RunWeight > 0.001f) ApplyClip(p);
-        if (motor.SlideTimer > 0f) RollOnTheGround();
+        KeepOnGround(motor);
         LooseWrist(_wristL, dt);
         LooseWrist(_wristR, dt);
         if (p.PlantL > 0.001f)
@@ -48,6 +49,8 @@ public sealed partial class PlayerView
             PlantHand(_jUpR.T, _jForeR.T, _handR, 1f, p.PlantR, p.RollT);
             FlatHand(_wristR, 1f, p.PlantR);
         }
+        // A planted hand reaches as low as its target, its palm a little lower.
+        if (p.PlantL > 0.001f || p.PlantR > 0.001f) KeepOnGround(motor);
     }
 
     /// <summary>Blends every joint from the pose towards the baked run cycle by the pose's run weight.</summary>

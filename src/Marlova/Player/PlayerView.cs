@@ -15,8 +15,11 @@ public sealed partial class PlayerView : Component
     /// <summary>Uniform scale of the rig root: rig units times this are world units.</summary>
     public const float Scale = 0.9f;
 
-    /// <summary>Height in rig units to which a skinned model is rescaled.</summary>
-    public const float HeroHeight = 1.63f;
+    /// <summary>
+    /// Height in rig units to which a skinned model is rescaled: the built-in runner's, from its soles to the
+    /// top of its hair bun, so either body stands as tall on screen.
+    /// </summary>
+    public const float HeroHeight = 2.08f;
 
     /// <summary>Degrees below the horizontal to which a skinned model's upper arms are lowered.</summary>
     public const float ArmsDown = 74f;
@@ -75,6 +78,7 @@ public sealed partial class PlayerView : Component
         BuildBody();
         InitExtras();
         SetSkin(0);
+        GatherPartSurface();
     }
 
     /// <summary>Applies an outfit (clamped to the available ones); the built-in body rebuilds its part meshes in place.</summary>

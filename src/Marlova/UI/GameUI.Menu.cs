@@ -35,7 +35,8 @@ public sealed partial class GameUI
         _menuMissions = UiKit.Label(badge.Owner, "", 34, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_menuMissions.Rect, 0f);
         At(Btn(_menu, "OPTIONS", Palette.UiSecondary, 34, () => SettingsPressed?.Invoke(), "settings"), 0.5f, 0, 377, 180, 240, 130);
-        _labButton = At(Btn(_menu, "ANIMATIONS", Palette.UiSecondary, 34, () => LabPressed?.Invoke(), "lab"), 0.5f, 0, 0, 830, 520, 100);
+        // Right of the runner, who stands left of centre behind the menu: the button never hides the hero it opens.
+        _labButton = At(Btn(_menu, "ANIMATIONS", Palette.UiSecondary, 34, () => LabPressed?.Invoke(), "lab"), 0.5f, 0, 300, 830, 380, 100);
         _updateBanner = At(Btn(_menu, "", Palette.UiGood, 40, () => UpdatePressed?.Invoke(), "update"), 0.5f, 1, 0, -470, 900, 120);
         _updateBanner.Owner.SetActive(false);
     }

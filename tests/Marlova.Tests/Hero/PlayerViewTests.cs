@@ -49,9 +49,10 @@ public sealed class PlayerViewTests
         {
             f.View.Tick(Rolling(progress), 1f / 60f, false, false, false, 0f);
             Assert.True(f.View.Pose.Pivot);
-            // The pivot point of the rig stays put in the runner's space whatever the pitch.
+            // The pivot point of the rig stays over the feet whatever the pitch; its height follows the ground.
             var pivot = Vec3.Transform(HeroPose.RollPivot, rig.LocalToWorld * Mat4.CreateTranslation(-f.Player.Position));
-            Near(new Vec3(0f, 0.306f, 0f), pivot, 1e-4f);
+            Assert.Equal(0f, pivot.X, 4);
+            Assert.Equal(0f, pivot.Z, 4);
         }
         var pitch = HeroPose.Rotation(new Vec3(f.View.Pose.RootPitch, 0f, f.View.Pose.Lean));
         Assert.True(MathF.Abs(Quat.Dot(pitch, rig.LocalRotation)) > 0.99999f);

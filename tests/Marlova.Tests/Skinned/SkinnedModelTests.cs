@@ -91,8 +91,8 @@ public sealed class SkinnedModelTests : IDisposable
     [Theory]
     [InlineData(2.4f, true)]
     [InlineData(1.0f, true)]
-    [InlineData(1.66f, false)]
-    [InlineData(1.60f, false)]
+    [InlineData(2.11f, false)]
+    [InlineData(2.05f, false)]
     [InlineData(0.45f, false)]
     public void A_model_is_rescaled_to_the_hero_height_unless_close_to_it_or_tiny(float height, bool rescaled)
     {
@@ -129,42 +129,67 @@ public sealed class SkinnedModelTests : IDisposable
         Assert.Equal(bind, Bone("UpperArm.L").LocalRotation);
     }
 
-    [Fact]
-    public void Outfits_repaint_the_orange_and_its_shade_and_outfit_0_restores_the_model()
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    public void Outfits_repaint_the_authored_outfit_as_the_built_in_runner_wears_it(int outfit, bool riviera)
     {
-        var view = Make();
-        var own = view.HeroSkin!.SharedMesh!;
-        var original = own.GetColors();
+        var was = Theme.Riviera;
+        Theme.Riviera = riviera;
+        try
+        {
+            var template = HumanoidFixture.Build();
+            var authored = ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors();
+            var view = _player.AddComponent<PlayerView>();
+            view.Init(_world, _glow, template, null, null);
+            var own = view.HeroSkin!.SharedMesh;
+            view.ApplyHeroSkin(outfit);
+            Assert.NotSame(own, view.HeroSkin.SharedMesh);
 
-        view.ApplyHeroSkin(3);
-        var o = Palette.Skins[3];
-        var painted = view.HeroSkin.SharedMesh!.GetColors();
-        Assert.NotSame(own, view.HeroSkin.SharedMesh);
-        var orange = Array.FindIndex(original, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
-        var shade = Array.FindIndex(original, c => PlayerView.Near(c, HumanoidFixture.Shade, 0.01f));
-        var skin = Array.FindIndex(original, c => PlayerView.Near(c, HumanoidFixture.Skin, 0.01f));
-        Assert.True(PlayerView.Near(painted[orange], o, 0.01f));
-        Assert.True(PlayerView.Near(painted[shade], new Color(o.R * 0.82f, o.G * 0.82f, o.B * 0.82f), 0.01f));
-        Assert.Equal(original[skin], painted[skin]);
-        // The model's own mesh is never changed.
-        Assert.Equal(original, own.GetColors());
+            var o = HeroBody.Outfit(Palette.Skins[outfit], riviera);
+            var painted = view.HeroSkin.SharedMesh!.GetColors();
+            var orange = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
+            var shade = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Shade, 0.01f));
+            var skin = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Skin, 0.01f));
+            Assert.True(PlayerView.Near(painted[orange], o.Top, 0.01f), $"top {painted[orange]}");
+            Assert.True(PlayerView.Near(painted[shade], o.Scarf, 0.01f), $"tie {painted[shade]}");
+            Assert.Equal(authored[skin], painted[skin]);
+            // The model's own mesh is never changed.
+            Assert.Equal(authored, ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors());
+        }
+        finally { Theme.Riviera = was; }
+    }
 
-        view.ApplyHeroSkin(0);
-        Assert.Equal(original, view.HeroSkin.SharedMesh!.GetColors());
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.85f, 0.85f)]     // the collar
+    [InlineData(0.9f, 0.9f)]       // the cuffs
+    [InlineData(0.95f, 0.95f)]     // the sock bands
+    [InlineData(0.5f, null)]       // too dark to be the outfit
+    public void Every_shade_of_the_authored_top_is_recognised(float k, float? shade)
+    {
+        var o = HumanoidFixture.Orange;
+        var found = PlayerView.Shade(new Color(k * o.R, k * o.G, k * o.B), o);
+        if (shade is { } s) Assert.Equal(s, found!.Value, 2);
+        else Assert.Null(found);
+        Assert.Null(PlayerView.Shade(HumanoidFixture.Shade, o));
+        Assert.Null(PlayerView.Shade(HumanoidFixture.Skin, o));
     }
 
     [Fact]
     public void Choosing_an_outfit_on_the_view_recolours_the_model()
     {
-        var view = Make();
-        var original = view.HeroSkin!.SharedMesh!.GetColors();
-        var orange = Array.FindIndex(original, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
+        var template = HumanoidFixture.Build();
+        var authored = ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors();
+        var view = _player.AddComponent<PlayerView>();
+        view.Init(_world, _glow, template, null, null);
+        var orange = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
 
         view.SetSkin(2);
-        Assert.True(PlayerView.Near(view.HeroSkin.SharedMesh!.GetColors()[orange], Palette.Skins[2], 0.01f));
+        Assert.True(PlayerView.Near(view.HeroSkin!.SharedMesh!.GetColors()[orange], HeroBody.Outfit(Palette.Skins[2], Theme.Riviera).Top, 0.01f));
         Assert.Equal(2, view.Skin);
-        view.SetSkin(0);
-        Assert.Equal(original, view.HeroSkin.SharedMesh!.GetColors());
         Assert.Null(_player.Find("Hips")?.GetComponent<MeshRenderer>());
     }
 

@@ -28,12 +28,6 @@ public sealed class SkinnedPoseTests : IDisposable
         _view.PoseRefinements(_m, dt, _view.Pose);
     }
 
-    private float Lowest()
-    {
-        Mat4.Invert(_view.Owner.LocalToWorld, out var inv);
-        return _view.Contacts.Min(c => Vec3.Transform(Vec3.Transform(c.Offset, c.Bone.LocalToWorld), inv).Y - c.Radius);
-    }
-
     [Fact]
     public void The_contacts_cover_head_body_and_limbs()
     {
@@ -45,7 +39,7 @@ public sealed class SkinnedPoseTests : IDisposable
     }
 
     [Fact]
-    public void A_rolling_body_rests_its_lowest_contact_on_the_ground()
+    public void A_rolling_body_rests_its_lowest_point_on_the_ground()
     {
         for (var i = 0; i < 30; i++) Frame();
         _m.SlideTimer = Tuning.SlideTime;
@@ -53,7 +47,7 @@ public sealed class SkinnedPoseTests : IDisposable
         {
             _m.SlideTimer -= Dt;
             Frame();
-            Assert.Equal(0f, Lowest(), 3);
+            Assert.InRange(Hero.GroundContactTests.LowestDrawnPoint(_view), -0.01f, 0.01f);
         }
     }
 
