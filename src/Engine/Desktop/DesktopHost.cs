@@ -48,7 +48,7 @@ public static class DesktopHost
             setup();
             while (!Raylib.WindowShouldClose() && !App.QuitRequested)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                if (input.TakeFullScreenToggle()) ToggleFullscreen();
                 if (Time.TargetFrameRate != targetFps)
                 {
                     targetFps = Time.TargetFrameRate;
@@ -68,6 +68,7 @@ public static class DesktopHost
         finally
         {
             r.Dispose();
+            input.Stop();
             Input.SetSource(null);
             Audio.Close();
             DesktopServices.Uninstall();

@@ -13,27 +13,84 @@ internal sealed class RaylibInput : IInputSource
         (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
     ];
 
+    // A slow frame (a software renderer, a busy machine) may last longer than a click. raylib only keeps each
+    // button's state at its last event poll, so a press and release inside one frame would leave no trace; the
+    // renderer therefore has the window's events polled between draw calls, every few milliseconds, and the edges
+    // each poll shows are kept here until the frame's own read.
+    private static readonly long _pumpEvery = System.Diagnostics.Stopwatch.Frequency / 200;
+    private static RaylibInput? _active;
+    private long _lastPoll;
+    private int _pumpedPresses;
+    private uint _pumpedKeys;
+    private bool _fullScreenAsked;
+
+    public RaylibInput() => _active = this;
+
+    /// <summary>Polls the window's events now if the last poll is a few milliseconds old; called while a frame draws.</summary>
+    internal static void PumpIfDue()
+    {
+        var input = _active;
+        if (input == null) return;
+        if (System.Diagnostics.Stopwatch.GetTimestamp() - input._lastPoll >= _pumpEvery) PumpNow();
+    }
+
+    /// <summary>Polls the window's events now and keeps the presses and strokes they show for the frame's read.</summary>
+    internal static void PumpNow()
+    {
+        var input = _active;
+        if (input == null) return;
+        input._lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.PollInputEvents();
+        input.TakeEdges(ref input._pumpedPresses, ref input._pumpedKeys);
+    }
+
+    /// <summary>Whether F11 was pressed since the last call (seen by a frame's read or by a poll made while drawing).</summary>
+    internal bool TakeFullScreenToggle()
+    {
+        var asked = _fullScreenAsked;
+        _fullScreenAsked = false;
+        return asked;
+    }
+
+    /// <summary>The window is closing: draws made after this poll nothing.</summary>
+    internal void Stop()
+    {
+        if (_active == this) _active = null;
+    }
+
     public void Poll(ref InputSnapshot state)
     {
+        _lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
         var h = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
         state.Mouse = new Vec2(mouse.X, h - mouse.Y);
         state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        // raylib keeps one state per button and no queue of its events, so a press and a release handled by the
-        // same event poll leave no trace here; every press it does show is passed on.
-        state.MousePresses = Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
-        uint keys = 0;
-        foreach (var (key, rl) in _map)
-            if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
+        var presses = _pumpedPresses;
+        var keys = _pumpedKeys;
+        _pumpedPresses = 0;
+        _pumpedKeys = 0;
         // Keys pressed since the last frame, even if already released again: a quick stroke still counts as
         // down for this one frame, so the pressed-this-frame tests see it.
-        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
-            foreach (var (key, rl) in _map)
-                if ((int)rl == pressed) keys |= 1u << (int)key;
+        TakeEdges(ref presses, ref keys);
+        foreach (var (key, rl) in _map)
+            if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
+        state.MousePresses = presses;
         state.KeysDown = keys;
 
         // The desktop window system delivers no touches: raylib only mirrors the mouse as touch point 0, which
         // would make every mouse drag arrive twice. The mouse path covers touch screens that emulate a mouse.
         state.TouchCount = 0;
+    }
+
+    /// <summary>The button presses and key strokes that the latest event poll showed; each poll's are read once.</summary>
+    private void TakeEdges(ref int presses, ref uint keys)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) presses++;
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (pressed == (int)KeyboardKey.F11) _fullScreenAsked = true;
+            foreach (var (key, rl) in _map)
+                if ((int)rl == pressed) keys |= 1u << (int)key;
+        }
     }
 }

@@ -145,6 +145,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
         finally
         {
+            GpuFence.WaitForDrawing(RaylibInput.PumpNow);
             Raylib.EndDrawing();
         }
     }
@@ -368,6 +369,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             if (toCapture) Raylib.BeginTextureMode(_captureTarget);
             Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
         }
+        RaylibInput.PumpIfDue();
         try { EngineLoop.DrawOverlays(w, h); }
         catch (Exception e) { Log.Exception(e); }
         Rlgl.DrawRenderBatchActive();
@@ -538,6 +540,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     private void DrawMesh(GpuMesh g, in Mat4 model)
     {
+        RaylibInput.PumpIfDue();
         var s = _current!;
         GpuShader.SetInt(s.Instanced, 0);
         GpuShader.SetMatrix(s.Model, model);
@@ -558,6 +561,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private void DrawInstanced(GpuMesh g, int first, int count)
     {
         if (count <= 0 || _instanceVbo == 0) return;
+        RaylibInput.PumpIfDue();
         GpuShader.SetInt(_current!.Instanced, 1);
         var parts = g.Parts;
         for (var i = 0; i < parts.Length; i++)
