@@ -98,6 +98,8 @@ public sealed partial class LevelGenerator
     /// </summary>
     private readonly List<Obstacle> _handedObstacles = [];
     private readonly List<Ramp> _handedRamps = [];
+    // The section handed over last: the ramp up to a train or terrace of the next one may lie in it.
+    private Section? _lastSection;
     private readonly List<(float Z0, float Z1)> _laneHoles = [];
     /// <summary>How far every surface has been planned.</summary>
     private float _planned;
@@ -207,6 +209,7 @@ public sealed partial class LevelGenerator
         foreach (var r in section.Ramps)
             if (r.Z1 >= section.Z1) _handedRamps.Add(r);
         LowerUnsupportedPickups(section);
+        _lastSection = section;
 
         var top = 0;
         foreach (var sl in section.Slabs) top = Math.Max(top, sl.Floor);
@@ -261,10 +264,16 @@ public sealed partial class LevelGenerator
             if (o.Kind is not (ObstacleKind.Wall or ObstacleKind.Terrace)) continue;
             RemoveRampsAround(section.Ramps, o);
             RemoveRampsAround(_ramps, o);
+            // Its ramp may have started in the previous section and been handed over with it.
+            if (_lastSection != null && RemoveRampsAround(_lastSection.Ramps, o) > 0)
+            {
+                _lastSection.Version++;
+                RemoveRampsAround(_handedRamps, o);
+            }
         }
     }
 
-    private static void RemoveRampsAround(List<Ramp> ramps, Obstacle o) =>
+    private static int RemoveRampsAround(List<Ramp> ramps, Obstacle o) =>
         ramps.RemoveAll(r => r.Floor == o.Floor && r.Lane == o.Lane
                              && (MathF.Abs(r.Z1 - o.Z0) <= 0.01f || MathF.Abs(r.Z0 - o.Z1) <= 0.01f));
 
