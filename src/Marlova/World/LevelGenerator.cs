@@ -598,6 +598,7 @@ public sealed partial class LevelGenerator
     {
         if (h0 < deck.Z0 + 4f || land > deck.Z1 - 2f) return false;
         if (HoleNear(deck, l, h0 - 3f, land) || HoleNear(sf, l, p - 8f, p + 3f)) return false;
+        if (InPadLanding(sf.Floor, l, p)) return false;
         if (Occupied(deck.Floor, l, h0 - 3f, land)) return false;
         if (WallsAt(deck, h0, h1, l) >= deck.B - deck.A) return false;
         for (var m = deck.A; m <= deck.B; m++)
@@ -614,6 +615,7 @@ public sealed partial class LevelGenerator
         if (room < 70f) return false;
         var lane = RangeInt(sf.A, sf.B + 1);
         if (HoleNear(sf, lane, z - 2f, p + 4f) || ReservedForPad(sf.Floor, lane, p - 2f, p + 2f)) return false;
+        if (InPadLanding(sf.Floor, lane, p)) return false;
         var length = Math.Min(Range(110f, 220f), room);
 
         var deck = new Surface
@@ -634,6 +636,23 @@ public sealed partial class LevelGenerator
         for (var l = deck.A; l <= deck.B; l++) ClearFall(deck, l);
         return true;
     }
+
+    /// <summary>
+    /// A pad at z of the floor would catch a runner thrown up by a pad of the floor below in the same lane,
+    /// which would bounce it on without its asking: from the lower pad's opening to beyond its landing.
+    /// </summary>
+    private bool InPadLanding(int floor, int lane, float z)
+    {
+        foreach (var q in _pads)
+        {
+            if (q.Floor != floor - 1 || q.Lane != lane) continue;
+            var land = q.Z + Tuning.PadLandingClear(Tuning.SpeedAt(q.Z, q.Floor));
+            if (z > q.Z - PadChainMargin && z < land + PadChainMargin) return true;
+        }
+        return false;
+    }
+
+    private const float PadChainMargin = 4f;
 
     /// <summary>Distance to the next entrance of a floor: longer on high floors, which are harder already.</summary>
     private float EntranceSpacing(int floor) => Range(150f, 230f) + 100f * Tuning.FloorPressure(floor);
