@@ -721,13 +721,19 @@ public sealed partial class LevelGenerator
     private void ClearFall(Surface sf, int lane)
     {
         var z0 = sf.Z1 - 2f;
-        var z1 = sf.Z1 + 18f;
+        var speed = Tuning.SpeedAt(sf.Z1, sf.Floor);
         for (var f = sf.Floor - 1; f >= 0; f--)
         {
+            // Past where a runner walking off the end comes down on this floor, with time to react there.
+            var landing = MathF.Sqrt(2f * Tuning.FloorHeight * (sf.Floor - f) / Tuning.Gravity) * speed;
+            var z1 = sf.Z1 + Math.Max(18f, landing + FallReaction * speed + 1f);
             _clear.Add(new Zone(f, lane, z0, z1, sf, false));
             if (HasSolidGround(f, lane, z0, z1)) break;
         }
     }
+
+    /// <summary>Seconds of running a runner that drops off a deck's end gets after landing before anything in its lane.</summary>
+    private const float FallReaction = 0.5f;
 
     /// <summary>
     /// Keeps the lane free under a hole or gap of sf over (z0, z1), on every floor below down to the first one

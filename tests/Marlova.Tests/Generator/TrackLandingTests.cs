@@ -11,6 +11,13 @@ public sealed class TrackLandingTests
     [InlineData(5)]
     public void NoPadSitsInTheLandingOfAPadBelow(int lanes) => Sweep(lanes, FloorPolicy.Climb, LandingChecks.NoPadChains);
 
+    [Theory]
+    [InlineData(3, FloorPolicy.Climb)]
+    [InlineData(5, FloorPolicy.Climb)]
+    [InlineData(3, FloorPolicy.Mixed)]
+    [InlineData(5, FloorPolicy.Mixed)]
+    public void ADropOffADeckLandsWithTimeToReact(int lanes, FloorPolicy policy) => Sweep(lanes, policy, LandingChecks.RoomAfterDeckEnds);
+
     private static void Sweep(int lanes, FloorPolicy policy, Action<GeneratedTrack, List<string>> check)
     {
         var faults = SeedSweep.Run(lanes, Seeds, Length, policy, check);
