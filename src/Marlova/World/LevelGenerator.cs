@@ -579,7 +579,7 @@ public sealed partial class LevelGenerator
         for (var k = 0; k < span && lane < 0; k++)
         {
             var l = lo + (start - lo + k) % span;
-            if (DeckAcceptsOpening(sf, deck, l, p, h0, h1, land)) lane = l;
+            if (DeckAcceptsOpening(sf, deck, l, p, h0, h1, land) && LandingPassable(sf, deck, l, p, h0, h1)) lane = l;
         }
         if (lane < 0) return false;
 
@@ -590,6 +590,46 @@ public sealed partial class LevelGenerator
         Clear(sf.Floor, lane, z - 2f, h1 + 14f);
         Clear(up, lane, h0 - 3f, land);
         CoinLine(sf, lane, z + 1f, p - 2f, false);
+        return true;
+    }
+
+    /// <summary>A pad in the lane at p leaves the runner a way on over the deck from where it comes down.</summary>
+    private bool LandingPassable(Surface sf, Surface deck, int lane, float p, float h0, float h1)
+    {
+        var pad = new JumpPad { Lane = lane, Floor = sf.Floor, Z = p };
+        var landing = PadLanding(pad);
+        _pads.Add(pad);
+        deck.Holes.Add((lane, h0, h1));
+        var ok = Passable(deck, landing - PassLookBack, landing + PassLookAhead);
+        deck.Holes.RemoveAt(deck.Holes.Count - 1);
+        _pads.RemoveAt(_pads.Count - 1);
+        return ok;
+    }
+
+    /// <summary>The end of a new deck leaves a runner that walks off it a way on where it comes down below.</summary>
+    private bool DropsPassable(Surface deck)
+    {
+        _surfaces.Add(deck);
+        var ok = DropsPassable(deck, deck.Z1);
+        _surfaces.RemoveAt(_surfaces.Count - 1);
+        return ok;
+    }
+
+    /// <summary>
+    /// A runner leaving sf at the edge (its end, or the start of a long hole) has a way on on every floor
+    /// below where it may come down.
+    /// </summary>
+    private bool DropsPassable(Surface sf, float edge)
+    {
+        var speed = Tuning.SpeedAt(edge, sf.Floor);
+        for (var i = 0; i < _surfaces.Count; i++)
+        {
+            var v = _surfaces[i];
+            if (v.Floor >= sf.Floor) continue;
+            var landing = edge + DropTime(sf.Floor - v.Floor) * speed;
+            if (landing < v.Z0 || landing > v.Z1) continue;
+            if (!Passable(v, landing - PassLookBack, landing + PassLookAhead)) return false;
+        }
         return true;
     }
 
@@ -628,6 +668,7 @@ public sealed partial class LevelGenerator
             FillZ = land + 2f,
             NextEntrance = land + Range(90f, 150f),
         };
+        if (!DropsPassable(deck)) return false;
         _pads.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
         Clear(sf.Floor, lane, z - 2f, p + 4f);
         Clear(up, lane, p, land + 2f);

@@ -143,7 +143,8 @@ public static class LandingChecks
             var lanes = Tuning.LaneCount;
             var rows = (int)(WayOnLength / Row);
             var n = Math.Max(1, (int)MathF.Ceiling(2f * 0.3f * Tuning.SpeedAt(z0, floor)));
-            var firstHalf = n - n / 2;
+            // As the generator plans a way on: the lane left stays open over the first half of the change.
+            var firstHalf = n / 2;
             var state = new int[rows + 1, lanes]; // 1 open, 2 closed, 3 missing
             for (var i = 0; i <= rows; i++)
             {
@@ -155,6 +156,7 @@ public static class LandingChecks
             if (state[0, startLane] != 1) return state[0, startLane] == 3;
             var reach = new bool[rows + 1, lanes];
             reach[0, startLane] = true;
+            var lastReached = 0;
             for (var i = 1; i <= rows; i++)
             {
                 var any = false;
@@ -175,9 +177,11 @@ public static class LandingChecks
                     reach[i, l] = true;
                     any = true;
                 }
-                if (!any)
+                // A runner in the middle of a lane change is in no lane's cell for up to n rows.
+                if (any) lastReached = i;
+                else if (i - lastReached > n)
                 {
-                    stuck = z0 + i * Row;
+                    stuck = z0 + lastReached * Row;
                     return false;
                 }
             }

@@ -16,6 +16,20 @@ public sealed class TrackLandingTests
     [InlineData(5, FloorPolicy.Climb)]
     [InlineData(3, FloorPolicy.Mixed)]
     [InlineData(5, FloorPolicy.Mixed)]
+    public void EveryPadLandsTheRunnerWhereItCanGoOn(int lanes, FloorPolicy policy) => Sweep(lanes, policy, LandingChecks.WayOnFromPadLandings);
+
+    [Theory]
+    [InlineData(3, FloorPolicy.Climb)]
+    [InlineData(5, FloorPolicy.Climb)]
+    [InlineData(3, FloorPolicy.Mixed)]
+    [InlineData(5, FloorPolicy.Mixed)]
+    public void EveryDropLandsTheRunnerWhereItCanGoOn(int lanes, FloorPolicy policy) => Sweep(lanes, policy, LandingChecks.WayOnFromDrops);
+
+    [Theory]
+    [InlineData(3, FloorPolicy.Climb)]
+    [InlineData(5, FloorPolicy.Climb)]
+    [InlineData(3, FloorPolicy.Mixed)]
+    [InlineData(5, FloorPolicy.Mixed)]
     public void ADropOffADeckLandsWithTimeToReact(int lanes, FloorPolicy policy) => Sweep(lanes, policy, LandingChecks.RoomAfterDeckEnds);
 
     private static void Sweep(int lanes, FloorPolicy policy, Action<GeneratedTrack, List<string>> check)
