@@ -27,6 +27,7 @@ public sealed partial class LevelGenerator
     private bool[] _reach = [];
     private bool[] _good = [];
     private bool[] _closed = [];
+    private bool[] _entryCells = [];
 
     /// <summary>
     /// True when a runner can get from z0 to z1 on sf through the walls and long holes, changing lanes in
@@ -90,8 +91,15 @@ public sealed partial class LevelGenerator
         // Forward: where the runner can be, first running from behind, where a row that it cannot reach
         // shuts the way; then, when pads or drops put it down here, with those landings as ways in too, so
         // that the lanes it can run into from them are held to the trap rule below.
-        if (!Forward(width, count, n, t, false, sf.A, z0)) return false;
-        if (_entries.Count > 0) Forward(width, count, n, t, true, sf.A, z0);
+        if (!Forward(width, count, n, t, false)) return false;
+        if (_entries.Count > 0)
+        {
+            _entryCells = Grow(_entryCells, rows * width);
+            Array.Clear(_entryCells, 0, rows * width);
+            for (var e = 0; e < _entries.Count; e++)
+                _entryCells[EntryRow(_entries[e].Z, z0) * width + _entries[e].Lane - sf.A] = true;
+            Forward(width, count, n, t, true);
+        }
 
         // Backward: from where the runner can still reach the far end.
         for (var j = 0; j < width; j++) good[count * width + j] = !closed[count * width + j];
@@ -124,8 +132,7 @@ public sealed partial class LevelGenerator
         for (var e = 0; e < _entries.Count; e++)
         {
             var (lane, z) = _entries[e];
-            var i = (int)MathF.Round((z - z0) / PassRow);
-            if (!good[i * width + lane - sf.A]) return false;
+            if (!good[EntryRow(z, z0) * width + lane - sf.A]) return false;
         }
 
         // Traps: a lane the runner can enter but not leave must show what closes it within the lookahead,
@@ -149,7 +156,7 @@ public sealed partial class LevelGenerator
     /// Fills the reach grid. A lane change from k to j started n rows back needs j open over the whole change
     /// and k open over its first half. False when some row cannot be reached at all.
     /// </summary>
-    private bool Forward(int width, int count, int n, int t, bool withEntries, int firstLane, float z0)
+    private bool Forward(int width, int count, int n, int t, bool withEntries)
     {
         var closed = _closed;
         var reach = _reach;
@@ -175,7 +182,7 @@ public sealed partial class LevelGenerator
                             if (closed[row + j] || (l > t && closed[row + k])) ok = false;
                         }
                     }
-                    if (!ok && withEntries) ok = EntryAt(i, firstLane + j, z0);
+                    if (!ok && withEntries) ok = _entryCells[c];
                 }
                 reach[c] = ok;
                 any |= ok;
@@ -224,12 +231,7 @@ public sealed partial class LevelGenerator
         if (z >= z0 && z <= z1 && z >= sf.Z0 && z <= sf.Z1) _entries.Add((lane, z));
     }
 
-    private bool EntryAt(int row, int lane, float z0)
-    {
-        for (var e = 0; e < _entries.Count; e++)
-            if (_entries[e].Lane == lane && (int)MathF.Round((_entries[e].Z - z0) / PassRow) == row) return true;
-        return false;
-    }
+    private static int EntryRow(float z, float z0) => (int)MathF.Round((z - z0) / PassRow);
 
     /// <summary>Where a runner thrown up by the pad comes down when it does nothing.</summary>
     private static float PadLanding(JumpPad q) => q.Z + Tuning.PadFlightTime * Tuning.SpeedAt(q.Z, q.Floor);
