@@ -26,7 +26,7 @@ public sealed partial class LevelGenerator
             taken++;
         }
 
-        if (taken >= 1 && taken < w && Passable(sf, hz - PassLookBack, hz + len + PassLookAhead))
+        if (taken >= 1 && taken < w && Passable(sf, hz - PassLookBack, hz + len + PassLookAhead) && DropsPassable(sf, hz))
         {
             var fy = Tuning.FloorY(sf.Floor);
             var open = -1;

@@ -23,9 +23,11 @@ public sealed partial class LevelGenerator
     // Scratch of the passability test, reused across calls: each grid grows to twice the needed size when
     // too small and never shrinks, so that planning does not allocate per obstacle.
     private readonly List<(int Lane, float Z0, float Z1)> _near = [];
+    private readonly List<(int Lane, float Z)> _entries = [];
     private bool[] _reach = [];
     private bool[] _good = [];
     private bool[] _closed = [];
+    private bool[] _entryCells = [];
 
     /// <summary>
     /// True when a runner can get from z0 to z1 on sf through the walls and long holes, changing lanes in
@@ -83,35 +85,20 @@ public sealed partial class LevelGenerator
             }
         }
 
-        // Forward: where the runner can be. A lane change from k to j started n rows back needs j open over
-        // the whole change and k open over its first half.
-        for (var j = 0; j < width; j++) reach[j] = !closed[j];
-        for (var i = 1; i <= count; i++)
+        // Where a pad or a drop puts the runner down on sf: it comes in there, not by running from behind.
+        CollectEntries(sf, z0, z1);
+
+        // Forward: where the runner can be, first running from behind, where a row that it cannot reach
+        // shuts the way; then, when pads or drops put it down here, with those landings as ways in too, so
+        // that the lanes it can run into from them are held to the trap rule below.
+        if (!Forward(width, count, n, t, false)) return false;
+        if (_entries.Count > 0)
         {
-            var any = false;
-            for (var j = 0; j < width; j++)
-            {
-                var c = i * width + j;
-                var ok = false;
-                if (!closed[c])
-                {
-                    ok = reach[c - width];
-                    for (var side = 0; !ok && side < 2 && i >= n; side++)
-                    {
-                        var k = side == 0 ? j - 1 : j + 1;
-                        if (k < 0 || k >= width || !reach[(i - n) * width + k]) continue;
-                        ok = true;
-                        for (var l = 0; l <= n && ok; l++)
-                        {
-                            var row = (i - l) * width;
-                            if (closed[row + j] || (l > t && closed[row + k])) ok = false;
-                        }
-                    }
-                }
-                reach[c] = ok;
-                any |= ok;
-            }
-            if (!any) return false;
+            _entryCells = Grow(_entryCells, rows * width);
+            Array.Clear(_entryCells, 0, rows * width);
+            for (var e = 0; e < _entries.Count; e++)
+                _entryCells[EntryRow(_entries[e].Z, z0) * width + _entries[e].Lane - sf.A] = true;
+            Forward(width, count, n, t, true);
         }
 
         // Backward: from where the runner can still reach the far end.
@@ -141,6 +128,13 @@ public sealed partial class LevelGenerator
             }
         }
 
+        // A runner put down in a lane has no choice of lane to turn back from: it must find a way on from there.
+        for (var e = 0; e < _entries.Count; e++)
+        {
+            var (lane, z) = _entries[e];
+            if (!good[EntryRow(z, z0) * width + lane - sf.A]) return false;
+        }
+
         // Traps: a lane the runner can enter but not leave must show what closes it within the lookahead,
         // so that there is still time to turn back.
         var lookahead = Math.Max(n + 1, (int)MathF.Ceiling(2f * TrapLookahead * speed));
@@ -157,6 +151,93 @@ public sealed partial class LevelGenerator
         }
         return true;
     }
+
+    /// <summary>
+    /// Fills the reach grid. A lane change from k to j started n rows back needs j open over the whole change
+    /// and k open over its first half. False when some row cannot be reached at all.
+    /// </summary>
+    private bool Forward(int width, int count, int n, int t, bool withEntries)
+    {
+        var closed = _closed;
+        var reach = _reach;
+        for (var j = 0; j < width; j++) reach[j] = !closed[j];
+        for (var i = 1; i <= count; i++)
+        {
+            var any = false;
+            for (var j = 0; j < width; j++)
+            {
+                var c = i * width + j;
+                var ok = false;
+                if (!closed[c])
+                {
+                    ok = reach[c - width];
+                    for (var side = 0; !ok && side < 2 && i >= n; side++)
+                    {
+                        var k = side == 0 ? j - 1 : j + 1;
+                        if (k < 0 || k >= width || !reach[(i - n) * width + k]) continue;
+                        ok = true;
+                        for (var l = 0; l <= n && ok; l++)
+                        {
+                            var row = (i - l) * width;
+                            if (closed[row + j] || (l > t && closed[row + k])) ok = false;
+                        }
+                    }
+                    if (!ok && withEntries) ok = _entryCells[c];
+                }
+                reach[c] = ok;
+                any |= ok;
+            }
+            if (!any) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The points of sf where a runner comes down without having run there: the landing of a pad of the
+    /// floor below, and where a runner that walks off the end of a deck above, or into a long hole of one,
+    /// meets this floor's level. Only points within [z0, z1] in sf's lanes count.
+    /// </summary>
+    private void CollectEntries(Surface sf, float z0, float z1)
+    {
+        _entries.Clear();
+        for (var i = 0; i < _pads.Count; i++)
+        {
+            var q = _pads[i];
+            if (q.Floor == sf.Floor - 1 && sf.Has(q.Lane)) AddEntry(sf, q.Lane, PadLanding(q), z0, z1);
+        }
+        for (var s = 0; s < _surfaces.Count; s++)
+        {
+            var u = _surfaces[s];
+            if (u.Floor <= sf.Floor) continue;
+            var speed = Tuning.SpeedAt(u.Z1, u.Floor);
+            if (!u.Endless)
+            {
+                var landing = u.Z1 + DropTime(u.Floor - sf.Floor) * speed;
+                for (var lane = Math.Max(u.A, sf.A); lane <= Math.Min(u.B, sf.B); lane++) AddEntry(sf, lane, landing, z0, z1);
+            }
+            var holes = u.Holes;
+            for (var h = 0; h < holes.Count; h++)
+            {
+                var hole = holes[h];
+                if (hole.Z1 - hole.Z0 <= 5f || !sf.Has(hole.Lane)) continue;
+                var landing = hole.Z0 + DropTime(u.Floor - sf.Floor) * Tuning.SpeedAt(hole.Z0, u.Floor);
+                AddEntry(sf, hole.Lane, landing, z0, z1);
+            }
+        }
+    }
+
+    private void AddEntry(Surface sf, int lane, float z, float z0, float z1)
+    {
+        if (z >= z0 && z <= z1 && z >= sf.Z0 && z <= sf.Z1) _entries.Add((lane, z));
+    }
+
+    private static int EntryRow(float z, float z0) => (int)MathF.Round((z - z0) / PassRow);
+
+    /// <summary>Where a runner thrown up by the pad comes down when it does nothing.</summary>
+    private static float PadLanding(JumpPad q) => q.Z + Tuning.PadFlightTime * Tuning.SpeedAt(q.Z, q.Floor);
+
+    /// <summary>How long a runner that walks off an edge takes to fall that many floors.</summary>
+    private static float DropTime(int floors) => MathF.Sqrt(2f * Tuning.FloorHeight * floors / Tuning.Gravity);
 
     private bool ClosedRow(int row, int j, int tableRows, int width, float z0, int firstLane) =>
         row < tableRows ? _closed[row * width + j] : ClosedDirect(firstLane + j, z0 + PassRow * row);

@@ -158,8 +158,9 @@ public sealed partial class LevelGenerator
             var side = Chance(0.5f) ? 1 : -1;
             if (!ColumnTrap(sf, mid, side, r)) break;
             CoinLine(sf, mid, r - 7f, r + 4f, false);
+            // One trap, or two when the draw asks for a second; never more.
+            if (result >= 0f || s >= 0.5f * _pressure + 0.25f) return r + 4f;
             result = r + 4f;
-            if (s >= 0.5f * _pressure + 0.25f) return result;
             r += Gap(r, Lerp(1.1f, 0.8f, d)) + 3f;
         }
         return result;

@@ -98,6 +98,8 @@ public sealed partial class LevelGenerator
     /// </summary>
     private readonly List<Obstacle> _handedObstacles = [];
     private readonly List<Ramp> _handedRamps = [];
+    // The section handed over last: the ramp up to a train or terrace of the next one may lie in it.
+    private Section? _lastSection;
     private readonly List<(float Z0, float Z1)> _laneHoles = [];
     /// <summary>How far every surface has been planned.</summary>
     private float _planned;
@@ -215,6 +217,7 @@ public sealed partial class LevelGenerator
         foreach (var r in section.Ramps)
             if (r.Z1 >= section.Z1) _handedRamps.Add(r);
         LowerUnsupportedPickups(section);
+        _lastSection = section;
 
         var top = 0;
         foreach (var sl in section.Slabs) top = Math.Max(top, sl.Floor);
@@ -269,10 +272,16 @@ public sealed partial class LevelGenerator
             if (o.Kind is not (ObstacleKind.Wall or ObstacleKind.Terrace)) continue;
             RemoveRampsAround(section.Ramps, o);
             RemoveRampsAround(_ramps, o);
+            // Its ramp may have started in the previous section and been handed over with it.
+            if (_lastSection != null && RemoveRampsAround(_lastSection.Ramps, o) > 0)
+            {
+                _lastSection.Version++;
+                RemoveRampsAround(_handedRamps, o);
+            }
         }
     }
 
-    private static void RemoveRampsAround(List<Ramp> ramps, Obstacle o) =>
+    private static int RemoveRampsAround(List<Ramp> ramps, Obstacle o) =>
         ramps.RemoveAll(r => r.Floor == o.Floor && r.Lane == o.Lane
                              && (MathF.Abs(r.Z1 - o.Z0) <= 0.01f || MathF.Abs(r.Z0 - o.Z1) <= 0.01f));
 
@@ -578,7 +587,7 @@ public sealed partial class LevelGenerator
         for (var k = 0; k < span && lane < 0; k++)
         {
             var l = lo + (start - lo + k) % span;
-            if (DeckAcceptsOpening(sf, deck, l, p, h0, h1, land)) lane = l;
+            if (DeckAcceptsOpening(sf, deck, l, p, h0, h1, land) && LandingPassable(sf, deck, l, p, h0, h1)) lane = l;
         }
         if (lane < 0) return false;
 
@@ -592,11 +601,52 @@ public sealed partial class LevelGenerator
         return true;
     }
 
+    /// <summary>A pad in the lane at p leaves the runner a way on over the deck from where it comes down.</summary>
+    private bool LandingPassable(Surface sf, Surface deck, int lane, float p, float h0, float h1)
+    {
+        var pad = new JumpPad { Lane = lane, Floor = sf.Floor, Z = p };
+        var landing = PadLanding(pad);
+        _pads.Add(pad);
+        deck.Holes.Add((lane, h0, h1));
+        var ok = Passable(deck, landing - PassLookBack, landing + PassLookAhead);
+        deck.Holes.RemoveAt(deck.Holes.Count - 1);
+        _pads.RemoveAt(_pads.Count - 1);
+        return ok;
+    }
+
+    /// <summary>The end of a new deck leaves a runner that walks off it a way on where it comes down below.</summary>
+    private bool DropsPassable(Surface deck)
+    {
+        _surfaces.Add(deck);
+        var ok = DropsPassable(deck, deck.Z1);
+        _surfaces.RemoveAt(_surfaces.Count - 1);
+        return ok;
+    }
+
+    /// <summary>
+    /// A runner leaving sf at the edge (its end, or the start of a long hole) has a way on on every floor
+    /// below where it may come down.
+    /// </summary>
+    private bool DropsPassable(Surface sf, float edge)
+    {
+        var speed = Tuning.SpeedAt(edge, sf.Floor);
+        for (var i = 0; i < _surfaces.Count; i++)
+        {
+            var v = _surfaces[i];
+            if (v.Floor >= sf.Floor) continue;
+            var landing = edge + DropTime(sf.Floor - v.Floor) * speed;
+            if (landing < v.Z0 || landing > v.Z1) continue;
+            if (!Passable(v, landing - PassLookBack, landing + PassLookAhead)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The opening above a pad in lane L may be cut into the deck, and the deck stays passable beside it.</summary>
     private bool DeckAcceptsOpening(Surface sf, Surface deck, int l, float p, float h0, float h1, float land)
     {
         if (h0 < deck.Z0 + 4f || land > deck.Z1 - 2f) return false;
         if (HoleNear(deck, l, h0 - 3f, land) || HoleNear(sf, l, p - 8f, p + 3f)) return false;
+        if (InPadLanding(sf.Floor, l, p)) return false;
         if (Occupied(deck.Floor, l, h0 - 3f, land)) return false;
         if (WallsAt(deck, h0, h1, l) >= deck.B - deck.A) return false;
         for (var m = deck.A; m <= deck.B; m++)
@@ -613,6 +663,7 @@ public sealed partial class LevelGenerator
         if (room < 70f) return false;
         var lane = RangeInt(sf.A, sf.B + 1);
         if (HoleNear(sf, lane, z - 2f, p + 4f) || ReservedForPad(sf.Floor, lane, p - 2f, p + 2f)) return false;
+        if (InPadLanding(sf.Floor, lane, p)) return false;
         var length = Math.Min(Range(110f, 220f), room);
 
         var deck = new Surface
@@ -625,6 +676,7 @@ public sealed partial class LevelGenerator
             FillZ = land + 2f,
             NextEntrance = land + Range(90f, 150f),
         };
+        if (!DropsPassable(deck)) return false;
         _pads.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
         Clear(sf.Floor, lane, z - 2f, p + 4f);
         Clear(up, lane, p, land + 2f);
@@ -633,6 +685,23 @@ public sealed partial class LevelGenerator
         for (var l = deck.A; l <= deck.B; l++) ClearFall(deck, l);
         return true;
     }
+
+    /// <summary>
+    /// A pad at z of the floor would catch a runner thrown up by a pad of the floor below in the same lane,
+    /// which would bounce it on without its asking: from the lower pad's opening to beyond its landing.
+    /// </summary>
+    private bool InPadLanding(int floor, int lane, float z)
+    {
+        foreach (var q in _pads)
+        {
+            if (q.Floor != floor - 1 || q.Lane != lane) continue;
+            var land = q.Z + Tuning.PadLandingClear(Tuning.SpeedAt(q.Z, q.Floor));
+            if (z > q.Z - PadChainMargin && z < land + PadChainMargin) return true;
+        }
+        return false;
+    }
+
+    private const float PadChainMargin = 4f;
 
     /// <summary>Distance to the next entrance of a floor: longer on high floors, which are harder already.</summary>
     private float EntranceSpacing(int floor) => Range(150f, 230f) + 100f * Tuning.FloorPressure(floor);
@@ -701,13 +770,19 @@ public sealed partial class LevelGenerator
     private void ClearFall(Surface sf, int lane)
     {
         var z0 = sf.Z1 - 2f;
-        var z1 = sf.Z1 + 18f;
+        var speed = Tuning.SpeedAt(sf.Z1, sf.Floor);
         for (var f = sf.Floor - 1; f >= 0; f--)
         {
+            // Past where a runner walking off the end comes down on this floor, with time to react there.
+            var landing = MathF.Sqrt(2f * Tuning.FloorHeight * (sf.Floor - f) / Tuning.Gravity) * speed;
+            var z1 = sf.Z1 + Math.Max(18f, landing + FallReaction * speed + 1f);
             _clear.Add(new Zone(f, lane, z0, z1, sf, false));
             if (HasSolidGround(f, lane, z0, z1)) break;
         }
     }
+
+    /// <summary>Seconds of running a runner that drops off a deck's end gets after landing before anything in its lane.</summary>
+    private const float FallReaction = 0.5f;
 
     /// <summary>
     /// Keeps the lane free under a hole or gap of sf over (z0, z1), on every floor below down to the first one

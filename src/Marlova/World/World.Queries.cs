@@ -18,9 +18,9 @@ public sealed partial class World
     }
 
     /// <summary>
-    /// The list positions of the sections to search for things overlapping [z0, z1]: one section further back
-    /// (records may reach past the end of the section that holds them) and a little ahead. last &lt; first
-    /// when there is nothing to search.
+    /// The list positions of the sections to search for things overlapping [z0, z1]: far enough back for the
+    /// longest record to reach z0 from the section that holds it (at least one section), and a little ahead.
+    /// last &lt; first when there is nothing to search.
     /// </summary>
     public void Range(float z0, float z1, out int first, out int last)
     {
@@ -30,10 +30,31 @@ public sealed partial class World
             last = -1;
             return;
         }
+        var reach = MathF.Max(MathF.Max(_slabReach, _rampReach), MathF.Max(_obstacleReach, MathF.Max(_padReach, _pickupReach)));
         long index0 = _sections[0].Index;
-        first = (int)Math.Clamp(SectionIndexOf(z0 - Back) - index0, 0, _sections.Count);
-        last = (int)Math.Clamp(SectionIndexOf(z1 + 3f) - index0, -1, _sections.Count - 1);
+        first = (int)Math.Clamp(SectionIndexOf(z0 - reach) - index0, 0, _sections.Count);
+        last = (int)Math.Clamp(SectionIndexOf(z1 + _before) - index0, -1, _sections.Count - 1);
     }
+
+    /// <summary>
+    /// The list positions of exactly the sections that may hold a record of a list overlapping [z0, z1]: a
+    /// record reaches at most reach beyond its section's start and starts at most _before ahead of it.
+    /// </summary>
+    private void Span(float z0, float z1, float reach, out int first, out int last)
+    {
+        if (_sections.Count == 0)
+        {
+            first = 0;
+            last = -1;
+            return;
+        }
+        long index0 = _sections[0].Index;
+        // The small margins keep a record that ends or starts exactly at the asked z inside the range.
+        first = (int)Math.Clamp(SectionIndexUp(z0 - reach - SpanMargin) - index0, 0, _sections.Count);
+        last = (int)Math.Clamp(SectionIndexOf(z1 + _before + SpanMargin) - index0, -1, _sections.Count - 1);
+    }
+
+    private const float SpanMargin = 0.01f;
 
     /// <summary>A body of that half width centred at x overlaps the lane by more than 0.15.</summary>
     public static bool LaneTouches(int lane, float x, float halfWidth) =>
@@ -48,12 +69,10 @@ public sealed partial class World
     {
         var best = float.NegativeInfinity;
         var found = false;
-        Range(z, z, out var first, out var last);
+        Span(z, z, _slabReach, out var first, out var last);
         for (var s = first; s <= last; s++)
         {
-            var sec = _sections[s];
-
-            var slabs = sec.Slabs;
+            var slabs = _sections[s].Slabs;
             for (var i = 0; i < slabs.Count; i++)
             {
                 var sl = slabs[i];
@@ -61,8 +80,12 @@ public sealed partial class World
                 var h = Tuning.FloorY(sl.Floor);
                 if (h > best && h <= maxTop) { best = h; found = true; }
             }
+        }
 
-            var ramps = sec.Ramps;
+        Span(z, z, _rampReach, out first, out last);
+        for (var s = first; s <= last; s++)
+        {
+            var ramps = _sections[s].Ramps;
             for (var i = 0; i < ramps.Count; i++)
             {
                 var r = ramps[i];
@@ -70,27 +93,40 @@ public sealed partial class World
                 var h = r.HeightAt(z);
                 if (h > best && h <= maxTop) { best = h; found = true; }
             }
+        }
 
-            var obstacles = sec.Obstacles;
+        Span(z, z, _obstacleReach, out first, out last);
+        for (var s = first; s <= last; s++)
+        {
+            var obstacles = _sections[s].Obstacles;
             for (var i = 0; i < obstacles.Count; i++)
             {
                 var o = obstacles[i];
-                if (o.Destroyed || !o.Walkable || z < o.Z0 || z > o.Z1 || !LaneTouches(o.Lane, x, Tuning.PlayerHalfWidth))
-                    continue;
+                if (o.Moving || !StandsOn(o, x, z)) continue;
                 var h = o.Top;
                 if (h > best && h <= maxTop) { best = h; found = true; }
             }
+        }
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var o = _moving[i];
+            if (!StandsOn(o, x, z)) continue;
+            var h = o.Top;
+            if (h > best && h <= maxTop) { best = h; found = true; }
         }
 
         if (found) return best;
         return maxTop >= 0f ? 0f : float.NegativeInfinity;
     }
 
+    private static bool StandsOn(Obstacle o, float x, float z) =>
+        !o.Destroyed && o.Walkable && z >= o.Z0 && z <= o.Z1 && LaneTouches(o.Lane, x, Tuning.PlayerHalfWidth);
+
     /// <summary>The lowest slab underside above the runner at (x, z); +∞ when there is none.</summary>
     public float CeilingHeight(float x, float z, float feetY)
     {
         var result = float.PositiveInfinity;
-        Range(z, z, out var first, out var last);
+        Span(z, z, _slabReach, out var first, out var last);
         for (var s = first; s <= last; s++)
         {
             var slabs = _sections[s].Slabs;
@@ -111,7 +147,8 @@ public sealed partial class World
     /// <summary>The first pad under the runner's feet at (x, z), or none.</summary>
     public JumpPad? PadAt(float x, float z, float feetY)
     {
-        Range(z, z, out var first, out var last);
+        // The pads within reach of z, whose centres may lie up to PadReach either side of it.
+        Span(z - PadReach, z + PadReach, _padReach, out var first, out var last);
         for (var s = first; s <= last; s++)
         {
             var pads = _sections[s].Pads;
@@ -135,20 +172,20 @@ public sealed partial class World
     /// </summary>
     public bool LaneBlocked(int lane, float z0, float z1, float feetY, float height)
     {
-        Range(z0, z1, out var first, out var last);
+        Span(z0, z1, _obstacleReach, out var first, out var last);
         for (var s = first; s <= last; s++)
         {
-            var sec = _sections[s];
-
-            var obstacles = sec.Obstacles;
+            var obstacles = _sections[s].Obstacles;
             for (var i = 0; i < obstacles.Count; i++)
-            {
-                var o = obstacles[i];
-                if (o.Lane != lane || o.Destroyed || !o.BlocksSideways || o.Z0 > z1 || o.Z1 < z0) continue;
-                if (feetY < o.Top - Tuning.StepUp && feetY + height > o.Bottom) return true;
-            }
+                if (!obstacles[i].Moving && BlocksLane(obstacles[i], lane, z0, z1, feetY, height)) return true;
+        }
+        for (var i = 0; i < _moving.Count; i++)
+            if (BlocksLane(_moving[i], lane, z0, z1, feetY, height)) return true;
 
-            var ramps = sec.Ramps;
+        Span(z0, z1, _rampReach, out first, out last);
+        for (var s = first; s <= last; s++)
+        {
+            var ramps = _sections[s].Ramps;
             for (var i = 0; i < ramps.Count; i++)
             {
                 var r = ramps[i];
@@ -163,27 +200,38 @@ public sealed partial class World
         return false;
     }
 
-    /// <summary>Fills <paramref name="into"/> with the standing obstacles overlapping [z0, z1], in section and list order.</summary>
+    private static bool BlocksLane(Obstacle o, int lane, float z0, float z1, float feetY, float height) =>
+        o.Lane == lane && !o.Destroyed && o.BlocksSideways && o.Z0 <= z1 && o.Z1 >= z0
+        && feetY < o.Top - Tuning.StepUp && feetY + height > o.Bottom;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the obstacles not destroyed overlapping [z0, z1]: the standing ones
+    /// in section and list order, then the oncoming ones.
+    /// </summary>
     public void GatherObstacles(float z0, float z1, List<Obstacle> into)
     {
         into.Clear();
-        Range(z0, z1, out var first, out var last);
+        Span(z0, z1, _obstacleReach, out var first, out var last);
         for (var s = first; s <= last; s++)
         {
             var obstacles = _sections[s].Obstacles;
             for (var i = 0; i < obstacles.Count; i++)
             {
                 var o = obstacles[i];
-                if (!o.Destroyed && o.Z0 <= z1 && o.Z1 >= z0) into.Add(o);
+                if (!o.Moving && Overlaps(o, z0, z1)) into.Add(o);
             }
         }
+        for (var i = 0; i < _moving.Count; i++)
+            if (Overlaps(_moving[i], z0, z1)) into.Add(_moving[i]);
     }
+
+    private static bool Overlaps(Obstacle o, float z0, float z1) => !o.Destroyed && o.Z0 <= z1 && o.Z1 >= z0;
 
     /// <summary>Fills <paramref name="into"/> with the pickups not yet taken with z0 ≤ Z ≤ z1, in section and list order.</summary>
     public void GatherPickups(float z0, float z1, List<Pickup> into)
     {
         into.Clear();
-        Range(z0, z1, out var first, out var last);
+        Span(z0, z1, _pickupReach, out var first, out var last);
         for (var s = first; s <= last; s++)
         {
             var pickups = _sections[s].Pickups;
@@ -216,4 +264,6 @@ public sealed partial class World
 
     // In 64 bits so that an unbounded stretch (±∞ or a far z) cannot wrap around into the window.
     private static long SectionIndexOf(float z) => (long)MathF.Floor(z / Tuning.SectionLength);
+
+    private static long SectionIndexUp(float z) => (long)MathF.Ceiling(z / Tuning.SectionLength);
 }

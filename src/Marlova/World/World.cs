@@ -22,6 +22,12 @@ public sealed partial class World
 
     private readonly List<Section> _sections = [];
     private readonly List<Obstacle> _moving = [];
+    // How far the records of each list reach beyond the start of the section that holds them, and how far
+    // any record starts before it: the queries widen their section range by these, so that a long train or
+    // a ramp handed over with an earlier section is seen along its whole length. Oncoming vehicles move and
+    // are searched in _moving instead.
+    private float _slabReach = Back, _rampReach = Back, _padReach = Back, _obstacleReach = Back, _pickupReach = Back;
+    private float _before = 3f;
     private readonly bool _showroom;
     private LevelGenerator _generator;
 
@@ -111,16 +117,51 @@ public sealed partial class World
         return changed;
     }
 
-    /// <summary>Gathers the moving obstacles of every section again, in section and list order.</summary>
+    /// <summary>
+    /// Gathers the moving obstacles of every section again, in section and list order, and measures how far
+    /// the standing records reach out of their sections.
+    /// </summary>
     public void RefreshMoving()
     {
         _moving.Clear();
+        float slab = Back, ramp = Back, pad = Back, obstacle = Back, pickup = Back, before = 3f;
         for (var s = 0; s < _sections.Count; s++)
         {
-            var obstacles = _sections[s].Obstacles;
+            var sec = _sections[s];
+            foreach (var sl in sec.Slabs)
+            {
+                slab = MathF.Max(slab, sl.Z1 - sec.Z0);
+                before = MathF.Max(before, sec.Z0 - sl.Z0);
+            }
+            foreach (var r in sec.Ramps)
+            {
+                ramp = MathF.Max(ramp, r.Z1 - sec.Z0);
+                before = MathF.Max(before, sec.Z0 - r.Z0);
+            }
+            foreach (var p in sec.Pads)
+            {
+                pad = MathF.Max(pad, p.Z - sec.Z0);
+                before = MathF.Max(before, sec.Z0 - p.Z);
+            }
+            foreach (var p in sec.Pickups)
+            {
+                pickup = MathF.Max(pickup, p.Z - sec.Z0);
+                before = MathF.Max(before, sec.Z0 - p.Z);
+            }
+            var obstacles = sec.Obstacles;
             for (var i = 0; i < obstacles.Count; i++)
-                if (obstacles[i].Moving) _moving.Add(obstacles[i]);
+            {
+                var o = obstacles[i];
+                if (o.Moving)
+                {
+                    _moving.Add(o);
+                    continue;
+                }
+                obstacle = MathF.Max(obstacle, o.Z1 - sec.Z0);
+                before = MathF.Max(before, sec.Z0 - o.Z0);
+            }
         }
+        (_slabReach, _rampReach, _padReach, _obstacleReach, _pickupReach, _before) = (slab, ramp, pad, obstacle, pickup, before);
     }
 
     /// <summary>Puts every oncoming obstacle where it is for a runner at playerZ.</summary>

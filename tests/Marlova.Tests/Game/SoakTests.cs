@@ -33,8 +33,9 @@ public sealed class SoakTests
         using var h = new GameHarness([.. args]);
         const int minute = 60 * 60;
         // Pooled mesh buffers keep the size of the largest section they ever held, so memory climbs in steps while
-        // rarer, larger sections come along and settles within about twenty minutes; a leak keeps growing after.
-        h.Step(20 * minute);
+        // rarer, larger sections come along and settles within about three quarters of an hour (how soon depends on
+        // the track); a leak keeps growing after.
+        h.Step(45 * minute);
         var chunks = h.Game.View.CreatedCount;
         var objects = CountObjects(Scene.Roots);
         var memory = Memory();

@@ -25,7 +25,7 @@ public sealed class GeneratedTrack
 
     private GeneratedTrack(LevelGenerator generator) => Generator = generator;
 
-    public static GeneratedTrack Build(int seed, float length, FloorPolicy policy, bool showroom = false)
+    public static GeneratedTrack Build(int seed, float length, FloorPolicy policy, bool showroom = false, Action<LevelGenerator>? afterEach = null)
     {
         var track = new GeneratedTrack(new LevelGenerator(seed, showroom, false));
         var coin = new Rng(seed ^ 0x5EED);
@@ -44,6 +44,7 @@ public sealed class GeneratedTrack
                 runIndex++;
             }
             track.Sections.Add(track.Generator.Generate(floor));
+            afterEach?.Invoke(track.Generator);
         }
         while (runIndex < track.Sections.Count)
         {

@@ -121,6 +121,24 @@ public sealed class PlacementRuleTests
         }
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void AColumnTrapChunkLaysOneOrTwoTraps(int lanes)
+    {
+        using var lanesSwitch = Tuning.UseCommandLine("-lanes", lanes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var counts = new int[12];
+        for (var seed = 0; seed < 1000; seed++)
+        {
+            var g = new LevelGenerator(seed, false, false);
+            // Room for many traps, so that only the chunk's own rule limits them.
+            g.LayOnGround(ChunkKind.ColumnTrap, 400f, 560f);
+            counts[Math.Min(11, g.PlannedObstacles.Count(o => o.Look == ObstacleLook.LeaningShaft))]++;
+        }
+        Assert.Equal(1000, counts[1] + counts[2]);
+        Assert.InRange(counts[2], 100, 900);
+    }
+
     [Fact]
     public void AColumnTrapStandsAroundAnInnerLaneOrNotAtAll()
     {
