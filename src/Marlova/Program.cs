@@ -21,6 +21,7 @@ public static class Program
             }
             return AudioDump.Run(args[dump + 1]);
         }
+        if (HeadlessRun.Requested(args)) return HeadlessRun.Run(args);
         return DesktopHost.Run(args, () => GameScene.Build());
     }
 }
