@@ -105,7 +105,7 @@ public sealed class PilotRun
             var from = _history[(_ticks - ticks) % HistoryTicks];
             var search = new SwipeSearch(ticks + 20);
             var climbLane = _climb ? RunPlanner.ClimbLane(World, from) : -1;
-            if (search.Find(from, ticks + 20, float.PositiveInfinity, maxNodes, !_climb, climbLane, Swipe.None, null, 0, 0f))
+            if (search.Find(World, from, ticks + 20, float.PositiveInfinity, maxNodes, !_climb, climbLane, Swipe.None, null, 0, 0f))
             {
                 death.EscapeFrom = back;
                 return;

@@ -26,6 +26,8 @@ public sealed class RunPlanner
     /// <summary>Decisions simulated by the last search.</summary>
     public int LastNodes => _search.Nodes;
 
+    internal string[] DebugPlan() => _plan.Take(_planLength).Select(x => x.ToString()).ToArray();
+
     /// <summary>Forgets the current way (a new run).</summary>
     public void Reset() => _planLength = 0;
 
@@ -48,10 +50,8 @@ public sealed class RunPlanner
         }
 
         var climbLane = _climb ? ClimbLane(world, m) : -1;
-        LastFound = _search.Find(m, Horizon, float.PositiveInfinity, MaxNodes, !_climb, climbLane, first, _plan, hintLength,
+        LastFound = _search.Find(world, m, Horizon, float.PositiveInfinity, MaxNodes, !_climb, climbLane, first, _plan, hintLength,
             superJumpLeft);
-        // The copies moved the oncoming vehicles to where they would be; put them back for the real runner.
-        world.UpdateMoving(m.Z);
 
         var plan = _search.Plan;
         plan.CopyTo(_plan);

@@ -27,6 +27,7 @@ public sealed class SwipeSearch
     private float _goalZ, _superLeft;
     private bool _avoidPads, _padHit, _aborted;
     private Swipe _first;
+    private World? _world;
     private Swipe[]? _hint;
     private int _hintLength;
 
@@ -62,9 +63,10 @@ public sealed class SwipeSearch
     /// <paramref name="climbLane"/> (−1 for none) is headed for first while on the ground; <paramref name="first"/>
     /// is tried first now, then <paramref name="hint"/> per decision, then staying, then the rest.
     /// </summary>
-    public bool Find(PlayerMotor from, int horizon, float goalZ, int maxNodes, bool avoidPads, int climbLane,
+    public bool Find(World world, PlayerMotor from, int horizon, float goalZ, int maxNodes, bool avoidPads, int climbLane,
         Swipe first, Swipe[]? hint, int hintLength, float superJumpLeft)
     {
+        _world = world;
         _horizon = Math.Min(horizon, _maxDepth);
         _goalZ = goalZ;
         _maxNodes = maxNodes;
@@ -85,6 +87,7 @@ public sealed class SwipeSearch
         // A shield would break obstacles of the real world; plan as if there were none.
         root.ShieldCharges = 0;
         var found = Search(0);
+        world.UpdateMoving(from.Z);
         if (!found)
         {
             _planLength = _bestDepth;
@@ -122,6 +125,9 @@ public sealed class SwipeSearch
                 return false;
             }
             child.CopyFrom(m);
+            // Oncoming vehicles stand where the last simulated copy left them; a lane request must see them
+            // where they are for this state.
+            _world!.UpdateMoving(m.Z);
             if (!Apply(child, order[i])) continue;
             _path[d] = order[i];
             if (!Advance(child, d)) continue;
