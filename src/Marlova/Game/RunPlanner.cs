@@ -8,8 +8,8 @@ namespace Marlova;
 /// </summary>
 public sealed class RunPlanner
 {
-    /// <summary>Decisions looked ahead (2 s).</summary>
-    public const int Horizon = 20;
+    /// <summary>Decisions looked ahead (3 s).</summary>
+    public const int Horizon = 30;
     /// <summary>Decisions one search may simulate before it settles for the longest way found.</summary>
     public const int MaxNodes = 4000;
 
