@@ -5,7 +5,8 @@ namespace Marlova;
 
 /// <summary>
 /// Plays the game by itself for soak runs, screenshots and a tour of every screen. It replaces the player's swipe,
-/// restarts after each game over, and logs a line per run and a summary.
+/// restarts after each game over, and logs a line per run and a summary. Its runs are played by a
+/// <see cref="RunPlanner"/>, which decides every tenth of a simulated second whatever the frame rate.
 /// </summary>
 public sealed class AutoPilot
 {

@@ -26,8 +26,6 @@ public sealed class RunPlanner
     /// <summary>Decisions simulated by the last search.</summary>
     public int LastNodes => _search.Nodes;
 
-    internal string[] DebugPlan() => _plan.Take(_planLength).Select(x => x.ToString()).ToArray();
-
     /// <summary>Forgets the current way (a new run).</summary>
     public void Reset() => _planLength = 0;
 
