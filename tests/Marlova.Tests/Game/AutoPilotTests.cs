@@ -102,13 +102,14 @@ public sealed class AutoPilotTests
         Assert.Equal(123, SaveData.Load().Coins);
     }
 
-    /// <summary>Pillars across every lane of every floor a little ahead: no way past them, on the ground or in flight.</summary>
+    /// <summary>Pillars across every lane a little ahead, around the runner's height: no way past them, on the ground or in flight.</summary>
     internal static void WallAcross(GameHarness h)
     {
         var m = h.Game.Motor;
         var z = m.Z + m.Speed * 0.6f;
         var section = h.Game.World.SectionAt(z)!;
-        for (var floor = 0; floor < 20; floor++)
+        var at = Tuning.FloorFromHeight(m.Y);
+        for (var floor = Math.Max(0, at - 1); floor <= at + 1; floor++)
         for (var lane = 0; lane < Tuning.LaneCount; lane++)
             section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 4f });
     }
