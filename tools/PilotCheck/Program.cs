@@ -37,7 +37,7 @@ foreach (var (seed, r) in results.OrderBy(p => p.Key))
     if (r.Death is not { } d) continue;
     deaths++;
     if (d.Unavoidable) unavoidable++;
-    var cause = d.Unavoidable ? "UNAVOIDABLE" : $"escape from {d.EscapeFrom:0} s before";
+    var cause = d.Unavoidable ? "UNAVOIDABLE" : d.Verdict;
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
         "seed {0}: crash z={1:0.0} floor={2} {3} lane={4} obsZ={5:0.0} topFloor={6} - {7}",
         seed, d.Z, d.Floor, d.Kind, d.Lane, d.ObstacleZ, r.TopFloor, cause));

@@ -149,7 +149,10 @@ public sealed class AutoPilot
         if (!due) return Swipe.None;
         _nextDecision += SwipeSearch.Tick;
         if (_nextDecision < _runClock) _nextDecision = _runClock;
-        var swipe = _planner.Decide(_g.World, m, _g.PowerLeft(PickupKind.SuperJump));
+        // The run simulation counts the power-up down before it steps the runner, so the frame about to be played
+        // already runs on what is left after it.
+        var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - Time.DeltaTime);
+        var swipe = _planner.Decide(_g.World, m, superJump);
         if (swipe == Swipe.Up) _lastJumpZ = -DistanceAhead(m);
         return swipe;
     }

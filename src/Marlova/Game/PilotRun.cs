@@ -10,11 +10,17 @@ public sealed class PilotDeath
     public float ObstacleZ;
     /// <summary>
     /// Seconds before the crash from which a search over swipes still found a crash-free way (the shortest of the
-    /// look-backs tried), or −1 when none of them had one: then the crash could not be avoided.
+    /// look-backs tried), or −1 when none of them had one: then the crash could not be avoided. Not a number
+    /// while unsearched, or when the search ran out of its budget before it could tell.
     /// </summary>
     public float EscapeFrom = float.NaN;
 
     public bool Unavoidable => EscapeFrom < 0f;
+
+    /// <summary>How the search judged the crash, in a few words.</summary>
+    public string Verdict => Unavoidable ? "unavoidable"
+        : float.IsNaN(EscapeFrom) ? "not decided by the search"
+        : string.Format(System.Globalization.CultureInfo.InvariantCulture, "a way out from {0:0} s before", EscapeFrom);
 }
 
 /// <summary>
@@ -67,13 +73,7 @@ public sealed class PilotRun
                 var swipe = _planner.Decide(World, m, 0f);
                 if (!_planner.LastFound) Unplanned++;
                 next += SwipeSearch.Tick;
-                switch (swipe)
-                {
-                    case Swipe.Left: m.MoveLeft(); break;
-                    case Swipe.Right: m.MoveRight(); break;
-                    case Swipe.Up: m.Jump(); break;
-                    case Swipe.Down: m.Slide(); break;
-                }
+                Give(m, swipe);
             }
             m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), _frame);
             m.Step(_frame);
@@ -88,6 +88,18 @@ public sealed class PilotRun
             World.Stream(m.Z, m.Floor, KeepBehind);
         }
         return null;
+    }
+
+    /// <summary>A swipe as the run simulation turns it into motor commands.</summary>
+    public static void Give(PlayerMotor m, Swipe swipe)
+    {
+        switch (swipe)
+        {
+            case Swipe.Left: m.MoveLeft(); break;
+            case Swipe.Right: m.MoveRight(); break;
+            case Swipe.Up: m.Jump(); break;
+            case Swipe.Down: m.Slide(); break;
+        }
     }
 
     /// <summary>
@@ -110,6 +122,7 @@ public sealed class PilotRun
                 death.EscapeFrom = back;
                 return;
             }
+            if (search.Aborted) death.EscapeFrom = float.NaN;
         }
     }
 }

@@ -42,7 +42,7 @@ public sealed class PilotSurvivalTests
 
         var lines = deaths.OrderBy(d => d.Seed).Select(d => string.Format(CultureInfo.InvariantCulture,
             "seed {0}: z={1:0.0} floor={2} {3} lane {4}, {5}", d.Seed, d.Death.Z, d.Death.Floor, d.Death.Kind, d.Death.Lane,
-            d.Death.Unavoidable ? "unavoidable" : $"a way out from {d.Death.EscapeFrom:0} s before")).ToList();
+            d.Death.Verdict)).ToList();
         _out.WriteLine($"{lanes} lanes, climbing {climb}: {deaths.Count} deaths in {Seeds} seeds");
         foreach (var l in lines) _out.WriteLine(l);
 
@@ -50,5 +50,26 @@ public sealed class PilotSurvivalTests
         Assert.True(deaths.Count <= UnavoidableCeiling, "the track holds too many unavoidable crashes:\n" + string.Join("\n", lines));
         if (climb) Assert.True(topFloors.Count(f => f >= 3) >= Seeds * 3 / 4, "the climbing autopilot should climb in most runs");
         else Assert.All(topFloors, f => Assert.Equal(0, f));
+    }
+}
+
+public sealed class CrashVerdictTests
+{
+    [Fact]
+    public void ACrashIntoPillarsAcrossTheTrackIsProvenUnavoidable()
+    {
+        var run = new PilotRun(5, true);
+        run.Run(250f);
+        // Pillars across every lane and floor the runner can be on, 60 ahead: nothing gets past them.
+        var z = run.Motor.Z + 60f;
+        var section = run.World.SectionAt(z)!;
+        for (var floor = 0; floor < 12; floor++)
+        for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 3f });
+        var death = run.Run(z + 100f);
+        Assert.NotNull(death);
+        Assert.Equal(ObstacleKind.Pillar, death.Kind);
+        run.FindEscape(death);
+        Assert.True(death.Unavoidable, death.Verdict);
     }
 }
