@@ -19,6 +19,7 @@ public static class Program
             if (options.DumpAudio == null) return 2;
             return AudioDump.Run(options.DumpAudio);
         }
+        if (options.Headless) return HeadlessRun.Run(args, options);
         return DesktopHost.Run(args, () => GameScene.Build(options));
     }
 }

@@ -5,7 +5,8 @@ namespace Marlova;
 
 /// <summary>
 /// Plays the game by itself for soak runs, screenshots and a tour of every screen. It replaces the player's swipe,
-/// restarts after each game over, and logs a line per run and a summary.
+/// restarts after each game over, and logs a line per run and a summary. Its runs are played by a
+/// <see cref="RunPlanner"/>, which decides every tenth of a simulated second whatever the frame rate.
 /// </summary>
 public sealed class AutoPilot
 {
@@ -21,12 +22,17 @@ public sealed class AutoPilot
     private readonly bool _tour;
     private readonly int _shotScale;
     private readonly bool _noClimb;
+    private readonly RunPlanner _planner;
+    // Each death's "z:floor:kind", for the summary; it grows once per run, never per frame.
+    private readonly System.Text.StringBuilder _deaths = new(256);
+    private bool _deathNoted;
     private int _tourStep;
     private float _t;
     private float _nextShot = 1f;
-    private float _cool;
+    // Decisions follow the simulation's clock, not frames, so that a run plays out alike at any frame rate.
+    private double _runClock, _nextDecision;
     private float _overT;
-    private int _shots, _runs, _maxFloor, _frames;
+    private int _shots, _runs, _maxFloor, _frames, _deathCount;
     private float _lastJumpZ, _bestZ;
 
     public static bool Requested => App.HasArg("-autoplay");
@@ -34,6 +40,8 @@ public sealed class AutoPilot
     public int Shots => _shots;
     public int Runs => _runs;
     public int TourStep => _tourStep;
+    public float BestZ => _bestZ;
+    public int Deaths => _deathCount;
 
     public AutoPilot(GameController g)
     {
@@ -44,6 +52,7 @@ public sealed class AutoPilot
         _tour = App.HasArg("-tour");
         _shotScale = ShotScale(App.ArgAfter("-shotscale"));
         _noClimb = App.HasArg("-noclimb");
+        _planner = new RunPlanner(!_noClimb);
         if (_shotDir != null)
         {
             try { Directory.CreateDirectory(_shotDir); }
@@ -79,16 +88,18 @@ public sealed class AutoPilot
 
         if (_quitAfter > 0f && _t > _quitAfter)
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[AutoPilot] SUMMARY runs={0} bestZ={1:0} maxFloor={2} avgFps={3:0}",
-                _runs, _bestZ, _maxFloor, _frames / MathF.Max(_t, 0.001f)));
+            NoteDeath();
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[AutoPilot] SUMMARY runs={0} bestZ={1:0} maxFloor={2} avgFps={3:0} deaths={4}",
+                _runs, _bestZ, _maxFloor, _frames / MathF.Max(_t, 0.001f), _deaths));
             App.Quit(0);
             return Swipe.None;
         }
 
+        NoteDeath();
         switch (_g.CurrentState)
         {
             case GameController.State.Playing:
-                return Playing(dt);
+                return Playing();
             case GameController.State.GameOver:
                 return GameOver(dt);
             default:
@@ -96,7 +107,23 @@ public sealed class AutoPilot
         }
     }
 
-    private Swipe Playing(float dt)
+    /// <summary>Adds the runner's crash to the summary's deaths once, as soon as it happens.</summary>
+    private void NoteDeath()
+    {
+        var m = _g.Motor;
+        if (!m.Crashed)
+        {
+            _deathNoted = false;
+            return;
+        }
+        if (_deathNoted) return;
+        _deathNoted = true;
+        _deathCount++;
+        if (_deaths.Length > 0) _deaths.Append(',');
+        _deaths.Append(CultureInfo.InvariantCulture, $"{m.Z:0}:{m.Floor}:{(m.CrashObstacle == null ? "" : m.CrashObstacle.Kind.ToString())}");
+    }
+
+    private Swipe Playing()
     {
         if (_tour)
         {
@@ -116,12 +143,29 @@ public sealed class AutoPilot
         var m = _g.Motor;
         _bestZ = MathF.Max(_bestZ, m.Z);
         _maxFloor = Math.Max(_maxFloor, m.Floor);
-        if (_cool > 0f)
-        {
-            _cool -= dt;
-            return Swipe.None;
-        }
-        return RunDecision(m);
+        var due = _runClock >= _nextDecision - 1e-4;
+        // The frame about to be simulated lasts the scaled frame time.
+        _runClock += Time.DeltaTime;
+        if (!due) return Swipe.None;
+        _nextDecision += SwipeSearch.Tick;
+        if (_nextDecision < _runClock) _nextDecision = _runClock;
+        // The run simulation counts the power-up down before it steps the runner, so the frame about to be played
+        // already runs on what is left after it.
+        var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - Time.DeltaTime);
+        var swipe = _planner.Decide(_g.World, m, superJump);
+        if (swipe == Swipe.Up) _lastJumpZ = -DistanceAhead(m);
+        return swipe;
+    }
+
+    /// <summary>How far ahead the nearest obstacle in the runner's lane starts (for the run log).</summary>
+    private float DistanceAhead(PlayerMotor m)
+    {
+        _obs.Clear();
+        _g.World.GatherObstacles(m.Z, m.Z + 30f, _obs);
+        var d = 30f;
+        foreach (var o in _obs)
+            if (o.Lane == m.TargetLane && o.Z0 >= m.Z) d = MathF.Min(d, o.Z0 - m.Z);
+        return d;
     }
 
     private Swipe GameOver(float dt)
@@ -146,6 +190,8 @@ public sealed class AutoPilot
             _overT = 0f;
             _runs++;
             LogRun();
+            _runClock = _nextDecision = 0;
+            _planner.Reset();
             _g.ResetRun(true);
             _g.StartRun();
         }
@@ -172,81 +218,6 @@ public sealed class AutoPilot
         if ((_tourStep == 7 || _tourStep >= 9) && _t > 12f && state is not (GameController.State.Dying or GameController.State.Countdown or GameController.State.Paused))
             return Swipe.Up;
         return Swipe.None;
-    }
-
-    private Swipe RunDecision(PlayerMotor m)
-    {
-        var h = m.Speed * 0.9f + 2f;
-        _obs.Clear();
-        _g.World.GatherObstacles(m.Z, m.Z + 1.55f * h, _obs);
-        foreach (var o in _obs)
-        {
-            if (o.Lane != m.TargetLane || !(o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f) || o.Z0 < m.Z) continue;
-            var d = o.Moving ? (o.Z0 - m.Z) / 1.55f : o.Z0 - m.Z;
-            if (d > h) continue;
-            switch (o.Kind)
-            {
-                case ObstacleKind.Barrier or ObstacleKind.Flatcar or ObstacleKind.Hurdle:
-                    if (d < m.Speed * 0.16f + 0.8f && m.Grounded)
-                    {
-                        _cool = 0.3f;
-                        _lastJumpZ = -d;
-                        return Swipe.Up;
-                    }
-                    break;
-                case ObstacleKind.Overhead:
-                    if (d < m.Speed * 0.3f + 1f && !m.Sliding)
-                    {
-                        _cool = 0.2f;
-                        return Swipe.Down;
-                    }
-                    break;
-                case ObstacleKind.Terrace:
-                    break;
-                default:
-                    var l = BestDodge(m);
-                    if (l >= 0)
-                    {
-                        _cool = 0.2f;
-                        return l < m.TargetLane ? Swipe.Left : Swipe.Right;
-                    }
-                    break;
-            }
-        }
-
-        if (_noClimb)
-        {
-            if (!PadAhead(m, h)) return Swipe.None;
-            for (var dir = -1; dir <= 1; dir += 2)
-            {
-                if (!LaneSafe(m, m.TargetLane + dir, m.Speed * 0.5f)) continue;
-                _cool = 0.2f;
-                return dir < 0 ? Swipe.Left : Swipe.Right;
-            }
-            return Swipe.None;
-        }
-
-        var climb = ClimbLane(m);
-        if (climb >= 0 && climb != m.TargetLane && m.Grounded)
-        {
-            var next = m.TargetLane + Math.Sign(climb - m.TargetLane);
-            if (LaneSafe(m, next, m.Speed * 0.6f))
-            {
-                _cool = 0.25f;
-                return next < m.TargetLane ? Swipe.Left : Swipe.Right;
-            }
-        }
-        return Swipe.None;
-    }
-
-    /// <summary>A pad on the runner's floor in its target lane within h ahead.</summary>
-    private bool PadAhead(PlayerMotor m, float h)
-    {
-        _g.World.Range(m.Z, m.Z + h, out var first, out var last);
-        for (var i = first; i <= last; i++)
-            foreach (var p in _g.World.Sections[i].Pads)
-                if (p.Z >= m.Z && p.Z <= m.Z + h && p.Floor == m.Floor && p.Lane == m.TargetLane) return true;
-        return false;
     }
 
     /// <summary>Whether a lane is on the track and clear of anything in the body's way over the range ahead.</summary>
@@ -282,30 +253,7 @@ public sealed class AutoPilot
     }
 
     /// <summary>The lane of the nearest whole-floor ramp or pad on this floor within 60 ahead, −1 when none.</summary>
-    public int ClimbLane(PlayerMotor m)
-    {
-        var w = _g.World;
-        w.Range(m.Z, m.Z + 60f, out var first, out var last);
-        var bestZ = float.MaxValue;
-        var lane = -1;
-        for (var i = first; i <= last; i++)
-        {
-            var s = w.Sections[i];
-            foreach (var r in s.Ramps)
-            {
-                if (!r.ToNextFloor || r.Floor != m.Floor || r.Z0 < m.Z || r.Z0 > m.Z + 60f || r.Z0 >= bestZ) continue;
-                bestZ = r.Z0;
-                lane = r.Lane;
-            }
-            foreach (var p in s.Pads)
-            {
-                if (p.Floor != m.Floor || p.Z <= m.Z + 4f || p.Z > m.Z + 60f || p.Z >= bestZ) continue;
-                bestZ = p.Z;
-                lane = p.Lane;
-            }
-        }
-        return lane;
-    }
+    public int ClimbLane(PlayerMotor m) => RunPlanner.ClimbLane(_g.World, m);
 
     private void LogRun()
     {

@@ -38,6 +38,7 @@ public static class LaunchSwitches
         new("-autoplay", Kind.Flag, 0, 0, "", (o, _) => o.AutoPlay = true),
         new("-tour", Kind.Flag, 0, 0, "", (o, _) => o.Tour = true),
         new("-noclimb", Kind.Flag, 0, 0, "", (o, _) => o.NoClimb = true),
+        new("-headless", Kind.Flag, 0, 0, "", (o, _) => o.Headless = true),
         new("-shots", Kind.Folder, 0, 0, "no screenshots", (o, v) => o.Shots = v),
         new("-shotevery", Kind.Float, MinShotEvery, MaxShotEvery, "3", (o, v) => o.ShotEvery = Float(v)),
         new("-shotscale", Kind.Int, 1, 4, "1", (o, v) => o.ShotScale = int.Parse(v, CultureInfo.InvariantCulture)),

@@ -91,12 +91,27 @@ public sealed class AutoPilotTests
             s.Save();
         }, "-autoplay", "-seed", "77");
         var before = Prefs.GetString(SaveData.Key);
-        h.Step(60 * 60 * 10);
+        // The autopilot rarely crashes by itself; a wall across the track ends a run so that it has to restart.
+        h.Step(60 * 60 * 5);
+        WallAcross(h);
+        h.Step(60 * 60 * 5);
         Assert.Empty(h.Errors);
         Assert.True(h.Game.Pilot!.Runs >= 1, "the autopilot should finish runs and restart");
         Prefs.Reload();
         Assert.Equal(before, Prefs.GetString(SaveData.Key));
         Assert.Equal(123, SaveData.Load().Coins);
+    }
+
+    /// <summary>Pillars across every lane a little ahead, around the runner's height: no way past them, on the ground or in flight.</summary>
+    internal static void WallAcross(GameHarness h)
+    {
+        var m = h.Game.Motor;
+        var z = m.Z + m.Speed * 0.6f;
+        var section = h.Game.World.SectionAt(z)!;
+        var at = Tuning.FloorFromHeight(m.Y);
+        for (var floor = Math.Max(0, at - 1); floor <= at + 1; floor++)
+        for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 4f });
     }
 
     [Fact]

@@ -20,6 +20,20 @@ public sealed class SoakTests
         return GC.GetTotalMemory(true);
     }
 
+    /// <summary>
+    /// Steps the autopilot, ending its run every minute and a half: it rarely crashes by itself, and the soak is about
+    /// many runs one after another.
+    /// </summary>
+    private static void Play(GameHarness h, int frames)
+    {
+        const int runFrames = 90 * 60;
+        for (var done = 0; done < frames; done += runFrames)
+        {
+            h.Step(Math.Min(runFrames, frames - done));
+            if (h.Game.IsPlaying) AutoPilotTests.WallAcross(h);
+        }
+    }
+
     [Theory]
     [InlineData("riviera")]
     [InlineData("classic")]
@@ -33,14 +47,14 @@ public sealed class SoakTests
         using var h = new GameHarness([.. args]);
         const int minute = 60 * 60;
         // Pooled mesh buffers keep the size of the largest section they ever held, so memory climbs in steps while
-        // rarer, larger sections come along and settles within about three quarters of an hour (how soon depends on
-        // the track); a leak keeps growing after.
-        h.Step(45 * minute);
+        // rarer, larger sections come along and settles within about three quarters of an hour of runs that each go
+        // far (the autopilot's runs reach well over a thousand units); a leak keeps growing after.
+        Play(h, 45 * minute);
         var chunks = h.Game.View.CreatedCount;
         var objects = CountObjects(Scene.Roots);
         var memory = Memory();
 
-        h.Step(10 * minute);
+        Play(h, 10 * minute);
 
         Assert.Empty(h.Errors);
         Assert.True(h.Game.Pilot!.Runs > 0);
