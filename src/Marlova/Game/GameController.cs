@@ -104,7 +104,8 @@ public sealed partial class GameController : Component
 
     public override void Initialize()
     {
-        Options = Launch ??= LaunchSwitches.Parse(App.Args);
+        // The scene hands the checked command line over; a controller built without one starts with the defaults.
+        Options = Launch ??= new LaunchOptions();
         Showroom = Options.Showroom;
         DaySpeed = Options.DaySpeed;
         Time.TargetFrameRate = 60;
@@ -117,7 +118,7 @@ public sealed partial class GameController : Component
         Loc.English = PickEnglish();
         MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
 
-        SaveData.ReadOnly = AutoPilot.Requested || Showroom;
+        SaveData.ReadOnly = Options.AutoPlay || Showroom;
         _save = SaveData.Load();
 
         _world = new World(NewSeed(), Showroom);
@@ -154,7 +155,7 @@ public sealed partial class GameController : Component
         ApplySettings();
         SetSkinView(_save.Skin);
 
-        if (AutoPilot.Requested) _autoPilot = new AutoPilot(this);
+        if (Options.AutoPlay) _autoPilot = new AutoPilot(this);
 
         ResetRun(false);
         EnterMenu();
