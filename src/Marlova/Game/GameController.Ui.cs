@@ -95,7 +95,7 @@ public sealed partial class GameController
     /// <summary>The game-over screen as a tour shows it: nothing is saved or submitted.</summary>
     public void DebugGameOver()
     {
-        if (_runCoinsShown == 0) _runCoinsShown = _coinsPicked = 37;
+        _run.ShowTourCoins(37);
         _state = State.GameOver;
         Time.TimeScale = 1f;
         _adPolicy.OnGameOver();

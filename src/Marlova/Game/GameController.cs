@@ -52,34 +52,29 @@ public sealed partial class GameController : Component
     private ILeaderboard _board = null!;
     private readonly AdPolicy _adPolicy = new();
     private AutoPilot? _autoPilot;
+    private Run _run = null!;
 
-    private State _state = State.Menu;
+    private State _stateNow = State.Menu;
+    private State _state
+    {
+        get => _stateNow;
+        set
+        {
+            _stateNow = value;
+            if (_run != null) _run.Playing = value == State.Playing;
+        }
+    }
     private float _stateTimer;
     private float _dayClock = 4.8f;
-    private float _score;
-    private float _lastZ, _runStartZ;
-    private int _coinsPicked, _coinsRun, _runCoinsShown, _revives;
+    private int _revives;
     // Coins of the run already paid twice by a doubling; each coin is doubled at most once per run.
     private int _coinsDoubled;
-    private int _maxFloorRun, _lastFloor;
-    private int _coinStreak;
-    private float _coinStreakT;
-    private int _tutorialStep;
-    private bool _newRecord, _scoreRecordShown, _floorRecordShown;
-    private readonly float[] _power = new float[PickupKinds];
-    private readonly float[] _powerMax = new float[PickupKinds];
-    // Sized for a whole run so that remembering an obstacle never allocates mid-run.
-    private readonly HashSet<Obstacle> _horned = new(256);
-    private readonly HashSet<Obstacle> _nearMissed = new(256);
-    private readonly List<Obstacle> _near = new(64);
-    private readonly List<Pickup> _pickups = new(64);
+    private bool _newRecord;
     private float _labStop, _labDive;
-
-    private const int PickupKinds = 6;
 
     public PlayerMotor Motor => _motor;
     public World World => _world;
-    public float Score => _score;
+    public float Score => _run.Score;
     public State CurrentState => _state;
     public bool IsPlaying => _state == State.Playing;
     public bool IsGameOver => _state == State.GameOver;
@@ -87,20 +82,22 @@ public sealed partial class GameController : Component
     public SaveData Save => _save;
     public GameUI Ui => _ui;
     public AdPolicy AdPolicy => _adPolicy;
-    public int CoinsRun => _coinsRun;
-    public int RunCoinsShown => _runCoinsShown;
+    public int CoinsRun => _run.CoinsRun;
+    public int RunCoinsShown => _run.RunCoinsShown;
     public int RevivesUsed => _revives;
-    public int MaxFloorRun => _maxFloorRun;
-    public int TutorialStep => _tutorialStep;
+    public int MaxFloorRun => _run.MaxFloorRun;
+    public int TutorialStep => _run.TutorialStep;
     public float DayClock => _dayClock;
     public IAdProvider AdProvider => _ads;
     public IStore StoreProvider => _store;
     public ILeaderboard Board => _board;
     public AutoPilot? Pilot => _autoPilot;
+    /// <summary>The rules of the run under way.</summary>
+    public Run CurrentRun => _run;
 
     /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
-    public float PowerLeft(PickupKind k) => _power[(int)k];
-    public bool PowerActive(PickupKind k) => _power[(int)k] > 0f;
+    public float PowerLeft(PickupKind k) => _run.PowerLeft(k);
+    public bool PowerActive(PickupKind k) => _run.PowerActive(k);
 
     public override void Initialize()
     {
@@ -124,7 +121,6 @@ public sealed partial class GameController : Component
         _world = new World(NewSeed(), Showroom);
         if (DebugStartZ() > 0f) _world.Reset(NewSeed(), false, DebugStartZ());
         _motor = new PlayerMotor();
-        _motor.OnEvent += OnMotorEvent;
 
         CreateViews();
 
@@ -141,6 +137,8 @@ public sealed partial class GameController : Component
         _ads = Ads.Create(_ui);
         _store = Store.Create(_ui);
         _board = Leaderboards.Create(_save);
+        // The run's motor events come back through the run's own callback, as the motor's only listener.
+        CreateRun();
 
         _adPolicy.NoAds = _save.NoAds;
         _adPolicy.GameOversSinceAd = _save.GameOversSinceAd;
@@ -257,32 +255,24 @@ public sealed partial class GameController : Component
         ResetPoseView();
         PlaceCamera();
 
-        _score = 0;
-        _runCoinsShown = _coinsRun = _revives = _maxFloorRun = _lastFloor = _coinsPicked = _coinsDoubled = _tutorialStep = 0;
-        _runStartZ = _lastZ = _motor.Z;
+        _revives = _coinsDoubled = 0;
         _newRecord = false;
-        _scoreRecordShown = _save.BestScore <= 0;
-        _floorRecordShown = _save.BestFloor <= 0;
-        Array.Clear(_power);
-        Array.Clear(_powerMax);
-        _horned.Clear();
-        _nearMissed.Clear();
-        for (var k = 0; k < PickupKinds; k++) _ui.SetPowerBar((PickupKind)k, 0f);
+        _run.Reset();
     }
 
     /// <summary>Banks coins and records of a run that is left without a game-over screen.</summary>
     public void BankRun()
     {
         var changed = false;
-        if (_coinsRun > 0)
+        var coins = _run.TakeCoins();
+        if (coins > 0)
         {
-            _save.AddCoins(_coinsRun);
-            _coinsRun = 0;
+            _save.AddCoins(coins);
             changed = true;
         }
-        var score = (int)MathF.Floor(_score);
+        var score = (int)MathF.Floor(_run.Score);
         if (score > _save.BestScore) { _save.BestScore = score; changed = true; }
-        if (_maxFloorRun > _save.BestFloor) { _save.BestFloor = _maxFloorRun; changed = true; }
+        if (_run.MaxFloorRun > _save.BestFloor) { _save.BestFloor = _run.MaxFloorRun; changed = true; }
         if (changed) _save.Save();
     }
 
@@ -345,15 +335,14 @@ public sealed partial class GameController : Component
         Time.TimeScale = 1f;
         _state = State.GameOver;
         _audio.MusicPitch(1f);
-        var score = (int)MathF.Floor(_score);
+        var score = (int)MathF.Floor(_run.Score);
         if (score > _save.BestScore)
         {
             _save.BestScore = score;
             _newRecord = true;
         }
-        _save.BestFloor = Math.Max(_save.BestFloor, _maxFloorRun);
-        _save.AddCoins(_coinsRun);
-        _coinsRun = 0;
+        _save.BestFloor = Math.Max(_save.BestFloor, _run.MaxFloorRun);
+        _save.AddCoins(_run.TakeCoins());
         if (!_save.TutorialDone && _motor.Z > 250f) _save.TutorialDone = true;
         _adPolicy.OnGameOver();
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
