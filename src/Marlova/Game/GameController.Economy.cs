@@ -193,8 +193,6 @@ public sealed partial class GameController
 
     public void ShowLeaderboard()
     {
-        _state = State.Leaderboard;
-        _board.Load(list => _ui.SetBoard(list, _board.Simulated));
-        _ui.Show(GameUI.View.Leaderboard);
+        Enter(State.Leaderboard);
     }
 }

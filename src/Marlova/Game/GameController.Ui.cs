@@ -46,26 +46,9 @@ public sealed partial class GameController
         _ui.ShowLabButton(HeroUsesClips);
     }
 
-    private void ShowShop()
-    {
-        _state = State.Shop;
-        _ui.SetShop(_save, _store.Simulated);
-        _ui.Show(GameUI.View.Shop);
-    }
-
-    private void ShowMissions()
-    {
-        _state = State.Missions;
-        _ui.SetMissions(_save.Missions);
-        _ui.Show(GameUI.View.Missions);
-    }
-
-    private void ShowSettings()
-    {
-        _state = State.Settings;
-        _ui.SetSettings(_save);
-        _ui.Show(GameUI.View.Settings);
-    }
+    private void ShowShop() => Enter(State.Shop);
+    private void ShowMissions() => Enter(State.Missions);
+    private void ShowSettings() => Enter(State.Settings);
 
     public void DebugStart() => StartRun();
 
@@ -96,10 +79,7 @@ public sealed partial class GameController
     public void DebugGameOver()
     {
         _run.ShowTourCoins(37);
-        _state = State.GameOver;
-        Time.TimeScale = 1f;
         _adPolicy.OnGameOver();
-        RefreshGameOver();
-        _ui.Show(GameUI.View.GameOver);
+        Enter(State.GameOver);
     }
 }

@@ -16,6 +16,7 @@ public sealed partial class GameController : Component
     public const float CurveSide = -0.0012f;
     public const float CountdownSeconds = 3f;
     public const float DyingTimeScale = 0.35f;
+    public const float DyingMusicPitch = 0.7f;
     public const float DayLength = 240f;
 
     /// <summary>"-showroom": a slow parade of oncoming vehicles; read when the controller starts.</summary>
@@ -54,16 +55,7 @@ public sealed partial class GameController : Component
     private AutoPilot? _autoPilot;
     private Run _run = null!;
 
-    private State _stateNow = State.Menu;
-    private State _state
-    {
-        get => _stateNow;
-        set
-        {
-            _stateNow = value;
-            if (_run != null) _run.Playing = value == State.Playing;
-        }
-    }
+    private State _state = State.Menu;
     private float _stateTimer;
     private float _dayClock = 4.8f;
     private int _revives;
@@ -162,9 +154,7 @@ public sealed partial class GameController : Component
         if (Options.AnimLab && HeroUsesClips) EnterLab();
         if (Options.Invite)
         {
-            _state = State.Settings;
-            _ui.SetSettings(_save);
-            _ui.Show(GameUI.View.Settings);
+            Enter(State.Settings);
             _ui.ShowInvite();
         }
     }
@@ -191,12 +181,7 @@ public sealed partial class GameController : Component
             case State.Countdown:
                 _stateTimer -= Time.UnscaledDeltaTime;
                 _ui.SetCountdown(_stateTimer);
-                if (_stateTimer <= 0f)
-                {
-                    Time.TimeScale = 1f;
-                    _state = State.Playing;
-                    _ui.Show(GameUI.View.Hud);
-                }
+                if (_stateTimer <= 0f) Enter(State.Playing);
                 break;
             case State.AnimLab:
                 TickLab(dt, swipe);
@@ -237,9 +222,9 @@ public sealed partial class GameController : Component
 
     // ---- State machine ----
 
+    /// <summary>Prepares the next run; the state that follows (menu or run) sets the time scale.</summary>
     public void ResetRun(bool newWorld)
     {
-        Time.TimeScale = 1f;
         BankRun();
         if (newWorld)
         {
@@ -276,20 +261,11 @@ public sealed partial class GameController : Component
         if (changed) _save.Save();
     }
 
-    public void EnterMenu()
-    {
-        if (_state == State.AnimLab) CloseLab();
-        Time.TimeScale = 1f;
-        _state = State.Menu;
-        _ui.SetMenu(_save);
-        _ui.Show(GameUI.View.Menu);
-        _audio.MusicPitch(1f);
-    }
+    public void EnterMenu() => Enter(State.Menu);
 
     public void StartRun()
     {
-        _state = State.Playing;
-        _ui.Show(GameUI.View.Hud);
+        Enter(State.Playing);
         _save.GamesPlayed = Saturating.Add(_save.GamesPlayed, 1);
         _save.Missions.BeginRun();
         _adPolicy.BeginRun();
@@ -300,10 +276,7 @@ public sealed partial class GameController : Component
     public void Pause()
     {
         if (_state is not (State.Playing or State.Countdown)) return;
-        _state = State.Paused;
-        Time.TimeScale = 0f;
-        _ui.SetPause(_save.Missions);
-        _ui.Show(GameUI.View.Pause);
+        Enter(State.Paused);
     }
 
     public void Resume()
@@ -311,30 +284,19 @@ public sealed partial class GameController : Component
         if (_state == State.Paused) BeginCountdown();
     }
 
-    public void BeginCountdown()
-    {
-        _state = State.Countdown;
-        _stateTimer = CountdownSeconds;
-        Time.TimeScale = 0f;
-        _ui.Show(GameUI.View.Countdown);
-    }
+    public void BeginCountdown() => Enter(State.Countdown);
 
     public void Die()
     {
-        _state = State.Dying;
-        _stateTimer = DieDuration;
-        Time.TimeScale = DyingTimeScale;
+        Enter(State.Dying);
         Shake(1f);
         _audio.Play(Sfx.Crash, 1f, 1f);
-        _audio.MusicPitch(0.7f);
         if (_save.Vibration) Haptics.Vibrate();
     }
 
+    /// <summary>Banks the run and its records, then shows what they came to.</summary>
     public void ShowGameOver()
     {
-        Time.TimeScale = 1f;
-        _state = State.GameOver;
-        _audio.MusicPitch(1f);
         var score = (int)MathF.Floor(_run.Score);
         if (score > _save.BestScore)
         {
@@ -348,8 +310,7 @@ public sealed partial class GameController : Component
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
         _board.Submit(score);
-        RefreshGameOver();
-        _ui.Show(GameUI.View.GameOver);
+        Enter(State.GameOver);
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
