@@ -463,12 +463,15 @@ public sealed partial class GameController : Component
     // ---- Static helpers ----
 
     /// <summary>English unless "-lang fr" is given or, without "-lang", the system speaks French.</summary>
-    public static bool PickEnglish() =>
-        Options.Lang != null ? Options.Lang != "fr" : Loc.PickEnglish([], Device.SystemLanguage);
+    public static bool PickEnglish() => PickEnglish(Options.Lang, Device.SystemLanguage);
+
+    /// <summary>The choice for a checked "-lang" value (null when not given) and the system's language.</summary>
+    public static bool PickEnglish(string? lang, string? systemLanguage) =>
+        lang != null ? lang != "fr" : Loc.PickEnglish([], systemLanguage);
 
     /// <summary>The same choice for a given environment: the system's language as the engine reads it (LANGUAGE first).</summary>
-    public static bool PickEnglish(IReadOnlyList<string> args, Func<string, string?> environment) =>
-        Loc.PickEnglish(args, Device.LanguageFromEnvironment(environment));
+    public static bool PickEnglish(string? lang, Func<string, string?> environment) =>
+        PickEnglish(lang, Device.LanguageFromEnvironment(environment));
 
     /// <summary>The seed of "-seed" when given, else a fresh one from the clock.</summary>
     public static int NewSeed() => Options.Seed ?? Environment.TickCount ^ 0x5EED;
