@@ -84,8 +84,6 @@ public sealed partial class GameController : Component
     public IStore StoreProvider => _store;
     public ILeaderboard Board => _board;
     public AutoPilot? Pilot => _autoPilot;
-    /// <summary>The rules of the run under way.</summary>
-    public Run CurrentRun => _run;
 
     /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
     public float PowerLeft(PickupKind k) => _run.PowerLeft(k);
