@@ -127,7 +127,7 @@ public sealed partial class GameController : Component
         _ads = Ads.Create(_ui);
         _store = Store.Create(_ui);
         _board = Leaderboards.Create(_save);
-        // The run's motor events come back through the run's own callback, as the motor's only listener.
+        // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();
 
         _adPolicy.NoAds = _save.NoAds;
