@@ -10,9 +10,12 @@ public static class Program
         Log.CaptureUnhandledExceptions();
         // The session log and the report of an earlier crash start before anything else of the game exists.
         App.SetArgs(args);
-        Reports.Boot();
-        // Checked once here, before anything reads a switch; the lane count is fixed for the whole process.
-        var options = LaunchSwitches.Parse(args);
+        // Checked once here, before anything reads a switch; the lane count is fixed for the whole process. The
+        // warnings wait for the session log, which must open first to hold them.
+        var warnings = new List<string>();
+        var options = LaunchSwitches.Parse(args, warnings.Add);
+        Reports.Boot(options);
+        foreach (var w in warnings) Log.Warning(w);
         Tuning.UseProcessLaneCount(options.Lanes);
         if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {

@@ -45,7 +45,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Coins of this run not doubled yet: after a continue, only those picked up since the last doubling.</summary>
-    public int CoinsToDouble => _coinsPicked - _coinsDoubled;
+    public int CoinsToDouble => _run.CoinsPicked - _coinsDoubled;
 
     public void DoubleCoinsWithAd()
     {
@@ -60,8 +60,8 @@ public sealed partial class GameController
             _save.Save();
             _ui.Toast("+" + bonus + Loc.T(" pièces", " coins"), Palette.UiGold, 1.4f);
             _audio.Play(Sfx.Buy, 1f, 1f);
-            _coinsDoubled = _coinsPicked;
-            _runCoinsShown = Saturating.Add(_runCoinsShown, bonus);
+            _coinsDoubled = _run.CoinsPicked;
+            _run.ShowExtraCoins(bonus);
             RefreshGameOver();
         });
     }
@@ -98,7 +98,7 @@ public sealed partial class GameController
     }
 
     public void RefreshGameOver() =>
-        _ui.SetGameOver((int)MathF.Floor(_score), _newRecord, _save.BestScore, _maxFloorRun, _runCoinsShown,
+        _ui.SetGameOver((int)MathF.Floor(_run.Score), _newRecord, _save.BestScore, _run.MaxFloorRun, _run.RunCoinsShown,
             Revives.GemCost(_revives), _save.Gems, _save.Missions, _adPolicy.CanAdContinue(),
             _adPolicy.CanDoubleCoins(CoinsToDouble), _save.NoAds);
 
@@ -193,8 +193,6 @@ public sealed partial class GameController
 
     public void ShowLeaderboard()
     {
-        _state = State.Leaderboard;
-        _board.Load(list => _ui.SetBoard(list, _board.Simulated));
-        _ui.Show(GameUI.View.Leaderboard);
+        Enter(State.Leaderboard);
     }
 }

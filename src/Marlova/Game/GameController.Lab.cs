@@ -7,7 +7,7 @@ public sealed partial class GameController
 {
     public void EnterLab()
     {
-        _state = State.AnimLab;
+        Enter(State.AnimLab);
         _world.Reset(NewSeed(), true);
         ClearWorldView();
         _motor.Reset(_world, 0f);
@@ -18,8 +18,6 @@ public sealed partial class GameController
         PlaceCamera();
         SetLabCamera(true);
         _labStop = 0f;
-        RefreshLab();
-        _ui.Show(GameUI.View.AnimLab);
     }
 
     /// <summary>Every way out of the lab ends in the menu, which closes the lab first.</summary>

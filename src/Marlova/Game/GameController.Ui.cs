@@ -46,26 +46,9 @@ public sealed partial class GameController
         _ui.ShowLabButton(HeroUsesClips);
     }
 
-    private void ShowShop()
-    {
-        _state = State.Shop;
-        _ui.SetShop(_save, _store.Simulated);
-        _ui.Show(GameUI.View.Shop);
-    }
-
-    private void ShowMissions()
-    {
-        _state = State.Missions;
-        _ui.SetMissions(_save.Missions);
-        _ui.Show(GameUI.View.Missions);
-    }
-
-    private void ShowSettings()
-    {
-        _state = State.Settings;
-        _ui.SetSettings(_save);
-        _ui.Show(GameUI.View.Settings);
-    }
+    private void ShowShop() => Enter(State.Shop);
+    private void ShowMissions() => Enter(State.Missions);
+    private void ShowSettings() => Enter(State.Settings);
 
     public void DebugStart() => StartRun();
 
@@ -95,11 +78,8 @@ public sealed partial class GameController
     /// <summary>The game-over screen as a tour shows it: nothing is saved or submitted.</summary>
     public void DebugGameOver()
     {
-        if (_runCoinsShown == 0) _runCoinsShown = _coinsPicked = 37;
-        _state = State.GameOver;
-        Time.TimeScale = 1f;
+        _run.ShowTourCoins(37);
         _adPolicy.OnGameOver();
-        RefreshGameOver();
-        _ui.Show(GameUI.View.GameOver);
+        Enter(State.GameOver);
     }
 }

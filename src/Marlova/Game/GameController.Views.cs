@@ -107,7 +107,7 @@ public sealed partial class GameController
     }
     private void BindServices()
     {
-        var updates = Owner.AddComponent<Updates>();
+        var updates = Owner.AddComponent(new Updates { Requested = Options.UpdateCheck });
         updates.Available += latest => _ui.ShowUpdate(latest.version.Length > 0 ? latest.version : latest.build.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 

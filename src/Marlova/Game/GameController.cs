@@ -16,6 +16,7 @@ public sealed partial class GameController : Component
     public const float CurveSide = -0.0012f;
     public const float CountdownSeconds = 3f;
     public const float DyingTimeScale = 0.35f;
+    public const float DyingMusicPitch = 0.7f;
     public const float DayLength = 240f;
 
     /// <summary>"-showroom": a slow parade of oncoming vehicles; read when the controller starts.</summary>
@@ -52,34 +53,20 @@ public sealed partial class GameController : Component
     private ILeaderboard _board = null!;
     private readonly AdPolicy _adPolicy = new();
     private AutoPilot? _autoPilot;
+    private Run _run = null!;
 
     private State _state = State.Menu;
     private float _stateTimer;
     private float _dayClock = 4.8f;
-    private float _score;
-    private float _lastZ, _runStartZ;
-    private int _coinsPicked, _coinsRun, _runCoinsShown, _revives;
+    private int _revives;
     // Coins of the run already paid twice by a doubling; each coin is doubled at most once per run.
     private int _coinsDoubled;
-    private int _maxFloorRun, _lastFloor;
-    private int _coinStreak;
-    private float _coinStreakT;
-    private int _tutorialStep;
-    private bool _newRecord, _scoreRecordShown, _floorRecordShown;
-    private readonly float[] _power = new float[PickupKinds];
-    private readonly float[] _powerMax = new float[PickupKinds];
-    // Sized for a whole run so that remembering an obstacle never allocates mid-run.
-    private readonly HashSet<Obstacle> _horned = new(256);
-    private readonly HashSet<Obstacle> _nearMissed = new(256);
-    private readonly List<Obstacle> _near = new(64);
-    private readonly List<Pickup> _pickups = new(64);
+    private bool _newRecord;
     private float _labStop, _labDive;
-
-    private const int PickupKinds = 6;
 
     public PlayerMotor Motor => _motor;
     public World World => _world;
-    public float Score => _score;
+    public float Score => _run.Score;
     public State CurrentState => _state;
     public bool IsPlaying => _state == State.Playing;
     public bool IsGameOver => _state == State.GameOver;
@@ -87,11 +74,11 @@ public sealed partial class GameController : Component
     public SaveData Save => _save;
     public GameUI Ui => _ui;
     public AdPolicy AdPolicy => _adPolicy;
-    public int CoinsRun => _coinsRun;
-    public int RunCoinsShown => _runCoinsShown;
+    public int CoinsRun => _run.CoinsRun;
+    public int RunCoinsShown => _run.RunCoinsShown;
     public int RevivesUsed => _revives;
-    public int MaxFloorRun => _maxFloorRun;
-    public int TutorialStep => _tutorialStep;
+    public int MaxFloorRun => _run.MaxFloorRun;
+    public int TutorialStep => _run.TutorialStep;
     public float DayClock => _dayClock;
     public IAdProvider AdProvider => _ads;
     public IStore StoreProvider => _store;
@@ -99,12 +86,13 @@ public sealed partial class GameController : Component
     public AutoPilot? Pilot => _autoPilot;
 
     /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
-    public float PowerLeft(PickupKind k) => _power[(int)k];
-    public bool PowerActive(PickupKind k) => _power[(int)k] > 0f;
+    public float PowerLeft(PickupKind k) => _run.PowerLeft(k);
+    public bool PowerActive(PickupKind k) => _run.PowerActive(k);
 
     public override void Initialize()
     {
-        Options = Launch ??= LaunchSwitches.Parse(App.Args);
+        // The scene hands the checked command line over; a controller built without one starts with the defaults.
+        Options = Launch ??= new LaunchOptions();
         Showroom = Options.Showroom;
         DaySpeed = Options.DaySpeed;
         Time.TargetFrameRate = 60;
@@ -117,13 +105,12 @@ public sealed partial class GameController : Component
         Loc.English = PickEnglish();
         MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
 
-        SaveData.ReadOnly = AutoPilot.Requested || Showroom;
+        SaveData.ReadOnly = Options.AutoPlay || Showroom;
         _save = SaveData.Load();
 
         _world = new World(NewSeed(), Showroom);
         if (DebugStartZ() > 0f) _world.Reset(NewSeed(), false, DebugStartZ());
         _motor = new PlayerMotor();
-        _motor.OnEvent += OnMotorEvent;
 
         CreateViews();
 
@@ -140,6 +127,8 @@ public sealed partial class GameController : Component
         _ads = Ads.Create(_ui);
         _store = Store.Create(_ui);
         _board = Leaderboards.Create(_save);
+        // The run listens to the motor and reports what happened through its callbacks.
+        CreateRun();
 
         _adPolicy.NoAds = _save.NoAds;
         _adPolicy.GameOversSinceAd = _save.GameOversSinceAd;
@@ -154,7 +143,7 @@ public sealed partial class GameController : Component
         ApplySettings();
         SetSkinView(_save.Skin);
 
-        if (AutoPilot.Requested) _autoPilot = new AutoPilot(this);
+        if (Options.AutoPlay) _autoPilot = new AutoPilot(this);
 
         ResetRun(false);
         EnterMenu();
@@ -163,9 +152,7 @@ public sealed partial class GameController : Component
         if (Options.AnimLab && HeroUsesClips) EnterLab();
         if (Options.Invite)
         {
-            _state = State.Settings;
-            _ui.SetSettings(_save);
-            _ui.Show(GameUI.View.Settings);
+            Enter(State.Settings);
             _ui.ShowInvite();
         }
     }
@@ -192,12 +179,7 @@ public sealed partial class GameController : Component
             case State.Countdown:
                 _stateTimer -= Time.UnscaledDeltaTime;
                 _ui.SetCountdown(_stateTimer);
-                if (_stateTimer <= 0f)
-                {
-                    Time.TimeScale = 1f;
-                    _state = State.Playing;
-                    _ui.Show(GameUI.View.Hud);
-                }
+                if (_stateTimer <= 0f) Enter(State.Playing);
                 break;
             case State.AnimLab:
                 TickLab(dt, swipe);
@@ -238,9 +220,9 @@ public sealed partial class GameController : Component
 
     // ---- State machine ----
 
+    /// <summary>Prepares the next run; the state that follows (menu or run) sets the time scale.</summary>
     public void ResetRun(bool newWorld)
     {
-        Time.TimeScale = 1f;
         BankRun();
         if (newWorld)
         {
@@ -256,49 +238,32 @@ public sealed partial class GameController : Component
         ResetPoseView();
         PlaceCamera();
 
-        _score = 0;
-        _runCoinsShown = _coinsRun = _revives = _maxFloorRun = _lastFloor = _coinsPicked = _coinsDoubled = _tutorialStep = 0;
-        _runStartZ = _lastZ = _motor.Z;
+        _revives = _coinsDoubled = 0;
         _newRecord = false;
-        _scoreRecordShown = _save.BestScore <= 0;
-        _floorRecordShown = _save.BestFloor <= 0;
-        Array.Clear(_power);
-        Array.Clear(_powerMax);
-        _horned.Clear();
-        _nearMissed.Clear();
-        for (var k = 0; k < PickupKinds; k++) _ui.SetPowerBar((PickupKind)k, 0f);
+        _run.Reset();
     }
 
     /// <summary>Banks coins and records of a run that is left without a game-over screen.</summary>
     public void BankRun()
     {
         var changed = false;
-        if (_coinsRun > 0)
+        var coins = _run.TakeCoins();
+        if (coins > 0)
         {
-            _save.AddCoins(_coinsRun);
-            _coinsRun = 0;
+            _save.AddCoins(coins);
             changed = true;
         }
-        var score = (int)MathF.Floor(_score);
+        var score = (int)MathF.Floor(_run.Score);
         if (score > _save.BestScore) { _save.BestScore = score; changed = true; }
-        if (_maxFloorRun > _save.BestFloor) { _save.BestFloor = _maxFloorRun; changed = true; }
+        if (_run.MaxFloorRun > _save.BestFloor) { _save.BestFloor = _run.MaxFloorRun; changed = true; }
         if (changed) _save.Save();
     }
 
-    public void EnterMenu()
-    {
-        if (_state == State.AnimLab) CloseLab();
-        Time.TimeScale = 1f;
-        _state = State.Menu;
-        _ui.SetMenu(_save);
-        _ui.Show(GameUI.View.Menu);
-        _audio.MusicPitch(1f);
-    }
+    public void EnterMenu() => Enter(State.Menu);
 
     public void StartRun()
     {
-        _state = State.Playing;
-        _ui.Show(GameUI.View.Hud);
+        Enter(State.Playing);
         _save.GamesPlayed = Saturating.Add(_save.GamesPlayed, 1);
         _save.Missions.BeginRun();
         _adPolicy.BeginRun();
@@ -309,10 +274,7 @@ public sealed partial class GameController : Component
     public void Pause()
     {
         if (_state is not (State.Playing or State.Countdown)) return;
-        _state = State.Paused;
-        Time.TimeScale = 0f;
-        _ui.SetPause(_save.Missions);
-        _ui.Show(GameUI.View.Pause);
+        Enter(State.Paused);
     }
 
     public void Resume()
@@ -320,46 +282,33 @@ public sealed partial class GameController : Component
         if (_state == State.Paused) BeginCountdown();
     }
 
-    public void BeginCountdown()
-    {
-        _state = State.Countdown;
-        _stateTimer = CountdownSeconds;
-        Time.TimeScale = 0f;
-        _ui.Show(GameUI.View.Countdown);
-    }
+    public void BeginCountdown() => Enter(State.Countdown);
 
     public void Die()
     {
-        _state = State.Dying;
-        _stateTimer = DieDuration;
-        Time.TimeScale = DyingTimeScale;
+        Enter(State.Dying);
         Shake(1f);
         _audio.Play(Sfx.Crash, 1f, 1f);
-        _audio.MusicPitch(0.7f);
         if (_save.Vibration) Haptics.Vibrate();
     }
 
+    /// <summary>Banks the run and its records, then shows what they came to.</summary>
     public void ShowGameOver()
     {
-        Time.TimeScale = 1f;
-        _state = State.GameOver;
-        _audio.MusicPitch(1f);
-        var score = (int)MathF.Floor(_score);
+        var score = (int)MathF.Floor(_run.Score);
         if (score > _save.BestScore)
         {
             _save.BestScore = score;
             _newRecord = true;
         }
-        _save.BestFloor = Math.Max(_save.BestFloor, _maxFloorRun);
-        _save.AddCoins(_coinsRun);
-        _coinsRun = 0;
+        _save.BestFloor = Math.Max(_save.BestFloor, _run.MaxFloorRun);
+        _save.AddCoins(_run.TakeCoins());
         if (!_save.TutorialDone && _motor.Z > 250f) _save.TutorialDone = true;
         _adPolicy.OnGameOver();
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
         _board.Submit(score);
-        RefreshGameOver();
-        _ui.Show(GameUI.View.GameOver);
+        Enter(State.GameOver);
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
@@ -512,12 +461,15 @@ public sealed partial class GameController : Component
     // ---- Static helpers ----
 
     /// <summary>English unless "-lang fr" is given or, without "-lang", the system speaks French.</summary>
-    public static bool PickEnglish() =>
-        Options.Lang != null ? Options.Lang != "fr" : Loc.PickEnglish([], Device.SystemLanguage);
+    public static bool PickEnglish() => PickEnglish(Options.Lang, Device.SystemLanguage);
+
+    /// <summary>The choice for a checked "-lang" value (null when not given) and the system's language.</summary>
+    public static bool PickEnglish(string? lang, string? systemLanguage) =>
+        lang != null ? lang != "fr" : Loc.PickEnglish([], systemLanguage);
 
     /// <summary>The same choice for a given environment: the system's language as the engine reads it (LANGUAGE first).</summary>
-    public static bool PickEnglish(IReadOnlyList<string> args, Func<string, string?> environment) =>
-        Loc.PickEnglish(args, Device.LanguageFromEnvironment(environment));
+    public static bool PickEnglish(string? lang, Func<string, string?> environment) =>
+        PickEnglish(lang, Device.LanguageFromEnvironment(environment));
 
     /// <summary>The seed of "-seed" when given, else a fresh one from the clock.</summary>
     public static int NewSeed() => Options.Seed ?? Environment.TickCount ^ 0x5EED;

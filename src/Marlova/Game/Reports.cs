@@ -44,8 +44,10 @@ public static partial class Reports
     private static int _build;
     private static string _version = "";
 
+    private static LaunchOptions _options = new();
+
     /// <summary>Reports run on phones, and elsewhere only when asked for on the command line.</summary>
-    public static bool Enabled => Device.IsAndroid || App.HasArg("-reports");
+    public static bool Enabled => Device.IsAndroid || _options.Reports;
 
     /// <summary>The address reports are posted to.</summary>
     public static string Url => Online.Site + ReportPath;
@@ -54,11 +56,12 @@ public static partial class Reports
     /// Starts the service once per process, before any scene object of the game exists (the command line must be known):
     /// rotates the session log, subscribes to every log message and reports the previous processes' abnormal exits.
     /// </summary>
-    public static void Boot() => Start(subscribe: true);
+    public static void Boot(LaunchOptions options) => Start(options, subscribe: true);
 
     /// <summary>Boot; tests that feed <see cref="OnLog"/> themselves start without the subscription.</summary>
-    internal static void Start(bool subscribe)
+    internal static void Start(LaunchOptions options, bool subscribe)
     {
+        _options = options;
         if (!Enabled || Interlocked.Exchange(ref _booted, 1) == 1) return;
         try
         {
@@ -91,7 +94,7 @@ public static partial class Reports
                 _subscribed = true;
             }
             SendPreviousExit(previous);
-            if (App.HasArg("-reporttest")) Log.Error("[Marlova] report test (-reporttest)");
+            if (_options.ReportTest) Log.Error("[Marlova] report test (-reporttest)");
         }
         catch (Exception e)
         {
@@ -138,6 +141,7 @@ public static partial class Reports
             _memory = _build = 0;
         }
         ExitRecords = null;
+        _options = new();
         IdentityOverride = null;
         Clock.Restart();
         Volatile.Write(ref _booted, 0);

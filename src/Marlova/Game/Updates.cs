@@ -38,7 +38,10 @@ public sealed class Updates : Component
     /// <summary>A check is waiting for the site.</summary>
     public bool Busy => _busy;
 
-    public override void Initialize() => _enabled = Device.IsAndroid || App.HasArg("-updatecheck");
+    /// <summary>Checks run on phones, and elsewhere only when asked for on the command line; set before start.</summary>
+    public bool Requested;
+
+    public override void Initialize() => _enabled = Device.IsAndroid || Requested;
 
     public override void Frame()
     {

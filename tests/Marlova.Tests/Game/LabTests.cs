@@ -43,9 +43,12 @@ public sealed class LabTests
         Assert.False(h.Game.Motor.Unstoppable);
     }
 
-    public static TheoryData<string> WaysOut => new() { "button", "key", "menu" };
+    public static TheoryData<string> WaysOut => new() { "button", "key", "menu", "play" };
 
-    /// <summary>However the lab is left, the next run crashes into a wall and the camera follows the runner again.</summary>
+    /// <summary>
+    /// However the lab is left, even straight into a run, the next run crashes into a wall and the camera follows the
+    /// runner again.
+    /// </summary>
     [Theory]
     [MemberData(nameof(WaysOut))]
     public void EveryWayOutOfTheLabLeavesAMortalRunner(string way)
@@ -57,10 +60,11 @@ public sealed class LabTests
         {
             case "button": Assert.True(h.Game.Ui.Press("back")); break;
             case "key": h.Host.Input.Tap(Key.Escape); break;
+            case "play": h.Game.StartRun(); break;
             default: h.Game.DebugMenu(); break;
         }
         h.Step();
-        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.Equal(way == "play" ? GameController.State.Playing : GameController.State.Menu, h.Game.CurrentState);
         Assert.False(h.Game.Motor.Unstoppable);
         Assert.False(h.Game.Rig.Lab);
         RunFixture.BareRun(h);

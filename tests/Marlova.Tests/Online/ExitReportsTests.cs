@@ -25,7 +25,7 @@ public sealed class ExitReportsTests
     public void TheDesktopHasNoExitRecordsAndSaysSo()
     {
         using var rig = new ReportsRig();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Contains("exit info unavailable: this desktop keeps no records of process exits", rig.LogLines());
         Assert.False(File.Exists(rig.PathOf(Reports.ExitMarkerFile)));
     }
@@ -46,7 +46,7 @@ public sealed class ExitReportsTests
             Exit(1, 100, 120, "exited"),
         ];
         Reports.ExitRecords = max => records.Take(max).ToList();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
 
         var lines = rig.LogLines();
         Assert.Contains("previous exit: LowMemory importance 400 status 9 killed in the background", lines);
@@ -78,7 +78,7 @@ public sealed class ExitReportsTests
         // The next start knows them all.
         Reports.ResetForTests();
         Reports.ExitRecords = max => records.Take(max).ToList();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.DoesNotContain(rig.LogLines(), l => l.StartsWith("previous exit: ", StringComparison.Ordinal));
         Assert.Equal(2, rig.Received.Count(r => r.GetProperty("kind").GetString() == "exit"));
     }
@@ -89,7 +89,7 @@ public sealed class ExitReportsTests
         using var rig = new ReportsRig();
         var asked = 0;
         Reports.ExitRecords = max => { asked = max; return []; };
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Equal(5, asked);
         Assert.Equal("0", rig.ReadFile(Reports.ExitMarkerFile));
     }
@@ -99,7 +99,7 @@ public sealed class ExitReportsTests
     {
         using var rig = new ReportsRig();
         Reports.ExitRecords = _ => [Exit(5, 400, 10, "SIGSEGV")];
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Equal("(no log of the previous run)", ExitReport(rig, 0).GetProperty("log").GetString());
     }
 
@@ -108,7 +108,7 @@ public sealed class ExitReportsTests
     {
         using var rig = new ReportsRig();
         Reports.ExitRecords = _ => throw new InvalidOperationException("service gone");
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Contains("exit info unavailable: service gone", rig.LogLines());
     }
 
@@ -122,14 +122,14 @@ public sealed class ExitReportsTests
         using (new SiteOverride(SiteServer.DeadAddress()))
         {
             var clock = Stopwatch.StartNew();
-            Reports.Start(subscribe: false);
+            Reports.Start(rig.Options, subscribe: false);
             Assert.True(clock.Elapsed.TotalSeconds < 2, "a refused connection fails at once");
         }
         Assert.Equal("50", rig.ReadFile(Reports.ExitMarkerFile));
 
         Reports.ResetForTests();
         Reports.ExitRecords = _ => records;
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Equal(["Crash: first", "Crash: second"],
             rig.Received.Where(r => r.GetProperty("kind").GetString() == "exit").Select(r => r.GetProperty("message").GetString()));
         Assert.Equal("80", rig.ReadFile(Reports.ExitMarkerFile));
@@ -142,7 +142,7 @@ public sealed class ExitReportsTests
         rig.Server.Answer = SiteServer.Hold;
         Reports.ExitRecords = _ => [Exit(4, 400, 70, "first"), Exit(6, 100, 80, "second")];
         var clock = Stopwatch.StartNew();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         var seconds = clock.Elapsed.TotalSeconds;
         // The first report waits its four seconds; the second is not tried once the first failed.
         Assert.InRange(seconds, Reports.ExitWaitMs / 1000.0 - 0.1, Reports.ExitWaitMs / 1000.0 + 1.5);

@@ -28,7 +28,7 @@ public sealed class ReportsPrivacyTests
     {
         using var rig = new ReportsRig();
         Reports.IdentityOverride = ("/home/alice", "alice");
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         const string asset = "/home/alice/games/marlova/assets/Hero/Hero.glb";
         Reports.OnLog("[Marlova] loading " + asset, "", LogType.Info);
         Reports.OnLog("FileNotFoundException: " + asset, "   at Load() in /home/alice/src/Hero.cs:line 12\n", LogType.Exception);

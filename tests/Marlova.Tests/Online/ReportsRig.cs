@@ -15,11 +15,14 @@ internal sealed class ReportsRig : IDisposable
     private readonly SiteOverride _site;
     private readonly bool _echo = Log.EchoToStderr;
 
+    /// <summary>The command line the reports start with: "-reports" and the given switches.</summary>
+    public readonly LaunchOptions Options;
+
     public ReportsRig(params string[] args)
     {
         Reports.ResetForTests();
         Log.EchoToStderr = false;
-        App.SetArgs(["-reports", .. args]);
+        Options = LaunchSwitches.Parse(["-reports", .. args]);
         Web.BuildOverride = 37;
         _site = new SiteOverride(Server.Address);
     }

@@ -18,7 +18,7 @@ public sealed partial class ReportsTests
     public void EveryLogMessageOfTheProcessLandsInTheSessionLogInItsFormat()
     {
         using var rig = new ReportsRig();
-        Reports.Boot();
+        Reports.Boot(rig.Options);
         Log.Info("[Marlova] plain line");
         Log.Warning("[Marlova] a warning");
         Log.Error("[Marlova] an error");
@@ -53,7 +53,7 @@ public sealed partial class ReportsTests
         using var rig = new ReportsRig();
         rig.WriteFile(Reports.LogFile, "last session\n");
         rig.WriteFile(Reports.PreviousLogFile, "the session before\n");
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Equal("last session\n", rig.ReadFile(Reports.PreviousLogFile));
         Assert.StartsWith("boot build ", rig.ReadFile(Reports.LogFile));
     }
@@ -63,7 +63,7 @@ public sealed partial class ReportsTests
     {
         using var rig = new ReportsRig();
         rig.WriteFile(Reports.PreviousLogFile, "the session before\n");
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Equal("the session before\n", rig.ReadFile(Reports.PreviousLogFile));
     }
 
@@ -71,8 +71,7 @@ public sealed partial class ReportsTests
     public void WithoutTheSwitchTheDesktopKeepsNoLogAndSendsNothing()
     {
         using var rig = new ReportsRig();
-        App.SetArgs([]);
-        Reports.Boot();
+        Reports.Boot(new LaunchOptions());
         Log.Error("[Marlova] not reported");
         Assert.False(File.Exists(rig.PathOf(Reports.LogFile)));
         Assert.False(File.Exists(rig.PathOf(Reports.InstallFile)));
@@ -84,7 +83,7 @@ public sealed partial class ReportsTests
     public void TheReportTestSwitchSendsATestError()
     {
         using var rig = new ReportsRig("-reporttest");
-        Reports.Boot();
+        Reports.Boot(rig.Options);
         Assert.True(rig.Server.WaitFor(_ => rig.ReportedMessages("[Marlova] report test").Count > 0));
         var report = rig.Received.Single(r => r.GetProperty("message").GetString() == "[Marlova] report test (-reporttest)");
         Assert.Equal("error", report.GetProperty("kind").GetString());
@@ -94,7 +93,7 @@ public sealed partial class ReportsTests
     public void EachDistinctErrorIsReportedOnceAndAtMostEightASession()
     {
         using var rig = new ReportsRig();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         // Ten distinct errors, each logged four times from several threads at once.
         Parallel.For(0, 40, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
             Reports.OnLog("[Marlova] failure " + (i % 10), "   at Somewhere()", i % 3 == 0 ? LogType.Exception : LogType.Error));
@@ -117,7 +116,7 @@ public sealed partial class ReportsTests
     public void AReportCarriesEveryFieldInItsOrder()
     {
         using var rig = new ReportsRig();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Reports.OnLog("[Marlova] before the fault", "", LogType.Info);
         Reports.OnLog("IOException: disk full", "   at Save()\n   at Frame()  \n", LogType.Exception);
         Assert.True(rig.Server.WaitFor(r => r.Length == 1));
@@ -162,7 +161,7 @@ public sealed partial class ReportsTests
         try
         {
             Device.SetGraphics("", "", 0);
-            Reports.Start(subscribe: false);
+            Reports.Start(rig.Options, subscribe: false);
             Assert.EndsWith("| unknown / unknown | " + Device.SystemMemoryMb + " MB", rig.LogLines()[0]);
             Device.SetGraphics("Test GPU", "OpenGL 3.3", 512);
             Assert.Equal("Test GPU / OpenGL 3.3", Reports.New("error").gpu);
@@ -174,7 +173,7 @@ public sealed partial class ReportsTests
     public void TheSessionLogStopsGrowingButTheTailKeepsTheLatestLines()
     {
         using var rig = new ReportsRig();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         for (var i = 1; i <= 1600; i++) Reports.OnLog("[Marlova] line " + i, "", LogType.Info);
         Reports.OnLog("[Marlova] the fault", "", LogType.Error);
 
@@ -194,14 +193,14 @@ public sealed partial class ReportsTests
     public void TheInstallationIdIsMadeOnceAndKeptAcrossLaunches()
     {
         using var rig = new ReportsRig();
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         var id = Reports.New("error").install;
         Assert.Matches("^[0-9a-f]{12}$", id);
         Assert.Equal(id, rig.ReadFile(Reports.InstallFile));
 
         Reports.ResetForTests();
         rig.WriteFile(Reports.InstallFile, id + "\n");
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.Equal(id, Reports.New("error").install);
     }
 
@@ -220,7 +219,7 @@ public sealed partial class ReportsTests
         }
         using (locked)
         {
-            Reports.Start(subscribe: false);
+            Reports.Start(rig.Options, subscribe: false);
             Assert.Equal("?", Reports.New("error").install);
         }
         Assert.StartsWith("boot build ", rig.ReadFile(Reports.LogFile));
@@ -233,7 +232,7 @@ public sealed partial class ReportsTests
         using var log = new LogCapture();
         rig.WriteFile(Reports.LogFile, "last session\n");
         Directory.CreateDirectory(rig.PathOf(Path.Combine(Reports.PreviousLogFile, "in the way")));
-        Reports.Start(subscribe: false);
+        Reports.Start(rig.Options, subscribe: false);
         Assert.True(log.Has("[Marlova] reports off: ", LogType.Warning));
         Assert.Equal("last session\n", rig.ReadFile(Reports.LogFile));
     }
@@ -246,7 +245,7 @@ public sealed partial class ReportsTests
         using var rig = new ReportsRig();
         using var dead = server == "down" ? new SiteOverride(SiteServer.DeadAddress()) : null;
         rig.Server.Answer = SiteServer.Hold;
-        Reports.Boot();
+        Reports.Boot(rig.Options);
         var slowest = 0.0;
         var clock = new Stopwatch();
         for (var i = 0; i < 30; i++)
@@ -269,7 +268,7 @@ public sealed partial class ReportsTests
     public void LinesFromManyThreadsAtOnceStayWhole()
     {
         using var rig = new ReportsRig();
-        Reports.Boot();
+        Reports.Boot(rig.Options);
         Parallel.For(0, 8, t =>
         {
             for (var i = 0; i < 100; i++) Log.Info("[Marlova] thread " + t + " line " + i + " " + new string('x', 200));

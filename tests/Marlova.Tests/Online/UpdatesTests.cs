@@ -25,7 +25,7 @@ public sealed class UpdatesTests : IDisposable
         _site = new SiteOverride(_server.Address);
         Web.BuildOverride = 37;
         _server.Answer = (_, _) => Task.FromResult((200, "{\"build\":" + _serverBuild + ",\"version\":\"1.0." + _serverBuild + "\"}"));
-        _updates = Scene.Create("GameController").AddComponent<Updates>();
+        _updates = Scene.Create("GameController").AddComponent(new Updates { Requested = true });
         _updates.Available += l => _announced.Add(l);
     }
 

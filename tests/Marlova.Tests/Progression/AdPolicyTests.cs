@@ -153,6 +153,6 @@ public sealed class LocTests : IDisposable
     public void TheSystemLanguageReadsLanguageFirst(string? language, string? lcAll, string? lang, bool english)
     {
         string? Env(string name) => name switch { "LANGUAGE" => language, "LC_ALL" => lcAll, "LANG" => lang, _ => null };
-        Assert.Equal(english, GameController.PickEnglish([], Env));
+        Assert.Equal(english, GameController.PickEnglish(null, Env));
     }
 }
