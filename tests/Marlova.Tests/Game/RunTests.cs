@@ -122,6 +122,8 @@ public sealed class RunTests
         RunFixture.AddObstacle(b.World, ObstacleKind.Wall, Center, z + 54f).Moving = true;
         RunFixture.AddObstacle(b.World, ObstacleKind.Wall, Center + 1, z + 30f).Moving = true;
         RunFixture.AddObstacle(b.World, ObstacleKind.Wall, Center, z + 40f);
+        // Vehicles are searched in the world's list of moving obstacles, made when sections come and go.
+        b.World.RefreshMoving();
         b.Run.HornCheck();
         b.Run.HornCheck();
         Assert.Single(b.Pitches(Sfx.Horn));
