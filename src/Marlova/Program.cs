@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.CaptureUnhandledExceptions();
+        var host = new DesktopHost(GameHost.Options);
         // The session log and the report of an earlier crash start before anything else of the game exists.
         App.SetArgs(args);
         Reports.Boot();
@@ -19,6 +20,6 @@ public static class Program
             if (options.DumpAudio == null) return 2;
             return AudioDump.Run(options.DumpAudio);
         }
-        return DesktopHost.Run(args, () => GameScene.Build(options));
+        return host.Run(args, () => GameScene.Build(options));
     }
 }

@@ -48,7 +48,7 @@ public sealed class AudioClip
 
     private static AudioClip Register(AudioClip clip)
     {
-        Audio.Backend.Upload(clip);
+        EngineContext.Current.Audio.Backend.Upload(clip);
         return clip;
     }
 

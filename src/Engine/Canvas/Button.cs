@@ -36,8 +36,8 @@ public sealed class Button : Component
     /// <summary>The tint the button's state asks for now.</summary>
     public Color StateColor =>
         !Interactable ? DisabledColor
-        : CanvasSystem.IsPressed(this) ? PressedColor
-        : CanvasSystem.IsHovered(this) ? HighlightedColor
+        : Context.Canvas.IsPressed(this) ? PressedColor
+        : Context.Canvas.IsHovered(this) ? HighlightedColor
         : NormalColor;
 
     public override void Frame()

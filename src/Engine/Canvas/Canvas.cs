@@ -15,7 +15,10 @@ public sealed class Canvas : Component
     public float ReferenceHeight = DefaultReferenceHeight;
     public int SortOrder;
 
-    public Canvas() => CanvasSystem.Register(this);
+    // The canvases of the game this canvas was made in; a canvas is made before it is attached to its object.
+    private readonly CanvasRunner _runner = EngineContext.Current.Canvas;
+
+    public Canvas() => _runner.Register(this);
 
     /// <summary>Pixels per reference unit on a target of that size.</summary>
     public float ScaleFor(float width, float height) =>
@@ -34,5 +37,5 @@ public sealed class Canvas : Component
     /// <summary>The canvas rectangle on the current screen, in canvas units.</summary>
     public UiRect Rect => RectFor(Screen.Width, Screen.Height);
 
-    public override void OnDestroy() => CanvasSystem.Unregister(this);
+    public override void OnDestroy() => _runner.Unregister(this);
 }

@@ -35,7 +35,7 @@ internal sealed class GpuDrawList
         Array.Clear(_transparent, 0, TransparentCount);
         OpaqueCount = 0;
         TransparentCount = 0;
-        var components = Scene.Components;
+        var components = EngineContext.Current.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r || !r.IsLive) continue;

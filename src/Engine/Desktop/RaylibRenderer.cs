@@ -265,7 +265,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (_camera == null) return;
         _draws.Collect(_meshes, _camPos, _bend);
         CollectSkinned();
-        var batches = Graphics.Batches;
+        var batches = EngineContext.Current.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++) _meshes.Get(batches[i].Mesh);
         UploadInstances();
         _particles.Build(_camPos, _camRight, _camUp);
@@ -274,7 +274,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     private void UploadInstances()
     {
-        var m = Graphics.Matrices;
+        var m = EngineContext.Current.Graphics.Matrices;
         if (m.Length == 0) return;
         if (m.Length > _instanceCapacity)
         {
@@ -328,7 +328,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
         }
-        var batches = Graphics.Batches;
+        var batches = EngineContext.Current.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
@@ -372,8 +372,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         catch (Exception e) { Log.Exception(e); }
         Rlgl.DrawRenderBatchActive();
         if (toCapture) Raylib.EndTextureMode();
-        Graphics.DrawCallsLastFrame = _drawCalls;
-        Graphics.InstancedCallsLastFrame = _instancedCalls;
+        EngineContext.Current.Graphics.DrawCallsLastFrame = _drawCalls;
+        EngineContext.Current.Graphics.InstancedCallsLastFrame = _instancedCalls;
     }
 
     private void Draw3D(int w, int h)
@@ -410,7 +410,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
         }
-        var batches = Graphics.Batches;
+        var batches = EngineContext.Current.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++)
         {
             var b = batches[i];

@@ -42,7 +42,10 @@ public static class GlContext
             }
         }
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _queue.Add((work, done));
+        // The work runs in the caller's flow, so it sees the caller's engine context (its host and scene).
+        var flow = ExecutionContext.Capture();
+        Action inFlow = flow == null ? work : () => ExecutionContext.Run(flow, static w => ((Action)w!)(), work);
+        _queue.Add((inFlow, done));
         try { done.Task.Wait(); }
         catch (AggregateException e) when (e.InnerException != null) { ExceptionDispatchInfo.Capture(e.InnerException).Throw(); }
     }

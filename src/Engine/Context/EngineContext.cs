@@ -1,0 +1,136 @@
+namespace Engine;
+
+/// <summary>
+/// Everything one running game holds in the engine: its scene, clock, input, drawing state, canvases, audio,
+/// preferences and waiting work. A host creates one and owns it, so two games (two tests, two threads) can live in
+/// one process without seeing each other. Scene objects and components keep the context they were made in.
+/// </summary>
+public sealed class EngineContext
+{
+    // The context of the code running now. It flows into tasks and threads started from it, so a request's
+    // completion posted from the thread pool reaches the game that made the request.
+    private static readonly AsyncLocal<EngineContext?> s_current = new();
+
+    /// <summary>The context of the running code; code outside any host gets a fresh one of its own.</summary>
+    public static EngineContext Current
+    {
+        get
+        {
+            var c = s_current.Value;
+            if (c != null) return c;
+            c = new EngineContext(HostOptions.Default);
+            s_current.Value = c;
+            return c;
+        }
+    }
+
+    public EngineContext(HostOptions options)
+    {
+        Options = options;
+        Scene = new SceneGraph(this);
+        Input = new InputState();
+        Graphics = new DrawQueue();
+    }
+
+    /// <summary>Makes this the context of the calling code and of whatever it starts from now on.</summary>
+    public void MakeCurrent()
+    {
+        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+    }
+
+    /// <summary>Forgets this context as the calling code's current one (a disposed host).</summary>
+    internal void Release()
+    {
+        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+    }
+
+    /// <summary>What the game told its host about itself (name, data folder, window shape, log prefix).</summary>
+    public HostOptions Options { get; }
+
+    public FrameClock Time { get; } = new();
+    public SceneGraph Scene { get; }
+    public InputState Input { get; }
+    public AppState App { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public DrawQueue Graphics { get; }
+    public ShaderValues ShaderGlobals { get; } = new();
+    public RenderOptions RenderSettings { get; } = new();
+
+    /// <summary>The camera the scene is rendered from, the sun and the post volume: the first of each made live.</summary>
+    public Camera? MainCamera { get; set; }
+    public Sun? MainSun { get; set; }
+    public PostVolume? MainPostVolume { get; set; }
+
+    private CanvasRunner? _canvas;
+    private WorkQueue? _mainThread;
+    private RoutineRunner? _routines;
+    private AudioOutput? _audio;
+    private PrefStore? _prefs;
+    private ParticleRunner? _particles;
+
+    // Late-frame work is hooked the first time each service is touched, in that order, as a game would expect.
+    public CanvasRunner Canvas => _canvas ??= new CanvasRunner(this);
+    public WorkQueue MainThread => _mainThread ??= new WorkQueue(this);
+    public RoutineRunner Routines => _routines ??= new RoutineRunner(this);
+    public AudioOutput Audio => _audio ??= new AudioOutput(this);
+    public PrefStore Prefs => _prefs ??= new PrefStore();
+    internal ParticleRunner Particles => _particles ??= new ParticleRunner(this);
+
+    internal bool ServicesHooked;
+
+    private IRenderer _renderer = new NullRenderer();
+
+    public IRenderer Renderer => _renderer;
+
+    /// <summary>Runs after the components' frames and before drawing (waiting routines, audio, particles).</summary>
+    public event Action? LateFrame;
+
+    /// <summary>
+    /// Drawn by the renderer after the 3D scene, before presenting: the 2D interface. The arguments are the size in
+    /// pixels of the target being drawn (the window, or a larger screenshot target).
+    /// </summary>
+    public event Action<int, int>? Overlays;
+
+    /// <summary>Called by renderers once the 3D scene is drawn.</summary>
+    public void DrawOverlays(int width, int height) => Overlays?.Invoke(width, height);
+
+    internal void Start(IRenderer renderer)
+    {
+        _renderer = renderer;
+        App.ResetQuit();
+    }
+
+    /// <summary>One displayed frame with this much real time since the last one.</summary>
+    public void Frame(float unscaledDt)
+    {
+        MakeCurrent();
+        Input.BeginFrame();
+        Time.Advance(unscaledDt);
+        Scene.RunFrame();
+        LateFrame?.Invoke();
+        _renderer.Render();
+        Graphics.EndFrame();
+    }
+
+    public void Pause(bool paused) => Scene.Broadcast(c => c.OnAppPause(paused));
+
+    public void Quit() => Scene.Broadcast(static c => c.OnAppQuit());
+
+    // Slots the game keeps per context (its language, theme, lane count), found by type without a dictionary.
+    private object?[] _slots = new object?[4];
+
+    /// <summary>This context's one instance of T, made on first use: state a game keeps per running game.</summary>
+    public T Get<T>() where T : class, new()
+    {
+        var i = SlotIndex<T>.Value;
+        if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(_slots.Length * 2, i + 1));
+        return (T)(_slots[i] ??= new T());
+    }
+
+    private static int s_slotCount;
+
+    private static class SlotIndex<T>
+    {
+        public static readonly int Value = Interlocked.Increment(ref s_slotCount) - 1;
+    }
+}
