@@ -12,9 +12,9 @@ public static class Program
         // The session log and the report of an earlier crash start before anything else of the game exists.
         App.SetArgs(args);
         Reports.Boot();
-        // Checked once here, before anything reads a switch; the lane count is fixed for the whole process.
+        // Checked once here, before anything reads a switch; the lane count is fixed for the whole game.
         var options = LaunchSwitches.Parse(args);
-        Tuning.UseProcessLaneCount(options.Lanes);
+        Tuning.UseLaneCount(options.Lanes);
         if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {
             if (options.DumpAudio == null) return 2;

@@ -32,6 +32,17 @@ public sealed class EngineContext
         Graphics = new DrawQueue();
     }
 
+    /// <summary>The context of the running code, or null outside any (a thread no game started).</summary>
+    internal static EngineContext? CurrentOrNull => s_current.Value;
+
+    /// <summary>Messages logged by this game's code (its frames, and what they started), besides the process's hub.</summary>
+    public event Log.Handler? Logged;
+
+    /// <summary>Whether this game's messages are echoed to standard error (tests turn it off to keep output short).</summary>
+    public bool EchoLog { get; set; } = true;
+
+    internal void Deliver(string message, string stackTrace, LogType type) => Logged?.Invoke(message, stackTrace, type);
+
     /// <summary>Makes this the context of the calling code and of whatever it starts from now on.</summary>
     public void MakeCurrent()
     {

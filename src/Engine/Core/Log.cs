@@ -7,7 +7,8 @@ public enum LogType { Info, Warning, Error, Exception }
 
 /// <summary>
 /// One hub for every message of the process, from any thread. Subscribers see each message
-/// with its stack trace and type; messages are also echoed to standard error.
+/// with its stack trace and type; messages are also echoed to standard error, and handed to the engine context of
+/// the code that wrote them (<see cref="EngineContext.Logged"/>).
 /// </summary>
 public static class Log
 {
@@ -45,7 +46,8 @@ public static class Log
 
     public static void Write(string message, string stackTrace, LogType type)
     {
-        if (EchoToStderr)
+        var context = EngineContext.CurrentOrNull;
+        if (EchoToStderr && (context == null || context.EchoLog))
         {
             var tag = type switch { LogType.Error or LogType.Exception => "E", LogType.Warning => "W", _ => "I" };
             Console.Error.WriteLine($"[{tag}] {message}");
@@ -58,6 +60,9 @@ public static class Log
             try { h(message, stackTrace, type); }
             catch (Exception e) { Console.Error.WriteLine("[E] log handler failed: " + e.Message); }
         }
+        if (context == null) return;
+        try { context.Deliver(message, stackTrace, type); }
+        catch (Exception e) { Console.Error.WriteLine("[E] log handler failed: " + e.Message); }
     }
 
     private static int _hooked;

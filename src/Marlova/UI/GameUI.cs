@@ -34,7 +34,11 @@ public sealed partial class GameUI : Component
     /// Where the safe area is read from (pixels, y up); the screen's own by default. A phone host or a test can
     /// report a notch here.
     /// </summary>
-    public static Func<(float X, float Y, float Width, float Height)> SafeAreaSource = () => Screen.SafeArea;
+    public static Func<(float X, float Y, float Width, float Height)> SafeAreaSource
+    {
+        get => GameSettings.Current.SafeArea;
+        set => GameSettings.Current.SafeArea = value;
+    }
 
     private Canvas _canvas = null!;
     private RectTransform _safe = null!;

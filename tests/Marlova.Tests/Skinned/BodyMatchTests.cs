@@ -11,18 +11,15 @@ public sealed class BodyMatchTests
 {
     private static T WithBodies<T>(bool riviera, Func<PlayerView, PlayerView, T> compare)
     {
-        var was = Theme.Riviera;
+        using var host = new HeadlessHost();
         Theme.Riviera = riviera;
-        try
         {
-            using var host = new HeadlessHost();
             var builtIn = Scene.Create("BuiltIn").AddComponent<PlayerView>();
             builtIn.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow));
             var skinned = Scene.Create("Skinned").AddComponent<PlayerView>();
             skinned.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HeroModel.Build(), null, null);
             return compare(builtIn, skinned);
         }
-        finally { Theme.Riviera = was; }
     }
 
     private static HashSet<Color8> BuiltInColors(PlayerView v) =>
