@@ -51,7 +51,7 @@ public sealed class AudioOutput
             return;
         }
         var device = openDevice(out var problem);
-        if (device == null) Log.Warning("[Marlova] Sound is off: " + problem + ".");
+        if (device == null) Log.Warning(Log.Prefix + "Sound is off: " + problem + ".");
         _backend = device != null ? device : new HeadlessAudioBackend();
     }
 

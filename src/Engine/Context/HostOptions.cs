@@ -20,6 +20,9 @@ public sealed record HostOptions
     /// <summary>The window's shape as width : height; the desktop window keeps to it when it first opens.</summary>
     public int AspectWidth = 16, AspectHeight = 9;
 
+    /// <summary>What the game's materials hand their shaders; the desktop renderer is built for them.</summary>
+    public MaterialProperties Materials = new();
+
     /// <summary>The smallest window, in pixels along its shorter side.</summary>
     public int MinShortSide = 270;
 }

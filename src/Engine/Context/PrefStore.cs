@@ -141,7 +141,7 @@ public sealed class PrefStore
             }
             catch (Exception e)
             {
-                Log.Error("[Marlova] cannot write preferences to " + _path + ": " + e.Message);
+                Log.Error(Log.Prefix + "cannot write preferences to " + _path + ": " + e.Message);
                 TryDelete(temp);
                 return false;
             }
@@ -181,7 +181,7 @@ public sealed class PrefStore
         {
             // Moved aside like an unreadable file, so that the next Flush cannot overwrite what it holds.
             var aside = SetAside();
-            Log.Error("[Marlova] cannot read preferences " + _path + ", starting with empty preferences: " + e.Message +
+            Log.Error(Log.Prefix + "cannot read preferences " + _path + ", starting with empty preferences: " + e.Message +
                       (aside is null ? "" : " (kept as " + Path.GetFileName(aside) + ")"));
             return;
         }
@@ -195,7 +195,7 @@ public sealed class PrefStore
             _entries.Clear();
             _skipped.Clear();
             var aside = SetAside();
-            Log.Error("[Marlova] preferences unreadable, starting with empty preferences: " + e.Message +
+            Log.Error(Log.Prefix + "preferences unreadable, starting with empty preferences: " + e.Message +
                       (aside is null ? "" : " (kept as " + Path.GetFileName(aside) + ")"));
         }
     }
@@ -217,7 +217,7 @@ public sealed class PrefStore
                     break;
                 default:
                     _skipped[member.Name] = member.Value.GetRawText();
-                    Log.Warning("[Marlova] preference " + member.Name + " ignored: neither text nor integer");
+                    Log.Warning(Log.Prefix + "preference " + member.Name + " ignored: neither text nor integer");
                     break;
             }
         }
@@ -252,7 +252,7 @@ public sealed class PrefStore
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] cannot set the unreadable preferences aside: " + e.Message);
+            Log.Error(Log.Prefix + "cannot set the unreadable preferences aside: " + e.Message);
             return null;
         }
     }
@@ -265,7 +265,7 @@ public sealed class PrefStore
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] cannot delete " + path + ": " + e.Message);
+            Log.Warning(Log.Prefix + "cannot delete " + path + ": " + e.Message);
         }
     }
 }

@@ -8,7 +8,7 @@ public sealed class RenderOptions
     public float FogStart { get; set; } = 60f;
     public float FogEnd { get; set; } = 200f;
 
-    /// <summary>The procedural sky material (colour "_SkyTint", "_GroundColor", floats "_AtmosphereThickness", "_Exposure").</summary>
+    /// <summary>The procedural sky material (its properties are the sky ones the game handed the renderer).</summary>
     public Material? Sky { get; set; }
 
     private float _renderScale = 1f;

@@ -17,6 +17,12 @@ public static class Log
     private static readonly object _lock = new();
     private static Handler[] _handlers = [];
 
+    /// <summary>
+    /// What the engine puts before its own messages: the running game's prefix from its host options, so that the
+    /// engine's lines read like the game's.
+    /// </summary>
+    public static string Prefix => EngineContext.CurrentOrNull?.Options.LogPrefix ?? "";
+
     /// <summary>Echo to standard error (tests may turn it off to keep their output short).</summary>
     public static bool EchoToStderr { get; set; } = true;
 

@@ -132,7 +132,7 @@ public sealed class DesktopHost
     {
         try
         {
-            return make?.Invoke() ?? new RaylibRenderer();
+            return make?.Invoke() ?? new RaylibRenderer(_options.Materials);
         }
         catch (Exception e)
         {

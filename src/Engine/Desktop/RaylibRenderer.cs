@@ -44,49 +44,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private Material? _currentMaterial;
     private int _drawCalls, _instancedCalls;
 
-    /// <summary>Builds the renderer's programs and buffers in the current GL context.</summary>
-    public RaylibRenderer() : this(null) { }
+    /// <summary>Builds the renderer's programs and buffers in the current GL context, for the game's material properties.</summary>
+    public RaylibRenderer(MaterialProperties properties) : this(properties, null) { }
 
     /// <summary>The curved-world bend every world, decor, glow and particle shader applies.</summary>
     private static ShaderProperty[] BendProperties =>
-        [ShaderProperty.Float("_CurveOriginZ", 0), ShaderProperty.Float("_CurveSide", 0), ShaderProperty.Float("_CurveDown", 0)];
+        [ShaderProperty.Float(BendIds.OriginZName, 0), ShaderProperty.Float(BendIds.SideName, 0), ShaderProperty.Float(BendIds.DownName, 0)];
 
-    /// <summary>What the world shader reads, with the values it falls back to; the skinned world shader adds its tint.</summary>
-    private static ShaderProperty[] WorldProperties =>
-    [
-        .. BendProperties,
-        ShaderProperty.Colour("_AmbLow", new Color(0.45f, 0.45f, 0.5f)),
-        ShaderProperty.Colour("_AmbHigh", new Color(0.75f, 0.8f, 0.9f)),
-        ShaderProperty.Float("_Gloss", 0f),
-        ShaderProperty.Float("_ShadowStrength", 1f),
-        ShaderProperty.Float("_ShadowMul", 1f),
-        ShaderProperty.Float("_Night", 0f),
-    ];
+    private readonly ShaderProperty[] _worldProperties;
 
     /// <summary>Lets tests hand in replacement shader sources by file name (null keeps the engine's own).</summary>
-    internal RaylibRenderer(Func<string, string?>? sourceOverride)
+    internal RaylibRenderer(MaterialProperties properties, Func<string, string?>? sourceOverride)
     {
         _plain = GpuShader.Load("plain", "mesh.vert.glsl", "plain.frag.glsl", [], null, sourceOverride);
         ShaderProperty[] bend = BendProperties;
-        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl", WorldProperties, _plain, sourceOverride);
-        _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl",
-        [
-            .. bend,
-            ShaderProperty.Colour("_Tint", Color.White),
-            ShaderProperty.Float("_Rim", 0f),
-            ShaderProperty.Float("_Fog", 1f),
-        ], _plain, sourceOverride);
+        _worldProperties = [.. bend, .. properties.World];
+        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl", _worldProperties, _plain, sourceOverride);
+        _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl", [.. bend, .. properties.Glow], _plain, sourceOverride);
         _caster = GpuShader.Load("shadow caster", "mesh.vert.glsl", "shadow.frag.glsl", bend, _plain, sourceOverride);
-        _particle = GpuShader.Load("particle", "particle.vert.glsl", "particle.frag.glsl",
-            [.. bend, ShaderProperty.Colour("_Tint", Color.White)], _plain, sourceOverride);
-        _sky = GpuShader.Load("sky", "sky.vert.glsl", "sky.frag.glsl",
-        [
-            ShaderProperty.Colour("_SkyTint", new Color(0.5f, 0.5f, 0.5f)),
-            ShaderProperty.Colour("_GroundColor", new Color(0.37f, 0.35f, 0.34f)),
-            ShaderProperty.Float("_AtmosphereThickness", 1f),
-            ShaderProperty.Float("_Exposure", 1.3f),
-        ], null, sourceOverride);
-        CreateSkinnedShaders(sourceOverride);
+        _particle = GpuShader.Load("particle", "particle.vert.glsl", "particle.frag.glsl", [.. bend, .. properties.Particle], _plain, sourceOverride);
+        _sky = GpuShader.Load("sky", "sky.vert.glsl", "sky.frag.glsl", properties.Sky, null, sourceOverride);
+        CreateSkinnedShaders(properties, sourceOverride);
         CreateShadowMap();
         CreateSkyTriangle();
     }
@@ -109,7 +87,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             if (Rlgl.FramebufferComplete(_shadowFbo)) return;
         }
-        Log.Warning("[Marlova] this graphics driver offers no depth texture for shadows; the sun casts none");
+        Log.Warning(Log.Prefix + "this graphics driver offers no depth texture for shadows; the sun casts none");
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowFbo = 0;
         _shadowTex = 0;
@@ -140,7 +118,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         catch (Exception e)
         {
             // A frame that fails still ends, so the window keeps presenting and handling its events.
-            if (!_failureLogged) Log.Error("[Marlova] a frame could not be drawn: " + e.Message);
+            if (!_failureLogged) Log.Error(Log.Prefix + "a frame could not be drawn: " + e.Message);
             _failureLogged = true;
         }
         finally
@@ -153,7 +131,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            Log.Error("[Marlova] screenshot needs a file name");
+            Log.Error(Log.Prefix + "screenshot needs a file name");
             return false;
         }
         _shotPath = path;
@@ -178,17 +156,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(image, path)) Log.Error("[Marlova] screenshot could not be written: " + path);
+                if (!Raylib.ExportImage(image, path)) Log.Error(Log.Prefix + "screenshot could not be written: " + path);
             }
             catch (Exception e)
             {
-                Log.Error("[Marlova] screenshot could not be written: " + path + " (" + e.Message + ")");
+                Log.Error(Log.Prefix + "screenshot could not be written: " + path + " (" + e.Message + ")");
             }
             Raylib.UnloadImage(image);
             ReleaseCaptureTarget();
             return;
         }
-        Log.Error("[Marlova] screenshot target could not be created; none taken: " + path);
+        Log.Error(Log.Prefix + "screenshot target could not be created; none taken: " + path);
     }
 
     /// <summary>Renders the current scene (overlays included) off screen and copies it out, top row first.</summary>

@@ -24,7 +24,7 @@ public sealed class NullRenderer : IRenderer
 
     public bool Screenshot(string path, int scale)
     {
-        Log.Warning("[Marlova] screenshots need a window; none taken: " + path);
+        Log.Warning(Log.Prefix + "screenshots need a window; none taken: " + path);
         return false;
     }
 

@@ -122,7 +122,7 @@ public sealed class Animator : Component
         state = null!;
         if (_controller == null || !_controller.States.TryGetValue(name, out var s))
         {
-            Log.Warning("[Marlova] animator has no state '" + name + "'");
+            Log.Warning(Log.Prefix + "animator has no state '" + name + "'");
             return false;
         }
         state = s;

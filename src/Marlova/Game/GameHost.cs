@@ -17,5 +17,6 @@ public static class GameHost
         AspectWidth = 9,
         AspectHeight = 16,
         MinShortSide = 270,
+        Materials = GameMaterials.Properties,
     };
 }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Raylib_cs;
 
 namespace Marlova.Tests.Rendering;
 
@@ -52,10 +51,7 @@ public static class GlContext
 
     private static void Loop()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowSize, WindowSize, "Marlova render tests");
-        if (!Raylib.IsWindowReady()) _failure = "the test window could not be opened";
+        if (!Engine.Desktop.HiddenWindow.Open(WindowSize, WindowSize, "Marlova render tests")) _failure = "the test window could not be opened";
         foreach (var (work, done) in _queue.GetConsumingEnumerable())
         {
             if (_failure != null)

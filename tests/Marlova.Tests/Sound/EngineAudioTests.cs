@@ -7,6 +7,7 @@ public sealed class EngineAudioTests : IDisposable
 {
     private readonly List<(string Message, LogType Type)> _log = [];
     private readonly Log.Handler _handler;
+    private readonly EngineContext _context;
 
     public EngineAudioTests()
     {
@@ -16,12 +17,14 @@ public sealed class EngineAudioTests : IDisposable
             if (m.Contains("audio", StringComparison.OrdinalIgnoreCase) || m.Contains("sound", StringComparison.OrdinalIgnoreCase))
                 lock (_log) _log.Add((m, t));
         };
-        Log.Subscribe(_handler);
+        // This test's own lines only: other tests log side by side.
+        _context = Platform.GameContext.Enter();
+        _context.Logged += _handler;
     }
 
     public void Dispose()
     {
-        Log.Unsubscribe(_handler);
+        _context.Logged -= _handler;
         Audio.Close();
     }
 
