@@ -5,7 +5,6 @@ using Engine.Headless;
 namespace Marlova.Tests.Canvas;
 
 /// <summary>What the canvas asks a drawer to draw, checked with a drawer that only writes it down.</summary>
-[Collection("Engine")]
 public sealed class DrawingTests
 {
     private sealed class Recorder : ICanvasDrawer

@@ -4,7 +4,6 @@ using Engine;
 namespace Marlova.Tests.Interface;
 
 /// <summary>Confirmations reach the player on whatever screen the action happened.</summary>
-[Collection("Engine")]
 public sealed class ToastTests
 {
     /// <summary>Writes down the texts drawn, in drawing order.</summary>

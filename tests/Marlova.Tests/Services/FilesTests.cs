@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Services;
 
-[Collection("Engine")]
 public sealed class FilesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "marlova-files-" + Guid.NewGuid().ToString("N"));

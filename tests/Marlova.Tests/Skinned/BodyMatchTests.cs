@@ -6,7 +6,6 @@ using Marlova.Tools;
 namespace Marlova.Tests.Skinned;
 
 /// <summary>The skinned hero the asset tool builds and the built-in runner: the same outfit, the same colours, the same size.</summary>
-[Collection("Engine")]
 public sealed class BodyMatchTests
 {
     private static T WithBodies<T>(bool riviera, Func<PlayerView, PlayerView, T> compare)
