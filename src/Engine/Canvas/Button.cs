@@ -57,7 +57,7 @@ public sealed class Button : Component
             _to = want;
             _fadeT = FadeDuration > 0 ? 0f : 1f;
         }
-        if (_fadeT < 1f) _fadeT = MathF.Min(1f, _fadeT + Time.UnscaledDeltaTime / FadeDuration);
+        if (_fadeT < 1f) _fadeT = MathF.Min(1f, _fadeT + Context.Time.UnscaledDeltaTime / FadeDuration);
         target.Tint = Color.Lerp(_from, _to, _fadeT);
     }
 }

@@ -25,7 +25,7 @@ public sealed class Canvas : Component
         width <= 0 || height <= 0 ? 1f : MathF.Sqrt(width / ReferenceWidth * (height / ReferenceHeight));
 
     /// <summary>Pixels per reference unit on the current screen.</summary>
-    public float ScaleFactor => ScaleFor(Screen.Width, Screen.Height);
+    public float ScaleFactor => ScaleFor(Context.Screen.Width, Context.Screen.Height);
 
     /// <summary>The canvas's own rectangle in its units for a target of that size (the whole target).</summary>
     public UiRect RectFor(float width, float height)
@@ -35,7 +35,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The canvas rectangle on the current screen, in canvas units.</summary>
-    public UiRect Rect => RectFor(Screen.Width, Screen.Height);
+    public UiRect Rect => RectFor(Context.Screen.Width, Context.Screen.Height);
 
     public override void OnDestroy() => _runner.Unregister(this);
 }

@@ -29,7 +29,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private string? _shotPath;
     private int _shotScale = 1;
 
-    // The frame being drawn.
+    // The frame being drawn, of the game whose frame it is.
+    private EngineContext _ctx = EngineContext.Current;
     private Camera? _camera;
     private Vec3 _camPos, _camRight, _camUp, _camForward;
     private Mat4 _view, _viewProj, _lightViewProj, _shadowMatrix;
@@ -207,10 +208,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>Collects the frame's draws, uploads what changed, and renders the shadow map.</summary>
     private void Prepare()
     {
+        _ctx = EngineContext.Current;
         Rlgl.DrawRenderBatchActive();
         _meshes.BeginFrame();
         _bend = BendValues.FromGlobals();
-        _camera = Camera.Main is { IsLive: true } cam ? cam : null;
+        _camera = _ctx.MainCamera is { IsLive: true } cam ? cam : null;
         if (_camera != null)
         {
             var o = _camera.Owner;
@@ -221,10 +223,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             _camForward = Vec3.Transform(Vec3.UnitZ, rot);
             _view = GpuMath.View(_camPos, rot);
         }
-        var post = PostVolume.Main;
+        var post = _ctx.MainPostVolume;
         _exposure = post is { IsLive: true } ? MathF.Pow(2f, post.PostExposure * Math.Clamp(post.Weight, 0f, 1f)) : 1f;
 
-        var sun = Sun.Main is { IsLive: true } s ? s : null;
+        var sun = _ctx.MainSun is { IsLive: true } s ? s : null;
         if (sun != null)
         {
             var d = sun.Direction;
@@ -243,7 +245,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (_camera == null) return;
         _draws.Collect(_meshes, _camPos, _bend);
         CollectSkinned();
-        var batches = EngineContext.Current.Graphics.Batches;
+        var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++) _meshes.Get(batches[i].Mesh);
         UploadInstances();
         _particles.Build(_camPos, _camRight, _camUp);
@@ -252,7 +254,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     private void UploadInstances()
     {
-        var m = EngineContext.Current.Graphics.Matrices;
+        var m = _ctx.Graphics.Matrices;
         if (m.Length == 0) return;
         if (m.Length > _instanceCapacity)
         {
@@ -306,7 +308,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
         }
-        var batches = EngineContext.Current.Graphics.Batches;
+        var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
@@ -331,7 +333,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         _drawCalls = 0;
         _instancedCalls = 0;
-        var scale = RenderSettings.RenderScale;
+        var scale = _ctx.RenderSettings.RenderScale;
         var sw = Math.Max(1, (int)MathF.Round(w * scale));
         var sh = Math.Max(1, (int)MathF.Round(h * scale));
         var scaled = (sw != w || sh != h) && EnsureTarget(ref _sceneTarget, ref _hasSceneTarget, sw, sh);
@@ -346,12 +348,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             if (toCapture) Raylib.BeginTextureMode(_captureTarget);
             Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
         }
-        try { EngineLoop.DrawOverlays(w, h); }
+        try { _ctx.DrawOverlays(w, h); }
         catch (Exception e) { Log.Exception(e); }
         Rlgl.DrawRenderBatchActive();
         if (toCapture) Raylib.EndTextureMode();
-        EngineContext.Current.Graphics.DrawCallsLastFrame = _drawCalls;
-        EngineContext.Current.Graphics.InstancedCallsLastFrame = _instancedCalls;
+        _ctx.Graphics.DrawCallsLastFrame = _drawCalls;
+        _ctx.Graphics.InstancedCallsLastFrame = _instancedCalls;
     }
 
     private void Draw3D(int w, int h)
@@ -371,7 +373,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _current = null;
         _currentMaterial = null;
 
-        if (_camera.Clear == CameraClear.Sky && RenderSettings.Sky != null && !_sky.IsFallback) DrawSky(aspect);
+        if (_camera.Clear == CameraClear.Sky && _ctx.RenderSettings.Sky != null && !_sky.IsFallback) DrawSky(aspect);
 
         // Opaque surfaces.
         Rlgl.EnableDepthTest();
@@ -388,7 +390,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
         }
-        var batches = EngineContext.Current.Graphics.Batches;
+        var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
@@ -443,7 +445,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_sky.Id);
         _current = null;
-        _sky.ApplyProperties(RenderSettings.Sky);
+        _sky.ApplyProperties(_ctx.RenderSettings.Sky);
         GpuShader.SetVec3(_sky.CamRight, _camRight * (tanY * aspect));
         GpuShader.SetVec3(_sky.CamUp, _camUp * tanY);
         GpuShader.SetVec3(_sky.CamForward, _camForward);
@@ -490,9 +492,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         GpuShader.SetVec3(s.SunDir, _sunDir);
         GpuShader.SetVec3(s.SunColor, _sunColor);
         GpuShader.SetFloat(s.Exposure, _exposure);
-        var fog = RenderSettings.FogColor;
+        var fog = _ctx.RenderSettings.FogColor;
         GpuShader.SetVec4(s.FogColor, new Vec4(fog.R, fog.G, fog.B, 1f));
-        GpuShader.SetVec3(s.Fog, new Vec3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f));
+        GpuShader.SetVec3(s.Fog, new Vec3(_ctx.RenderSettings.FogStart, _ctx.RenderSettings.FogEnd, _ctx.RenderSettings.FogEnabled ? 1f : 0f));
         var shadows = !casterPass && _shadowsOn;
         GpuShader.SetFloat(s.SunShadow, shadows ? _sunShadow : 0f);
         GpuShader.SetMatrix(s.ShadowMatrix, shadows ? _shadowMatrix : Mat4.Identity);

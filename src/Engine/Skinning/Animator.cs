@@ -131,7 +131,7 @@ public sealed class Animator : Component
 
     public override void Frame()
     {
-        if (!ManualUpdate) Evaluate(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        if (!ManualUpdate) Evaluate(UnscaledTime ? Context.Time.UnscaledDeltaTime : Context.Time.DeltaTime);
     }
 
     /// <summary>Advances the states by dt seconds and poses the bones.</summary>

@@ -38,13 +38,13 @@ public sealed class Updates : Component
     /// <summary>A check is waiting for the site.</summary>
     public bool Busy => _busy;
 
-    public override void Initialize() => _enabled = Device.IsAndroid || App.HasArg("-updatecheck");
+    public override void Initialize() => _enabled = Device.IsAndroid || Context.App.HasArg("-updatecheck");
 
     public override void Frame()
     {
-        if (!_enabled || _busy || Time.SinceStart < _next) return;
-        _next = Time.SinceStart + Every;
-        Routines.Start(this, Check());
+        if (!_enabled || _busy || Context.Time.SinceStart < _next) return;
+        _next = Context.Time.SinceStart + Every;
+        Context.Routines.Start(this, Check());
     }
 
     /// <summary>Coming back to the game checks again on the next frame, or after the check under way has finished.</summary>
