@@ -80,12 +80,24 @@ public sealed class EngineContext
     private ParticleRunner? _particles;
 
     // Late-frame work is hooked the first time each service is touched, in that order, as a game would expect.
-    public CanvasRunner Canvas => _canvas ??= new CanvasRunner(this);
-    public WorkQueue MainThread => _mainThread ??= new WorkQueue(this);
-    public RoutineRunner Routines => _routines ??= new RoutineRunner(this);
-    public AudioOutput Audio => _audio ??= new AudioOutput(this);
-    public PrefStore Prefs => _prefs ??= new PrefStore();
-    internal ParticleRunner Particles => _particles ??= new ParticleRunner(this);
+    // Any thread of the game may touch one first (a clip made on a worker), so each is made once under a lock.
+    private readonly object _lazyLock = new();
+
+    public CanvasRunner Canvas => _canvas ?? Make(ref _canvas, static c => new CanvasRunner(c));
+    public WorkQueue MainThread => _mainThread ?? Make(ref _mainThread, static c => new WorkQueue(c));
+    public RoutineRunner Routines => _routines ?? Make(ref _routines, static c => new RoutineRunner(c));
+    public AudioOutput Audio => _audio ?? Make(ref _audio, static c => new AudioOutput(c));
+    public PrefStore Prefs => _prefs ?? Make(ref _prefs, static _ => new PrefStore());
+    internal ParticleRunner Particles => _particles ?? Make(ref _particles, static c => new ParticleRunner(c));
+
+    private T Make<T>(ref T? field, Func<EngineContext, T> create) where T : class
+    {
+        lock (_lazyLock)
+        {
+            if (field == null) Volatile.Write(ref field, create(this));
+            return field;
+        }
+    }
 
     internal bool ServicesHooked;
 
@@ -134,8 +146,18 @@ public sealed class EngineContext
     public T Get<T>() where T : class, new()
     {
         var i = SlotIndex<T>.Value;
-        if (i >= _slots.Length) Array.Resize(ref _slots, Math.Max(_slots.Length * 2, i + 1));
-        return (T)(_slots[i] ??= new T());
+        var slots = Volatile.Read(ref _slots);
+        if (i < slots.Length && slots[i] is T found) return found;
+        lock (_lazyLock)
+        {
+            if (i >= _slots.Length)
+            {
+                var grown = new object?[Math.Max(_slots.Length * 2, i + 1)];
+                _slots.CopyTo(grown, 0);
+                Volatile.Write(ref _slots, grown);
+            }
+            return (T)(_slots[i] ??= new T());
+        }
     }
 
     private static int s_slotCount;
