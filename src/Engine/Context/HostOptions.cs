@@ -23,6 +23,9 @@ public sealed record HostOptions
     /// <summary>What the game's materials hand their shaders; the desktop renderer is built for them.</summary>
     public MaterialProperties Materials = new();
 
+    /// <summary>How a person starts the game, for the hint printed when there is no display.</summary>
+    public string LaunchCommand = "";
+
     /// <summary>The smallest window, in pixels along its shorter side.</summary>
     public int MinShortSide = 270;
 }

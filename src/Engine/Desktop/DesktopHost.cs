@@ -33,7 +33,7 @@ public sealed class DesktopHost
         app.IsHeadless = false;
         if (!DisplayAvailable())
         {
-            Console.Error.WriteLine(_options.Title + " needs a display: none was found. Run it under a virtual one with xvfb-run -a -s \"-screen 0 1280x1024x24\".");
+            Console.Error.WriteLine(_options.Title + " needs a display: none was found. Run it under a virtual one with: xvfb-run -a -s \"-screen 0 1280x1024x24\" " + _options.LaunchCommand);
             return 1;
         }
 
@@ -53,8 +53,7 @@ public sealed class DesktopHost
         var input = new RaylibInput();
         Context.Input.SetSource(input);
         DesktopServices.Install();
-        Context.Audio.Device = RaylibAudioBackend.TryOpen;
-        Context.Audio.Open(false);
+        DesktopAudio.Open(Context);
         var r = CreateRenderer(renderer);
         Context.Start(r);
         var targetFps = time.TargetFrameRate;

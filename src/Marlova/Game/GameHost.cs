@@ -11,6 +11,7 @@ public static class GameHost
     public static readonly HostOptions Options = new()
     {
         Title = "Marlova",
+        LaunchCommand = "./play.sh",
         DataFolderName = "marlova",
         LogPrefix = LogPrefix,
         // A phone held upright.

@@ -67,7 +67,7 @@ public sealed class EngineAudioTests : IDisposable
     public void TheRealDeviceOpensOrFallsBackWithOneWarning()
     {
         // Either outcome is right, depending on the machine; what matters is that nothing fails.
-        Audio.Open(headless: false);
+        Engine.Desktop.DesktopAudio.Open(_context);
         var clip = AudioClip.Create("beep", Enumerable.Range(0, 2205).Select(i => MathF.Sin(i * 0.1f) * 0.01f).ToArray());
         var loop = new AudioSource { Clip = clip, Loop = true, Volume = 0.01f };
         var shot = new AudioSource { Clip = clip, Volume = 0.01f, Pitch = 1.5f };
