@@ -2,9 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Desktop;
 using Engine.Headless;
-using ConfigFlags = Raylib_cs.ConfigFlags;
-using Raylib = Raylib_cs.Raylib;
-using TraceLogLevel = Raylib_cs.TraceLogLevel;
 
 namespace Marlova.Bench;
 
@@ -38,11 +35,8 @@ public class RenderBench
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
                 throw new InvalidOperationException("the GL case needs a display: run under xvfb-run");
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(90, 160, "bench");
-            _window = true;
-            _renderer = new RaylibRenderer();
+            _window = HiddenWindow.Open(90, 160, "bench");
+            _renderer = new RaylibRenderer(GameMaterials.Properties);
         }
         _host = new HeadlessHost(width: 90, height: 160, renderer: _renderer);
         BuildScene();
@@ -110,6 +104,6 @@ public class RenderBench
     {
         _host.Dispose();
         _renderer?.Dispose();
-        if (_window) Raylib.CloseWindow();
+        if (_window) HiddenWindow.Close();
     }
 }

@@ -8,21 +8,22 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.CaptureUnhandledExceptions();
+        var host = new DesktopHost(GameHost.Options);
         // The session log and the report of an earlier crash start before anything else of the game exists.
         App.SetArgs(args);
-        // Checked once here, before anything reads a switch; the lane count is fixed for the whole process. The
+        // Checked once here, before anything reads a switch; the lane count is fixed for the whole game. The
         // warnings wait for the session log, which must open first to hold them.
         var warnings = new List<string>();
         var options = LaunchSwitches.Parse(args, warnings.Add);
         Reports.Boot(options);
         foreach (var w in warnings) Log.Warning(w);
-        Tuning.UseProcessLaneCount(options.Lanes);
+        Tuning.UseLaneCount(options.Lanes);
         if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {
             if (options.DumpAudio == null) return 2;
             return AudioDump.Run(options.DumpAudio);
         }
         if (options.Headless) return HeadlessRun.Run(args, options);
-        return DesktopHost.Run(args, () => GameScene.Build(options));
+        return host.Run(args, () => GameScene.Build(options));
     }
 }

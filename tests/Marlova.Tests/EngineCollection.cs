@@ -1,13 +1,13 @@
-// Test classes run one after another. Allocation counts are per thread but a collection started by another
-// thread's allocations disturbs them, and the game keeps a few process-wide settings (theme, language, the scene);
-// heavy tests spread their own work over the cores with Parallel.For instead.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: every headless host owns its own engine context (scene, clock, input, the game's
+// language and look), so games in different tests never see each other. What stays shared by the whole process
+// (the log hub and what subscribes to it, the session reports, device facts, the one GL window, and allocation
+// counts, which a collection started by another thread's allocations disturbs) is kept to the collection below.
 
 namespace Marlova.Tests;
 
 /// <summary>
-/// Tests that touch process-wide engine state (the log hub, preferences, time, the scene, the host)
-/// join this collection so that they never run at the same time as each other.
+/// Tests that touch process-wide state (the log hub, session reports, device facts, the GL window) or count
+/// allocations join this collection: it runs on its own, after the others.
 /// </summary>
 [CollectionDefinition("Engine", DisableParallelization = true)]
 public sealed class EngineCollection;

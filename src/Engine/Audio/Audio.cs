@@ -1,55 +1,14 @@
 namespace Engine;
 
-/// <summary>
-/// The process's audio output. The host calls <see cref="Open"/> once at start-up and <see cref="Close"/> at exit;
-/// <see cref="Tick"/> runs by itself once per frame, after the components' frames. Until Open (and after Close) sources play silently on a backend that
-/// only keeps time, which is also what happens when no device can be opened: one warning, then silence.
-/// </summary>
+/// <summary>The current game's audio output (see <see cref="AudioOutput"/>).</summary>
 public static class Audio
 {
-    private static AudioBackend _backend = new HeadlessAudioBackend();
-    private static bool _ticking;
+    private static AudioOutput O => EngineContext.Current.Audio;
 
-    internal static AudioBackend Backend => _backend;
-
-    /// <summary>True when sound reaches a device; false headless or without one.</summary>
-    public static bool Audible => _backend.Audible;
-
-    /// <summary>
-    /// Opens the output device, or the silent backend when <paramref name="headless"/> (no window, tests, dumps).
-    /// Open it before making clips and sources: those made earlier are moved to the device the first time they
-    /// play. Calling Open again closes the previous backend first.
-    /// </summary>
-    public static void Open(bool headless) => Open(headless, RaylibAudioBackend.TryOpen);
-
-    internal delegate AudioBackend? DeviceOpener(out string problem);
-
-    /// <summary>Open with another way of reaching the device (tests stand in a missing one).</summary>
-    internal static void Open(bool headless, DeviceOpener openDevice)
-    {
-        _backend.Close();
-        if (!_ticking)
-        {
-            _ticking = true;
-            EngineLoop.LateFrame += Tick;
-        }
-        if (headless)
-        {
-            _backend = new HeadlessAudioBackend();
-            return;
-        }
-        var device = openDevice(out var problem);
-        if (device == null) Log.Warning("[Marlova] Sound is off: " + problem + ".");
-        _backend = device != null ? device : new HeadlessAudioBackend();
-    }
-
-    /// <summary>Once per frame, on the main thread: keeps looping sources fed. Open hooks it into the frame.</summary>
-    public static void Tick() => _backend.Tick();
-
-    /// <summary>Stops every source and frees the device; later plays are silent.</summary>
-    public static void Close()
-    {
-        _backend.Close();
-        _backend = new HeadlessAudioBackend();
-    }
+    internal static AudioBackend Backend => O.Backend;
+    public static bool Audible => O.Audible;
+    public static void Open(bool headless) => O.Open(headless);
+    internal static void Open(bool headless, AudioOutput.DeviceOpener openDevice) => O.Open(headless, openDevice);
+    public static void Tick() => O.Tick();
+    public static void Close() => O.Close();
 }

@@ -34,7 +34,7 @@ public sealed class AudioClip
     {
         if (sampleRate <= 0 || samples.Length == 0)
         {
-            Log.Warning("[Marlova] audio clip '" + name + "' has no samples or a bad rate (" + sampleRate + "); it stays silent.");
+            Log.Warning(Log.Prefix + "audio clip '" + name + "' has no samples or a bad rate (" + sampleRate + "); it stays silent.");
             return Register(new AudioClip(name, new float[1], DefaultRate));
         }
         var copy = new float[samples.Length];
@@ -48,7 +48,7 @@ public sealed class AudioClip
 
     private static AudioClip Register(AudioClip clip)
     {
-        Audio.Backend.Upload(clip);
+        EngineContext.Current.Audio.Backend.Upload(clip);
         return clip;
     }
 

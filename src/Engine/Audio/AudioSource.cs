@@ -16,7 +16,10 @@ public sealed class AudioSource
     internal object? Native;
     internal AudioBackend? NativeOwner;
 
-    public AudioSource() => Audio.Backend.Prepare(this);
+    // The output of the game that made the source, whichever backend it holds when the source plays.
+    private readonly AudioOutput _output = EngineContext.Current.Audio;
+
+    public AudioSource() => _output.Backend.Prepare(this);
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -29,7 +32,7 @@ public sealed class AudioSource
             var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == _volume) return; // set every frame by some callers: spare the device the call
             _volume = v;
-            Audio.Backend.Apply(this);
+            _output.Backend.Apply(this);
         }
     }
 
@@ -41,7 +44,7 @@ public sealed class AudioSource
             var p = float.IsNaN(value) ? 1f : Math.Clamp(value, MinPitch, MaxPitch);
             if (p == _pitch) return;
             _pitch = p;
-            Audio.Backend.Apply(this);
+            _output.Backend.Apply(this);
         }
     }
 
@@ -49,13 +52,13 @@ public sealed class AudioSource
     public void Play()
     {
         if (Clip == null) { Stop(); return; }
-        Audio.Backend.Play(this);
+        _output.Backend.Play(this);
     }
 
-    public void Stop() => Audio.Backend.Stop(this);
+    public void Stop() => _output.Backend.Stop(this);
 
-    public bool IsPlaying => Audio.Backend.IsPlaying(this);
+    public bool IsPlaying => _output.Backend.IsPlaying(this);
 
     /// <summary>Seconds of the clip played so far (wrapping for a loop); 0 when stopped.</summary>
-    public float Time => Audio.Backend.Time(this);
+    public float Time => _output.Backend.Time(this);
 }

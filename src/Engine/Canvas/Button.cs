@@ -36,8 +36,8 @@ public sealed class Button : Component
     /// <summary>The tint the button's state asks for now.</summary>
     public Color StateColor =>
         !Interactable ? DisabledColor
-        : CanvasSystem.IsPressed(this) ? PressedColor
-        : CanvasSystem.IsHovered(this) ? HighlightedColor
+        : Context.Canvas.IsPressed(this) ? PressedColor
+        : Context.Canvas.IsHovered(this) ? HighlightedColor
         : NormalColor;
 
     public override void Frame()
@@ -57,7 +57,7 @@ public sealed class Button : Component
             _to = want;
             _fadeT = FadeDuration > 0 ? 0f : 1f;
         }
-        if (_fadeT < 1f) _fadeT = MathF.Min(1f, _fadeT + Time.UnscaledDeltaTime / FadeDuration);
+        if (_fadeT < 1f) _fadeT = MathF.Min(1f, _fadeT + Context.Time.UnscaledDeltaTime / FadeDuration);
         target.Tint = Color.Lerp(_from, _to, _fadeT);
     }
 }

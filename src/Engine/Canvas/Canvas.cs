@@ -15,14 +15,17 @@ public sealed class Canvas : Component
     public float ReferenceHeight = DefaultReferenceHeight;
     public int SortOrder;
 
-    public Canvas() => CanvasSystem.Register(this);
+    // The canvases of the game this canvas was made in; a canvas is made before it is attached to its object.
+    private readonly CanvasRunner _runner = EngineContext.Current.Canvas;
+
+    public Canvas() => _runner.Register(this);
 
     /// <summary>Pixels per reference unit on a target of that size.</summary>
     public float ScaleFor(float width, float height) =>
         width <= 0 || height <= 0 ? 1f : MathF.Sqrt(width / ReferenceWidth * (height / ReferenceHeight));
 
     /// <summary>Pixels per reference unit on the current screen.</summary>
-    public float ScaleFactor => ScaleFor(Screen.Width, Screen.Height);
+    public float ScaleFactor => ScaleFor(Context.Screen.Width, Context.Screen.Height);
 
     /// <summary>The canvas's own rectangle in its units for a target of that size (the whole target).</summary>
     public UiRect RectFor(float width, float height)
@@ -32,7 +35,7 @@ public sealed class Canvas : Component
     }
 
     /// <summary>The canvas rectangle on the current screen, in canvas units.</summary>
-    public UiRect Rect => RectFor(Screen.Width, Screen.Height);
+    public UiRect Rect => RectFor(Context.Screen.Width, Context.Screen.Height);
 
-    public override void OnDestroy() => CanvasSystem.Unregister(this);
+    public override void OnDestroy() => _runner.Unregister(this);
 }

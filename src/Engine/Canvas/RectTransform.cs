@@ -19,7 +19,7 @@ public sealed class RectTransform : Component
     public Vec2 Scale = Vec2.One;
 
     /// <summary>A new interface element: a scene object under the parent with a rect transform (centred, 100 × 100).</summary>
-    public static RectTransform Create(string name, SceneObject parent) => Scene.Create(name, parent).AddComponent<RectTransform>();
+    public static RectTransform Create(string name, SceneObject parent) => parent.Context.Scene.Create(name, parent).AddComponent<RectTransform>();
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vec2 OffsetMin
@@ -73,7 +73,7 @@ public sealed class RectTransform : Component
     /// The element's rectangle (around its pivot) and the matrix from its space to canvas units, for the canvas at
     /// the current screen size; false when the element is not under a canvas.
     /// </summary>
-    public bool TryGetCanvasLayout(out UiRect rect, out Matrix3x2 toCanvas) => CanvasLayout.Resolve(Owner, Screen.Width, Screen.Height, out rect, out toCanvas);
+    public bool TryGetCanvasLayout(out UiRect rect, out Matrix3x2 toCanvas) => CanvasLayout.Resolve(Owner, Context.Screen.Width, Context.Screen.Height, out rect, out toCanvas);
 
     /// <summary>The element's size in canvas units at the current screen size (zero when not under a canvas).</summary>
     public Vec2 Size => TryGetCanvasLayout(out var r, out _) ? r.Size : Vec2.Zero;
@@ -83,7 +83,7 @@ public sealed class RectTransform : Component
     {
         if (corners.Length < 4 || !TryGetCanvasLayout(out var r, out var m)) return false;
         var canvas = CanvasLayout.FindCanvas(Owner);
-        var s = canvas == null ? 1f : canvas.ScaleFor(Screen.Width, Screen.Height);
+        var s = canvas == null ? 1f : canvas.ScaleFor(Context.Screen.Width, Context.Screen.Height);
         var toPixels = m * Matrix3x2.CreateScale(s);
         corners[0] = Vector2.Transform(new Vec2(r.X, r.Y), toPixels);
         corners[1] = Vector2.Transform(new Vec2(r.X, r.YMax), toPixels);

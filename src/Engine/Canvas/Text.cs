@@ -74,7 +74,7 @@ public sealed class Text : Graphic
             var canvas = CanvasLayout.FindCanvas(Owner);
             var scale = canvas?.ScaleFactor ?? 1f;
             var pixels = PixelSizeFor(FontSize, scale);
-            var measurer = CanvasSystem.Measurer;
+            var measurer = Context.Canvas.Measurer;
             var widest = 0f;
             var span = _value.AsSpan();
             while (true)
@@ -99,7 +99,7 @@ public sealed class Text : Graphic
     /// </summary>
     internal void Layout(float width, float height, float canvasScale)
     {
-        var measurer = CanvasSystem.Measurer;
+        var measurer = Context.Canvas.Measurer;
         var fitting = MinFontSize > 0f && MinFontSize < FontSize && width > 0f;
         if (ReferenceEquals(_laidText, _value) && _laidSize == FontSize && _laidMin == MinFontSize && _laidPixels == PixelSizeFor(FontSize, canvasScale)
             && _laidBold == Bold && _laidWrap == Wrap && ((!Wrap && !fitting) || _laidWidth == width) && (!fitting || _laidHeight == height)

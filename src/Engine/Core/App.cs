@@ -1,40 +1,16 @@
 namespace Engine;
 
-/// <summary>Facts about the running application and a way to end it.</summary>
+/// <summary>The current game's launch facts and its way to end (see <see cref="AppState"/>).</summary>
 public static class App
 {
-    private static string[] _args = [];
+    private static AppState A => EngineContext.Current.App;
 
-    /// <summary>Command-line switches, without the program name.</summary>
-    public static IReadOnlyList<string> Args => _args;
-
-    public static bool IsHeadless { get; internal set; } = true;
-
-    /// <summary>Set once something asked the host to stop; the host ends after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
-
-    public static int ExitCode { get; private set; }
-
-    public static void SetArgs(string[] args) => _args = [.. args];
-
-    public static bool HasArg(string name) => Array.IndexOf(_args, name) >= 0;
-
-    /// <summary>The argument after the first one equal to name, or null when absent or last.</summary>
-    public static string? ArgAfter(string name)
-    {
-        var i = Array.IndexOf(_args, name);
-        return i >= 0 && i + 1 < _args.Length ? _args[i + 1] : null;
-    }
-
-    public static void Quit(int exitCode = 0)
-    {
-        ExitCode = exitCode;
-        QuitRequested = true;
-    }
-
-    internal static void ResetQuit()
-    {
-        QuitRequested = false;
-        ExitCode = 0;
-    }
+    public static IReadOnlyList<string> Args => A.Args;
+    public static bool IsHeadless => A.IsHeadless;
+    public static bool QuitRequested => A.QuitRequested;
+    public static int ExitCode => A.ExitCode;
+    public static void SetArgs(string[] args) => A.SetArgs(args);
+    public static bool HasArg(string name) => A.HasArg(name);
+    public static string? ArgAfter(string name) => A.ArgAfter(name);
+    public static void Quit(int exitCode = 0) => A.Quit(exitCode);
 }

@@ -7,7 +7,8 @@ public enum LogType { Info, Warning, Error, Exception }
 
 /// <summary>
 /// One hub for every message of the process, from any thread. Subscribers see each message
-/// with its stack trace and type; messages are also echoed to standard error.
+/// with its stack trace and type; messages are also echoed to standard error, and handed to the engine context of
+/// the code that wrote them (<see cref="EngineContext.Logged"/>).
 /// </summary>
 public static class Log
 {
@@ -15,6 +16,12 @@ public static class Log
 
     private static readonly object _lock = new();
     private static Handler[] _handlers = [];
+
+    /// <summary>
+    /// What the engine puts before its own messages: the running game's prefix from its host options, so that the
+    /// engine's lines read like the game's.
+    /// </summary>
+    public static string Prefix => EngineContext.CurrentOrNull?.Options.LogPrefix ?? "";
 
     /// <summary>Echo to standard error (tests may turn it off to keep their output short).</summary>
     public static bool EchoToStderr { get; set; } = true;
@@ -45,7 +52,8 @@ public static class Log
 
     public static void Write(string message, string stackTrace, LogType type)
     {
-        if (EchoToStderr)
+        var context = EngineContext.CurrentOrNull;
+        if (EchoToStderr && (context == null || context.EchoLog))
         {
             var tag = type switch { LogType.Error or LogType.Exception => "E", LogType.Warning => "W", _ => "I" };
             Console.Error.WriteLine($"[{tag}] {message}");
@@ -58,6 +66,9 @@ public static class Log
             try { h(message, stackTrace, type); }
             catch (Exception e) { Console.Error.WriteLine("[E] log handler failed: " + e.Message); }
         }
+        if (context == null) return;
+        try { context.Deliver(message, stackTrace, type); }
+        catch (Exception e) { Console.Error.WriteLine("[E] log handler failed: " + e.Message); }
     }
 
     private static int _hooked;

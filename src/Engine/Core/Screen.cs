@@ -1,18 +1,12 @@
 namespace Engine;
 
-/// <summary>The window's size in pixels; positions on screen grow rightwards and upwards.</summary>
+/// <summary>The current game's window size (see <see cref="ScreenState"/>).</summary>
 public static class Screen
 {
-    public static int Width { get; internal set; } = 1080;
-    public static int Height { get; internal set; } = 1920;
+    private static ScreenState S => EngineContext.Current.Screen;
 
-    /// <summary>The part of the screen free of notches and bars: the whole window on a desktop.</summary>
-    public static (float X, float Y, float Width, float Height) SafeArea => (0, 0, Width, Height);
-
-    /// <summary>Lets tests and the headless host pretend a window size.</summary>
-    public static void SetSize(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-    }
+    public static int Width => S.Width;
+    public static int Height => S.Height;
+    public static (float X, float Y, float Width, float Height) SafeArea => S.SafeArea;
+    public static void SetSize(int width, int height) => S.SetSize(width, height);
 }

@@ -1,55 +1,18 @@
 namespace Engine;
 
-/// <summary>Frame timing: scaled and unscaled frame time, time since start, the time scale.</summary>
+/// <summary>The current game's frame timing (see <see cref="FrameClock"/>); components can read it from their Context.</summary>
 public static class Time
 {
-    /// <summary>Frame time after the time scale; 0 while paused.</summary>
-    public static float DeltaTime { get; private set; }
+    private static FrameClock C => EngineContext.Current.Time;
 
-    /// <summary>
-    /// Real time since the last frame, ignoring the time scale and never clamped: countdowns, slow motion and
-    /// timers run on it, so they keep to the wall clock however slow the frames are.
-    /// </summary>
-    public static float UnscaledDeltaTime { get; private set; }
-
-    /// <summary>Scaled game time since start.</summary>
-    public static double GameTime { get; private set; }
-
-    /// <summary>Unscaled seconds since the host started.</summary>
-    public static double SinceStart { get; private set; }
-
-    public static float TimeScale { get; set; } = 1f;
-
-    /// <summary>The frame rate asked of the host; the desktop host caps its loop to it.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
-
-    /// <summary>Whether the screen should stay awake; a desktop window has nothing to keep awake.</summary>
-    public static bool KeepAwake { get; set; }
-
-    public static long FrameCount { get; private set; }
-
-    /// <summary>The simulation's step is clamped so a stall (a debugger, a dragged window) does not teleport the game.</summary>
-    public const float MaxFrameTime = 0.1f;
-
-    /// <summary>The real frame time clamped as the simulation's is, for motion drawn on unscaled time.</summary>
-    public static float ClampedUnscaledDeltaTime => Math.Min(UnscaledDeltaTime, MaxFrameTime);
-
-    internal static void Advance(float unscaledDt)
-    {
-        unscaledDt = float.IsFinite(unscaledDt) ? Math.Max(unscaledDt, 0f) : 0f;
-        UnscaledDeltaTime = unscaledDt;
-        DeltaTime = Math.Min(unscaledDt, MaxFrameTime) * Math.Max(0f, TimeScale);
-        GameTime += DeltaTime;
-        SinceStart += unscaledDt;
-        FrameCount++;
-    }
-
-    internal static void Reset()
-    {
-        DeltaTime = UnscaledDeltaTime = 0;
-        GameTime = SinceStart = 0;
-        TimeScale = 1;
-        TargetFrameRate = 60;
-        FrameCount = 0;
-    }
+    public static float DeltaTime => C.DeltaTime;
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+    public static double GameTime => C.GameTime;
+    public static double SinceStart => C.SinceStart;
+    public static float TimeScale { get => C.TimeScale; set => C.TimeScale = value; }
+    public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
+    public static bool KeepAwake { get => C.KeepAwake; set => C.KeepAwake = value; }
+    public static long FrameCount => C.FrameCount;
+    public const float MaxFrameTime = FrameClock.MaxFrameTime;
+    public static float ClampedUnscaledDeltaTime => C.ClampedUnscaledDeltaTime;
 }

@@ -4,90 +4,108 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Runs the scene in a real window: portrait 9:16 sized to fit the display, resizable, F11 for full screen.
+/// Runs the scene in a real window of the shape the game asks for, sized to fit the display, resizable, F11 for
+/// full screen. The host owns the game's engine context from its creation, so the game may set up what comes before
+/// the window (its session log) in that context.
 /// </summary>
-public static class DesktopHost
+public sealed class DesktopHost
 {
-    public const string Title = "Marlova";
+    private readonly HostOptions _options;
+
+    /// <summary>The game this host runs: its scene, clock, input and services.</summary>
+    public EngineContext Context { get; }
+
+    public DesktopHost(HostOptions options)
+    {
+        _options = options;
+        Context = new EngineContext(options);
+        Context.MakeCurrent();
+        Context.MainThread.ClaimCurrentThread();
+    }
 
     /// <summary>Opens the window, calls <paramref name="setup"/> to build the scene, then loops until closed. Returns the exit code.</summary>
-    public static int Run(string[] args, Action setup, Func<IRenderer>? renderer = null)
+    public int Run(string[] args, Action setup, Func<IRenderer>? renderer = null)
     {
-        App.SetArgs(args);
-        App.IsHeadless = false;
+        Context.MakeCurrent();
+        var app = Context.App;
+        var time = Context.Time;
+        app.SetArgs(args);
+        app.IsHeadless = false;
         if (!DisplayAvailable())
         {
-            Console.Error.WriteLine("Marlova needs a display: none was found. Run it under a virtual one with: xvfb-run -a -s \"-screen 0 1280x1024x24\" ./play.sh");
+            Console.Error.WriteLine(_options.Title + " needs a display: none was found. Run it under a virtual one with: xvfb-run -a -s \"-screen 0 1280x1024x24\" " + _options.LaunchCommand);
             return 1;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, Title);
+        var (startW, startH) = WindowSize(540);
+        Raylib.InitWindow(startW, startH, _options.Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Marlova could not open a window (it needs OpenGL 3.3). Without a display, run it under xvfb-run.");
+            Console.Error.WriteLine(_options.Title + " could not open a window (it needs OpenGL 3.3). Without a display, run it under xvfb-run.");
             return 1;
         }
         FitToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Time.TargetFrameRate);
+        Raylib.SetTargetFPS(time.TargetFrameRate);
 
         var input = new RaylibInput();
-        Input.SetSource(input);
+        Context.Input.SetSource(input);
         DesktopServices.Install();
-        Audio.Open(false);
+        DesktopAudio.Open(Context);
         var r = CreateRenderer(renderer);
-        EngineLoop.Start(r);
-        var targetFps = Time.TargetFrameRate;
+        Context.Start(r);
+        var targetFps = time.TargetFrameRate;
         var focused = true;
         using var signals = QuitOnSignals();
         try
         {
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             setup();
-            while (!Raylib.WindowShouldClose() && !App.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !app.QuitRequested)
             {
                 if (input.TakeFullScreenToggle()) ToggleFullscreen();
-                if (Time.TargetFrameRate != targetFps)
+                if (time.TargetFrameRate != targetFps)
                 {
-                    targetFps = Time.TargetFrameRate;
+                    targetFps = time.TargetFrameRate;
                     Raylib.SetTargetFPS(targetFps);
                 }
                 var nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused)
                 {
                     focused = nowFocused;
-                    EngineLoop.Pause(!focused);
+                    Context.Pause(!focused);
                 }
-                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                EngineLoop.Frame(Raylib.GetFrameTime());
+                Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Context.Frame(Raylib.GetFrameTime());
             }
-            EngineLoop.Quit();
+            Context.Quit();
         }
         finally
         {
             r.Dispose();
             input.Stop();
-            Input.SetSource(null);
-            Audio.Close();
+            Context.Input.SetSource(null);
+            Context.Audio.Close();
             DesktopServices.Uninstall();
             Raylib.CloseWindow();
         }
-        return App.ExitCode;
+        return app.ExitCode;
     }
 
     /// <summary>
     /// A request to end the process (a session logging out, a kill, Ctrl+C) ends the loop like closing the window,
     /// so the game saves what it holds; a second request while that has not happened yet ends the process at once.
     /// </summary>
-    private static SignalScope QuitOnSignals()
+    private SignalScope QuitOnSignals()
     {
+        var app = Context.App;
         void OnSignal(PosixSignalContext context)
         {
-            if (App.QuitRequested) return;
+            if (app.QuitRequested) return;
             context.Cancel = true;
-            App.Quit(0);
+            app.Quit(0);
         }
         var scope = new SignalScope();
         try
@@ -110,15 +128,15 @@ public static class DesktopHost
     }
 
     /// <summary>A renderer that cannot be built leaves a window that only clears, so the game still runs and quits.</summary>
-    private static IRenderer CreateRenderer(Func<IRenderer>? make)
+    private IRenderer CreateRenderer(Func<IRenderer>? make)
     {
         try
         {
-            return make?.Invoke() ?? new RaylibRenderer();
+            return make?.Invoke() ?? new RaylibRenderer(_options.Materials);
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] the renderer could not start (" + e.Message + "); the window only clears");
+            Log.Error(_options.LogPrefix + "the renderer could not start (" + e.Message + "); the window only clears");
             return new ClearingRenderer();
         }
     }
@@ -145,28 +163,37 @@ public static class DesktopHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
-    /// <summary>Picks the largest 9:16 window that leaves room for the desktop's bars.</summary>
-    private static void FitToDisplay()
+    /// <summary>The window of the game's shape whose shorter side is this long.</summary>
+    private (int Width, int Height) WindowSize(int shortSide)
+    {
+        int aw = Math.Max(1, _options.AspectWidth), ah = Math.Max(1, _options.AspectHeight);
+        return aw <= ah ? (shortSide, shortSide * ah / aw) : (shortSide * aw / ah, shortSide);
+    }
+
+    /// <summary>Picks the largest window of the game's shape that leaves room for the desktop's bars.</summary>
+    private void FitToDisplay()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var mw = Raylib.GetMonitorWidth(monitor);
         var mh = Raylib.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) return;
+        int aw = Math.Max(1, _options.AspectWidth), ah = Math.Max(1, _options.AspectHeight);
         var h = (int)(mh * 0.88f);
-        var w = h * 9 / 16;
+        var w = h * aw / ah;
         if (w > mw * 0.95f)
         {
             w = (int)(mw * 0.95f);
-            h = w * 16 / 9;
+            h = w * ah / aw;
         }
-        Raylib.SetWindowSize(Math.Max(w, 270), Math.Max(h, 480));
+        var (minW, minH) = WindowSize(_options.MinShortSide);
+        Raylib.SetWindowSize(Math.Max(w, minW), Math.Max(h, minH));
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(minW, minH);
     }
 
-    private static int _windowedW, _windowedH;
+    private int _windowedW, _windowedH;
 
-    private static void ToggleFullscreen()
+    private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {

@@ -51,7 +51,7 @@ public static class DesktopServices
         }
         catch (Exception e)
         {
-            Log.Info("[Marlova] graphics device name unavailable: " + e.Message);
+            Log.Info(Log.Prefix + "graphics device name unavailable: " + e.Message);
         }
         Device.SetGraphics(name, api, 0);
     }

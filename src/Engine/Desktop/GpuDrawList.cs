@@ -35,7 +35,7 @@ internal sealed class GpuDrawList
         Array.Clear(_transparent, 0, TransparentCount);
         OpaqueCount = 0;
         TransparentCount = 0;
-        var components = Scene.Components;
+        var components = EngineContext.Current.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r || !r.IsLive) continue;
@@ -97,9 +97,11 @@ internal struct BendValues
     }
 }
 
+/// <summary>The engine's curved-world bend: shader globals every bent shader reads, and the culling allows for.</summary>
 internal static class BendIds
 {
-    public static readonly int OriginZ = ShaderProps.Id("_CurveOriginZ");
-    public static readonly int Side = ShaderProps.Id("_CurveSide");
-    public static readonly int Down = ShaderProps.Id("_CurveDown");
+    public const string OriginZName = "_CurveOriginZ", SideName = "_CurveSide", DownName = "_CurveDown";
+    public static readonly int OriginZ = ShaderProps.Id(OriginZName);
+    public static readonly int Side = ShaderProps.Id(SideName);
+    public static readonly int Down = ShaderProps.Id(DownName);
 }

@@ -35,7 +35,7 @@ internal sealed unsafe class GpuParticles : IDisposable
         Array.Clear(_batches, 0, _batchCount);
         _batchCount = 0;
         _quadCount = 0;
-        var components = Scene.Components;
+        var components = EngineContext.Current.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not ParticleSystem { Material: { } material } ps || !ps.IsLive || ps.ParticleCount == 0) continue;

@@ -5,15 +5,10 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>A value a shader reads, with the value used when neither the material nor the globals hold it.</summary>
-internal readonly record struct ShaderProperty(string Name, bool IsColor, Color Default)
-{
-    public static ShaderProperty Float(string name, float value) => new(name, false, new Color(value, 0, 0, 0));
-    public static ShaderProperty Colour(string name, Color value) => new(name, true, value);
-}
 
 /// <summary>
 /// One linked GL program built from the engine's embedded GLSL, with its uniform locations looked up once.
-/// A program that does not build leaves a "[Marlova] " error in the log and is replaced by the plain fallback.
+/// A program that does not build leaves an error in the log and is replaced by the plain fallback.
 /// </summary>
 internal sealed unsafe class GpuShader : IDisposable
 {
@@ -55,14 +50,14 @@ internal sealed unsafe class GpuShader : IDisposable
         {
             if (fallback != null)
             {
-                Log.Error($"[Marlova] shader '{name}' could not be built; drawing with the plain fallback shader instead");
+                Log.Error(Log.Prefix + $"shader '{name}' could not be built; drawing with the plain fallback shader instead");
                 s.Id = fallback.Id;
                 s.IsFallback = true;
             }
             else
             {
                 // Without even the fallback, raylib's own default program keeps something on screen.
-                Log.Error($"[Marlova] shader '{name}' could not be built; drawing with the default shader");
+                Log.Error(Log.Prefix + $"shader '{name}' could not be built; drawing with the default shader");
                 s.Id = Rlgl.GetShaderIdDefault();
                 s.IsFallback = true;
             }
@@ -110,7 +105,7 @@ internal sealed unsafe class GpuShader : IDisposable
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Shaders/" + file);
         if (stream == null)
         {
-            Log.Error("[Marlova] shader source missing from the engine: " + file);
+            Log.Error(Log.Prefix + "shader source missing from the engine: " + file);
             return null;
         }
         using var reader = new StreamReader(stream);

@@ -31,7 +31,7 @@ internal sealed unsafe class RaylibCanvasFonts : IDisposable
         _regularPath = FindFont("sans-serif");
         _boldPath = FindFont("sans-serif:bold") ?? _regularPath;
         if (_regularPath == null)
-            Log.Warning("[Marlova] no sans-serif font found through fontconfig (fc-match); texts use raylib's built-in font");
+            Log.Warning(Log.Prefix + "no sans-serif font found through fontconfig (fc-match); texts use raylib's built-in font");
     }
 
     public void NextFrame()
@@ -68,10 +68,13 @@ internal sealed unsafe class RaylibCanvasFonts : IDisposable
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 return Index(new Entry { Font = font, Owned = true });
             }
-            Log.Warning("[Marlova] font " + path + " did not load at " + pixelSize + " px; using raylib's built-in font");
+            Log.Warning(Log.Prefix + "font " + path + " did not load at " + pixelSize + " px; using raylib's built-in font");
         }
-        return _fallback ??= Index(new Entry { Font = Raylib.GetFontDefault(), Owned = false });
+        return _fallback ??= BuiltInFont();
     }
+
+    /// <summary>raylib's own font (ASCII only), indexed: the fallback when no system font loads.</summary>
+    internal static Entry BuiltInFont() => Index(new Entry { Font = Raylib.GetFontDefault(), Owned = false });
 
     internal static Entry Index(Entry e)
     {
@@ -120,7 +123,7 @@ internal sealed unsafe class RaylibCanvasFonts : IDisposable
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] fontconfig unavailable (" + e.Message + ")");
+            Log.Warning(Log.Prefix + "fontconfig unavailable (" + e.Message + ")");
             return null;
         }
     }

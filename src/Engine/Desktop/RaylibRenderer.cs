@@ -29,7 +29,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private string? _shotPath;
     private int _shotScale = 1;
 
-    // The frame being drawn.
+    // The frame being drawn, of the game whose frame it is.
+    private EngineContext _ctx = EngineContext.Current;
     private Camera? _camera;
     private Vec3 _camPos, _camRight, _camUp, _camForward;
     private Mat4 _view, _viewProj, _lightViewProj, _shadowMatrix;
@@ -44,49 +45,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private Material? _currentMaterial;
     private int _drawCalls, _instancedCalls;
 
-    /// <summary>Builds the renderer's programs and buffers in the current GL context.</summary>
-    public RaylibRenderer() : this(null) { }
+    /// <summary>Builds the renderer's programs and buffers in the current GL context, for the game's material properties.</summary>
+    public RaylibRenderer(MaterialProperties properties) : this(properties, null) { }
 
     /// <summary>The curved-world bend every world, decor, glow and particle shader applies.</summary>
     private static ShaderProperty[] BendProperties =>
-        [ShaderProperty.Float("_CurveOriginZ", 0), ShaderProperty.Float("_CurveSide", 0), ShaderProperty.Float("_CurveDown", 0)];
+        [ShaderProperty.Float(BendIds.OriginZName, 0), ShaderProperty.Float(BendIds.SideName, 0), ShaderProperty.Float(BendIds.DownName, 0)];
 
-    /// <summary>What the world shader reads, with the values it falls back to; the skinned world shader adds its tint.</summary>
-    private static ShaderProperty[] WorldProperties =>
-    [
-        .. BendProperties,
-        ShaderProperty.Colour("_AmbLow", new Color(0.45f, 0.45f, 0.5f)),
-        ShaderProperty.Colour("_AmbHigh", new Color(0.75f, 0.8f, 0.9f)),
-        ShaderProperty.Float("_Gloss", 0f),
-        ShaderProperty.Float("_ShadowStrength", 1f),
-        ShaderProperty.Float("_ShadowMul", 1f),
-        ShaderProperty.Float("_Night", 0f),
-    ];
+    private readonly ShaderProperty[] _worldProperties;
 
     /// <summary>Lets tests hand in replacement shader sources by file name (null keeps the engine's own).</summary>
-    internal RaylibRenderer(Func<string, string?>? sourceOverride)
+    internal RaylibRenderer(MaterialProperties properties, Func<string, string?>? sourceOverride)
     {
         _plain = GpuShader.Load("plain", "mesh.vert.glsl", "plain.frag.glsl", [], null, sourceOverride);
         ShaderProperty[] bend = BendProperties;
-        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl", WorldProperties, _plain, sourceOverride);
-        _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl",
-        [
-            .. bend,
-            ShaderProperty.Colour("_Tint", Color.White),
-            ShaderProperty.Float("_Rim", 0f),
-            ShaderProperty.Float("_Fog", 1f),
-        ], _plain, sourceOverride);
+        _worldProperties = [.. bend, .. properties.World];
+        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl", _worldProperties, _plain, sourceOverride);
+        _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl", [.. bend, .. properties.Glow], _plain, sourceOverride);
         _caster = GpuShader.Load("shadow caster", "mesh.vert.glsl", "shadow.frag.glsl", bend, _plain, sourceOverride);
-        _particle = GpuShader.Load("particle", "particle.vert.glsl", "particle.frag.glsl",
-            [.. bend, ShaderProperty.Colour("_Tint", Color.White)], _plain, sourceOverride);
-        _sky = GpuShader.Load("sky", "sky.vert.glsl", "sky.frag.glsl",
-        [
-            ShaderProperty.Colour("_SkyTint", new Color(0.5f, 0.5f, 0.5f)),
-            ShaderProperty.Colour("_GroundColor", new Color(0.37f, 0.35f, 0.34f)),
-            ShaderProperty.Float("_AtmosphereThickness", 1f),
-            ShaderProperty.Float("_Exposure", 1.3f),
-        ], null, sourceOverride);
-        CreateSkinnedShaders(sourceOverride);
+        _particle = GpuShader.Load("particle", "particle.vert.glsl", "particle.frag.glsl", [.. bend, .. properties.Particle], _plain, sourceOverride);
+        _sky = GpuShader.Load("sky", "sky.vert.glsl", "sky.frag.glsl", properties.Sky, null, sourceOverride);
+        CreateSkinnedShaders(properties, sourceOverride);
         CreateShadowMap();
         CreateSkyTriangle();
     }
@@ -109,7 +88,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             if (Rlgl.FramebufferComplete(_shadowFbo)) return;
         }
-        Log.Warning("[Marlova] this graphics driver offers no depth texture for shadows; the sun casts none");
+        Log.Warning(Log.Prefix + "this graphics driver offers no depth texture for shadows; the sun casts none");
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowFbo = 0;
         _shadowTex = 0;
@@ -140,7 +119,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         catch (Exception e)
         {
             // A frame that fails still ends, so the window keeps presenting and handling its events.
-            if (!_failureLogged) Log.Error("[Marlova] a frame could not be drawn: " + e.Message);
+            if (!_failureLogged) Log.Error(Log.Prefix + "a frame could not be drawn: " + e.Message);
             _failureLogged = true;
         }
         finally
@@ -154,7 +133,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            Log.Error("[Marlova] screenshot needs a file name");
+            Log.Error(Log.Prefix + "screenshot needs a file name");
             return false;
         }
         _shotPath = path;
@@ -179,17 +158,17 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             {
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(image, path)) Log.Error("[Marlova] screenshot could not be written: " + path);
+                if (!Raylib.ExportImage(image, path)) Log.Error(Log.Prefix + "screenshot could not be written: " + path);
             }
             catch (Exception e)
             {
-                Log.Error("[Marlova] screenshot could not be written: " + path + " (" + e.Message + ")");
+                Log.Error(Log.Prefix + "screenshot could not be written: " + path + " (" + e.Message + ")");
             }
             Raylib.UnloadImage(image);
             ReleaseCaptureTarget();
             return;
         }
-        Log.Error("[Marlova] screenshot target could not be created; none taken: " + path);
+        Log.Error(Log.Prefix + "screenshot target could not be created; none taken: " + path);
     }
 
     /// <summary>Renders the current scene (overlays included) off screen and copies it out, top row first.</summary>
@@ -230,10 +209,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>Collects the frame's draws, uploads what changed, and renders the shadow map.</summary>
     private void Prepare()
     {
+        _ctx = EngineContext.Current;
         Rlgl.DrawRenderBatchActive();
         _meshes.BeginFrame();
         _bend = BendValues.FromGlobals();
-        _camera = Camera.Main is { IsLive: true } cam ? cam : null;
+        _camera = _ctx.MainCamera is { IsLive: true } cam ? cam : null;
         if (_camera != null)
         {
             var o = _camera.Owner;
@@ -244,10 +224,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             _camForward = Vec3.Transform(Vec3.UnitZ, rot);
             _view = GpuMath.View(_camPos, rot);
         }
-        var post = PostVolume.Main;
+        var post = _ctx.MainPostVolume;
         _exposure = post is { IsLive: true } ? MathF.Pow(2f, post.PostExposure * Math.Clamp(post.Weight, 0f, 1f)) : 1f;
 
-        var sun = Sun.Main is { IsLive: true } s ? s : null;
+        var sun = _ctx.MainSun is { IsLive: true } s ? s : null;
         if (sun != null)
         {
             var d = sun.Direction;
@@ -266,7 +246,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (_camera == null) return;
         _draws.Collect(_meshes, _camPos, _bend);
         CollectSkinned();
-        var batches = Graphics.Batches;
+        var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++) _meshes.Get(batches[i].Mesh);
         UploadInstances();
         _particles.Build(_camPos, _camRight, _camUp);
@@ -275,7 +255,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     private void UploadInstances()
     {
-        var m = Graphics.Matrices;
+        var m = _ctx.Graphics.Matrices;
         if (m.Length == 0) return;
         if (m.Length > _instanceCapacity)
         {
@@ -329,7 +309,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
         }
-        var batches = Graphics.Batches;
+        var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
@@ -354,7 +334,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         _drawCalls = 0;
         _instancedCalls = 0;
-        var scale = RenderSettings.RenderScale;
+        var scale = _ctx.RenderSettings.RenderScale;
         var sw = Math.Max(1, (int)MathF.Round(w * scale));
         var sh = Math.Max(1, (int)MathF.Round(h * scale));
         var scaled = (sw != w || sh != h) && EnsureTarget(ref _sceneTarget, ref _hasSceneTarget, sw, sh);
@@ -370,12 +350,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
         }
         RaylibInput.PumpIfDue();
-        try { EngineLoop.DrawOverlays(w, h); }
+        try { _ctx.DrawOverlays(w, h); }
         catch (Exception e) { Log.Exception(e); }
         Rlgl.DrawRenderBatchActive();
         if (toCapture) Raylib.EndTextureMode();
-        Graphics.DrawCallsLastFrame = _drawCalls;
-        Graphics.InstancedCallsLastFrame = _instancedCalls;
+        _ctx.Graphics.DrawCallsLastFrame = _drawCalls;
+        _ctx.Graphics.InstancedCallsLastFrame = _instancedCalls;
     }
 
     private void Draw3D(int w, int h)
@@ -395,7 +375,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _current = null;
         _currentMaterial = null;
 
-        if (_camera.Clear == CameraClear.Sky && RenderSettings.Sky != null && !_sky.IsFallback) DrawSky(aspect);
+        if (_camera.Clear == CameraClear.Sky && _ctx.RenderSettings.Sky != null && !_sky.IsFallback) DrawSky(aspect);
 
         // Opaque surfaces.
         Rlgl.EnableDepthTest();
@@ -412,7 +392,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
         }
-        var batches = Graphics.Batches;
+        var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
@@ -467,7 +447,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_sky.Id);
         _current = null;
-        _sky.ApplyProperties(RenderSettings.Sky);
+        _sky.ApplyProperties(_ctx.RenderSettings.Sky);
         GpuShader.SetVec3(_sky.CamRight, _camRight * (tanY * aspect));
         GpuShader.SetVec3(_sky.CamUp, _camUp * tanY);
         GpuShader.SetVec3(_sky.CamForward, _camForward);
@@ -514,9 +494,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         GpuShader.SetVec3(s.SunDir, _sunDir);
         GpuShader.SetVec3(s.SunColor, _sunColor);
         GpuShader.SetFloat(s.Exposure, _exposure);
-        var fog = RenderSettings.FogColor;
+        var fog = _ctx.RenderSettings.FogColor;
         GpuShader.SetVec4(s.FogColor, new Vec4(fog.R, fog.G, fog.B, 1f));
-        GpuShader.SetVec3(s.Fog, new Vec3(RenderSettings.FogStart, RenderSettings.FogEnd, RenderSettings.FogEnabled ? 1f : 0f));
+        GpuShader.SetVec3(s.Fog, new Vec3(_ctx.RenderSettings.FogStart, _ctx.RenderSettings.FogEnd, _ctx.RenderSettings.FogEnabled ? 1f : 0f));
         var shadows = !casterPass && _shadowsOn;
         GpuShader.SetFloat(s.SunShadow, shadows ? _sunShadow : 0f);
         GpuShader.SetMatrix(s.ShadowMatrix, shadows ? _shadowMatrix : Mat4.Identity);

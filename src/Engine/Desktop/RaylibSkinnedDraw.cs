@@ -25,13 +25,13 @@ public sealed unsafe partial class RaylibRenderer
     private readonly List<RaylibSkinnedMesh> _skinnedMeshes = [];
     private readonly Material _skinnedDefault = new("Skinned", ShaderKind.World);
 
-    private void CreateSkinnedShaders(Func<string, string?>? sourceOverride)
+    private void CreateSkinnedShaders(MaterialProperties properties, Func<string, string?>? sourceOverride)
     {
         ShaderProperty[] bend = BendProperties;
         _skinnedWorld = GpuShader.Load("skinned world", "world_skinned.vert.glsl", "world.frag.glsl",
-            [.. WorldProperties, ShaderProperty.Colour("_BaseColor", Color.White)], _plain, sourceOverride);
+            [.. _worldProperties, .. properties.Skinned], _plain, sourceOverride);
         _skinnedCaster = GpuShader.Load("skinned shadow caster", "world_skinned.vert.glsl", "shadow.frag.glsl",
-            [.. bend, ShaderProperty.Colour("_BaseColor", Color.White)], _plain, sourceOverride);
+            [.. bend, .. properties.Skinned], _plain, sourceOverride);
         _skinnedWorldBones = _skinnedWorld.IsFallback ? -1 : _skinnedWorld.Location("u_bones");
         _skinnedCasterBones = _skinnedCaster.IsFallback ? -1 : _skinnedCaster.Location("u_bones");
     }
@@ -43,7 +43,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         _skinnedCount = 0;
         var rows = 0;
-        var components = Scene.Components;
+        var components = EngineContext.Current.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not SkinnedMeshRenderer { SharedMesh: { } mesh } r || !r.IsLive) continue;
@@ -60,7 +60,7 @@ public sealed unsafe partial class RaylibRenderer
             if (mesh.BindPoses.Length > MaxSkinBones && !gpu.TooManyBonesLogged)
             {
                 gpu.TooManyBonesLogged = true;
-                Log.Warning("[Marlova] skinned mesh '" + mesh.Name + "' has more than 64 bones; the others follow bone 64");
+                Log.Warning(Log.Prefix + "skinned mesh '" + mesh.Name + "' has more than 64 bones; the others follow bone 64");
             }
             r.SkinMatrices(_skinScratch.AsSpan(0, bones));
             if (rows + bones * 3 > _boneRows.Length) Array.Resize(ref _boneRows, Math.Max(_boneRows.Length * 2, rows + bones * 3));

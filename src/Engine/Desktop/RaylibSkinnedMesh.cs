@@ -29,7 +29,7 @@ internal sealed unsafe class RaylibSkinnedMesh : IDisposable
         if (n == 0) return;
         if (n > MaxVertices)
         {
-            Log.Error("[Marlova] skinned mesh '" + m.Name + "' has more than 65 535 vertices and is not drawn");
+            Log.Error(Log.Prefix + "skinned mesh '" + m.Name + "' has more than 65 535 vertices and is not drawn");
             return;
         }
         var joints = new Vec4[n];

@@ -16,15 +16,15 @@ public sealed class NullRenderer : IRenderer
     public void Render()
     {
         var calls = 0;
-        foreach (var c in Scene.Components)
+        foreach (var c in EngineContext.Current.Scene.Components)
             if (c is MeshRenderer { Mesh: not null, Material: not null } r && r.IsLive) calls++;
-        Graphics.DrawCallsLastFrame = calls + Graphics.Batches.Length;
-        Graphics.InstancedCallsLastFrame = Graphics.Batches.Length;
+        EngineContext.Current.Graphics.DrawCallsLastFrame = calls + EngineContext.Current.Graphics.Batches.Length;
+        EngineContext.Current.Graphics.InstancedCallsLastFrame = EngineContext.Current.Graphics.Batches.Length;
     }
 
     public bool Screenshot(string path, int scale)
     {
-        Log.Warning("[Marlova] screenshots need a window; none taken: " + path);
+        Log.Warning(Log.Prefix + "screenshots need a window; none taken: " + path);
         return false;
     }
 

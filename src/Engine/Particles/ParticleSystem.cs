@@ -8,14 +8,6 @@ namespace Engine;
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    private static readonly List<ParticleSystem> _live = [];
-
-    static ParticleSystem()
-    {
-        // Every system is advanced once per frame, in every host, after the components' own frames.
-        EngineLoop.LateFrame += SimulateAll;
-    }
-
     private Particle[] _particles = new Particle[64];
     private int _count;
     private int _max = 64;
@@ -117,7 +109,7 @@ public sealed class ParticleSystem : Component
 
     public override void OnDestroy()
     {
-        _live.Remove(this);
+        Context.Particles.Remove(this);
         _registered = false;
     }
 
@@ -125,16 +117,6 @@ public sealed class ParticleSystem : Component
     {
         if (_registered) return;
         _registered = true;
-        _live.Add(this);
-    }
-
-    private static void SimulateAll()
-    {
-        var dt = Time.DeltaTime;
-        for (var i = 0; i < _live.Count; i++)
-        {
-            var s = _live[i];
-            if (s.IsLive) s.Simulate(dt);
-        }
+        Context.Particles.Add(this);
     }
 }

@@ -6,7 +6,7 @@ public enum CameraClear { Sky, Color }
 public sealed class Camera : Component
 {
     /// <summary>The camera the scene is rendered from.</summary>
-    public static Camera? Main { get; set; }
+    public static Camera? Main { get => EngineContext.Current.MainCamera; set => EngineContext.Current.MainCamera = value; }
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -17,11 +17,11 @@ public sealed class Camera : Component
 
     public override void Initialize()
     {
-        Main ??= this;
+        Context.MainCamera ??= this;
     }
 
     public override void OnDestroy()
     {
-        if (Main == this) Main = null;
+        if (Context.MainCamera == this) Context.MainCamera = null;
     }
 }

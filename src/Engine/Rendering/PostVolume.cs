@@ -3,18 +3,18 @@ namespace Engine;
 /// <summary>Full-screen colour adjustment after the scene: post-exposure in stops, blended by the weight.</summary>
 public sealed class PostVolume : Component
 {
-    public static PostVolume? Main { get; set; }
+    public static PostVolume? Main { get => EngineContext.Current.MainPostVolume; set => EngineContext.Current.MainPostVolume = value; }
 
     public float Weight { get; set; } = 1f;
     public float PostExposure { get; set; }
 
     public override void Initialize()
     {
-        Main ??= this;
+        Context.MainPostVolume ??= this;
     }
 
     public override void OnDestroy()
     {
-        if (Main == this) Main = null;
+        if (Context.MainPostVolume == this) Context.MainPostVolume = null;
     }
 }

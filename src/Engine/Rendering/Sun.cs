@@ -5,7 +5,7 @@ public enum ShadowMode { None, Soft }
 /// <summary>The directional light; it shines along its object's forward.</summary>
 public sealed class Sun : Component
 {
-    public static Sun? Main { get; set; }
+    public static Sun? Main { get => EngineContext.Current.MainSun; set => EngineContext.Current.MainSun = value; }
 
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
@@ -21,11 +21,11 @@ public sealed class Sun : Component
 
     public override void Initialize()
     {
-        Main ??= this;
+        Context.MainSun ??= this;
     }
 
     public override void OnDestroy()
     {
-        if (Main == this) Main = null;
+        if (Context.MainSun == this) Context.MainSun = null;
     }
 }

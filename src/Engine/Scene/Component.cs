@@ -10,6 +10,9 @@ public abstract class Component
 
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("component is not attached");
 
+    /// <summary>The running game of this component's object: its clock, input, scene and services.</summary>
+    public EngineContext Context => Owner.Context;
+
     public bool Enabled { get; set; } = true;
 
     internal bool Initialized;

@@ -1,91 +1,13 @@
 namespace Engine;
 
-/// <summary>The one scene: its root objects and every live component in the order they were added.</summary>
+/// <summary>The current game's scene (see <see cref="SceneGraph"/>); components can reach it from their Context.</summary>
 public static class Scene
 {
-    private static readonly List<SceneObject> _roots = [];
-    private static readonly List<Component> _components = [];
-    private static readonly List<Component> _pending = [];
+    private static SceneGraph S => EngineContext.Current.Scene;
 
-    public static IReadOnlyList<SceneObject> Roots => _roots;
-    internal static List<SceneObject> RootList => _roots;
-    internal static List<Component> Components => _components;
-
-    public static SceneObject Create(string name, SceneObject? parent = null) => new(name, parent);
-
-    /// <summary>A root or any descendant with this name.</summary>
-    public static SceneObject? Find(string name)
-    {
-        foreach (var r in _roots)
-        {
-            if (r.Name == name) return r;
-            var found = r.Find(name);
-            if (found != null) return found;
-        }
-        return null;
-    }
-
-    /// <summary>The first live component of a type anywhere in the scene.</summary>
-    public static T? FindComponent<T>() where T : class
-    {
-        foreach (var c in _components)
-            if (c is T t && !c.Destroyed) return t;
-        foreach (var c in _pending)
-            if (c is T t && !c.Destroyed) return t;
-        return null;
-    }
-
-    /// <summary>Destroys everything (tests start from an empty scene).</summary>
-    public static void Clear()
-    {
-        for (var i = _roots.Count - 1; i >= 0; i--) _roots[i].Destroy();
-        _roots.Clear();
-        _components.Clear();
-        _pending.Clear();
-    }
-
-    internal static void AddRoot(SceneObject o) => _roots.Add(o);
-    internal static void RemoveRoot(SceneObject o) => _roots.Remove(o);
-
-    internal static void Register(Component c)
-    {
-        var m = c.GetType().GetMethod("Frame", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        c.WantsFrame = m != null && m.DeclaringType != typeof(Component);
-        _pending.Add(c);
-    }
-
-    /// <summary>Initialises components added since the last frame, then ticks every live one.</summary>
-    internal static void RunFrame()
-    {
-        // Components created during Initialize are initialised in the same pass, before anyone's first frame.
-        for (var i = 0; i < _pending.Count; i++)
-        {
-            var c = _pending[i];
-            _components.Add(c);
-            if (c.Destroyed || c.Initialized) continue;
-            c.Initialized = true;
-            try { c.Initialize(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        _pending.Clear();
-
-        for (var i = 0; i < _components.Count; i++)
-        {
-            var c = _components[i];
-            if (!c.WantsFrame || !c.IsLive) continue;
-            try { c.Frame(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-        _components.RemoveAll(static c => c.Destroyed);
-    }
-
-    internal static void Broadcast(Action<Component> action)
-    {
-        foreach (var c in _components)
-        {
-            if (c.Destroyed) continue;
-            try { action(c); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
+    public static IReadOnlyList<SceneObject> Roots => S.Roots;
+    public static SceneObject Create(string name, SceneObject? parent = null) => S.Create(name, parent);
+    public static SceneObject? Find(string name) => S.Find(name);
+    public static T? FindComponent<T>() where T : class => S.FindComponent<T>();
+    public static void Clear() => S.Clear();
 }

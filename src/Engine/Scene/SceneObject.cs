@@ -13,12 +13,18 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
-    public SceneObject(string name, SceneObject? parent = null)
+    public SceneObject(string name, SceneObject? parent = null) : this(parent?.Context ?? EngineContext.Current, name, parent) { }
+
+    internal SceneObject(EngineContext context, string name, SceneObject? parent)
     {
         Name = name;
+        Context = context;
         if (parent != null) SetParent(parent);
-        else Scene.AddRoot(this);
+        else Context.Scene.AddRoot(this);
     }
+
+    /// <summary>The running game this object belongs to, for its whole life.</summary>
+    public EngineContext Context { get; }
 
     public SceneObject? Parent => _parent;
     public IReadOnlyList<SceneObject> Children => _children;
@@ -81,10 +87,10 @@ public sealed class SceneObject
         var pos = Position;
         var rot = Rotation;
         if (_parent != null) _parent._children.Remove(this);
-        else Scene.RemoveRoot(this);
+        else Context.Scene.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
-        else Scene.AddRoot(this);
+        else Context.Scene.AddRoot(this);
         if (keepWorld)
         {
             Position = pos;
@@ -95,12 +101,12 @@ public sealed class SceneObject
     /// <summary>Moves this object to a place among its siblings (drawing order of interface elements).</summary>
     public void SetSiblingIndex(int index)
     {
-        var list = _parent?._children ?? Scene.RootList;
+        var list = _parent?._children ?? Context.Scene.RootList;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
 
-    public int SiblingIndex => (_parent?._children ?? Scene.RootList).IndexOf(this);
+    public int SiblingIndex => (_parent?._children ?? Context.Scene.RootList).IndexOf(this);
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -108,7 +114,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         _components.Add(component);
-        Scene.Register(component);
+        Context.Scene.Register(component);
         return component;
     }
 
@@ -143,7 +149,7 @@ public sealed class SceneObject
         }
         Destroyed = true;
         if (_parent != null) _parent._children.Remove(this);
-        else Scene.RemoveRoot(this);
+        else Context.Scene.RemoveRoot(this);
         _parent = null;
     }
 

@@ -92,7 +92,7 @@ public static class Files
     private static string? Resolve(string name, string verb)
     {
         var path = PathOf(name ?? "");
-        if (path == null) Log.Warning("[Marlova] cannot " + verb + " file \"" + name + "\": the name must stay inside the data folder");
+        if (path == null) Log.Warning(Log.Prefix + "cannot " + verb + " file \"" + name + "\": the name must stay inside the data folder");
         return path;
     }
 
@@ -111,7 +111,7 @@ public static class Files
 
     private static T? Fail<T>(string verb, string name, Exception e) where T : class
     {
-        Log.Warning("[Marlova] cannot " + verb + " file \"" + name + "\": " + e.Message);
+        Log.Warning(Log.Prefix + "cannot " + verb + " file \"" + name + "\": " + e.Message);
         return null;
     }
 }

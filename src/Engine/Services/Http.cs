@@ -67,7 +67,7 @@ public static class Http
             if (text == null)
             {
                 var tooLarge = "reply larger than " + request.MaxReplyBytes.ToString(CultureInfo.InvariantCulture) + " bytes, not read further";
-                Log.Warning("[Marlova] " + uri.GetLeftPart(UriPartial.Path) + ": " + tooLarge);
+                Log.Warning(Log.Prefix + uri.GetLeftPart(UriPartial.Path) + ": " + tooLarge);
                 request.Finish(status, "", tooLarge);
                 return;
             }

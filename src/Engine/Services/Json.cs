@@ -52,7 +52,7 @@ public static class Json
     public static T? Read<T>(string? text) where T : class
     {
         if (TryRead<T>(text, out var value, out var error)) return value;
-        Log.Warning("[Marlova] unreadable JSON for " + typeof(T).Name + ": " + error);
+        Log.Warning(Log.Prefix + "unreadable JSON for " + typeof(T).Name + ": " + error);
         return null;
     }
 

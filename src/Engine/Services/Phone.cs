@@ -53,7 +53,7 @@ public static class Phone
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || !(uri.Scheme == Uri.UriSchemeHttps || loopbackHttp && uri.Scheme == Uri.UriSchemeHttp && IsLoopbackHost(uri.Host)))
         {
-            Log.Warning("[Marlova] refusing to open \"" + url + "\": only https addresses are opened" +
+            Log.Warning(Log.Prefix + "refusing to open \"" + url + "\": only https addresses are opened" +
                         (loopbackHttp ? ", and http ones on this machine" : ""));
             return false;
         }
@@ -68,7 +68,7 @@ public static class Phone
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] cannot open " + uri.AbsoluteUri + ": " + e.Message);
+            Log.Warning(Log.Prefix + "cannot open " + uri.AbsoluteUri + ": " + e.Message);
             return false;
         }
     }
@@ -86,12 +86,12 @@ public static class Phone
         get
         {
             try { return _clipboard.Text ?? ""; }
-            catch (Exception e) { Log.Warning("[Marlova] clipboard unreadable: " + e.Message); return ""; }
+            catch (Exception e) { Log.Warning(Log.Prefix + "clipboard unreadable: " + e.Message); return ""; }
         }
         set
         {
             try { _clipboard.Text = value ?? ""; }
-            catch (Exception e) { Log.Warning("[Marlova] clipboard not set: " + e.Message); }
+            catch (Exception e) { Log.Warning(Log.Prefix + "clipboard not set: " + e.Message); }
         }
     }
 

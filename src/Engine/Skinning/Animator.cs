@@ -122,7 +122,7 @@ public sealed class Animator : Component
         state = null!;
         if (_controller == null || !_controller.States.TryGetValue(name, out var s))
         {
-            Log.Warning("[Marlova] animator has no state '" + name + "'");
+            Log.Warning(Log.Prefix + "animator has no state '" + name + "'");
             return false;
         }
         state = s;
@@ -131,7 +131,7 @@ public sealed class Animator : Component
 
     public override void Frame()
     {
-        if (!ManualUpdate) Evaluate(UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+        if (!ManualUpdate) Evaluate(UnscaledTime ? Context.Time.UnscaledDeltaTime : Context.Time.DeltaTime);
     }
 
     /// <summary>Advances the states by dt seconds and poses the bones.</summary>

@@ -27,14 +27,14 @@ public static class AnimatorControllerFile
 
     private static readonly JsonSerializerOptions Options = new() { WriteIndented = true, PropertyNameCaseInsensitive = true };
 
-    /// <summary>The controller, or null (with a "[Marlova] " error in the log) when the file is missing or unreadable.</summary>
+    /// <summary>The controller, or null (with an error in the log) when the file is missing or unreadable.</summary>
     public static AnimatorController? Load(string path, IReadOnlyList<AnimationClip> clips)
     {
         try
         {
             if (!File.Exists(path))
             {
-                Log.Error("[Marlova] animator controller not found: " + path);
+                Log.Error(Log.Prefix + "animator controller not found: " + path);
                 return null;
             }
             var dto = JsonSerializer.Deserialize<FileDto>(File.ReadAllText(path), Options);
@@ -48,7 +48,7 @@ public static class AnimatorControllerFile
                 {
                     foreach (var x in clips)
                         if (x.Name == s.Clip) { clip = x; break; }
-                    if (clip == null) Log.Warning("[Marlova] animator state '" + s.Name + "' names a missing clip '" + s.Clip + "'");
+                    if (clip == null) Log.Warning(Log.Prefix + "animator state '" + s.Name + "' names a missing clip '" + s.Clip + "'");
                     else clip.Loop = s.Loop;
                 }
                 var state = c.AddState(s.Name, clip, s.SpeedParameter);
@@ -59,7 +59,7 @@ public static class AnimatorControllerFile
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] animator controller could not be read: " + path + " (" + e.Message + ")");
+            Log.Error(Log.Prefix + "animator controller could not be read: " + path + " (" + e.Message + ")");
             return null;
         }
     }

@@ -24,14 +24,14 @@ public static class GltfReader
 {
     private const uint GlbMagic = 0x46546C67;
 
-    /// <summary>The model, or null (with a "[Marlova] " error in the log) when the file is missing or unreadable.</summary>
+    /// <summary>The model, or null (with an error in the log) when the file is missing or unreadable.</summary>
     public static GltfModel? Load(string path)
     {
         try
         {
             if (!File.Exists(path))
             {
-                Log.Error("[Marlova] model file not found: " + path);
+                Log.Error(Log.Prefix + "model file not found: " + path);
                 return null;
             }
             var bytes = File.ReadAllBytes(path);
@@ -41,7 +41,7 @@ public static class GltfReader
         {
             // Whatever is wrong with the file (truncated, hostile, from a tool that writes glTF its own way),
             // the game goes on without the model.
-            Log.Error("[Marlova] model file could not be read: " + path + " (" + e.Message + ")");
+            Log.Error(Log.Prefix + "model file could not be read: " + path + " (" + e.Message + ")");
             return null;
         }
     }

@@ -3,8 +3,12 @@ namespace Marlova;
 /// <summary>The game's language: French or English, chosen once at start-up.</summary>
 public static class Loc
 {
-    /// <summary>True for English, false for French.</summary>
-    public static bool English;
+    /// <summary>True for English, false for French: the running game's choice.</summary>
+    public static bool English
+    {
+        get => GameSettings.Current.English;
+        set => GameSettings.Current.English = value;
+    }
 
     /// <summary>The text of the chosen language.</summary>
     public static string T(string fr, string en) => English ? en : fr;

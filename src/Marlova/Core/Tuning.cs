@@ -79,20 +79,17 @@ public static class Tuning
     /// </summary>
     public const float PadFlightTimeValue = 0.89752376f;
 
-    // Three lanes until the start-up hands over the checked command line's count.
-    private static int s_laneCount = 3;
-
     // A test fixture may look at the track with another lane count on its own thread only, so that tests
-    // running in parallel keep seeing the process's count. Zero means "no override".
+    // running in parallel keep seeing their game's count. Zero means "no override".
     [ThreadStatic] private static int t_laneOverride;
 
-    /// <summary>Lanes of the track: 3, or 5 when the command line says "-lanes 5". Fixed for the process.</summary>
+    /// <summary>Lanes of the track: 3, or 5 when the command line says "-lanes 5". Fixed for the running game.</summary>
     public static int LaneCount
     {
         get
         {
             var o = t_laneOverride;
-            return o != 0 ? o : s_laneCount;
+            return o != 0 ? o : GameSettings.Current.Lanes;
         }
     }
 
@@ -107,8 +104,8 @@ public static class Tuning
 
     public static float PadFlightTime => PadFlightTimeValue;
 
-    /// <summary>Sets the lane count of the process; called once at start-up, before any track is built.</summary>
-    public static void UseProcessLaneCount(int lanes) => s_laneCount = lanes == 5 ? 5 : 3;
+    /// <summary>Sets the running game's lane count; called once at start-up, before any track is built.</summary>
+    public static void UseLaneCount(int lanes) => GameSettings.Current.Lanes = lanes == 5 ? 5 : 3;
 
     /// <summary>
     /// The lane count asked for by a command line: five only for "-lanes 5" (the first "-lanes" counts);

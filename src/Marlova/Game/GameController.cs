@@ -20,9 +20,9 @@ public sealed partial class GameController : Component
     public const float DayLength = 240f;
 
     /// <summary>"-showroom": a slow parade of oncoming vehicles; read when the controller starts.</summary>
-    public static bool Showroom { get; private set; }
+    public static bool Showroom { get => GameSettings.Current.Showroom; private set => GameSettings.Current.Showroom = value; }
     /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
-    public static float DaySpeed { get; private set; } = 1f;
+    public static float DaySpeed { get => GameSettings.Current.DaySpeed; private set => GameSettings.Current.DaySpeed = value; }
     private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
     private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
     private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
@@ -30,7 +30,7 @@ public sealed partial class GameController : Component
     /// <summary>The checked command line of this start-up, handed over by the scene.</summary>
     public LaunchOptions? Launch;
     /// <summary>The launch options the controller started with, for the static readers below.</summary>
-    public static LaunchOptions Options { get; private set; } = new();
+    public static LaunchOptions Options { get => GameSettings.Current.Launch; private set => GameSettings.Current.Launch = value; }
 
     // Assets set up with the game and handed over by the scene before Initialize.
     public Material? WorldMaterial;

@@ -8,19 +8,21 @@ namespace Marlova;
 /// </summary>
 public static class GameScene
 {
+    /// <summary>Builds the scene in the running game's context (the host's, which the host made current).</summary>
     /// <param name="options">The checked command line; read from the host's arguments when not given.</param>
     public static GameController Build(LaunchOptions? options = null)
     {
-        var camera = Scene.Create("Main Camera").AddComponent<Camera>();
-        Camera.Main = camera;
-        var sun = Scene.Create("Sun").AddComponent<Sun>();
-        Sun.Main = sun;
-        var volume = Scene.Create("Post-processing").AddComponent<PostVolume>();
-        PostVolume.Main = volume;
-        RenderSettings.Sky = new Material("Sky", ShaderKind.Sky);
+        var ctx = EngineContext.Current;
+        var camera = ctx.Scene.Create("Main Camera").AddComponent<Camera>();
+        ctx.MainCamera = camera;
+        var sun = ctx.Scene.Create("Sun").AddComponent<Sun>();
+        ctx.MainSun = sun;
+        var volume = ctx.Scene.Create("Post-processing").AddComponent<PostVolume>();
+        ctx.MainPostVolume = volume;
+        ctx.RenderSettings.Sky = new Material("Sky", ShaderKind.Sky);
 
-        var controller = Scene.Create("GameController").AddComponent<GameController>();
-        controller.Launch = options ?? LaunchSwitches.Parse(App.Args);
+        var controller = ctx.Scene.Create("GameController").AddComponent<GameController>();
+        controller.Launch = options ?? LaunchSwitches.Parse(ctx.App.Args);
         controller.WorldMaterial = new Material("World", ShaderKind.World);
         controller.GlowMaterial = new Material("Glow", ShaderKind.Glow);
         controller.ParticleMaterial = new Material("Particles", ShaderKind.Particle);

@@ -13,7 +13,8 @@ public static class HeadlessRun
 
     public static int Run(string[] args, LaunchOptions options)
     {
-        using var host = new HeadlessHost(args);
+        using var host = new HeadlessHost(args, options: GameHost.Options);
+        Tuning.UseLaneCount(options.Lanes);
         if (!options.AutoPlay || !(options.QuitAfter > 0f))
             Log.Warning("[Marlova] -headless runs until the process is stopped: add -autoplay -quitafter SECONDS to end by itself");
         GameScene.Build(options);

@@ -27,7 +27,11 @@ public sealed class InputReader
     /// The interface's hit test of a screen point (pixels, y up). Unset while there is no interface,
     /// and then nothing counts as being over it.
     /// </summary>
-    public static Func<Vec2, bool>? UiHitTest;
+    public static Func<Vec2, bool>? UiHitTest
+    {
+        get => GameSettings.Current.UiHitTest;
+        set => GameSettings.Current.UiHitTest = value;
+    }
 
     /// <summary>The back key (Escape, or the phone's back button) went down in the last <see cref="Poll"/>.</summary>
     public bool BackPressed { get; private set; }

@@ -23,7 +23,11 @@ public sealed class SaveData
     public static ReadOnlySpan<int> UpgradeCosts => [250, 600, 1200, 2500, 5000];
 
     /// <summary>When true, Save writes nothing: autopilot and showroom runs must leave the player's save alone.</summary>
-    public static bool ReadOnly;
+    public static bool ReadOnly
+    {
+        get => GameSettings.Current.SaveReadOnly;
+        set => GameSettings.Current.SaveReadOnly = value;
+    }
 
     public int BestScore;
     public int BestFloor;

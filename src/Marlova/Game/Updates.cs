@@ -45,9 +45,9 @@ public sealed class Updates : Component
 
     public override void Frame()
     {
-        if (!_enabled || _busy || Time.SinceStart < _next) return;
-        _next = Time.SinceStart + Every;
-        Routines.Start(this, Check());
+        if (!_enabled || _busy || Context.Time.SinceStart < _next) return;
+        _next = Context.Time.SinceStart + Every;
+        Context.Routines.Start(this, Check());
     }
 
     /// <summary>Coming back to the game checks again on the next frame, or after the check under way has finished.</summary>

@@ -10,12 +10,12 @@ public sealed partial class PlayerView
     private void InitExtras()
     {
         // The shadow hangs off the component's object, not the rig, so it never blinks or rolls.
-        _shadow = Scene.Create("Shadow", Owner);
+        _shadow = Context.Scene.Create("Shadow", Owner);
         _kit.Clear();
         _kit.Disc(Vec3.Zero, 0.5f, 16, new Color8(10, 10, 30, 110), new Color8(10, 10, 30, 0));
         AddRenderer(_shadow, _kit.ToMesh(null, "Shadow"), _glow, false);
 
-        _shield = Scene.Create("Shield", _root);
+        _shield = Context.Scene.Create("Shield", _root);
         _shield.LocalPosition = new Vec3(0f, 0.95f, 0f);
         _kit.Clear();
         _kit.Sphere(Vec3.Zero, 1.15f, 10, 16, new Color8(90, 180, 255, 110));
@@ -31,7 +31,7 @@ public sealed partial class PlayerView
 
     private SceneObject Boost(string name, SceneObject shin)
     {
-        var go = Scene.Create(name, shin);
+        var go = Context.Scene.Create(name, shin);
         go.LocalPosition = new Vec3(0f, -0.47f, 0.03f);
         _kit.Clear();
         _kit.Disc(Vec3.Zero, 0.28f, 10, new Color8(120, 255, 140, 220), new Color8(120, 255, 140, 0));

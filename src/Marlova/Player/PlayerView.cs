@@ -66,7 +66,7 @@ public sealed partial class PlayerView : Component
         _heroMats = heroMaterials is { Length: > 0 } && heroMaterials[0] != null ? heroMaterials : null;
         _glow = glow ?? new Material("Glow", ShaderKind.Glow);
 
-        _root = Scene.Create("Rig", Owner);
+        _root = Context.Scene.Create("Rig", Owner);
         _root.LocalScale = new Vec3(Scale);
 
         if (heroModel != null && InitModel(heroModel))
@@ -211,7 +211,7 @@ public sealed partial class PlayerView : Component
 
     private SceneObject Part(string name, SceneObject parent, Vec3 pos)
     {
-        var go = Scene.Create(name, parent);
+        var go = Context.Scene.Create(name, parent);
         go.LocalPosition = pos;
         AddRenderer(go, new Mesh(name), _mat, true);
         return go;

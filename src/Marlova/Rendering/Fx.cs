@@ -57,7 +57,7 @@ public sealed class Fx : Component
         var count = (int)MathF.Round(10f * strength + 8f, MidpointRounding.ToEven);
         var col = Theme.Riviera ? new Color(0.95f, 0.88f, 0.76f, 0.75f) : new Color(1f, 1f, 1f, 0.7f);
         // Particles are unlit; dust takes the dark of the night so that it does not glow like a lamp.
-        var dark = 1f - 0.7f * Math.Clamp(ShaderGlobals.GetFloat(NightId), 0f, 1f);
+        var dark = 1f - 0.7f * Math.Clamp(Context.ShaderGlobals.GetFloat(NightId), 0f, 1f);
         col = new Color(col.R * dark, col.G * dark, col.B * dark, col.A);
         Emit(_dust, at + new Vec3(0f, 0.1f, 0f), count, col, 0.55f + 0.4f * strength, 0.5f, Vec3.Zero, 2f * strength + 2.5f, 0.4f);
     }

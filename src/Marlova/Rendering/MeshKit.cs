@@ -24,10 +24,14 @@ public sealed partial class MeshKit
     private const float AoHeight = 1.2f;
 
     /// <summary>
-    /// Darkening at the foot of walls, 0..1; 0 turns the baked occlusion off. One setting for the whole
-    /// process, chosen with the theme before the first mesh is built.
+    /// Darkening at the foot of walls, 0..1; 0 turns the baked occlusion off. One setting for the running
+    /// game, chosen with the theme before the first mesh is built.
     /// </summary>
-    public static float AoBottom;
+    public static float AoBottom
+    {
+        get => GameSettings.Current.AoBottom;
+        set => GameSettings.Current.AoBottom = value;
+    }
 
     private readonly List<Vec3> _v = new(4096);
     private readonly List<Vec3> _n = new(4096);

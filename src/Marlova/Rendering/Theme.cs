@@ -11,7 +11,12 @@ public static class Theme
     /// <summary>The command-line switch that asks for the plain look, matched exactly.</summary>
     public const string ClassicSwitch = "-classic";
 
-    public static bool Riviera = true;
+    /// <summary>The running game's look.</summary>
+    public static bool Riviera
+    {
+        get => GameSettings.Current.Riviera;
+        set => GameSettings.Current.Riviera = value;
+    }
 
     /// <summary>Riviera unless one of the command-line arguments is exactly "-classic".</summary>
     public static void Detect()

@@ -87,7 +87,7 @@ public sealed partial class WorldView
     private void Draw(Mesh mesh, List<Mat4> matrices)
     {
         if (matrices.Count == 0) return;
-        Graphics.DrawMeshInstanced(mesh, _worldMat, CollectionsMarshal.AsSpan(matrices), false);
+        Context.Graphics.DrawMeshInstanced(mesh, _worldMat, CollectionsMarshal.AsSpan(matrices), false);
         matrices.Clear();
     }
 }

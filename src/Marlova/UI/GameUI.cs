@@ -34,7 +34,11 @@ public sealed partial class GameUI : Component
     /// Where the safe area is read from (pixels, y up); the screen's own by default. A phone host or a test can
     /// report a notch here.
     /// </summary>
-    public static Func<(float X, float Y, float Width, float Height)> SafeAreaSource = () => Screen.SafeArea;
+    public static Func<(float X, float Y, float Width, float Height)> SafeAreaSource
+    {
+        get => GameSettings.Current.SafeArea;
+        set => GameSettings.Current.SafeArea = value;
+    }
 
     private Canvas _canvas = null!;
     private RectTransform _safe = null!;
@@ -62,7 +66,7 @@ public sealed partial class GameUI : Component
     public void Build()
     {
         if (_built) return;
-        var canvasObject = Scene.Create("Canvas", Owner);
+        var canvasObject = Context.Scene.Create("Canvas", Owner);
         _canvas = canvasObject.AddComponent<Canvas>();
         _canvas.SortOrder = 10;
         _safe = UiKit.Stretch(UiKit.Rect("SafeArea", canvasObject), 0f);
@@ -87,7 +91,7 @@ public sealed partial class GameUI : Component
         _built = true;
 
         // Drags that start on a button or a blocking panel belong to the interface, not to the runner.
-        InputReader.UiHitTest = CanvasSystem.IsOverUi;
+        InputReader.UiHitTest = Context.Canvas.IsOverUi;
     }
 
     /// <summary>Switches the visible screen; overlays with a pending outcome stay up.</summary>
@@ -113,7 +117,7 @@ public sealed partial class GameUI : Component
     public override void Frame()
     {
         if (!_built) return;
-        var dt = Time.UnscaledDeltaTime;
+        var dt = Context.Time.UnscaledDeltaTime;
         ApplySafeArea();
         TickAd(dt);
         TickHud(dt);
@@ -123,7 +127,7 @@ public sealed partial class GameUI : Component
     private void ApplySafeArea()
     {
         var area = SafeAreaSource();
-        float w = Screen.Width, h = Screen.Height;
+        float w = Context.Screen.Width, h = Context.Screen.Height;
         if (area == _lastSafe || w <= 0 || h <= 0) return;
         _lastSafe = area;
         _safe.AnchorMin = new Vec2(area.X / w, area.Y / h);

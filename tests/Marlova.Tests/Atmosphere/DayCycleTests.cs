@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Atmosphere;
 
-[Collection("Engine")]
 public sealed class DayCycleTests : IDisposable
 {
     private readonly SceneObject _sunObject = new("Sun");

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Atmosphere;
 
-[Collection("Engine")]
 public sealed class NightSkyTests
 {
     private const float Down = 0.0024f;

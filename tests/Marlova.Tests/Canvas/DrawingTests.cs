@@ -5,8 +5,7 @@ using Engine.Headless;
 namespace Marlova.Tests.Canvas;
 
 /// <summary>What the canvas asks a drawer to draw, checked with a drawer that only writes it down.</summary>
-[Collection("Engine")]
-public sealed class DrawingTests : IDisposable
+public sealed class DrawingTests
 {
     private sealed class Recorder : ICanvasDrawer
     {
@@ -43,14 +42,18 @@ public sealed class DrawingTests : IDisposable
 
     private readonly Recorder _recorder = new();
 
-    public DrawingTests() => CanvasSystem.SetDrawer(_recorder);
-
-    public void Dispose() => CanvasSystem.SetDrawer(null);
+    // Each test's host has its own canvases; the recorder draws them once the host exists.
+    private HeadlessHost Host(int width = 1080, int height = 1920)
+    {
+        var host = new HeadlessHost(width: width, height: height);
+        CanvasSystem.SetDrawer(_recorder);
+        return host;
+    }
 
     [Fact]
     public void ALabelDrawsItsShadowAndOutlineUnderTheTextAtTheAlignedPlace()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Ui.NewCanvas();
         var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(400, 100)).Owner.AddComponent<Text>();
         text.Value = "ab";
@@ -80,7 +83,7 @@ public sealed class DrawingTests : IDisposable
     [Fact]
     public void AShrunkLabelDrawsAtItsFittedSizeAndRasterisesAtIt()
     {
-        using var host = new HeadlessHost(width: 540, height: 960); // canvas scale 0.5
+        using var host = Host(540, 960); // canvas scale 0.5
         var canvas = Ui.NewCanvas();
         var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(275, 100)).Owner.AddComponent<Text>();
         text.Value = "abcdefghij"; // 550 units wide at size 100: fits at 50
@@ -96,7 +99,7 @@ public sealed class DrawingTests : IDisposable
     [Fact]
     public void ImagesDrawPlainSlicedOrNotAtAllAndChildrenAboveParents()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Ui.NewCanvas();
         var panel = Ui.Panel(Ui.Place(canvas, "panel", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(300, 100)), true);
         panel.Sprite = new Sprite("rounded", 64, 64).WithBorder(24);
@@ -118,7 +121,7 @@ public sealed class DrawingTests : IDisposable
     [Fact]
     public void AButtonsTintColoursItsImageOnly()
     {
-        using var host = new HeadlessHost();
+        using var host = Host();
         var canvas = Ui.NewCanvas();
         var button = Ui.Button(canvas, "b", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(300, 100), () => { });
         var label = Ui.Stretch(button.Owner, "Label", 0).Owner.AddComponent<Text>();

@@ -3,7 +3,6 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Canvas;
 
-[Collection("Engine")]
 public sealed class HitAndClickTests
 {
     [Fact]

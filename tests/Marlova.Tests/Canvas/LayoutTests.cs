@@ -3,7 +3,6 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Canvas;
 
-[Collection("Engine")]
 public sealed class LayoutTests
 {
     private static void Near(float expected, float actual) => Assert.InRange(actual, expected - 0.01f, expected + 0.01f);

@@ -4,7 +4,6 @@ namespace Marlova.Tests.Game;
 
 using World = Marlova.World;
 
-[Collection("Engine")]
 public sealed class AutoPilotTests
 {
     private static (GameHarness H, PlayerMotor M, Section S) Fixture()

@@ -67,32 +67,14 @@ public sealed class DesktopRunTests
         }
     }
 
-    /// <summary>Reads the PNG through raylib's image loader (no window needed) and decodes it with ZXing.</summary>
-    private static unsafe string? DecodeQr(string png)
+    /// <summary>Reads the PNG through the desktop's image loader (no window needed) and decodes it with ZXing.</summary>
+    private static string? DecodeQr(string png)
     {
-        var image = Raylib_cs.Raylib.LoadImage(png);
-        try
-        {
-            var colors = Raylib_cs.Raylib.LoadImageColors(image);
-            var w = image.Width;
-            var h = image.Height;
-            var rgb = new byte[w * h * 3];
-            for (var i = 0; i < w * h; i++)
-            {
-                rgb[i * 3] = colors[i].R;
-                rgb[i * 3 + 1] = colors[i].G;
-                rgb[i * 3 + 2] = colors[i].B;
-            }
-            Raylib_cs.Raylib.UnloadImageColors(colors);
-            var source = new ZXing.RGBLuminanceSource(rgb, w, h, ZXing.RGBLuminanceSource.BitmapFormat.RGB24);
-            var reader = new ZXing.QrCode.QRCodeReader();
-            var hints = new Dictionary<ZXing.DecodeHintType, object> { [ZXing.DecodeHintType.TRY_HARDER] = true };
-            return reader.decode(new ZXing.BinaryBitmap(new ZXing.Common.HybridBinarizer(source)), hints)?.Text;
-        }
-        finally
-        {
-            Raylib_cs.Raylib.UnloadImage(image);
-        }
+        if (Engine.Desktop.PngReader.ReadRgb(png) is not var (w, h, rgb)) return null;
+        var source = new ZXing.RGBLuminanceSource(rgb, w, h, ZXing.RGBLuminanceSource.BitmapFormat.RGB24);
+        var reader = new ZXing.QrCode.QRCodeReader();
+        var hints = new Dictionary<ZXing.DecodeHintType, object> { [ZXing.DecodeHintType.TRY_HARDER] = true };
+        return reader.decode(new ZXing.BinaryBitmap(new ZXing.Common.HybridBinarizer(source)), hints)?.Text;
     }
 
     [Fact]

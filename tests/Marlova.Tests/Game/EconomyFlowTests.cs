@@ -1,6 +1,5 @@
 namespace Marlova.Tests.Game;
 
-[Collection("Engine")]
 public sealed class EconomyFlowTests
 {
     /// <summary>Runs until the motor crashes on a wall put ahead, then waits for the game over.</summary>

@@ -23,10 +23,10 @@ public sealed class GameHarness : IDisposable
         _dataDir = Path.Combine(Path.GetTempPath(), "marlova-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
         AppPaths.Override(_dataDir);
-        Prefs.Reload();
-        Log.EchoToStderr = false;
-        Log.Subscribe(OnLog);
-        Host = new HeadlessHost(args);
+        Host = new HeadlessHost(args, options: GameHost.Options);
+        // This game's own messages only: other games may run beside it.
+        Host.Context.EchoLog = false;
+        Host.Context.Logged += OnLog;
         prepare?.Invoke();
         Game = GameScene.Build();
         Host.Step(Dt);
@@ -63,14 +63,8 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        Host.Context.Logged -= OnLog;
         Host.Dispose();
-        Log.Unsubscribe(OnLog);
-        Log.EchoToStderr = true;
-        SaveData.ReadOnly = false;
-        // Start-up sets these process-wide from the command line; put the defaults back for whatever runs next.
-        Theme.Riviera = true;
-        MeshKit.AoBottom = 0f;
-        Loc.English = false;
         AppPaths.Override(null);
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }

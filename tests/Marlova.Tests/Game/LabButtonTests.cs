@@ -3,7 +3,6 @@ using Engine;
 namespace Marlova.Tests.Game;
 
 /// <summary>The menu's ANIMATIONS button and the runner standing behind the menu.</summary>
-[Collection("Engine")]
 public sealed class LabButtonTests
 {
     [Theory]

@@ -3,7 +3,6 @@ using Engine;
 namespace Marlova.Tests.Game;
 
 /// <summary>The lab's camera through every action the lab plays: the runner stays in the frame, the camera below the roofs.</summary>
-[Collection("Engine")]
 public sealed class LabCameraTests
 {
     public static TheoryData<string> Actions()

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Game;
 
-[Collection("Engine")]
 public sealed class LabTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Engine;
 namespace Marlova.Tests.Game;
 
 /// <summary>Closing the window keeps what the run earned, exactly once, in the save on disk.</summary>
-[Collection("Engine")]
 public sealed class QuitBankingTests
 {
     private static SaveData SavedOnDisk()

@@ -2,6 +2,7 @@ using Engine;
 
 namespace Marlova.Tests.Game;
 
+// Measures the whole process's memory, which tests running beside it would disturb.
 [Collection("Engine")]
 public sealed class SoakTests
 {

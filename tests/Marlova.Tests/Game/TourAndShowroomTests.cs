@@ -2,7 +2,6 @@ namespace Marlova.Tests.Game;
 
 using World = Marlova.World;
 
-[Collection("Engine")]
 public sealed class TourAndShowroomTests
 {
     [Fact]

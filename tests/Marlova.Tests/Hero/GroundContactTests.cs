@@ -9,7 +9,6 @@ namespace Marlova.Tests.Hero;
 /// The body's lowest point against the ground through a roll, a dive into a roll and a hard landing, measured on
 /// the drawn surface (every vertex where the renderer puts it), for the built-in runner and the skinned hero.
 /// </summary>
-[Collection("Engine")]
 public sealed class GroundContactTests
 {
     private const float Dt = 1f / 60f, Tolerance = 0.04f;

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Hero;
 
-[Collection("Engine")]
 public sealed class HeroBodyTests
 {
     [Theory]

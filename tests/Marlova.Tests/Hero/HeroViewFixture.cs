@@ -11,13 +11,11 @@ internal sealed class HeroViewFixture : IDisposable
     public readonly Material GlowMat = new("Glow", ShaderKind.Glow);
     public readonly SceneObject Player;
     public readonly PlayerView View;
-    private readonly bool _riviera;
 
     public HeroViewFixture(bool riviera = true)
     {
-        _riviera = Theme.Riviera;
-        Theme.Riviera = riviera;
         Host = new HeadlessHost();
+        Theme.Riviera = riviera;
         Player = Scene.Create("Player");
         View = Player.AddComponent<PlayerView>();
         View.Init(WorldMat, GlowMat, null, null, null);
@@ -33,6 +31,5 @@ internal sealed class HeroViewFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Theme.Riviera = _riviera;
     }
 }

@@ -3,7 +3,6 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Hero;
 
-[Collection("Engine")]
 public sealed class JointTests
 {
     static void Same(Quat expected, Quat actual) =>

@@ -5,7 +5,6 @@ using Marlova.Tests.Game;
 namespace Marlova.Tests.InputReading;
 
 /// <summary>The engine's per-frame view of the mouse and keys, fed by a backend polled once per frame.</summary>
-[Collection("Engine")]
 public sealed class EngineInputTests
 {
     /// <summary>A backend polled slowly: each frame it reports the button's state now and the presses seen since.</summary>

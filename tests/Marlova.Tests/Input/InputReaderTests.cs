@@ -3,7 +3,6 @@ using Engine.Headless;
 
 namespace Marlova.Tests.InputReading;
 
-[Collection("Engine")]
 public sealed class InputReaderTests : IDisposable
 {
     static readonly Vec2 Origin = new(500f, 900f);

@@ -1,6 +1,5 @@
 namespace Marlova.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class GroupingTests
 {
     private const char Narrow = Thousands.FrenchSeparator;

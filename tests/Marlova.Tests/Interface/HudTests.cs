@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class HudTests
 {
     internal static Text? FindText(SceneObject o, string value)

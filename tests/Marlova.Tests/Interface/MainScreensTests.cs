@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class MainScreensTests
 {
     private static string? Shown(string screen, string value) => HudTests.FindText(UiFixture.Root(screen), value)?.Value;

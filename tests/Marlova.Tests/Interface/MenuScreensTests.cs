@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class MenuScreensTests
 {
     private static SaveData Save(int coins, params int[] levels)

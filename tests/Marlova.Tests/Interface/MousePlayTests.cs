@@ -4,7 +4,6 @@ using Marlova.Tests.Game;
 namespace Marlova.Tests.Interface;
 
 /// <summary>The whole game played with the mouse, clicking where the buttons are drawn.</summary>
-[Collection("Engine")]
 public sealed class MousePlayTests
 {
     private static void ClickAt(GameHarness h, string button)

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Interface;
 
-[Collection("Engine")]
 public sealed class ScreenTests
 {
     private static readonly string[] Screens = ["Menu", "HUD", "Pause", "GameOver", "Shop", "Settings", "Countdown", "Missions", "Leaderboard", "AnimLab"];

@@ -4,8 +4,7 @@ using Engine;
 namespace Marlova.Tests.Interface;
 
 /// <summary>Confirmations reach the player on whatever screen the action happened.</summary>
-[Collection("Engine")]
-public sealed class ToastTests : IDisposable
+public sealed class ToastTests
 {
     /// <summary>Writes down the texts drawn, in drawing order.</summary>
     private sealed class Recorder : ICanvasDrawer
@@ -23,9 +22,6 @@ public sealed class ToastTests : IDisposable
 
     private readonly Recorder _recorder = new();
 
-    public ToastTests() => CanvasSystem.SetDrawer(_recorder);
-
-    public void Dispose() => CanvasSystem.SetDrawer(null);
 
     public static TheoryData<string> Places => new() { "Menu", "Shop", "Settings", "GameOver", "Missions", "Leaderboard", "Hud", "Gems", "Gift", "Ad", "Purchase", "Invite" };
 
@@ -47,6 +43,7 @@ public sealed class ToastTests : IDisposable
     public void AToastIsDrawnAboveWhateverIsOpen(string place)
     {
         using var f = new UiFixture();
+        CanvasSystem.SetDrawer(_recorder);
         Open(f.Ui, place);
         f.Ui.Toast("+5 GEMS!", GameUI.GemColor, 1.6f);
         f.Step();

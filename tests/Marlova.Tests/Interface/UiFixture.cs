@@ -6,15 +6,13 @@ namespace Marlova.Tests.Interface;
 /// <summary>The interface alone on a headless 1080 × 1920 screen, in one language.</summary>
 public sealed class UiFixture : IDisposable
 {
-    private readonly bool _english;
     public HeadlessHost Host { get; }
     public GameUI Ui { get; }
 
     public UiFixture(bool english = true, int width = 1080, int height = 1920)
     {
-        _english = Loc.English;
-        Loc.English = english;
         Host = new HeadlessHost(null, width, height);
+        Loc.English = english;
         Ui = Scene.Create("UI").AddComponent<GameUI>();
         Ui.Build();
         Host.Step();
@@ -51,8 +49,5 @@ public sealed class UiFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        InputReader.UiHitTest = null;
-        GameUI.SafeAreaSource = () => Screen.SafeArea;
-        Loc.English = _english;
     }
 }

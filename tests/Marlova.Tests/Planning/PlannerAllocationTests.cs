@@ -1,5 +1,6 @@
 namespace Marlova.Tests.Planning;
 
+[Collection("Engine")]
 public sealed class PlannerAllocationTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class SceneAndLoopTests
 {
     private sealed class Counter : Component

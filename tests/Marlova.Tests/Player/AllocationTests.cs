@@ -1,5 +1,6 @@
 namespace Marlova.Tests.Player;
 
+[Collection("Engine")]
 public sealed class AllocationTests
 {
     static readonly Func<int, float> Sixty = _ => 1f / 60f;

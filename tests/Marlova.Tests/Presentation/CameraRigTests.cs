@@ -5,7 +5,6 @@ namespace Marlova.Tests.Presentation;
 
 using World = Marlova.World;
 
-[Collection("Engine")]
 public sealed class CameraRigTests
 {
     private static (HeadlessHost Host, CameraRig Rig, Camera Cam) Make()

@@ -3,7 +3,6 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Presentation;
 
-[Collection("Engine")]
 public sealed class FxTests
 {
     private static (HeadlessHost Host, Fx Fx, SceneObject Camera) Make()

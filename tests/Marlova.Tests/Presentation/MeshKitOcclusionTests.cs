@@ -2,8 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Presentation;
 
-// The wall darkening is one setting for the whole process, so these tests keep it to themselves.
-[Collection("Engine")]
 public sealed class MeshKitOcclusionTests
 {
     private static readonly Color8 White = new(255, 255, 255, 77);

@@ -3,8 +3,6 @@ using Engine.Headless;
 
 namespace Marlova.Tests.Presentation;
 
-// The theme is one switch for the whole process.
-[Collection("Engine")]
 public sealed class PaletteAndThemeTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Presentation;
 
-[Collection("Engine")]
 public sealed class WorldViewPickupTests
 {
     private static int InstancesOf(Mesh mesh)

@@ -4,7 +4,6 @@ namespace Marlova.Tests.Presentation;
 
 using World = Marlova.World;
 
-[Collection("Engine")]
 public sealed class WorldViewTests
 {
     private static readonly int[] AllFloors = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];

@@ -98,7 +98,6 @@ public class AdPolicyTests
     }
 }
 
-[Collection("Engine")]
 public sealed class LocTests : IDisposable
 {
     private readonly bool _english = Loc.English;

@@ -209,7 +209,6 @@ public class MissionTests
     }
 }
 
-[Collection("Engine")]
 public sealed class MissionTextTests : IDisposable
 {
     private readonly bool _english = Loc.English;

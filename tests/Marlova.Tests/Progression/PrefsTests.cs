@@ -7,6 +7,9 @@ public sealed class PrefsTests : IDisposable
 {
     private readonly TempDataFolder _folder = new();
 
+    // The store's messages carry the game's prefix, as in the game.
+    public PrefsTests() => Platform.GameContext.Enter();
+
     public void Dispose() => _folder.Dispose();
 
     [Fact]

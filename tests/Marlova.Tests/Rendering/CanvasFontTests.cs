@@ -1,5 +1,4 @@
 using Engine.Desktop;
-using Raylib_cs;
 
 namespace Marlova.Tests.Rendering;
 
@@ -20,7 +19,7 @@ public sealed class CanvasFontTests
     public void AFontWithoutTheNarrowSpaceDrawsASpaceInstead() => GlContext.Run(() =>
     {
         // raylib's own font, the fallback when no system font is found, has ASCII only.
-        var entry = RaylibCanvasFonts.Index(new RaylibCanvasFonts.Entry { Font = Raylib.GetFontDefault() });
+        var entry = RaylibCanvasFonts.BuiltInFont();
         Assert.Equal(RaylibCanvasFonts.GlyphIndex(entry, ' '), RaylibCanvasFonts.GlyphIndex(entry, '\u202F'));
         Assert.Equal(RaylibCanvasFonts.GlyphIndex(entry, '?'), RaylibCanvasFonts.GlyphIndex(entry, '\u4E00'));
     });

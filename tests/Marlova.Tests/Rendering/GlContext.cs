@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
-using Raylib_cs;
 
 namespace Marlova.Tests.Rendering;
 
@@ -42,17 +41,17 @@ public static class GlContext
             }
         }
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _queue.Add((work, done));
+        // The work runs in the caller's flow, so it sees the caller's engine context (its host and scene).
+        var flow = ExecutionContext.Capture();
+        Action inFlow = flow == null ? work : () => ExecutionContext.Run(flow, static w => ((Action)w!)(), work);
+        _queue.Add((inFlow, done));
         try { done.Task.Wait(); }
         catch (AggregateException e) when (e.InnerException != null) { ExceptionDispatchInfo.Capture(e.InnerException).Throw(); }
     }
 
     private static void Loop()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowSize, WindowSize, "Marlova render tests");
-        if (!Raylib.IsWindowReady()) _failure = "the test window could not be opened";
+        if (!Engine.Desktop.HiddenWindow.Open(WindowSize, WindowSize, "Marlova render tests")) _failure = "the test window could not be opened";
         foreach (var (work, done) in _queue.GetConsumingEnumerable())
         {
             if (_failure != null)

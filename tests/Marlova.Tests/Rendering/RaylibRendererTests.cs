@@ -19,8 +19,8 @@ public sealed class RaylibRendererTests
     {
         GlContext.Run(() =>
         {
-            _shared ??= new RaylibRenderer();
-            using var host = new HeadlessHost(width: W, height: H);
+            _shared ??= new RaylibRenderer(GameMaterials.Properties);
+            using var host = new HeadlessHost(width: W, height: H, options: GameHost.Options);
             Log.EchoToStderr = false;
             try
             {
@@ -265,10 +265,10 @@ public sealed class RaylibRendererTests
         Log.Handler handler = (m, _, t) => { if (t == LogType.Error) lock (errors) errors.Add(m); };
         Log.Subscribe(handler);
         Log.EchoToStderr = false;
-        using var host = new HeadlessHost(width: W, height: H);
+        using var host = new HeadlessHost(width: W, height: H, options: GameHost.Options);
         try
         {
-            using var r = new RaylibRenderer(file => file == "world.frag.glsl" ? "void main() { this is not glsl }" : null);
+            using var r = new RaylibRenderer(GameMaterials.Properties, file => file == "world.frag.glsl" ? "void main() { this is not glsl }" : null);
             Assert.True(r.WorldShaderIsFallback);
             Assert.Contains(errors, e => e.StartsWith("[Marlova] ") && e.Contains("world"));
             AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);

@@ -31,7 +31,7 @@ public sealed class RenderAllocationTests
     [GlFact]
     public void ASteadyFrameOfTheDesktopRendererAllocatesNothing() => GlContext.Run(() =>
     {
-        using var renderer = new RaylibRenderer();
+        using var renderer = new RaylibRenderer(GameMaterials.Properties);
         using var host = new HeadlessHost(width: GlContext.WindowSize, height: GlContext.WindowSize, renderer: renderer);
         {
             AddCamera(new Vec3(0, 4, -6), new Vec3(0, 0, 10), new Color(0.5f, 0.6f, 0.8f));

@@ -1,5 +1,6 @@
 namespace Marlova.Tests.Riviera;
 
+[Collection("Engine")]
 public sealed class RivieraAllocationTests
 {
     [Fact]

@@ -45,7 +45,7 @@ public sealed class PhoneTests
     [InlineData("")]
     public void OnlyHttpsAddressesAreOpened(string url)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         Assert.False(Phone.OpenUrl(url));
     }
 
@@ -59,7 +59,7 @@ public sealed class PhoneTests
     [InlineData("ftp://127.0.0.1/marlova.apk", true, false)]
     public void PlainHttpIsOpenedOnlyOnThisMachineAndOnlyWhenAllowed(string url, bool loopbackHttp, bool opened)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         using var log = new Progression.LogCapture();
         Assert.Equal(opened, Phone.OpenUrl(url, loopbackHttp));
         Assert.Equal(!opened, log.Has("[Marlova] refusing to open", LogType.Warning));
@@ -69,7 +69,7 @@ public sealed class PhoneTests
     [Fact]
     public void HttpsAddressesAreHandedOverWhole()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         Assert.True(Phone.OpenUrl("https://example.invalid/marlova.apk?a=1&b=2"));
         Assert.Equal("https://example.invalid/marlova.apk?a=1&b=2", Phone.LastOpenedUrl);
     }

@@ -2,25 +2,27 @@ using Engine;
 
 namespace Marlova.Tests.Services;
 
-[Collection("Engine")]
 public sealed class FilesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "marlova-files-" + Guid.NewGuid().ToString("N"));
     private readonly string _folder;
     private readonly List<string> _warnings = [];
     private readonly Log.Handler _handler;
+    private readonly EngineContext _context;
 
     public FilesTests()
     {
         _folder = Path.Combine(_root, "data");
         AppPaths.Override(_folder);
         _handler = (m, _, t) => { if (t == LogType.Warning) lock (_warnings) _warnings.Add(m); };
-        Log.Subscribe(_handler);
+        // This test's own lines only: other tests log side by side.
+        _context = Platform.GameContext.Enter();
+        _context.Logged += _handler;
     }
 
     public void Dispose()
     {
-        Log.Unsubscribe(_handler);
+        _context.Logged -= _handler;
         AppPaths.Override(null);
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }

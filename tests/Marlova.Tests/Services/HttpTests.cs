@@ -34,7 +34,7 @@ public sealed class HttpTests
     public void GetSucceedsAndTheWaitingRoutineResumesOnTheMainThread()
     {
         using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "{\"build\":7}"));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         var owner = Scene.Create("o").AddComponent<Holder>();
         var outcome = new List<string>();
         var request = Http.Get(server.Url("/latest.json?t=1"), 5f);
@@ -48,7 +48,7 @@ public sealed class HttpTests
     public void GetThatNeverGetsAnAnswerTimesOut()
     {
         using var server = new LoopbackServer((_, _) => Task.Delay(3000));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         var owner = Scene.Create("o").AddComponent<Holder>();
         var outcome = new List<string>();
         var request = Http.Get(server.Url("/slow"), 0.2f);
@@ -62,7 +62,7 @@ public sealed class HttpTests
     public void AnErrorStatusIsAFailureThatKeepsTheStatusAndBody()
     {
         using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 404, "Not Found", "nothing here"));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         var request = Http.Get(server.Url("/missing"), 5f);
         StepUntil(host, () => request.IsDone);
         Assert.False(request.Succeeded);
@@ -76,7 +76,7 @@ public sealed class HttpTests
     [InlineData("ftp://127.0.0.1/x")]
     public void AnAddressThatIsNotHttpFailsWithoutThrowing(string url)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         var request = Http.Get(url, 1f);
         host.Step();
         Assert.True(request.IsDone);
@@ -87,7 +87,7 @@ public sealed class HttpTests
     public void PostSendsTheBodyAsUtf8JsonAndCallsBackOnTheMainThread()
     {
         using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "thanks"));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         var json = "{\"kind\":\"error\",\"message\":\"échec à l'étage — 3 €\"}";
         var mainThread = Environment.CurrentManagedThreadId;
         int? callbackThread = null;
@@ -111,7 +111,7 @@ public sealed class HttpTests
     public void WaitBlocksUntilTheAnswerAndTheCallbackStillRunsOnce()
     {
         using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 204, "No Content", ""));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         var calls = 0;
         var request = Http.PostJson(server.Url("/report"), "{}", 5f, _ => calls++);
         Assert.True(request.Wait(4000));
@@ -124,7 +124,7 @@ public sealed class HttpTests
     public void WaitGivesUpAfterItsTimeWhenTheServerIsSilent()
     {
         using var server = new LoopbackServer((_, _) => Task.Delay(2000));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         using var request = Http.PostJson(server.Url("/report"), "{}", 10f);
         var clock = Stopwatch.StartNew();
         Assert.False(request.Wait(150));
@@ -141,7 +141,7 @@ public sealed class HttpTests
     {
         var sent = new StrongBox<long>();
         using var server = new LoopbackServer(LoopbackServer.Misbehaving(how, sent));
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         using var log = new Progression.LogCapture();
         var request = Http.Get(server.Url("/latest.json"), 0.5f, maxReplyBytes: 64 * 1024);
         var clock = Stopwatch.StartNew();
@@ -171,7 +171,7 @@ public sealed class HttpTests
             await s.WriteAsync(Encoding.ASCII.GetBytes(head));
             await s.WriteAsync(bytes);
         });
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(options: GameHost.Options);
         var request = Http.Get(server.Url("/x"), 5f, maxReplyBytes: 1000);
         StepUntil(host, () => request.IsDone);
         Assert.True(request.Succeeded, request.Error);

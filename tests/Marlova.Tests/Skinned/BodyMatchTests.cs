@@ -6,23 +6,19 @@ using Marlova.Tools;
 namespace Marlova.Tests.Skinned;
 
 /// <summary>The skinned hero the asset tool builds and the built-in runner: the same outfit, the same colours, the same size.</summary>
-[Collection("Engine")]
 public sealed class BodyMatchTests
 {
     private static T WithBodies<T>(bool riviera, Func<PlayerView, PlayerView, T> compare)
     {
-        var was = Theme.Riviera;
+        using var host = new HeadlessHost();
         Theme.Riviera = riviera;
-        try
         {
-            using var host = new HeadlessHost();
             var builtIn = Scene.Create("BuiltIn").AddComponent<PlayerView>();
             builtIn.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow));
             var skinned = Scene.Create("Skinned").AddComponent<PlayerView>();
             skinned.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HeroModel.Build(), null, null);
             return compare(builtIn, skinned);
         }
-        finally { Theme.Riviera = was; }
     }
 
     private static HashSet<Color8> BuiltInColors(PlayerView v) =>

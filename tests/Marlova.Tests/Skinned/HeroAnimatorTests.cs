@@ -5,7 +5,6 @@ using Marlova.Tests.Progression;
 namespace Marlova.Tests.Skinned;
 
 /// <summary>Which state the hero's animator fades to, and how fast, in each situation of the runner.</summary>
-[Collection("Engine")]
 public sealed class HeroAnimatorTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -244,7 +243,6 @@ public sealed class HeroAnimatorTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class AnimationChoiceTests : IDisposable
 {
     private readonly TempDataFolder _data = new();

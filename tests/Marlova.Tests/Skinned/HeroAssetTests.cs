@@ -4,7 +4,6 @@ using Engine.Headless;
 namespace Marlova.Tests.Skinned;
 
 /// <summary>The clips the asset tool writes, read back from its model file as the game reads them.</summary>
-[Collection("Engine")]
 public sealed class HeroAssetTests
 {
     private const float KeyStep = 1f / 30f;

@@ -4,7 +4,6 @@ using Engine.Headless;
 namespace Marlova.Tests.Skinned;
 
 /// <summary>What a skinned model posed by code adds to the pose: ground contacts, soft wrists, planted hands.</summary>
-[Collection("Engine")]
 public sealed class SkinnedPoseTests : IDisposable
 {
     private const float Dt = 1f / 60f;

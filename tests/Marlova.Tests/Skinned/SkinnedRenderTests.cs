@@ -15,7 +15,7 @@ public sealed class SkinnedRenderTests
 
     private static void InScene(Action<RaylibRenderer> body) => GlContext.Run(() =>
     {
-        _shared ??= new RaylibRenderer();
+        _shared ??= new RaylibRenderer(GameMaterials.Properties);
         using var host = new HeadlessHost(width: W, height: H);
         Log.EchoToStderr = false;
         try { body(_shared); }
@@ -81,7 +81,7 @@ public sealed class SkinnedRenderTests
     [GlFact]
     public void A_steady_frame_with_a_moving_skinned_model_and_shadows_allocates_nothing() => GlContext.Run(() =>
     {
-        using var renderer = new RaylibRenderer();
+        using var renderer = new RaylibRenderer(GameMaterials.Properties);
         using var host = new HeadlessHost(width: GlContext.WindowSize, height: GlContext.WindowSize, renderer: renderer);
         AddCamera(new Vec3(0, 2, -8), Vec3.Zero, new Color(0.5f, 0.6f, 0.8f));
         AddSun(new Vec3(0.3f, -1, 0.5f), ShadowMode.Soft);

@@ -7,6 +7,7 @@ public sealed class EngineAudioTests : IDisposable
 {
     private readonly List<(string Message, LogType Type)> _log = [];
     private readonly Log.Handler _handler;
+    private readonly EngineContext _context;
 
     public EngineAudioTests()
     {
@@ -16,12 +17,14 @@ public sealed class EngineAudioTests : IDisposable
             if (m.Contains("audio", StringComparison.OrdinalIgnoreCase) || m.Contains("sound", StringComparison.OrdinalIgnoreCase))
                 lock (_log) _log.Add((m, t));
         };
-        Log.Subscribe(_handler);
+        // This test's own lines only: other tests log side by side.
+        _context = Platform.GameContext.Enter();
+        _context.Logged += _handler;
     }
 
     public void Dispose()
     {
-        Log.Unsubscribe(_handler);
+        _context.Logged -= _handler;
         Audio.Close();
     }
 
@@ -64,7 +67,7 @@ public sealed class EngineAudioTests : IDisposable
     public void TheRealDeviceOpensOrFallsBackWithOneWarning()
     {
         // Either outcome is right, depending on the machine; what matters is that nothing fails.
-        Audio.Open(headless: false);
+        Engine.Desktop.DesktopAudio.Open(_context);
         var clip = AudioClip.Create("beep", Enumerable.Range(0, 2205).Select(i => MathF.Sin(i * 0.1f) * 0.01f).ToArray());
         var loop = new AudioSource { Clip = clip, Loop = true, Volume = 0.01f };
         var shot = new AudioSource { Clip = clip, Volume = 0.01f, Pitch = 1.5f };

@@ -2,6 +2,7 @@ namespace Marlova.Tests.Track;
 
 using World = Marlova.World;
 
+[Collection("Engine")]
 public class WorldAllocationTests
 {
     [Fact]

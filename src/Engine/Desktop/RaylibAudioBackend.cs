@@ -98,7 +98,7 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
             made.Sound = LoadSoundFromWave(wave);
         }
         made.Valid = IsSoundValid(made.Sound);
-        if (!made.Valid) Log.Warning("[Marlova] audio clip '" + clip.Name + "' could not be loaded; it stays silent.");
+        if (!made.Valid) Log.Warning(Log.Prefix + "audio clip '" + clip.Name + "' could not be loaded; it stays silent.");
         else _sounds.Add(made);
         clip.Native = made;
         clip.NativeOwner = this;
@@ -146,7 +146,7 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
             v.Stream = LoadAudioStream((uint)clip.SampleRate, 32, 1);
             if (!IsAudioStreamValid(v.Stream))
             {
-                Log.Warning("[Marlova] audio loop '" + clip.Name + "' could not get a stream; it stays silent.");
+                Log.Warning(Log.Prefix + "audio loop '" + clip.Name + "' could not get a stream; it stays silent.");
                 return;
             }
             v.HasStream = true;

@@ -1,0 +1,18 @@
+namespace Engine;
+
+/// <summary>The window's size in pixels; positions on screen grow rightwards and upwards.</summary>
+public sealed class ScreenState
+{
+    public int Width { get; internal set; } = 1080;
+    public int Height { get; internal set; } = 1920;
+
+    /// <summary>The part of the screen free of notches and bars: the whole window on a desktop.</summary>
+    public (float X, float Y, float Width, float Height) SafeArea => (0, 0, Width, Height);
+
+    /// <summary>Lets tests and the headless host pretend a window size.</summary>
+    public void SetSize(int width, int height)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+    }
+}

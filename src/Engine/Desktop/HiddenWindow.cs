@@ -1,0 +1,21 @@
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// A GL context without a visible window, for rendering tests and benchmarks: open it on the thread that will draw,
+/// close it when done.
+/// </summary>
+public static class HiddenWindow
+{
+    /// <summary>Opens a hidden window of this size; false when none could be opened.</summary>
+    public static bool Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        return Raylib.IsWindowReady();
+    }
+
+    public static void Close() => Raylib.CloseWindow();
+}

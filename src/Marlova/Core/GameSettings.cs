@@ -1,0 +1,41 @@
+using Engine;
+
+namespace Marlova;
+
+/// <summary>
+/// The settings one running game chooses at start-up (language, look, lane count, what its save may do), kept
+/// in that game's engine context so that two games in one process (tests side by side) never share them.
+/// </summary>
+public sealed class GameSettings
+{
+    /// <summary>The settings of the game whose code is running.</summary>
+    public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
+
+    /// <summary>True for English, false for French.</summary>
+    public bool English;
+
+    /// <summary>The sunny Riviera town (true) or the plain look.</summary>
+    public bool Riviera = true;
+
+    /// <summary>Darkening at the foot of walls, 0..1, chosen with the look.</summary>
+    public float AoBottom;
+
+    /// <summary>Lanes of the track, 3 or 5.</summary>
+    public int Lanes = 3;
+
+    /// <summary>When true the save writes nothing (autopilot and showroom runs).</summary>
+    public bool SaveReadOnly;
+
+    /// <summary>Whether a screen point lies on the interface; none until the interface is built.</summary>
+    public Func<Vec2, bool>? UiHitTest;
+
+    /// <summary>Where the interface may draw (tests stand in a screen with a cut-out).</summary>
+    public Func<(float X, float Y, float Width, float Height)> SafeArea = () => Screen.SafeArea;
+
+    /// <summary>The checked command line the controller started with.</summary>
+    public LaunchOptions Launch = new();
+
+    /// <summary>"-showroom" and "-dayspeed" as the controller read them.</summary>
+    public bool Showroom;
+    public float DaySpeed = 1f;
+}

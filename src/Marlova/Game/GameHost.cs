@@ -1,0 +1,23 @@
+using Engine;
+
+namespace Marlova;
+
+/// <summary>What the game tells its host about itself: its name, data folder, portrait window and log prefix.</summary>
+public static class GameHost
+{
+    /// <summary>Every log line of the game, the engine's own included, starts with this.</summary>
+    public const string LogPrefix = "[Marlova] ";
+
+    public static readonly HostOptions Options = new()
+    {
+        Title = "Marlova",
+        LaunchCommand = "./play.sh",
+        DataFolderName = "marlova",
+        LogPrefix = LogPrefix,
+        // A phone held upright.
+        AspectWidth = 9,
+        AspectHeight = 16,
+        MinShortSide = 270,
+        Materials = GameMaterials.Properties,
+    };
+}
