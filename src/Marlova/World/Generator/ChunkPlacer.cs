@@ -208,8 +208,8 @@ internal sealed class ChunkPlacer
         return true;
     }
 
-    /// <summary>A lane (other than except) where a train fits over the stretch, tried from a random lane; −1 if none.</summary>
-    internal int TrainLane(Surface sf, float z0, float z1, int except)
+    /// <summary>A lane (other than except) where a train fits over the stretch, tried from a random lane; null if none.</summary>
+    internal int? TrainLane(Surface sf, float z0, float z1, int? except)
     {
         var start = _plan.RangeInt(sf.A, sf.B + 1);
         var w = sf.Width;
@@ -219,11 +219,11 @@ internal sealed class ChunkPlacer
             if (lane == except) continue;
             if (Solid(sf, lane, z0, z1) && !_plan.Occupied(sf.Floor, lane, z0 - 2f, z1 + 2f)) return lane;
         }
-        return -1;
+        return null;
     }
 
-    /// <summary>A lane without planned obstacles over the stretch, tried from a random lane; −1 if none.</summary>
-    internal int FreeLane(Surface sf, float z0, float z1)
+    /// <summary>A lane without planned obstacles over the stretch, tried from a random lane; null if none.</summary>
+    internal int? FreeLane(Surface sf, float z0, float z1)
     {
         var start = _plan.RangeInt(sf.A, sf.B + 1);
         var w = sf.Width;
@@ -232,7 +232,7 @@ internal sealed class ChunkPlacer
             var lane = sf.A + (start - sf.A + k) % w;
             if (!_plan.ObstacleIn(sf.Floor, lane, z0, z1)) return lane;
         }
-        return -1;
+        return null;
     }
 
     /// <summary>A random lane of sf other than the given one.</summary>

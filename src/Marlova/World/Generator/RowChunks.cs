@@ -127,8 +127,7 @@ internal sealed class RowChunks
             if (i >= gates) break;
             lane = sf.A + (lane - sf.A + e) % w;
         }
-        var coins = _placer.FreeLane(sf, z, r);
-        if (coins >= 0) _placer.CoinLine(sf, coins, z, r, false);
+        if (_placer.FreeLane(sf, z, r) is { } coins) _placer.CoinLine(sf, coins, z, r, false);
         return _plan.Laid(ChunkKind.Slalom, r);
     }
 }

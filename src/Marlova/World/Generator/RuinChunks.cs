@@ -122,8 +122,7 @@ internal sealed class RuinChunks
             }
         }
 
-        var coins = _placer.FreeLane(sf, z, r);
-        if (coins >= 0) _placer.CoinLine(sf, coins, z, r, false);
+        if (_placer.FreeLane(sf, z, r) is { } coins) _placer.CoinLine(sf, coins, z, r, false);
         return placed > 0 ? _plan.Laid(ChunkKind.Ruins, r) : _rows.ChunkRows(slot);
     }
 
@@ -210,8 +209,7 @@ internal sealed class RuinChunks
             r += slot.Beat(r, Lerp(0.8f, 0.55f, d));
         }
 
-        var coins = _placer.FreeLane(sf, z, r);
-        if (coins >= 0) _placer.CoinLine(sf, coins, z, r, false);
+        if (_placer.FreeLane(sf, z, r) is { } coins) _placer.CoinLine(sf, coins, z, r, false);
         return placed > 0 ? _plan.Laid(ChunkKind.Pillars, r) : _rows.ChunkRows(slot);
     }
 }

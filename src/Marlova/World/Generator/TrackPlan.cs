@@ -219,8 +219,8 @@ internal sealed class TrackPlan
             var len = Math.Min(_plan.Range(12f, 28f), z1 - 2f - a);
             if (len >= 10f)
             {
-                var lane = _placer.TrainLane(sf, a + 2f, a + 2f + len, -1);
-                if (lane >= 0 && _plan.Chance(0.75f) && _placer.Train(sf, lane, a + 2f, len, _plan.Chance(0.25f)))
+                if (_placer.TrainLane(sf, a + 2f, a + 2f + len, null) is { } lane && _plan.Chance(0.75f)
+                    && _placer.Train(sf, lane, a + 2f, len, _plan.Chance(0.25f)))
                 {
                     a += 8f;
                     continue;

@@ -65,8 +65,7 @@ internal sealed class TrafficChunks
             {
                 if (other != lane && _plan.Chance(0.3f * d + 0.3f)) _placer.Place(sf, ObstacleKind.Barrier, other, meet + _plan.Range(-2f, len), 0f);
             }
-            var coins = _placer.FreeLane(sf, meet - 4f, mend);
-            if (coins >= 0) _placer.CoinLine(sf, coins, z, mend, false);
+            if (_placer.FreeLane(sf, meet - 4f, mend) is { } coins) _placer.CoinLine(sf, coins, z, mend, false);
             return _plan.Laid(ChunkKind.Oncoming, mend);
         }
         return null;

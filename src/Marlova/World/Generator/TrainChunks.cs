@@ -65,14 +65,12 @@ internal sealed class TrainChunks
         var (sf, z, limit, d, _) = slot;
         var trains = _plan.RangeInt(3, slot.Pressure > 0.3f ? 8 : 6);
         var q = z + TrainLead;
-        var except = -1;
+        int? except = null;
         for (var i = 0; i < trains && limit - 10f > q; i++)
         {
             var len = Math.Min(_plan.Range(16f, 30f), limit - q - 1f);
             if (len < 8f) break;
-            var lane = _placer.TrainLane(sf, q, q + len, except);
-            if (lane < 0) lane = _placer.TrainLane(sf, q, q + len, -1);
-            if (lane < 0)
+            if ((_placer.TrainLane(sf, q, q + len, except) ?? _placer.TrainLane(sf, q, q + len, null)) is not { } lane)
             {
                 q += 6f;
                 continue;
@@ -81,8 +79,7 @@ internal sealed class TrainChunks
             except = lane;
             q += 0.35f * len + slot.Beat(q, Lerp(0.8f, 0.5f, d));
         }
-        var coins = _placer.FreeLane(sf, z, q);
-        if (coins >= 0) _placer.CoinLine(sf, coins, z, q, false);
+        if (_placer.FreeLane(sf, z, q) is { } coins) _placer.CoinLine(sf, coins, z, q, false);
         return _plan.Laid(ChunkKind.Stagger, q + 6f);
     }
 
@@ -118,8 +115,7 @@ internal sealed class TrainChunks
     {
         var (sf, z, limit, d, _) = slot;
         var a = z + TrainLead;
-        var lane = _placer.TrainLane(sf, z - 4f, a + 18f, -1);
-        if (lane < 0) lane = _plan.RandomLane(sf);
+        var lane = _placer.TrainLane(sf, z - 4f, a + 18f, null) ?? _plan.RandomLane(sf);
         var count = _plan.RangeInt(3, 6);
         var end = a - 4f;
 
@@ -184,8 +180,7 @@ internal sealed class TrainChunks
         var len = Math.Min(_plan.Range(50f, 90f), limit - z - 10f);
         var z0 = z + TrainLead;
         if (len < 30f) return ChunkTrainWall(slot);
-        var lane = _placer.TrainLane(sf, z0, z0 + 20f, -1);
-        if (lane < 0) return ChunkTrainWall(slot);
+        if (_placer.TrainLane(sf, z0, z0 + 20f, null) is not { } lane) return ChunkTrainWall(slot);
 
         var end = z0 + len;
         var q = z0;
@@ -256,12 +251,11 @@ internal sealed class TrainChunks
 
         for (var q = z + TrainLead; q < end - 3f; q += slot.Beat(q, Lerp(1f, 0.65f, d)))
         {
-            var free = _placer.FreeLane(sf, q - 1.5f, q + 1.5f);
-            if (free >= 0 && _plan.Chance(0.25f * d + 0.55f)) _placer.Place(sf, _placer.SmallObstacle(q), free, q, 0f);
+            if (_placer.FreeLane(sf, q - 1.5f, q + 1.5f) is { } free && _plan.Chance(0.25f * d + 0.55f))
+                _placer.Place(sf, _placer.SmallObstacle(q), free, q, 0f);
         }
 
-        var coins = _placer.FreeLane(sf, z, e + pitch);
-        if (coins >= 0) _placer.CoinLine(sf, coins, z, e + pitch, false);
+        if (_placer.FreeLane(sf, z, e + pitch) is { } coins) _placer.CoinLine(sf, coins, z, e + pitch, false);
         return _plan.Laid(ChunkKind.Stairs, end);
     }
 }
