@@ -38,34 +38,6 @@ public sealed class LevelGenerator
     // A chunk that fails to advance must not hang the generator; the rest is filled by a later call.
     internal const int MaxFillPasses = 200;
 
-    /// <summary>One floor stretch being planned.</summary>
-    public sealed class Surface
-    {
-        public int Floor;
-        /// <summary>First and last lane, inclusive.</summary>
-        public int A, B;
-        /// <summary>Start and end along z; Z1 is +∞ for an endless surface.</summary>
-        public float Z0, Z1;
-        /// <summary>How far it has been filled with chunks and entrances; the next chunk starts here.</summary>
-        public float FillZ;
-        /// <summary>Where the next entrance is attempted; +∞ for none.</summary>
-        public float NextEntrance;
-        /// <summary>The furthest end of an oncoming vehicle's track on it (0 when none).</summary>
-        public float TrackEnd;
-        /// <summary>Lane kept free for the next entrance; −1 when none.</summary>
-        public int ReservedLane = -1;
-        /// <summary>How far it has been checked for long empty stretches.</summary>
-        public float CheckedZ;
-        /// <summary>Stretches of a lane where the floor is missing.</summary>
-        public readonly List<(int Lane, float Z0, float Z1)> Holes = [];
-        /// <summary>Stretches of a lane closed by a Wall, Pillar or Column (planned or moving).</summary>
-        public readonly List<(int Lane, float Z0, float Z1)> Walls = [];
-
-        public int Width => B - A + 1;
-        public bool Has(int lane) => A <= lane && lane <= B;
-        public bool Endless => float.IsPositiveInfinity(Z1);
-    }
-
     private readonly PlannedTrack _plan;
     private readonly TrackPlan _trackPlan;
     private readonly SectionHandOver _handOver;
@@ -145,52 +117,8 @@ public sealed class LevelGenerator
 
         _trackPlan.KeepPlayerFloorsContinuous(section.Z0);
         _trackPlan.Plan(section.Z1 + PlanAhead);
-        for (var i = 0; i < _plan.Surfaces.Count; i++) _handOver.EmitSlabs(_plan.Surfaces[i], section);
-
-        // Planks are keyed by their end: they bridge to a roof that may lie in the next section.
-        Move(_plan.Ramps, section.Ramps, static r => r.Plank ? r.Z1 : r.Z0, section.Z1);
-        Move(_plan.Pads, section.Pads, static p => p.Z, section.Z1);
-        Move(_plan.Obstacles, section.Obstacles, static o => o.Z0, section.Z1);
-        Move(_plan.Pickups, section.Pickups, static p => p.Z, section.Z1);
-
-        _handOver.DropMisplaced(section);
-        _handOver.Forget(section.Z0);
-        foreach (var o in section.Obstacles)
-            if (!o.Moving && o.Z1 >= section.Z1) _plan.HandedObstacles.Add(o);
-        foreach (var r in section.Ramps)
-            if (r.Z1 >= section.Z1) _plan.HandedRamps.Add(r);
-        _handOver.LowerUnsupportedPickups(section);
-        _handOver.LastSection = section;
-
-        var top = 0;
-        foreach (var sl in section.Slabs) top = Math.Max(top, sl.Floor);
-        section.TopFloor = top;
-
-        _plan.Surfaces.RemoveAll(sf => sf.Z1 < section.Z0);
-        var keepFrom = section.Z0 - 50f;
-        _plan.ClearZones.RemoveAll(zn => zn.Z1 < keepFrom);
-        foreach (var sf in _plan.Surfaces)
-        {
-            sf.Holes.RemoveAll(h => h.Z1 < keepFrom);
-            sf.Walls.RemoveAll(w => w.Z1 < keepFrom);
-        }
+        _handOver.HandOver(section);
         return section;
-    }
-
-    /// <summary>
-    /// Appends to <paramref name="to"/>, in list order, every record of <paramref name="from"/> whose key is
-    /// below <paramref name="before"/>, and removes them from <paramref name="from"/>; the rest keep their order.
-    /// </summary>
-    public static void Move<T>(List<T> from, List<T> to, Func<T, float> key, float before)
-    {
-        var kept = 0;
-        for (var i = 0; i < from.Count; i++)
-        {
-            var r = from[i];
-            if (key(r) < before) to.Add(r);
-            else from[kept++] = r;
-        }
-        from.RemoveRange(kept, from.Count - kept);
     }
 
     // Narrow entry points into the chunk placement on the ground surface of a fresh generator, for tests and
@@ -207,4 +135,11 @@ public sealed class LevelGenerator
     internal float? LayOnGround(ChunkKind kind, float z, float limit) => _trackPlan.Lay(kind, ChunkSlot.At(GroundSurface, z, limit));
 
     internal void EmitSlabs(Surface sf, Section s) => _handOver.EmitSlabs(sf, s);
+
+    /// <summary>
+    /// Appends to <paramref name="to"/>, in list order, every record of <paramref name="from"/> whose key is
+    /// below <paramref name="before"/>, and removes them from <paramref name="from"/>; the rest keep their order.
+    /// </summary>
+    public static void Move<T>(List<T> from, List<T> to, Func<T, float> key, float before) =>
+        SectionHandOver.Move(from, to, key, before);
 }

@@ -1,6 +1,5 @@
 namespace Marlova.Tests.Track;
 
-using Surface = LevelGenerator.Surface;
 using GenZone = ClearZone;
 
 public class LevelGeneratorTests

@@ -1,4 +1,3 @@
-using Surface = Marlova.LevelGenerator.Surface;
 using static Marlova.ChunkSlot;
 
 namespace Marlova;

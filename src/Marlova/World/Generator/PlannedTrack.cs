@@ -1,5 +1,3 @@
-using Surface = Marlova.LevelGenerator.Surface;
-
 namespace Marlova;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Surface = Marlova.LevelGenerator.Surface;
-
 namespace Marlova;
 
 /// <summary>
@@ -8,18 +6,74 @@ namespace Marlova;
 /// </summary>
 internal sealed class SectionHandOver
 {
+    /// <summary>Zones, holes, walls and vehicle tracks are kept this far behind the generation point.</summary>
+    private const float KeepBehind = 50f;
+
     private readonly PlannedTrack _plan;
 
     /// <summary>Scratch set of one Generate call.</summary>
     private readonly HashSet<Obstacle> _dropped = [];
 
     // The section handed over last: the ramp up to a train or terrace of the next one may lie in it.
-    internal Section? LastSection;
+    private Section? _lastSection;
     private readonly List<(float Z0, float Z1)> _laneHoles = [];
 
     public SectionHandOver(PlannedTrack plan)
     {
         _plan = plan;
+    }
+
+    /// <summary>
+    /// Hands the section over: its slabs cut from every surface, every planned record before its end, minus
+    /// what now stands where it must not; then lets go of what lies behind it.
+    /// </summary>
+    internal void HandOver(Section section)
+    {
+        for (var i = 0; i < _plan.Surfaces.Count; i++) EmitSlabs(_plan.Surfaces[i], section);
+
+        // Planks are keyed by their end: they bridge to a roof that may lie in the next section.
+        Move(_plan.Ramps, section.Ramps, static r => r.Plank ? r.Z1 : r.Z0, section.Z1);
+        Move(_plan.Pads, section.Pads, static p => p.Z, section.Z1);
+        Move(_plan.Obstacles, section.Obstacles, static o => o.Z0, section.Z1);
+        Move(_plan.Pickups, section.Pickups, static p => p.Z, section.Z1);
+
+        DropMisplaced(section);
+        Forget(section.Z0);
+        foreach (var o in section.Obstacles)
+            if (!o.Moving && o.Z1 >= section.Z1) _plan.HandedObstacles.Add(o);
+        foreach (var r in section.Ramps)
+            if (r.Z1 >= section.Z1) _plan.HandedRamps.Add(r);
+        LowerUnsupportedPickups(section);
+        _lastSection = section;
+
+        var top = 0;
+        foreach (var sl in section.Slabs) top = Math.Max(top, sl.Floor);
+        section.TopFloor = top;
+
+        _plan.Surfaces.RemoveAll(sf => sf.Z1 < section.Z0);
+        var keepFrom = section.Z0 - KeepBehind;
+        _plan.ClearZones.RemoveAll(zn => zn.Z1 < keepFrom);
+        foreach (var sf in _plan.Surfaces)
+        {
+            sf.Holes.RemoveAll(h => h.Z1 < keepFrom);
+            sf.Walls.RemoveAll(w => w.Z1 < keepFrom);
+        }
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="to"/>, in list order, every record of <paramref name="from"/> whose key is
+    /// below <paramref name="before"/>, and removes them from <paramref name="from"/>; the rest keep their order.
+    /// </summary>
+    internal static void Move<T>(List<T> from, List<T> to, Func<T, float> key, float before)
+    {
+        var kept = 0;
+        for (var i = 0; i < from.Count; i++)
+        {
+            var r = from[i];
+            if (key(r) < before) to.Add(r);
+            else from[kept++] = r;
+        }
+        from.RemoveRange(kept, from.Count - kept);
     }
 
     /// <summary>
@@ -61,9 +115,9 @@ internal sealed class SectionHandOver
             RemoveRampsAround(section.Ramps, o);
             RemoveRampsAround(_plan.Ramps, o);
             // Its ramp may have started in the previous section and been handed over with it.
-            if (LastSection != null && RemoveRampsAround(LastSection.Ramps, o) > 0)
+            if (_lastSection != null && RemoveRampsAround(_lastSection.Ramps, o) > 0)
             {
-                LastSection.Version++;
+                _lastSection.Version++;
                 RemoveRampsAround(_plan.HandedRamps, o);
             }
         }
@@ -78,7 +132,7 @@ internal sealed class SectionHandOver
     {
         _plan.RampedTrains.RemoveWhere(o => o.Z1 < z0);
         _plan.Groups.RemoveAll(g => g.Length == 0 || g[0].Z1 < z0);
-        _plan.Tracks.RemoveAll(t => t.Z1 < z0 - 50f);
+        _plan.Tracks.RemoveAll(t => t.Z1 < z0 - KeepBehind);
         _plan.HandedObstacles.RemoveAll(o => o.Z1 < z0);
         _plan.HandedRamps.RemoveAll(r => r.Z1 < z0);
     }

@@ -1,5 +1,3 @@
-using Surface = Marlova.LevelGenerator.Surface;
-
 namespace Marlova;
 
 /// <summary>Oncoming vehicles, the only moving obstacles, and the showroom parade of them.</summary>
