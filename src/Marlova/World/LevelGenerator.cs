@@ -13,7 +13,7 @@ namespace Marlova;
 /// stretch around every pad stays clear.
 ///
 /// This class is the front the world calls. The work is shared out: <see cref="TrackPlan"/> decides what comes
-/// next, the chunk families (<see cref="RowChunks"/>, <see cref="RuinChunks"/>, <see cref="GapChunks"/>,
+/// next, <see cref="FloorPlan"/> puts in entrances and keeps the decks around the runner, the chunk families (<see cref="RowChunks"/>, <see cref="RuinChunks"/>, <see cref="GapChunks"/>,
 /// <see cref="TrainChunks"/>, <see cref="TrafficChunks"/>) lay their chunks over a <see cref="ChunkSlot"/>
 /// through the <see cref="ChunkPlacer"/>, <see cref="Passability"/> searches the way through, and
 /// <see cref="SectionHandOver"/> turns the plan into sections; all of them work on one <see cref="PlannedTrack"/>.
@@ -40,6 +40,7 @@ public sealed class LevelGenerator
 
     private readonly PlannedTrack _plan;
     private readonly TrackPlan _trackPlan;
+    private readonly FloorPlan _floors;
     private readonly SectionHandOver _handOver;
     private readonly ChunkPlacer _placer;
     private readonly Passability _pass;
@@ -72,8 +73,9 @@ public sealed class LevelGenerator
         _plan = new PlannedTrack(seed, showroom, empty, FirstIndex);
         _pass = new Passability(_plan);
         _placer = new ChunkPlacer(_plan, _pass);
+        _floors = new FloorPlan(_plan, _placer, _pass);
         var rows = new RowChunks(_plan, _placer);
-        _trackPlan = new TrackPlan(_plan, _placer, _pass, rows, new RuinChunks(_plan, _placer, rows),
+        _trackPlan = new TrackPlan(_plan, _placer, _floors, rows, new RuinChunks(_plan, _placer, rows),
             new GapChunks(_plan, _placer, _pass, rows), new TrainChunks(_plan, _placer, rows), new TrafficChunks(_plan, _placer, _pass));
         _handOver = new SectionHandOver(_plan);
 
@@ -91,7 +93,7 @@ public sealed class LevelGenerator
             NextEntrance = showroom || empty ? float.PositiveInfinity : start + FirstEntrance,
         };
         _plan.Surfaces.Add(ground);
-        _trackPlan.ReserveEntrance(ground);
+        _floors.ReserveEntrance(ground);
     }
 
     /// <summary>How many chunks of a kind this generator has laid so far (a chunk that fell back counts as its fallback).</summary>
@@ -115,7 +117,7 @@ public sealed class LevelGenerator
         _plan.PlayerFloor = playerFloor;
         var section = new Section(index);
 
-        _trackPlan.KeepPlayerFloorsContinuous(section.Z0);
+        _floors.KeepPlayerFloorsContinuous(section.Z0);
         _trackPlan.Plan(section.Z1 + PlanAhead);
         _handOver.HandOver(section);
         return section;
