@@ -35,9 +35,6 @@ public sealed class LevelGenerator
     /// <summary>Where the ground's first entrance is attempted.</summary>
     public const float FirstEntrance = 160f;
 
-    // A chunk that fails to advance must not hang the generator; the rest is filled by a later call.
-    internal const int MaxFillPasses = 200;
-
     private readonly PlannedTrack _plan;
     private readonly TrackPlan _trackPlan;
     private readonly FloorPlan _floors;

@@ -9,6 +9,9 @@ namespace Marlova;
 /// </summary>
 internal sealed class TrackPlan
 {
+    // A chunk that fails to advance must not hang the generator; the rest is filled by a later call.
+    private const int MaxFillPasses = 200;
+
     private readonly PlannedTrack _plan;
     private readonly ChunkPlacer _placer;
     private readonly RowChunks _rows;
@@ -62,7 +65,7 @@ internal sealed class TrackPlan
     private void Fill(Surface sf, float target)
     {
         var limit = Math.Min(target, sf.Z1 - 8f);
-        for (var pass = 0; pass < LevelGenerator.MaxFillPasses && sf.FillZ < limit; pass++)
+        for (var pass = 0; pass < MaxFillPasses && sf.FillZ < limit; pass++)
         {
             var z = sf.FillZ;
             if (z >= sf.NextEntrance)
@@ -95,12 +98,6 @@ internal sealed class TrackPlan
             sf.FillZ = _traffic.ChunkShowroom(new ChunkSlot(sf, z, sf.Z1, 0f, 0f));
             return;
         }
-        if (_plan.Empty)
-        {
-            sf.FillZ = z + LevelGenerator.EmptyChunkLength;
-            return;
-        }
-
         var slot = ChunkSlot.At(sf, z, Math.Min(sf.Z1 - 8f, sf.NextEntrance));
         var (_, _, limit, d, pressure) = slot;
 
