@@ -13,9 +13,10 @@ namespace Marlova;
 /// stretch around every pad stays clear.
 ///
 /// This class is the front the world calls. The work is shared out: <see cref="TrackPlan"/> decides what comes
-/// next, <see cref="FloorPlan"/> puts in entrances and keeps the decks around the runner, the chunk families (<see cref="RowChunks"/>, <see cref="RuinChunks"/>, <see cref="GapChunks"/>,
-/// <see cref="TrainChunks"/>, <see cref="TrafficChunks"/>) lay their chunks over a <see cref="ChunkSlot"/>
-/// through the <see cref="ChunkPlacer"/>, <see cref="Passability"/> searches the way through, and
+/// next, <see cref="FloorPlan"/> puts in entrances and keeps the decks around the runner, the chunk families
+/// (<see cref="RowChunks"/>, <see cref="RuinChunks"/>, <see cref="GapChunks"/>, <see cref="TrainChunks"/>,
+/// <see cref="TrafficChunks"/>) lay their chunks over a <see cref="ChunkSlot"/> through the
+/// <see cref="ChunkPlacer"/>, <see cref="Passability"/> searches the way through, and
 /// <see cref="SectionHandOver"/> turns the plan into sections; all of them work on one <see cref="PlannedTrack"/>.
 /// </summary>
 public sealed class LevelGenerator
@@ -73,7 +74,8 @@ public sealed class LevelGenerator
         _floors = new FloorPlan(_plan, _placer, _pass);
         var rows = new RowChunks(_plan, _placer);
         _trackPlan = new TrackPlan(_plan, _placer, _floors, rows, new RuinChunks(_plan, _placer, rows),
-            new GapChunks(_plan, _placer, _pass, rows), new TrainChunks(_plan, _placer, rows), new TrafficChunks(_plan, _placer, _pass));
+            new GapChunks(_plan, _placer, _pass, rows), new TrainChunks(_plan, _placer, rows),
+            new TrafficChunks(_plan, _placer, _pass));
         _handOver = new SectionHandOver(_plan);
 
         var start = FirstIndex * Tuning.SectionLength;

@@ -42,7 +42,7 @@ internal sealed class ChunkPlacer
         {
             if (sf.Width < 2 || PlannedTrack.WallsAt(sf, z - 2f, z1 + 2f, lane) >= sf.B - sf.A) return null;
             sf.Walls.Add((lane, z, z1));
-            if (!_pass.Passable(sf, z - Passability.PassLookBack, z1 + Passability.PassLookAhead))
+            if (!_pass.PassableAround(sf, z, z1))
             {
                 sf.Walls.RemoveAt(sf.Walls.Count - 1);
                 return null;
@@ -114,7 +114,8 @@ internal sealed class ChunkPlacer
     {
         if (!sf.Has(lane) || z0 < sf.Z0 + 1f || z1 > sf.Z1 - 6f) return false;
         if (PlannedTrack.HoleNear(sf, lane, z0 - 1f, z1 + 1f)) return false;
-        if (_plan.InClear(sf.Floor, lane, z0, z1) || _plan.InPadShadow(sf.Floor, lane, z0, z1) || _plan.InFallShadow(sf.Floor, lane, z0, z1))
+        if (_plan.InClear(sf.Floor, lane, z0, z1) || _plan.InPadShadow(sf.Floor, lane, z0, z1)
+            || _plan.InFallShadow(sf.Floor, lane, z0, z1))
             return false;
         return !_plan.RampAt(sf.Floor, lane, z0 - 2f, z1 + 2f);
     }

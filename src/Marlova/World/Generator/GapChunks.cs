@@ -42,7 +42,7 @@ internal sealed class GapChunks
             taken++;
         }
 
-        if (taken >= 1 && taken < w && _pass.Passable(sf, hz - Passability.PassLookBack, hz + len + Passability.PassLookAhead) && _pass.DropsPassable(sf, hz))
+        if (taken >= 1 && taken < w && _pass.PassableAround(sf, hz, hz + len) && _pass.DropsPassable(sf, hz))
         {
             var fy = Tuning.FloorY(sf.Floor);
             var open = -1;
@@ -120,7 +120,8 @@ internal sealed class GapChunks
         {
             var len = Math.Min(_plan.Range(6f, 12f), limit - z - 1f);
             if (len < 4f) break;
-            if (_placer.Place(sf, ObstacleKind.Flatcar, lane, z, len) != null) _placer.CoinLine(sf, lane, z - 1f, z + len - 0.5f, false);
+            if (_placer.Place(sf, ObstacleKind.Flatcar, lane, z, len) != null)
+                _placer.CoinLine(sf, lane, z - 1f, z + len - 0.5f, false);
 
             var k = _plan.RangeInt(1, Math.Max(w, 2));
             var other = sf.A + (lane - sf.A + k) % w;

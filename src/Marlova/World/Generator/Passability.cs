@@ -14,14 +14,14 @@ internal sealed class Passability
     /// open where it starts as reachable; starting only 100 back, a lane cut off further back (a vehicle,
     /// then a train beside it) could pass as a way in, so the search starts far enough back to see that.
     /// </summary>
-    internal const float PassLookBack = 160f;
+    private const float PassLookBack = 160f;
 
     /// <summary>
     /// How far ahead of it: things are not always planned in order (empty stretches are filled after the
     /// chunks beyond them), and a lane that looks open where the search ends may be shut just beyond by a
     /// vehicle planned earlier, so the search runs past the usual spacing of such things.
     /// </summary>
-    internal const float PassLookAhead = 100f;
+    private const float PassLookAhead = 100f;
 
     // Scratch of the passability test, reused across calls: each grid grows to twice the needed size when
     // too small and never shrinks, so that planning does not allocate per obstacle.
@@ -38,6 +38,9 @@ internal sealed class Passability
     {
         _plan = plan;
     }
+
+    /// <summary>Whether a new lane-closing thing over (z0, z1) of sf leaves the way through, searched around it.</summary>
+    internal bool PassableAround(Surface sf, float z0, float z1) => Passable(sf, z0 - PassLookBack, z1 + PassLookAhead);
 
     /// <summary>
     /// True when a runner can get from z0 to z1 on sf through the walls and long holes, changing lanes in
@@ -269,7 +272,7 @@ internal sealed class Passability
         var landing = PadLanding(pad);
         _plan.Pads.Add(pad);
         deck.Holes.Add((lane, h0, h1));
-        var ok = Passable(deck, landing - PassLookBack, landing + PassLookAhead);
+        var ok = PassableAround(deck, landing, landing);
         deck.Holes.RemoveAt(deck.Holes.Count - 1);
         _plan.Pads.RemoveAt(_plan.Pads.Count - 1);
         return ok;
@@ -297,7 +300,7 @@ internal sealed class Passability
             if (v.Floor >= sf.Floor) continue;
             var landing = edge + PlannedTrack.DropTime(sf.Floor - v.Floor) * speed;
             if (landing < v.Z0 || landing > v.Z1) continue;
-            if (!Passable(v, landing - PassLookBack, landing + PassLookAhead)) return false;
+            if (!PassableAround(v, landing, landing)) return false;
         }
         return true;
     }

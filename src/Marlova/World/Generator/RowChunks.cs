@@ -74,7 +74,8 @@ internal sealed class RowChunks
                 if (placed && lane == trainLane) continue;
                 var kind = _placer.SmallObstacle(r);
                 var o = _placer.Place(sf, kind, lane, r + 1f, 0f);
-                if (kind != ObstacleKind.Overhead && o != null && _plan.Chance(0.5f)) _placer.CoinLine(sf, lane, r - 2f, r + 4f, false);
+                if (kind != ObstacleKind.Overhead && o != null && _plan.Chance(0.5f))
+                    _placer.CoinLine(sf, lane, r - 2f, r + 4f, false);
             }
             r += len + slot.Beat(r, Lerp(0.75f, 0.5f, d));
         }

@@ -198,7 +198,9 @@ internal sealed class RuinChunks
         {
             for (var lane = lo; lane <= hi; lane++)
             {
-                if (deck.Z0 + 1f > r || r + Tuning.PillarDepth > deck.Z1 - 1f || PlannedTrack.HoleNear(deck, lane, r - 1f, r + 2f)) continue;
+                if (deck.Z0 + 1f > r || r + Tuning.PillarDepth > deck.Z1 - 1f
+                    || PlannedTrack.HoleNear(deck, lane, r - 1f, r + 2f))
+                    continue;
                 if (!_plan.Chance(0.2f * d + 0.45f)) continue;
                 var o = _placer.Place(sf, ObstacleKind.Pillar, lane, r, Tuning.PillarDepth);
                 if (o == null) continue;

@@ -42,7 +42,7 @@ internal sealed class TrafficChunks
 
             // At its meeting point the vehicle closes its lane like a train.
             sf.Walls.Add((lane, meet, mend));
-            if (!_pass.Passable(sf, meet - Passability.PassLookBack, mend + Passability.PassLookAhead))
+            if (!_pass.PassableAround(sf, meet, mend))
             {
                 sf.Walls.RemoveAt(sf.Walls.Count - 1);
                 continue;
@@ -61,7 +61,8 @@ internal sealed class TrafficChunks
 
             for (var other = sf.A; other <= sf.B; other++)
             {
-                if (other != lane && _plan.Chance(0.3f * d + 0.3f)) _placer.Place(sf, ObstacleKind.Barrier, other, meet + _plan.Range(-2f, len), 0f);
+                if (other != lane && _plan.Chance(0.3f * d + 0.3f))
+                    _placer.Place(sf, ObstacleKind.Barrier, other, meet + _plan.Range(-2f, len), 0f);
             }
             if (_placer.FreeLane(sf, meet - 4f, mend) is { } coins) _placer.CoinLine(sf, coins, z, mend, false);
             return _plan.Laid(ChunkKind.Oncoming, mend);

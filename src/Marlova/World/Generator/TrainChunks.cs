@@ -104,7 +104,8 @@ internal sealed class TrainChunks
 
         for (var lane = sf.A; lane <= sf.B; lane++)
         {
-            if (Math.Abs(lane - mid) > 1 && _plan.Chance(0.5f)) _placer.Place(sf, ObstacleKind.Barrier, lane, b + _plan.Range(0f, len), 0f);
+            if (Math.Abs(lane - mid) > 1 && _plan.Chance(0.5f))
+                _placer.Place(sf, ObstacleKind.Barrier, lane, b + _plan.Range(0f, len), 0f);
         }
         return _plan.Laid(ChunkKind.Corridor, b + len);
     }
