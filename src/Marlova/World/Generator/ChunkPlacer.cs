@@ -30,9 +30,10 @@ internal sealed class ChunkPlacer
         // jump or slide again; anything else only needs a little room.
         var speed = Tuning.SpeedAt(z, sf.Floor);
         var small = LevelGenerator.IsSmall(kind);
-        for (var i = 0; i < _plan.Obstacles.Count; i++)
+        var obstacles = _plan.Obstacles;
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            var o = _plan.Obstacles[i];
+            var o = obstacles[i];
             if (o.Floor != sf.Floor || o.Lane != lane) continue;
             var margin = small && LevelGenerator.IsSmall(o.Kind) ? speed * LevelGenerator.MinSmallSpacing : 2f;
             if (o.Z1 > z - margin && o.Z0 < z1 + margin) return null;
@@ -245,9 +246,10 @@ internal sealed class ChunkPlacer
     private void PlanksAround(Surface sf, int lane, Obstacle w)
     {
         Obstacle? before = null, after = null;
-        for (var i = 0; i < _plan.Obstacles.Count; i++)
+        var obstacles = _plan.Obstacles;
+        for (var i = 0; i < obstacles.Count; i++)
         {
-            var o = _plan.Obstacles[i];
+            var o = obstacles[i];
             if (o == w || o.Moving || o.Kind != ObstacleKind.Wall || o.Floor != sf.Floor || o.Lane != lane) continue;
             if (o.Z1 <= w.Z0 && (before == null || o.Z1 > before.Z1)) before = o;
             if (o.Z0 >= w.Z1 && (after == null || o.Z0 < after.Z0)) after = o;

@@ -6,8 +6,6 @@ namespace Marlova;
 /// </summary>
 internal readonly record struct ChunkSlot(Surface Surface, float Z, float Limit, float Difficulty, float Pressure)
 {
-    public int Floor => Surface.Floor;
-
     /// <summary>The slot at z on sf, with the difficulty and floor pressure of the place.</summary>
     public static ChunkSlot At(Surface sf, float z, float limit) =>
         new(sf, z, limit, Tuning.DifficultyAt(z, sf.Floor), Tuning.FloorPressure(sf.Floor));

@@ -213,9 +213,10 @@ internal sealed class Passability
     private void CollectEntries(Surface sf, float z0, float z1)
     {
         _entries.Clear();
-        for (var i = 0; i < _plan.Pads.Count; i++)
+        var pads = _plan.Pads;
+        for (var i = 0; i < pads.Count; i++)
         {
-            var q = _plan.Pads[i];
+            var q = pads[i];
             if (q.Floor == sf.Floor - 1 && sf.Has(q.Lane)) AddEntry(sf, q.Lane, PadLanding(q), z0, z1);
         }
         for (var s = 0; s < _plan.Surfaces.Count; s++)
