@@ -147,12 +147,11 @@ public sealed class PlacementRuleTests
             var g = new LevelGenerator(seed, false, false);
             // A wall in lane 0 spoils the trap around lane 1: nothing of it may remain.
             Assert.NotNull(g.PlaceOnGround(ObstacleKind.Wall, 0, 300f, 30f));
-            var end = g.LayOnGround(ChunkKind.ColumnTrap, 300f, 320f);
-            Assert.Equal(-1f, end);
+            Assert.Null(g.LayOnGround(ChunkKind.ColumnTrap, 300f, 320f));
             Assert.Single(g.PlannedObstacles);
 
             var h = new LevelGenerator(seed, false, false);
-            if (h.LayOnGround(ChunkKind.ColumnTrap, 300f, 400f) < 0f) continue;
+            if (h.LayOnGround(ChunkKind.ColumnTrap, 300f, 400f) == null) continue;
             var shafts = h.PlannedObstacles.Where(o => o.Look == ObstacleLook.LeaningShaft).ToList();
             Assert.NotEmpty(shafts);
             foreach (var s in shafts)
@@ -179,14 +178,14 @@ public sealed class PlacementRuleTests
         // Nothing else may stand on its approach.
         Assert.Null(g.PlaceOnGround(ObstacleKind.Barrier, v.Lane, v.MeetZ + v.Length + 20f, 0f));
         // Without room before the limit there is no vehicle.
-        Assert.Equal(-1f, Fresh().LayOnGround(ChunkKind.Oncoming, 300f, 315f));
+        Assert.Null(Fresh().LayOnGround(ChunkKind.Oncoming, 300f, 315f));
     }
 
     [Fact]
     public void ATerraceHasStepsUpAndDown()
     {
         var g = Fresh();
-        var end = g.LayOnGround(ChunkKind.Terrace, 300f, 400f);
+        var end = g.LayOnGround(ChunkKind.Terrace, 300f, 400f) ?? float.NaN;
         var terraces = g.PlannedObstacles.Where(o => o.Kind == ObstacleKind.Terrace).ToList();
         Assert.NotEmpty(terraces);
         foreach (var t in terraces)

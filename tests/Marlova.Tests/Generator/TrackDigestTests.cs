@@ -5,7 +5,7 @@ namespace Marlova.Tests.Generator;
 public sealed class TrackDigestTests
 {
     /// <summary>A hash of every field of every record of the sections, in order.</summary>
-    private static string Digest(IEnumerable<Section> sections)
+    internal static string Digest(IEnumerable<Section> sections)
     {
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true))

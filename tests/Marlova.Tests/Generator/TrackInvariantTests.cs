@@ -19,7 +19,7 @@ public sealed class TrackInvariantTests
             var seed = 1000 + i * 7919;
             var track = GeneratedTrack.Build(seed, Length, policy);
             var mine = new List<string>();
-            TrackChecks.All(track, Length, mine);
+            TrackPromises.All(track, Length, mine);
             foreach (var f in mine) faults.Add($"seed {seed}: {f}");
         });
         Assert.True(faults.IsEmpty, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(25)));
@@ -38,7 +38,7 @@ public sealed class TrackInvariantTests
             var seed = 500 + i * 3571;
             var track = GeneratedTrack.Build(seed, Length, policy);
             var mine = new List<string>();
-            TrackChecks.All(track, Length, mine);
+            TrackPromises.All(track, Length, mine);
             foreach (var f in mine) faults.Add($"seed {seed}: {f}");
         });
         Assert.True(faults.IsEmpty, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(25)));

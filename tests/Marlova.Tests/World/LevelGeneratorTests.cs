@@ -1,7 +1,6 @@
 namespace Marlova.Tests.Track;
 
-using Surface = LevelGenerator.Surface;
-using GenZone = LevelGenerator.Zone;
+using GenZone = ClearZone;
 
 public class LevelGeneratorTests
 {

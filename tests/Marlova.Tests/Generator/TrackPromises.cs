@@ -5,7 +5,7 @@ namespace Marlova.Tests.Generator;
 /// lane-closing things, free fall lanes, clear pad zones, obstacle spacing, pickups outside solid things,
 /// no early traffic. Each check appends a readable line per fault.
 /// </summary>
-public static class TrackChecks
+public static class TrackPromises
 {
     private const float Row = 0.5f;
     // The generator keeps the runner's body (0.3) clear of closed cells on its own grid; this grid is laid

@@ -1,8 +1,11 @@
 namespace Marlova;
 
-// Whether the lane-closing things of a surface leave the runner a way through, and no lane that it can
-// enter without seeing its dead end in time.
-public sealed partial class LevelGenerator
+/// <summary>
+/// The way-through search: whether the lane-closing things of a surface leave the runner a way through, with
+/// no lane it can enter without seeing its dead end in time, and whether runners put down by pads and drops
+/// find a way on from where they land.
+/// </summary>
+internal sealed class Passability
 {
     private const float PassRow = 0.5f;
 
@@ -29,12 +32,22 @@ public sealed partial class LevelGenerator
     private bool[] _closed = [];
     private bool[] _entryCells = [];
 
+    private readonly PlannedTrack _plan;
+
+    public Passability(PlannedTrack plan)
+    {
+        _plan = plan;
+    }
+
+    /// <summary>Whether a new lane-closing thing over (z0, z1) of sf leaves the way through, searched around it.</summary>
+    internal bool PassableAround(Surface sf, float z0, float z1) => Passable(sf, z0 - PassLookBack, z1 + PassLookAhead);
+
     /// <summary>
     /// True when a runner can get from z0 to z1 on sf through the walls and long holes, changing lanes in
     /// 0.3 s of running, and every lane it can reach but not leave shows its closing within the trap lookahead.
     /// Barriers, overheads and short gaps are jumped or slid and count as open.
     /// </summary>
-    private bool Passable(Surface sf, float z0, float z1)
+    internal bool Passable(Surface sf, float z0, float z1)
     {
         _near.Clear();
         var walls = sf.Walls;
@@ -137,7 +150,7 @@ public sealed partial class LevelGenerator
 
         // Traps: a lane the runner can enter but not leave must show what closes it within the lookahead,
         // so that there is still time to turn back.
-        var lookahead = Math.Max(n + 1, (int)MathF.Ceiling(2f * TrapLookahead * speed));
+        var lookahead = Math.Max(n + 1, (int)MathF.Ceiling(2f * LevelGenerator.TrapLookahead * speed));
         for (var i = 0; i < count + 1 - lookahead; i++)
         {
             for (var j = 0; j < width; j++)
@@ -200,19 +213,20 @@ public sealed partial class LevelGenerator
     private void CollectEntries(Surface sf, float z0, float z1)
     {
         _entries.Clear();
-        for (var i = 0; i < _pads.Count; i++)
+        var pads = _plan.Pads;
+        for (var i = 0; i < pads.Count; i++)
         {
-            var q = _pads[i];
+            var q = pads[i];
             if (q.Floor == sf.Floor - 1 && sf.Has(q.Lane)) AddEntry(sf, q.Lane, PadLanding(q), z0, z1);
         }
-        for (var s = 0; s < _surfaces.Count; s++)
+        for (var s = 0; s < _plan.Surfaces.Count; s++)
         {
-            var u = _surfaces[s];
+            var u = _plan.Surfaces[s];
             if (u.Floor <= sf.Floor) continue;
             var speed = Tuning.SpeedAt(u.Z1, u.Floor);
             if (!u.Endless)
             {
-                var landing = u.Z1 + DropTime(u.Floor - sf.Floor) * speed;
+                var landing = u.Z1 + PlannedTrack.DropTime(u.Floor - sf.Floor) * speed;
                 for (var lane = Math.Max(u.A, sf.A); lane <= Math.Min(u.B, sf.B); lane++) AddEntry(sf, lane, landing, z0, z1);
             }
             var holes = u.Holes;
@@ -220,7 +234,7 @@ public sealed partial class LevelGenerator
             {
                 var hole = holes[h];
                 if (hole.Z1 - hole.Z0 <= 5f || !sf.Has(hole.Lane)) continue;
-                var landing = hole.Z0 + DropTime(u.Floor - sf.Floor) * Tuning.SpeedAt(hole.Z0, u.Floor);
+                var landing = hole.Z0 + PlannedTrack.DropTime(u.Floor - sf.Floor) * Tuning.SpeedAt(hole.Z0, u.Floor);
                 AddEntry(sf, hole.Lane, landing, z0, z1);
             }
         }
@@ -235,9 +249,6 @@ public sealed partial class LevelGenerator
 
     /// <summary>Where a runner thrown up by the pad comes down when it does nothing.</summary>
     private static float PadLanding(JumpPad q) => q.Z + Tuning.PadFlightTime * Tuning.SpeedAt(q.Z, q.Floor);
-
-    /// <summary>How long a runner that walks off an edge takes to fall that many floors.</summary>
-    private static float DropTime(int floors) => MathF.Sqrt(2f * Tuning.FloorHeight * floors / Tuning.Gravity);
 
     private bool ClosedRow(int row, int j, int tableRows, int width, float z0, int firstLane) =>
         row < tableRows ? _closed[row * width + j] : ClosedDirect(firstLane + j, z0 + PassRow * row);
@@ -254,4 +265,44 @@ public sealed partial class LevelGenerator
     }
 
     private static bool[] Grow(bool[] grid, int needed) => grid.Length >= needed ? grid : new bool[needed * 2];
+
+    /// <summary>A pad in the lane at p leaves the runner a way on over the deck from where it comes down.</summary>
+    internal bool LandingPassable(Surface sf, Surface deck, int lane, float p, float h0, float h1)
+    {
+        var pad = new JumpPad { Lane = lane, Floor = sf.Floor, Z = p };
+        var landing = PadLanding(pad);
+        _plan.Pads.Add(pad);
+        deck.Holes.Add((lane, h0, h1));
+        var ok = PassableAround(deck, landing, landing);
+        deck.Holes.RemoveAt(deck.Holes.Count - 1);
+        _plan.Pads.RemoveAt(_plan.Pads.Count - 1);
+        return ok;
+    }
+
+    /// <summary>The end of a new deck leaves a runner that walks off it a way on where it comes down below.</summary>
+    internal bool DropsPassable(Surface deck)
+    {
+        _plan.Surfaces.Add(deck);
+        var ok = DropsPassable(deck, deck.Z1);
+        _plan.Surfaces.RemoveAt(_plan.Surfaces.Count - 1);
+        return ok;
+    }
+
+    /// <summary>
+    /// A runner leaving sf at the edge (its end, or the start of a long hole) has a way on on every floor
+    /// below where it may come down.
+    /// </summary>
+    internal bool DropsPassable(Surface sf, float edge)
+    {
+        var speed = Tuning.SpeedAt(edge, sf.Floor);
+        for (var i = 0; i < _plan.Surfaces.Count; i++)
+        {
+            var v = _plan.Surfaces[i];
+            if (v.Floor >= sf.Floor) continue;
+            var landing = edge + PlannedTrack.DropTime(sf.Floor - v.Floor) * speed;
+            if (landing < v.Z0 || landing > v.Z1) continue;
+            if (!PassableAround(v, landing, landing)) return false;
+        }
+        return true;
+    }
 }

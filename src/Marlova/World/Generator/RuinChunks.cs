@@ -1,25 +1,40 @@
+using static Marlova.ChunkSlot;
+
 namespace Marlova;
 
-// Ancient ruins: fallen columns across lanes, stumps, standing and broken columns, column traps with a
-// leaning shaft to slide under, and pillars that carry the deck above.
-public sealed partial class LevelGenerator
+/// <summary>
+/// Ancient ruins: fallen columns across lanes, stumps, standing and broken columns, column traps with a
+/// leaning shaft to slide under, and pillars that carry the deck above.
+/// </summary>
+internal sealed class RuinChunks
 {
+    private readonly PlannedTrack _plan;
+    private readonly ChunkPlacer _placer;
+    private readonly RowChunks _rows;
+
+    public RuinChunks(PlannedTrack plan, ChunkPlacer placer, RowChunks rows)
+    {
+        _plan = plan;
+        _placer = placer;
+        _rows = rows;
+    }
+
     /// <summary>A column in the lane: a pillar where it carries solid deck above, else a free, maybe broken column.</summary>
     private Obstacle? StandingColumn(Surface sf, int lane, float z)
     {
         var kind = ObstacleKind.Column;
-        var deck = DeckAt(sf.Floor + 1, z, z + 1f);
+        var deck = _plan.DeckAt(sf.Floor + 1, z, z + 1f);
         if (deck != null && deck.Has(lane) && z > deck.Z0 + 1f && z + Tuning.PillarDepth < deck.Z1 - 1f
-            && !HoleNear(deck, lane, z - 1f, z + 2f))
+            && !PlannedTrack.HoleNear(deck, lane, z - 1f, z + 2f))
             kind = ObstacleKind.Pillar;
 
-        var o = Place(sf, kind, lane, z, Tuning.PillarDepth);
+        var o = _placer.Place(sf, kind, lane, z, Tuning.PillarDepth);
         if (o == null) return null;
-        o.Look = DamagedLook();
-        if (kind == ObstacleKind.Column && Chance(0.55f))
+        o.Look = _placer.DamagedLook();
+        if (kind == ObstacleKind.Column && _plan.Chance(0.55f))
         {
             o.Look = ObstacleLook.Broken;
-            o.Height = Range(3.4f, 5.2f);
+            o.Height = _plan.Range(3.4f, 5.2f);
         }
         return o;
     }
@@ -32,7 +47,7 @@ public sealed partial class LevelGenerator
         var placed = 0;
         for (; placed < pieces.Length; placed++, lane -= side)
         {
-            var o = Place(sf, ObstacleKind.Barrier, lane, z, 0f);
+            var o = _placer.Place(sf, ObstacleKind.Barrier, lane, z, 0f);
             if (o == null) break;
             o.Look = ObstacleLook.FallenColumn;
             o.LookSide = side;
@@ -44,17 +59,18 @@ public sealed partial class LevelGenerator
         var last = pieces[placed - 1];
         last.LookEnd = true;
         // The pieces only make sense together: dropping one drops the whole column.
-        if (placed >= 2) _groups.Add(placed == pieces.Length ? pieces : pieces[..placed]);
-        if (Chance(0.5f)) CoinLine(sf, last.Lane, z - 3f, z + 3f, false);
+        if (placed >= 2) _plan.Groups.Add(placed == pieces.Length ? pieces : pieces[..placed]);
+        if (_plan.Chance(0.5f)) _placer.CoinLine(sf, last.Lane, z - 3f, z + 3f, false);
         return true;
     }
 
     /// <summary>Two to five rows of ruins, never two rows of one type in a row.</summary>
-    private float ChunkRuins(Surface sf, float z, float limit, float d)
+    internal float ChunkRuins(ChunkSlot slot)
     {
-        var p = _pressure;
-        var rows = RangeInt(2, 4 + (d > 0.4f ? 1 : 0) + (p > 0.4f ? 1 : 0));
-        var s = Rand();
+        var (sf, z, limit, d, _) = slot;
+        var p = slot.Pressure;
+        var rows = _plan.RangeInt(2, 4 + (d > 0.4f ? 1 : 0) + (p > 0.4f ? 1 : 0));
+        var s = _plan.Rand();
         var r = z + 2f;
         var placed = 0;
 
@@ -64,50 +80,49 @@ public sealed partial class LevelGenerator
             var previous = -1;
             for (var row = 0; row < rows && r < limit - 4f; row++)
             {
-                var v = Rand();
+                var v = _plan.Rand();
                 var type = v < 0.35f ? 0 : v < 0.65f ? 1 : 2;
-                if (type == previous) type = (previous + RangeInt(1, 3)) % 3;
+                if (type == previous) type = (previous + _plan.RangeInt(1, 3)) % 3;
                 previous = type;
-                var free = RandomLane(sf);
+                var free = _plan.RandomLane(sf);
 
                 if (type == 1)
                 {
                     var chance = Math.Min(0.9f, 0.3f * d + 0.5f + 0.2f * p);
                     for (var lane = sf.A; lane <= sf.B; lane++)
                     {
-                        if (lane == free || !Chance(chance)) continue;
-                        var o = Place(sf, ObstacleKind.Barrier, lane, r, 0f);
+                        if (lane == free || !_plan.Chance(chance)) continue;
+                        var o = _placer.Place(sf, ObstacleKind.Barrier, lane, r, 0f);
                         if (o == null) continue;
                         o.Look = ObstacleLook.Stump;
                         placed++;
                     }
-                    CoinLine(sf, free, r - 3f, r + 3f, false);
+                    _placer.CoinLine(sf, free, r - 3f, r + 3f, false);
                 }
                 else if (type == 2)
                 {
                     for (var lane = sf.A; lane <= sf.B; lane++)
                     {
-                        if (lane == free || !Chance(0.25f * d + 0.45f)) continue;
+                        if (lane == free || !_plan.Chance(0.25f * d + 0.45f)) continue;
                         if (StandingColumn(sf, lane, r) != null) placed++;
                     }
-                    if (Chance(0.4f * p + 0.3f))
+                    if (_plan.Chance(0.4f * p + 0.3f))
                     {
-                        var o = Place(sf, ObstacleKind.Barrier, free, r + 0.2f, 0f);
+                        var o = _placer.Place(sf, ObstacleKind.Barrier, free, r + 0.2f, 0f);
                         if (o != null) o.Look = ObstacleLook.Stump;
                     }
                 }
                 else
                 {
-                    if (FallenColumn(sf, r, RangeInt(1, 3), side)) placed++;
+                    if (FallenColumn(sf, r, _plan.RangeInt(1, 3), side)) placed++;
                     side = -side;
                 }
-                r += Beat(r, Lerp(0.9f, 0.6f, d));
+                r += slot.Beat(r, Lerp(0.9f, 0.6f, d));
             }
         }
 
-        var coins = FreeLane(sf, z, r);
-        if (coins >= 0) CoinLine(sf, coins, z, r, false);
-        return placed > 0 ? Laid(ChunkKind.Ruins, r) : ChunkRows(sf, z, limit, d);
+        if (_placer.FreeLane(sf, z, r) is { } coins) _placer.CoinLine(sf, coins, z, r, false);
+        return placed > 0 ? _plan.Laid(ChunkKind.Ruins, r) : _rows.ChunkRows(slot);
     }
 
     /// <summary>
@@ -118,7 +133,7 @@ public sealed partial class LevelGenerator
     {
         for (var lane = mid - 1; lane <= mid + 1; lane++)
         {
-            if (!Solid(sf, lane, z - 2f, z + 2.9f) || Occupied(sf.Floor, lane, z - 2f, z + 2.9f)) return false;
+            if (!_placer.Solid(sf, lane, z - 2f, z + 2.9f) || _plan.Occupied(sf.Floor, lane, z - 2f, z + 2.9f)) return false;
         }
 
         var a = StandingColumn(sf, mid + side, z);
@@ -127,8 +142,8 @@ public sealed partial class LevelGenerator
             a.Look = ObstacleLook.Auto;
             a.Height = Tuning.StandingColumnTop;
         }
-        var b = Place(sf, ObstacleKind.Column, mid - side, z, Tuning.PillarDepth);
-        var c = Place(sf, ObstacleKind.Overhead, mid, z, 0f);
+        var b = _placer.Place(sf, ObstacleKind.Column, mid - side, z, Tuning.PillarDepth);
+        var c = _placer.Place(sf, ObstacleKind.Overhead, mid, z, 0f);
         if (a != null && b != null && c != null)
         {
             b.Height = Tuning.LeanStumpTop;
@@ -136,43 +151,45 @@ public sealed partial class LevelGenerator
             b.LookSide = side;
             c.Look = ObstacleLook.LeaningShaft;
             c.LookSide = -side;
-            _groups.Add([a, b, c]);
+            _plan.Groups.Add([a, b, c]);
             return true;
         }
-        Unplace(sf, a);
-        Unplace(sf, b);
-        Unplace(sf, c);
+        _placer.Unplace(sf, a);
+        _placer.Unplace(sf, b);
+        _placer.Unplace(sf, c);
         return false;
     }
 
-    /// <summary>One or two column traps; −1 when none could be laid.</summary>
-    private float ChunkColumnTrap(Surface sf, float z, float limit, float d)
+    /// <summary>One or two column traps and the end of the last; null when none could be laid.</summary>
+    internal float? ChunkColumnTrap(ChunkSlot slot)
     {
-        if (sf.Width < 3) return -1f;
-        var s = Rand();
+        var (sf, z, limit, d, _) = slot;
+        if (sf.Width < 3) return null;
+        var s = _plan.Rand();
         var r = z + 8f;
-        var result = -1f;
+        float? result = null;
         while (r + 4f < limit)
         {
-            var mid = RangeInt(sf.A + 1, sf.B);
-            var side = Chance(0.5f) ? 1 : -1;
+            var mid = _plan.RangeInt(sf.A + 1, sf.B);
+            var side = _plan.Chance(0.5f) ? 1 : -1;
             if (!ColumnTrap(sf, mid, side, r)) break;
-            CoinLine(sf, mid, r - 7f, r + 4f, false);
+            _placer.CoinLine(sf, mid, r - 7f, r + 4f, false);
             // One trap, or two when the draw asks for a second; never more.
-            if (result >= 0f || s >= 0.5f * _pressure + 0.25f) return r + 4f;
+            if (result != null || s >= 0.5f * slot.Pressure + 0.25f) return r + 4f;
             result = r + 4f;
-            r += Gap(r, Lerp(1.1f, 0.8f, d)) + 3f;
+            r += slot.Gap(r, Lerp(1.1f, 0.8f, d)) + 3f;
         }
         return result;
     }
 
     /// <summary>Rows of pillars under solid deck of the floor above.</summary>
-    private float ChunkPillars(Surface sf, float z, float limit, float d)
+    internal float ChunkPillars(ChunkSlot slot)
     {
-        var deck = DeckAt(sf.Floor + 1, z, z + 30f);
-        if (deck == null) return ChunkRows(sf, z, limit, d);
+        var (sf, z, limit, d, _) = slot;
+        var deck = _plan.DeckAt(sf.Floor + 1, z, z + 30f);
+        if (deck == null) return _rows.ChunkRows(slot);
 
-        var rows = RangeInt(2, 4);
+        var rows = _plan.RangeInt(2, 4);
         var r = z + 2f;
         var placed = 0;
         var lo = Math.Max(deck.A, sf.A);
@@ -181,18 +198,19 @@ public sealed partial class LevelGenerator
         {
             for (var lane = lo; lane <= hi; lane++)
             {
-                if (deck.Z0 + 1f > r || r + Tuning.PillarDepth > deck.Z1 - 1f || HoleNear(deck, lane, r - 1f, r + 2f)) continue;
-                if (!Chance(0.2f * d + 0.45f)) continue;
-                var o = Place(sf, ObstacleKind.Pillar, lane, r, Tuning.PillarDepth);
+                if (deck.Z0 + 1f > r || r + Tuning.PillarDepth > deck.Z1 - 1f
+                    || PlannedTrack.HoleNear(deck, lane, r - 1f, r + 2f))
+                    continue;
+                if (!_plan.Chance(0.2f * d + 0.45f)) continue;
+                var o = _placer.Place(sf, ObstacleKind.Pillar, lane, r, Tuning.PillarDepth);
                 if (o == null) continue;
-                o.Look = DamagedLook();
+                o.Look = _placer.DamagedLook();
                 placed++;
             }
-            r += Beat(r, Lerp(0.8f, 0.55f, d));
+            r += slot.Beat(r, Lerp(0.8f, 0.55f, d));
         }
 
-        var coins = FreeLane(sf, z, r);
-        if (coins >= 0) CoinLine(sf, coins, z, r, false);
-        return placed > 0 ? Laid(ChunkKind.Pillars, r) : ChunkRows(sf, z, limit, d);
+        if (_placer.FreeLane(sf, z, r) is { } coins) _placer.CoinLine(sf, coins, z, r, false);
+        return placed > 0 ? _plan.Laid(ChunkKind.Pillars, r) : _rows.ChunkRows(slot);
     }
 }
