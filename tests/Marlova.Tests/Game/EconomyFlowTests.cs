@@ -63,7 +63,7 @@ public sealed class EconomyFlowTests
         h.Game.Continue();
         Assert.True(h.Game.Ui.GemsVisible);
         Assert.True(h.Game.IsGameOver);
-        h.Host.Input.Tap(Engine.Key.Escape);
+        h.Host.Input.Tap(global::Engine.Key.Escape);
         h.Step();
         Assert.False(h.Game.Ui.GemsVisible);
         Assert.True(h.Game.IsGameOver);
@@ -75,7 +75,7 @@ public sealed class EconomyFlowTests
         using var h = Start();
         CrashOnAWall(h);
         h.Game.ContinueWithAd();
-        h.Host.Input.Tap(Engine.Key.Escape);
+        h.Host.Input.Tap(global::Engine.Key.Escape);
         h.Step();
         Assert.True(h.Game.Ui.AdVisible);
         Assert.True(h.Game.IsGameOver);
