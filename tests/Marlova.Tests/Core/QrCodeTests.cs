@@ -1,5 +1,4 @@
 using System.Text;
-using Marlova;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;

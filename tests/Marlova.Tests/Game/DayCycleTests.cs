@@ -44,7 +44,7 @@ public sealed class DayCycleTests : IDisposable
     [MemberData(nameof(Times))]
     public void EveryValueBlendsBetweenTheKeysAroundTheClock(float dayFraction, int ia, int ib, float raw, float yaw)
     {
-        var day = new DayCycle(_sun, _sky, _grading);
+        var day = new DayCycle(EngineContext.Current, _sun, _sky, _grading);
         day.Apply(dayFraction * DayCycle.Length);
         var a = DayCycle.Keys[ia];
         var b = DayCycle.Keys[ib];
@@ -69,7 +69,7 @@ public sealed class DayCycleTests : IDisposable
     [Fact]
     public void TheNightHoldsFromKeyFourToKeyFive()
     {
-        var day = new DayCycle(_sun, _sky, _grading);
+        var day = new DayCycle(EngineContext.Current, _sun, _sky, _grading);
         var k = DayCycle.Keys[4];
         foreach (var f in new[] { 0.53f, 0.6f, 0.7f, 0.79f })
         {
@@ -90,7 +90,7 @@ public sealed class DayCycleTests : IDisposable
     [InlineData(6, 0.90f)]
     public void TheSunPointsAsItsKeySaysAtTheKeyTimes(int key, float dayFraction)
     {
-        var day = new DayCycle(_sun, null, null);
+        var day = new DayCycle(EngineContext.Current, _sun, null, null);
         day.Apply(dayFraction * DayCycle.Length);
         var k = DayCycle.Keys[key];
         AssertDirection(Expected(k.Pitch, k.Yaw), _sun.Direction);
@@ -104,7 +104,7 @@ public sealed class DayCycleTests : IDisposable
         AssertDirection(-Expected(32f, 205f), moon);
         // Up in the sky ahead of the runner, so that the night sky shows it.
         Assert.True(moon.Y > 0.5f && moon.Z > 0.7f);
-        var day = new DayCycle(_sun, null, null);
+        var day = new DayCycle(EngineContext.Current, _sun, null, null);
         day.Apply(0.6f * DayCycle.Length);
         AssertDirection(-moon, _sun.Direction);
     }
@@ -115,7 +115,7 @@ public sealed class DayCycleTests : IDisposable
         _sky.SetFloat("_Exposure", 9f);
         _grading.PostExposure = 9f;
         ShaderGlobals.SetFloat("_Night", -1f);
-        var day = new DayCycle(null, null, null);
+        var day = new DayCycle(EngineContext.Current, null, null, null);
         day.Apply(0.6f * DayCycle.Length);
         Assert.Equal(9f, _sky.GetFloat("_Exposure"));
         Assert.Equal(9f, _grading.PostExposure);

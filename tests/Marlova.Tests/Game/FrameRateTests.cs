@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 /// <summary>The autopilot decides on the simulation's clock: a seed plays out alike at any frame rate.</summary>

@@ -8,15 +8,13 @@ public sealed class InputReaderTests : IDisposable
     static readonly Vec2 Origin = new(500f, 900f);
 
     readonly HeadlessHost _host = new();
-    readonly InputReader _reader = new();
+    readonly InputReader _reader;
 
     ScriptedInput Script => _host.Input;
 
-    public void Dispose()
-    {
-        InputReader.UiHitTest = null;
-        _host.Dispose();
-    }
+    public InputReaderTests() => _reader = new InputReader(_host.Context);
+
+    public void Dispose() => _host.Dispose();
 
     /// <summary>Advances one engine frame and reads it, as the controller does.</summary>
     Swipe Frame()
@@ -39,7 +37,7 @@ public sealed class InputReaderTests : IDisposable
     public void ThresholdFollowsTheShortSideWithAFloor(int width, int height, float expected)
     {
         Screen.SetSize(width, height);
-        Assert.Equal(expected, InputReader.Threshold, 3);
+        Assert.Equal(expected, _reader.Threshold, 3);
     }
 
     [Theory]
@@ -96,7 +94,7 @@ public sealed class InputReaderTests : IDisposable
     [Fact]
     public void TouchThatBeginsOnTheInterfaceNeverSwipes()
     {
-        InputReader.UiHitTest = p => p.Y > 800f;
+        _reader.UiHitTest = p => p.Y > 800f;
         Assert.Equal(Swipe.None, Touch(TouchPhase.Began, Vec2.Zero));
         for (int i = 1; i <= 5; i++)
             Assert.Equal(Swipe.None, Touch(TouchPhase.Moved, new Vec2(-100f * i, -200f * i)));
@@ -147,7 +145,7 @@ public sealed class InputReaderTests : IDisposable
     [Fact]
     public void MousePressOnTheInterfaceNeverSwipes()
     {
-        InputReader.UiHitTest = p => p.X < 600f;
+        _reader.UiHitTest = p => p.X < 600f;
         Script.SetMouse(Origin, true);
         Assert.Equal(Swipe.None, Frame());
         Script.SetMouse(Origin + new Vec2(400f, 0f), true);
@@ -157,7 +155,7 @@ public sealed class InputReaderTests : IDisposable
     [Fact]
     public void AnyFingerOnTheScreenSilencesTheMouse()
     {
-        InputReader.UiHitTest = p => p.Y > 1500f;
+        _reader.UiHitTest = p => p.Y > 1500f;
         // The finger rests on a button, so it tracks nothing, yet the mouse is still ignored.
         Script.SetTouch(7, TouchPhase.Began, new Vec2(100f, 1600f));
         Script.SetMouse(Origin, true);

@@ -64,8 +64,8 @@ public sealed class CrashVerdictTests
         var z = run.Motor.Z + 60f;
         var section = run.World.SectionAt(z)!;
         for (var floor = 0; floor < 12; floor++)
-        for (var lane = 0; lane < Tuning.LaneCount; lane++)
-            section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 3f });
+            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+                section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 3f });
         var death = run.Run(z + 100f);
         Assert.NotNull(death);
         Assert.Equal(ObstacleKind.Pillar, death.Kind);

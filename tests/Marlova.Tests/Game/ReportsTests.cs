@@ -3,7 +3,6 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Engine;
 using Marlova.Tests.Engine;
-using Web = Marlova.Online;
 
 namespace Marlova.Tests.Game;
 

@@ -60,11 +60,8 @@ public sealed class SaveDataTests : IDisposable
     private readonly TempDataFolder _folder = new();
     private readonly LogCapture _log = new();
 
-    public SaveDataTests() => SaveData.ReadOnly = false;
-
     public void Dispose()
     {
-        SaveData.ReadOnly = false;
         _log.Dispose();
         _folder.Dispose();
     }
@@ -73,7 +70,7 @@ public sealed class SaveDataTests : IDisposable
     public void AFreshSaveIsWrittenExactlyInTheSavedLayout()
     {
         Assert.Equal(FreshSave, SaveData.FromJson("").ToJson());
-        Assert.Equal(FreshSave, SaveData.Load().ToJson());
+        Assert.Equal(FreshSave, SaveData.Load(EngineContext.Current.Prefs).ToJson());
         Assert.Empty(_log.Lines);
     }
 
@@ -97,7 +94,7 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void SaveStoresTheTextUnderItsKeyAndOnDisk()
     {
-        var save = SaveData.Load();
+        var save = SaveData.Load(EngineContext.Current.Prefs);
         save.Coins = 1234;
         save.Missions.Active[0].Progress = 2;
         save.Daily.LastDay = 739_000;
@@ -105,7 +102,7 @@ public sealed class SaveDataTests : IDisposable
 
         Prefs.Reload();
         Assert.Equal(save.ToJson(), Prefs.GetString(SaveData.Key));
-        var again = SaveData.Load();
+        var again = SaveData.Load(EngineContext.Current.Prefs);
         Assert.Equal(1234, again.Coins);
         Assert.Equal(2, again.Missions.Active[0].Progress);
         Assert.Equal(739_000, again.Daily.LastDay);
@@ -208,7 +205,7 @@ public sealed class SaveDataTests : IDisposable
         Prefs.SetString(SaveData.Key, stored);
         Prefs.Flush();
 
-        var save = SaveData.Load();
+        var save = SaveData.Load(EngineContext.Current.Prefs);
         Assert.Equal(FreshSave, save.ToJson());
         Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: ", LogType.Error));
 
@@ -247,7 +244,7 @@ public sealed class SaveDataTests : IDisposable
         Prefs.SetString(SaveData.Key, text);
         Prefs.Flush();
 
-        var save = SaveData.Load();
+        var save = SaveData.Load(EngineContext.Current.Prefs);
         Assert.Equal(Played.Replace(member, loaded), save.ToJson());
         var line = Assert.Single(_log.Lines, l => l.Message.StartsWith("[Marlova] Save repaired", StringComparison.Ordinal));
         Assert.EndsWith(": " + logged, line.Message);
@@ -300,7 +297,7 @@ public sealed class SaveDataTests : IDisposable
     {
         File.WriteAllText(_folder.PrefsFile, "{\"" + SaveData.Key + "\":" + value + "}");
         Prefs.Reload();
-        var save = SaveData.Load();
+        var save = SaveData.Load(EngineContext.Current.Prefs);
         Assert.Equal(FreshSave, save.ToJson());
         Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text", LogType.Error));
         save.Save();
@@ -323,8 +320,7 @@ public sealed class SaveDataTests : IDisposable
         Prefs.Flush();
         var before = File.ReadAllBytes(_folder.PrefsFile);
 
-        SaveData.ReadOnly = true;
-        var save = SaveData.Load();
+        var save = SaveData.Load(EngineContext.Current.Prefs, readOnly: true);
         save.Coins = 999;
         save.Save();
 
@@ -336,7 +332,7 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void TheSaveSurvivesAProcessKilledWhileWriting()
     {
-        var save = SaveData.Load();
+        var save = SaveData.Load(EngineContext.Current.Prefs);
         save.Coins = 100;
         save.Save();
 
@@ -345,7 +341,7 @@ public sealed class SaveDataTests : IDisposable
         save.Save();
 
         Prefs.Reload(); // the next launch
-        Assert.Equal(100, SaveData.Load().Coins);
+        Assert.Equal(100, SaveData.Load(EngineContext.Current.Prefs).Coins);
         Assert.Empty(_log.Lines);
     }
 }

@@ -1,7 +1,5 @@
 namespace Marlova.Tests.Game;
 
-using World = Marlova.World;
-
 public sealed class TourAndShowroomTests
 {
     [Fact]

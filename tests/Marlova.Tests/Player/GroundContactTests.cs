@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Headless;
-using Marlova.Tests.Engine;
 using Marlova.Tools;
 
 namespace Marlova.Tests.Player;
@@ -66,7 +65,7 @@ public sealed class GroundContactTests
         public void Step()
         {
             Motor.Step(Dt);
-            world.Stream(Motor.Z, Motor.Floor, 250f);
+            world.Stream(Motor.Z, Motor.Floor, World.MenuBehindDistance);
             _time += Dt;
             view.Tick(Motor, Dt, false, false, false, _time);
         }

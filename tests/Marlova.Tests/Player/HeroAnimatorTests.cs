@@ -46,7 +46,7 @@ public sealed class HeroAnimatorTests : IDisposable
     private void TakeOff()
     {
         _m.Grounded = false;
-        _m.VY = Tuning.JumpVelocity(1.9f);
+        _m.VY = Tuning.JumpVelocity(Tuning.JumpHeight);
         _m.AirTime = 0f;
     }
 
@@ -194,7 +194,7 @@ public sealed class HeroAnimatorTests : IDisposable
         void Step()
         {
             m.Step(Dt);
-            world.Stream(m.Z, m.Floor, 250f);
+            world.Stream(m.Z, m.Floor, World.MenuBehindDistance);
             _hero.Tick(m, Dt, false);
         }
         for (var i = 0; i < 20; i++) Step();
@@ -212,7 +212,7 @@ public sealed class HeroAnimatorTests : IDisposable
     [Fact]
     public void The_chosen_variant_names_the_state()
     {
-        HeroAnimator.Choose("Jump", 4);
+        HeroAnimator.Choose(EngineContext.Current.Prefs, "Jump", 4);
         Frames(0.3f);
         TakeOff();
         Frame();
@@ -232,7 +232,7 @@ public sealed class HeroAnimatorTests : IDisposable
     [Fact]
     public void Without_a_clip_named_like_the_run_state_the_run_speed_stays_1()
     {
-        HeroAnimator.Choose("Run", 1);
+        HeroAnimator.Choose(EngineContext.Current.Prefs, "Run", 1);
         var c = new AnimatorController("Bare");
         c.AddState("Run_Codex", null, "RunSpeed");
         var root = Scene.Create("Other");
@@ -257,26 +257,27 @@ public sealed class AnimationChoiceTests : IDisposable
     public void A_stored_choice_is_clamped_to_the_variants(string action, int stored, int expected)
     {
         Prefs.SetInt(HeroAnimator.Key(action), stored);
-        Assert.Equal(expected, HeroAnimator.Choice(action));
+        Assert.Equal(expected, HeroAnimator.Choice(EngineContext.Current.Prefs, action));
     }
 
     [Fact]
     public void An_unreadable_or_missing_choice_or_an_unknown_action_gives_the_first_variant()
     {
         Prefs.SetString(HeroAnimator.Key("Roll"), "three");
-        Assert.Equal(0, HeroAnimator.Choice("Roll"));
-        Assert.Equal(0, HeroAnimator.Choice("Idle"));
+        Assert.Equal(0, HeroAnimator.Choice(EngineContext.Current.Prefs, "Roll"));
+        Assert.Equal(0, HeroAnimator.Choice(EngineContext.Current.Prefs, "Idle"));
         Prefs.SetInt(HeroAnimator.Key("Nope"), 2);
-        Assert.Equal(0, HeroAnimator.Choice("Nope"));
+        Assert.Equal(0, HeroAnimator.Choice(EngineContext.Current.Prefs, "Nope"));
     }
 
     [Fact]
     public void A_choice_is_saved_at_once_under_its_action_key()
     {
-        HeroAnimator.Choose("Idle", 3);
+        HeroAnimator.Choose(EngineContext.Current.Prefs, "Idle", 3);
         Prefs.Reload();
         Assert.Equal(3, Prefs.GetInt("marlova_anim2_Idle"));
-        Assert.Equal("Idle_Idle", HeroAnimator.S("Idle"));
+        var hero = new HeroAnimator(Scene.Create("Hero").AddComponent(new Animator { IsHuman = true }), new AnimatorController("Bare"));
+        Assert.Equal("Idle_Idle", hero.S("Idle"));
     }
 
     [Fact]

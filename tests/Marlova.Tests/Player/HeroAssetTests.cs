@@ -84,25 +84,25 @@ public sealed class HeroAssetTests
             var list = new List<string>();
             foreach (var action in HeroAnimator.Actions)
                 for (var i = 0; i < action.Variants.Length; i++)
-                for (var j = i + 1; j < action.Variants.Length; j++)
-                {
-                    var a = file.Clip(action.State(i))!;
-                    var b = file.Clip(action.State(j))!;
-                    // Compared at the same share of each clip, the largest turn between their bones.
-                    var most = 0f;
-                    foreach (var ca in a.Channels)
+                    for (var j = i + 1; j < action.Variants.Length; j++)
                     {
-                        var cb = b.Channels.Find(c => c.Bone == ca.Bone);
-                        if (cb?.Rotations == null || ca.Rotations == null) continue;
-                        for (var k = 0; k <= 20; k++)
+                        var a = file.Clip(action.State(i))!;
+                        var b = file.Clip(action.State(j))!;
+                        // Compared at the same share of each clip, the largest turn between their bones.
+                        var most = 0f;
+                        foreach (var ca in a.Channels)
                         {
-                            var u = k / 20f;
-                            most = MathF.Max(most, Angle(AnimationClip.SampleRotation(ca.Times, ca.Rotations, u * a.Length),
-                                AnimationClip.SampleRotation(cb.Times, cb.Rotations, u * b.Length)));
+                            var cb = b.Channels.Find(c => c.Bone == ca.Bone);
+                            if (cb?.Rotations == null || ca.Rotations == null) continue;
+                            for (var k = 0; k <= 20; k++)
+                            {
+                                var u = k / 20f;
+                                most = MathF.Max(most, Angle(AnimationClip.SampleRotation(ca.Times, ca.Rotations, u * a.Length),
+                                    AnimationClip.SampleRotation(cb.Times, cb.Rotations, u * b.Length)));
+                            }
                         }
+                        if (most < 8f) list.Add($"{a.Name} ~ {b.Name} ({most:0.0} degrees)");
                     }
-                    if (most < 8f) list.Add($"{a.Name} ~ {b.Name} ({most:0.0} degrees)");
-                }
             return list;
         });
         Assert.Empty(same);

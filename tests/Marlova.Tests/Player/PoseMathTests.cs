@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Player;
 
 public sealed class PoseMathTests

@@ -12,7 +12,7 @@ public sealed class AtmosphereAllocationTests
         var sky = new NightSky(new Material("Glow", ShaderKind.Glow), 0.0024f, -0.0012f);
         try
         {
-            var day = new DayCycle(sunObject.AddComponent(new Sun()), new Material("Sky", ShaderKind.Sky), null);
+            var day = new DayCycle(EngineContext.Current, sunObject.AddComponent(new Sun()), new Material("Sky", ShaderKind.Sky), null);
             void Frames(int n)
             {
                 for (var i = 0; i < n; i++)

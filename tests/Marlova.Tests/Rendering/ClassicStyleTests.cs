@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Rendering;
 
 public sealed class ClassicStyleTests

@@ -1,6 +1,5 @@
-using System.Security.Cryptography;
 using System.Runtime.InteropServices;
-using Engine;
+using System.Security.Cryptography;
 
 namespace Marlova.Tests.Rendering;
 

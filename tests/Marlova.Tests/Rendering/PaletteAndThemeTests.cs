@@ -1,5 +1,6 @@
 using Engine;
-using Engine.Headless;
+
+using Marlova.Tests.Game;
 
 namespace Marlova.Tests.Rendering;
 
@@ -13,16 +14,9 @@ public sealed class PaletteAndThemeTests
     [InlineData(new string[0], true)]
     public void OnlyTheExactSwitchTurnsTheClassicLookOn(string[] args, bool riviera)
     {
-        var before = Theme.Riviera;
-        try
-        {
-            using var host = new HeadlessHost(args);
-            Theme.Riviera = !riviera;
-            Theme.Detect();
-            Assert.Equal(riviera, Theme.Riviera);
-            Assert.Equal(riviera, Palette.R);
-        }
-        finally { Theme.Riviera = before; }
+        using var h = new GameHarness(args);
+        Assert.Equal(riviera, Theme.Riviera);
+        Assert.Equal(riviera, Palette.R);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class RivieraAllocationTests
             for (var i = 0; i < floors.Count; i++)
             {
                 k.Clear();
-                SampleTrack.BuildFloor(k, floors[i].S, floors[i].F);
+                WorldView.FillFloor(k, floors[i].S, floors[i].F);
             }
             for (var i = 0; i < movers.Count; i++)
             {

@@ -35,7 +35,7 @@ public sealed class RivieraFloorTests
         for (var i = 0; i < floors.Count; i++)
         {
             k.Clear();
-            SampleTrack.BuildFloor(k, floors[i].S, floors[i].F);
+            WorldView.FillFloor(k, floors[i].S, floors[i].F);
             first[i] = MeshFacts.Digest(k);
         }
         // Backwards this time, and on other threads, so that no district or buffer state carries over.
@@ -44,7 +44,7 @@ public sealed class RivieraFloorTests
         {
             var i = floors.Count - 1 - j;
             kit.Clear();
-            SampleTrack.BuildFloor(kit, floors[i].S, floors[i].F);
+            WorldView.FillFloor(kit, floors[i].S, floors[i].F);
             again[i] = MeshFacts.Digest(kit);
             return kit;
         }, _ => { });
@@ -58,7 +58,7 @@ public sealed class RivieraFloorTests
         Parallel.ForEach(SampleTrack.Floors(), () => new MeshKit(), (sf, _, k) =>
         {
             k.Clear();
-            SampleTrack.BuildFloor(k, sf.S, sf.F);
+            WorldView.FillFloor(k, sf.S, sf.F);
             Assert.Empty(MeshFacts.BadFlatTriangles(k));
             var solids = MeshFacts.ClosedSolids(k);
             foreach (var (volume, at) in solids)
@@ -191,7 +191,7 @@ public sealed class RivieraFloorTests
         foreach (var (s, f) in SampleTrack.Floors())
         {
             k.Clear();
-            SampleTrack.BuildFloor(k, s, f);
+            WorldView.FillFloor(k, s, f);
             for (var i = 0; i < k.VertexCount; i++)
             {
                 var c = k.Colors[i];
@@ -284,17 +284,17 @@ public sealed class RivieraFloorTests
     public void PavingIsSharedByPairsOfSectionsAndGrassOnlyGrowsInTheGardens()
     {
         for (var lane = 0; lane < 5; lane++)
-        for (var floor = 0; floor < 4; floor++)
-        {
-            Assert.Equal(RivieraStyle.LanePattern(10, lane, floor), RivieraStyle.LanePattern(11, lane, floor));
-            for (var index = 0; index < 240; index++)
-                if (Zones.AtSection(index) != Zone.Gardens) Assert.NotEqual(Paving.Grass, RivieraStyle.LanePattern(index, lane, floor));
-        }
+            for (var floor = 0; floor < 4; floor++)
+            {
+                Assert.Equal(RivieraStyle.LanePattern(10, lane, floor), RivieraStyle.LanePattern(11, lane, floor));
+                for (var index = 0; index < 240; index++)
+                    if (Zones.AtSection(index) != Zone.Gardens) Assert.NotEqual(Paving.Grass, RivieraStyle.LanePattern(index, lane, floor));
+            }
         var all = new HashSet<Paving>();
         for (var index = 20; index < 40; index++)
-        for (var lane = 0; lane < 5; lane++)
-        for (var floor = 0; floor < 4; floor++)
-            all.Add(RivieraStyle.LanePattern(index, lane, floor));
+            for (var lane = 0; lane < 5; lane++)
+                for (var floor = 0; floor < 4; floor++)
+                    all.Add(RivieraStyle.LanePattern(index, lane, floor));
         Assert.Equal(5, all.Count);
     }
 

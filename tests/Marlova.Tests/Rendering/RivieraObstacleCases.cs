@@ -18,8 +18,16 @@ public sealed record ObstacleCase(
         var section = (int)Zone * Zones.SectionsPerZone + 3;
         var o = new Obstacle
         {
-            Lane = 1, Floor = 1, Kind = Kind, Look = Look, LookSide = Side, LookEnd = End, LookIndex = Index,
-            Moving = Moving, Height = Height, Length = Length,
+            Lane = 1,
+            Floor = 1,
+            Kind = Kind,
+            Look = Look,
+            LookSide = Side,
+            LookEnd = End,
+            LookIndex = Index,
+            Moving = Moving,
+            Height = Height,
+            Length = Length,
         };
         var n = Kind switch
         {

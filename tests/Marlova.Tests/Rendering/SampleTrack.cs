@@ -37,18 +37,6 @@ internal static class SampleTrack
         return (sections, movers);
     }
 
-    /// <summary>Everything drawn on floor f of a section, as the world view asks for it.</summary>
-    public static void BuildFloor(MeshKit k, Section s, int f)
-    {
-        RivieraStyle.Floor(k, s, f);
-        foreach (var r in s.Ramps)
-            if (r.Floor == f) RivieraStyle.Ramp(k, r);
-        foreach (var p in s.Pads)
-            if (p.Floor == f) RivieraStyle.Pad(k, p);
-        foreach (var o in s.Obstacles)
-            if (o.Floor == f && !o.Destroyed && !o.Moving) RivieraStyle.Obstacle(k, o);
-    }
-
     public static IEnumerable<(Section S, int F)> Floors()
     {
         foreach (var s in Sections)

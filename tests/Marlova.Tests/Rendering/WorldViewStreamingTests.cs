@@ -2,8 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Rendering;
 
-using World = Marlova.World;
-
 [Collection("Engine")]
 public sealed class WorldViewStreamingTests
 {
@@ -20,7 +18,7 @@ public sealed class WorldViewStreamingTests
         {
             // The runner climbs and comes back down now and then, as it would after pads and gaps.
             var floor = (int)(z / 900f) % 4;
-            fx.World.Stream(z, floor, z < 150f ? World.MenuBehindDistance : World.BehindDistance);
+            fx.World.Stream(z, floor, Run.KeepBehind(z));
             var uses = fx.View.Acquisitions;
             fx.View.Sync(floor);
             mostInOneSync = Math.Max(mostInOneSync, fx.View.Acquisitions - uses);

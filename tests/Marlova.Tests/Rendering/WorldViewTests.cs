@@ -1,8 +1,4 @@
-using Engine;
-
 namespace Marlova.Tests.Rendering;
-
-using World = Marlova.World;
 
 public sealed class WorldViewTests
 {

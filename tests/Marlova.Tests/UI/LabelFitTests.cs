@@ -41,7 +41,8 @@ public sealed class LabelFitTests
             ui.Toast(Loc.T("Test annulé : les pubs reviennent", "Test undone: ads are back"), Color.White, 1f);
             ui.Pop("+1100" + Loc.T(" pièces", " coins") + "  +1" + Loc.T(" gemme", " gem"), Palette.UiGold);
             ui.Hint(Loc.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3f);
-        });
+        }
+        );
         yield return ("board", ui => ui.SetBoard(
             [.. Enumerable.Range(0, 11).Select(i => new LeaderboardEntry("Joueur_" + i + "_Longname", 987654321 - i, i == 10))], true));
         yield return ("gift", ui => ui.ShowGift(365, 99999, 1));

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.UI;
 
 public sealed class MainScreensTests

@@ -93,10 +93,10 @@ public sealed class ScreenTests
         using var f = new UiFixture(true, 540, 960);
         Assert.Equal(0.5f, f.Ui.Canvas.ScaleFactor, 3);
         f.Ui.Show(GameUI.View.Hud);
-        Assert.NotNull(InputReader.UiHitTest);
-        Assert.True(InputReader.OverUi(f.Ui.ButtonCentre("pause")));
-        Assert.False(InputReader.OverUi(new Vec2(270, 480)));
+        var reader = new InputReader(f.Host.Context);
+        Assert.True(reader.OverUi(f.Ui.ButtonCentre("pause")));
+        Assert.False(reader.OverUi(new Vec2(270, 480)));
         f.Ui.Show(GameUI.View.Pause);
-        Assert.True(InputReader.OverUi(new Vec2(270, 480))); // the dim catches every touch
+        Assert.True(reader.OverUi(new Vec2(270, 480))); // the dim catches every touch
     }
 }

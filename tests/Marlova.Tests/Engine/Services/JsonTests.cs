@@ -21,7 +21,7 @@ public class JsonTests
         public double Ratio = 0.5;
         public int Derived => Zed * 2;
         public string Prop { get; set; } = "not a field";
-        private int _hidden = 3;
+        private readonly int _hidden = 3;
         public int Hidden() => _hidden;
     }
 

@@ -127,23 +127,23 @@ public sealed class GltfWindingTests
         var (gltf, bin) = Glb(BakedHero.ModelPath);
         int outward = 0, total = 0;
         foreach (var mesh in gltf.GetProperty("meshes").EnumerateArray())
-        foreach (var prim in mesh.GetProperty("primitives").EnumerateArray())
-        {
-            var attr = prim.GetProperty("attributes");
-            var pos = Floats(gltf, bin, attr.GetProperty("POSITION").GetInt32(), out _);
-            var nrm = Floats(gltf, bin, attr.GetProperty("NORMAL").GetInt32(), out _);
-            var idx = Floats(gltf, bin, prim.GetProperty("indices").GetInt32(), out var n);
-            Vec3 P(float[] f, int v) => new(f[3 * v], f[3 * v + 1], f[3 * v + 2]);
-            for (var t = 0; t < n / 3; t++)
+            foreach (var prim in mesh.GetProperty("primitives").EnumerateArray())
             {
-                var (a, b, c) = ((int)idx[3 * t], (int)idx[3 * t + 1], (int)idx[3 * t + 2]);
-                var face = Vec3.Cross(P(pos, b) - P(pos, a), P(pos, c) - P(pos, a));
-                if (face.LengthSquared() < 1e-14f) continue;
-                total++;
-                // Right-handed: counter-clockwise seen from where the normals point.
-                if (Vec3.Dot(face, P(nrm, a) + P(nrm, b) + P(nrm, c)) > 0f) outward++;
+                var attr = prim.GetProperty("attributes");
+                var pos = Floats(gltf, bin, attr.GetProperty("POSITION").GetInt32(), out _);
+                var nrm = Floats(gltf, bin, attr.GetProperty("NORMAL").GetInt32(), out _);
+                var idx = Floats(gltf, bin, prim.GetProperty("indices").GetInt32(), out var n);
+                Vec3 P(float[] f, int v) => new(f[3 * v], f[3 * v + 1], f[3 * v + 2]);
+                for (var t = 0; t < n / 3; t++)
+                {
+                    var (a, b, c) = ((int)idx[3 * t], (int)idx[3 * t + 1], (int)idx[3 * t + 2]);
+                    var face = Vec3.Cross(P(pos, b) - P(pos, a), P(pos, c) - P(pos, a));
+                    if (face.LengthSquared() < 1e-14f) continue;
+                    total++;
+                    // Right-handed: counter-clockwise seen from where the normals point.
+                    if (Vec3.Dot(face, P(nrm, a) + P(nrm, b) + P(nrm, c)) > 0f) outward++;
+                }
             }
-        }
         Assert.True(total > 1000);
         Assert.True(outward == total, $"{total - outward} of {total} triangles wind clockwise against their normals");
     }
