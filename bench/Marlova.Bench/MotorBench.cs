@@ -72,13 +72,20 @@ public class MotorBench
                 float z0 = s.Z0 + (float)rng.NextDouble() * 34f;
                 s.Obstacles.Add(new Obstacle
                 {
-                    Kind = kind, Lane = rng.Next(Tuning.LaneCount), Floor = k % 3 == 0 ? 1 : 0,
-                    Z0 = z0, Z1 = z0 + (kind <= ObstacleKind.Overhead || kind == ObstacleKind.Hurdle ? 0.5f : 2f + rng.Next(8)),
+                    Kind = kind,
+                    Lane = rng.Next(Tuning.LaneCount),
+                    Floor = k % 3 == 0 ? 1 : 0,
+                    Z0 = z0,
+                    Z1 = z0 + (kind <= ObstacleKind.Overhead || kind == ObstacleKind.Hurdle ? 0.5f : 2f + rng.Next(8)),
                 });
             }
             s.Obstacles.Add(new Obstacle
             {
-                Kind = ObstacleKind.Wall, Lane = rng.Next(Tuning.LaneCount), Moving = true, MeetZ = s.Z0 + 18f, Length = 12f,
+                Kind = ObstacleKind.Wall,
+                Lane = rng.Next(Tuning.LaneCount),
+                Moving = true,
+                MeetZ = s.Z0 + 18f,
+                Length = 12f,
             });
             list.Add(s);
         }

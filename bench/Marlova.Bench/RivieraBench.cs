@@ -46,21 +46,10 @@ public class RivieraBench
         for (var f = 0; f <= Math.Min(3, s.TopFloor); f++)
         {
             _kit.Clear();
-            FillFloor(s, f);
+            WorldView.FillFloor(_kit, s, f);
             vertices += _kit.VertexCount;
         }
         return vertices;
-    }
-
-    private void FillFloor(Section s, int f)
-    {
-        RivieraStyle.Floor(_kit, s, f);
-        foreach (var r in s.Ramps)
-            if (r.Floor == f) RivieraStyle.Ramp(_kit, r);
-        foreach (var p in s.Pads)
-            if (p.Floor == f) RivieraStyle.Pad(_kit, p);
-        foreach (var o in s.Obstacles)
-            if (o.Floor == f && !o.Destroyed && !o.Moving) RivieraStyle.Obstacle(_kit, o);
     }
 
     private int Build(Section s)
@@ -69,7 +58,7 @@ public class RivieraBench
         for (var f = 0; f <= Math.Min(3, s.TopFloor); f++)
         {
             _kit.Clear();
-            FillFloor(s, f);
+            WorldView.FillFloor(_kit, s, f);
             _kit.ToMesh(_meshes[f], _meshes[f].Name);
             vertices += _kit.VertexCount;
         }

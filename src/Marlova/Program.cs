@@ -10,7 +10,7 @@ public static class Program
         Log.CaptureUnhandledExceptions();
         var host = new DesktopHost(GameHost.Options);
         // The session log and the report of an earlier crash start before anything else of the game exists.
-        App.SetArgs(args);
+        host.Context.App.SetArgs(args);
         // Checked once here, before anything reads a switch; the lane count is fixed for the whole game. The
         // warnings wait for the session log, which must open first to hold them.
         var warnings = new List<string>();

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// A context's audio output. The host calls <see cref="Open"/> once at start-up and <see cref="Close"/> at exit;
+/// A context's audio output. The host calls <see cref="Open(bool)"/> once at start-up and <see cref="Close"/> at exit;
 /// <see cref="Tick"/> runs by itself once per frame, after the components' frames. Until Open (and after Close) sources play silently on a backend that
 /// only keeps time, which is also what happens when no device can be opened: one warning, then silence.
 /// </summary>

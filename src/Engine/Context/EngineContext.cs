@@ -160,10 +160,10 @@ public sealed class EngineContext
         }
     }
 
-    private static int s_slotCount;
+    private static int _slotCount;
 
     private static class SlotIndex<T>
     {
-        public static readonly int Value = Interlocked.Increment(ref s_slotCount) - 1;
+        public static readonly int Value = Interlocked.Increment(ref _slotCount) - 1;
     }
 }

@@ -77,11 +77,11 @@ internal struct BendValues
 {
     public float OriginZ, Side, Down;
 
-    public static BendValues FromGlobals() => new()
+    public static BendValues FromGlobals(ShaderValues globals) => new()
     {
-        OriginZ = ShaderGlobals.GetFloat(BendIds.OriginZ),
-        Side = ShaderGlobals.GetFloat(BendIds.Side),
-        Down = ShaderGlobals.GetFloat(BendIds.Down),
+        OriginZ = globals.GetFloat(BendIds.OriginZ),
+        Side = globals.GetFloat(BendIds.Side),
+        Down = globals.GetFloat(BendIds.Down),
     };
 
     /// <summary>The bend only grows with distance, so the farthest corner moves the most: stretch the box to it.</summary>

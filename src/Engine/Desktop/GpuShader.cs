@@ -145,7 +145,7 @@ internal sealed unsafe class GpuShader : IDisposable
     }
 
     /// <summary>Sets every named property: the material's value, else the global one, else the default.</summary>
-    public void ApplyProperties(Material? material)
+    public void ApplyProperties(Material? material, ShaderValues globals)
     {
         for (var i = 0; i < Properties.Length; i++)
         {
@@ -155,12 +155,12 @@ internal sealed unsafe class GpuShader : IDisposable
             ref readonly var p = ref Properties[i];
             if (p.IsColor)
             {
-                var c = material != null && material.HasColor(id) ? material.GetColor(id, p.Default) : ShaderGlobals.GetColor(id, p.Default);
+                var c = material != null && material.HasColor(id) ? material.GetColor(id, p.Default) : globals.GetColor(id, p.Default);
                 SetVec4(loc, new Vec4(c.R, c.G, c.B, c.A));
             }
             else
             {
-                var f = material != null && material.HasFloat(id) ? material.GetFloat(id, p.Default.R) : ShaderGlobals.GetFloat(id, p.Default.R);
+                var f = material != null && material.HasFloat(id) ? material.GetFloat(id, p.Default.R) : globals.GetFloat(id, p.Default.R);
                 SetFloat(loc, f);
             }
         }

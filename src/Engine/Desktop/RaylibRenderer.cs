@@ -212,7 +212,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _ctx = EngineContext.Current;
         Rlgl.DrawRenderBatchActive();
         _meshes.BeginFrame();
-        _bend = BendValues.FromGlobals();
+        _bend = BendValues.FromGlobals(_ctx.ShaderGlobals);
         _camera = _ctx.MainCamera is { IsLive: true } cam ? cam : null;
         if (_camera != null)
         {
@@ -447,7 +447,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.DisableColorBlend();
         Rlgl.EnableShader(_sky.Id);
         _current = null;
-        _sky.ApplyProperties(_ctx.RenderSettings.Sky);
+        _sky.ApplyProperties(_ctx.RenderSettings.Sky, _ctx.ShaderGlobals);
         GpuShader.SetVec3(_sky.CamRight, _camRight * (tanY * aspect));
         GpuShader.SetVec3(_sky.CamUp, _camUp * tanY);
         GpuShader.SetVec3(_sky.CamForward, _camForward);
@@ -515,7 +515,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (_currentMaterial == m) return;
         _currentMaterial = m;
-        _current!.ApplyProperties(m);
+        _current!.ApplyProperties(m, _ctx.ShaderGlobals);
     }
 
     private void DrawMesh(GpuMesh g, in Mat4 model)

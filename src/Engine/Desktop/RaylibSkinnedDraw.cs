@@ -21,7 +21,7 @@ public sealed unsafe partial class RaylibRenderer
     private SkinnedDraw[] _skinned = new SkinnedDraw[4];
     private int _skinnedCount;
     private Vec4[] _boneRows = new Vec4[MaxSkinBones * 3 * 4];
-    private Mat4[] _skinScratch = new Mat4[MaxSkinBones];
+    private readonly Mat4[] _skinScratch = new Mat4[MaxSkinBones];
     private readonly List<RaylibSkinnedMesh> _skinnedMeshes = [];
     private readonly Material _skinnedDefault = new("Skinned", ShaderKind.World);
 

@@ -249,8 +249,14 @@ public static class GltfReader
                     for (var v = 0; v < count; v++)
                         weights.Add(new BoneWeight4
                         {
-                            B0 = (int)j[v * jc], B1 = (int)j[v * jc + 1], B2 = (int)j[v * jc + 2], B3 = (int)j[v * jc + 3],
-                            W0 = w[v * wc], W1 = w[v * wc + 1], W2 = w[v * wc + 2], W3 = w[v * wc + 3],
+                            B0 = (int)j[v * jc],
+                            B1 = (int)j[v * jc + 1],
+                            B2 = (int)j[v * jc + 2],
+                            B3 = (int)j[v * jc + 3],
+                            W0 = w[v * wc],
+                            W1 = w[v * wc + 1],
+                            W2 = w[v * wc + 2],
+                            W3 = w[v * wc + 3],
                         });
                 }
                 else for (var v = 0; v < count; v++) weights.Add(BoneWeight4.Rigid(0));
@@ -360,7 +366,11 @@ public static class GltfReader
             count = acc.GetProperty("count").GetInt32();
             components = Str(acc, "type") switch
             {
-                "SCALAR" => 1, "VEC2" => 2, "VEC3" => 3, "VEC4" => 4, "MAT4" => 16,
+                "SCALAR" => 1,
+                "VEC2" => 2,
+                "VEC3" => 3,
+                "VEC4" => 4,
+                "MAT4" => 16,
                 var t => throw new InvalidDataException("accessor type " + t),
             };
             var type = acc.GetProperty("componentType").GetInt32();

@@ -23,19 +23,6 @@ public sealed class GameSettings
     /// <summary>Lanes of the track, 3 or 5.</summary>
     public int Lanes = 3;
 
-    /// <summary>When true the save writes nothing (autopilot and showroom runs).</summary>
-    public bool SaveReadOnly;
-
-    /// <summary>Whether a screen point lies on the interface; none until the interface is built.</summary>
-    public Func<Vec2, bool>? UiHitTest;
-
     /// <summary>Where the interface may draw (tests stand in a screen with a cut-out).</summary>
     public Func<(float X, float Y, float Width, float Height)> SafeArea = () => Screen.SafeArea;
-
-    /// <summary>The checked command line the controller started with.</summary>
-    public LaunchOptions Launch = new();
-
-    /// <summary>"-showroom" and "-dayspeed" as the controller read them.</summary>
-    public bool Showroom;
-    public float DaySpeed = 1f;
 }

@@ -81,14 +81,14 @@ public static class Tuning
 
     // A test fixture may look at the track with another lane count on its own thread only, so that tests
     // running in parallel keep seeing their game's count. Zero means "no override".
-    [ThreadStatic] private static int t_laneOverride;
+    [ThreadStatic] private static int _laneOverride;
 
     /// <summary>Lanes of the track: 3, or 5 when the command line says "-lanes 5". Fixed for the running game.</summary>
     public static int LaneCount
     {
         get
         {
-            var o = t_laneOverride;
+            var o = _laneOverride;
             return o != 0 ? o : GameSettings.Current.Lanes;
         }
     }
@@ -127,8 +127,8 @@ public static class Tuning
     /// </summary>
     internal static LaneScope UseCommandLine(params string[] args)
     {
-        var previous = t_laneOverride;
-        t_laneOverride = ReadLaneCount(args);
+        var previous = _laneOverride;
+        _laneOverride = ReadLaneCount(args);
         return new LaneScope(previous);
     }
 
@@ -136,7 +136,7 @@ public static class Tuning
     {
         private readonly int _previous;
         public LaneScope(int previous) => _previous = previous;
-        public void Dispose() => t_laneOverride = _previous;
+        public void Dispose() => _laneOverride = _previous;
     }
 
     // --- Geometry ------------------------------------------------------------------------------------
@@ -151,7 +151,7 @@ public static class Tuning
     /// </summary>
     public static int FloorFromHeight(float y)
     {
-        var f = (int)MathF.Floor((y + 1f) * 0.125f);
+        var f = (int)MathF.Floor((y + 1f) / FloorHeight);
         return f < 0 ? 0 : f;
     }
 

@@ -13,6 +13,7 @@ public sealed class AutoPilot
     public const int MaxShots = 40;
 
     private readonly GameController _g;
+    private readonly FrameClock _time;
     private readonly List<Obstacle> _obs = new(64);
     // Lane checks run while the decision still walks _obs, so they gather into their own list.
     private readonly List<Obstacle> _obs2 = new(64);
@@ -35,23 +36,22 @@ public sealed class AutoPilot
     private int _shots, _runs, _maxFloor, _frames, _deathCount;
     private float _lastJumpZ, _bestZ;
 
-    public static bool Requested => App.HasArg("-autoplay");
-
     public int Shots => _shots;
     public int Runs => _runs;
     public int TourStep => _tourStep;
     public float BestZ => _bestZ;
     public int Deaths => _deathCount;
 
-    public AutoPilot(GameController g)
+    public AutoPilot(GameController g, LaunchOptions options)
     {
         _g = g;
-        _shotDir = App.ArgAfter("-shots");
-        _quitAfter = GameController.ArgFloat("-quitafter", 0f);
-        _shotEvery = MathF.Max(0.1f, GameController.ArgFloat("-shotevery", 3f));
-        _tour = App.HasArg("-tour");
-        _shotScale = ShotScale(App.ArgAfter("-shotscale"));
-        _noClimb = App.HasArg("-noclimb");
+        _time = g.Context.Time;
+        _shotDir = options.Shots;
+        _quitAfter = options.QuitAfter;
+        _shotEvery = options.ShotEvery;
+        _tour = options.Tour;
+        _shotScale = options.ShotScale;
+        _noClimb = options.NoClimb;
         _planner = new RunPlanner(!_noClimb);
         if (_shotDir != null)
         {
@@ -65,23 +65,19 @@ public sealed class AutoPilot
         Log.Info("[AutoPilot] enabled");
     }
 
-    /// <summary>"-shotscale": above 4 gives 4, below 2 gives 1.</summary>
-    public static int ShotScale(string? value)
-    {
-        if (value == null || !int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) return 1;
-        return s < 2 ? 1 : Math.Min(s, 4);
-    }
+    /// <summary>How many times the window's size each screenshot is drawn at.</summary>
+    public int ShotScale => _shotScale;
 
     public Swipe Decide(Swipe user)
     {
-        var dt = Time.UnscaledDeltaTime;
+        var dt = _time.UnscaledDeltaTime;
         _t += dt;
         _frames++;
 
         if (_shotDir != null && _t >= _nextShot && _shots < MaxShots)
         {
             var path = Path.Combine(_shotDir, string.Format(CultureInfo.InvariantCulture, "shot_{0:00}.png", _shots));
-            EngineLoop.Renderer.Screenshot(path, _shotScale);
+            _g.Context.Renderer.Screenshot(path, _shotScale);
             _shots++;
             _nextShot = _t + _shotEvery;
         }
@@ -91,7 +87,7 @@ public sealed class AutoPilot
             NoteDeath();
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[AutoPilot] SUMMARY runs={0} bestZ={1:0} maxFloor={2} avgFps={3:0} deaths={4}",
                 _runs, _bestZ, _maxFloor, _frames / MathF.Max(_t, 0.001f), _deaths));
-            App.Quit(0);
+            _g.Context.App.Quit(0);
             return Swipe.None;
         }
 
@@ -145,13 +141,13 @@ public sealed class AutoPilot
         _maxFloor = Math.Max(_maxFloor, m.Floor);
         var due = _runClock >= _nextDecision - 1e-4;
         // The frame about to be simulated lasts the scaled frame time.
-        _runClock += Time.DeltaTime;
+        _runClock += _time.DeltaTime;
         if (!due) return Swipe.None;
         _nextDecision += SwipeSearch.Tick;
         if (_nextDecision < _runClock) _nextDecision = _runClock;
         // The run simulation counts the power-up down before it steps the runner, so the frame about to be played
         // already runs on what is left after it.
-        var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - Time.DeltaTime);
+        var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - _time.DeltaTime);
         var swipe = _planner.Decide(_g.World, m, superJump);
         if (swipe == Swipe.Up) _lastJumpZ = -DistanceAhead(m);
         return swipe;
@@ -224,11 +220,11 @@ public sealed class AutoPilot
     public bool LaneSafe(PlayerMotor m, int lane, float range)
     {
         if (lane < 0 || lane >= Tuning.LaneCount) return false;
-        if (_g.World.LaneBlocked(lane, m.Z - 0.5f, m.Z + range, m.Y, 1.7f)) return false;
+        if (_g.World.LaneBlocked(lane, m.Z - 0.5f, m.Z + range, m.Y, Tuning.StandHeight)) return false;
         _obs2.Clear();
         _g.World.GatherObstacles(m.Z - 1f, m.Z + range, _obs2);
         foreach (var o in _obs2)
-            if (o.Lane == lane && o.Top > m.Y + 0.05f && o.Bottom < m.Y + 1.7f) return false;
+            if (o.Lane == lane && o.Top > m.Y + 0.05f && o.Bottom < m.Y + Tuning.StandHeight) return false;
         return true;
     }
 

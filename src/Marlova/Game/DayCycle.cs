@@ -52,10 +52,15 @@ public sealed class DayCycle
     private readonly Sun? _sun;
     private readonly Material? _sky;
     private readonly PostVolume? _grading;
+    // The game's ambient light and fog, which the cycle sets with the sun.
+    private readonly ShaderValues _shaderGlobals;
+    private readonly RenderOptions _render;
 
     /// <summary>Any of the three may be missing; what is missing is simply left alone.</summary>
-    public DayCycle(Sun? sun, Material? skyInstance, PostVolume? grading)
+    public DayCycle(EngineContext context, Sun? sun, Material? skyInstance, PostVolume? grading)
     {
+        _shaderGlobals = context.ShaderGlobals;
+        _render = context.RenderSettings;
         _sun = sun;
         _sky = skyInstance;
         _grading = grading;
@@ -87,9 +92,9 @@ public sealed class DayCycle
             _sun.Intensity = Lerp(a.Intensity, b.Intensity, t);
             _sun.Owner.Rotation = SunRotation(Lerp(a.Pitch, b.Pitch, t), a.Yaw + t * YawStep(a.Yaw, b.Yaw));
         }
-        ShaderGlobals.SetColor(AmbLowId, Color.Lerp(a.AmbLow, b.AmbLow, t));
-        ShaderGlobals.SetColor(AmbHighId, Color.Lerp(a.AmbHigh, b.AmbHigh, t));
-        RenderSettings.FogColor = Color.Lerp(a.Fog, b.Fog, t);
+        _shaderGlobals.SetColor(AmbLowId, Color.Lerp(a.AmbLow, b.AmbLow, t));
+        _shaderGlobals.SetColor(AmbHighId, Color.Lerp(a.AmbHigh, b.AmbHigh, t));
+        _render.FogColor = Color.Lerp(a.Fog, b.Fog, t);
         if (_sky != null)
         {
             _sky.SetColor(SkyTintId, Color.Lerp(a.SkyTint, b.SkyTint, t));
@@ -97,7 +102,7 @@ public sealed class DayCycle
         }
         if (_grading != null) _grading.PostExposure = Lerp(a.Post, b.Post, t);
         Night = Lerp(a.Night, b.Night, t);
-        ShaderGlobals.SetFloat(NightId, Night);
+        _shaderGlobals.SetFloat(NightId, Night);
     }
 
     /// <summary>The two keys around this clock reading and the smoothed blend between them.</summary>

@@ -8,7 +8,7 @@ public sealed partial class GameController
     /// <summary>Seconds of invulnerability after a continue, to get clear of whatever was hit.</summary>
     public const float ReviveGrace = 2.5f;
 
-    private static float Now => (float)Time.SinceStart;
+    private float Now => (float)Context.Time.SinceStart;
 
     public void Continue()
     {

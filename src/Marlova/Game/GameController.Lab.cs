@@ -12,7 +12,7 @@ public sealed partial class GameController
         ClearWorldView();
         _motor.Reset(_world, 0f);
         _motor.Unstoppable = true;
-        _world.Stream(_motor.Z, 0, 250f);
+        _world.Stream(_motor.Z, 0, World.MenuBehindDistance);
         SyncWorldView(0);
         ResetPoseView();
         PlaceCamera();
@@ -105,7 +105,7 @@ public sealed partial class GameController
         _labStop -= dt;
         _motor.Speed = _labStop > 0f ? 0f : MathX.MoveTowards(_motor.Speed, Tuning.StartSpeed, 3f * dt);
         _motor.Step(dt);
-        _world.Stream(_motor.Z, _motor.Floor, 250f);
+        _world.Stream(_motor.Z, _motor.Floor, World.MenuBehindDistance);
         SyncWorldView(_motor.Floor);
         _dayClock += DaySpeed * dt;
     }

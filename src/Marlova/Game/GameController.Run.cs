@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova;
 
 // The run's rules live in Run; here its callbacks reach the views, the sound, the interface and the save.

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova;
 
 // Every change of state goes through Enter; one row per state says what entering it changes.
@@ -37,7 +35,7 @@ public sealed partial class GameController
         _state = next;
         _run.Playing = next == State.Playing;
         _stateTimer = row.Timer;
-        if (row.TimeScale is { } scale) Time.TimeScale = scale;
+        if (row.TimeScale is { } scale) Context.Time.TimeScale = scale;
         row.Fill?.Invoke(this);
         if (row.View is { } view) _ui.Show(view);
         if (row.MusicPitch is { } pitch) _audio.MusicPitch(pitch);

@@ -33,23 +33,23 @@ public sealed partial class GameController
     private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => s_labActions;
 
     private int LabChoice(int row) =>
-        row >= 0 && row < HeroAnimator.Actions.Count ? HeroAnimator.Choice(HeroAnimator.Actions[row].Id) : 0;
+        row >= 0 && row < HeroAnimator.Actions.Count ? HeroAnimator.Choice(Context.Prefs, HeroAnimator.Actions[row].Id) : 0;
 
     private void LabChoose(int row, int variant)
     {
-        if (row >= 0 && row < HeroAnimator.Actions.Count) HeroAnimator.Choose(HeroAnimator.Actions[row].Id, variant);
+        if (row >= 0 && row < HeroAnimator.Actions.Count) HeroAnimator.Choose(Context.Prefs, HeroAnimator.Actions[row].Id, variant);
     }
 
     private void CreateViews()
     {
-        _worldView = Scene.Create("WorldView").AddComponent<WorldView>();
+        _worldView = Context.Scene.Create("WorldView").AddComponent<WorldView>();
         _worldView.Init(_world, WorldMaterial);
-        _hero = Scene.Create("Player").AddComponent<PlayerView>();
+        _hero = Context.Scene.Create("Player").AddComponent<PlayerView>();
         _hero.Init(WorldMaterial, GlowMaterial, HeroModel, HeroMaterials, HeroController);
         if (MainCamera == null)
         {
-            MainCamera = Scene.Create("Main Camera").AddComponent<Camera>();
-            Camera.Main = MainCamera;
+            MainCamera = Context.Scene.Create("Main Camera").AddComponent<Camera>();
+            Context.MainCamera = MainCamera;
         }
         _rig = MainCamera.Owner.AddComponent<CameraRig>();
         _rig.Init(MainCamera);
@@ -57,7 +57,7 @@ public sealed partial class GameController
 
     private void CreateFx()
     {
-        var fx = Scene.Create("Fx").AddComponent<Fx>();
+        var fx = Context.Scene.Create("Fx").AddComponent<Fx>();
         if (ParticleMaterial == null)
         {
             Log.Error("[Marlova] particleMaterial not assigned. Run 'Marlova > Setup Project'.");
@@ -69,11 +69,11 @@ public sealed partial class GameController
 
     private void TickViews(float viewDt, bool idle, bool menuCamera)
     {
-        _hero.Tick(_motor, viewDt, idle, PowerActive(PickupKind.Shield), PowerActive(PickupKind.SuperJump), (float)Time.SinceStart);
+        _hero.Tick(_motor, viewDt, idle, PowerActive(PickupKind.Shield), PowerActive(PickupKind.SuperJump), (float)Context.Time.SinceStart);
         _rig.Tick(_motor, _world, MathF.Max(viewDt, 0.0001f), menuCamera);
         _worldView.UpdateMovers(_motor.Z);
         TickAtmosphere();
-        _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Time.GameTime);
+        _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Context.Time.GameTime);
     }
 
     private void TickAtmosphere()
@@ -101,7 +101,7 @@ public sealed partial class GameController
     /// <summary>The Riviera town's day: sun, ambient, fog, sky and exposure follow the clock; stars come out at night.</summary>
     private void SetupDayCycle()
     {
-        _day = new DayCycle(Sun.Main, RenderSettings.Sky, PostVolume.Main);
+        _day = new DayCycle(Context, Context.MainSun, Context.RenderSettings.Sky, Context.MainPostVolume);
         _day.Apply(_dayClock);
         if (GlowMaterial != null) _nightSky ??= new NightSky(GlowMaterial, CurveDown, CurveSide);
     }

@@ -19,18 +19,19 @@ public sealed partial class GameController : Component
     public const float DyingMusicPitch = 0.7f;
     public const float DayLength = 240f;
 
-    /// <summary>"-showroom": a slow parade of oncoming vehicles; read when the controller starts.</summary>
-    public static bool Showroom { get => GameSettings.Current.Showroom; private set => GameSettings.Current.Showroom = value; }
+    /// <summary>"-showroom": a slow parade of oncoming vehicles.</summary>
+    public bool Showroom => Options.Showroom;
     /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
-    public static float DaySpeed { get => GameSettings.Current.DaySpeed; private set => GameSettings.Current.DaySpeed = value; }
+    public float DaySpeed => Options.DaySpeed;
     private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
     private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
     private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
 
     /// <summary>The checked command line of this start-up, handed over by the scene.</summary>
     public LaunchOptions? Launch;
-    /// <summary>The launch options the controller started with, for the static readers below.</summary>
-    public static LaunchOptions Options { get => GameSettings.Current.Launch; private set => GameSettings.Current.Launch = value; }
+    /// <summary>The launch options the controller started with (the defaults until it starts).</summary>
+    public LaunchOptions Options => Launch ?? Defaults;
+    private static readonly LaunchOptions Defaults = new();
 
     // Assets set up with the game and handed over by the scene before Initialize.
     public Material? WorldMaterial;
@@ -92,21 +93,18 @@ public sealed partial class GameController : Component
     public override void Initialize()
     {
         // The scene hands the checked command line over; a controller built without one starts with the defaults.
-        Options = Launch ??= new LaunchOptions();
-        Showroom = Options.Showroom;
-        DaySpeed = Options.DaySpeed;
-        Time.TargetFrameRate = 60;
-        Time.KeepAwake = true;
+        Launch ??= new LaunchOptions();
+        Context.Time.TargetFrameRate = 60;
+        Context.Time.KeepAwake = true;
         if (WorldMaterial == null || GlowMaterial == null)
             Log.Error("[Marlova] GameController materials are not assigned. Run 'Marlova > Setup Project'.");
-        MainCamera ??= Camera.Main;
+        MainCamera ??= Context.MainCamera;
 
         Theme.Riviera = !Options.Classic;
         Loc.English = PickEnglish();
         MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
 
-        SaveData.ReadOnly = Options.AutoPlay || Showroom;
-        _save = SaveData.Load();
+        _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
 
         _world = new World(NewSeed(), Showroom);
         if (DebugStartZ() > 0f) _world.Reset(NewSeed(), false, DebugStartZ());
@@ -118,9 +116,9 @@ public sealed partial class GameController : Component
         _audio.Init();
 
         CreateFx();
-        _input = new InputReader();
+        _input = new InputReader(Context);
 
-        var uiObject = Scene.Create("UI");
+        var uiObject = Context.Scene.Create("UI");
         _ui = uiObject.AddComponent<GameUI>();
         _ui.Build();
 
@@ -143,7 +141,7 @@ public sealed partial class GameController : Component
         ApplySettings();
         SetSkinView(_save.Skin);
 
-        if (Options.AutoPlay) _autoPilot = new AutoPilot(this);
+        if (Options.AutoPlay) _autoPilot = new AutoPilot(this, Options);
 
         ResetRun(false);
         EnterMenu();
@@ -159,7 +157,7 @@ public sealed partial class GameController : Component
 
     public override void Frame()
     {
-        var dt = Time.DeltaTime;
+        var dt = Context.Time.DeltaTime;
         var swipe = _input.Poll();
         if (_autoPilot != null) swipe = _autoPilot.Decide(swipe);
         if (_input.BackPressed) OnBack();
@@ -173,11 +171,11 @@ public sealed partial class GameController : Component
                 Simulate(dt, swipe);
                 break;
             case State.Dying:
-                _stateTimer -= Time.UnscaledDeltaTime;
+                _stateTimer -= Context.Time.UnscaledDeltaTime;
                 if (_stateTimer <= 0f) ShowGameOver();
                 break;
             case State.Countdown:
-                _stateTimer -= Time.UnscaledDeltaTime;
+                _stateTimer -= Context.Time.UnscaledDeltaTime;
                 _ui.SetCountdown(_stateTimer);
                 if (_stateTimer <= 0f) Enter(State.Playing);
                 break;
@@ -188,14 +186,14 @@ public sealed partial class GameController : Component
 
         var idle = _state is State.Menu or State.Shop or State.Settings or State.Missions or State.Leaderboard;
         var menuCamera = idle || _state == State.AnimLab;
-        var viewDt = _state == State.Dying ? Time.ClampedUnscaledDeltaTime * 0.5f : dt;
+        var viewDt = _state == State.Dying ? Context.Time.ClampedUnscaledDeltaTime * 0.5f : dt;
         TickViews(viewDt, idle, menuCamera);
 
         if (_state == State.Playing) SpeedLines(Math.Clamp((_motor.Speed - 16f) / 7f, 0f, 1f), dt);
 
-        ShaderGlobals.SetFloat(CurveDownId, CurveDown);
-        ShaderGlobals.SetFloat(CurveSideId, CurveSide);
-        ShaderGlobals.SetFloat(CurveOriginId, CameraZ);
+        Context.ShaderGlobals.SetFloat(CurveDownId, CurveDown);
+        Context.ShaderGlobals.SetFloat(CurveSideId, CurveSide);
+        Context.ShaderGlobals.SetFloat(CurveOriginId, CameraZ);
 
         UpdateFlyingCoins(dt);
     }
@@ -233,7 +231,7 @@ public sealed partial class GameController : Component
         // The motor's reset keeps this flag; a run is only unstoppable in the showroom.
         _motor.Unstoppable = Showroom;
         _dayClock = DayStart();
-        _world.Stream(_motor.Z, 0, 250f);
+        _world.Stream(_motor.Z, 0, World.MenuBehindDistance);
         SyncWorldView(0);
         ResetPoseView();
         PlaceCamera();
@@ -303,7 +301,7 @@ public sealed partial class GameController : Component
         }
         _save.BestFloor = Math.Max(_save.BestFloor, _run.MaxFloorRun);
         _save.AddCoins(_run.TakeCoins());
-        if (!_save.TutorialDone && _motor.Z > 250f) _save.TutorialDone = true;
+        if (!_save.TutorialDone && _motor.Z > Run.TutorialSeenZ) _save.TutorialDone = true;
         _adPolicy.OnGameOver();
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
@@ -334,7 +332,7 @@ public sealed partial class GameController : Component
         switch (_state)
         {
             case State.Menu:
-                App.Quit(0);
+                Context.App.Quit(0);
                 break;
             case State.Shop or State.Settings or State.Missions or State.Leaderboard:
                 EnterMenu();
@@ -386,30 +384,30 @@ public sealed partial class GameController : Component
         if (Theme.Riviera)
         {
             SetPostFx(on);
-            ShaderGlobals.SetFloat("_ShadowStrength", on ? 0.8f : 0f);
-            if (Sun.Main != null) Sun.Main.Shadows = on ? ShadowMode.Soft : ShadowMode.None;
+            Context.ShaderGlobals.SetFloat("_ShadowStrength", on ? 0.8f : 0f);
+            if (Context.MainSun != null) Context.MainSun.Shadows = on ? ShadowMode.Soft : ShadowMode.None;
         }
-        RenderSettings.RenderScale = _save.HighGraphics ? 1f : 0.8f;
+        Context.RenderSettings.RenderScale = _save.HighGraphics ? 1f : 0.8f;
     }
 
     public void SetPostFx(bool on)
     {
-        var volume = PostVolume.Main;
+        var volume = Context.MainPostVolume;
         if (volume != null) volume.Weight = on ? 1f : 0f;
         else if (on) Log.Warning("[Marlova] No post-processing Volume in the scene: run Marlova > Setup Project.");
     }
 
     public void SetupAtmosphere()
     {
-        RenderSettings.FogEnabled = true;
-        RenderSettings.FogColor = Palette.Fog;
-        RenderSettings.FogStart = 70f;
-        RenderSettings.FogEnd = 215f;
+        Context.RenderSettings.FogEnabled = true;
+        Context.RenderSettings.FogColor = Palette.Fog;
+        Context.RenderSettings.FogStart = 70f;
+        Context.RenderSettings.FogEnd = 215f;
         if (MainCamera != null)
         {
             MainCamera.Far = 260f;
             MainCamera.Near = 0.5f;
-            if (RenderSettings.Sky == null)
+            if (Context.RenderSettings.Sky == null)
             {
                 MainCamera.Clear = CameraClear.Color;
                 MainCamera.ClearColor = Palette.Sky;
@@ -418,25 +416,25 @@ public sealed partial class GameController : Component
 
         if (!Theme.Riviera)
         {
-            ShaderGlobals.SetColor("_AmbLow", new Color(0.42f, 0.4f, 0.52f, 1f));
-            ShaderGlobals.SetColor("_AmbHigh", new Color(0.78f, 0.84f, 0.95f, 1f));
-            ShaderGlobals.SetFloat("_Gloss", 0f);
-            ShaderGlobals.SetFloat("_ShadowStrength", 0f);
-            ShaderGlobals.SetFloat("_Night", 0f);
-            if (Sun.Main != null) Sun.Main.Shadows = ShadowMode.None;
+            Context.ShaderGlobals.SetColor("_AmbLow", new Color(0.42f, 0.4f, 0.52f, 1f));
+            Context.ShaderGlobals.SetColor("_AmbHigh", new Color(0.78f, 0.84f, 0.95f, 1f));
+            Context.ShaderGlobals.SetFloat("_Gloss", 0f);
+            Context.ShaderGlobals.SetFloat("_ShadowStrength", 0f);
+            Context.ShaderGlobals.SetFloat("_Night", 0f);
+            if (Context.MainSun != null) Context.MainSun.Shadows = ShadowMode.None;
             SetPostFx(false);
             return;
         }
 
-        ShaderGlobals.SetColor("_AmbLow", new Color(0.5f, 0.4f, 0.36f, 1f));
-        ShaderGlobals.SetColor("_AmbHigh", new Color(0.62f, 0.66f, 0.76f, 1f));
-        ShaderGlobals.SetFloat("_Gloss", 0.45f);
-        ShaderGlobals.SetFloat("_ShadowStrength", 0.8f);
+        Context.ShaderGlobals.SetColor("_AmbLow", new Color(0.5f, 0.4f, 0.36f, 1f));
+        Context.ShaderGlobals.SetColor("_AmbHigh", new Color(0.62f, 0.66f, 0.76f, 1f));
+        Context.ShaderGlobals.SetFloat("_Gloss", 0.45f);
+        Context.ShaderGlobals.SetFloat("_ShadowStrength", 0.8f);
         SetPostFx(true);
-        RenderSettings.FogColor = RivieraFogColor;
-        RenderSettings.FogStart = 60f;
-        RenderSettings.FogEnd = 235f;
-        var sun = Sun.Main;
+        Context.RenderSettings.FogColor = RivieraFogColor;
+        Context.RenderSettings.FogStart = 60f;
+        Context.RenderSettings.FogEnd = 235f;
+        var sun = Context.MainSun;
         if (sun != null)
         {
             sun.Color = new Color(1f, 0.88f, 0.7f);
@@ -445,23 +443,23 @@ public sealed partial class GameController : Component
             sun.ShadowStrength = 0.85f;
             sun.Owner.LocalRotation = MathX.Euler(36f, -32f, 0f);
         }
-        if (RenderSettings.Sky != null)
+        if (Context.RenderSettings.Sky != null)
         {
-            var sky = RenderSettings.Sky.Copy(RenderSettings.Sky.Name + " (day)");
+            var sky = Context.RenderSettings.Sky.Copy(Context.RenderSettings.Sky.Name + " (day)");
             sky.SetColor("_SkyTint", new Color(0.42f, 0.66f, 1f, 1f));
             sky.SetColor("_GroundColor", new Color(0.86f, 0.89f, 0.92f, 1f));
             sky.SetFloat("_AtmosphereThickness", 0.55f);
             sky.SetFloat("_Exposure", 1.35f);
-            RenderSettings.Sky = sky;
+            Context.RenderSettings.Sky = sky;
         }
         _dayClock = DayStart();
         SetupDayCycle();
     }
 
-    // ---- Static helpers ----
+    // ---- Launch choices ----
 
     /// <summary>English unless "-lang fr" is given or, without "-lang", the system speaks French.</summary>
-    public static bool PickEnglish() => PickEnglish(Options.Lang, Device.SystemLanguage);
+    public bool PickEnglish() => PickEnglish(Options.Lang, Device.SystemLanguage);
 
     /// <summary>The choice for a checked "-lang" value (null when not given) and the system's language.</summary>
     public static bool PickEnglish(string? lang, string? systemLanguage) =>
@@ -472,26 +470,12 @@ public sealed partial class GameController : Component
         PickEnglish(lang, Device.LanguageFromEnvironment(environment));
 
     /// <summary>The seed of "-seed" when given, else a fresh one from the clock.</summary>
-    public static int NewSeed() => Options.Seed ?? Environment.TickCount ^ 0x5EED;
+    public int NewSeed() => Options.Seed ?? Environment.TickCount ^ 0x5EED;
 
-    public static float DebugStartZ() => Options.StartZ;
+    public float DebugStartZ() => Options.StartZ;
 
     /// <summary>Start of the day clock in seconds: "-daytime" as a fraction of the day, 0.02 by default.</summary>
-    public static float DayStart() => Options.DayTime * DayLength;
-
-    /// <summary>
-    /// The autopilot's reader of its numeric switches, answered from the checked launch options so that it
-    /// never sees a value out of range; the fallback for a switch that is not numeric.
-    /// </summary>
-    public static float ArgFloat(string name, float fallback) => name switch
-    {
-        "-quitafter" => Options.QuitAfter,
-        "-shotevery" => Options.ShotEvery,
-        "-startz" => Options.StartZ,
-        "-daytime" => Options.DayTime,
-        "-dayspeed" => Options.DaySpeed,
-        _ => fallback,
-    };
+    public float DayStart() => Options.DayTime * DayLength;
 
     /// <summary>Desktops always afford the full look; only phones are judged by their memory.</summary>
     public static bool DeviceCanAffordHighGraphics() => true;

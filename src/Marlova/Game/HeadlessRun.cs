@@ -18,7 +18,7 @@ public static class HeadlessRun
         if (!options.AutoPlay || !(options.QuitAfter > 0f))
             Log.Warning("[Marlova] -headless runs until the process is stopped: add -autoplay -quitafter SECONDS to end by itself");
         GameScene.Build(options);
-        while (!App.QuitRequested) host.Step(FrameTime);
-        return App.ExitCode;
+        while (!host.Context.App.QuitRequested) host.Step(FrameTime);
+        return host.Context.App.ExitCode;
     }
 }

@@ -15,6 +15,8 @@ public sealed class InputReader
     /// <summary>Small windows still ask for a deliberate drag.</summary>
     const float MinThreshold = 30f;
 
+    readonly InputState _input;
+    readonly ScreenState _screen;
     Vec2 _start;
     bool _tracking;
     bool _consumed;
@@ -23,24 +25,29 @@ public sealed class InputReader
     bool _mouseConsumed;
     Vec2 _mouseStart;
 
-    /// <summary>
-    /// The interface's hit test of a screen point (pixels, y up). Unset while there is no interface,
-    /// and then nothing counts as being over it.
-    /// </summary>
-    public static Func<Vec2, bool>? UiHitTest
+    /// <summary>Reads the input of a game's context; drags that start on its canvases belong to the interface.</summary>
+    public InputReader(EngineContext context)
     {
-        get => GameSettings.Current.UiHitTest;
-        set => GameSettings.Current.UiHitTest = value;
+        _input = context.Input;
+        _screen = context.Screen;
+        // The canvases are asked when a drag starts, so a reader made before the interface still sees it.
+        UiHitTest = p => context.Canvas.IsOverUi(p);
     }
+
+    /// <summary>
+    /// The interface's hit test of a screen point (pixels, y up): a button or a blocking panel. Null counts
+    /// nothing as being over it.
+    /// </summary>
+    public Func<Vec2, bool>? UiHitTest { get; set; }
 
     /// <summary>The back key (Escape, or the phone's back button) went down in the last <see cref="Poll"/>.</summary>
     public bool BackPressed { get; private set; }
 
     /// <summary>The drag distance in pixels that makes a swipe.</summary>
-    public static float Threshold => MathF.Max(MinThreshold, ThresholdShare * Math.Min(Screen.Width, Screen.Height));
+    public float Threshold => MathF.Max(MinThreshold, ThresholdShare * Math.Min(_screen.Width, _screen.Height));
 
     /// <summary>Whether a screen point lies on an interface element.</summary>
-    public static bool OverUi(Vec2 screenPos) => UiHitTest != null && UiHitTest(screenPos);
+    public bool OverUi(Vec2 screenPos) => UiHitTest != null && UiHitTest(screenPos);
 
     /// <summary>The direction of a drag; a drag exactly as wide as it is tall counts as vertical. Screen y grows upwards.</summary>
     public static Swipe Classify(Vec2 d)
@@ -53,28 +60,28 @@ public sealed class InputReader
     /// <summary>Reads this frame's input; call once per frame. Keys win over touches, touches over the mouse.</summary>
     public Swipe Poll()
     {
-        BackPressed = Input.GetKeyDown(Key.Escape);
+        BackPressed = _input.GetKeyDown(Key.Escape);
 
         var key = ReadKeys();
         if (key != Swipe.None)
             return key;
 
-        if (Input.TouchCount > 0)
+        if (_input.TouchCount > 0)
             return ReadTouches();
 
         return ReadMouse();
     }
 
     // Both the QWERTY (WASD) and the AZERTY (ZQSD) letter keys steer.
-    static Swipe ReadKeys()
+    Swipe ReadKeys()
     {
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.Q))
+        if (_input.GetKeyDown(Key.Left) || _input.GetKeyDown(Key.A) || _input.GetKeyDown(Key.Q))
             return Swipe.Left;
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D))
+        if (_input.GetKeyDown(Key.Right) || _input.GetKeyDown(Key.D))
             return Swipe.Right;
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Space))
+        if (_input.GetKeyDown(Key.Up) || _input.GetKeyDown(Key.W) || _input.GetKeyDown(Key.Z) || _input.GetKeyDown(Key.Space))
             return Swipe.Up;
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S))
+        if (_input.GetKeyDown(Key.Down) || _input.GetKeyDown(Key.S))
             return Swipe.Down;
         return Swipe.None;
     }
@@ -82,10 +89,10 @@ public sealed class InputReader
     Swipe ReadTouches()
     {
         var result = Swipe.None;
-        int count = Input.TouchCount;
+        int count = _input.TouchCount;
         for (int i = 0; i < count; i++)
         {
-            var t = Input.GetTouch(i);
+            var t = _input.GetTouch(i);
             if (t.Phase == TouchPhase.Began)
             {
                 if (OverUi(t.Position))
@@ -116,16 +123,16 @@ public sealed class InputReader
 
     Swipe ReadMouse()
     {
-        if (Input.MousePressed && !OverUi(Input.MousePosition))
+        if (_input.MousePressed && !OverUi(_input.MousePosition))
         {
             _mouseTracking = true;
             _mouseConsumed = false;
-            _mouseStart = Input.MousePosition;
+            _mouseStart = _input.MousePosition;
             return Swipe.None;
         }
-        if (_mouseTracking && Input.MouseHeld && !_mouseConsumed)
+        if (_mouseTracking && _input.MouseHeld && !_mouseConsumed)
         {
-            var d = Input.MousePosition - _mouseStart;
+            var d = _input.MousePosition - _mouseStart;
             if (d.Length() >= Threshold)
             {
                 _mouseConsumed = true;
@@ -133,7 +140,7 @@ public sealed class InputReader
             }
             return Swipe.None;
         }
-        if (!Input.MouseHeld)
+        if (!_input.MouseHeld)
             _mouseTracking = false;
         return Swipe.None;
     }

@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 
 namespace Marlova;
 
@@ -34,12 +33,29 @@ public static partial class Reports
         var e = r.exit ?? new Exit();
         return new Report
         {
-            kind = P(r.kind), install = P(r.install), version = P(r.version), device = P(r.device), os = P(r.os), gpu = P(r.gpu),
-            message = P(r.message), stack = P(r.stack), log = P(r.log), build = r.build, memoryMb = r.memoryMb, time = r.time,
+            kind = P(r.kind),
+            install = P(r.install),
+            version = P(r.version),
+            device = P(r.device),
+            os = P(r.os),
+            gpu = P(r.gpu),
+            message = P(r.message),
+            stack = P(r.stack),
+            log = P(r.log),
+            build = r.build,
+            memoryMb = r.memoryMb,
+            time = r.time,
             exit = new Exit
             {
-                reason = P(e.reason), description = P(e.description), trace = P(e.trace), traceBase64 = PrivateBytes(e.traceBase64, home, account),
-                importance = e.importance, status = e.status, timestamp = e.timestamp, pssKb = e.pssKb, rssKb = e.rssKb,
+                reason = P(e.reason),
+                description = P(e.description),
+                trace = P(e.trace),
+                traceBase64 = PrivateBytes(e.traceBase64, home, account),
+                importance = e.importance,
+                status = e.status,
+                timestamp = e.timestamp,
+                pssKb = e.pssKb,
+                rssKb = e.rssKb,
             },
         };
     }

@@ -11,6 +11,14 @@ public sealed class Run
 {
     /// <summary>Seconds within which a dodge still counts as a near miss.</summary>
     public const float NearMissWindow = 0.3f;
+    /// <summary>Metres into a run during which the menu's lead-in stays streamed in behind the runner.</summary>
+    public const float LeadInRunDistance = 150f;
+    /// <summary>Where the first-run hints show: jumping, rolling, then the trampolines.</summary>
+    public const float JumpHintZ = 70f, RollHintZ = 150f, PadHintZ = 230f;
+    /// <summary>Where the tutorial ends during a run.</summary>
+    public const float TutorialEndZ = 320f;
+    /// <summary>A first run that ends past this point has seen enough: the tutorial is not shown again.</summary>
+    public const float TutorialSeenZ = 250f;
     /// <summary>Oncoming vehicles close in at 1.55 times the runner's own speed.</summary>
     private const float OncomingClosing = 1.55f;
     private const float HornDistance = 55f;
@@ -184,8 +192,7 @@ public sealed class Run
         OnMission(missions.Report(MissionKind.FloorInRun, _maxFloorRun));
         OnMission(missions.Report(MissionKind.ScoreInRun, (int)MathF.Floor(_score)));
 
-        var keepBehind = _motor.Z - _runStartZ < 150f ? 250f : 60f;
-        _world.Stream(_motor.Z, floor, keepBehind);
+        _world.Stream(_motor.Z, floor, KeepBehind(_motor.Z - _runStartZ));
         Streamed?.Invoke(floor);
 
         MusicPitch?.Invoke(1f + 0.12f * Tuning.Difficulty(_motor.Z));
@@ -368,7 +375,7 @@ public sealed class Run
         foreach (var o in _near)
         {
             if (o.Lane != lane || o.Floor != floor || _nearMissed.Contains(o)) continue;
-            if (!(o.Top > y + 0.05f && o.Bottom < y + 1.7f)) continue;
+            if (!(o.Top > y + 0.05f && o.Bottom < y + Tuning.StandHeight)) continue;
             if (jump && o.Kind is not (ObstacleKind.Barrier or ObstacleKind.Flatcar or ObstacleKind.Hurdle)) continue;
             var t = (o.Z0 - z0) / MathF.Max(1f, _motor.Speed * (o.Moving ? OncomingClosing : 1f));
             if (t < 0f || t > NearMissWindow) continue;
@@ -416,25 +423,29 @@ public sealed class Run
         SaveDue?.Invoke();
     }
 
+    /// <summary>How far behind the runner the world keeps its sections, this far into a run.</summary>
+    public static float KeepBehind(float runDistance) =>
+        runDistance < LeadInRunDistance ? World.MenuBehindDistance : World.BehindDistance;
+
     public void Tutorial()
     {
         if (_save.TutorialDone) return;
         var z = _motor.Z;
         switch (_tutorialStep)
         {
-            case 0 when z > 70f:
+            case 0 when z > JumpHintZ:
                 _tutorialStep = 1;
                 Hint?.Invoke(Loc.T("Glisse vers le haut pour sauter\npar-dessus les bancs", "Swipe up to jump\nover the benches"), 3.2f);
                 break;
-            case 1 when z > 150f:
+            case 1 when z > RollHintZ:
                 _tutorialStep = 2;
                 Hint?.Invoke(Loc.T("Glisse vers le bas pour rouler\nsous les portiques", "Swipe down to roll\nunder the arches"), 3.2f);
                 break;
-            case 2 when z > 230f:
+            case 2 when z > PadHintZ:
                 _tutorialStep = 3;
                 Hint?.Invoke(Loc.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3.2f);
                 break;
-            case 3 when z > 320f:
+            case 3 when z > TutorialEndZ:
                 _tutorialStep = 4;
                 _save.TutorialDone = true;
                 SaveDue?.Invoke();

@@ -22,12 +22,13 @@ public sealed class SaveData
     /// <summary>Coins for the next level, indexed by the current level (0 to 4).</summary>
     public static ReadOnlySpan<int> UpgradeCosts => [250, 600, 1200, 2500, 5000];
 
-    /// <summary>When true, Save writes nothing: autopilot and showroom runs must leave the player's save alone.</summary>
-    public static bool ReadOnly
-    {
-        get => GameSettings.Current.SaveReadOnly;
-        set => GameSettings.Current.SaveReadOnly = value;
-    }
+    // The preferences the save was loaded from, and whether it may write there: autopilot and showroom runs
+    // must leave the player's save alone. A save made in code (new, FromJson) has no store and writes nothing.
+    private PrefStore? _store;
+    private bool _readOnly;
+
+    /// <summary>True when Save writes nothing.</summary>
+    public bool ReadOnly => _readOnly || _store == null;
 
     public int BestScore;
     public int BestFloor;
@@ -53,19 +54,27 @@ public sealed class SaveData
     /// fields keeps every field it can; either way the stored text is logged and copied under a backup key, since the
     /// next Save overwrites the main one.
     /// </summary>
-    public static SaveData Load()
+    public static SaveData Load(PrefStore prefs, bool readOnly = false)
+    {
+        var save = LoadFrom(prefs, readOnly);
+        save._store = prefs;
+        save._readOnly = readOnly;
+        return save;
+    }
+
+    private static SaveData LoadFrom(PrefStore prefs, bool readOnly)
     {
         string text;
         try
         {
             // A number (or anything but a text) under the key is no save the game wrote: unreadable, not absent.
-            if (Prefs.NonText(Key) is { } value)
+            if (prefs.NonText(Key) is { } value)
             {
                 Log.Error("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text");
-                KeepUnreadable(value);
+                KeepUnreadable(prefs, readOnly, value);
                 return FromJson("");
             }
-            text = Prefs.GetString(Key);
+            text = prefs.GetString(Key);
         }
         catch (Exception e)
         {
@@ -73,7 +82,7 @@ public sealed class SaveData
             return FromJson("");
         }
         var save = Read(text, out var damaged);
-        if (damaged) KeepUnreadable(text);
+        if (damaged) KeepUnreadable(prefs, readOnly, text);
         return save;
     }
 
@@ -120,9 +129,9 @@ public sealed class SaveData
     /// <summary>Stores the save and writes the preferences to disk at once, unless ReadOnly.</summary>
     public void Save()
     {
-        if (ReadOnly) return;
-        Prefs.SetString(Key, ToJson());
-        Prefs.Flush();
+        if (_readOnly || _store == null) return;
+        _store.SetString(Key, ToJson());
+        _store.Flush();
     }
 
     public int Level(Upgrade u) => Upgrades[(int)u];
@@ -191,13 +200,13 @@ public sealed class SaveData
     private const string UnreadableKey = Key + "_unreadable";
 
     // The next Save overwrites the main key; a copy of the unreadable text survives under its own key.
-    private static void KeepUnreadable(string json)
+    private static void KeepUnreadable(PrefStore prefs, bool readOnly, string json)
     {
-        if (ReadOnly) return;
+        if (readOnly) return;
         try
         {
-            Prefs.SetString(UnreadableKey, json);
-            Prefs.Flush();
+            prefs.SetString(UnreadableKey, json);
+            prefs.Flush();
         }
         catch (Exception e)
         {

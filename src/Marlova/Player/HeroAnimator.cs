@@ -60,9 +60,11 @@ public sealed class HeroAnimator
     public static readonly int RunSpeed = Animator.ParameterId("RunSpeed");
 
     /// <summary>A normal jump's flight time plus a little: longer in the air and the jump has become a fall.</summary>
-    private static readonly float JumpFlight = 2f * Tuning.JumpVelocity(1.9f) / 52f + 0.05f;
+    private static readonly float JumpFlight = 2f * Tuning.JumpVelocity(Tuning.JumpHeight) / Tuning.Gravity + 0.05f;
 
     private readonly Animator _a;
+    // The game's preferences, where the animation lab keeps each action's chosen variant.
+    private readonly PrefStore _prefs;
     private readonly Dictionary<string, float> _lengths = new(StringComparer.Ordinal);
     private string _state = "";
     private bool _wasSliding;
@@ -83,13 +85,13 @@ public sealed class HeroAnimator
     public static string Key(string action) => KeyPrefix + action;
 
     /// <summary>The stored variant of an action, clamped to its variants; 0 when none is stored or it cannot be read.</summary>
-    public static int Choice(string action) => Find(action) is { } a ? Choice(a) : 0;
+    public static int Choice(PrefStore prefs, string action) => Find(action) is { } a ? Choice(prefs, a) : 0;
 
-    private static int Choice(Action a)
+    private static int Choice(PrefStore prefs, Action a)
     {
         try
         {
-            return Math.Clamp(Prefs.GetInt(a.PrefKey, 0), 0, a.Variants.Length - 1);
+            return Math.Clamp(prefs.GetInt(a.PrefKey, 0), 0, a.Variants.Length - 1);
         }
         catch (Exception e)
         {
@@ -99,12 +101,12 @@ public sealed class HeroAnimator
     }
 
     /// <summary>Stores the chosen variant of an action and saves the preferences at once.</summary>
-    public static void Choose(string action, int variant)
+    public static void Choose(PrefStore prefs, string action, int variant)
     {
         try
         {
-            Prefs.SetInt(Key(action), variant);
-            Prefs.Flush();
+            prefs.SetInt(Key(action), variant);
+            prefs.Flush();
         }
         catch (Exception e)
         {
@@ -116,6 +118,7 @@ public sealed class HeroAnimator
     public HeroAnimator(Animator animator, AnimatorController controller)
     {
         _a = animator;
+        _prefs = animator.Context.Prefs;
         _a.Controller = controller;
         _a.ApplyRootMotion = false;
         _a.AnimateOffscreen = true;
@@ -132,7 +135,7 @@ public sealed class HeroAnimator
     public Animator Animator => _a;
 
     /// <summary>The state of an action's chosen variant.</summary>
-    public static string S(string action) => Find(action) is { } a ? a.State(Choice(a)) : action;
+    public string S(string action) => Find(action) is { } a ? a.State(Choice(_prefs, a)) : action;
 
     public void OnLand(float fallHeight)
     {

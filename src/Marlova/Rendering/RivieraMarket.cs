@@ -152,7 +152,7 @@ static partial class RivieraStyle
         }
         var fruit = C(s_fruit[pick % 5], 0.08f);
         for (var sx = -1; sx <= 1; sx += 2)
-        for (var sz = -1; sz <= 1; sz += 2)
-            k.Sphere(new(gx + 0.1f * sx, gy + 0.25f, gz + 0.13f * sz), 0.11f, 3, 6, fruit);
+            for (var sz = -1; sz <= 1; sz += 2)
+                k.Sphere(new(gx + 0.1f * sx, gy + 0.25f, gz + 0.13f * sz), 0.11f, 3, 6, fruit);
     }
 }

@@ -11,7 +11,7 @@ static partial class RivieraStyle
     private static readonly Color Headlight = new(1f, 0.85f, 0.45f);
 
     // The vehicle rebuilt at its meeting point; building happens on one thread at a time per thread.
-    [ThreadStatic] private static Obstacle? t_moverCopy;
+    [ThreadStatic] private static Obstacle? _moverCopy;
 
     /// <summary>A standing obstacle as the town object of its kind, look, district and variant.</summary>
     public static void Obstacle(MeshKit k, Obstacle o)
@@ -65,7 +65,7 @@ static partial class RivieraStyle
     /// </summary>
     public static void Mover(MeshKit k, Obstacle o)
     {
-        var c = o.CopyAtMeeting(t_moverCopy ??= new Obstacle());
+        var c = o.CopyAtMeeting(_moverCopy ??= new Obstacle());
         c.Moving = true;
         Obstacle(k, c);
         if (c.Kind != ObstacleKind.Wall || c.Look != ObstacleLook.Auto) return;

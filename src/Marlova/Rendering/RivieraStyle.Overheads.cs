@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova;
 
 // The pieces the runner slides under: their solid part spans from 1.15 up to 2.9 above the floor, carried by

@@ -90,9 +90,9 @@ static partial class RivieraStyle
 
     // The district in use belongs to the building thread: the game builds on its main thread only, and tests
     // or benchmarks that build on several threads at once must not see each other's districts.
-    [ThreadStatic] private static ZoneColors? t_zone;
+    [ThreadStatic] private static ZoneColors? _zone;
 
-    private static ZoneColors Z => t_zone ?? s_zones[0];
+    private static ZoneColors Z => _zone ?? s_zones[0];
 
     public static Color Marble => Z.Marble;
     public static Color MarbleWarm => Z.MarbleWarm;
@@ -110,7 +110,7 @@ static partial class RivieraStyle
     public static void Use(Zone zone)
     {
         var i = (int)zone;
-        t_zone = s_zones[i >= 0 && i < s_zones.Length ? i : 0];
+        _zone = s_zones[i >= 0 && i < s_zones.Length ? i : 0];
     }
 
     // --- Deterministic variety --------------------------------------------------------------------------

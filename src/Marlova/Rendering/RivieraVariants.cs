@@ -95,21 +95,21 @@ static partial class RivieraStyle
         var crate = C(Wood * 1.15f);
         var crateDark = C(WoodDark);
         for (var layer = 0; layer < 6; layer++)
-        for (var col = 0; col < 2; col++)
-        {
-            var id = layer * 2 + col;
-            var jx = (Hash(seed, id, 31) - 0.5f) * 0.08f;
-            var jz = (Hash(seed, id, 37) - 0.5f) * 0.08f;
-            var cx = x + (col == 0 ? -0.47f : 0.47f) + jx;
-            var y0 = y + 0.8f + Layer * layer;
-            var top = layer < 5 ? y0 + Layer - 0.04f : y0 + 0.2f;
-            k.Box(new(cx - 0.42f, y0, za + 0.04f + jz), new(cx + 0.42f, top, zb - 0.04f + jz), crate, crate, crateDark);
-            if (layer < 5) continue;
-            var fruit = C(s_fruit[(int)(4.999f * Hash(seed, id, 41))], 0.08f);
-            var zc = (za + zb) * 0.5f + jz;
-            k.Sphere(new(cx - 0.18f, y + 3.1f, zc), 0.1f, 3, 6, fruit);
-            k.Sphere(new(cx + 0.18f, y + 3.1f, zc), 0.1f, 3, 6, fruit);
-        }
+            for (var col = 0; col < 2; col++)
+            {
+                var id = layer * 2 + col;
+                var jx = (Hash(seed, id, 31) - 0.5f) * 0.08f;
+                var jz = (Hash(seed, id, 37) - 0.5f) * 0.08f;
+                var cx = x + (col == 0 ? -0.47f : 0.47f) + jx;
+                var y0 = y + 0.8f + Layer * layer;
+                var top = layer < 5 ? y0 + Layer - 0.04f : y0 + 0.2f;
+                k.Box(new(cx - 0.42f, y0, za + 0.04f + jz), new(cx + 0.42f, top, zb - 0.04f + jz), crate, crate, crateDark);
+                if (layer < 5) continue;
+                var fruit = C(s_fruit[(int)(4.999f * Hash(seed, id, 41))], 0.08f);
+                var zc = (za + zb) * 0.5f + jz;
+                k.Sphere(new(cx - 0.18f, y + 3.1f, zc), 0.1f, 3, 6, fruit);
+                k.Sphere(new(cx + 0.18f, y + 3.1f, zc), 0.1f, 3, 6, fruit);
+            }
     }
 
     /// <summary>A wheel seen from the side: two square plates, the second turned by 45 degrees.</summary>

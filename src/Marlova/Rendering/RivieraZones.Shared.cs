@@ -1,5 +1,4 @@
 using Engine;
-using static Marlova.RivieraStyle;
 
 namespace Marlova;
 

@@ -89,9 +89,6 @@ public sealed partial class GameUI : Component
         BuildInvite();
         BuildToast();
         _built = true;
-
-        // Drags that start on a button or a blocking panel belong to the interface, not to the runner.
-        InputReader.UiHitTest = Context.Canvas.IsOverUi;
     }
 
     /// <summary>Switches the visible screen; overlays with a pending outcome stay up.</summary>
@@ -157,7 +154,7 @@ public sealed partial class GameUI : Component
     public Button Btn(SceneObject parent, string text, Color colour, float size, Action? action) =>
         UiKit.Button(parent, text, colour, size, action, Click);
 
-    /// <summary>A <see cref="Btn"/> that <see cref="Press"/> can find by name.</summary>
+    /// <summary>A <see cref="Btn(SceneObject, string, Color, float, Action?)"/> that <see cref="Press"/> can find by name.</summary>
     private Button Btn(SceneObject parent, string text, Color colour, float size, Action? action, string name)
     {
         var b = Btn(parent, text, colour, size, action);

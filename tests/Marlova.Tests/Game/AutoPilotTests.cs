@@ -2,8 +2,6 @@ using Engine;
 
 namespace Marlova.Tests.Game;
 
-using World = Marlova.World;
-
 public sealed class AutoPilotTests
 {
     private static (GameHarness H, PlayerMotor M, Section S) Fixture()
@@ -71,21 +69,32 @@ public sealed class AutoPilotTests
         Assert.Equal(2, pilot.ClimbLane(m));
     }
 
+    /// <summary>The pilot draws its screenshots at the scale the launch warning announces for a bad value.</summary>
     [Theory]
-    [InlineData(null, 1)]
-    [InlineData("0", 1)]
-    [InlineData("1", 1)]
-    [InlineData("2", 2)]
-    [InlineData("7", 4)]
-    [InlineData("x", 1)]
-    public void ShotScaleIsClampedToOneToFour(string? value, int expected) => Assert.Equal(expected, AutoPilot.ShotScale(value));
+    [InlineData(null, 1, null)]
+    [InlineData("0", 1, "using 1")]
+    [InlineData("1", 1, null)]
+    [InlineData("2", 2, null)]
+    [InlineData("4", 4, null)]
+    [InlineData("7", 1, "using 1")]
+    [InlineData("x", 1, "using 1")]
+    public void ShotScaleIsTheCheckedSwitchOrTheOneTheWarningNames(string? value, int expected, string? warning)
+    {
+        string[] args = value == null ? ["-autoplay"] : ["-autoplay", "-shotscale", value];
+        var warnings = new List<string>();
+        LaunchSwitches.Parse(args, warnings.Add);
+        if (warning == null) Assert.Empty(warnings);
+        else Assert.Contains(warning, Assert.Single(warnings));
+        using var h = new GameHarness(args);
+        Assert.Equal(expected, h.Game.Pilot!.ShotScale);
+    }
 
     [Fact]
     public void TenMinutesOfAutoplayRaiseNoErrorAndLeaveTheSaveAlone()
     {
         using var h = new GameHarness(() =>
         {
-            var s = SaveData.Load();
+            var s = SaveData.Load(EngineContext.Current.Prefs);
             s.Coins = 123;
             s.Save();
         }, "-autoplay", "-seed", "77");
@@ -98,7 +107,7 @@ public sealed class AutoPilotTests
         Assert.True(h.Game.Pilot!.Runs >= 1, "the autopilot should finish runs and restart");
         Prefs.Reload();
         Assert.Equal(before, Prefs.GetString(SaveData.Key));
-        Assert.Equal(123, SaveData.Load().Coins);
+        Assert.Equal(123, SaveData.Load(EngineContext.Current.Prefs).Coins);
     }
 
     /// <summary>Pillars across every lane a little ahead, around the runner's height: no way past them, on the ground or in flight.</summary>
@@ -109,8 +118,8 @@ public sealed class AutoPilotTests
         var section = h.Game.World.SectionAt(z)!;
         var at = Tuning.FloorFromHeight(m.Y);
         for (var floor = Math.Max(0, at - 1); floor <= at + 1; floor++)
-        for (var lane = 0; lane < Tuning.LaneCount; lane++)
-            section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 4f });
+            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+                section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 4f });
     }
 
     [Fact]

@@ -158,7 +158,7 @@ public sealed class ControllerFlowTests
     /// <summary>A save whose daily gift is already taken today, so that the menu opens bare.</summary>
     private static void GiftTaken()
     {
-        var s = SaveData.Load();
+        var s = SaveData.Load(EngineContext.Current.Prefs);
         s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
         s.Save();
     }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Marlova.Tests.Rendering;
+using Marlova.Tests.Engine;
 
 namespace Marlova.Tests.Game;
 
@@ -70,7 +70,7 @@ public sealed class DesktopRunTests
     /// <summary>Reads the PNG through the desktop's image loader (no window needed) and decodes it with ZXing.</summary>
     private static string? DecodeQr(string png)
     {
-        if (Engine.Desktop.PngReader.ReadRgb(png) is not var (w, h, rgb)) return null;
+        if (global::Engine.Desktop.PngReader.ReadRgb(png) is not var (w, h, rgb)) return null;
         var source = new ZXing.RGBLuminanceSource(rgb, w, h, ZXing.RGBLuminanceSource.BitmapFormat.RGB24);
         var reader = new ZXing.QrCode.QRCodeReader();
         var hints = new Dictionary<ZXing.DecodeHintType, object> { [ZXing.DecodeHintType.TRY_HARDER] = true };

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Marlova.Tests.Game;
 
 public sealed class EconomyFlowTests
@@ -15,7 +17,7 @@ public sealed class EconomyFlowTests
     {
         var h = new GameHarness(() =>
         {
-            var s = SaveData.Load();
+            var s = SaveData.Load(EngineContext.Current.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
             seed?.Invoke(s);
             s.Save();
@@ -63,7 +65,7 @@ public sealed class EconomyFlowTests
         h.Game.Continue();
         Assert.True(h.Game.Ui.GemsVisible);
         Assert.True(h.Game.IsGameOver);
-        h.Host.Input.Tap(Engine.Key.Escape);
+        h.Host.Input.Tap(global::Engine.Key.Escape);
         h.Step();
         Assert.False(h.Game.Ui.GemsVisible);
         Assert.True(h.Game.IsGameOver);
@@ -75,7 +77,7 @@ public sealed class EconomyFlowTests
         using var h = Start();
         CrashOnAWall(h);
         h.Game.ContinueWithAd();
-        h.Host.Input.Tap(Engine.Key.Escape);
+        h.Host.Input.Tap(global::Engine.Key.Escape);
         h.Step();
         Assert.True(h.Game.Ui.AdVisible);
         Assert.True(h.Game.IsGameOver);
@@ -188,7 +190,7 @@ public sealed class EconomyFlowTests
         h.Game.Ui.PressPack(product);
         h.Game.Ui.ClosePurchase(confirm);
         Assert.Equal(gems + added, h.Game.Save.Gems);
-        Assert.Equal(gems + added, SaveData.Load().Gems);
+        Assert.Equal(gems + added, SaveData.Load(EngineContext.Current.Prefs).Gems);
     }
 
     [Fact]
@@ -201,7 +203,7 @@ public sealed class EconomyFlowTests
         Assert.Equal(0, h.Game.Save.Coins);
         h.Game.Ui.PressUpgrade(Upgrade.Shield);
         Assert.Equal(0, h.Game.Save.Level(Upgrade.Shield));
-        Assert.Equal(5, SaveData.Load().Level(Upgrade.Magnet));
+        Assert.Equal(5, SaveData.Load(EngineContext.Current.Prefs).Level(Upgrade.Magnet));
     }
 
     [Fact]
@@ -217,7 +219,7 @@ public sealed class EconomyFlowTests
         h.Game.Ui.PressSkin(0);
         h.Game.Ui.PressSkin(2);
         Assert.Equal(749, h.Game.Save.Coins);
-        Assert.Equal(2, SaveData.Load().Skin);
+        Assert.Equal(2, SaveData.Load(EngineContext.Current.Prefs).Skin);
     }
 
     [Fact]
@@ -225,7 +227,7 @@ public sealed class EconomyFlowTests
     {
         using var h = new GameHarness(() =>
         {
-            var s = SaveData.Load();
+            var s = SaveData.Load(EngineContext.Current.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now) - 1;
             s.Daily.Streak = 6;
             s.Save();
@@ -244,7 +246,7 @@ public sealed class EconomyFlowTests
     {
         using var h = new GameHarness(() =>
         {
-            var s = SaveData.Load();
+            var s = SaveData.Load(EngineContext.Current.Prefs);
             s.Coins = s.Gems = s.GamesPlayed = int.MaxValue;
             // Day 7 of a streak pays 500 coins and a gem at start-up.
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now) - (gain == "daily gift" ? 1 : 0);
@@ -261,7 +263,7 @@ public sealed class EconomyFlowTests
             RunFixture.BareRun(h);
             CrashOnAWall(h);
         }
-        var saved = SaveData.Load();
+        var saved = SaveData.Load(EngineContext.Current.Prefs);
         foreach (var balance in new[] { h.Game.Save.Coins, h.Game.Save.Gems, h.Game.Save.GamesPlayed, saved.Coins, saved.Gems, saved.GamesPlayed })
             Assert.Equal(int.MaxValue, balance);
     }

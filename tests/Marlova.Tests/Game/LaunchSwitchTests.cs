@@ -80,8 +80,18 @@ public sealed class LaunchSwitchTests
         Assert.Empty(warnings);
         Assert.Equal(new LaunchOptions
         {
-            Lanes = 5, Lang = "fr", Seed = -12, StartZ = 90000f, DayTime = 0.5f, DaySpeed = 0f, Shots = "dir",
-            ShotEvery = 0.5f, ShotScale = 4, QuitAfter = 30f, AutoPlay = true, Tour = true,
+            Lanes = 5,
+            Lang = "fr",
+            Seed = -12,
+            StartZ = 90000f,
+            DayTime = 0.5f,
+            DaySpeed = 0f,
+            Shots = "dir",
+            ShotEvery = 0.5f,
+            ShotScale = 4,
+            QuitAfter = 30f,
+            AutoPlay = true,
+            Tour = true,
         }, o);
     }
 

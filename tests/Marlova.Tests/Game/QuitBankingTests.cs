@@ -8,7 +8,7 @@ public sealed class QuitBankingTests
     private static SaveData SavedOnDisk()
     {
         Prefs.Reload();
-        return SaveData.Load();
+        return SaveData.Load(EngineContext.Current.Prefs);
     }
 
     [Theory]
@@ -19,7 +19,7 @@ public sealed class QuitBankingTests
     {
         using var h = new GameHarness(() =>
         {
-            var s = SaveData.Load();
+            var s = SaveData.Load(EngineContext.Current.Prefs);
             s.Coins = 100;
             s.BestScore = 3;
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
@@ -49,7 +49,7 @@ public sealed class QuitBankingTests
     {
         using var h = new GameHarness(() =>
         {
-            var s = SaveData.Load();
+            var s = SaveData.Load(EngineContext.Current.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
             s.Save();
         }, "-seed", "2");

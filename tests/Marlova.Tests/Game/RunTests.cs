@@ -27,7 +27,7 @@ public sealed class RunTests
         {
             World.Reset(1, true);
             Motor.Reset(World, 0f);
-            World.Stream(Motor.Z, 0, 250f);
+            World.Stream(Motor.Z, 0, Marlova.World.MenuBehindDistance);
             Save.BestScore = bestScore;
             Run = new Run(World, Motor, Save);
             Run.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));

@@ -1,0 +1,83 @@
+using Engine;
+using Engine.Headless;
+using Marlova.Tests.Game;
+
+namespace Marlova.Tests.Engine;
+
+/// <summary>The engine's per-frame view of the mouse and keys, fed by a backend polled once per frame.</summary>
+public sealed class EngineInputTests
+{
+    /// <summary>A backend polled slowly: each frame it reports the button's state now and the presses seen since.</summary>
+    private sealed class SlowBackend : IInputSource
+    {
+        public readonly Queue<(bool Down, int Presses, uint Keys)> Frames = new();
+
+        public void Poll(ref InputSnapshot state)
+        {
+            var (down, presses, keys) = Frames.Count > 0 ? Frames.Dequeue() : (false, 0, 0u);
+            state.MouseDown = down;
+            state.MousePresses = presses;
+            state.KeysDown = keys;
+        }
+    }
+
+    private static List<string> Replay(params (bool Down, int Presses)[] frames)
+    {
+        using var host = new HeadlessHost();
+        var backend = new SlowBackend();
+        foreach (var (down, presses) in frames) backend.Frames.Enqueue((down, presses, 0u));
+        global::Engine.Input.SetSource(backend);
+        var seen = new List<string>();
+        for (var i = 0; i < frames.Length + 2; i++)
+        {
+            host.Step();
+            seen.Add((global::Engine.Input.MousePressed ? "P" : "") + (global::Engine.Input.MouseHeld ? "H" : "") + (global::Engine.Input.MouseReleased ? "R" : "") + "·");
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void APressAndReleaseInsideOneFrameStillPressesThenReleases()
+    {
+        Assert.Equal(["·", "PH·", "R·", "·"], Replay((false, 0), (false, 1)));
+    }
+
+    [Fact]
+    public void AShortClickRightAfterAHeldOneComesAfterItsRelease()
+    {
+        // Held, then up again with a second short press already over by the next poll.
+        Assert.Equal(["PH·", "R·", "PH·", "R·", "·"], Replay((true, 1), (false, 1), (false, 0)));
+    }
+
+    [Fact]
+    public void AHeldPressIsSeenOnce()
+    {
+        Assert.Equal(["PH·", "H·", "R·", "·", "·"], Replay((true, 1), (true, 0), (false, 0)));
+    }
+
+    [Fact]
+    public void AKeyStrokeReportedWithItsPressKeepsItsOneFrame()
+    {
+        using var host = new HeadlessHost();
+        var backend = new SlowBackend();
+        backend.Frames.Enqueue((false, 0, 1u << (int)Key.Space));
+        global::Engine.Input.SetSource(backend);
+        host.Step();
+        Assert.True(global::Engine.Input.GetKeyDown(Key.Space));
+        host.Step();
+        Assert.False(global::Engine.Input.GetKey(Key.Space));
+        Assert.True(global::Engine.Input.GetKeyUp(Key.Space));
+    }
+
+    [Fact]
+    public void AClickShorterThanAFrameOnPlayStartsTheRun()
+    {
+        using var h = new GameHarness("-seed", "3");
+        h.Game.Ui.DebugCloseOverlays();
+        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press("gift");
+        h.Step();
+        h.Host.Input.QuickClick(h.Game.Ui.ButtonCentre("play"));
+        h.Step(3);
+        Assert.True(h.Game.IsPlaying);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Json;
+using Engine;
+using Engine.Headless;
+
+namespace Marlova.Tests.Engine;
+
+[Collection("Engine")]
+public sealed class HttpTests
+{
+    private sealed class Holder : Component;
+
+    /// <summary>Steps the host until the condition holds, for at most a few seconds of real time.</summary>
+    private static void StepUntil(HeadlessHost host, Func<bool> done, double seconds = 5)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static IEnumerator Fetch(HttpRequest request, List<string> outcome)
+    {
+        yield return Wait.Request(request);
+        outcome.Add(request.Succeeded ? "ok " + request.Status + " " + request.Text : "failed " + request.Error);
+    }
+
+    [Fact]
+    public void GetSucceedsAndTheWaitingRoutineResumesOnTheMainThread()
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "{\"build\":7}"));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var owner = Scene.Create("o").AddComponent<Holder>();
+        var outcome = new List<string>();
+        var request = Http.Get(server.Url("/latest.json?t=1"), 5f);
+        Routines.Start(owner, Fetch(request, outcome));
+        StepUntil(host, () => outcome.Count > 0);
+        Assert.Equal(["ok 200 {\"build\":7}"], outcome);
+        Assert.StartsWith("GET /latest.json?t=1 ", server.Requests.Single().Head);
+    }
+
+    [Fact]
+    public void GetThatNeverGetsAnAnswerTimesOut()
+    {
+        using var server = new LoopbackServer((_, _) => Task.Delay(3000));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var owner = Scene.Create("o").AddComponent<Holder>();
+        var outcome = new List<string>();
+        var request = Http.Get(server.Url("/slow"), 0.2f);
+        Routines.Start(owner, Fetch(request, outcome));
+        StepUntil(host, () => outcome.Count > 0, 2.5);
+        Assert.Equal(["failed timed out after 0.2 s"], outcome);
+        Assert.Equal(0, request.Status);
+    }
+
+    [Fact]
+    public void AnErrorStatusIsAFailureThatKeepsTheStatusAndBody()
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 404, "Not Found", "nothing here"));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var request = Http.Get(server.Url("/missing"), 5f);
+        StepUntil(host, () => request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal(404, request.Status);
+        Assert.Equal("HTTP 404 Not Found", request.Error);
+        Assert.Equal("nothing here", request.Text);
+    }
+
+    [Theory]
+    [InlineData("not a url")]
+    [InlineData("ftp://127.0.0.1/x")]
+    public void AnAddressThatIsNotHttpFailsWithoutThrowing(string url)
+    {
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var request = Http.Get(url, 1f);
+        host.Step();
+        Assert.True(request.IsDone);
+        Assert.StartsWith("not a web address", request.Error);
+    }
+
+    [Fact]
+    public void PostSendsTheBodyAsUtf8JsonAndCallsBackOnTheMainThread()
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "thanks"));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var json = "{\"kind\":\"error\",\"message\":\"échec à l'étage — 3 €\"}";
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? callbackThread = null;
+        var ok = false;
+        Http.PostJson(server.Url("/report"), json, 5f, r =>
+        {
+            callbackThread = Environment.CurrentManagedThreadId;
+            ok = r.Succeeded;
+        });
+        StepUntil(host, () => callbackThread != null);
+        Assert.Equal(mainThread, callbackThread);
+        Assert.True(ok);
+        var received = server.Requests.Single();
+        Assert.StartsWith("POST /report ", received.Head);
+        Assert.Contains("Content-Type: application/json; charset=utf-8", received.Head, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(Encoding.UTF8.GetBytes(json), received.Body);
+        Assert.Equal("échec à l'étage — 3 €", JsonDocument.Parse(received.Body).RootElement.GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public void WaitBlocksUntilTheAnswerAndTheCallbackStillRunsOnce()
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 204, "No Content", ""));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var calls = 0;
+        var request = Http.PostJson(server.Url("/report"), "{}", 5f, _ => calls++);
+        Assert.True(request.Wait(4000));
+        Assert.True(request.Succeeded);
+        host.Run(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void WaitGivesUpAfterItsTimeWhenTheServerIsSilent()
+    {
+        using var server = new LoopbackServer((_, _) => Task.Delay(2000));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        using var request = Http.PostJson(server.Url("/report"), "{}", 10f);
+        var clock = Stopwatch.StartNew();
+        Assert.False(request.Wait(150));
+        Assert.InRange(clock.ElapsedMilliseconds, 100, 1500);
+        Assert.False(request.IsDone);
+    }
+
+    [Theory]
+    [InlineData("huge", "reply larger than 65536 bytes")]
+    [InlineData("endless", "reply larger than 65536 bytes")]
+    [InlineData("unbounded", "reply larger than 65536 bytes")]
+    [InlineData("trickle", "timed out after 0.5 s")]
+    public void AReplyPastItsCapOrItsTimeFailsWithoutReadingOn(string how, string error)
+    {
+        var sent = new StrongBox<long>();
+        using var server = new LoopbackServer(LoopbackServer.Misbehaving(how, sent));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        using var log = new LogCapture();
+        var request = Http.Get(server.Url("/latest.json"), 0.5f, maxReplyBytes: 64 * 1024);
+        var clock = Stopwatch.StartNew();
+        StepUntil(host, () => request.IsDone, 3);
+        Assert.True(request.IsDone, "the request ended");
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 2);
+        Assert.False(request.Succeeded);
+        Assert.StartsWith(error, request.Error);
+        Assert.Equal("", request.Text);
+        if (how != "trickle") Assert.True(log.Has("[Marlova] http://127.0.0.1:", LogType.Warning));
+        // The client hung up: the server got nowhere near sending its 300 MB.
+        Thread.Sleep(200);
+        Assert.InRange(Interlocked.Read(ref sent.Value), 0, 64L * 1024 * 1024);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AReplyOfExactlyTheCapIsReadWhole(bool declared)
+    {
+        var body = new string('é', 500); // 1000 bytes in UTF-8
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var head = "HTTP/1.1 200 OK\r\nContent-Type: text/plain; charset=utf-8\r\n" +
+                       (declared ? "Content-Length: " + bytes.Length + "\r\n" : "") + "Connection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await s.WriteAsync(bytes);
+        });
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var request = Http.Get(server.Url("/x"), 5f, maxReplyBytes: 1000);
+        StepUntil(host, () => request.IsDone);
+        Assert.True(request.Succeeded, request.Error);
+        Assert.Equal(body, request.Text);
+    }
+}

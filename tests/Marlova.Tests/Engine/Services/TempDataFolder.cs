@@ -1,0 +1,53 @@
+using Engine;
+
+namespace Marlova.Tests.Engine;
+
+/// <summary>Points the data folder at a fresh temporary folder and reloads the preferences from it.</summary>
+public sealed class TempDataFolder : IDisposable
+{
+    public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marlova-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempDataFolder()
+    {
+        Directory.CreateDirectory(Path);
+        AppPaths.Override(Path);
+        Prefs.Reload();
+    }
+
+    public string PrefsFile => System.IO.Path.Combine(Path, Prefs.FileName);
+
+    public void Dispose()
+    {
+        Prefs.SimulatedCrash = Prefs.Crash.None;
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+        AppPaths.Override(null);
+    }
+}
+
+/// <summary>Collects log messages while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    public readonly List<(string Message, LogType Type)> Lines = [];
+    private readonly bool _echo;
+
+    public LogCapture()
+    {
+        _echo = Log.EchoToStderr;
+        Log.EchoToStderr = false;
+        Log.Subscribe(OnLog);
+    }
+
+    private void OnLog(string message, string stackTrace, LogType type)
+    {
+        lock (Lines) Lines.Add((message, type));
+    }
+
+    public bool Has(string start, LogType type) => Lines.Exists(l => l.Type == type && l.Message.StartsWith(start, StringComparison.Ordinal));
+
+    public void Dispose()
+    {
+        Log.Unsubscribe(OnLog);
+        Log.EchoToStderr = _echo;
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using Engine;
+
+namespace Marlova.Tests.Game;
+
+/// <summary>"-headless" runs the game binary with no window and no display; the summary lists every death.</summary>
+[Collection("Engine")]
+public sealed class HeadlessRunTests
+{
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Marlova.dll");
+
+    [Fact]
+    public async Task TheBinaryPlaysWithoutADisplayCountsSimulatedSecondsAndQuitsWithItsSummary()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marlova-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in new[] { "-headless", "-autoplay", "-quitafter", "200", "-seed", "7" }) psi.ArgumentList.Add(a);
+            psi.Environment["XDG_DATA_HOME"] = dir;
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment.Remove("MARLOVA_SITE");
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = await p.StandardOutput.ReadToEndAsync();
+            // 200 simulated seconds take a few seconds of wall time; a real-time clock would need minutes.
+            Assert.True(p.WaitForExit(100_000), "the headless run should end by itself");
+            output += await err;
+            Assert.True(p.ExitCode == 0, output);
+            var summary = output.Split('\n').Single(l => l.Contains("[AutoPilot] SUMMARY runs="));
+            Assert.Contains("avgFps=60 ", summary);
+            Assert.Contains(" deaths=", summary);
+            Assert.DoesNotContain("[E]", output);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void TheSummaryGivesEachDeathsZFloorAndObstacleKind()
+    {
+        using var h = new GameHarness("-autoplay", "-seed", "3", "-quitafter", "12");
+        Assert.True(h.StepUntil(() => h.Game.IsPlaying, 60 * 10));
+        h.Step(60);
+        var m = h.Game.Motor;
+        AutoPilotTests.WallAcross(h);
+        Assert.True(h.StepUntil(() => m.Crashed, 60 * 5), "the runner should crash into the pillars");
+        var expected = string.Format(System.Globalization.CultureInfo.InvariantCulture, " deaths={0:0}:{1}:Pillar", m.Z, m.Floor);
+        Assert.True(h.StepUntil(() => App.QuitRequested, 60 * 20));
+        var summary = h.Logs.Select(l => l.Message).Single(l => l.StartsWith("[AutoPilot] SUMMARY"));
+        Assert.Equal(1, h.Game.Pilot!.Deaths);
+        Assert.EndsWith(expected, summary);
+    }
+}

@@ -1,0 +1,154 @@
+using Engine;
+using Engine.Desktop;
+using Marlova.Tests.Engine;
+
+namespace Marlova.Tests.UI;
+
+/// <summary>
+/// Large balances and long texts stay inside their boxes on every screen, in both languages: with the headless
+/// measure and with the desktop's own font, whose digits and capitals are wider.
+/// </summary>
+[Collection("Engine")]
+public sealed class LabelFitTests
+{
+    private static SaveData BigSave(bool noAds)
+    {
+        var save = new SaveData { Coins = 9876543, Gems = 12345, BestScore = 987654321, BestFloor = 99, NoAds = noAds, OwnedSkins = 0b11, Skin = 1 };
+        for (var i = 0; i < save.Upgrades.Length; i++) save.Upgrades[i] = i + 1;
+        save.Missions = UiFixture.Missions(28, (MissionKind.ScoreInRun, 12345, 45000), (MissionKind.NearMisses, 99, 120), (MissionKind.CoinsInRun, 1234, 5000));
+        return save;
+    }
+
+    /// <summary>Every screen and overlay filled with the largest values a player can reach, one step at a time.</summary>
+    private static IEnumerable<(string When, Action<GameUI> Fill)> Fillers()
+    {
+        yield return ("menu", ui => { ui.SetMenu(BigSave(false)); ui.ShowUpdate("9.9.9"); });
+        yield return ("shop", ui => ui.SetShop(BigSave(false), true));
+        yield return ("shop without ads", ui => ui.SetShop(BigSave(true), true));
+        yield return ("settings", ui => ui.SetSettings(BigSave(false)));
+        foreach (var kinds in Enum.GetValues<MissionKind>().Chunk(3))
+        {
+            var missions = UiFixture.Missions(28, [.. kinds.Select(k => (k, 12345, 45000))]);
+            yield return ("missions " + string.Join(",", kinds), ui => { ui.SetMissions(missions); ui.SetPause(missions); });
+        }
+        yield return ("missions maxed", ui => ui.SetMissions(UiFixture.Missions(MissionState.MaxLevel, (MissionKind.Jumps, 12345, 45000))));
+        yield return ("game over, one gem", ui => ui.SetGameOver(987654321, false, 987654321, 99, 99999, 2, 1, BigSave(false).Missions, true, true, false));
+        yield return ("game over, many gems", ui => ui.SetGameOver(987654321, true, 987654321, 99, 99999, 16384, 12345, BigSave(false).Missions, true, true, true));
+        yield return ("hud", ui =>
+        {
+            ui.SetHud(987654321, 99999, 99, 60);
+            foreach (var kind in new[] { PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier }) ui.SetPowerBar(kind, 0.5f);
+            ui.Toast(Loc.T("Test annulé : les pubs reviennent", "Test undone: ads are back"), Color.White, 1f);
+            ui.Pop("+1100" + Loc.T(" pièces", " coins") + "  +1" + Loc.T(" gemme", " gem"), Palette.UiGold);
+            ui.Hint(Loc.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3f);
+        }
+        );
+        yield return ("board", ui => ui.SetBoard(
+            [.. Enumerable.Range(0, 11).Select(i => new LeaderboardEntry("Joueur_" + i + "_Longname", 987654321 - i, i == 10))], true));
+        yield return ("gift", ui => ui.ShowGift(365, 99999, 1));
+        yield return ("gems", ui => ui.ShowGems(12345));
+        yield return ("ad", ui => ui.ShowAd(AdKind.Interstitial, 30f, _ => { }));
+        foreach (var product in new[] { Products.NoAds, Products.GemPacks[^1].Id })
+            yield return ("purchase " + product, ui => ui.ShowPurchase(Products.Title(product), Products.Price(product), Products.Description(product), _ => { }));
+        yield return ("invite", ui => ui.ShowInvite());
+    }
+
+    private static IEnumerable<Text> TextsUnder(SceneObject o)
+    {
+        if (o.GetComponent<Text>() is { } t) yield return t;
+        foreach (var c in o.Children)
+            foreach (var d in TextsUnder(c))
+                yield return d;
+    }
+
+    /// <summary>Every label that is wider than its box (or taller) after each step, described for the failure message.</summary>
+    private static List<string> Overflows(bool english)
+    {
+        var found = new List<string>();
+        using var f = new UiFixture(english);
+        foreach (var (when, fill) in Fillers())
+        {
+            fill(f.Ui);
+            foreach (var t in TextsUnder(f.Ui.Canvas.Owner))
+            {
+                if (t.Value.Length == 0) continue;
+                t.UpdateLayout();
+                var box = t.Rect.Size;
+                var widest = t.Lines.Max(l => l.Width);
+                var tall = t.DrawnSize * (t.LineSpacing * (t.Lines.Count - 1) + 1f);
+                if (widest > box.X + 0.5f || tall > box.Y + 0.5f)
+                    found.Add($"{when}: \"{t.Value}\" is {widest:0} × {tall:0} at size {t.DrawnSize:0.#} in a box of {box.X:0} × {box.Y:0}");
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Right-aligned counts that would reach what lies left of them: the coin, the gem's diamond, the mission bar.
+    /// Their text's left end is measured on screen against that element's right end.
+    /// </summary>
+    private static List<string> Collisions(bool english)
+    {
+        var found = new List<string>();
+        using var f = new UiFixture(english);
+        var save = BigSave(false);
+        f.Ui.SetMenu(save);
+        f.Ui.SetShop(save, true);
+        f.Ui.SetHud(0, 9876543, 0, 1);
+        f.Ui.SetMissions(save.Missions);
+        void Check(SceneObject holder, string left)
+        {
+            var icon = holder.Children.First(c => c.Name == left).GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var t in TextsUnder(holder).Where(t => t.Alignment == TextAlignment.MiddleRight))
+            {
+                t.UpdateLayout();
+                var textLeft = t.Rect.ScreenRect.XMax - t.Lines.Max(l => l.Width) * f.Ui.Canvas.ScaleFactor;
+                if (textLeft < icon.XMax)
+                    found.Add($"\"{t.Value}\" starts at {textLeft:0}, over {left} ending at {icon.XMax:0}");
+            }
+        }
+        foreach (var screen in new[] { "Menu", "Shop", "HUD" })
+        {
+            var root = UiFixture.Root(screen);
+            Check(root.Find("CoinBg")!, "CoinIcon");
+            if (screen == "HUD") continue;
+            var pill = root.Find("GemIcon")!.Parent!;
+            Check(pill, "GemIcon");
+            // The count ends before the "+" that follows it begins.
+            var plus = TextsUnder(pill).Single(t => t.Value == "+");
+            var count = TextsUnder(pill).Single(t => t.Alignment == TextAlignment.MiddleRight);
+            plus.UpdateLayout();
+            var plusLeft = plus.Rect.ScreenRect.Center.X - 0.5f * plus.Lines[0].Width * f.Ui.Canvas.ScaleFactor;
+            if (count.Rect.ScreenRect.XMax > plusLeft)
+                found.Add($"\"{count.Value}\" ends at {count.Rect.ScreenRect.XMax:0}, over the + starting at {plusLeft:0}");
+        }
+        for (var k = 0; k < MissionState.SlotCount; k++) Check(UiFixture.Root("Missions").Find("Mission" + k)!, "Track");
+        return found;
+    }
+
+    private static void AssertNone(List<string> found) => Assert.True(found.Count == 0, string.Join("\n", found));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NoLabelRunsOutOfItsBoxWithTheHeadlessMeasure(bool english)
+    {
+        AssertNone(Overflows(english));
+        AssertNone(Collisions(english));
+    }
+
+    [GlFact]
+    public void NoLabelRunsOutOfItsBoxWithTheDesktopFont() => GlContext.Run(() =>
+    {
+        using var drawer = new RaylibCanvasDrawer();
+        CanvasSystem.SetDrawer(drawer);
+        try
+        {
+            AssertNone([.. Overflows(false), .. Overflows(true), .. Collisions(false), .. Collisions(true)]);
+        }
+        finally
+        {
+            CanvasSystem.SetDrawer(null);
+        }
+    });
+}

@@ -1,0 +1,93 @@
+using Engine;
+using Marlova.Tests.Game;
+
+namespace Marlova.Tests.UI;
+
+/// <summary>The whole game played with the mouse, clicking where the buttons are drawn.</summary>
+public sealed class MousePlayTests
+{
+    private static void ClickAt(GameHarness h, string button)
+    {
+        var ui = h.Game.Ui;
+        var b = ui.FindButton(button)!;
+        Assert.True(b.Owner.ActiveInHierarchy, button + " is not on screen");
+        var p = ui.ButtonCentre(button);
+        Assert.Same(b, CanvasSystem.ButtonAt(p)); // nothing covers it
+        h.Host.Input.Click(p);
+        h.Step(2);
+    }
+
+    private static string Label(GameHarness h, string button) => UiKit.ButtonLabel(h.Game.Ui.FindButton(button)!).Value;
+
+    [Fact]
+    public void PlayPauseResumeCrashAndBackToTheMenuWithTheMouse()
+    {
+        using var h = new GameHarness("-seed", "11", "-lang", "en");
+        h.Game.Ui.DebugCloseOverlays();
+        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
+        Assert.Equal("PLAY", Label(h, "play"));
+        ClickAt(h, "play");
+        Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
+
+        h.Step(30);
+        ClickAt(h, "pause");
+        Assert.Equal(GameController.State.Paused, h.Game.CurrentState);
+        Assert.Equal(GameUI.View.Pause, h.Game.Ui.CurrentView);
+
+        ClickAt(h, "resume");
+        Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
+        Assert.Equal("3", h.Game.Ui.CountdownText);
+        Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.Playing, 60 * 5));
+        Assert.Equal(GameUI.View.Hud, h.Game.Ui.CurrentView);
+
+        // Nobody steers: the runner crashes sooner or later.
+        Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.GameOver, 60 * 120));
+        Assert.Equal(GameUI.View.GameOver, h.Game.Ui.CurrentView);
+        Assert.Equal("AGAIN", Label(h, "restart"));
+        Assert.Equal("MENU", Label(h, "menu"));
+
+        ClickAt(h, "restart");
+        h.Game.Ui.DebugCloseOverlays(); // an interstitial may come first
+        h.Step();
+        Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
+
+        Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.GameOver, 60 * 120));
+        ClickAt(h, "menu");
+        h.Game.Ui.DebugCloseOverlays();
+        h.Step();
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void FrenchMenuStartsARunWithJouer()
+    {
+        using var h = new GameHarness("-seed", "7", "-lang", "fr");
+        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
+        Assert.Equal("JOUER", Label(h, "play"));
+        ClickAt(h, "play");
+        Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
+        h.Step(60);
+        Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.GameOver, 60 * 120));
+        Assert.Equal("REJOUER", Label(h, "restart"));
+    }
+
+    [Fact]
+    public void ShopAndBackWithTheMouseShowTheSavedValues()
+    {
+        using var h = new GameHarness("-seed", "7", "-lang", "en");
+        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
+        ClickAt(h, "shop");
+        Assert.Equal(GameUI.View.Shop, h.Game.Ui.CurrentView);
+        Assert.Equal("Level 0/5   •   9 s", h.Game.Ui.UpgradeLevelText(Upgrade.Magnet));
+        ClickAt(h, "back");
+        Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
+        ClickAt(h, "settings");
+        Assert.Equal(GameUI.View.Settings, h.Game.Ui.CurrentView);
+        Assert.Equal("ON", h.Game.Ui.ToggleText("music"));
+        ClickAt(h, "togglemusic");
+        Assert.Equal("OFF", h.Game.Ui.ToggleText("music"));
+        Assert.False(h.Game.Save.Music);
+    }
+}
