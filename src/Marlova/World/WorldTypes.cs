@@ -219,7 +219,7 @@ public sealed class Section
 
     // One result list per thread, reused by every call: the view asks for the sides of every slab while
     // building meshes and must not allocate for it.
-    [ThreadStatic] private static List<(float From, float To)>? t_openSides;
+    [ThreadStatic] private static List<(float From, float To)>? _openSides;
 
     /// <summary>
     /// The stretches along slab sl where the neighbouring lane sl.Lane + dir (−1 left, +1 right) has no slab
@@ -228,7 +228,7 @@ public sealed class Section
     /// </summary>
     public static List<(float From, float To)> OpenSides(Section s, Slab sl, int dir)
     {
-        var result = t_openSides ??= new List<(float, float)>(8);
+        var result = _openSides ??= new List<(float, float)>(8);
         result.Clear();
         var n = sl.Lane + dir;
         if (n < 0 || n >= Tuning.LaneCount)

@@ -124,28 +124,28 @@ internal static class TrackChecks
         List<(float Z0, float Z1)> PiecesOf(int f, int l) =>
             floors.TryGetValue((f, l), out var p) ? p : floors[(f, l)] = Pieces(sections, f, l);
         for (var g = 1; g <= top; g++)
-        for (var lane = 0; lane < Tuning.LaneCount; lane++)
-        {
-            var pieces = PiecesOf(g, lane);
-            for (var i = 0; i < pieces.Count; i++)
+            for (var lane = 0; lane < Tuning.LaneCount; lane++)
             {
-                var ze = pieces[i].Z1;
-                var next = i + 1 < pieces.Count ? pieces[i + 1].Z0 : float.PositiveInfinity;
-                var gap = next - ze;
-                if (ze > end || gap < 1f) continue;
-                var through = new List<(float Z0, float Z1)> { (ze + 0.5f, ze + Math.Min(gap, 18f) - 0.5f) };
-                for (var f = g - 1; f >= 0 && through.Count > 0; f--)
+                var pieces = PiecesOf(g, lane);
+                for (var i = 0; i < pieces.Count; i++)
                 {
-                    foreach (var (a, b) in through)
+                    var ze = pieces[i].Z1;
+                    var next = i + 1 < pieces.Count ? pieces[i + 1].Z0 : float.PositiveInfinity;
+                    var gap = next - ze;
+                    if (ze > end || gap < 1f) continue;
+                    var through = new List<(float Z0, float Z1)> { (ze + 0.5f, ze + Math.Min(gap, 18f) - 0.5f) };
+                    for (var f = g - 1; f >= 0 && through.Count > 0; f--)
                     {
-                        var hit = standing[(f, lane)].FirstOrDefault(o => o.Z0 < b && o.Z1 > a);
-                        Assert.True(hit == null,
-                            $"a {hit?.Kind} at {hit?.Z0} on floor {f} lane {lane} under the drop at {ze} from floor {g}");
+                        foreach (var (a, b) in through)
+                        {
+                            var hit = standing[(f, lane)].FirstOrDefault(o => o.Z0 < b && o.Z1 > a);
+                            Assert.True(hit == null,
+                                $"a {hit?.Kind} at {hit?.Z0} on floor {f} lane {lane} under the drop at {ze} from floor {g}");
+                        }
+                        through = Subtract(through, PiecesOf(f, lane));
                     }
-                    through = Subtract(through, PiecesOf(f, lane));
                 }
             }
-        }
     }
 
     /// <summary>The parts of the stretches that the pieces leave uncovered (longer than half a unit).</summary>

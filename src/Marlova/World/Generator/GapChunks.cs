@@ -163,7 +163,12 @@ internal sealed class GapChunks
             _plan.Ramps.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = z, Z1 = t0, Rise = Tuning.TerraceTop, Start = 0f });
             _plan.Ramps.Add(new Ramp
             {
-                Lane = lane, Floor = sf.Floor, Z0 = t1, Z1 = end, Rise = -Tuning.TerraceTop, Start = Tuning.TerraceTop,
+                Lane = lane,
+                Floor = sf.Floor,
+                Z0 = t1,
+                Z1 = end,
+                Rise = -Tuning.TerraceTop,
+                Start = Tuning.TerraceTop,
             });
             _placer.CoinLine(sf, lane, t0 + 1f, t1 - 1f, false);
             any = true;

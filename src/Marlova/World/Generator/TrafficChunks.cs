@@ -50,8 +50,15 @@ internal sealed class TrafficChunks
 
             var o = new Obstacle
             {
-                Kind = ObstacleKind.Wall, Moving = true, Lane = lane, Floor = sf.Floor, MeetZ = meet, Length = len,
-                Z0 = meet, Z1 = mend, Look = ObstacleLook.Triporteur,
+                Kind = ObstacleKind.Wall,
+                Moving = true,
+                Lane = lane,
+                Floor = sf.Floor,
+                MeetZ = meet,
+                Length = len,
+                Z0 = meet,
+                Z1 = mend,
+                Look = ObstacleLook.Triporteur,
             };
             _plan.Obstacles.Add(o);
             _placer.FitPickups(o);
@@ -88,8 +95,15 @@ internal sealed class TrafficChunks
         var len = ConvoyLength();
         _plan.Obstacles.Add(new Obstacle
         {
-            Lane = lane, Floor = 0, Kind = ObstacleKind.Wall, Moving = true, MeetZ = meet, Length = len,
-            Z0 = meet, Z1 = meet + len, Look = ObstacleLook.Triporteur,
+            Lane = lane,
+            Floor = 0,
+            Kind = ObstacleKind.Wall,
+            Moving = true,
+            MeetZ = meet,
+            Length = len,
+            Z0 = meet,
+            Z1 = meet + len,
+            Look = ObstacleLook.Triporteur,
         });
     }
 

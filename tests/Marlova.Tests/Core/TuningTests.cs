@@ -1,4 +1,4 @@
-namespace Marlova.Tests.Track;
+namespace Marlova.Tests.Core;
 
 public class TuningTests
 {

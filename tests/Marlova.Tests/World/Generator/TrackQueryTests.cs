@@ -1,4 +1,3 @@
-using World = Marlova.World;
 
 namespace Marlova.Tests.Generator;
 
