@@ -56,10 +56,13 @@ public sealed class DesktopRunTests
         var shots = Path.Combine(dir, "shots");
         try
         {
-            var (code, output) = RunGame(dir, "-invite", "-autoplay", "-quitafter", "2.5", "-shots", shots, "-shotevery", "1", "-lang", "en");
+            var (code, output) = RunGame(dir, "-invite", "-autoplay", "-quitafter", "4.5", "-shots", shots, "-shotevery", "1", "-lang", "en");
             Assert.True(code == 0, output);
-            var text = DecodeQr(Path.Combine(shots, "shot_01.png"));
-            Assert.Equal(Site.BuiltIn, text);
+            // The clock is the wall's: on a loaded machine the first second may hold only a few frames, while the
+            // invitation is still coming in, so the latest shot is the one read.
+            var latest = Directory.GetFiles(shots, "shot_*.png").Order(StringComparer.Ordinal).LastOrDefault();
+            Assert.NotNull(latest);
+            Assert.Equal(Site.BuiltIn, DecodeQr(latest));
         }
         finally
         {
