@@ -425,6 +425,7 @@ public sealed partial class GameController : Component
             ShaderGlobals.SetFloat("_Night", 0f);
             if (Sun.Main != null) Sun.Main.Shadows = ShadowMode.None;
             SetPostFx(false);
+            if (RenderSettings.Sky != null) RenderSettings.Sky = ClassicSky.From(RenderSettings.Sky);
             return;
         }
 
