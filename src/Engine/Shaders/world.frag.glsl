@@ -43,8 +43,9 @@ float sunVisibility(float ndl)
     return lit / 9.0;
 }
 
-// How much of a fragment is taken away because it hides the runner: 0 outside the runner's silhouette as the
-// eye sees it, up to 0.85 well inside it, so that a faint trace of the occluder stays.
+// How much of a fragment is taken away because it hides the runner: 0 outside the runner's outline as the eye
+// sees it, up to 0.85 well inside it, so that a faint trace of the occluder stays. The runner is held by an
+// upright capsule from its feet to its middle's height twice over, as wide as the radius.
 float seeThrough()
 {
     float radius = _SeeThroughTarget.w;
@@ -57,9 +58,11 @@ float seeThrough()
     float front = len - radius;
     // Only in front of the runner, and never the ground at the runner's feet.
     if (t <= 0.0 || t >= front || vWorld.y < _SeeThroughEye.w + 0.4) return 0.0;
-    float cone = radius * t / len;
-    float off = length(p - dir * t);
-    float inside = 1.0 - smoothstep(cone, 1.4 * cone + 0.05, off);
+    // Where the line of sight through this fragment passes the runner.
+    vec3 off = _SeeThroughEye.xyz + p * (len / t) - _SeeThroughTarget.xyz;
+    float halfHeight = max(_SeeThroughTarget.y - _SeeThroughEye.w - radius, 0.0);
+    off.y -= clamp(off.y, -halfHeight, halfHeight);
+    float inside = 1.0 - smoothstep(radius, 1.5 * radius, length(off));
     return 0.85 * inside * (1.0 - smoothstep(front - 0.6, front, t));
 }
 

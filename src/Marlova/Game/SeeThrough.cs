@@ -11,8 +11,8 @@ public static class SeeThrough
     /// <summary>Height of the runner's middle above its feet.</summary>
     public const float MiddleHeight = 0.95f;
 
-    /// <summary>Radius of the sphere that holds the runner, running, jumping or rolling.</summary>
-    public const float Radius = 1.05f;
+    /// <summary>Half the width of the upright capsule that holds the runner, running, jumping or rolling.</summary>
+    public const float Radius = 0.55f;
 
     private static readonly int EyeId = ShaderProps.Id("_SeeThroughEye");
     private static readonly int TargetId = ShaderProps.Id("_SeeThroughTarget");

@@ -23,7 +23,7 @@ public sealed class SeeThroughTests
         Assert.Equal((pos.X, pos.Y, pos.Z), (eye.R, eye.G, eye.B));
         Assert.Equal(8f, eye.A);
         Assert.Equal((2.5f, 8f + SeeThrough.MiddleHeight, 120f), (target.R, target.G, target.B));
-        Assert.True(target.A > 0.9f, "the fade must hold the whole runner");
+        Assert.Equal(SeeThrough.Radius, target.A);
     }
 
     [Fact]
