@@ -56,7 +56,7 @@ internal static unsafe class GpuFence
         }
     }
 
-    private static nint Proc(string name)
+    internal static nint Proc(string name)
     {
         var ascii = Marshal.StringToHGlobalAnsi(name);
         try

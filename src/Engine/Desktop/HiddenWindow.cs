@@ -8,11 +8,11 @@ namespace Engine.Desktop;
 /// </summary>
 public static class HiddenWindow
 {
-    /// <summary>Opens a hidden window of this size; false when none could be opened.</summary>
-    public static bool Open(int width, int height, string title)
+    /// <summary>Opens a hidden window of this size, multisampled like the game's when asked; false when none could be opened.</summary>
+    public static bool Open(int width, int height, string title, bool multisample = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.HiddenWindow | ConfigFlags.Msaa4xHint : ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
         return Raylib.IsWindowReady();
     }

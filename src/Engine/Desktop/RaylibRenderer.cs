@@ -22,8 +22,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private uint _instanceVbo;
     private int _instanceCapacity;
 
-    private RenderTexture2D _sceneTarget, _captureTarget;
+    private RenderTexture2D _sceneTarget, _captureTarget, _captureDraw;
     private bool _hasSceneTarget, _hasCaptureTarget;
+    private readonly GpuMultisampleTarget _captureSamples = new();
+    private int _windowSamples = -1;
 
     private bool _failureLogged;
     private string? _shotPath;
@@ -148,8 +150,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         // A target the driver cannot make falls back to smaller factors rather than failing the shot.
         for (var s = _shotScale; s >= 1; s--)
         {
-            if (!EnsureTarget(ref _captureTarget, ref _hasCaptureTarget, w * s, h * s)) continue;
+            if (!BeginCapture(w * s, h * s)) continue;
             DrawFrame(w * s, h * s, true);
+            EndCapture();
             var image = Raylib.LoadImageFromTexture(_captureTarget.Texture);
             Raylib.ImageFlipVertical(ref image);
             // Blending writes alpha too; a screenshot is what the window shows, so it is made opaque.
@@ -176,8 +179,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (pixels.Length < width * height) return false;
         Prepare();
-        if (!EnsureTarget(ref _captureTarget, ref _hasCaptureTarget, width, height)) return false;
+        if (!BeginCapture(width, height)) return false;
         DrawFrame(width, height, true);
+        EndCapture();
         var image = Raylib.LoadImageFromTexture(_captureTarget.Texture);
         var src = (Color8*)image.Data;
         for (var y = 0; y < height; y++)
@@ -186,9 +190,30 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         return true;
     }
 
+    /// <summary>
+    /// Makes the off-screen target a capture draws into: multisampled like the window's buffer when the window is,
+    /// so that a shot shows the edges the player sees.
+    /// </summary>
+    private bool BeginCapture(int w, int h)
+    {
+        if (!EnsureTarget(ref _captureTarget, ref _hasCaptureTarget, w, h)) return false;
+        if (_windowSamples < 0) _windowSamples = GpuMultisampleTarget.WindowSamples();
+        _captureDraw = _captureSamples.Ensure(w, h, _windowSamples) ? _captureSamples.DrawingInto(_captureTarget) : _captureTarget;
+        return true;
+    }
+
+    private void EndCapture()
+    {
+        if (_captureSamples.Samples > 1) _captureSamples.ResolveInto(_captureTarget);
+    }
+
+    /// <summary>The samples per pixel a capture is drawn with (0 or 1: none).</summary>
+    internal int CaptureSamples => _captureSamples.Samples;
+
     /// <summary>Screenshot targets can be 16 times the window; they are not kept between shots.</summary>
     private void ReleaseCaptureTarget()
     {
+        _captureSamples.Dispose();
         if (!_hasCaptureTarget) return;
         Raylib.UnloadRenderTexture(_captureTarget);
         _hasCaptureTarget = false;
@@ -341,13 +366,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (!scaled) { sw = w; sh = h; }
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
-        else if (toCapture) Raylib.BeginTextureMode(_captureTarget);
+        else if (toCapture) Raylib.BeginTextureMode(_captureDraw);
         Draw3D(sw, sh);
         if (scaled)
         {
             Raylib.EndTextureMode();
-            if (toCapture) Raylib.BeginTextureMode(_captureTarget);
-            Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
+            if (toCapture) Raylib.BeginTextureMode(_captureDraw);
+            CompositeScene(sw, sh, w, h);
         }
         RaylibInput.PumpIfDue();
         try { _ctx.DrawOverlays(w, h); }
@@ -356,6 +381,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (toCapture) Raylib.EndTextureMode();
         _ctx.Graphics.DrawCallsLastFrame = _drawCalls;
         _ctx.Graphics.InstancedCallsLastFrame = _instancedCalls;
+    }
+
+    /// <summary>
+    /// Copies the scaled scene over the whole target. Translucent effects leave the scene's alpha below 1, so the
+    /// copy replaces what is there instead of blending with it: the window's back buffer is never cleared, and a
+    /// blend would let the last frame (or black) show through the dust and sparkles.
+    /// </summary>
+    private void CompositeScene(int sw, int sh, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void Draw3D(int w, int h)
@@ -579,6 +618,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _shadowFbo = 0;
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
         if (_hasCaptureTarget) Raylib.UnloadRenderTexture(_captureTarget);
+        _captureSamples.Dispose();
         _hasSceneTarget = _hasCaptureTarget = false;
         DisposeSkinned();
         foreach (var s in new[] { _world, _glow, _caster, _particle, _sky, _plain }) s.Dispose();

@@ -1,4 +1,6 @@
 // A procedural sky: tinted above, ground colour below, a hazy horizon as thick as the atmosphere, a sun glow.
+// A horizon colour with alpha above 0 asks for a plain sky instead: the tint overhead fading into that horizon,
+// which also fills the view below it, each shown as given.
 in vec2 vNdc;
 out vec4 fragColor;
 
@@ -6,6 +8,7 @@ uniform vec4 _SkyTint;
 uniform vec4 _GroundColor;
 uniform float _AtmosphereThickness;
 uniform float _Exposure;
+uniform vec4 _HorizonColor;
 
 uniform vec3 u_camRight;   // scaled by the half-width of the view at distance 1
 uniform vec3 u_camUp;      // scaled by the half-height
@@ -17,6 +20,12 @@ uniform float u_exposure;
 void main()
 {
     vec3 dir = normalize(u_camForward + vNdc.x * u_camRight + vNdc.y * u_camUp);
+    if (_HorizonColor.a > 0.0)
+    {
+        vec3 plain = mix(_HorizonColor.rgb, _SkyTint.rgb, smoothstep(0.0, 0.55, max(dir.y, 0.0)));
+        fragColor = vec4(plain * u_exposure, 1.0);
+        return;
+    }
     float thick = clamp(_AtmosphereThickness, 0.0, 5.0);
     vec3 zenith = _SkyTint.rgb * (0.75 - 0.15 * min(thick, 1.0));
     // Below an exposure of 1 the sky dims gently: its evening and night tints are dark already, and a full

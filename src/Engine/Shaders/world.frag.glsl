@@ -13,6 +13,11 @@ uniform float _Gloss;
 uniform float _ShadowStrength;
 uniform float _ShadowMul;
 uniform float _Night;
+// Whatever stands between the eye and the runner is seen through: the eye's position (w: the runner's feet),
+// the middle of the runner (w: the radius that holds the runner), and the material's opt-in (the hero keeps 0).
+uniform vec4 _SeeThroughEye;
+uniform vec4 _SeeThroughTarget;
+uniform float _SeeThrough;
 
 uniform vec3 u_sunDir;    // the way the light travels
 uniform vec3 u_sunColor;  // colour times intensity
@@ -38,8 +43,41 @@ float sunVisibility(float ndl)
     return lit / 9.0;
 }
 
+// How much of a fragment is taken away because it hides the runner: 0 outside the runner's outline as the eye
+// sees it, up to 0.85 well inside it, so that a faint trace of the occluder stays. The runner is held by an
+// upright capsule from its feet to its middle's height twice over, as wide as the radius.
+float seeThrough()
+{
+    float radius = _SeeThroughTarget.w;
+    if (_SeeThrough < 0.5 || radius <= 0.0) return 0.0;
+    vec3 toTarget = _SeeThroughTarget.xyz - _SeeThroughEye.xyz;
+    float len = length(toTarget);
+    vec3 dir = toTarget / max(len, 0.001);
+    vec3 p = vWorld - _SeeThroughEye.xyz;
+    float t = dot(p, dir);
+    float front = len - radius;
+    // Only in front of the runner, and never the ground at the runner's feet.
+    if (t <= 0.0 || t >= front || vWorld.y < _SeeThroughEye.w + 0.4) return 0.0;
+    // Where the line of sight through this fragment passes the runner.
+    vec3 off = _SeeThroughEye.xyz + p * (len / t) - _SeeThroughTarget.xyz;
+    float halfHeight = max(_SeeThroughTarget.y - _SeeThroughEye.w - radius, 0.0);
+    off.y -= clamp(off.y, -halfHeight, halfHeight);
+    float inside = 1.0 - smoothstep(radius, 1.5 * radius, length(off));
+    return 0.85 * inside * (1.0 - smoothstep(front - 0.6, front, t));
+}
+
+// A 4 × 4 ordered threshold: fading by leaving out pixels keeps the surface opaque and its depth right.
+float dither()
+{
+    ivec2 c = ivec2(gl_FragCoord.xy) & 3;
+    int i = c.x + 4 * c.y;
+    int b[16] = int[16](0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5);
+    return (float(b[i]) + 0.5) / 16.0;
+}
+
 void main()
 {
+    if (seeThrough() > dither()) discard;
     vec3 n = normalize(vNormal);
     vec3 l = -normalize(u_sunDir);
     float ndl = max(dot(n, l), 0.0);
@@ -49,7 +87,10 @@ void main()
     // above, keeps the track, the runner and the obstacles readable under the moon.
     float up = n.y * 0.5 + 0.5;
     vec3 moonFill = mix(vec3(0.07, 0.08, 0.14), vec3(0.12, 0.14, 0.24), up);
-    vec3 ambient = mix(_AmbLow.rgb, _AmbHigh.rgb, up) + night * moonFill;
+    // A ceiling in the shade is lit by the sunlit ground and the sky below it, not by the low ambient alone,
+    // which would turn every vault and underside the same muddy colour whatever its own.
+    vec3 bounce = mix(_AmbLow.rgb, _AmbHigh.rgb, 0.5) + 0.25 * (u_sunColor * max(l.y, 0.0) + _AmbHigh.rgb);
+    vec3 ambient = mix(mix(_AmbLow.rgb, _AmbHigh.rgb, up), bounce, max(-n.y, 0.0)) + night * moonFill;
     vec3 albedo = vColor.rgb;
     vec3 v = normalize(u_cameraPos - vWorld);
     vec3 h = normalize(l + v);

@@ -423,6 +423,7 @@ public sealed partial class GameController : Component
             Context.ShaderGlobals.SetFloat("_Night", 0f);
             if (Context.MainSun != null) Context.MainSun.Shadows = ShadowMode.None;
             SetPostFx(false);
+            if (RenderSettings.Sky != null) RenderSettings.Sky = ClassicSky.From(RenderSettings.Sky);
             return;
         }
 

@@ -15,6 +15,9 @@ public static class GameMaterials
             ShaderProperty.Float("_ShadowStrength", 1f),
             ShaderProperty.Float("_ShadowMul", 1f),
             ShaderProperty.Float("_Night", 0f),
+            ShaderProperty.Colour("_SeeThroughEye", new Color(0f, 0f, 0f, 0f)),
+            ShaderProperty.Colour("_SeeThroughTarget", new Color(0f, 0f, 0f, 0f)),
+            ShaderProperty.Float("_SeeThrough", 0f),
         ],
         Glow =
         [
@@ -29,6 +32,8 @@ public static class GameMaterials
             ShaderProperty.Colour("_GroundColor", new Color(0.37f, 0.35f, 0.34f)),
             ShaderProperty.Float("_AtmosphereThickness", 1f),
             ShaderProperty.Float("_Exposure", 1.3f),
+            // Transparent: the procedural sky; opaque: a plain sky fading from the tint into this horizon.
+            ShaderProperty.Colour("_HorizonColor", new Color(0f, 0f, 0f, 0f)),
         ],
         // The skinned model's own colour, as its glTF material gives it.
         Skinned = [ShaderProperty.Colour("_BaseColor", Color.White)],

@@ -72,7 +72,9 @@ public sealed partial class WorldView : Component
     {
         _world = world;
         // Without the material the world is still built, drawn with the engine's plain world shader.
-        _worldMat = worldMat ?? new Material("World", ShaderKind.World);
+        // A copy of its own: the track fades where it hides the runner, the hero drawn with the same material does not.
+        _worldMat = (worldMat ?? new Material("World", ShaderKind.World)).Copy("World (track)");
+        SeeThrough.Enable(_worldMat);
         _decorMat = _worldMat.Copy("Decor");
         _decorMat.SetFloat("_ShadowMul", 0f);
         InitPickups();

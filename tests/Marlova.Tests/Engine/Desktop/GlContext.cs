@@ -51,7 +51,8 @@ public static class GlContext
 
     private static void Loop()
     {
-        if (!global::Engine.Desktop.HiddenWindow.Open(WindowSize, WindowSize, "Marlova render tests")) _failure = "the test window could not be opened";
+        // Multisampled like the game's window, so that what the tests capture is what a player sees.
+        if (!global::Engine.Desktop.HiddenWindow.Open(WindowSize, WindowSize, "Marlova render tests", multisample: true)) _failure = "the test window could not be opened";
         foreach (var (work, done) in _queue.GetConsumingEnumerable())
         {
             if (_failure != null)

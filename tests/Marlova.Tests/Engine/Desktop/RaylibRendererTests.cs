@@ -8,14 +8,14 @@ namespace Marlova.Tests.Engine;
 [Collection("Engine")]
 public sealed class RaylibRendererTests
 {
-    private const int W = 64, H = 64;
-    private static readonly Color Backdrop = new(0.5f, 0.5f, 0.5f);
-    private static readonly Color8 Grey = new(128, 128, 128, 255);
+    internal const int W = 64, H = 64;
+    internal static readonly Color Backdrop = new(0.5f, 0.5f, 0.5f);
+    internal static readonly Color8 Grey = new(128, 128, 128, 255);
 
     private static RaylibRenderer? _shared;
 
     /// <summary>Runs a test body on the GL thread with a fresh headless scene and the shared renderer.</summary>
-    private static void InScene(Action<RaylibRenderer> body)
+    internal static void InScene(Action<RaylibRenderer> body)
     {
         GlContext.Run(() =>
         {
@@ -34,7 +34,7 @@ public sealed class RaylibRendererTests
         });
     }
 
-    private static Color8[] Capture(RaylibRenderer r, int w = W, int h = H)
+    internal static Color8[] Capture(RaylibRenderer r, int w = W, int h = H)
     {
         // One step runs the components' Initialize (the camera and sun register themselves there).
         EngineLoop.Frame(1f / 60f);
