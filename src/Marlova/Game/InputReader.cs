@@ -3,7 +3,7 @@ using Engine;
 namespace Marlova;
 
 /// <summary>
-/// Turns touches, mouse drags and keys into at most one <see cref="Swipe"/> per frame, and reports the back key.
+/// Turns touches, mouse drags, keys and gamepad pushes into at most one <see cref="Swipe"/> per frame, and reports the back key.
 /// A drag fires as soon as it is long enough, without waiting for the finger to lift, and only once.
 /// Touches and clicks that begin on the interface are left to it.
 /// </summary>
@@ -33,8 +33,11 @@ public sealed class InputReader
         set => GameSettings.Current.UiHitTest = value;
     }
 
-    /// <summary>The back key (Escape, or the phone's back button) went down in the last <see cref="Poll"/>.</summary>
+    /// <summary>The back key (Escape, the phone's back button or a gamepad's east button) went down in the last <see cref="Poll"/>.</summary>
     public bool BackPressed { get; private set; }
+
+    /// <summary>A gamepad's start button went down in the last <see cref="Poll"/>.</summary>
+    public bool PausePressed { get; private set; }
 
     /// <summary>The drag distance in pixels that makes a swipe.</summary>
     public static float Threshold => MathF.Max(MinThreshold, ThresholdShare * Math.Min(Screen.Width, Screen.Height));
@@ -53,11 +56,15 @@ public sealed class InputReader
     /// <summary>Reads this frame's input; call once per frame. Keys win over touches, touches over the mouse.</summary>
     public Swipe Poll()
     {
-        BackPressed = Input.GetKeyDown(Key.Escape);
+        BackPressed = Input.GetKeyDown(Key.Escape) || Input.GetPadDown(PadButton.East);
+        PausePressed = Input.GetPadDown(PadButton.Start);
 
         var key = ReadKeys();
         if (key != Swipe.None)
             return key;
+        var pad = ReadPad();
+        if (pad != Swipe.None)
+            return pad;
 
         if (Input.TouchCount > 0)
             return ReadTouches();
@@ -75,6 +82,20 @@ public sealed class InputReader
         if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Z) || Input.GetKeyDown(Key.Space))
             return Swipe.Up;
         if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S))
+            return Swipe.Down;
+        return Swipe.None;
+    }
+
+    // The D-pad and the left stick steer (the stick once per push, out of its dead zone); the south button jumps.
+    static Swipe ReadPad()
+    {
+        if (Input.GetPadDown(PadButton.DpadLeft) || Input.GetPadDown(PadButton.StickLeft))
+            return Swipe.Left;
+        if (Input.GetPadDown(PadButton.DpadRight) || Input.GetPadDown(PadButton.StickRight))
+            return Swipe.Right;
+        if (Input.GetPadDown(PadButton.DpadUp) || Input.GetPadDown(PadButton.StickUp) || Input.GetPadDown(PadButton.South))
+            return Swipe.Up;
+        if (Input.GetPadDown(PadButton.DpadDown) || Input.GetPadDown(PadButton.StickDown))
             return Swipe.Down;
         return Swipe.None;
     }
