@@ -73,6 +73,7 @@ public sealed partial class GameController : Component
     public bool IsDying => _state == State.Dying;
     public SaveData Save => _save;
     public GameUI Ui => _ui;
+    internal AudioKit Audio => _audio;
     public AdPolicy AdPolicy => _adPolicy;
     public int CoinsRun => _run.CoinsRun;
     public int RunCoinsShown => _run.RunCoinsShown;
