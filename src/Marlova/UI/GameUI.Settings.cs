@@ -168,6 +168,8 @@ public sealed partial class GameUI
             var action = At(UiKit.Label(_lab, "", 28, Color.White, TextAlignment.MiddleLeft, true), 0.5f, 0, -400, y, 230, 56);
             var less = At(Btn(_lab, "<", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, -1)), 0.5f, 0, -235, y, 70, 54);
             var play = At(Btn(_lab, "", Palette.UiAccent, 26, () => LabPlay?.Invoke(row)), 0.5f, 0, 40, y, 460, 54);
+            // Space both jumps the hero and presses the focus here: it starts on a clip, not on the way out.
+            if (i == 0) play.Preferred();
             var more = At(Btn(_lab, ">", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, 1)), 0.5f, 0, 315, y, 70, 54);
             var count = At(UiKit.Label(_lab, "", 24, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleCenter, true), 0.5f, 0, 420, y, 110, 54);
             // Each row is centred on its height, leaving the same margin above the first row and below the last.

@@ -163,9 +163,15 @@ public static class UiKit
     }
 
     /// <summary>White rounded square with soft edges; the nine-slice border keeps the corners whole.</summary>
-    public static Sprite MakeRounded(int size, float radius)
+    public static Sprite MakeRounded(int size, float radius) => RoundedSprite("Rounded" + size + "_" + radius, size, radius, float.PositiveInfinity);
+
+    /// <summary>A white rounded outline of that thickness, soft on both edges; nine-sliced like the rounded square.</summary>
+    public static Sprite MakeRing(int size, float radius, float thickness) =>
+        RoundedSprite("Ring" + size + "_" + radius + "_" + thickness, size, radius, thickness);
+
+    private static Sprite RoundedSprite(string name, int size, float radius, float thickness)
     {
-        var s = new Sprite("Rounded" + size + "_" + radius, size, size);
+        var s = new Sprite(name, size, size);
         for (var i = 0; i < size; i++)
             for (var j = 0; j < size; j++)
             {
@@ -175,30 +181,9 @@ public static class UiKit
                 var cy = Math.Clamp(py, radius, size - radius);
                 var d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
                 var alpha = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                // An outline is solid only within its thickness in from the outer edge.
+                if (thickness < radius) alpha *= Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
                 s[j, i] = new Color8(255, 255, 255, (byte)(alpha * 255f));
-            }
-        s.WithBorder(MathF.Min(radius, size / 2f - 1f));
-        s.Filter = SpriteFilter.Bilinear;
-        s.Apply();
-        return s;
-    }
-
-    /// <summary>A white rounded outline of that thickness, soft on both edges; nine-sliced like the rounded square.</summary>
-    public static Sprite MakeRing(int size, float radius, float thickness)
-    {
-        var s = new Sprite("Ring" + size + "_" + radius + "_" + thickness, size, size);
-        for (var i = 0; i < size; i++)
-            for (var j = 0; j < size; j++)
-            {
-                var px = j + 0.5f;
-                var py = i + 0.5f;
-                var cx = Math.Clamp(px, radius, size - radius);
-                var cy = Math.Clamp(py, radius, size - radius);
-                var d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
-                // Distance in from the outer edge: inside the band of the given thickness the ring is solid.
-                var outer = Math.Clamp(radius - d + 0.5f, 0f, 1f);
-                var inner = Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
-                s[j, i] = new Color8(255, 255, 255, (byte)(outer * inner * 255f));
             }
         s.WithBorder(MathF.Min(radius, size / 2f - 1f));
         s.Filter = SpriteFilter.Bilinear;

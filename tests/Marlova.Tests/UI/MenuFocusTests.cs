@@ -162,6 +162,28 @@ public sealed class MenuFocusTests
         Assert.False(ring.ActiveSelf);
     }
 
+    [Fact]
+    public void MovingTheFocusAllocatesNothing()
+    {
+        using var f = new UiFixture();
+        f.Ui.Show(GameUI.View.Menu);
+        var keys = new[] { global::Engine.Key.Tab, global::Engine.Key.Down, global::Engine.Key.Right, global::Engine.Key.Up, global::Engine.Key.Left };
+        void Loop(int strokes)
+        {
+            for (var i = 0; i < strokes; i++)
+            {
+                f.Host.Input.Tap(keys[i % keys.Length]);
+                f.Step();
+                f.Step();
+            }
+        }
+        Loop(20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Loop(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(f.Host.Context.Canvas.Focus.Focused);
+    }
+
     private static bool IsUnder(SceneObject o, string name)
     {
         for (var p = o; p != null; p = p.Parent)
