@@ -163,6 +163,25 @@ public sealed class MenuFocusTests
     }
 
     [Fact]
+    public void AJumpMashedAsTheGameOverComesUpPressesNothingThenEnterPlaysAgain()
+    {
+        using var h = Menu();
+        Key(h, global::Engine.Key.Enter);
+        Assert.True(h.Game.IsPlaying);
+        h.Game.Die();
+        Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+        var restarts = 0;
+        h.Game.Ui.RestartPressed += () => restarts++;
+        Key(h, global::Engine.Key.Space);
+        Assert.True(h.Game.IsGameOver);
+        Assert.Equal("AGAIN", Focused(h));
+        h.Step(20);
+        Key(h, global::Engine.Key.Enter);
+        Assert.Equal(1, restarts);
+        Assert.False(h.Game.IsGameOver);
+    }
+
+    [Fact]
     public void MovingTheFocusAllocatesNothing()
     {
         using var f = new UiFixture();
