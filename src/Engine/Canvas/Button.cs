@@ -39,9 +39,6 @@ public sealed class Button : Component
     /// <summary>A press that began on the button is still down, wherever the pointer has gone since (a slider's drag).</summary>
     public bool IsHeld => Context.Canvas.IsHeld(this);
 
-    /// <summary>The keyboard and gamepad focus is on this button.</summary>
-    public bool HasFocus => Context.Canvas.Focus.Focused == this;
-
     /// <summary>The graphic whose tint follows the button's state; the image on the same object when null.</summary>
     public Graphic? TargetGraphic;
 
