@@ -18,11 +18,35 @@ public sealed class Button : Component
     public Color DisabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
     public float FadeDuration = 0.1f;
 
+    /// <summary>Whether the keyboard and gamepad focus can land here (a button that in-run keys would hit by accident cannot).</summary>
+    public bool Focusable = true;
+
+    /// <summary>The focus goes here first when its screen comes up.</summary>
+    public bool PreferredFocus;
+
+    /// <summary>Shown while the button holds the focus (a ring drawn around it); the focus switches it on and off.</summary>
+    public SceneObject? FocusMark;
+
+    /// <summary>
+    /// Left and right while focused (−1 or +1): a slider steps its value and returns true; a button without one lets
+    /// the focus move instead.
+    /// </summary>
+    public Func<int, bool>? Adjust;
+
+    /// <summary>A finger or the mouse is down on the button now.</summary>
+    public bool IsPressed => Context.Canvas.IsPressed(this);
+
+    /// <summary>A press that began on the button is still down, wherever the pointer has gone since (a slider's drag).</summary>
+    public bool IsHeld => Context.Canvas.IsHeld(this);
+
     /// <summary>The graphic whose tint follows the button's state; the image on the same object when null.</summary>
     public Graphic? TargetGraphic;
 
     /// <summary>Raised once per click, on the main thread.</summary>
     public event Action? Clicked;
+
+    /// <summary>Where the button lies on screen (pixels, y up); empty when it has no rectangle.</summary>
+    public UiRect ScreenRect => Owner.GetComponent<RectTransform>()?.ScreenRect ?? default;
 
     public Graphic? Target => TargetGraphic ??= Owner.GetComponent<Graphic>();
 

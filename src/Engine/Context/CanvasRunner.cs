@@ -11,7 +11,14 @@ public sealed class CanvasRunner
 {
     private readonly EngineContext _ctx;
 
-    internal CanvasRunner(EngineContext ctx) => _ctx = ctx;
+    internal CanvasRunner(EngineContext ctx)
+    {
+        _ctx = ctx;
+        Focus = new FocusRunner(ctx, this);
+    }
+
+    /// <summary>The keyboard and gamepad focus over these canvases' buttons.</summary>
+    public FocusRunner Focus { get; }
 
     private const int MaxPointers = InputSnapshot.MaxTouches;
 
@@ -58,6 +65,13 @@ public sealed class CanvasRunner
     }
 
     internal bool IsHovered(Button b) => _hovered == b;
+
+    internal bool IsHeld(Button b)
+    {
+        for (var i = 0; i < _pointerButton.Length; i++)
+            if (_pointerButton[i] == b) return true;
+        return false;
+    }
 
     /// <summary>The topmost live graphic that catches touches at a screen point (pixels, y up), or null.</summary>
     public Graphic? HitTest(Vec2 screenPoint)
@@ -204,13 +218,16 @@ public sealed class CanvasRunner
                         break;
                 }
             }
+            Focus.Frame(null);
             return;
         }
         for (var i = 1; i < _pointerButton.Length; i++) _pointerButton[i] = null; // fingers gone without an end
         var mouse = _ctx.Input.MousePosition;
-        if (_ctx.Input.MousePressed) _pointerButton[0] = ButtonAt(mouse);
+        Button? pressed = null;
+        if (_ctx.Input.MousePressed) _pointerButton[0] = pressed = ButtonAt(mouse);
         else if (_ctx.Input.MouseReleased) ReleasePointer(0, mouse, click: true);
         _hovered = _ctx.Input.MouseHeld && _pointerButton[0] == null ? null : ButtonAt(mouse);
+        Focus.Frame(pressed);
     }
 
     private void ReleasePointer(int slot, Vec2 position, bool click)

@@ -8,5 +8,7 @@ public static class Screen
     public static int Width => S.Width;
     public static int Height => S.Height;
     public static (float X, float Y, float Width, float Height) SafeArea => S.SafeArea;
+    public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
+    public static bool VSync { get => S.VSync; set => S.VSync = value; }
     public static void SetSize(int width, int height) => S.SetSize(width, height);
 }

@@ -57,6 +57,7 @@ public sealed class DesktopHost
         var r = CreateRenderer(renderer);
         Context.Start(r);
         var targetFps = time.TargetFrameRate;
+        var vsync = true; // asked for when the window opened
         var focused = true;
         using var signals = QuitOnSignals();
         try
@@ -65,11 +66,18 @@ public sealed class DesktopHost
             setup();
             while (!Raylib.WindowShouldClose() && !app.QuitRequested)
             {
-                if (input.TakeFullScreenToggle()) ToggleFullscreen();
+                if (input.TakeFullScreenToggle()) Context.Screen.FullScreen = !Context.Screen.FullScreen;
+                if (Context.Screen.FullScreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+                if (Context.Screen.VSync != vsync)
+                {
+                    vsync = Context.Screen.VSync;
+                    if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
                 if (time.TargetFrameRate != targetFps)
                 {
                     targetFps = time.TargetFrameRate;
-                    Raylib.SetTargetFPS(targetFps);
+                    Raylib.SetTargetFPS(Math.Max(0, targetFps)); // 0: no cap
                 }
                 var nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused)

@@ -11,7 +11,22 @@ internal sealed class RaylibInput : IInputSource
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.Q, KeyboardKey.Q), (Key.W, KeyboardKey.W),
         (Key.Z, KeyboardKey.Z), (Key.S, KeyboardKey.S), (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
         (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
     ];
+
+    private static readonly (PadButton Button, GamepadButton Raylib)[] _padMap =
+    [
+        (PadButton.South, GamepadButton.RightFaceDown), (PadButton.East, GamepadButton.RightFaceRight),
+        (PadButton.West, GamepadButton.RightFaceLeft), (PadButton.North, GamepadButton.RightFaceUp),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    ];
+
+    /// <summary>Pads raylib numbers; the first one present is read, so a pad plugged in mid-game is picked up at once.</summary>
+    private const int MaxPads = 4;
+    private int _pad = -1;
 
     // A slow frame (a software renderer, a busy machine) may last longer than a click. raylib only keeps each
     // button's state at its last event poll, so a press and release inside one frame would leave no trace; the
@@ -76,10 +91,32 @@ internal sealed class RaylibInput : IInputSource
             if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
         state.MousePresses = presses;
         state.KeysDown = keys;
+        ReadPad(ref state);
 
         // The desktop window system delivers no touches: raylib only mirrors the mouse as touch point 0, which
         // would make every mouse drag arrive twice. The mouse path covers touch screens that emulate a mouse.
         state.TouchCount = 0;
+    }
+
+    private void ReadPad(ref InputSnapshot state)
+    {
+        if (_pad < 0 || !Raylib.IsGamepadAvailable(_pad))
+        {
+            var was = _pad;
+            _pad = -1;
+            for (var i = 0; i < MaxPads && _pad < 0; i++)
+                if (Raylib.IsGamepadAvailable(i)) _pad = i;
+            if (_pad != was)
+                Log.Info(Log.Prefix + (_pad >= 0 ? "gamepad " + Raylib.GetGamepadName_(_pad) + " connected" : "gamepad disconnected"));
+        }
+        state.PadConnected = _pad >= 0;
+        state.PadButtons = 0;
+        state.PadStick = Vec2.Zero;
+        if (_pad < 0) return;
+        foreach (var (button, rl) in _padMap)
+            if (Raylib.IsGamepadButtonDown(_pad, rl)) state.PadButtons |= 1u << (int)button;
+        // raylib's stick y grows downwards, the engine's upwards.
+        state.PadStick = new Vec2(Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(_pad, GamepadAxis.LeftY));
     }
 
     /// <summary>The button presses and key strokes that the latest event poll showed; each poll's are read once.</summary>

@@ -6,7 +6,23 @@ public enum Key
     Left, Right, Up, Down,
     A, D, Q, W, Z, S,
     Space, Escape, Enter, Backspace, F11, F12,
+    Tab, LeftShift, RightShift,
 }
+
+/// <summary>
+/// A gamepad's buttons by position, whatever the maker prints on them (south is Xbox A, PlayStation cross).
+/// The four stick directions are the left stick pushed past the dead zone, so that a push reads like a button.
+/// </summary>
+public enum PadButton
+{
+    South, East, West, North,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    Start, Select, LeftShoulder, RightShoulder,
+    StickUp, StickDown, StickLeft, StickRight,
+}
+
+/// <summary>What the player used last: hints and the focus ring follow it.</summary>
+public enum InputDevice { Keyboard, Gamepad, Touch }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
@@ -33,6 +49,12 @@ public struct InputSnapshot
     public uint KeysDown;
     public int TouchCount;
     public TouchArray Touches;
+    /// <summary>A gamepad is plugged in (the first one found).</summary>
+    public bool PadConnected;
+    /// <summary>One bit per <see cref="PadButton"/> up to <see cref="PadButton.RightShoulder"/>; the stick bits are derived.</summary>
+    public uint PadButtons;
+    /// <summary>The left stick, each axis in [−1, 1], y up.</summary>
+    public Vec2 PadStick;
 
     [System.Runtime.CompilerServices.InlineArray(MaxTouches)]
     public struct TouchArray { private Touch _first; }

@@ -10,12 +10,31 @@ public sealed class ScriptedInput : IInputSource
     private uint _tapKeys;
     private bool _tapMouse;
     private int _quickClicks;
+    private uint _tapPad;
 
     public void Hold(Key key) => _state.KeysDown |= 1u << (int)key;
     public void Release(Key key) => _state.KeysDown &= ~(1u << (int)key);
 
     /// <summary>The key is down for the next frame only.</summary>
     public void Tap(Key key) => _tapKeys |= 1u << (int)key;
+
+    /// <summary>Plugs a gamepad in or pulls it out; pulling it out lets go of everything on it.</summary>
+    public void SetPadConnected(bool connected)
+    {
+        _state.PadConnected = connected;
+        if (connected) return;
+        _state.PadButtons = 0;
+        _state.PadStick = Vec2.Zero;
+    }
+
+    public void HoldPad(PadButton button) => _state.PadButtons |= 1u << (int)button;
+    public void ReleasePad(PadButton button) => _state.PadButtons &= ~(1u << (int)button);
+
+    /// <summary>The pad button is down for the next frame only.</summary>
+    public void TapPad(PadButton button) => _tapPad |= 1u << (int)button;
+
+    /// <summary>The left stick's position, each axis in [−1, 1], y up; it stays there until moved again.</summary>
+    public void SetStick(Vec2 stick) => _state.PadStick = stick;
 
     public void SetMouse(Vec2 position, bool down)
     {
@@ -55,6 +74,8 @@ public sealed class ScriptedInput : IInputSource
     {
         state = _state;
         state.KeysDown |= _tapKeys;
+        state.PadButtons |= _tapPad;
+        _tapPad = 0;
         state.MouseDown |= _tapMouse;
         state.MousePresses = (_tapMouse ? 1 : 0) + _quickClicks;
         _tapKeys = 0;

@@ -18,6 +18,7 @@ public sealed class AudioKit : Component
     private int _next;
     private AudioClip[] _clips = [];
     private bool _sfxOn = true;
+    private float _sfxLevel = 1f;
 
     /// <summary>Makes the sources and renders every clip; only the first call does anything.</summary>
     public void Init()
@@ -54,7 +55,7 @@ public sealed class AudioKit : Component
         var voice = _pool[_next];
         _next = (_next + 1) % PoolSize;
         voice.Pitch = pitch;
-        voice.Volume = volume;
+        voice.Volume = volume * _sfxLevel;
         voice.Clip = _clips[(int)s];
         voice.Play();
     }
@@ -67,6 +68,15 @@ public sealed class AudioKit : Component
         if (on && !playing) _music.Play();
         else if (!on && playing) _music.Stop();
     }
+
+    /// <summary>The music's loudness as a share of its full level (the settings' slider), at once.</summary>
+    public void SetMusicLevel(float level)
+    {
+        if (_music != null) _music.Volume = MusicVolume * Math.Clamp(level, 0f, 1f);
+    }
+
+    /// <summary>The effects' loudness as a share of their full level, for every effect played from now on.</summary>
+    public void SetSfxLevel(float level) => _sfxLevel = Math.Clamp(level, 0f, 1f);
 
     /// <summary>Turns effects on or off; effects already sounding play out.</summary>
     public void SetSfx(bool on) => _sfxOn = on;
@@ -87,6 +97,7 @@ public sealed class AudioKit : Component
     internal AudioSource? Music => _music;
     internal int NextVoice => _next;
     internal bool SfxOn => _sfxOn;
+    internal float SfxLevel => _sfxLevel;
     internal AudioSource Voice(int i) => _pool[i];
     internal AudioClip Clip(Sfx s) => _clips[(int)s];
     internal int VoiceCount => _pool.Length;

@@ -35,6 +35,8 @@ public sealed partial class GameController
         _ui.UpgradePressed += BuyUpgrade;
         _ui.SkinPressed += SelectSkin;
         _ui.TogglePressed += OnToggle;
+        _ui.LevelChanged += OnLevel;
+        _ui.ChoicePressed += OnChoice;
         _ui.ResetTutorialPressed += () =>
         {
             _save.TutorialDone = false;

@@ -74,6 +74,7 @@ public sealed partial class GameController : Component
     public bool IsDying => _state == State.Dying;
     public SaveData Save => _save;
     public GameUI Ui => _ui;
+    internal AudioKit Audio => _audio;
     public AdPolicy AdPolicy => _adPolicy;
     public int CoinsRun => _run.CoinsRun;
     public int RunCoinsShown => _run.RunCoinsShown;
@@ -161,6 +162,8 @@ public sealed partial class GameController : Component
         var swipe = _input.Poll();
         if (_autoPilot != null) swipe = _autoPilot.Decide(swipe);
         if (_input.BackPressed) OnBack();
+        if (_input.PausePressed) OnStart();
+        FollowFullScreenKey();
 
         switch (_state)
         {
@@ -266,7 +269,7 @@ public sealed partial class GameController : Component
         _save.Missions.BeginRun();
         _adPolicy.BeginRun();
         if (!_save.TutorialDone)
-            _ui.Hint(Loc.T("Glisse à gauche ou à droite\npour changer de voie", "Swipe left or right\nto change lanes"), 3.5f);
+            _ui.Hint(ControlHints.ChangeLanes, 3.5f);
     }
 
     public void Pause()
@@ -353,10 +356,52 @@ public sealed partial class GameController : Component
         }
     }
 
+    /// <summary>A gamepad's start button pauses a run and resumes a paused one; elsewhere it does nothing.</summary>
+    public void OnStart()
+    {
+        if (_ui.AdVisible) return;
+        if (_state is State.Playing or State.Countdown) Pause();
+        else if (_state == State.Paused) Resume();
+    }
+
     public void ApplySettings()
     {
         _audio.SetSfx(_save.Sfx);
+        _audio.SetSfxLevel(_save.SfxLevel / (float)SaveData.MaxLevel);
+        _audio.SetMusicLevel(_save.MusicLevel / (float)SaveData.MaxLevel);
         _audio.SetMusic(_save.Music);
+        Screen.FullScreen = _save.FullScreen;
+        Screen.VSync = _save.VSync;
+        Time.TargetFrameRate = _save.FrameCap;
+    }
+
+    /// <summary>A sound's slider (music or sounds) moved to a level in percent; its left end turns the sound off.</summary>
+    public void OnLevel(string key, int percent)
+    {
+        if (key == "music") _save.SetMusicPercent(percent);
+        else _save.SetSfxPercent(percent);
+        _save.Save();
+        ApplySettings();
+        _ui.SetSettings(_save);
+    }
+
+    /// <summary>A choice of the settings screen stepped to one of its options: the frame-rate cap.</summary>
+    public void OnChoice(string key, int value)
+    {
+        if (key != "framecap" || SaveData.FrameCaps.IndexOf(value) < 0) return;
+        _save.FrameCap = value;
+        _save.Save();
+        ApplySettings();
+        _ui.SetSettings(_save);
+    }
+
+    /// <summary>F11 switches full screen behind the settings' back: the save and the screen follow it.</summary>
+    private void FollowFullScreenKey()
+    {
+        if (Screen.FullScreen == _save.FullScreen) return;
+        _save.FullScreen = Screen.FullScreen;
+        _save.Save();
+        _ui.SetSettings(_save);
     }
 
     /// <summary>The settings screen's toggles: music, sounds, graphics, and vibration for any other key.</summary>
@@ -366,6 +411,8 @@ public sealed partial class GameController : Component
         {
             case "music": _save.Music = on; break;
             case "sfx": _save.Sfx = on; break;
+            case "fullscreen": _save.FullScreen = on; break;
+            case "vsync": _save.VSync = on; break;
             case "graphics":
                 _save.HighGraphics = on;
                 _save.GraphicsChosen = true;

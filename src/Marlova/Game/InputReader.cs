@@ -3,7 +3,7 @@ using Engine;
 namespace Marlova;
 
 /// <summary>
-/// Turns touches, mouse drags and keys into at most one <see cref="Swipe"/> per frame, and reports the back key.
+/// Turns touches, mouse drags, keys and gamepad pushes into at most one <see cref="Swipe"/> per frame, and reports the back key.
 /// A drag fires as soon as it is long enough, without waiting for the finger to lift, and only once.
 /// Touches and clicks that begin on the interface are left to it.
 /// </summary>
@@ -40,8 +40,11 @@ public sealed class InputReader
     /// </summary>
     public Func<Vec2, bool>? UiHitTest { get; set; }
 
-    /// <summary>The back key (Escape, or the phone's back button) went down in the last <see cref="Poll"/>.</summary>
+    /// <summary>The back key (Escape, the phone's back button or a gamepad's east button) went down in the last <see cref="Poll"/>.</summary>
     public bool BackPressed { get; private set; }
+
+    /// <summary>A gamepad's start button went down in the last <see cref="Poll"/>.</summary>
+    public bool PausePressed { get; private set; }
 
     /// <summary>The drag distance in pixels that makes a swipe.</summary>
     public float Threshold => MathF.Max(MinThreshold, ThresholdShare * Math.Min(_screen.Width, _screen.Height));
@@ -60,11 +63,15 @@ public sealed class InputReader
     /// <summary>Reads this frame's input; call once per frame. Keys win over touches, touches over the mouse.</summary>
     public Swipe Poll()
     {
-        BackPressed = _input.GetKeyDown(Key.Escape);
+        BackPressed = _input.GetKeyDown(Key.Escape) || _input.GetPadDown(PadButton.East);
+        PausePressed = _input.GetPadDown(PadButton.Start);
 
         var key = ReadKeys();
         if (key != Swipe.None)
             return key;
+        var pad = ReadPad();
+        if (pad != Swipe.None)
+            return pad;
 
         if (_input.TouchCount > 0)
             return ReadTouches();
@@ -82,6 +89,20 @@ public sealed class InputReader
         if (_input.GetKeyDown(Key.Up) || _input.GetKeyDown(Key.W) || _input.GetKeyDown(Key.Z) || _input.GetKeyDown(Key.Space))
             return Swipe.Up;
         if (_input.GetKeyDown(Key.Down) || _input.GetKeyDown(Key.S))
+            return Swipe.Down;
+        return Swipe.None;
+    }
+
+    // The D-pad and the left stick steer (the stick once per push, out of its dead zone); the south button jumps.
+    Swipe ReadPad()
+    {
+        if (_input.GetPadDown(PadButton.DpadLeft) || _input.GetPadDown(PadButton.StickLeft))
+            return Swipe.Left;
+        if (_input.GetPadDown(PadButton.DpadRight) || _input.GetPadDown(PadButton.StickRight))
+            return Swipe.Right;
+        if (_input.GetPadDown(PadButton.DpadUp) || _input.GetPadDown(PadButton.StickUp) || _input.GetPadDown(PadButton.South))
+            return Swipe.Up;
+        if (_input.GetPadDown(PadButton.DpadDown) || _input.GetPadDown(PadButton.StickDown))
             return Swipe.Down;
         return Swipe.None;
     }

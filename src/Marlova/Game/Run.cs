@@ -435,11 +435,11 @@ public sealed class Run
         {
             case 0 when z > JumpHintZ:
                 _tutorialStep = 1;
-                Hint?.Invoke(Loc.T("Glisse vers le haut pour sauter\npar-dessus les bancs", "Swipe up to jump\nover the benches"), 3.2f);
+                Hint?.Invoke(ControlHints.Jump, 3.2f);
                 break;
             case 1 when z > RollHintZ:
                 _tutorialStep = 2;
-                Hint?.Invoke(Loc.T("Glisse vers le bas pour rouler\nsous les portiques", "Swipe down to roll\nunder the arches"), 3.2f);
+                Hint?.Invoke(ControlHints.Roll, 3.2f);
                 break;
             case 2 when z > PadHintZ:
                 _tutorialStep = 3;

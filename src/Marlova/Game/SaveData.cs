@@ -48,6 +48,34 @@ public sealed class SaveData
     public bool TutorialDone;
     public MissionState Missions = new();
     public DailyGift Daily = new();
+    // Desktop settings, after the older fields so that an older text reads as before. The volumes are the level
+    // each sound plays at while it is on: at the slider's left end the sound is off (Music, Sfx false) and its last
+    // level is kept for when it comes back on.
+    public int MusicLevel = MaxLevel;
+    public int SfxLevel = MaxLevel;
+    public bool FullScreen;
+    public bool VSync = true;
+    /// <summary>Frames per second the game asks for; 0 is no cap.</summary>
+    public int FrameCap = 60;
+
+    public const int MaxLevel = 100;
+    /// <summary>The frame-rate caps offered, in the settings' order; 0 is no cap.</summary>
+    public static ReadOnlySpan<int> FrameCaps => [30, 60, 120, 0];
+
+    /// <summary>The music's volume in percent as the slider shows it: 0 while the music is off.</summary>
+    public int MusicPercent => Music ? MusicLevel : 0;
+    public int SfxPercent => Sfx ? SfxLevel : 0;
+
+    /// <summary>Sets a sound's slider: 0 turns it off and keeps its last level, anything else turns it on at that level.</summary>
+    public void SetMusicPercent(int percent) => SetLevel(ref Music, ref MusicLevel, percent);
+    public void SetSfxPercent(int percent) => SetLevel(ref Sfx, ref SfxLevel, percent);
+
+    private static void SetLevel(ref bool on, ref int level, int percent)
+    {
+        percent = Math.Clamp(percent, 0, MaxLevel);
+        on = percent > 0;
+        if (on) level = percent;
+    }
 
     /// <summary>
     /// The stored save, repaired; a fresh save when there is none or it cannot be read at all. A text with unreadable
@@ -195,6 +223,11 @@ public sealed class SaveData
 
         Daily ??= new DailyGift();
         Daily.Repair();
+
+        // A level of 0 would leave a sound on but silent: the slider's end is the off switch.
+        MusicLevel = MusicLevel is > 0 and <= MaxLevel ? MusicLevel : MaxLevel;
+        SfxLevel = SfxLevel is > 0 and <= MaxLevel ? SfxLevel : MaxLevel;
+        if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = 60;
     }
 
     private const string UnreadableKey = Key + "_unreadable";

@@ -21,7 +21,7 @@ public sealed partial class GameUI
         _continueBtn = At(Btn(_over, "", GemButton, 34, () => ContinuePressed?.Invoke(), "continue"), 0.5f, 0.5f, -195, -310, 370, 140);
         _continueAdBtn = At(Btn(_over, Loc.T("CONTINUER\nGRATUIT (PUB)", "CONTINUE\nFREE (AD)"), Palette.UiAccent, 38, () => ContinueAdPressed?.Invoke(), "continuead"),
             0.5f, 0.5f, 195, -310, 370, 140);
-        At(Btn(_over, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150);
+        At(Btn(_over, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150).Preferred();
         At(Btn(_over, "MENU", Palette.UiSecondary, 54, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 195, -490, 370, 150);
     }
 

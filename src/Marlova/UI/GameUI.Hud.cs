@@ -43,7 +43,8 @@ public sealed partial class GameUI
         _floor = UiKit.Label(_floorChip.Owner, Loc.T("ÉTAGE 0", "FLOOR 0"), 40, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_floor.Rect, 0f);
         _mult = At(UiKit.Label(_hud, "x1", 52, Palette.UiGold, TextAlignment.MiddleLeft, true), 0, 1, 360, -150, 200, 78);
-        At(Btn(_hud, "II", Palette.UiPanel(0.55f), 52, () => PausePressed?.Invoke(), "pause"), 1, 1, -36, -36, 120, 120);
+        // Out of the focus: Space jumps in a run, and must never press it.
+        At(Btn(_hud, "II", Palette.UiPanel(0.55f), 52, () => PausePressed?.Invoke(), "pause"), 1, 1, -36, -36, 120, 120).Focusable = false;
         _coins = CoinBox(_hud, 1, 1, -36, -176, 280, 0.45f);
         for (var i = 0; i < _floorTexts.Length; i++) _floorTexts[i] = Loc.T("ÉTAGE ", "FLOOR ") + i;
         for (var i = 0; i < _multTexts.Length; i++) _multTexts[i] = "x" + i;

@@ -27,7 +27,7 @@ public sealed partial class GameUI
         _menuBest = At(UiKit.Label(stats.Owner, "RECORD 0", 52, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -14, 740, 70);
         _menuFloor = At(UiKit.Label(stats.Owner, "", 38, new Color(1, 1, 1, 0.85f), TextAlignment.MiddleCenter, true), 0.5f, 0, 0, 16, 740, 56);
 
-        At(Btn(_menu, Loc.T("JOUER", "PLAY"), Palette.UiAccent, 84, () => PlayPressed?.Invoke(), "play"), 0.5f, 0, 0, 380, 640, 200);
+        At(Btn(_menu, Loc.T("JOUER", "PLAY"), Palette.UiAccent, 84, () => PlayPressed?.Invoke(), "play"), 0.5f, 0, 0, 380, 640, 200).Preferred();
         At(Btn(_menu, Loc.T("BOUTIQUE", "SHOP"), Palette.UiGood, 34, () => ShopPressed?.Invoke(), "shop"), 0.5f, 0, -377, 180, 240, 130);
         var missions = At(Btn(_menu, "MISSIONS", Palette.UiGold, 34, () => MissionsPressed?.Invoke(), "missions"), 0.5f, 0, -126, 180, 240, 130);
         At(Btn(_menu, Loc.T("CLASSEMENT", "RANKING"), Palette.UiAccent, 32, () => LeaderboardPressed?.Invoke(), "leaderboard"), 0.5f, 0, 126, 180, 240, 130);
@@ -45,7 +45,7 @@ public sealed partial class GameUI
     {
         _pause = Screen_("Pause", true);
         At(UiKit.Label(_pause, "PAUSE", 120, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 420, 900, 160);
-        At(Btn(_pause, Loc.T("REPRENDRE", "RESUME"), Palette.UiAccent, 60, () => ResumePressed?.Invoke(), "resume"), 0.5f, 0.5f, 0, 150, 620, 160);
+        At(Btn(_pause, Loc.T("REPRENDRE", "RESUME"), Palette.UiAccent, 60, () => ResumePressed?.Invoke(), "resume"), 0.5f, 0.5f, 0, 150, 620, 160).Preferred();
         At(Btn(_pause, Loc.T("RECOMMENCER", "RESTART"), Palette.UiGood, 50, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, 0, -50, 620, 140);
         At(Btn(_pause, "MENU", Palette.UiSecondary, 50, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 0, -230, 620, 140);
         var box = At(UiKit.Panel(_pause, "Missions", Palette.UiPanel(0.55f), true, false), 0.5f, 0.5f, 0, -560, 940, 330);

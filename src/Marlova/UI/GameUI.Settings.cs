@@ -9,13 +9,32 @@ public sealed partial class GameUI
     /// <summary>One lab row per clip-driven action of the hero (run, jump, roll, fall, land, hard landing, pad, super jump, crash, idle, dive).</summary>
     public const int LabRowCount = 11;
 
-    private static readonly (string Key, string Fr, string En)[] ToggleRows =
+    private enum RowKind { Slider, Toggle, Choice }
+
+    // The settings in screen order: the sounds' sliders (whose left end is off), then the switches.
+    private static readonly (string Key, string Fr, string En, RowKind Kind)[] SettingRows =
     [
-        ("music", "Musique", "Music"),
-        ("sfx", "Sons", "Sounds"),
-        ("vibration", "Vibrations", "Vibration"),
-        ("graphics", "Graphismes HD", "HD graphics"),
+        ("music", "Musique", "Music", RowKind.Slider),
+        ("sfx", "Sons", "Sounds", RowKind.Slider),
+        ("vibration", "Vibrations", "Vibration", RowKind.Toggle),
+        ("graphics", "Graphismes HD", "HD graphics", RowKind.Toggle),
+        ("fullscreen", "Plein écran", "Full screen", RowKind.Toggle),
+        ("vsync", "Synchro verticale", "Vertical sync", RowKind.Toggle),
+        ("framecap", "Images par seconde", "Frame rate", RowKind.Choice),
     ];
+
+    public const float SettingRowWidth = 900f, SettingRowHeight = 108f, SettingRowPitch = 122f, SettingRowTop = -250f;
+
+    /// <summary>A sound's slider moved: the key ("music" or "sfx") and the level asked for in percent.</summary>
+    public event Action<string, int>? LevelChanged;
+
+    /// <summary>A choice row stepped: the key ("framecap") and the option's value (frames per second, 0 for no cap).</summary>
+    public event Action<string, int>? ChoicePressed;
+
+    private readonly Dictionary<string, UiSlider> _sliders = new();
+    private readonly Dictionary<string, Button> _choices = new();
+    private readonly Dictionary<string, SceneObject> _settingRows = new();
+    private int _frameCap = 60;
 
     private readonly Dictionary<string, Button> _toggles = new();
     private Text _missionsMult = null!, _missionsFooter = null!, _howTo = null!;
@@ -33,31 +52,83 @@ public sealed partial class GameUI
         }
     }
 
-    public static string HowToPlay => Loc.T(
-        "Comment jouer\nGlisse à gauche / droite : changer de voie\nGlisse vers le haut : sauter\nGlisse vers le bas : roulade (en l'air : plonger)\nSaute sur les trampolines pour monter d'étage :\nplus tu es haut, plus tu marques !",
-        "How to play\nSwipe left / right: change lanes\nSwipe up: jump\nSwipe down: roll (in the air: dive)\nBounce on the trampolines to climb floors:\nthe higher you run, the more you score!")
-        + "\n\nMarlova — v" + VersionString;
+    /// <summary>How to play with the device in hand, and the version.</summary>
+    public static string HowToPlay => ControlHints.HowToPlay + "\n\nMarlova — v" + VersionString;
 
     private void BuildSettings()
     {
         _settings = Screen_("Settings", true);
         At(UiKit.Label(_settings, "OPTIONS", 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
-        for (var i = 0; i < ToggleRows.Length; i++)
+        for (var i = 0; i < SettingRows.Length; i++)
         {
-            var (key, fr, en) = ToggleRows[i];
-            var row = At(UiKit.Panel(_settings, "Row" + key, Card, true, false), 0.5f, 1, 0, -300 - 190 * i, 900, 160).Owner;
-            At(UiKit.Label(row, Loc.T(fr, en), 54, Ink, TextAlignment.MiddleLeft, true), 0, 0.5f, 50, 0, 500, 100);
-            Button? toggle = null;
-            toggle = At(Btn(row, On, Palette.UiGood, 46, () => TogglePressed?.Invoke(key, UiKit.ButtonLabel(toggle!).Value != On), "toggle" + key),
-                1, 0.5f, -30, 0, 240, 110);
-            _toggles[key] = toggle;
+            var (key, fr, en, kind) = SettingRows[i];
+            var row = SettingRow(_settings, key, Loc.T(fr, en), kind);
+            UiKit.Place(row.GetComponent<RectTransform>()!, new Vec2(0.5f, 1), new Vec2(0, SettingRowTop - SettingRowPitch * i),
+                new Vec2(SettingRowWidth, SettingRowHeight));
         }
         At(Btn(_settings, Loc.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => ResetTutorialPressed?.Invoke(), "resettutorial"),
-            0.5f, 1, -235, -1080, 440, 130);
-        At(Btn(_settings, Loc.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, ShowInvite, "invite"), 0.5f, 1, 235, -1080, 440, 130);
-        _howTo = Wrapping(At(UiKit.Label(_settings, HowToPlay, 34, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1250, 980, 460));
+            0.5f, 1, -235, -1120, 440, 110);
+        At(Btn(_settings, Loc.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, ShowInvite, "invite"), 0.5f, 1, 235, -1120, 440, 110);
+        _howTo = Wrapping(At(UiKit.Label(_settings, HowToPlay, 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1260, 980, 440));
         At(Btn(_settings, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 60, 560, 140);
     }
+
+    /// <summary>
+    /// One settings row: a card with the setting's name on the left and its control on the right, placed by the
+    /// caller. Toggles and choices ask through their events and show only what the controller sets back.
+    /// </summary>
+    private SceneObject SettingRow(SceneObject parent, string key, string name, RowKind kind)
+    {
+        var row = UiKit.Panel(parent, "Row" + key, Card, true, false).Owner;
+        _settingRows[key] = row;
+        var label = UiKit.Label(row, name, 46, Ink, TextAlignment.MiddleLeft, true);
+        label.Rect.AnchorMin = new Vec2(0, 0);
+        label.Rect.AnchorMax = new Vec2(0.45f, 1);
+        label.Rect.OffsetMin = new Vec2(44, 0);
+        label.Rect.OffsetMax = Vec2.Zero;
+        var control = UiKit.Rect("Control", row);
+        control.AnchorMin = new Vec2(0.47f, 0);
+        control.AnchorMax = new Vec2(1, 1);
+        control.OffsetMin = new Vec2(0, 10);
+        control.OffsetMax = new Vec2(-24, -10);
+        switch (kind)
+        {
+            case RowKind.Slider:
+                var slider = UiSlider.Create(control.Owner, "Slider", Palette.UiGood);
+                UiKit.Stretch(slider.Owner.GetComponent<RectTransform>()!, 0f);
+                slider.Changed += v => LevelChanged?.Invoke(key, v);
+                _sliders[key] = slider;
+                break;
+            case RowKind.Toggle:
+                Button? toggle = null;
+                toggle = At(Btn(control.Owner, On, Palette.UiGood, 42, () => TogglePressed?.Invoke(key, UiKit.ButtonLabel(toggle!).Value != On), "toggle" + key),
+                    1, 0.5f, 0, 0, 220, 88);
+                _toggles[key] = toggle;
+                break;
+            case RowKind.Choice:
+                Button? choice = null;
+                choice = At(Btn(control.Owner, "", Palette.UiAccent, 40, () => StepChoice(key, 1), "choice" + key), 1, 0.5f, 0, 0, 300, 88);
+                choice.Adjust = step =>
+                {
+                    StepChoice(key, step);
+                    return true;
+                };
+                _choices[key] = choice;
+                break;
+        }
+        return row;
+    }
+
+    /// <summary>The next (or previous) frame-rate cap after the one shown, round from the last to the first.</summary>
+    private void StepChoice(string key, int step)
+    {
+        var caps = SaveData.FrameCaps;
+        var i = Math.Max(0, caps.IndexOf(_frameCap));
+        var next = caps[(i + step + caps.Length) % caps.Length];
+        ChoicePressed?.Invoke(key, next);
+    }
+
+    private static string FrameCapText(int cap) => cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : Loc.T("SANS LIMITE", "UNLIMITED");
 
     private void BuildMissions()
     {
@@ -97,6 +168,8 @@ public sealed partial class GameUI
             var action = At(UiKit.Label(_lab, "", 28, Color.White, TextAlignment.MiddleLeft, true), 0.5f, 0, -400, y, 230, 56);
             var less = At(Btn(_lab, "<", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, -1)), 0.5f, 0, -235, y, 70, 54);
             var play = At(Btn(_lab, "", Palette.UiAccent, 26, () => LabPlay?.Invoke(row)), 0.5f, 0, 40, y, 460, 54);
+            // Space both jumps the hero and presses the focus here: it starts on a clip, not on the way out.
+            if (i == 0) play.Preferred();
             var more = At(Btn(_lab, ">", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, 1)), 0.5f, 0, 315, y, 70, 54);
             var count = At(UiKit.Label(_lab, "", 24, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleCenter, true), 0.5f, 0, 420, y, 110, 54);
             // Each row is centred on its height, leaving the same margin above the first row and below the last.
@@ -108,10 +181,17 @@ public sealed partial class GameUI
 
     public void SetSettings(SaveData save)
     {
-        SetToggle("music", save.Music);
-        SetToggle("sfx", save.Sfx);
+        if (!_built) return;
+        _sliders["music"].Show(save.MusicPercent);
+        _sliders["sfx"].Show(save.SfxPercent);
         SetToggle("vibration", save.Vibration);
         SetToggle("graphics", save.HighGraphics);
+        SetToggle("fullscreen", save.FullScreen);
+        SetToggle("vsync", save.VSync);
+        _frameCap = save.FrameCap;
+        SetLabel(_choices["framecap"], FrameCapText(save.FrameCap));
+        // The controls named follow the device in hand when the screen opens.
+        _howTo.Value = HowToPlay;
     }
 
     /// <summary>Only the look: the controller calls this once it has applied the setting.</summary>
@@ -165,6 +245,11 @@ public sealed partial class GameUI
     }
 
     // What these screens show, for checks of their contents.
+    public int SliderValue(string key) => _built && _sliders.TryGetValue(key, out var s) ? s.Value : -1;
+    public string SliderText(string key) => _built && _sliders.TryGetValue(key, out var s) ? s.PercentText : "";
+    public UiSlider? Slider(string key) => _built && _sliders.TryGetValue(key, out var s) ? s : null;
+    public string ChoiceText(string key) => _built && _choices.TryGetValue(key, out var b) ? UiKit.ButtonLabel(b).Value : "";
+    public SceneObject? SettingRowObject(string key) => _settingRows.GetValueOrDefault(key);
     public string ToggleText(string key) => _built && _toggles.TryGetValue(key, out var b) ? UiKit.ButtonLabel(b).Value : "";
     public Color ToggleColour(string key) => _built && _toggles.TryGetValue(key, out var b) ? b.Target!.Color : Color.Clear;
     public string HowToPlayText => _built ? _howTo.Value : "";

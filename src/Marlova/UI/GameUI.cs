@@ -230,4 +230,11 @@ internal static class ButtonExtensions
 {
     /// <summary>The button's rect transform.</summary>
     public static RectTransform Rect(this Button b) => b.Owner.GetComponent<RectTransform>()!;
+
+    /// <summary>Makes the button the one the keyboard and gamepad focus lands on when its screen comes up.</summary>
+    public static Button Preferred(this Button b)
+    {
+        b.PreferredFocus = true;
+        return b;
+    }
 }

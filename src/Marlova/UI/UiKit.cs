@@ -22,7 +22,14 @@ public static class UiKit
     /// <summary>Room kept between a button's label and its rounded ends.</summary>
     public const float ButtonTextPadding = 16f;
 
-    private static Sprite? _rounded, _circle, _coin;
+    private static Sprite? _rounded, _circle, _coin, _ring;
+
+    /// <summary>How far the focus ring stands out around a button, in reference pixels.</summary>
+    public const float FocusRingOutset = 14f;
+    public static readonly Color FocusRingColour = new(1f, 0.86f, 0.3f, 1f);
+
+    /// <summary>A rounded outline as wide as the rounded square's corner, for the focus ring.</summary>
+    public static Sprite Ring => _ring ??= MakeRing(64, 28, 6);
 
     /// <summary>White rounded square whose 24-pixel corners are kept when stretched.</summary>
     public static Sprite Rounded => _rounded ??= MakeRounded(64, 24);
@@ -121,6 +128,14 @@ public static class UiKit
         Stretch(label.Rect, 0f);
         label.Rect.OffsetMin = new Vec2(ButtonTextPadding, 0f);
         label.Rect.OffsetMax = new Vec2(-ButtonTextPadding, 0f);
+        // The ring that shows which button the keyboard or the gamepad would press; the focus switches it on.
+        var ring = Panel(image.Owner, "FocusRing", FocusRingColour, false, false);
+        ring.Sprite = Ring;
+        ring.Type = ImageType.Sliced;
+        ring.PixelsPerUnitMultiplier = 0.5f;
+        Stretch(ring.Rect, -FocusRingOutset);
+        ring.Owner.SetActive(false);
+        button.FocusMark = ring.Owner;
         button.Clicked += () =>
         {
             click?.Invoke();
@@ -148,9 +163,15 @@ public static class UiKit
     }
 
     /// <summary>White rounded square with soft edges; the nine-slice border keeps the corners whole.</summary>
-    public static Sprite MakeRounded(int size, float radius)
+    public static Sprite MakeRounded(int size, float radius) => RoundedSprite("Rounded" + size + "_" + radius, size, radius, float.PositiveInfinity);
+
+    /// <summary>A white rounded outline of that thickness, soft on both edges; nine-sliced like the rounded square.</summary>
+    public static Sprite MakeRing(int size, float radius, float thickness) =>
+        RoundedSprite("Ring" + size + "_" + radius + "_" + thickness, size, radius, thickness);
+
+    private static Sprite RoundedSprite(string name, int size, float radius, float thickness)
     {
-        var s = new Sprite("Rounded" + size + "_" + radius, size, size);
+        var s = new Sprite(name, size, size);
         for (var i = 0; i < size; i++)
             for (var j = 0; j < size; j++)
             {
@@ -160,6 +181,8 @@ public static class UiKit
                 var cy = Math.Clamp(py, radius, size - radius);
                 var d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
                 var alpha = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+                // An outline is solid only within its thickness in from the outer edge.
+                if (thickness < radius) alpha *= Math.Clamp(d - (radius - thickness) + 0.5f, 0f, 1f);
                 s[j, i] = new Color8(255, 255, 255, (byte)(alpha * 255f));
             }
         s.WithBorder(MathF.Min(radius, size / 2f - 1f));

@@ -131,7 +131,7 @@ public sealed class RunSimulationTests
     {
         using var h = new GameHarness("-seed", "1");
         RunFixture.BareRun(h);
-        Assert.Equal(Loc.T("Glisse à gauche ou à droite\npour changer de voie", "Swipe left or right\nto change lanes"), h.Game.Ui.HintText);
+        Assert.Equal(ControlHints.ChangeLanesOn(InputDevice.Keyboard), h.Game.Ui.HintText);
         h.StepUntil(() => h.Game.TutorialStep == 1);
         Assert.True(h.Game.Motor.Z > 70f);
         Assert.Contains(Loc.T("sauter", "jump"), h.Game.Ui.HintText);

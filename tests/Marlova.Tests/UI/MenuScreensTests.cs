@@ -95,19 +95,21 @@ public sealed class MenuScreensTests
         using var f = new UiFixture();
         var s = new SaveData { Music = true, Sfx = false, Vibration = true, HighGraphics = false };
         f.Ui.SetSettings(s);
-        Assert.Equal("ON", f.Ui.ToggleText("music"));
-        Assert.Equal("OFF", f.Ui.ToggleText("sfx"));
+        // The sounds' switches are their sliders' left ends.
+        Assert.Equal((100, 0), (f.Ui.SliderValue("music"), f.Ui.SliderValue("sfx")));
+        Assert.Equal("ON", f.Ui.ToggleText("vibration"));
+        Assert.Equal("OFF", f.Ui.ToggleText("graphics"));
         Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("graphics"));
         var got = new List<(string, bool)>();
         f.Ui.TogglePressed += (k, v) => got.Add((k, v));
-        var music = UiFixture.Root("Settings").Find("Rowmusic")!.Find("Button")!.GetComponent<Button>()!;
-        music.Click();
+        f.Ui.FindButton("togglevibration")!.Click();
+        f.Ui.PressToggle("graphics", true);
         f.Ui.PressToggle("sfx", true);
-        Assert.Equal([("music", false), ("sfx", true)], got);
-        Assert.Equal("ON", f.Ui.ToggleText("music"));
-        f.Ui.SetToggle("music", false);
-        Assert.Equal("OFF", f.Ui.ToggleText("music"));
-        Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("music"));
+        Assert.Equal([("vibration", false), ("graphics", true), ("sfx", true)], got);
+        Assert.Equal("ON", f.Ui.ToggleText("vibration"));
+        f.Ui.SetToggle("vibration", false);
+        Assert.Equal("OFF", f.Ui.ToggleText("vibration"));
+        Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("vibration"));
     }
 
     [Fact]

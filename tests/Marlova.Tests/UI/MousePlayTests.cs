@@ -85,9 +85,9 @@ public sealed class MousePlayTests
         Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
         ClickAt(h, "settings");
         Assert.Equal(GameUI.View.Settings, h.Game.Ui.CurrentView);
-        Assert.Equal("ON", h.Game.Ui.ToggleText("music"));
-        ClickAt(h, "togglemusic");
-        Assert.Equal("OFF", h.Game.Ui.ToggleText("music"));
-        Assert.False(h.Game.Save.Music);
+        Assert.Equal("ON", h.Game.Ui.ToggleText("vibration"));
+        ClickAt(h, "togglevibration");
+        Assert.Equal("OFF", h.Game.Ui.ToggleText("vibration"));
+        Assert.False(h.Game.Save.Vibration);
     }
 }

@@ -1,0 +1,94 @@
+using Engine;
+using Engine.Headless;
+
+namespace Marlova.Tests.Engine;
+
+/// <summary>The engine's gamepad as the headless script feeds it: buttons, the stick as four pushes, the device in hand.</summary>
+public sealed class GamepadInputTests
+{
+    /// <summary>The stick moved through these positions, one a frame; what each frame saw pushed this frame.</summary>
+    private static List<string> Pushes(params (float X, float Y)[] path)
+    {
+        using var host = new HeadlessHost();
+        host.Input.SetPadConnected(true);
+        var seen = new List<string>();
+        foreach (var (x, y) in path)
+        {
+            host.Input.SetStick(new Vec2(x, y));
+            host.Step();
+            var s = "";
+            if (global::Engine.Input.GetPadDown(PadButton.StickLeft)) s += "L";
+            if (global::Engine.Input.GetPadDown(PadButton.StickRight)) s += "R";
+            if (global::Engine.Input.GetPadDown(PadButton.StickUp)) s += "U";
+            if (global::Engine.Input.GetPadDown(PadButton.StickDown)) s += "D";
+            seen.Add(s == "" ? "·" : s);
+        }
+        return seen;
+    }
+
+    public static TheoryData<(float, float)[], string[]> StickPaths => new()
+    {
+        // A push past the dead zone is one move however long it is held.
+        { [(0, 0), (-0.9f, 0), (-1, 0), (-0.8f, 0.1f), (0, 0)], ["·", "L", "·", "·", "·"] },
+        // Inside the dead zone nothing happens.
+        { [(0.2f, 0.1f), (0.45f, -0.3f), (0, 0.49f)], ["·", "·", "·"] },
+        // Easing back but not under the release share is still the same push; back under it, the next push counts.
+        { [(0.9f, 0), (0.35f, 0), (0.9f, 0), (0.1f, 0), (0.9f, 0)], ["R", "·", "·", "·", "R"] },
+        // The longer axis decides; a diagonal held keeps its first direction.
+        { [(0.4f, 0.8f), (0.8f, 0.8f), (0, -0.1f), (0.3f, -0.7f)], ["U", "·", "·", "D"] },
+        // Straight from one side to the other: the release in between gives the second move.
+        { [(-1, 0), (1, 0), (1, 0)], ["L", "·", "R"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StickPaths))]
+    public void TheStickMovesOncePerPushOutOfItsDeadZone((float, float)[] path, string[] expected)
+    {
+        Assert.Equal(expected, Pushes(path));
+    }
+
+    [Fact]
+    public void AButtonIsDownOnceAndThePadIsPickedUpWhenPluggedIn()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        Assert.False(global::Engine.Input.PadConnected);
+        host.Input.SetPadConnected(true);
+        host.Input.HoldPad(PadButton.South);
+        host.Step();
+        Assert.True(global::Engine.Input.PadConnected);
+        Assert.True(global::Engine.Input.GetPadDown(PadButton.South));
+        host.Step();
+        Assert.True(global::Engine.Input.GetPad(PadButton.South));
+        Assert.False(global::Engine.Input.GetPadDown(PadButton.South));
+        // Pulling the pad out lets go of its buttons.
+        host.Input.SetPadConnected(false);
+        host.Step();
+        Assert.False(global::Engine.Input.GetPad(PadButton.South));
+    }
+
+    [Fact]
+    public void TheDeviceInHandIsTheLastOneThatPressedSomething()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        Assert.Equal(InputDevice.Keyboard, global::Engine.Input.LastDevice);
+        host.Input.SetPadConnected(true);
+        host.Input.TapPad(PadButton.DpadLeft);
+        host.Step();
+        Assert.Equal(InputDevice.Gamepad, global::Engine.Input.LastDevice);
+        // A pad lying untouched, or a key still held from before, changes nothing.
+        for (var i = 0; i < 5; i++) host.Step();
+        Assert.Equal(InputDevice.Gamepad, global::Engine.Input.LastDevice);
+        host.Input.SetTouch(1, TouchPhase.Began, new Vec2(100, 100));
+        host.Step();
+        Assert.Equal(InputDevice.Touch, global::Engine.Input.LastDevice);
+        host.Input.ClearTouches();
+        host.Input.Tap(Key.Left);
+        host.Step();
+        Assert.Equal(InputDevice.Keyboard, global::Engine.Input.LastDevice);
+        host.Input.SetStick(new Vec2(0, 1));
+        host.Step();
+        Assert.Equal(InputDevice.Gamepad, global::Engine.Input.LastDevice);
+    }
+}

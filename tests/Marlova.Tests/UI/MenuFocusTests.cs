@@ -1,0 +1,212 @@
+using Engine;
+using Marlova.Tests.Game;
+
+namespace Marlova.Tests.UI;
+
+/// <summary>The menus driven by keyboard and gamepad as a player does: the focus, its moves and its presses.</summary>
+public sealed class MenuFocusTests
+{
+    private static GameHarness Menu()
+    {
+        var h = new GameHarness("-seed", "1");
+        // The day's gift comes up first, over the menu, and takes the focus; then the menu.
+        h.Step(20);
+        Assert.True(h.Game.Ui.GiftVisible);
+        Assert.True(IsUnder(h.Host.Context.Canvas.Focus.Focused!.Owner, "Gift"));
+        h.Host.Input.Tap(global::Engine.Key.Enter);
+        h.Step();
+        Assert.False(h.Game.Ui.GiftVisible);
+        // The menu ignores presses for a moment after it comes up.
+        h.Step(20);
+        return h;
+    }
+
+    private static string Focused(GameHarness h)
+    {
+        var f = h.Host.Context.Canvas.Focus.Focused;
+        return f == null ? "none" : UiKit.ButtonLabel(f).Value;
+    }
+
+    /// <summary>A key stroke: down for a frame, then up, so that the next stroke is a new press.</summary>
+    private static void Key(GameHarness h, Key key, int frames = 2)
+    {
+        h.Host.Input.Tap(key);
+        h.Step(frames);
+    }
+
+    [Fact]
+    public void PlayHoldsTheFocusOnTheMenuAndEnterStartsARun()
+    {
+        using var h = Menu();
+        Assert.Equal("PLAY", Focused(h));
+        var ring = h.Game.Ui.FindButton("play")!.FocusMark!;
+        Assert.True(ring.ActiveInHierarchy);
+        var clicks = 0;
+        var plays = 0;
+        h.Game.Ui.Clicked += () => clicks++;
+        h.Game.Ui.PlayPressed += () => plays++;
+        Key(h, global::Engine.Key.Enter);
+        Assert.Equal((1, 1), (clicks, plays));
+        Assert.True(h.Game.IsPlaying);
+        // In the run nothing holds the focus: Space jumps and never presses the pause button.
+        h.Step(20);
+        Assert.Equal("none", Focused(h));
+        Key(h, global::Engine.Key.Space, 3);
+        Assert.True(h.Game.IsPlaying);
+    }
+
+    [Fact]
+    public void TheArrowsMoveInTheOrderTheButtonsLieIn()
+    {
+        using var h = Menu();
+        Key(h, global::Engine.Key.Down);
+        Assert.Equal("MISSIONS", Focused(h));
+        Key(h, global::Engine.Key.Left);
+        Assert.Equal("SHOP", Focused(h));
+        Key(h, global::Engine.Key.Left); // nothing further left: the focus stays
+        Assert.Equal("SHOP", Focused(h));
+        h.Host.Input.SetPadConnected(true);
+        h.Host.Input.TapPad(PadButton.DpadRight);
+        h.Step();
+        h.Host.Input.SetStick(new Vec2(1, 0));
+        h.Step(5);
+        h.Host.Input.SetStick(Vec2.Zero);
+        h.Step();
+        Assert.Equal("RANKING", Focused(h));
+        Key(h, global::Engine.Key.Right);
+        Assert.Equal("OPTIONS", Focused(h));
+        Key(h, global::Engine.Key.Up);
+        Assert.Equal("PLAY", Focused(h));
+        // The south button presses like Enter.
+        h.Host.Input.TapPad(PadButton.South);
+        h.Step();
+        Assert.True(h.Game.IsPlaying);
+    }
+
+    [Fact]
+    public void TabWalksEveryButtonOfTheScreenInReadingOrderAndComesRound()
+    {
+        using var h = Menu();
+        var seen = new List<string> { Focused(h) };
+        for (var i = 0; i < 8; i++)
+        {
+            Key(h, global::Engine.Key.Tab);
+            seen.Add(Focused(h));
+        }
+        // The gem pill has no text of its own; the coin box is no button.
+        Assert.Equal(["PLAY", "SHOP", "MISSIONS", "RANKING", "OPTIONS", "", "PLAY", "SHOP", "MISSIONS"], seen);
+        h.Host.Input.Hold(global::Engine.Key.LeftShift);
+        Key(h, global::Engine.Key.Tab);
+        Assert.Equal("SHOP", Focused(h));
+    }
+
+    [Fact]
+    public void EscapeAndEastGoBackAndTheSettingsOpenOnTheirFirstRow()
+    {
+        using var h = Menu();
+        Key(h, global::Engine.Key.Down);
+        Key(h, global::Engine.Key.Right);
+        Key(h, global::Engine.Key.Right);
+        Key(h, global::Engine.Key.Enter);
+        Assert.Equal(GameController.State.Settings, h.Game.CurrentState);
+        h.Step(20);
+        Assert.Same(h.Game.Ui.Slider("music")!.Track, h.Host.Context.Canvas.Focus.Focused);
+        Key(h, global::Engine.Key.Escape);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        h.Step(20);
+        Assert.Equal("PLAY", Focused(h));
+        h.Game.EnterMenu();
+        h.Game.Ui.Press("settings");
+        h.Host.Input.SetPadConnected(true);
+        h.Host.Input.TapPad(PadButton.East);
+        h.Step();
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+    }
+
+    [Fact]
+    public void AnOverlayKeepsTheFocusOnItselfAndAMousePressMovesIt()
+    {
+        using var h = Menu();
+        h.Game.Ui.ShowGems(3);
+        h.Step(20);
+        var f = h.Host.Context.Canvas.Focus.Focused!;
+        Assert.True(IsUnder(f.Owner, "Gems"));
+        for (var i = 0; i < 6; i++) Key(h, global::Engine.Key.Tab);
+        Assert.True(IsUnder(h.Host.Context.Canvas.Focus.Focused!.Owner, "Gems"));
+        h.Game.Ui.HideGems();
+        h.Step(20);
+        Assert.Equal("PLAY", Focused(h));
+        // A mouse press on a button takes the focus there (and the click still works).
+        var shop = h.Game.Ui.ButtonCentre("shop");
+        h.Host.Input.SetMouse(shop, true);
+        h.Step();
+        Assert.Equal("SHOP", Focused(h));
+        h.Host.Input.SetMouse(shop, false);
+        h.Step();
+        Assert.Equal(GameController.State.Shop, h.Game.CurrentState);
+    }
+
+    [Fact]
+    public void ATouchHidesTheRingAndAKeyBringsItBack()
+    {
+        using var h = Menu();
+        var ring = h.Game.Ui.FindButton("play")!.FocusMark!;
+        h.Host.Input.SetTouch(1, TouchPhase.Began, new Vec2(540, 1200));
+        h.Step();
+        h.Host.Input.ClearTouches();
+        h.Step();
+        Assert.False(ring.ActiveSelf);
+        Key(h, global::Engine.Key.Tab);
+        Assert.Equal("SHOP", Focused(h));
+        Assert.True(h.Game.Ui.FindButton("shop")!.FocusMark!.ActiveSelf);
+        Assert.False(ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void AJumpMashedAsTheGameOverComesUpPressesNothingThenEnterPlaysAgain()
+    {
+        using var h = Menu();
+        Key(h, global::Engine.Key.Enter);
+        Assert.True(h.Game.IsPlaying);
+        h.Game.Die();
+        Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+        var restarts = 0;
+        h.Game.Ui.RestartPressed += () => restarts++;
+        Key(h, global::Engine.Key.Space);
+        Assert.True(h.Game.IsGameOver);
+        Assert.Equal("AGAIN", Focused(h));
+        h.Step(20);
+        Key(h, global::Engine.Key.Enter);
+        Assert.Equal(1, restarts);
+        Assert.False(h.Game.IsGameOver);
+    }
+
+    [Fact]
+    public void MovingTheFocusAllocatesNothing()
+    {
+        using var f = new UiFixture();
+        f.Ui.Show(GameUI.View.Menu);
+        var keys = new[] { global::Engine.Key.Tab, global::Engine.Key.Down, global::Engine.Key.Right, global::Engine.Key.Up, global::Engine.Key.Left };
+        void Loop(int strokes)
+        {
+            for (var i = 0; i < strokes; i++)
+            {
+                f.Host.Input.Tap(keys[i % keys.Length]);
+                f.Step();
+                f.Step();
+            }
+        }
+        Loop(20);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Loop(40);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotNull(f.Host.Context.Canvas.Focus.Focused);
+    }
+
+    private static bool IsUnder(SceneObject o, string name)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p.Name == name) return true;
+        return false;
+    }
+}
