@@ -65,9 +65,15 @@ public sealed partial class WorldView
         MoverBuilds++;
     }
 
+    /// <summary>A chunk's name for its use: "S{section}F{floor}" for a floor, "Decor{section}" for decor.</summary>
+    private static string ChunkName(char kind, int section, int floor) => kind == 'S'
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"S{section}F{floor}")
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Decor{section}");
+
     /// <summary>Writes the builder into the mesh and widens its bounds by what the bend can move it.</summary>
     private void FinishCurved(Mesh mesh)
     {
+        _builtThisSync += _kit.VertexCount;
         _kit.ToMesh(mesh, mesh.Name);
         var b = mesh.Bounds;
         b.Expand(BendMargin);
