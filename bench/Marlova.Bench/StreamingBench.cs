@@ -37,6 +37,7 @@ public class StreamingBench
         _tuning = Tuning.UseCommandLine(args);
         _host = new HeadlessHost(args);
         _game = GameScene.Build();
+        _host.Step(Dt); // the game starts on its first frame
     }
 
     [Benchmark]
@@ -49,10 +50,12 @@ public class StreamingBench
         long heapAtOne = 0;
         var over4 = 0;
         var worstGc = false;
-        for (var frame = 0; frame < (Environment.GetEnvironmentVariable("P28_MIN") is string m ? int.Parse(m) : 10) * Minute; frame++)
+        var worstBuilds = 0;
+        for (var frame = 0; frame < 10 * Minute; frame++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var gcBefore = GC.CollectionCount(0);
+            var buildsBefore = _game.View.FloorBuilds + _game.View.DecorBuilds + _game.View.MoverBuilds;
             watch.Restart();
             _host.Step(Dt);
             var ms = watch.Elapsed.TotalMilliseconds;
@@ -61,11 +64,11 @@ public class StreamingBench
             if (frame < Minute) continue;
             lateBytes += bytes;
             if (ms > 4.0) over4++;
-            if (ms > worst) (worst, worstFrame, worstGc) = (ms, frame, GC.CollectionCount(0) != gcBefore);
+            if (ms > worst) (worst, worstFrame, worstGc, worstBuilds) = (ms, frame, GC.CollectionCount(0) != gcBefore, _game.View.FloorBuilds + _game.View.DecorBuilds + _game.View.MoverBuilds - buildsBefore);
         }
         var view = _game.View;
         Console.WriteLine(FormattableString.Invariant(
-            $"// STREAMING lanes={Lanes} worst_frame_ms={worst:0.00} at_frame={worstFrame} worst_had_gc={worstGc} frames_over_4ms={over4} bytes_after_minute_1={lateBytes} chunks_created={view.CreatedCount} heap_minute_1_mb={heapAtOne / 1048576.0:0.0} heap_minute_10_mb={Heap() / 1048576.0:0.0} runs={_game.Pilot?.Runs} buffers_mb={view.Buffers.Bytes / 1048576.0:0.0}"));
+            $"// STREAMING lanes={Lanes} worst_frame_ms={worst:0.00} at_frame={worstFrame} worst_had_gc={worstGc} builds_in_worst={worstBuilds} frames_over_4ms={over4} bytes_after_minute_1={lateBytes} chunks_created={view.CreatedCount} most_vertices_built_in_a_frame={view.MostBuiltInOneFrame} heap_minute_1_mb={heapAtOne / 1048576.0:0.0} heap_minute_10_mb={Heap() / 1048576.0:0.0} runs={_game.Pilot?.Runs} buffers_mb={view.Buffers.Bytes / 1048576.0:0.0}"));
         var sizes = new List<string>();
         for (var size = MeshBufferPool.MinSize; size <= 1 << 20; size = MeshBufferPool.SizeFor(size + 1))
             if (view.Buffers.VertexArraysMade(size) + view.Buffers.IndexArraysMade(size) > 0)

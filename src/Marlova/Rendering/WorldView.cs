@@ -60,13 +60,17 @@ public sealed partial class WorldView : Component
     /// the following frames, nearest section first, so that no single frame builds a whole busy section.
     /// A chunk is always built whole, so a frame builds at least one.
     /// </summary>
-    public const int FrameVertexBudget = 24_000;
+    public const int FrameVertexBudget = 16_000;
 
     /// <summary>The chunks the game makes up front: more than long runs ever held at once (about 115).</summary>
     public const int RunChunks = 128;
 
+    private bool _buffersReserved;
     private int _builtThisSync;
     private int _budget = int.MaxValue;
+
+    /// <summary>The most vertices one budgeted Sync has built so far.</summary>
+    internal int MostBuiltInOneFrame { get; private set; }
 
     /// <summary>Chunks that came into range but wait for a later frame's budget.</summary>
     internal int Deferred { get; private set; }
@@ -136,8 +140,9 @@ public sealed partial class WorldView : Component
     /// </summary>
     public void Reserve(int chunks)
     {
-        for (var i = PooledCount; i < chunks; i++) _pool.Push(Create("Chunk"));
-        if (Environment.GetEnvironmentVariable("P28_NORESERVE") != null) return;
+        for (var i = _created; i < chunks; i++) _pool.Push(Create("Chunk"));
+        if (_buffersReserved) return;
+        _buffersReserved = true;
         foreach (var (size, vertexSets, indexArrays) in BufferReserve)
         {
             _buffers.ReserveVertices(size, vertexSets);
@@ -179,6 +184,7 @@ public sealed partial class WorldView : Component
         {
             var s = sections[i];
             _present.Add(s.Index);
+            var names = NamesOf(s);
             var top = Math.Min(hi, s.TopFloor);
             for (var f = lo; f <= top; f++)
             {
@@ -194,7 +200,7 @@ public sealed partial class WorldView : Component
                 else if (HasContent(s, f))
                 {
                     if (!MayBuild()) continue;
-                    chunk = Acquire(ChunkName('S', s.Index, f), false);
+                    chunk = Acquire(names.Floors[f], false);
                     BuildFloor(s, f, chunk.Mesh);
                     chunk.Version = s.Version;
                     _chunks.Add(Key(s.Index, f), chunk);
@@ -204,7 +210,7 @@ public sealed partial class WorldView : Component
             if (!_decor.ContainsKey(s.Index) && MayBuild())
             {
                 // Decor is built once, for the runner's floor of the moment, and kept while the section lives.
-                var decor = Acquire(ChunkName('D', s.Index, 0), true);
+                var decor = Acquire(names.Decor, true);
                 BuildDecor(s, playerFloor, decor.Mesh);
                 _decor.Add(s.Index, decor);
             }
@@ -230,6 +236,8 @@ public sealed partial class WorldView : Component
             Release(_decor[_removeDecor[i]]);
             _decor.Remove(_removeDecor[i]);
         }
+
+        if (vertexBudget != int.MaxValue) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
 
         var moving = _world.Moving;
         for (var i = 0; i < moving.Count; i++)
