@@ -57,7 +57,7 @@ public sealed partial class WorldView : Component
 
     /// <summary>
     /// Vertices a streaming frame may build into chunks that came into range: a section's floors are spread over
-    /// the following frames, nearest section first, so that no single frame builds a whole busy section.
+    /// the following frames, in track order, so that no single frame builds a whole busy section.
     /// A chunk is always built whole, so a frame builds at least one.
     /// </summary>
     public const int FrameVertexBudget = 16_000;
@@ -237,8 +237,6 @@ public sealed partial class WorldView : Component
             _decor.Remove(_removeDecor[i]);
         }
 
-        if (vertexBudget != int.MaxValue) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
-
         var moving = _world.Moving;
         for (var i = 0; i < moving.Count; i++)
         {
@@ -257,12 +255,14 @@ public sealed partial class WorldView : Component
             Release(_movers[_removeMovers[i]]);
             _movers.Remove(_removeMovers[i]);
         }
+
+        if (vertexBudget != int.MaxValue) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
     }
 
-    // Within the budget, or the first build of this call; otherwise counted as waiting.
+    // Within the budget (so the first build of a call always is); otherwise counted as waiting.
     private bool MayBuild()
     {
-        if (_builtThisSync == 0 || _builtThisSync < _budget) return true;
+        if (_builtThisSync < _budget) return true;
         Deferred++;
         return false;
     }
