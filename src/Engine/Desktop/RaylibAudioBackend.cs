@@ -61,9 +61,6 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
         _feeder.Start();
     }
 
-    /// <summary>Sub-buffers the feeder has queued since the device opened (tests read it).</summary>
-    internal long Feeds { get; private set; }
-
     private void FeedLoop()
     {
         while (!_closed)
@@ -203,7 +200,6 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
                 if (++v.LoopPosition == samples.Length) v.LoopPosition = 0;
             }
             fixed (float* data = _chunk) UpdateAudioStream(v.Stream, data, StreamChunk);
-            Feeds++;
         }
     }
 
