@@ -9,6 +9,7 @@ command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri libgl1 libglx-mesa0)
 command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 [ -n "$(fc-match -f '%{file}' sans-serif 2>/dev/null || true)" ] || missing+=(fonts-dejavu-core)
+command -v pulseaudio >/dev/null 2>&1 && command -v parec >/dev/null 2>&1 || missing+=(pulseaudio pulseaudio-utils)
 
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
@@ -20,7 +21,22 @@ if [ ${#missing[@]} -gt 0 ]; then
   fi
 fi
 
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Marlova.sln -c Release -nologo "$@"
+# The sound tests play through a real device: when no PulseAudio server answers, a private one with a null sink
+# runs for the length of the tests (the tests record that sink's monitor; without PulseAudio they are skipped).
+pulse_pid=
+if command -v pulseaudio >/dev/null 2>&1 && ! pactl info >/dev/null 2>&1; then
+  pulse_dir=$(mktemp -d); chmod 700 "$pulse_dir"
+  export PULSE_RUNTIME_PATH=$pulse_dir/pulse PULSE_SERVER=unix:$pulse_dir/pulse/native
+  XDG_RUNTIME_DIR=$pulse_dir pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit \
+    --load="module-null-sink sink_name=marlova_test" --load="module-native-protocol-unix" >"$pulse_dir/pa.log" 2>&1 &
+  pulse_pid=$!
+  trap 'kill "$pulse_pid" 2>/dev/null || true; wait "$pulse_pid" 2>/dev/null || true; rm -rf "$pulse_dir"' EXIT
+  for _ in $(seq 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
+  pactl set-default-sink marlova_test >/dev/null 2>&1 || true
 fi
-exec dotnet test Marlova.sln -c Release -nologo "$@"
+
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test Marlova.sln -c Release -nologo "$@"
+else
+  dotnet test Marlova.sln -c Release -nologo "$@"
+fi

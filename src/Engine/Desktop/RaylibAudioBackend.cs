@@ -6,15 +6,19 @@ namespace Engine;
 
 /// <summary>
 /// The desktop device backend. One-shots are raylib sounds: each clip is uploaded once, and each source plays
-/// its own alias of it so that several sources can play the same clip at once. Loops are audio streams that
-/// <see cref="Tick"/> refills from the clip, wrapping sample-exactly at its end, so a loop never gaps or clicks
-/// at the join the way restarting a sound would. A source's voice (its aliases and stream) lives until Close:
-/// games keep a fixed set of sources for the whole session.
+/// its own alias of it so that several sources can play the same clip at once. Loops are audio streams that a
+/// feeder thread of this backend refills from the clip, wrapping sample-exactly at its end, so a loop never gaps
+/// or clicks at the join the way restarting a sound would, and never runs dry while the game's frame is long
+/// (a section being built, a stall of the machine): the main thread does not feed it. A source's voice (its
+/// aliases and stream) lives until Close: games keep a fixed set of sources for the whole session.
 /// </summary>
 internal sealed unsafe class RaylibAudioBackend : AudioBackend
 {
-    /// <summary>Frames per stream sub-buffer: 186 ms at 22 050 Hz, so a loop survives a long frame.</summary>
-    public const int StreamChunk = 4096;
+    /// <summary>Frames per stream sub-buffer: 372 ms at 22 050 Hz, so the feeder may be held up that long.</summary>
+    public const int StreamChunk = 8192;
+
+    /// <summary>How often the feeder looks for a sub-buffer the device has finished with.</summary>
+    public const int FeedIntervalMs = 15;
 
     /// <summary>
     /// Clips longer than this are uploaded only when first played as a one-shot: long clips are loops, which
@@ -46,9 +50,30 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
     private readonly List<ClipSound> _sounds = [];
     private readonly float[] _chunk = new float[StreamChunk];
     private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private bool _closed;
+    // Held by every call that touches a voice: the feeder thread and the main thread share the streams.
+    private readonly Lock _lock = new();
+    private readonly Thread _feeder;
+    private volatile bool _closed;
 
-    private RaylibAudioBackend() { }
+    private RaylibAudioBackend()
+    {
+        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "Marlova audio feeder", Priority = ThreadPriority.AboveNormal };
+        _feeder.Start();
+    }
+
+    private void FeedLoop()
+    {
+        while (!_closed)
+        {
+            lock (_lock)
+            {
+                if (_closed) return;
+                foreach (var v in _voices)
+                    if (v.LoopClip != null && IsAudioStreamPlaying(v.Stream)) Feed(v);
+            }
+            Thread.Sleep(FeedIntervalMs);
+        }
+    }
 
     public override bool Audible => true;
 
@@ -106,15 +131,18 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     public override void Play(AudioSource source)
     {
-        if (_closed) return;
-        var v = VoiceOf(source, create: true)!;
-        Halt(v);
-        var clip = source.Clip!;
-        v.Pitch = source.Pitch;
-        v.StartClock = Now;
-        v.StartPosition = 0;
-        if (source.Loop) StartLoop(v, source, clip);
-        else StartOneShot(v, source, clip);
+        lock (_lock)
+        {
+            if (_closed) return;
+            var v = VoiceOf(source, create: true)!;
+            Halt(v);
+            var clip = source.Clip!;
+            v.Pitch = source.Pitch;
+            v.StartClock = Now;
+            v.StartPosition = 0;
+            if (source.Loop) StartLoop(v, source, clip);
+            else StartOneShot(v, source, clip);
+        }
     }
 
     private void StartOneShot(Voice v, AudioSource source, AudioClip clip)
@@ -177,8 +205,11 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     public override void Stop(AudioSource source)
     {
-        var v = VoiceOf(source, create: false);
-        if (v != null && !_closed) Halt(v);
+        lock (_lock)
+        {
+            var v = VoiceOf(source, create: false);
+            if (v != null && !_closed) Halt(v);
+        }
     }
 
     private static void Halt(Voice v)
@@ -191,22 +222,33 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     public override bool IsPlaying(AudioSource source)
     {
-        var v = VoiceOf(source, create: false);
-        if (v == null || _closed) return false;
-        if (v.LoopClip != null) return IsAudioStreamPlaying(v.Stream);
-        return v.HasCurrent && IsSoundPlaying(v.Current);
+        lock (_lock)
+        {
+            var v = VoiceOf(source, create: false);
+            if (v == null || _closed) return false;
+            if (v.LoopClip != null) return IsAudioStreamPlaying(v.Stream);
+            return v.HasCurrent && IsSoundPlaying(v.Current);
+        }
     }
 
     public override float Time(AudioSource source)
     {
-        if (!IsPlaying(source)) return 0f;
-        var v = VoiceOf(source, create: false)!;
-        var p = v.StartPosition + (Now - v.StartClock) * v.Pitch;
-        var clip = v.LoopClip ?? source.Clip;
-        return (float)(v.LoopClip != null && clip != null ? p % clip.Duration : p);
+        lock (_lock)
+        {
+            if (!IsPlaying(source)) return 0f;
+            var v = VoiceOf(source, create: false)!;
+            var p = v.StartPosition + (Now - v.StartClock) * v.Pitch;
+            var clip = v.LoopClip ?? source.Clip;
+            return (float)(v.LoopClip != null && clip != null ? p % clip.Duration : p);
+        }
     }
 
     public override void Apply(AudioSource source)
+    {
+        lock (_lock) ApplyLocked(source);
+    }
+
+    private void ApplyLocked(AudioSource source)
     {
         var v = VoiceOf(source, create: false);
         if (v == null || _closed) return;
@@ -228,17 +270,18 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
         }
     }
 
-    public override void Tick()
-    {
-        if (_closed) return;
-        foreach (var v in _voices)
-            if (v.LoopClip != null && IsAudioStreamPlaying(v.Stream)) Feed(v);
-    }
+    /// <summary>Nothing to do on the main thread: the feeder keeps the loops fed whatever the frame rate.</summary>
+    public override void Tick() { }
 
     public override void Close()
     {
-        if (_closed) return;
-        _closed = true;
+        lock (_lock)
+        {
+            if (_closed) return;
+            _closed = true;
+        }
+        // The feeder sees the flag within one interval; the streams it feeds are unloaded only once it is gone.
+        _feeder.Join();
         foreach (var v in _voices)
         {
             Halt(v);

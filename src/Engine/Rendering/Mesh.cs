@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A triangle mesh of positions, normals and per-vertex colours with 32-bit indices.
-/// Its arrays grow and are reused, so rebuilding in place allocates only when it outgrows them;
-/// the backend uploads it again only when <see cref="Version"/> changed.
+/// Its arrays grow and are reused, so rebuilding in place allocates only when it outgrows them; with a
+/// <see cref="Pool"/> they are swapped for pooled ones of the size each rebuild needs, so it never allocates once
+/// the pool is stocked. The backend uploads it again only when <see cref="Version"/> changed.
 /// </summary>
 public sealed class Mesh
 {
@@ -15,6 +16,9 @@ public sealed class Mesh
     public string Name { get; set; }
 
     public Mesh(string name = "mesh") => Name = name;
+
+    /// <summary>Where the arrays come from when set; otherwise each mesh grows its own.</summary>
+    public MeshBufferPool? Pool { get; set; }
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -40,10 +44,20 @@ public sealed class Mesh
     {
         if (normals.Length != positions.Length || colors.Length != positions.Length)
             throw new ArgumentException("positions, normals and colours must have one entry per vertex");
-        Grow(ref _positions, positions.Length);
-        Grow(ref _normals, positions.Length);
-        Grow(ref _colors, positions.Length);
-        Grow(ref _indices, indices.Length);
+        if (Pool != null)
+        {
+            Pool.Fit(ref _positions, positions.Length);
+            Pool.Fit(ref _normals, positions.Length);
+            Pool.Fit(ref _colors, positions.Length);
+            Pool.Fit(ref _indices, indices.Length);
+        }
+        else
+        {
+            Grow(ref _positions, positions.Length);
+            Grow(ref _normals, positions.Length);
+            Grow(ref _colors, positions.Length);
+            Grow(ref _indices, indices.Length);
+        }
         positions.CopyTo(_positions);
         normals.CopyTo(_normals);
         colors.CopyTo(_colors);

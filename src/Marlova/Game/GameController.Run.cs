@@ -20,7 +20,7 @@ public sealed partial class GameController
         _run.LandDust += LandFx;
         _run.Hud += (score, coins, floor, multiplier) => _ui.SetHud(score, coins, floor, multiplier);
         _run.MusicPitch += pitch => _audio.MusicPitch(pitch);
-        _run.Streamed += SyncWorldView;
+        _run.Streamed += StreamWorldView;
         _run.ShowroomStep += ShowroomCaptions;
         _run.Crashed += Die;
         _run.SaveDue += () => _save.Save();

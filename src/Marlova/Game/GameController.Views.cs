@@ -44,6 +44,7 @@ public sealed partial class GameController
     {
         _worldView = Context.Scene.Create("WorldView").AddComponent<WorldView>();
         _worldView.Init(_world, WorldMaterial);
+        _worldView.Reserve(WorldView.RunChunks);
         _hero = Context.Scene.Create("Player").AddComponent<PlayerView>();
         _hero.Init(WorldMaterial, GlowMaterial, HeroModel, HeroMaterials, HeroController);
         if (MainCamera == null)
@@ -85,6 +86,8 @@ public sealed partial class GameController
     private void SpeedLines(float amount, float dt) => _fx?.SpeedLines(amount, dt);
     private void ClearWorldView() => _worldView.Clear();
     private void SyncWorldView(int floor) => _worldView.Sync(floor);
+    // A run's frames spread what came into range over the next frames; a reset builds everything at once.
+    private void StreamWorldView(int floor) => _worldView.Sync(floor, WorldView.FrameVertexBudget);
     private void ResetPoseView() => _hero.ResetPose();
     private void PlaceCamera() => _rig.Snap(_motor);
     private void SetLabCamera(bool on) => _rig.Lab = on;

@@ -33,10 +33,21 @@ public sealed partial class MeshKit
         set => GameSettings.Current.AoBottom = value;
     }
 
-    private readonly List<Vec3> _v = new(4096);
-    private readonly List<Vec3> _n = new(4096);
-    private readonly List<Color8> _c = new(4096);
-    private readonly List<int> _t = new(8192);
+    private readonly List<Vec3> _v;
+    private readonly List<Vec3> _n;
+    private readonly List<Color8> _c;
+    private readonly List<int> _t;
+
+    public MeshKit() : this(4096, 8192) { }
+
+    /// <summary>A builder with room for this much from the start, for one that must never grow while building.</summary>
+    public MeshKit(int vertexCapacity, int indexCapacity)
+    {
+        _v = new(vertexCapacity);
+        _n = new(vertexCapacity);
+        _c = new(vertexCapacity);
+        _t = new(indexCapacity);
+    }
 
     public int VertexCount => _v.Count;
 

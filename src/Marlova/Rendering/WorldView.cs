@@ -35,7 +35,10 @@ public sealed partial class WorldView : Component
     private Material _worldMat = null!;
     private Material _decorMat = null!;
     private World _world = null!;
-    private readonly MeshKit _kit = new();
+    // Sized for the largest chunk a section makes (a busy floor of five lanes), so that building never grows it.
+    private readonly MeshKit _kit = new(LargestChunkVertices, LargestChunkIndices);
+    // Every chunk's mesh takes its arrays from here, in the size its current contents need.
+    private readonly MeshBufferPool _buffers = new();
     // Sized for the largest window a run shows (the lead-in dropped at once, several floors of sections), so that
     // dropping or adding chunks mid-run never grows a collection.
     private const int Capacity = 256;
@@ -49,6 +52,31 @@ public sealed partial class WorldView : Component
     private readonly Dictionary<Obstacle, Chunk> _movers = new(Capacity);
     private int _created;
 
+    /// <summary>The most vertices and indices one chunk has held in long runs, with room to spare.</summary>
+    public const int LargestChunkVertices = 160_000, LargestChunkIndices = 380_000;
+
+    /// <summary>
+    /// Vertices a streaming frame may build into chunks that came into range: a section's floors are spread over
+    /// the following frames, in track order, so that no single frame builds a whole busy section.
+    /// A chunk is always built whole, so a frame builds at least one.
+    /// </summary>
+    public const int FrameVertexBudget = 16_000;
+
+    /// <summary>The chunks the game makes up front: more than long runs ever held at once (about 115).</summary>
+    public const int RunChunks = 128;
+
+    private bool _buffersReserved;
+    private int _builtThisSync;
+    private int _budget = int.MaxValue;
+
+    /// <summary>The most vertices one budgeted Sync has built so far.</summary>
+    internal int MostBuiltInOneFrame { get; private set; }
+
+    /// <summary>Chunks that came into range but wait for a later frame's budget.</summary>
+    internal int Deferred { get; private set; }
+
+    /// <summary>The mesh arrays behind every chunk (tests and benchmarks read how many were made).</summary>
+    internal MeshBufferPool Buffers => _buffers;
     /// <summary>Chunks held in use by floors, decor and movers.</summary>
     internal int ChunksInUse => _chunks.Count + _decor.Count + _movers.Count;
     internal int FloorChunkCount => _chunks.Count;
@@ -109,11 +137,47 @@ public sealed partial class WorldView : Component
     }
 
     /// <summary>
+    /// Makes up front the chunks and mesh arrays a run needs at its busiest, so that streaming later allocates
+    /// none: <paramref name="chunks"/> chunks, and arrays for the sizes of chunk a window of sections holds at once.
+    /// </summary>
+    public void Reserve(int chunks)
+    {
+        for (var i = _created; i < chunks; i++) _pool.Push(Create("Chunk"));
+        if (_buffersReserved) return;
+        _buffersReserved = true;
+        foreach (var (size, vertexSets, indexArrays) in BufferReserve)
+        {
+            _buffers.ReserveVertices(size, vertexSets);
+            _buffers.ReserveIndices(size, indexArrays);
+        }
+    }
+
+    /// <summary>
+    /// The mesh arrays a run holds at its busiest, by size (elements, vertex array sets, index arrays): the most
+    /// that half-hour autoplay runs with three and five lanes made, plus a quarter.
+    /// </summary>
+    private static readonly (int Size, int VertexSets, int IndexArrays)[] BufferReserve =
+    [
+        (1024, 4, 2), (1536, 3, 2), (2048, 29, 4), (3072, 14, 4), (4096, 5, 25), (6144, 23, 7), (8192, 24, 17),
+        (12288, 25, 35), (16384, 15, 22), (24576, 20, 18), (32768, 25, 14), (49152, 28, 19), (65536, 10, 23),
+        (98304, 10, 17), (131072, 3, 14), (196608, 2, 10), (262144, 0, 2), (393216, 0, 3),
+    ];
+
+    /// <summary>
     /// Brings the chunks in step with the world after it streamed: builds what came into range, rebuilds
     /// sections whose version changed, and pools what left. Everything needed is built in this call.
     /// </summary>
-    public void Sync(int playerFloor)
+    public void Sync(int playerFloor) => Sync(playerFloor, int.MaxValue);
+
+    /// <summary>
+    /// The same as <see cref="Sync(int)"/> for a frame of a run: new chunks beyond <paramref name="vertexBudget"/>
+    /// built vertices wait for the next frames (a rebuild of a changed section never waits).
+    /// </summary>
+    public void Sync(int playerFloor, int vertexBudget)
     {
+        _budget = vertexBudget;
+        _builtThisSync = 0;
+        Deferred = 0;
         _present.Clear();
         var lo = Math.Max(playerFloor - FloorsBelow, 0);
         var hi = playerFloor + FloorsAbove;
@@ -122,6 +186,7 @@ public sealed partial class WorldView : Component
         {
             var s = sections[i];
             _present.Add(s.Index);
+            var names = NamesOf(s);
             var top = Math.Min(hi, s.TopFloor);
             for (var f = lo; f <= top; f++)
             {
@@ -136,17 +201,18 @@ public sealed partial class WorldView : Component
                 }
                 else if (HasContent(s, f))
                 {
-                    chunk = Acquire($"S{s.Index}F{f}", false);
+                    if (!MayBuild()) continue;
+                    chunk = Acquire(names.Floors[f], false);
                     BuildFloor(s, f, chunk.Mesh);
                     chunk.Version = s.Version;
                     _chunks.Add(Key(s.Index, f), chunk);
                 }
             }
 
-            if (!_decor.ContainsKey(s.Index))
+            if (!_decor.ContainsKey(s.Index) && MayBuild())
             {
                 // Decor is built once, for the runner's floor of the moment, and kept while the section lives.
-                var decor = Acquire($"Decor{s.Index}", true);
+                var decor = Acquire(names.Decor, true);
                 BuildDecor(s, playerFloor, decor.Mesh);
                 _decor.Add(s.Index, decor);
             }
@@ -191,6 +257,16 @@ public sealed partial class WorldView : Component
             Release(_movers[_removeMovers[i]]);
             _movers.Remove(_removeMovers[i]);
         }
+
+        if (vertexBudget != int.MaxValue) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
+    }
+
+    // Within the budget (so the first build of a call always is); otherwise counted as waiting.
+    private bool MayBuild()
+    {
+        if (_builtThisSync < _budget) return true;
+        Deferred++;
+        return false;
     }
 
     private static bool Contains(ReadOnlyListView<Obstacle> list, Obstacle o)
@@ -230,20 +306,23 @@ public sealed partial class WorldView : Component
     private Chunk Acquire(string name, bool decor)
     {
         Acquisitions++;
-        if (!_pool.TryPop(out var c))
-        {
-            var go = new SceneObject(name, Owner);
-            var mesh = new Mesh(name);
-            var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = Theme.Riviera });
-            c = new Chunk { Go = go, Mesh = mesh, Renderer = renderer };
-            _created++;
-        }
+        if (!_pool.TryPop(out var c)) c = Create(name);
         c.Renderer.Material = decor ? _decorMat : _worldMat;
         c.Renderer.CastShadows = !decor && Theme.Riviera;
         c.Go.Name = name;
         c.Go.LocalPosition = Vec3.Zero;
         c.Go.SetActive(true);
         return c;
+    }
+
+    private Chunk Create(string name)
+    {
+        var go = new SceneObject(name, Owner);
+        var mesh = new Mesh(name) { Pool = _buffers };
+        var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = Theme.Riviera });
+        _created++;
+        go.SetActive(false);
+        return new Chunk { Go = go, Mesh = mesh, Renderer = renderer };
     }
 
     private void Release(Chunk c)

@@ -65,9 +65,41 @@ public sealed partial class WorldView
         MoverBuilds++;
     }
 
+    // The names of a section's chunks, made the first time the section is seen (the frame that streams it in),
+    // so that a chunk built on a later frame allocates nothing. The window never holds 64 sections.
+    private sealed class SectionNames
+    {
+        public int Index = int.MinValue;
+        public string Decor = "";
+        public string[] Floors = [];
+    }
+
+    private readonly SectionNames[] _names = MakeNames();
+
+    private static SectionNames[] MakeNames()
+    {
+        var names = new SectionNames[64];
+        for (var i = 0; i < names.Length; i++) names[i] = new SectionNames();
+        return names;
+    }
+
+    /// <summary>"S{section}F{floor}" for each floor, "Decor{section}" for the decor.</summary>
+    private SectionNames NamesOf(Section s)
+    {
+        var n = _names[s.Index & 63];
+        if (n.Index == s.Index && n.Floors.Length > s.TopFloor) return n;
+        n.Index = s.Index;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        n.Decor = string.Create(culture, $"Decor{s.Index}");
+        if (n.Floors.Length <= s.TopFloor) n.Floors = new string[Math.Max(s.TopFloor + 1, 8)];
+        for (var f = 0; f <= s.TopFloor; f++) n.Floors[f] = string.Create(culture, $"S{s.Index}F{f}");
+        return n;
+    }
+
     /// <summary>Writes the builder into the mesh and widens its bounds by what the bend can move it.</summary>
     private void FinishCurved(Mesh mesh)
     {
+        _builtThisSync += _kit.VertexCount;
         _kit.ToMesh(mesh, mesh.Name);
         var b = mesh.Bounds;
         b.Expand(BendMargin);

@@ -47,21 +47,22 @@ public sealed class SoakTests
         using var lanes = Tuning.UseCommandLine([.. args]);
         using var h = new GameHarness([.. args]);
         const int minute = 60 * 60;
-        // Pooled mesh buffers keep the size of the largest section they ever held, so memory climbs in steps while
-        // rarer, larger sections come along and settles within about three quarters of an hour of runs that each go
-        // far (the autopilot's runs reach well over a thousand units); a leak keeps growing after.
-        Play(h, 45 * minute);
+        // The chunks and their mesh arrays are made up front for the busiest window a run shows, so by minute five
+        // nothing of the world view grows any more; a leak would show as steady growth over the next 25 minutes.
+        Play(h, 5 * minute);
         var chunks = h.Game.View.CreatedCount;
+        var arrays = h.Game.View.Buffers.Created;
         var objects = CountObjects(Scene.Roots);
         var memory = Memory();
 
-        Play(h, 10 * minute);
+        Play(h, 25 * minute);
 
         Assert.Empty(h.Errors);
         Assert.True(h.Game.Pilot!.Runs > 0);
-        // By now the pools are full: later runs reuse what is there, and a per-run leak would show as steady growth.
-        Assert.InRange(h.Game.View.CreatedCount, 0, chunks + 8);
+        Assert.Equal(chunks, h.Game.View.CreatedCount);
+        Assert.Equal(arrays, h.Game.View.Buffers.Created);
         Assert.InRange(CountObjects(Scene.Roots), 0, objects + 8);
-        Assert.InRange(Memory() - memory, long.MinValue, 8L << 20);
+        var grown = Memory() - memory;
+        Assert.True(Math.Abs(grown) <= memory / 10, $"memory went from {memory >> 20} MB by {grown / 1048576.0:0.0} MB");
     }
 }

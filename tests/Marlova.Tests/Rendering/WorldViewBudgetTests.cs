@@ -1,0 +1,80 @@
+using Marlova.Tests.Presentation;
+
+namespace Marlova.Tests.Rendering;
+
+using World = Marlova.World;
+
+[Collection("Engine")]
+public sealed class WorldViewBudgetTests
+{
+    /// <summary>The runner's floor along the run: it climbs and comes back down, as after pads and gaps.</summary>
+    private static int FloorAt(float z) => (int)(z / 900f) % 4;
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void StreamingSpreadsBuildsAndTakesEveryArrayFromTheStockedPool(int laneCount)
+    {
+        using var lanes = Tuning.UseCommandLine("-lanes", laneCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var fx = new WorldViewFixture();
+        fx.World.Reset(20261222, false);
+        fx.View.Reserve(WorldView.RunChunks);
+        var stocked = fx.View.Buffers.Created;
+        var chunks = fx.View.CreatedCount;
+        var spread = 0;
+        long worstBytes = 0;
+        var worstAt = "";
+        // A runner at about 25 units a second, one frame at a time.
+        for (var z = 0f; z < 15000f; z += 0.42f)
+        {
+            var floor = FloorAt(z);
+            fx.World.Stream(z, floor, z < 150f ? World.MenuBehindDistance : World.BehindDistance);
+            var uses = fx.View.Acquisitions;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            fx.View.Sync(floor, WorldView.FrameVertexBudget);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // Only a section seen for the first time names its chunks.
+            // The first minute warms up the builders' own caches.
+            if (z > 1500f && bytes > worstBytes) (worstBytes, worstAt) = (bytes, $"z {z:0} uses {fx.View.Acquisitions - uses} movers {fx.View.MoverChunkCount} floors {fx.View.FloorChunkCount} made {fx.View.Buffers.Created - stocked}");
+            if (fx.View.Deferred > 0) spread++;
+        }
+
+        Assert.True(spread > 100, "busy sections were spread over frames");
+        Assert.Equal(stocked, fx.View.Buffers.Created);
+        Assert.Equal(chunks, fx.View.CreatedCount);
+        // A chunk's arrays outgrown run to megabytes; the names of a new section's chunks are a few hundred bytes.
+        Assert.True(worstBytes <= 1024, $"a frame allocated {worstBytes} bytes at {worstAt}");
+    }
+
+    [Fact]
+    public void WhatWaitsIsBuiltWithinAFewFramesAndMatchesABuildAtOnce()
+    {
+        using var fx = new WorldViewFixture();
+        fx.World.Reset(7, false);
+        fx.World.Stream(0f, 0, World.MenuBehindDistance);
+        // Jumping up three floors brings a whole column of floors into range at once.
+        var frames = 0;
+        do
+        {
+            fx.View.Sync(3, WorldView.FrameVertexBudget);
+            frames++;
+        } while (fx.View.Deferred > 0 && frames < 100);
+        Assert.InRange(frames, 2, 60);
+        var spread = fx.View.FloorKeys.Order().ToList();
+        var decor = fx.World.Sections.Select(s => fx.View.DecorChunk(s.Index) != null).ToList();
+
+        using var at = new WorldViewFixture();
+        at.World.Reset(7, false);
+        at.World.Stream(0f, 0, World.MenuBehindDistance);
+        at.View.Sync(3);
+        Assert.Equal(0, at.View.Deferred);
+        Assert.Equal(at.View.FloorKeys.Order().ToList(), spread);
+        Assert.All(decor, Assert.True);
+        foreach (var key in spread)
+        {
+            fx.View.TryGetFloorChunk(WorldView.KeySection(key), WorldView.KeyFloor(key), out var a);
+            at.View.TryGetFloorChunk(WorldView.KeySection(key), WorldView.KeyFloor(key), out var b);
+            Assert.Equal(b.Mesh.VertexCount, a.Mesh.VertexCount);
+        }
+    }
+}
