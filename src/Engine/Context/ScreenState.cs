@@ -9,6 +9,9 @@ public sealed class ScreenState
     /// <summary>The part of the screen free of notches and bars: the whole window on a desktop.</summary>
     public (float X, float Y, float Width, float Height) SafeArea => (0, 0, Width, Height);
 
+    /// <summary>Whether the mouse cursor shows over the window; the desktop host applies it every frame.</summary>
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>Lets tests and the headless host pretend a window size.</summary>
     public void SetSize(int width, int height)
     {

@@ -8,5 +8,6 @@ public static class Screen
     public static int Width => S.Width;
     public static int Height => S.Height;
     public static (float X, float Y, float Width, float Height) SafeArea => S.SafeArea;
+    public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
     public static void SetSize(int width, int height) => S.SetSize(width, height);
 }

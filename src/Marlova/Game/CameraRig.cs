@@ -124,6 +124,17 @@ public sealed class CameraRig : Component
             menuPos = new Vec3(m.X + 2.6f, m.Y + 1.9f, m.Z + 4.6f);
             menuLook = new Vec3(m.X - 0.4f, m.Y + 1.2f, m.Z);
         }
+        // In a landscape window the menu's buttons (or the lab's rows) take the right: the camera turns right
+        // until the runner stands in the middle of what they leave free.
+        float sw = Context.Screen.Width, sh = Context.Screen.Height;
+        var spot = UiLayout.RunnerSpot(sw, sh, Lab);
+        if (spot != 0.5f)
+        {
+            var toRunner = menuLook - menuPos;
+            var right = Vec3.Normalize(Vec3.Cross(Vec3.UnitY, toRunner));
+            var halfWide = MathF.Tan(0.5f * MenuFov * MathX.Deg2Rad) * UiLayout.ViewNarrowing(sw, sh) * sw / sh;
+            menuLook += right * (toRunner.Length() * (1f - 2f * spot) * halfWide);
+        }
         pos = Vec3.Lerp(pos, menuPos, b);
         look = Vec3.Lerp(look, menuLook, b);
 
@@ -141,9 +152,17 @@ public sealed class CameraRig : Component
         {
             // 58 degrees at the start speed, 70 at the top speed, 46 in the menu.
             var fovTarget = 58f + 12f * MathX.Clamp01((m.Speed - Tuning.StartSpeed) / (Tuning.MaxSpeed - Tuning.StartSpeed)) - 12f * b;
+            fovTarget = Narrowed(fovTarget, UiLayout.ViewNarrowing(Context.Screen.Width, Context.Screen.Height));
             Cam.FieldOfView += MathX.Clamp01(3f * dt) * (fovTarget - Cam.FieldOfView);
         }
     }
+
+    /// <summary>The menu's field of view in a phone's window.</summary>
+    private const float MenuFov = 46f;
+
+    /// <summary>A vertical field of view with its half-angle's tangent scaled by the window shape's factor.</summary>
+    private static float Narrowed(float fov, float factor) =>
+        factor >= 1f ? fov : 2f * MathF.Atan(MathF.Tan(0.5f * fov * MathX.Deg2Rad) * factor) / MathX.Deg2Rad;
 
     private Vec3 InsideUnitSphere()
     {
