@@ -74,6 +74,29 @@ public sealed class ShapeLayoutTests
     }
 
     [Theory]
+    [InlineData("menu")]
+    [InlineData("hud")]
+    [InlineData("shop")]
+    [InlineData("gift")]
+    [InlineData("leaderboard")]
+    public void InALandscapeWindowWithCutOutsEverythingStaysInTheSafeArea(string name)
+    {
+        using var f = new UiFixture(true, 2400, 1080);
+        // A camera hole on the left and a rounded, barred foot, as a phone held sideways has.
+        var safe = new UiRect(110, 60, 2400 - 110 - 40, 1080 - 60);
+        GameUI.SafeAreaSource = () => (safe.X, safe.Y, safe.Width, safe.Height);
+        var (_, open, roots) = Cases.Single(c => c.Name == name);
+        Fill(f.Ui);
+        open(f.Ui);
+        f.Step();
+        foreach (var g in roots.SelectMany(r => Visible(UiFixture.Root(r))))
+        {
+            var r = Drawn(g);
+            Assert.True(r.X >= safe.X - 1 && r.Y >= safe.Y - 1 && r.XMax <= safe.XMax + 1 && r.YMax <= safe.YMax + 1, $"{Path(g)} at {r} leaves the safe area");
+        }
+    }
+
+    [Theory]
     [InlineData(1080, 1920, false)]
     [InlineData(1920, 1080, true)]
     [InlineData(2520, 1080, true)]
