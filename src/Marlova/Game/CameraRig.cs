@@ -146,7 +146,7 @@ public sealed class CameraRig : Component
         {
             // 58 degrees at the start speed, 70 at the top speed, 46 in the menu.
             var fovTarget = 58f + 12f * MathX.Clamp01((m.Speed - Tuning.StartSpeed) / (Tuning.MaxSpeed - Tuning.StartSpeed)) - 12f * b;
-            fovTarget = Narrowed(fovTarget, UiLayout.ViewNarrowing(Context.Screen.Width, Context.Screen.Height));
+            fovTarget = Narrowed(fovTarget, Narrowing(Context.Screen.Width, Context.Screen.Height));
             Cam.FieldOfView += MathX.Clamp01(3f * dt) * (fovTarget - Cam.FieldOfView);
         }
     }
@@ -155,9 +155,9 @@ public sealed class CameraRig : Component
     /// The look point of a camera at pos turned about the vertical so that the point shown lands at this place
     /// across the window (-1 left edge, 1 right edge).
     /// </summary>
-    private static Vec3 TurnedToShow(Vec3 pos, Vec3 look, Vec3 shown, float across, float width, float height)
+    private Vec3 TurnedToShow(Vec3 pos, Vec3 look, Vec3 shown, float across, float width, float height)
     {
-        var halfWide = MathF.Tan(0.5f * Narrowed(MenuFov, UiLayout.ViewNarrowing(width, height)) * MathX.Deg2Rad) * width / height;
+        var halfWide = MathF.Tan(0.5f * Narrowed(MenuFov, Narrowing(width, height)) * MathX.Deg2Rad) * width / height;
         var v = shown - pos;
         // A camera that looks down sees a turn about the vertical a little off its own axis: a few rounds settle it.
         for (var round = 0; round < 3; round++)
@@ -174,6 +174,12 @@ public sealed class CameraRig : Component
         }
         return look;
     }
+
+    /// <summary>
+    /// How much a wide window narrows the view; the lab keeps the full height, so that the hero's highest jumps
+    /// and throws stay in the frame.
+    /// </summary>
+    private float Narrowing(float width, float height) => Lab ? 1f : UiLayout.ViewNarrowing(width, height);
 
     /// <summary>The menu's field of view in a phone's window.</summary>
     private const float MenuFov = 46f;
