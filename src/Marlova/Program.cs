@@ -24,6 +24,8 @@ public static class Program
             return AudioDump.Run(options.DumpAudio);
         }
         if (options.Headless) return HeadlessRun.Run(args, options);
+        host.WindowSize = options.Window;
+        host.FullScreen = options.FullScreen;
         return host.Run(args, () => GameScene.Build(options));
     }
 }

@@ -1,8 +1,19 @@
 namespace Engine;
 
+/// <summary>How a canvas's reference size is scaled to the screen.</summary>
+public enum CanvasScaling
+{
+    /// <summary>By the geometric mean of the width and height ratios: the reference's area follows the window's.</summary>
+    GeometricMean,
+    /// <summary>By the smaller ratio: the whole reference rectangle is always on screen.</summary>
+    Fit,
+    /// <summary>By the height ratio: the canvas is always the reference height tall, and as wide as the window's shape.</summary>
+    MatchHeight,
+}
+
 /// <summary>
 /// The root of an interface drawn over the 3D scene: a reference canvas (1080 × 1920 unless changed) scaled to the
-/// screen by the geometric mean of the width and height ratios, so the reference's area follows the window's.
+/// screen as <see cref="Scaling"/> says (by the geometric mean of the width and height ratios unless changed).
 /// Elements are scene objects under the canvas's object with a <see cref="RectTransform"/>. Higher sort orders draw
 /// above lower ones and take touches first.
 /// </summary>
@@ -14,6 +25,7 @@ public sealed class Canvas : Component
     public float ReferenceWidth = DefaultReferenceWidth;
     public float ReferenceHeight = DefaultReferenceHeight;
     public int SortOrder;
+    public CanvasScaling Scaling = CanvasScaling.GeometricMean;
 
     // The canvases of the game this canvas was made in; a canvas is made before it is attached to its object.
     private readonly CanvasRunner _runner = EngineContext.Current.Canvas;
@@ -21,8 +33,17 @@ public sealed class Canvas : Component
     public Canvas() => _runner.Register(this);
 
     /// <summary>Pixels per reference unit on a target of that size.</summary>
-    public float ScaleFor(float width, float height) =>
-        width <= 0 || height <= 0 ? 1f : MathF.Sqrt(width / ReferenceWidth * (height / ReferenceHeight));
+    public float ScaleFor(float width, float height)
+    {
+        if (width <= 0 || height <= 0) return 1f;
+        float sx = width / ReferenceWidth, sy = height / ReferenceHeight;
+        return Scaling switch
+        {
+            CanvasScaling.Fit => MathF.Min(sx, sy),
+            CanvasScaling.MatchHeight => sy,
+            _ => MathF.Sqrt(sx * sy),
+        };
+    }
 
     /// <summary>Pixels per reference unit on the current screen.</summary>
     public float ScaleFactor => ScaleFor(Context.Screen.Width, Context.Screen.Height);

@@ -28,4 +28,7 @@ public sealed record HostOptions
 
     /// <summary>The smallest window, in pixels along its shorter side.</summary>
     public int MinShortSide = 270;
+
+    /// <summary>Paints the window's icon (called once when the window opens); none when null.</summary>
+    public Func<Sprite>? Icon;
 }

@@ -15,6 +15,9 @@ public sealed class ScreenState
     /// <summary>Frames wait for the display's refresh; the desktop host follows changes at once.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Whether the mouse cursor shows over the window; the desktop host applies it every frame.</summary>
+    public bool CursorVisible { get; set; } = true;
+
     /// <summary>Lets tests and the headless host pretend a window size.</summary>
     public void SetSize(int width, int height)
     {

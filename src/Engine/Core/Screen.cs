@@ -10,5 +10,6 @@ public static class Screen
     public static (float X, float Y, float Width, float Height) SafeArea => S.SafeArea;
     public static bool FullScreen { get => S.FullScreen; set => S.FullScreen = value; }
     public static bool VSync { get => S.VSync; set => S.VSync = value; }
+    public static bool CursorVisible { get => S.CursorVisible; set => S.CursorVisible = value; }
     public static void SetSize(int width, int height) => S.SetSize(width, height);
 }

@@ -15,6 +15,12 @@ public sealed class DesktopHost
     /// <summary>The game this host runs: its scene, clock, input and services.</summary>
     public EngineContext Context { get; }
 
+    /// <summary>The window's size in pixels, any shape; null opens the largest window of the game's shape that fits the display.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
+    /// <summary>Opens the window full screen.</summary>
+    public bool FullScreen { get; set; }
+
     public DesktopHost(HostOptions options)
     {
         _options = options;
@@ -39,14 +45,17 @@ public sealed class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        var (startW, startH) = WindowSize(540);
+        var (startW, startH) = WindowSize ?? ShapedSize(540);
         Raylib.InitWindow(startW, startH, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(_options.Title + " could not open a window (it needs OpenGL 3.3). Without a display, run it under xvfb-run.");
             return 1;
         }
-        FitToDisplay();
+        if (WindowSize == null) FitToDisplay();
+        else Raylib.SetWindowMinSize(_options.MinShortSide, _options.MinShortSide);
+        SetIcon();
+        if (FullScreen) ToggleFullscreen();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(time.TargetFrameRate);
 
@@ -59,6 +68,7 @@ public sealed class DesktopHost
         var targetFps = time.TargetFrameRate;
         var vsync = true; // asked for when the window opened
         var focused = true;
+        var cursorShown = true;
         using var signals = QuitOnSignals();
         try
         {
@@ -87,6 +97,12 @@ public sealed class DesktopHost
                 }
                 Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Context.Frame(Raylib.GetFrameTime());
+                if (Context.Screen.CursorVisible != cursorShown)
+                {
+                    cursorShown = Context.Screen.CursorVisible;
+                    if (cursorShown) Raylib.ShowCursor();
+                    else Raylib.HideCursor();
+                }
             }
             Context.Quit();
         }
@@ -171,8 +187,34 @@ public sealed class DesktopHost
             || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>The game's own picture as the window's icon; a failure leaves the system's icon.</summary>
+    private unsafe void SetIcon()
+    {
+        if (_options.Icon == null) return;
+        try
+        {
+            var icon = _options.Icon();
+            var image = Raylib.GenImageColor(icon.Width, icon.Height, Raylib_cs.Color.Blank);
+            var data = (byte*)image.Data;
+            for (var y = 0; y < icon.Height; y++)
+                for (var x = 0; x < icon.Width; x++)
+                {
+                    // Sprite rows count from the bottom, image rows from the top.
+                    var c = icon[x, icon.Height - 1 - y];
+                    var i = 4 * (y * icon.Width + x);
+                    data[i] = c.R; data[i + 1] = c.G; data[i + 2] = c.B; data[i + 3] = c.A;
+                }
+            Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
+        catch (Exception e)
+        {
+            Log.Warning(_options.LogPrefix + "the window keeps the system's icon: " + e.Message);
+        }
+    }
+
     /// <summary>The window of the game's shape whose shorter side is this long.</summary>
-    private (int Width, int Height) WindowSize(int shortSide)
+    private (int Width, int Height) ShapedSize(int shortSide)
     {
         int aw = Math.Max(1, _options.AspectWidth), ah = Math.Max(1, _options.AspectHeight);
         return aw <= ah ? (shortSide, shortSide * ah / aw) : (shortSide * aw / ah, shortSide);
@@ -193,7 +235,7 @@ public sealed class DesktopHost
             w = (int)(mw * 0.95f);
             h = w * ah / aw;
         }
-        var (minW, minH) = WindowSize(_options.MinShortSide);
+        var (minW, minH) = ShapedSize(_options.MinShortSide);
         Raylib.SetWindowSize(Math.Max(w, minW), Math.Max(h, minH));
         Raylib.SetWindowPosition(Math.Max(0, (mw - w) / 2), Math.Max(0, (mh - h) / 2));
         Raylib.SetWindowMinSize(minW, minH);

@@ -124,6 +124,11 @@ public sealed class CameraRig : Component
             menuPos = new Vec3(m.X + 2.6f, m.Y + 1.9f, m.Z + 4.6f);
             menuLook = new Vec3(m.X - 0.4f, m.Y + 1.2f, m.Z);
         }
+        // In a landscape window the menu's buttons (or the lab's rows) take the right: the camera turns until
+        // the runner stands in the middle of what they leave free.
+        float sw = Context.Screen.Width, sh = Context.Screen.Height;
+        var spot = UiLayout.RunnerSpot(sw, sh, Lab);
+        if (spot != 0.5f) menuLook = TurnedToShow(menuPos, menuLook, new Vec3(m.X, m.Y + 1f, m.Z), 2f * spot - 1f, sw, sh);
         pos = Vec3.Lerp(pos, menuPos, b);
         look = Vec3.Lerp(look, menuLook, b);
 
@@ -142,9 +147,47 @@ public sealed class CameraRig : Component
         {
             // 58 degrees at the start speed, 70 at the top speed, 46 in the menu.
             var fovTarget = 58f + 12f * MathX.Clamp01((m.Speed - Tuning.StartSpeed) / (Tuning.MaxSpeed - Tuning.StartSpeed)) - 12f * b;
+            fovTarget = Narrowed(fovTarget, Narrowing(Context.Screen.Width, Context.Screen.Height));
             Cam.FieldOfView += MathX.Clamp01(3f * dt) * (fovTarget - Cam.FieldOfView);
         }
     }
+
+    /// <summary>
+    /// The look point of a camera at pos turned about the vertical so that the point shown lands at this place
+    /// across the window (-1 left edge, 1 right edge).
+    /// </summary>
+    private Vec3 TurnedToShow(Vec3 pos, Vec3 look, Vec3 shown, float across, float width, float height)
+    {
+        var halfWide = MathF.Tan(0.5f * Narrowed(MenuFov, Narrowing(width, height)) * MathX.Deg2Rad) * width / height;
+        var v = shown - pos;
+        // A camera that looks down sees a turn about the vertical a little off its own axis: a few rounds settle it.
+        for (var round = 0; round < 3; round++)
+        {
+            var toLook = look - pos;
+            var reach = toLook.Length();
+            var forward = toLook / reach;
+            var right = Vec3.Normalize(Vec3.Cross(Vec3.UnitY, forward));
+            var flat = Vec3.Normalize(new Vec3(forward.X, 0f, forward.Z));
+            var turn = MathF.Atan(Vec3.Dot(v, right) / Vec3.Dot(v, forward)) - MathF.Atan(across * halfWide);
+            var side = Vec3.Normalize(Vec3.Cross(Vec3.UnitY, flat));
+            var turned = flat * MathF.Cos(turn) + side * MathF.Sin(turn);
+            look = pos + (turned * MathF.Sqrt(1f - forward.Y * forward.Y) + Vec3.UnitY * forward.Y) * reach;
+        }
+        return look;
+    }
+
+    /// <summary>
+    /// How much a wide window narrows the view; the lab keeps the full height, so that the hero's highest jumps
+    /// and throws stay in the frame.
+    /// </summary>
+    private float Narrowing(float width, float height) => Lab ? 1f : UiLayout.ViewNarrowing(width, height);
+
+    /// <summary>The menu's field of view in a phone's window.</summary>
+    private const float MenuFov = 46f;
+
+    /// <summary>A vertical field of view with its half-angle's tangent scaled by the window shape's factor.</summary>
+    private static float Narrowed(float fov, float factor) =>
+        factor >= 1f ? fov : 2f * MathF.Atan(MathF.Tan(0.5f * fov * MathX.Deg2Rad) * factor) / MathX.Deg2Rad;
 
     private Vec3 InsideUnitSphere()
     {

@@ -19,5 +19,6 @@ public static class GameHost
         AspectHeight = 16,
         MinShortSide = 270,
         Materials = GameMaterials.Properties,
+        Icon = () => UiKit.MakeIcon(UiKit.IconSize),
     };
 }

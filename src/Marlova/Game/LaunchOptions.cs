@@ -22,4 +22,7 @@ public sealed record LaunchOptions
     /// <summary>Seconds of autoplay before quitting; 0 never quits.</summary>
     public float QuitAfter;
     public string? DumpAudio;
+    /// <summary>The window's size in pixels; null fits a portrait window to the display.</summary>
+    public (int Width, int Height)? Window;
+    public bool FullScreen;
 }

@@ -14,8 +14,10 @@ public static class LaunchSwitches
     public const float MaxDaySpeed = 100f;
     public const float MinShotEvery = 0.1f, MaxShotEvery = 3600f;
     public const float MaxQuitAfter = 1_000_000f;
+    /// <summary>The window's sides in pixels for -window.</summary>
+    public const int MinWindowSide = 200, MaxWindowSide = 8192;
 
-    private enum Kind { Flag, Int, Float, Word, Folder }
+    private enum Kind { Flag, Int, Float, Word, Folder, Size }
 
     private sealed record Switch(string Name, Kind Kind, float Min, float Max, string Default, Action<LaunchOptions, string> Set)
     {
@@ -39,6 +41,8 @@ public static class LaunchSwitches
         new("-tour", Kind.Flag, 0, 0, "", (o, _) => o.Tour = true),
         new("-noclimb", Kind.Flag, 0, 0, "", (o, _) => o.NoClimb = true),
         new("-headless", Kind.Flag, 0, 0, "", (o, _) => o.Headless = true),
+        new("-window", Kind.Size, MinWindowSide, MaxWindowSide, "the largest portrait window that fits the display", (o, v) => o.Window = Size(v)!.Value),
+        new("-fullscreen", Kind.Flag, 0, 0, "", (o, _) => o.FullScreen = true),
         new("-shots", Kind.Folder, 0, 0, "no screenshots", (o, v) => o.Shots = v),
         new("-shotevery", Kind.Float, MinShotEvery, MaxShotEvery, "3", (o, v) => o.ShotEvery = Float(v)),
         new("-shotscale", Kind.Int, 1, 4, "1", (o, v) => o.ShotScale = int.Parse(v, CultureInfo.InvariantCulture)),
@@ -98,6 +102,7 @@ public static class LaunchSwitches
         Kind.Float => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
             && float.IsFinite(f) && f >= sw.Min && f <= sw.Max,
         Kind.Word => value is "fr" or "en",
+        Kind.Size => Size(value) is { } size && size.Width >= sw.Min && size.Width <= sw.Max && size.Height >= sw.Min && size.Height <= sw.Max,
         _ => value.Length > 0,
     };
 
@@ -106,8 +111,19 @@ public static class LaunchSwitches
         Kind.Int when sw.Min == int.MinValue => "an integer",
         Kind.Int => string.Format(CultureInfo.InvariantCulture, "an integer from {0} to {1}", sw.Min, sw.Max),
         Kind.Float => string.Format(CultureInfo.InvariantCulture, "a number from {0} to {1}", sw.Min, sw.Max),
+        Kind.Size => string.Format(CultureInfo.InvariantCulture, "a size WxH, each side from {0} to {1}", sw.Min, sw.Max),
         _ => "a folder",
     };
+
+    /// <summary>"1920x1080" as its two sides; null when it is not two whole numbers around an x.</summary>
+    private static (int Width, int Height)? Size(string v)
+    {
+        var x = v.IndexOfAny(['x', 'X']);
+        if (x <= 0 || x == v.Length - 1) return null;
+        return int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            ? (w, h) : null;
+    }
 
     private static float Float(string v) => float.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture);
 

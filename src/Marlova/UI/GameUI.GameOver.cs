@@ -10,19 +10,19 @@ public sealed partial class GameUI
 
     private void BuildGameOver()
     {
-        _over = Screen_("GameOver", true);
-        var card = At(UiKit.Panel(_over, "Card", Card, true, false), 0.5f, 0.5f, 0, 270, 900, 700).Owner;
+        var o = SheetScreen("GameOver", true, out _over);
+        var card = At(UiKit.Panel(o, "Card", Card, true, false), 0.5f, 0.5f, 0, 270, 900, 700).Owner;
         _overTitle = At(UiKit.Label(card, Loc.T("CRASH !", "CRASH!"), 110, Palette.UiAccent, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -50, 860, 140);
         _overScore = At(UiKit.Label(card, "0", 140, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -220, 860, 170);
         _overBest = At(UiKit.Label(card, "", 46, Palette.UiGood, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -400, 860, 60);
         _overDetails = At(UiKit.Label(card, "", 42, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -490, 860, 220);
 
-        _doubleBtn = At(Btn(_over, "", Palette.UiGood, 42, () => DoubleCoinsPressed?.Invoke(), "double"), 0.5f, 0.5f, 0, -150, 760, 120);
-        _continueBtn = At(Btn(_over, "", GemButton, 34, () => ContinuePressed?.Invoke(), "continue"), 0.5f, 0.5f, -195, -310, 370, 140);
-        _continueAdBtn = At(Btn(_over, Loc.T("CONTINUER\nGRATUIT (PUB)", "CONTINUE\nFREE (AD)"), Palette.UiAccent, 38, () => ContinueAdPressed?.Invoke(), "continuead"),
+        _doubleBtn = At(Btn(o, "", Palette.UiGood, 42, () => DoubleCoinsPressed?.Invoke(), "double"), 0.5f, 0.5f, 0, -150, 760, 120);
+        _continueBtn = At(Btn(o, "", GemButton, 34, () => ContinuePressed?.Invoke(), "continue"), 0.5f, 0.5f, -195, -310, 370, 140);
+        _continueAdBtn = At(Btn(o, Loc.T("CONTINUER\nGRATUIT (PUB)", "CONTINUE\nFREE (AD)"), Palette.UiAccent, 38, () => ContinueAdPressed?.Invoke(), "continuead"),
             0.5f, 0.5f, 195, -310, 370, 140);
-        At(Btn(_over, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150).Preferred();
-        At(Btn(_over, "MENU", Palette.UiSecondary, 54, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 195, -490, 370, 150);
+        At(Btn(o, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150).Preferred();
+        At(Btn(o, "MENU", Palette.UiSecondary, 54, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 195, -490, 370, 150);
     }
 
     public void SetGameOver(int score, bool record, int best, int floor, int coins, int gemCost, int gems, MissionState? missions,

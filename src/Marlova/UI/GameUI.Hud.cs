@@ -69,7 +69,9 @@ public sealed partial class GameUI
         }
 
         _pop = At(UiKit.Label(_hud, "", 58, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, PopY, 1000, 100);
-        _hint = Wrapping(At(UiKit.Label(_hud, "", 50, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, -260, 1000, 200));
+        // Landscape: over the runner's head (where it would cover the runner in a low window), under the countdown.
+        _hint = Wrapping(UiKit.Label(_hud, "", 50, Color.White, TextAlignment.MiddleCenter, true));
+        _layout.Place(_hint.Rect, new(0.5f, 0.5f, 0, -260, 1000, 200), new(0.5f, 0.5f, 0, -120, 1000, 120));
         Outlined(_pop, 3f);
         Outlined(_hint, 3f);
     }
@@ -81,7 +83,9 @@ public sealed partial class GameUI
     private void BuildToast()
     {
         _toastLayer = UiKit.Stretch(UiKit.Rect("Toasts", _safe.Owner), 0f).Owner;
-        _toast = Outlined(At(UiKit.Label(_toastLayer, "", 92, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 360, 1000, 140), 4f);
+        _toast = Outlined(UiKit.Label(_toastLayer, "", 92, Color.White, TextAlignment.MiddleCenter, true), 4f);
+        // Landscape: under the score's row rather than beside it.
+        _layout.Place(_toast.Rect, new(0.5f, 0.5f, 0, 360, 1000, 140), new(0.5f, 0.5f, 0, 320, 1000, 140));
     }
 
     /// <summary>
@@ -166,8 +170,11 @@ public sealed partial class GameUI
         if (!_built) return;
         if (_showLeft == null)
         {
-            _showLeft = Outlined(Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleLeft, true), 0, 0.5f, 40, -620, 560, 160)), 3f);
-            _showRight = Outlined(Wrapping(At(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleRight, true), 1, 0.5f, -40, -620, 560, 160)), 3f);
+            _showLeft = Outlined(Wrapping(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleLeft, true)), 3f);
+            _showRight = Outlined(Wrapping(UiKit.Label(_hud, "", 46, Color.White, TextAlignment.MiddleRight, true)), 3f);
+            // Landscape: low in the window, clear of the power bars on the left.
+            _layout.Place(_showLeft.Rect, new(0, 0.5f, 40, -620, 560, 160), new(0, 0, 460, 40, 560, 160));
+            _layout.Place(_showRight.Rect, new(1, 0.5f, -40, -620, 560, 160), new(1, 0, -40, 40, 560, 160));
         }
         _showLeft.Value = left;
         _showRight!.Value = right;

@@ -13,42 +13,80 @@ public sealed partial class GameUI
 
     private void BuildMenu()
     {
+        // No sheet: in landscape the menu stands beside the runner instead of over it (see MenuSpots).
         _menu = Screen_("Menu", false);
-        var title = At(UiKit.Label(_menu, "MARLOVA", 150, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -170, 1000, 180);
+        var title = UiKit.Label(_menu, "MARLOVA", 150, Color.White, TextAlignment.MiddleCenter, true);
+        _layout.Place(title.Rect, new(0.5f, 1, 0, -170, 1000, 180), new(0, 1, 60, -60, 760, 180));
         title.Outline = true;
         title.OutlineColor = Palette.UiTitleOutline;
         title.OutlineDistance = new Vec2(6, -6);
-        At(UiKit.Label(_menu, Loc.T("Cours. Grimpe. Ne t'arrête jamais.", "Run. Climb. Never stop."), 44, Color.White, TextAlignment.MiddleCenter, true),
-            0.5f, 1, 0, -350, 1000, 60);
+        var subtitle = UiKit.Label(_menu, Loc.T("Cours. Grimpe. Ne t'arrête jamais.", "Run. Climb. Never stop."), 44, Color.White, TextAlignment.MiddleCenter, true);
+        _layout.Place(subtitle.Rect, new(0.5f, 1, 0, -350, 1000, 60), new(0, 1, 60, -240, 760, 60));
         _menuCoins = CoinBox(_menu, 1, 1, -36, -36, 280, 0.45f);
         _menuGems = GemPill(_menu, new Vec2(1, 1), new Vec2(-336, -36), new Vec2(250, 84));
 
-        var stats = At(UiKit.Panel(_menu, "Stats", Palette.UiPanel(0.45f), true, false), 0.5f, 0, 0, 640, 760, 150);
-        _menuBest = At(UiKit.Label(stats.Owner, "RECORD 0", 52, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -14, 740, 70);
-        _menuFloor = At(UiKit.Label(stats.Owner, "", 38, new Color(1, 1, 1, 0.85f), TextAlignment.MiddleCenter, true), 0.5f, 0, 0, 16, 740, 56);
+        var stats = UiKit.Panel(_menu, "Stats", Palette.UiPanel(0.45f), true, false);
+        _layout.Place(stats.Rect, new(0.5f, 0, 0, 640, 760, 150), MenuColumn(636, 130));
+        _menuBest = UiKit.Label(stats.Owner, "RECORD 0", 52, Color.White, TextAlignment.MiddleCenter, true);
+        _menuFloor = UiKit.Label(stats.Owner, "", 38, new Color(1, 1, 1, 0.85f), TextAlignment.MiddleCenter, true);
+        _layout.Place(_menuBest.Rect, new(0.5f, 1, 0, -14, 740, 70), new(0.5f, 1, 0, -8, 680, 64));
+        _layout.Place(_menuFloor.Rect, new(0.5f, 0, 0, 16, 740, 56), new(0.5f, 0, 0, 10, 680, 52));
 
-        At(Btn(_menu, Loc.T("JOUER", "PLAY"), Palette.UiAccent, 84, () => PlayPressed?.Invoke(), "play"), 0.5f, 0, 0, 380, 640, 200).Preferred();
-        At(Btn(_menu, Loc.T("BOUTIQUE", "SHOP"), Palette.UiGood, 34, () => ShopPressed?.Invoke(), "shop"), 0.5f, 0, -377, 180, 240, 130);
-        var missions = At(Btn(_menu, "MISSIONS", Palette.UiGold, 34, () => MissionsPressed?.Invoke(), "missions"), 0.5f, 0, -126, 180, 240, 130);
-        At(Btn(_menu, Loc.T("CLASSEMENT", "RANKING"), Palette.UiAccent, 32, () => LeaderboardPressed?.Invoke(), "leaderboard"), 0.5f, 0, 126, 180, 240, 130);
-        var badge = At(UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent), 1, 1, 26, 30, 92, 92);
+        var play = Btn(_menu, Loc.T("JOUER", "PLAY"), Palette.UiAccent, 84, () => PlayPressed?.Invoke(), "play");
+        play.Preferred();
+        _layout.Place(play.Rect(), new(0.5f, 0, 0, 380, 640, 200), MenuColumn(452, 160));
+        MenuButton(0, Btn(_menu, Loc.T("BOUTIQUE", "SHOP"), Palette.UiGood, 34, () => ShopPressed?.Invoke(), "shop"));
+        var missions = MenuButton(1, Btn(_menu, "MISSIONS", Palette.UiGold, 34, () => MissionsPressed?.Invoke(), "missions"));
+        MenuButton(2, Btn(_menu, Loc.T("CLASSEMENT", "RANKING"), Palette.UiAccent, 32, () => LeaderboardPressed?.Invoke(), "leaderboard"));
+        // Over the button's top-right corner, short of the next button and of the one above.
+        var badge = At(UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent), 1, 1, 10, 30, 92, 92);
         _menuMissions = UiKit.Label(badge.Owner, "", 34, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_menuMissions.Rect, 0f);
-        At(Btn(_menu, "OPTIONS", Palette.UiSecondary, 34, () => SettingsPressed?.Invoke(), "settings"), 0.5f, 0, 377, 180, 240, 130);
+        MenuButton(3, Btn(_menu, "OPTIONS", Palette.UiSecondary, 34, () => SettingsPressed?.Invoke(), "settings"));
         // Right of the runner, who stands left of centre behind the menu: the button never hides the hero it opens.
-        _labButton = At(Btn(_menu, "ANIMATIONS", Palette.UiSecondary, 34, () => LabPressed?.Invoke(), "lab"), 0.5f, 0, 300, 830, 380, 100);
-        _updateBanner = At(Btn(_menu, "", Palette.UiGood, 40, () => UpdatePressed?.Invoke(), "update"), 0.5f, 1, 0, -470, 900, 120);
+        _labButton = Btn(_menu, "ANIMATIONS", Palette.UiSecondary, 34, () => LabPressed?.Invoke(), "lab");
+        _layout.Place(_labButton.Rect(), new(0.5f, 0, 300, 830, 380, 100), MenuColumn(790, 90));
+        _updateBanner = Btn(_menu, "", Palette.UiGood, 40, () => UpdatePressed?.Invoke(), "update");
+        _layout.Place(_updateBanner.Rect(), new(0.5f, 1, 0, -470, 900, 120), new(0, 1, 60, -330, 760, 110));
         _updateBanner.Owner.SetActive(false);
     }
 
+    /// <summary>Menu buttons laid out as a grid of two (landscape) or four (portrait) a row.</summary>
+    public const int MenuSlots = 6;
+
+    /// <summary>
+    /// Places a small menu button in its slot: 0 to 3 are shop, missions, ranking and options; 4 and 5 are free
+    /// for more. Portrait: a row of four under PLAY and a row of two below it. Landscape: a column right of the
+    /// runner, two a row, the free row at the bottom.
+    /// </summary>
+    private Button MenuButton(int slot, Button b)
+    {
+        var portrait = slot < 4
+            ? new UiLayout.Spot(0.5f, 0, PortraitSlotX[slot], 180, 240, 130)
+            : new UiLayout.Spot(0.5f, 0, slot == 4 ? -195 : 195, 30, 370, 120);
+        var row = slot < 4 ? 2 - slot / 2 : 0;
+        var half = (MenuColumnWidth - MenuGap) / 2;
+        var landscape = new UiLayout.Spot(1, 0, slot % 2 == 0 ? -MenuColumnRight - half - MenuGap : -MenuColumnRight,
+            MenuColumnBottom + row * (110 + MenuGap), half, 110);
+        _layout.Place(b.Rect(), portrait, landscape);
+        return b;
+    }
+
+    private static readonly float[] PortraitSlotX = [-377, -126, 126, 377];
+    private const float MenuColumnWidth = 700, MenuColumnRight = 60, MenuColumnBottom = 50, MenuGap = 16;
+
+    /// <summary>A full-width spot of the landscape menu's column, its lower edge this high.</summary>
+    private static UiLayout.Spot MenuColumn(float y, float height) =>
+        new(1, 0, -MenuColumnRight, y, MenuColumnWidth, height);
+
     private void BuildPause()
     {
-        _pause = Screen_("Pause", true);
-        At(UiKit.Label(_pause, "PAUSE", 120, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 420, 900, 160);
-        At(Btn(_pause, Loc.T("REPRENDRE", "RESUME"), Palette.UiAccent, 60, () => ResumePressed?.Invoke(), "resume"), 0.5f, 0.5f, 0, 150, 620, 160).Preferred();
-        At(Btn(_pause, Loc.T("RECOMMENCER", "RESTART"), Palette.UiGood, 50, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, 0, -50, 620, 140);
-        At(Btn(_pause, "MENU", Palette.UiSecondary, 50, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 0, -230, 620, 140);
-        var box = At(UiKit.Panel(_pause, "Missions", Palette.UiPanel(0.55f), true, false), 0.5f, 0.5f, 0, -560, 940, 330);
+        var p = SheetScreen("Pause", true, out _pause);
+        At(UiKit.Label(p, "PAUSE", 120, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 420, 900, 160);
+        At(Btn(p, Loc.T("REPRENDRE", "RESUME"), Palette.UiAccent, 60, () => ResumePressed?.Invoke(), "resume"), 0.5f, 0.5f, 0, 150, 620, 160).Preferred();
+        At(Btn(p, Loc.T("RECOMMENCER", "RESTART"), Palette.UiGood, 50, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, 0, -50, 620, 140);
+        At(Btn(p, "MENU", Palette.UiSecondary, 50, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 0, -230, 620, 140);
+        var box = At(UiKit.Panel(p, "Missions", Palette.UiPanel(0.55f), true, false), 0.5f, 0.5f, 0, -560, 940, 330);
         At(UiKit.Label(box.Owner, "MISSIONS", 44, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -18, 900, 60);
         _pauseMissions = Wrapping(At(UiKit.Label(box.Owner, "", 40, Color.White, TextAlignment.UpperLeft, false), 0.5f, 1, 0, -90, 860, 230));
         _pauseMissions.LineSpacing = 1.25f;
@@ -56,8 +94,8 @@ public sealed partial class GameUI
 
     private void BuildCountdown()
     {
-        _countdown = Screen_("Countdown", false);
-        _countText = At(UiKit.Label(_countdown, "3", 260, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 120, 600, 320);
+        var c = SheetScreen("Countdown", false, out _countdown);
+        _countText = At(UiKit.Label(c, "3", 260, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 120, 600, 320);
     }
 
     public void SetMenu(SaveData save)

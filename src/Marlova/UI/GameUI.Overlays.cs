@@ -24,87 +24,87 @@ public sealed partial class GameUI
 
     private void BuildBoard()
     {
-        _board = Screen_("Leaderboard", true);
-        At(UiKit.Label(_board, Loc.T("CLASSEMENT", "RANKING"), 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
-        _boardSub = At(UiKit.Label(_board, "", 32, Palette.UiGold, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -215, 1000, 90);
+        var s = SheetScreen("Leaderboard", true, out _board);
+        At(UiKit.Label(s, Loc.T("CLASSEMENT", "RANKING"), 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
+        _boardSub = At(UiKit.Label(s, "", 32, Palette.UiGold, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -215, 1000, 90);
         for (var a = 0; a <= BoardRows; a++)
         {
             var y = a < BoardRows ? -330 - 112 * a : -330 - 112 * a - 30;
-            var row = At(UiKit.Panel(_board, "Row" + a, Card, true, false), 0.5f, 1, 0, y, 960, 100);
+            var row = At(UiKit.Panel(s, "Row" + a, Card, true, false), 0.5f, 1, 0, y, 960, 100);
             var rank = At(UiKit.Label(row.Owner, "", 44, Muted, TextAlignment.MiddleLeft, true), 0, 0.5f, 30, 0, 160, 100);
             var name = At(UiKit.Label(row.Owner, "", 44, Ink, TextAlignment.MiddleLeft, true), 0, 0.5f, 190, 0, 460, 100);
             var score = At(UiKit.Label(row.Owner, "", 44, Ink, TextAlignment.MiddleRight, true), 1, 0.5f, -30, 0, 320, 100);
             _boardRows.Add((row, rank, name, score));
         }
-        At(Btn(_board, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 50, 560, 140);
+        At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 50, 560, 140);
     }
 
     private void BuildGift()
     {
-        _gift = Screen_("Gift", true);
-        var card = At(UiKit.Panel(_gift, "Card", Card, true, false), 0.5f, 0.5f, 0, 120, 860, 640).Owner;
+        var s = SheetScreen("Gift", true, out _gift);
+        var card = At(UiKit.Panel(s, "Card", Card, true, false), 0.5f, 0.5f, 0, 120, 860, 640).Owner;
         At(UiKit.Label(card, Loc.T("CADEAU DU JOUR", "DAILY GIFT"), 76, Palette.UiAccent, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -50, 820, 110);
         _giftDay = At(UiKit.Label(card, "", 44, Muted, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -170, 820, 60);
         At(UiKit.Panel(card, "CoinIcon", Color.White, false, false), 0.5f, 1, -170, -300, 110, 110).Sprite = UiKit.Coin;
-        _giftCoins = At(UiKit.Label(card, "", 96, Ink, TextAlignment.MiddleLeft, true), 0.5f, 1, 90, -290, 380, 130);
+        // A little higher than the coin's centre, so that the tall digits keep clear of the gem line below.
+        _giftCoins = At(UiKit.Label(card, "", 96, Ink, TextAlignment.MiddleLeft, true), 0.5f, 1, 90, -284, 380, 130);
         _giftGems = At(UiKit.Label(card, "", 44, GemColor, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -390, 820, 60);
         At(UiKit.Label(card, Loc.T("Reviens demain : le cadeau grandit\nchaque jour d'affilée !", "Come back tomorrow: the gift grows\nevery day in a row!"),
             34, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -450, 820, 100);
-        At(Btn(_gift, Loc.T("SUPER !", "GREAT!"), Palette.UiGood, 60, () => _gift.SetActive(false), "gift"), 0.5f, 0.5f, 0, -330, 520, 150);
+        At(Btn(s, Loc.T("SUPER !", "GREAT!"), Palette.UiGood, 60, () => _gift.SetActive(false), "gift"), 0.5f, 0.5f, 0, -330, 520, 150);
     }
 
     private void BuildGems()
     {
-        _gems = Screen_("Gems", true);
-        UiKit.Stretch(UiKit.Panel(_gems, "Backdrop", new Color(0.2f, 0.12f, 0.08f, 1f), false, true).Rect, -400f);
-        At(UiKit.Label(_gems, Loc.T("GEMMES", "GEMS"), 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -90, 900, 130);
-        _gemsBalance = At(UiKit.Label(_gems, "", 50, GemColor, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -230, 900, 70);
-        At(UiKit.Label(_gems, Loc.T(
+        // The sheet is opaque.
+        var s = SheetScreen("Gems", true, out _gems, new Color(0.2f, 0.12f, 0.08f, 1f));
+        At(UiKit.Label(s, Loc.T("GEMMES", "GEMS"), 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -90, 900, 130);
+        _gemsBalance = At(UiKit.Label(s, "", 50, GemColor, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -230, 900, 70);
+        At(UiKit.Label(s, Loc.T(
                 "Les gemmes servent à continuer après un crash : 1 gemme,\npuis 2, 4, 8... à chaque nouvelle chute de la course.\nOn en trouve rarement en courant (cristaux bleus),\nen finissant une série de missions et le 7e jour du cadeau.",
                 "Gems let you continue after a crash: 1 gem,\nthen 2, 4, 8... at each new fall in the run.\nFind them (rarely) while running (blue crystals),\nby completing a mission set and on the 7th gift day."),
             32, new Color(1, 1, 1, 0.9f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -320, 1000, 200);
         for (var p = 0; p < Products.GemPacks.Length; p++)
         {
             var (id, gems, price) = Products.GemPacks[p];
-            var row = At(UiKit.Panel(_gems, "Pack" + p, Card, true, false), 0.5f, 1, 0, -560 - 210 * p, 940, 180).Owner;
+            var row = At(UiKit.Panel(s, "Pack" + p, Card, true, false), 0.5f, 1, 0, -560 - 210 * p, 940, 180).Owner;
             GemIcon(row, new Vec2(0, 0.5f), new Vec2(70, 0), 64);
             At(UiKit.Label(row, gems + Loc.T(" gemmes", " gems"), 56, Ink, TextAlignment.MiddleLeft, true), 0, 0.5f, 150, 0, 420, 100);
             var buy = At(Btn(row, price, Palette.UiGood, 46, () => PackPressed?.Invoke(id), "pack" + id), 1, 0.5f, -26, 0, 300, 120);
             _packButtons.Add((id, buy));
         }
-        At(Btn(_gems, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, HideGems, "gemsback"), 0.5f, 0, 0, 60, 560, 140);
+        At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, HideGems, "gemsback"), 0.5f, 0, 0, 60, 560, 140);
     }
 
     private void BuildAd()
     {
         // Not dimmed but opaque: an advertisement covers the whole display.
-        _ad = Screen_("Ad", false);
-        UiKit.Stretch(UiKit.Panel(_ad, "Bg", new Color(0.06f, 0.06f, 0.09f, 1f), false, true).Rect, -400f);
-        At(UiKit.Label(_ad, Loc.T("PUBLICITÉ", "ADVERTISEMENT"), 96, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 420, 1000, 130);
-        _adKind = At(UiKit.Label(_ad, "", 50, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 300, 1000, 80);
-        At(UiKit.Label(_ad, Loc.T("Simulation : sur téléphone, une vraie pub AdMob\ns'affichera ici, au même moment.",
+        var s = SheetScreen("Ad", false, out _ad, new Color(0.06f, 0.06f, 0.09f, 1f));
+        At(UiKit.Label(s, Loc.T("PUBLICITÉ", "ADVERTISEMENT"), 96, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 420, 1000, 130);
+        _adKind = At(UiKit.Label(s, "", 50, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, 300, 1000, 80);
+        At(UiKit.Label(s, Loc.T("Simulation : sur téléphone, une vraie pub AdMob\ns'affichera ici, au même moment.",
                 "Simulation: on a phone, a real AdMob ad\nwill show here, at the same moment."),
             38, new Color(1, 1, 1, 0.8f), TextAlignment.UpperCenter, false), 0.5f, 0.5f, 0, 170, 980, 140);
-        _adCount = At(UiKit.Label(_ad, "", 120, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, -60, 900, 200);
-        _adClose = At(Btn(_ad, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, CloseAd, "adclose"), 0.5f, 0.5f, 0, -320, 520, 140);
+        _adCount = At(UiKit.Label(s, "", 120, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, -60, 900, 200);
+        _adClose = At(Btn(s, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, CloseAd, "adclose"), 0.5f, 0.5f, 0, -320, 520, 140);
     }
 
     private void BuildPurchase()
     {
-        _purchase = Screen_("Purchase", true);
-        var card = At(UiKit.Panel(_purchase, "Card", Card, true, false), 0.5f, 0.5f, 0, 120, 860, 660).Owner;
+        var s = SheetScreen("Purchase", true, out _purchase);
+        var card = At(UiKit.Panel(s, "Card", Card, true, false), 0.5f, 0.5f, 0, 120, 860, 660).Owner;
         At(UiKit.Label(card, Loc.T("ACHAT", "PURCHASE"), 70, Palette.UiAccent, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -40, 820, 100);
         _buyTitle = At(UiKit.Label(card, "", 56, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -150, 820, 80);
         _buyPrice = At(UiKit.Label(card, "", 90, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -240, 820, 120);
         _buyInfo = At(UiKit.Label(card, "", 30, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -380, 820, 260);
-        At(Btn(_purchase, Loc.T("ACHETER", "BUY"), Palette.UiGood, 56, () => ClosePurchase(true), "buy"), 0.5f, 0.5f, -195, -320, 370, 150);
-        At(Btn(_purchase, Loc.T("ANNULER", "CANCEL"), Palette.UiSecondary, 50, () => ClosePurchase(false), "cancel"), 0.5f, 0.5f, 195, -320, 370, 150);
+        At(Btn(s, Loc.T("ACHETER", "BUY"), Palette.UiGood, 56, () => ClosePurchase(true), "buy"), 0.5f, 0.5f, -195, -320, 370, 150);
+        At(Btn(s, Loc.T("ANNULER", "CANCEL"), Palette.UiSecondary, 50, () => ClosePurchase(false), "cancel"), 0.5f, 0.5f, 195, -320, 370, 150);
     }
 
     private void BuildInvite()
     {
-        _invite = Screen_("Invite", true);
-        var card = At(UiKit.Panel(_invite, "Card", Card, true, false), 0.5f, 0.5f, 0, 80, 900, 1180).Owner;
+        var s = SheetScreen("Invite", true, out _invite);
+        var card = At(UiKit.Panel(s, "Card", Card, true, false), 0.5f, 0.5f, 0, 80, 900, 1180).Owner;
         At(UiKit.Label(card, Loc.T("INVITER", "INVITE"), 76, Palette.UiAccent, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -50, 860, 110);
         Wrapping(At(UiKit.Label(card, Loc.T("Scanne pour installer Marlova", "Scan to install Marlova"), 36, Muted, TextAlignment.UpperCenter, false),
             0.5f, 1, 0, -160, 820, 100));
@@ -119,7 +119,7 @@ public sealed partial class GameUI
         }
         At(UiKit.Label(card, WithoutScheme(Site.Address), 40, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -920, 860, 70);
         At(Btn(card, Loc.T("PARTAGER LE LIEN", "SHARE THE LINK"), Palette.UiGood, 44, () => SharePressed?.Invoke(), "share"), 0.5f, 0, 0, 50, 620, 130);
-        At(Btn(_invite, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, () => _invite.SetActive(false), "inviteclose"), 0.5f, 0.5f, 0, -630, 520, 140);
+        At(Btn(s, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, () => _invite.SetActive(false), "inviteclose"), 0.5f, 0.5f, 0, -630, 520, 140);
     }
 
     /// <summary>The address as people type it: without "https://" or any other scheme.</summary>

@@ -57,20 +57,20 @@ public sealed partial class GameUI
 
     private void BuildSettings()
     {
-        _settings = Screen_("Settings", true);
-        At(UiKit.Label(_settings, "OPTIONS", 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
+        var s = SheetScreen("Settings", true, out _settings);
+        At(UiKit.Label(s, "OPTIONS", 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
         for (var i = 0; i < SettingRows.Length; i++)
         {
             var (key, fr, en, kind) = SettingRows[i];
-            var row = SettingRow(_settings, key, Loc.T(fr, en), kind);
+            var row = SettingRow(s, key, Loc.T(fr, en), kind);
             UiKit.Place(row.GetComponent<RectTransform>()!, new Vec2(0.5f, 1), new Vec2(0, SettingRowTop - SettingRowPitch * i),
                 new Vec2(SettingRowWidth, SettingRowHeight));
         }
-        At(Btn(_settings, Loc.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => ResetTutorialPressed?.Invoke(), "resettutorial"),
+        At(Btn(s, Loc.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => ResetTutorialPressed?.Invoke(), "resettutorial"),
             0.5f, 1, -235, -1120, 440, 110);
-        At(Btn(_settings, Loc.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, ShowInvite, "invite"), 0.5f, 1, 235, -1120, 440, 110);
-        _howTo = Wrapping(At(UiKit.Label(_settings, HowToPlay, 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1260, 980, 440));
-        At(Btn(_settings, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 60, 560, 140);
+        At(Btn(s, Loc.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, ShowInvite, "invite"), 0.5f, 1, 235, -1120, 440, 110);
+        _howTo = Wrapping(At(UiKit.Label(s, HowToPlay, 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1260, 980, 440));
+        At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 60, 560, 140);
     }
 
     /// <summary>
@@ -132,12 +132,12 @@ public sealed partial class GameUI
 
     private void BuildMissions()
     {
-        _missions = Screen_("Missions", true);
-        At(UiKit.Label(_missions, "MISSIONS", 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
-        _missionsMult = At(UiKit.Label(_missions, "", 50, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -220, 980, 70);
+        var s = SheetScreen("Missions", true, out _missions);
+        At(UiKit.Label(s, "MISSIONS", 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
+        _missionsMult = At(UiKit.Label(s, "", 50, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -220, 980, 70);
         for (var k = 0; k < MissionState.SlotCount; k++)
         {
-            var row = At(UiKit.Panel(_missions, "Mission" + k, Card, true, false), 0.5f, 1, 0, -340 - 220 * k, 980, 190).Owner;
+            var row = At(UiKit.Panel(s, "Mission" + k, Card, true, false), 0.5f, 1, 0, -340 - 220 * k, 980, 190).Owner;
             var text = Wrapping(At(UiKit.Label(row, "", 42, Ink, TextAlignment.UpperLeft, true), 0, 1, 40, -26, 900, 60));
             var track = At(UiKit.Panel(row, "Track", new Color(0, 0, 0, 0.12f), true, false), 0, 0, 40, 36, 680, 34);
             var fill = UiKit.Panel(track.Owner, "Fill", Palette.UiGood, true, false).Rect;
@@ -149,30 +149,32 @@ public sealed partial class GameUI
             var status = At(UiKit.Label(row, "", 40, Muted, TextAlignment.MiddleRight, true), 1, 0, -40, 26, 210, 56);
             _missionRows.Add((text, status, fill, row));
         }
-        _missionsFooter = Wrapping(At(UiKit.Label(_missions, "", 38, new Color(1, 1, 1, 0.9f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1030, 960, 200));
-        At(Btn(_missions, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 60, 560, 140);
+        _missionsFooter = Wrapping(At(UiKit.Label(s, "", 38, new Color(1, 1, 1, 0.9f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1030, 960, 200));
+        At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 60, 560, 140);
     }
 
     private void BuildLab()
     {
-        // No dim: the hero stays in view above the rows.
+        // No dim: the hero stays in view above the rows (beside them in landscape).
         _lab = Screen_("AnimLab", false);
         var n = LabRowCount;
         At(Btn(_lab, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 40, () => BackPressed?.Invoke(), "back"), 0, 1, 170, -70, 300, 100);
         At(UiKit.Label(_lab, "ANIMATIONS", 54, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 110, -70, 560, 90);
-        At(UiKit.Panel(_lab, "Rows", Palette.UiPanel(0.6f), true, false), 0.5f, 0, 0, 16, 1060, 62 * n + 16);
+        var panel = UiKit.Panel(_lab, "Rows", Palette.UiPanel(0.6f), true, false);
+        _layout.Place(panel.Rect, new(0.5f, 0, 0, 16, 1060, 62 * n + 16), new(1, 0, -16, 16, 1060, 62 * n + 16));
+        var rows = panel.Owner;
         for (var i = 0; i < n; i++)
         {
-            float y = 62 * (n - 1 - i) + 55;
+            // Row 0 at the top; each row is centred on its height, leaving the same margin above the first row and below the last.
+            float y = 62 * (n - 1 - i) + 55 - 16;
             var row = i;
-            var action = At(UiKit.Label(_lab, "", 28, Color.White, TextAlignment.MiddleLeft, true), 0.5f, 0, -400, y, 230, 56);
-            var less = At(Btn(_lab, "<", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, -1)), 0.5f, 0, -235, y, 70, 54);
-            var play = At(Btn(_lab, "", Palette.UiAccent, 26, () => LabPlay?.Invoke(row)), 0.5f, 0, 40, y, 460, 54);
+            var action = At(UiKit.Label(rows, "", 28, Color.White, TextAlignment.MiddleLeft, true), 0.5f, 0, -400, y, 230, 56);
+            var less = At(Btn(rows, "<", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, -1)), 0.5f, 0, -235, y, 70, 54);
+            var play = At(Btn(rows, "", Palette.UiAccent, 26, () => LabPlay?.Invoke(row)), 0.5f, 0, 40, y, 460, 54);
             // Space both jumps the hero and presses the focus here: it starts on a clip, not on the way out.
             if (i == 0) play.Preferred();
-            var more = At(Btn(_lab, ">", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, 1)), 0.5f, 0, 315, y, 70, 54);
-            var count = At(UiKit.Label(_lab, "", 24, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleCenter, true), 0.5f, 0, 420, y, 110, 54);
-            // Each row is centred on its height, leaving the same margin above the first row and below the last.
+            var more = At(Btn(rows, ">", Palette.UiSecondary, 34, () => LabChange?.Invoke(row, 1)), 0.5f, 0, 315, y, 70, 54);
+            var count = At(UiKit.Label(rows, "", 24, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleCenter, true), 0.5f, 0, 420, y, 110, 54);
             foreach (var rt in new[] { action.Rect, less.Rect(), play.Rect(), more.Rect(), count.Rect }) rt.Pivot = new Vec2(0.5f, 0.5f);
             _labRows.Add((action, UiKit.ButtonLabel(play), count));
             _labButtons.Add((less, play, more));

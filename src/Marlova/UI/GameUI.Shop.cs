@@ -24,16 +24,16 @@ public sealed partial class GameUI
 
     private void BuildShop()
     {
-        _shop = Screen_("Shop", true);
-        At(UiKit.Label(_shop, Loc.T("BOUTIQUE", "SHOP"), 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -60, 900, 130);
-        _shopCoins = CoinBox(_shop, 0.5f, 1, -355, -200, 300, 0.6f);
-        _shopGems = GemPill(_shop, new Vec2(0.5f, 1), new Vec2(-45, -200), new Vec2(280, 84));
-        _noAdsBtn = At(Btn(_shop, "", Palette.UiAccent, 28, () => NoAdsPressed?.Invoke(), "noads"), 0.5f, 1, 312, -192, 390, 100);
+        var s = SheetScreen("Shop", true, out _shop);
+        At(UiKit.Label(s, Loc.T("BOUTIQUE", "SHOP"), 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -60, 900, 130);
+        _shopCoins = CoinBox(s, 0.5f, 1, -355, -200, 300, 0.6f);
+        _shopGems = GemPill(s, new Vec2(0.5f, 1), new Vec2(-45, -200), new Vec2(280, 84));
+        _noAdsBtn = At(Btn(s, "", Palette.UiAccent, 28, () => NoAdsPressed?.Invoke(), "noads"), 0.5f, 1, 312, -192, 390, 100);
 
         for (var r = 0; r < UpgradeRows.Length; r++)
         {
             var (upgrade, kind, fr, en) = UpgradeRows[r];
-            var row = At(UiKit.Panel(_shop, "Row" + upgrade, Card, true, false), 0.5f, 1, 0, -320 - 190 * r, 980, 170).Owner;
+            var row = At(UiKit.Panel(s, "Row" + upgrade, Card, true, false), 0.5f, 1, 0, -320 - 190 * r, 980, 170).Owner;
             At(UiKit.Disc(row, "Icon", Palette.PowerUp(kind)), 0, 0.5f, 26, 0, 100, 100);
             At(UiKit.Label(row, PowerName(kind), 46, Ink, TextAlignment.UpperLeft, true), 0, 1, 150, -18, 480, 56);
             At(UiKit.Label(row, Loc.T(fr, en), 30, Muted, TextAlignment.UpperLeft, false), 0, 1, 150, -74, 480, 40);
@@ -43,21 +43,21 @@ public sealed partial class GameUI
             _upgradeRows[upgrade] = (level, buy);
         }
 
-        At(UiKit.Label(_shop, Loc.T("TENUES", "OUTFITS"), 56, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -1090, 900, 70);
+        At(UiKit.Label(s, Loc.T("TENUES", "OUTFITS"), 56, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -1090, 900, 70);
         for (var i = 0; i < Palette.Skins.Count; i++)
         {
             float x = 320 * (i % 3) - 320, y = -1180 - 250 * (i / 3);
             // The frame lies behind its cell, so that only a 10-pixel border of it shows around the card.
-            var frame = At(UiKit.Panel(_shop, "Frame", Color.Clear, true, false), 0.5f, 1, x, y + 10, 310, 250);
+            var frame = At(UiKit.Panel(s, "Frame", Color.Clear, true, false), 0.5f, 1, x, y + 10, 310, 250);
             var index = i;
-            var cell = At(Btn(_shop, "", Card, 30, () => SkinPressed?.Invoke(index), "skin" + i), 0.5f, 1, x, y, 290, 230);
+            var cell = At(Btn(s, "", Card, 30, () => SkinPressed?.Invoke(index), "skin" + i), 0.5f, 1, x, y, 290, 230);
             var swatch = At(UiKit.Disc(cell.Owner, "Swatch", Palette.Skins[i]), 0.5f, 1, 0, -20, 110, 110);
             var label = Wrapping(At(UiKit.Label(cell.Owner, SkinNames[i], 32, Ink, TextAlignment.MiddleCenter, true), 0.5f, 0, 0, 18, 280, 80));
             _skinCells.Add((swatch, label, frame));
             _skinButtons.Add(cell);
         }
 
-        At(Btn(_shop, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 50, 560, 140);
+        At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 50, 560, 140);
     }
 
     public void SetShop(SaveData save, bool simulatedStore)

@@ -41,6 +41,7 @@ public sealed partial class GameUI : Component
     }
 
     private Canvas _canvas = null!;
+    private UiLayout _layout = null!;
     private RectTransform _safe = null!;
     private (float X, float Y, float Width, float Height) _lastSafe = (-1, -1, -1, -1);
     private View _view = View.Menu;
@@ -56,6 +57,9 @@ public sealed partial class GameUI : Component
     public View CurrentView => _view;
     public Canvas Canvas => _canvas;
 
+    /// <summary>How the interface meets the window's shape.</summary>
+    public UiLayout Layout => _layout;
+
     /// <summary>The advertisement overlay or the purchase sheet is up.</summary>
     public bool AdVisible => _built && (_ad.ActiveSelf || _purchase.ActiveSelf);
     public bool GemsVisible => _built && _gems.ActiveSelf;
@@ -69,6 +73,7 @@ public sealed partial class GameUI : Component
         var canvasObject = Context.Scene.Create("Canvas", Owner);
         _canvas = canvasObject.AddComponent<Canvas>();
         _canvas.SortOrder = 10;
+        _layout = new UiLayout(_canvas);
         _safe = UiKit.Stretch(UiKit.Rect("SafeArea", canvasObject), 0f);
         ApplySafeArea();
 
@@ -88,6 +93,7 @@ public sealed partial class GameUI : Component
         BuildBoard();
         BuildInvite();
         BuildToast();
+        _layout.FitSheets();
         _built = true;
     }
 
@@ -95,6 +101,8 @@ public sealed partial class GameUI : Component
     public void Show(View view)
     {
         _view = view;
+        // The mouse has nothing to point at during a run; every other screen has buttons.
+        Context.Screen.CursorVisible = view is not (View.Hud or View.Countdown);
         if (!_built) return;
         _menu.SetActive(view == View.Menu);
         _hud.SetActive(view is View.Hud or View.Pause or View.Countdown);
@@ -120,26 +128,51 @@ public sealed partial class GameUI : Component
         TickHud(dt);
     }
 
-    /// <summary>Keeps every screen inside the part of the display free of notches; does nothing until it changes.</summary>
+    /// <summary>
+    /// Keeps every screen inside the part of the display free of notches and lays the interface out for the
+    /// window's shape; does nothing until either changes.
+    /// </summary>
     private void ApplySafeArea()
     {
         var area = SafeAreaSource();
-        float w = Context.Screen.Width, h = Context.Screen.Height;
-        if (area == _lastSafe || w <= 0 || h <= 0) return;
-        _lastSafe = area;
-        _safe.AnchorMin = new Vec2(area.X / w, area.Y / h);
-        _safe.AnchorMax = new Vec2((area.X + area.Width) / w, (area.Y + area.Height) / h);
-        _safe.OffsetMin = Vec2.Zero;
-        _safe.OffsetMax = Vec2.Zero;
+        int w = Context.Screen.Width, h = Context.Screen.Height;
+        if (w <= 0 || h <= 0) return;
+        if (area != _lastSafe)
+        {
+            _lastSafe = area;
+            _safe.AnchorMin = new Vec2(area.X / w, area.Y / h);
+            _safe.AnchorMax = new Vec2((area.X + area.Width) / w, (area.Y + area.Height) / h);
+            _safe.OffsetMin = Vec2.Zero;
+            _safe.OffsetMax = Vec2.Zero;
+        }
+        _layout.Apply(w, h, area.Width, area.Height);
     }
 
-    /// <summary>A full screen under the safe area, hidden; a dimmed one also covers what lies outside the safe area and blocks touches.</summary>
-    private SceneObject Screen_(string name, bool dim)
+    /// <summary>
+    /// A full screen under the safe area, hidden; a dimmed one (and one with a backdrop) also covers what lies
+    /// outside the safe area and blocks touches.
+    /// </summary>
+    private SceneObject Screen_(string name, bool dim, Color? backdrop = null)
     {
         var root = UiKit.Stretch(UiKit.Rect(name, _safe.Owner), 0f).Owner;
-        if (dim) UiKit.Stretch(UiKit.Panel(root, "Dim", Dim, false, true).Rect, -400f);
+        if (dim) Backdrop(root, "Dim", Dim);
+        if (backdrop is { } colour) Backdrop(root, dim ? "Backdrop" : "Bg", colour);
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>A touch-catching panel over the whole display, whatever its shape.</summary>
+    private static void Backdrop(SceneObject root, string name, Color colour) =>
+        UiKit.Stretch(UiKit.Panel(root, name, colour, false, true).Rect, -BackdropOverflow);
+
+    // Reaches past the safe area's edges to the display's, in canvas units, for any cut-out and any window shape.
+    private const float BackdropOverflow = 4000f;
+
+    /// <summary>A screen whose contents lie on a sheet that the layout centres and fits in landscape; returns the sheet.</summary>
+    private SceneObject SheetScreen(string name, bool dim, out SceneObject root, Color? backdrop = null)
+    {
+        root = Screen_(name, dim, backdrop);
+        return _layout.Sheet(root);
     }
 
     /// <summary>Shows an overlay above every other screen, under the toasts.</summary>

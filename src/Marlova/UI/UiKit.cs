@@ -218,5 +218,37 @@ public static class UiKit
         return s;
     }
 
+    /// <summary>The window icon's side in pixels.</summary>
+    public const int IconSize = 64;
+
+    /// <summary>The game's icon: the gold coin on a rounded tile in the interface's accent colour.</summary>
+    public static Sprite MakeIcon(int size)
+    {
+        var tile = MakeRounded(size, size * 0.22f);
+        var coinSize = (int)(size * 0.72f);
+        var coin = MakeCoin(coinSize);
+        var accent = Palette.UiAccent;
+        var icon = new Sprite("Icon" + size, size, size);
+        var inset = (size - coinSize) / 2;
+        for (var y = 0; y < size; y++)
+            for (var x = 0; x < size; x++)
+            {
+                // The tile darkens towards its foot, like the interface's buttons in their shadow.
+                var shade = 0.8f + 0.2f * y / (size - 1f);
+                var c = new Vec3(accent.R, accent.G, accent.B) * shade;
+                var a = tile[x, y].A / 255f;
+                int cx = x - inset, cy = y - inset;
+                if (cx >= 0 && cy >= 0 && cx < coinSize && cy < coinSize)
+                {
+                    var p = coin[cx, cy];
+                    var ca = p.A / 255f;
+                    c = Vec3.Lerp(c, new Vec3(p.R, p.G, p.B) / 255f, ca);
+                }
+                icon[x, y] = new Color8(To8(c.X), To8(c.Y), To8(c.Z), To8(a));
+            }
+        icon.Apply();
+        return icon;
+    }
+
     private static byte To8(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

@@ -24,6 +24,9 @@ public sealed class LaunchSwitchTests
         { "-shotscale", "0", "1" }, { "-shotscale", "5", "1" }, { "-shotscale", "x", "1" }, { "-shotscale", "2.5", "1" },
         { "-quitafter", "nan", "0" }, { "-quitafter", "-5", "0" }, { "-quitafter", "inf", "0" }, { "-quitafter", "1e9", "0" },
         { "-shots", null, "none" }, { "-dumpaudio", null, "none" },
+        { "-window", "1920", "largest" }, { "-window", "1920x", "largest" }, { "-window", "x1080", "largest" },
+        { "-window", "1920x1080x2", "largest" }, { "-window", "-1920x1080", "largest" }, { "-window", "100x1080", "largest" },
+        { "-window", "1920x9000", "largest" }, { "-window", "1920.5x1080", "largest" }, { "-window", null, "largest" },
     };
 
     [Theory]
@@ -53,6 +56,7 @@ public sealed class LaunchSwitchTests
     [InlineData("-reports")]
     [InlineData("-reporttest")]
     [InlineData("-updatecheck")]
+    [InlineData("-fullscreen")]
     public void AFlagTakesNoValueAndAStrayOneIsWarned(string flag)
     {
         var (o, warnings) = Parse(flag, "yes");
@@ -76,7 +80,8 @@ public sealed class LaunchSwitchTests
     public void GoodValuesAreTakenWithoutAWord()
     {
         var (o, warnings) = Parse("-lanes", "5", "-lang", "fr", "-seed", "-12", "-startz", "90000", "-daytime", "0.5",
-            "-dayspeed", "0", "-shots", "dir", "-shotevery", "0.5", "-shotscale", "4", "-quitafter", "30", "-autoplay", "-tour");
+            "-dayspeed", "0", "-shots", "dir", "-shotevery", "0.5", "-shotscale", "4", "-quitafter", "30", "-autoplay", "-tour",
+            "-window", "2520X1080", "-fullscreen");
         Assert.Empty(warnings);
         Assert.Equal(new LaunchOptions
         {
@@ -92,6 +97,8 @@ public sealed class LaunchSwitchTests
             QuitAfter = 30f,
             AutoPlay = true,
             Tour = true,
+            Window = (2520, 1080),
+            FullScreen = true,
         }, o);
     }
 

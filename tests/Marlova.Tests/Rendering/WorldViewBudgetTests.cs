@@ -1,4 +1,3 @@
-using Marlova.Tests.Presentation;
 
 namespace Marlova.Tests.Rendering;
 

@@ -1,13 +1,13 @@
 using Engine;
 using Engine.Desktop;
 
-namespace Marlova.Tests.Desktop;
+namespace Marlova.Tests.Engine;
 
 // The sound device is one per process, as is the default sink being recorded.
 [Collection("Engine")]
 public sealed class LoopOnDeviceTests : IDisposable
 {
-    private readonly EngineContext _context = Platform.GameContext.Enter();
+    private readonly EngineContext _context = GameContext.Enter();
 
     public void Dispose() => Audio.Close();
 
