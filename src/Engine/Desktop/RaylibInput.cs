@@ -11,6 +11,7 @@ internal sealed class RaylibInput : IInputSource
         (Key.A, KeyboardKey.A), (Key.D, KeyboardKey.D), (Key.Q, KeyboardKey.Q), (Key.W, KeyboardKey.W),
         (Key.Z, KeyboardKey.Z), (Key.S, KeyboardKey.S), (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
         (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        (Key.F3, KeyboardKey.F3),
     ];
 
     // A slow frame (a software renderer, a busy machine) may last longer than a click. raylib only keeps each

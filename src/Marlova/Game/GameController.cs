@@ -198,6 +198,7 @@ public sealed partial class GameController : Component
         ShaderGlobals.SetFloat(CurveOriginId, CameraZ);
 
         UpdateFlyingCoins(dt);
+        TickQuality();
     }
 
     public override void OnAppPause(bool paused)
@@ -216,6 +217,7 @@ public sealed partial class GameController : Component
     {
         if (_state is State.Playing or State.Paused or State.Countdown or State.Dying) BankRun();
         _save.Save();
+        if (Options.Stats) Console.WriteLine(EngineContext.Current.Stats.Summary());
     }
 
     // ---- State machine ----
@@ -369,27 +371,13 @@ public sealed partial class GameController : Component
             case "music": _save.Music = on; break;
             case "sfx": _save.Sfx = on; break;
             case "graphics":
-                _save.HighGraphics = on;
-                _save.GraphicsChosen = true;
-                ApplyGraphics();
+                CycleGraphics();
                 break;
             default: _save.Vibration = on; break;
         }
         _save.Save();
         ApplySettings();
-        _ui.SetSettings(_save);
-    }
-
-    public void ApplyGraphics()
-    {
-        var on = _save.HighGraphics && Theme.Riviera;
-        if (Theme.Riviera)
-        {
-            SetPostFx(on);
-            ShaderGlobals.SetFloat("_ShadowStrength", on ? 0.8f : 0f);
-            if (Sun.Main != null) Sun.Main.Shadows = on ? ShadowMode.Soft : ShadowMode.None;
-        }
-        RenderSettings.RenderScale = _save.HighGraphics ? 1f : 0.8f;
+        ShowSettingsValues();
     }
 
     public void SetPostFx(bool on)

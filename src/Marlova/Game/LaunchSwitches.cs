@@ -46,6 +46,7 @@ public static class LaunchSwitches
         new("-reports", Kind.Flag, 0, 0, "", (o, _) => o.Reports = true),
         new("-reporttest", Kind.Flag, 0, 0, "", (o, _) => o.ReportTest = true),
         new("-updatecheck", Kind.Flag, 0, 0, "", (o, _) => o.UpdateCheck = true),
+        new("-stats", Kind.Flag, 0, 0, "", (o, _) => o.Stats = true),
         new("-dumpaudio", Kind.Folder, 0, 0, "no dump", (o, v) => o.DumpAudio = v),
     ];
 

@@ -14,7 +14,7 @@ public sealed partial class GameUI
         ("music", "Musique", "Music"),
         ("sfx", "Sons", "Sounds"),
         ("vibration", "Vibrations", "Vibration"),
-        ("graphics", "Graphismes HD", "HD graphics"),
+        ("graphics", "Graphismes", "Graphics"),
     ];
 
     private readonly Dictionary<string, Button> _toggles = new();
@@ -111,7 +111,20 @@ public sealed partial class GameUI
         SetToggle("music", save.Music);
         SetToggle("sfx", save.Sfx);
         SetToggle("vibration", save.Vibration);
-        SetToggle("graphics", save.HighGraphics);
+        SetGraphics(GraphicsQuality.ModeOf(save));
+    }
+
+    /// <summary>The graphics button names the mode: Auto, High or Low (green unless Low).</summary>
+    public void SetGraphics(GraphicsMode mode)
+    {
+        if (!_built || !_toggles.TryGetValue("graphics", out var b)) return;
+        SetLabel(b, mode switch
+        {
+            GraphicsMode.High => Loc.T("HAUTE", "HIGH"),
+            GraphicsMode.Low => Loc.T("BASSE", "LOW"),
+            _ => "AUTO",
+        });
+        UiKit.SetButtonColour(b, mode == GraphicsMode.Low ? Palette.UiOff : Palette.UiGood);
     }
 
     /// <summary>Only the look: the controller calls this once it has applied the setting.</summary>

@@ -93,7 +93,7 @@ public sealed class MenuScreensTests
     public void TogglesAskForTheOppositeOfWhatTheyShowAndChangeOnlyWhenTold()
     {
         using var f = new UiFixture();
-        var s = new SaveData { Music = true, Sfx = false, Vibration = true, HighGraphics = false };
+        var s = new SaveData { Music = true, Sfx = false, Vibration = true, HighGraphics = false, GraphicsChosen = true };
         f.Ui.SetSettings(s);
         Assert.Equal("ON", f.Ui.ToggleText("music"));
         Assert.Equal("OFF", f.Ui.ToggleText("sfx"));
