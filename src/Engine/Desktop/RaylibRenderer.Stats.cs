@@ -8,7 +8,7 @@ public sealed partial class RaylibRenderer
 {
     private const int StatsRefreshFrames = 15;
     private string[] _statsLines = [];
-    private long _statsBuiltAt = long.MinValue;
+    private long _statsBuiltAt = -StatsRefreshFrames;
 
     private void DrawStatsOverlay(int w, int h)
     {

@@ -379,7 +379,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RaylibInput.PumpIfDue();
         try { _ctx.DrawOverlays(w, h); }
         catch (Exception e) { Log.Exception(e); }
-        if (_ctx.Stats.OverlayVisible && !toCapture) DrawStatsOverlay(w, h);
+        if (_ctx.Stats.OverlayVisible) DrawStatsOverlay(w, h);
         Rlgl.DrawRenderBatchActive();
         if (toCapture) Raylib.EndTextureMode();
         _ctx.Graphics.DrawCallsLastFrame = _drawCalls;

@@ -17,7 +17,7 @@ public sealed class AdaptiveQuality
     public const float RoomFactor = 0.6f;
 
     /// <summary>Frames measured before stepping down, and (longer, as going up risks a slow stretch) before stepping up.</summary>
-    public const int DownWindow = 45, UpWindow = 240;
+    public const int DownWindow = 30, UpWindow = 240;
 
     public const int MaxFailures = 2;
 

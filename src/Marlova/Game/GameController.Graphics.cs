@@ -7,8 +7,9 @@ public sealed partial class GameController
 {
     private readonly AdaptiveQuality _adaptive = new();
 
-    /// <summary>The quality the player chose (Auto unless chosen; Low with "-lowgfx").</summary>
-    public GraphicsMode GraphicsMode => Options.LowGfx ? GraphicsMode.Low : GraphicsQuality.ModeOf(_save);
+    /// <summary>The quality the player chose (Auto unless chosen), unless "-lowgfx" or "-highgfx" holds it.</summary>
+    public GraphicsMode GraphicsMode =>
+        Options.LowGfx ? GraphicsMode.Low : Options.HighGfx ? GraphicsMode.High : GraphicsQuality.ModeOf(_save);
 
     /// <summary>The rung of the ladder in use now.</summary>
     public QualityStep Quality => GraphicsMode switch

@@ -31,6 +31,7 @@ public static class LaunchSwitches
         new("-daytime", Kind.Float, 0, 1, "0.02", (o, v) => o.DayTime = Float(v)),
         new("-dayspeed", Kind.Float, 0, MaxDaySpeed, "1", (o, v) => o.DaySpeed = Float(v)),
         new("-lowgfx", Kind.Flag, 0, 0, "", (o, _) => o.LowGfx = true),
+        new("-highgfx", Kind.Flag, 0, 0, "", (o, _) => o.HighGfx = true),
         new("-invite", Kind.Flag, 0, 0, "", (o, _) => o.Invite = true),
         new("-classic", Kind.Flag, 0, 0, "", (o, _) => o.Classic = true),
         new("-showroom", Kind.Flag, 0, 0, "", (o, _) => o.Showroom = true),

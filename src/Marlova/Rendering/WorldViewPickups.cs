@@ -37,7 +37,13 @@ public sealed partial class WorldView
     {
         _coinMesh = Theme.Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
         _coinMesh.Name = "Coin";
-        _farCoinMesh = Theme.Riviera ? RivieraStyle.FarDropMesh() : _coinMesh;
+        // The classic coin is light already: it is its own far mesh.
+        _farCoinMesh = _coinMesh;
+        if (Theme.Riviera)
+        {
+            _farCoinMesh = RivieraStyle.FarDropMesh();
+            _farCoinMesh.Name = "CoinFar";
+        }
         foreach (var kind in Enum.GetValues<PickupKind>())
             if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
     }
