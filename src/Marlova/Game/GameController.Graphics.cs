@@ -54,10 +54,13 @@ public sealed partial class GameController
         ApplyGraphics();
     }
 
-    /// <summary>In Auto, each displayed frame's wall-clock time moves the quality; each change is logged once.</summary>
+    /// <summary>
+    /// In Auto, each displayed frame's wall-clock time moves the quality; each change is logged once. A run that takes
+    /// screenshots keeps the top rung, so that its pictures show the look and not the machine's load.
+    /// </summary>
     private void TickQuality()
     {
-        if (GraphicsMode != GraphicsMode.Auto || App.IsHeadless) return;
+        if (GraphicsMode != GraphicsMode.Auto || App.IsHeadless || Options.Shots != null) return;
         if (!_adaptive.AddFrame(Context.Stats.LastFrameMs)) return;
         ApplyGraphics();
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
