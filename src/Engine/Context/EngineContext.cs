@@ -66,6 +66,7 @@ public sealed class EngineContext
     public DrawQueue Graphics { get; }
     public ShaderValues ShaderGlobals { get; } = new();
     public RenderOptions RenderSettings { get; } = new();
+    public FrameStats Stats { get; } = new();
 
     /// <summary>The camera the scene is rendered from, the sun and the post volume: the first of each made live.</summary>
     public Camera? MainCamera { get; set; }
@@ -127,13 +128,20 @@ public sealed class EngineContext
     public void Frame(float unscaledDt)
     {
         MakeCurrent();
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Input.BeginFrame();
+        if (Input.GetKeyDown(Key.F3)) Stats.OverlayVisible = !Stats.OverlayVisible;
         Time.Advance(unscaledDt);
         Scene.RunFrame();
         LateFrame?.Invoke();
+        var updated = System.Diagnostics.Stopwatch.GetTimestamp();
         _renderer.Render();
         Graphics.EndFrame();
+        var end = System.Diagnostics.Stopwatch.GetTimestamp();
+        Stats.EndFrame(Ms(start, updated), Ms(updated, end), end);
     }
+
+    private static float Ms(long from, long to) => (float)((to - from) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
 
     public void Pause(bool paused) => Scene.Broadcast(c => c.OnAppPause(paused));
 

@@ -20,10 +20,28 @@ public sealed class RenderOptions
         set => _renderScale = Math.Clamp(value, 0.25f, 1f);
     }
 
+    /// <summary>Multisampled edges for the 3D scene when the window offers them; off, the scene is drawn single-sampled.</summary>
+    public bool Antialias { get; set; } = true;
+
+    private int _shadowMapSize = 2048;
+
+    /// <summary>Texels per side of the sun's shadow map (512 … 2048, a power of two).</summary>
+    public int ShadowMapSize
+    {
+        get => _shadowMapSize;
+        set => _shadowMapSize = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, value)), 512, 2048);
+    }
+
+    /// <summary>What the game calls its current quality, for the stats overlay.</summary>
+    public string QualityName { get; set; } = "";
+
     internal void Reset()
     {
         FogEnabled = false;
         Sky = null;
         _renderScale = 1f;
+        Antialias = true;
+        _shadowMapSize = 2048;
+        QualityName = "";
     }
 }

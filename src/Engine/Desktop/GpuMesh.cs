@@ -14,7 +14,7 @@ internal sealed unsafe class GpuMesh
     internal struct Part
     {
         public uint Vao, Positions, Normals, Colors, Elements;
-        public int IndexCount;
+        public int IndexCount, VertexCount;
         public int VertexCapacity, IndexCapacity;
     }
 
@@ -146,12 +146,13 @@ internal sealed unsafe class GpuMesh
         fixed (ushort* idx = indices) Rlgl.UpdateVertexBufferElements(p.Elements, idx, indices.Length * sizeof(ushort), 0);
         Rlgl.DisableVertexArray();
         p.IndexCount = indices.Length;
+        p.VertexCount = positions.Length;
     }
 
     private void AddPart(ReadOnlySpan<Vec3> positions, ReadOnlySpan<Vec3> normals, ReadOnlySpan<Color8> colors, ReadOnlySpan<ushort> indices, bool dynamic)
     {
         if (indices.Length == 0) return;
-        var p = new Part { IndexCount = indices.Length, VertexCapacity = positions.Length, IndexCapacity = indices.Length, Vao = Rlgl.LoadVertexArray() };
+        var p = new Part { IndexCount = indices.Length, VertexCount = positions.Length, VertexCapacity = positions.Length, IndexCapacity = indices.Length, Vao = Rlgl.LoadVertexArray() };
         Rlgl.EnableVertexArray(p.Vao);
         fixed (Vec3* pos = positions)
             p.Positions = Rlgl.LoadVertexBuffer(pos, positions.Length * sizeof(Vec3), dynamic);

@@ -12,6 +12,7 @@ internal sealed class RaylibInput : IInputSource
         (Key.Z, KeyboardKey.Z), (Key.S, KeyboardKey.S), (Key.Space, KeyboardKey.Space), (Key.Escape, KeyboardKey.Escape),
         (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
         (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.F3, KeyboardKey.F3),
     ];
 
     private static readonly (PadButton Button, GamepadButton Raylib)[] _padMap =

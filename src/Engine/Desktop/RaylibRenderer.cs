@@ -9,8 +9,10 @@ namespace Engine.Desktop;
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IRenderer
 {
-    private const int ShadowMapSize = 2048;
     private const int CullFront = 0, CullBack = 1;
+
+    /// <summary>How far outside the shadowed ground a caster may stand and still throw a shadow onto it.</summary>
+    private const float ShadowCasterMargin = 14f;
 
     private readonly GpuShader _plain, _world, _glow, _caster, _particle, _sky;
     private readonly GpuMeshCache _meshes = new();
@@ -18,6 +20,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private readonly GpuParticles _particles = new();
 
     private uint _shadowFbo, _shadowTex;
+    private int _shadowSize = 2048;
     private uint _skyVao, _skyVbo;
     private uint _instanceVbo;
     private int _instanceCapacity;
@@ -38,6 +41,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private Mat4 _view, _viewProj, _lightViewProj, _shadowMatrix;
     private Frustum _frustum, _lightFrustum;
     private bool _shadowsOn;
+    private Vec3 _shadowCenter;
+    private float _shadowReach;
     private float _sunShadow;
     private Vec3 _sunDir, _sunColor;
     private float _exposure;
@@ -46,6 +51,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private GpuShader? _current;
     private Material? _currentMaterial;
     private int _drawCalls, _instancedCalls;
+    private bool _countingShadow;
+
+    /// <summary>The counters of the pass being drawn: the shadow map's, or the camera's.</summary>
+    private ref PassCounts PassCount => ref _countingShadow ? ref _ctx.Stats.Shadow : ref _ctx.Stats.Main;
 
     /// <summary>Builds the renderer's programs and buffers in the current GL context, for the game's material properties.</summary>
     public RaylibRenderer(MaterialProperties properties) : this(properties, null) { }
@@ -73,7 +82,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     }
 
     /// <summary>Shadow-map texels per side (0 when this GL offers no depth textures and shadows are off).</summary>
-    internal int ShadowResolution => _shadowFbo != 0 ? ShadowMapSize : 0;
+    internal int ShadowResolution => _shadowFbo != 0 ? _shadowSize : 0;
 
     internal bool WorldShaderIsFallback => _world.IsFallback;
     internal int GpuMeshCount => _meshes.Count;
@@ -84,7 +93,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private void CreateShadowMap()
     {
         _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        _shadowTex = Rlgl.LoadTextureDepth(_shadowSize, _shadowSize, false);
         if (_shadowFbo != 0 && _shadowTex != 0)
         {
             Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -94,6 +103,16 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowFbo = 0;
         _shadowTex = 0;
+    }
+
+    /// <summary>A new shadow-map size asked by the game's quality; a driver without depth textures stays without.</summary>
+    private void ResizeShadowMap(int size)
+    {
+        if (_shadowFbo == 0 || size == _shadowSize) return;
+        // Unloading the framebuffer frees its depth texture too.
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowSize = size;
+        CreateShadowMap();
     }
 
     private void CreateSkyTriangle()
@@ -252,6 +271,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var post = _ctx.MainPostVolume;
         _exposure = post is { IsLive: true } ? MathF.Pow(2f, post.PostExposure * Math.Clamp(post.Weight, 0f, 1f)) : 1f;
 
+        ResizeShadowMap(_ctx.RenderSettings.ShadowMapSize);
         var sun = _ctx.MainSun is { IsLive: true } s ? s : null;
         if (sun != null)
         {
@@ -268,6 +288,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _shadowsOn = _camera != null && sun != null && sun.Shadows != ShadowMode.None && sun.ShadowStrength > 0f && _shadowFbo != 0 && !_caster.IsFallback;
         _sunShadow = _shadowsOn ? Math.Clamp(sun!.ShadowStrength, 0f, 1f) : 0f;
 
+        _ctx.Stats.BeginPasses();
         if (_camera == null) return;
         _draws.Collect(_meshes, _camPos, _bend);
         CollectSkinned();
@@ -300,10 +321,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var flatForward = new Vec3(_camForward.X, 0, _camForward.Z);
         flatForward = flatForward.LengthSquared() > 1e-6f ? Vec3.Normalize(flatForward) : Vec3.UnitZ;
         var center = _camPos + flatForward * (radius * 0.75f) - Vec3.UnitY * 2f;
+        _shadowCenter = center;
+        _shadowReach = radius + ShadowCasterMargin;
         var lightRot = MathX.LookRotation(_sunDir, MathF.Abs(_sunDir.Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY);
         var toLight = Mat4.CreateFromQuaternion(Quat.Inverse(lightRot));
         var c = Vec3.Transform(center, toLight);
-        var texel = 2f * radius / ShadowMapSize;
+        var texel = 2f * radius / _shadowSize;
         c.X = MathF.Floor(c.X / texel) * texel;
         c.Y = MathF.Floor(c.Y / texel) * texel;
         var depth = radius + 80f;
@@ -316,20 +339,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _lightFrustum = new Frustum(_lightViewProj);
 
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         Rlgl.EnableDepthMask();
         Rlgl.EnableDepthTest();
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
         _pass++;
+        _countingShadow = true;
         _current = null;
         _currentMaterial = null;
         var opaque = _draws.Opaque;
         for (var i = 0; i < opaque.Length; i++)
         {
             ref readonly var d = ref opaque[i];
-            if (!d.CastShadows || d.Material.Shader != ShaderKind.World || !_lightFrustum.Intersects(d.WorldBounds)) continue;
+            if (!d.CastShadows || d.Material.Shader != ShaderKind.World || !WithinShadowReach(d.WorldBounds) || !_lightFrustum.Intersects(d.WorldBounds)) continue;
             UseShader(_caster, _lightViewProj, true);
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
@@ -344,6 +368,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             DrawInstanced(_meshes.Get(b.Mesh), b.First, b.Count);
         }
         DrawSkinned(true, _lightViewProj, _lightFrustum);
+        _countingShadow = false;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableFramebuffer();
@@ -362,7 +387,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var scale = _ctx.RenderSettings.RenderScale;
         var sw = Math.Max(1, (int)MathF.Round(w * scale));
         var sh = Math.Max(1, (int)MathF.Round(h * scale));
-        var scaled = (sw != w || sh != h) && EnsureTarget(ref _sceneTarget, ref _hasSceneTarget, sw, sh);
+        // The scene target is single-sampled: drawing into it is how antialiasing is turned off at full scale.
+        var offscreen = sw != w || sh != h || !_ctx.RenderSettings.Antialias;
+        var scaled = offscreen && EnsureTarget(ref _sceneTarget, ref _hasSceneTarget, sw, sh);
         if (!scaled) { sw = w; sh = h; }
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
@@ -377,6 +404,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         RaylibInput.PumpIfDue();
         try { _ctx.DrawOverlays(w, h); }
         catch (Exception e) { Log.Exception(e); }
+        if (_ctx.Stats.OverlayVisible) DrawStatsOverlay(w, h);
         Rlgl.DrawRenderBatchActive();
         if (toCapture) Raylib.EndTextureMode();
         _ctx.Graphics.DrawCallsLastFrame = _drawCalls;
@@ -411,6 +439,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _viewProj = _view * GpuMath.Perspective(Math.Clamp(_camera.FieldOfView, 1f, 179f), aspect, near, far);
         _frustum = new Frustum(_viewProj);
         _pass++;
+        // A screenshot draws the scene twice in a frame; the figures are those of one drawing.
+        _ctx.Stats.Main = default;
         _current = null;
         _currentMaterial = null;
 
@@ -426,7 +456,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         for (var i = 0; i < opaque.Length; i++)
         {
             ref readonly var d = ref opaque[i];
-            if (!_frustum.Intersects(d.WorldBounds)) continue;
+            if (!_frustum.Intersects(d.WorldBounds) || BeyondFog(d)) continue;
             UseShader(ShaderFor(d.Material), _viewProj, false);
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
@@ -451,7 +481,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         for (var i = 0; i < transparent.Length; i++)
         {
             ref readonly var d = ref transparent[i];
-            if (!_frustum.Intersects(d.WorldBounds)) continue;
+            if (!_frustum.Intersects(d.WorldBounds) || BeyondFog(d)) continue;
             UseShader(ShaderFor(d.Material), _viewProj, false);
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
@@ -477,6 +507,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>
+    /// Only casters over the shadowed stretch of track go into the shadow map. The light's box alone lets in whole
+    /// sections far ahead, whose culling boxes the curved-world bend stretches into tall columns.
+    /// </summary>
+    private bool WithinShadowReach(in Bounds b) =>
+        b.Max.X >= _shadowCenter.X - _shadowReach && b.Min.X <= _shadowCenter.X + _shadowReach &&
+        b.Max.Z >= _shadowCenter.Z - _shadowReach && b.Min.Z <= _shadowCenter.Z + _shadowReach;
+
+    /// <summary>
+    /// A lit surface whose nearest point lies past the end of the fog is drawn in the fog's colour only; it is left
+    /// out. The box holds the bent geometry, so its nearest point is never farther than the nearest drawn pixel.
+    /// </summary>
+    private bool BeyondFog(in GpuDrawItem d)
+    {
+        var r = _ctx.RenderSettings;
+        if (!r.FogEnabled || d.Material.Shader != ShaderKind.World) return false;
+        var b = d.WorldBounds;
+        var nearest = Vec3.Clamp(_camPos, b.Min, b.Max);
+        return Vec3.DistanceSquared(nearest, _camPos) > r.FogEnd * r.FogEnd;
+    }
+
     private void DrawSky(float aspect)
     {
         var tanY = MathF.Tan(Math.Clamp(_camera!.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
@@ -496,6 +547,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.EnableVertexArray(_skyVao);
         Rlgl.DrawVertexArray(0, 3);
         _drawCalls++;
+        PassCount.Add(3, 3);
         Rlgl.DisableVertexArray();
     }
 
@@ -511,6 +563,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.EnableVertexArray(_particles.Vao);
             Rlgl.DrawVertexArrayElements(b.FirstQuad * 6, b.QuadCount * 6, null);
             _drawCalls++;
+            PassCount.Add(b.QuadCount * 4, b.QuadCount * 6);
         }
     }
 
@@ -546,7 +599,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.EnableTexture(shadows ? _shadowTex : Rlgl.GetTextureIdDefault());
             Rlgl.ActiveTextureSlot(0);
             GpuShader.SetInt(s.ShadowMap, 1);
-            GpuShader.SetFloat(s.ShadowTexel, 1f / ShadowMapSize);
+            GpuShader.SetFloat(s.ShadowTexel, 1f / _shadowSize);
         }
     }
 
@@ -574,6 +627,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.EnableVertexArray(parts[i].Vao);
             Rlgl.DrawVertexArrayElements(0, parts[i].IndexCount, null);
             _drawCalls++;
+            PassCount.Add(parts[i].VertexCount, parts[i].IndexCount);
         }
     }
 
@@ -596,6 +650,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.DrawVertexArrayElementsInstanced(0, parts[i].IndexCount, null, count);
             for (uint c = 0; c < 4; c++) Rlgl.DisableVertexAttribute(4 + c);
             _drawCalls++;
+            PassCount.Add(parts[i].VertexCount, parts[i].IndexCount, count);
             _instancedCalls++;
         }
     }

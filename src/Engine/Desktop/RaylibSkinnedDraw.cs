@@ -105,6 +105,8 @@ public sealed unsafe partial class RaylibRenderer
                 d.Gpu.Bind(s);
                 Rlgl.DrawVertexArrayElements(0, counts[s], null);
                 _drawCalls++;
+                // The sub-meshes share one vertex array; its vertices count once per renderer.
+                PassCount.Add(s == 0 ? d.Gpu.VertexCount : 0, counts[s]);
             }
             if (!casterPass) GpuShader.SetFloat(shader.SunShadow, _shadowsOn ? _sunShadow : 0f);
         }

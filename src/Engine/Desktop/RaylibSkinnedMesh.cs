@@ -14,6 +14,7 @@ internal sealed unsafe class RaylibSkinnedMesh : IDisposable
     private uint _pos, _nrm, _col, _joints, _weights;
     private uint[] _elements = [];
     public int[] IndexCounts = [];
+    public int VertexCount;
     public int UploadedVersion = int.MinValue;
     public bool TooManyBonesLogged;
 
@@ -26,6 +27,7 @@ internal sealed unsafe class RaylibSkinnedMesh : IDisposable
         UploadedVersion = m.Version;
         Release();
         var n = m.VertexCount;
+        VertexCount = n;
         if (n == 0) return;
         if (n > MaxVertices)
         {

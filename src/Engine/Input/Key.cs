@@ -5,7 +5,7 @@ public enum Key
 {
     Left, Right, Up, Down,
     A, D, Q, W, Z, S,
-    Space, Escape, Enter, Backspace, F11, F12,
+    Space, Escape, Enter, Backspace, F11, F12, F3,
     Tab, LeftShift, RightShift,
 }
 

@@ -199,6 +199,7 @@ public sealed partial class GameController : Component
         Context.ShaderGlobals.SetFloat(CurveOriginId, CameraZ);
 
         UpdateFlyingCoins(dt);
+        TickQuality();
     }
 
     public override void OnAppPause(bool paused)
@@ -217,6 +218,7 @@ public sealed partial class GameController : Component
     {
         if (_state is State.Playing or State.Paused or State.Countdown or State.Dying) BankRun();
         _save.Save();
+        if (Options.Stats) Console.WriteLine(EngineContext.Current.Stats.Summary());
     }
 
     // ---- State machine ----
@@ -414,27 +416,13 @@ public sealed partial class GameController : Component
             case "fullscreen": _save.FullScreen = on; break;
             case "vsync": _save.VSync = on; break;
             case "graphics":
-                _save.HighGraphics = on;
-                _save.GraphicsChosen = true;
-                ApplyGraphics();
+                CycleGraphics();
                 break;
             default: _save.Vibration = on; break;
         }
         _save.Save();
         ApplySettings();
-        _ui.SetSettings(_save);
-    }
-
-    public void ApplyGraphics()
-    {
-        var on = _save.HighGraphics && Theme.Riviera;
-        if (Theme.Riviera)
-        {
-            SetPostFx(on);
-            Context.ShaderGlobals.SetFloat("_ShadowStrength", on ? 0.8f : 0f);
-            if (Context.MainSun != null) Context.MainSun.Shadows = on ? ShadowMode.Soft : ShadowMode.None;
-        }
-        Context.RenderSettings.RenderScale = _save.HighGraphics ? 1f : 0.8f;
+        ShowSettingsValues();
     }
 
     public void SetPostFx(bool on)

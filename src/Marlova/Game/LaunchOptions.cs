@@ -15,7 +15,7 @@ public sealed record LaunchOptions
     /// <summary>Start of the day cycle as a fraction of the day.</summary>
     public float DayTime = 0.02f;
     public float DaySpeed = 1f;
-    public bool LowGfx, Invite, Classic, Showroom, AnimLab, AutoPlay, Tour, NoClimb, Headless, Reports, ReportTest, UpdateCheck;
+    public bool LowGfx, HighGfx, Invite, Classic, Showroom, AnimLab, AutoPlay, Tour, NoClimb, Headless, Reports, ReportTest, UpdateCheck, Stats;
     public string? Shots;
     public float ShotEvery = 3f;
     public int ShotScale = 1;

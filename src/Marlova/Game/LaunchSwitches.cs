@@ -33,6 +33,7 @@ public static class LaunchSwitches
         new("-daytime", Kind.Float, 0, 1, "0.02", (o, v) => o.DayTime = Float(v)),
         new("-dayspeed", Kind.Float, 0, MaxDaySpeed, "1", (o, v) => o.DaySpeed = Float(v)),
         new("-lowgfx", Kind.Flag, 0, 0, "", (o, _) => o.LowGfx = true),
+        new("-highgfx", Kind.Flag, 0, 0, "", (o, _) => o.HighGfx = true),
         new("-invite", Kind.Flag, 0, 0, "", (o, _) => o.Invite = true),
         new("-classic", Kind.Flag, 0, 0, "", (o, _) => o.Classic = true),
         new("-showroom", Kind.Flag, 0, 0, "", (o, _) => o.Showroom = true),
@@ -50,6 +51,7 @@ public static class LaunchSwitches
         new("-reports", Kind.Flag, 0, 0, "", (o, _) => o.Reports = true),
         new("-reporttest", Kind.Flag, 0, 0, "", (o, _) => o.ReportTest = true),
         new("-updatecheck", Kind.Flag, 0, 0, "", (o, _) => o.UpdateCheck = true),
+        new("-stats", Kind.Flag, 0, 0, "", (o, _) => o.Stats = true),
         new("-dumpaudio", Kind.Folder, 0, 0, "no dump", (o, v) => o.DumpAudio = v),
     ];
 

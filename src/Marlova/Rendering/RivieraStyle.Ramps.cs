@@ -165,6 +165,18 @@ static partial class RivieraStyle
         return k.ToMesh(null, "GoldCoin");
     }
 
+    /// <summary>
+    /// The medallion as seen from afar, where it covers a few pixels: its face, rim and bright centre without the
+    /// bars and rays, about a tenth of the vertices.
+    /// </summary>
+    public static Mesh FarDropMesh()
+    {
+        var k = new MeshKit();
+        k.Prism(Vec3.Zero, 0.39f, 0.11f, 10, C(DropFace, 0.35f), C(DropEdge, 0.25f), true);
+        k.Prism(Vec3.Zero, 0.14f, 0.14f, 6, C(DropBright, 0.55f), C(DropBright, 0.45f), true);
+        return k.ToMesh(null, "GoldCoinFar");
+    }
+
     /// <summary>Adds the medallion to a kit.</summary>
     public static void DropMesh(MeshKit k)
     {

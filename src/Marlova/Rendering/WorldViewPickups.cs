@@ -12,9 +12,13 @@ public sealed partial class WorldView
     /// <summary>... to this far ahead, the length of track the world keeps generated.</summary>
     public const float PickupsAhead = World.AheadDistance;
 
-    private Mesh _coinMesh = null!;
+    /// <summary>Coins farther ahead of the runner than this are drawn with the far mesh (set by the graphics quality).</summary>
+    public float CoinDetailDistance { get; set; } = GraphicsQuality.FullDetailDistance;
+
+    private Mesh _coinMesh = null!, _farCoinMesh = null!;
     private readonly Dictionary<PickupKind, Mesh> _powerMeshes = [];
     private readonly List<Mat4> _coinMatrices = new(1024);
+    private readonly List<Mat4> _farCoinMatrices = new(1024);
     private readonly List<Mat4> _powerMatrices = new(16);
     private readonly List<Pickup> _pickupBuf = new(512);
 
@@ -33,6 +37,13 @@ public sealed partial class WorldView
     {
         _coinMesh = Theme.Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
         _coinMesh.Name = "Coin";
+        // The classic coin is light already: it is its own far mesh.
+        _farCoinMesh = _coinMesh;
+        if (Theme.Riviera)
+        {
+            _farCoinMesh = RivieraStyle.FarDropMesh();
+            _farCoinMesh.Name = "CoinFar";
+        }
         foreach (var kind in Enum.GetValues<PickupKind>())
             if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
     }
@@ -42,6 +53,9 @@ public sealed partial class WorldView
     {
         _world.GatherPickups(playerZ - PickupsBehind, playerZ + PickupsAhead, _pickupBuf);
         _coinMatrices.Clear();
+        _farCoinMatrices.Clear();
+        // Nothing is drawn past the end of the fog, where a coin would only be fog colour.
+        var end = RenderSettings.FogEnabled ? Math.Min(PickupsAhead, RenderSettings.FogEnd) : PickupsAhead;
         PickupBounds = Bounds.FromCenterSize(new Vec3(0f, Tuning.FloorY(playerFloor), playerZ + 100f), new Vec3(200f, 200f, 400f));
 
         var spin = Quat.CreateFromAxisAngle(Vec3.UnitY, time * 180f * MathX.Deg2Rad);
@@ -51,12 +65,14 @@ public sealed partial class WorldView
         for (var i = 0; i < _pickupBuf.Count; i++)
         {
             var p = _pickupBuf[i];
+            if (p.Z > playerZ + end) continue;
             var floor = Tuning.FloorFromHeight(p.Y - 0.9f);
             if (floor < lo || floor > hi) continue;
             var pos = new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z);
             if (p.Kind == PickupKind.Coin)
             {
-                AddCoin(MathX.TRS(pos, spin, Vec3.One));
+                if (p.Z > playerZ + CoinDetailDistance) AddCoin(_farCoinMesh, _farCoinMatrices, MathX.TRS(pos, spin, Vec3.One));
+                else AddCoin(_coinMesh, _coinMatrices, MathX.TRS(pos, spin, Vec3.One));
             }
             else if (_powerMeshes.TryGetValue(p.Kind, out var mesh))
             {
@@ -73,15 +89,16 @@ public sealed partial class WorldView
             var c = FlyingCoins[i];
             // A caught coin shrinks to 0.4 within a quarter of a second.
             var scale = 1f - 0.6f * Math.Clamp(4f * c.W, 0f, 1f);
-            AddCoin(MathX.TRS(new Vec3(c.X, c.Y, c.Z), spin, new Vec3(scale)));
+            AddCoin(_coinMesh, _coinMatrices, MathX.TRS(new Vec3(c.X, c.Y, c.Z), spin, new Vec3(scale)));
         }
         Draw(_coinMesh, _coinMatrices);
+        Draw(_farCoinMesh, _farCoinMatrices);
     }
 
-    private void AddCoin(Mat4 m)
+    private void AddCoin(Mesh mesh, List<Mat4> matrices, Mat4 m)
     {
-        _coinMatrices.Add(m);
-        if (_coinMatrices.Count >= Graphics.MaxInstancesPerCall) Draw(_coinMesh, _coinMatrices);
+        matrices.Add(m);
+        if (matrices.Count >= Graphics.MaxInstancesPerCall) Draw(mesh, matrices);
     }
 
     private void Draw(Mesh mesh, List<Mat4> matrices)

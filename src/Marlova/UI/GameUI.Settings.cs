@@ -17,7 +17,7 @@ public sealed partial class GameUI
         ("music", "Musique", "Music", RowKind.Slider),
         ("sfx", "Sons", "Sounds", RowKind.Slider),
         ("vibration", "Vibrations", "Vibration", RowKind.Toggle),
-        ("graphics", "Graphismes HD", "HD graphics", RowKind.Toggle),
+        ("graphics", "Graphismes", "Graphics", RowKind.Toggle),
         ("fullscreen", "Plein écran", "Full screen", RowKind.Toggle),
         ("vsync", "Synchro verticale", "Vertical sync", RowKind.Toggle),
         ("framecap", "Images par seconde", "Frame rate", RowKind.Choice),
@@ -187,13 +187,26 @@ public sealed partial class GameUI
         _sliders["music"].Show(save.MusicPercent);
         _sliders["sfx"].Show(save.SfxPercent);
         SetToggle("vibration", save.Vibration);
-        SetToggle("graphics", save.HighGraphics);
         SetToggle("fullscreen", save.FullScreen);
         SetToggle("vsync", save.VSync);
         _frameCap = save.FrameCap;
         SetLabel(_choices["framecap"], FrameCapText(save.FrameCap));
         // The controls named follow the device in hand when the screen opens.
         _howTo.Value = HowToPlay;
+        SetGraphics(GraphicsQuality.ModeOf(save));
+    }
+
+    /// <summary>The graphics button names the mode: Auto, High or Low (green unless Low).</summary>
+    public void SetGraphics(GraphicsMode mode)
+    {
+        if (!_built || !_toggles.TryGetValue("graphics", out var b)) return;
+        SetLabel(b, mode switch
+        {
+            GraphicsMode.High => Loc.T("HAUTE", "HIGH"),
+            GraphicsMode.Low => Loc.T("BASSE", "LOW"),
+            _ => "AUTO",
+        });
+        UiKit.SetButtonColour(b, mode == GraphicsMode.Low ? Palette.UiOff : Palette.UiGood);
     }
 
     /// <summary>Only the look: the controller calls this once it has applied the setting.</summary>

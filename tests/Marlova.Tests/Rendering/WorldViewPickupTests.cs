@@ -23,6 +23,8 @@ public sealed class WorldViewPickupTests
         using var fx = new WorldViewFixture(sections);
         fx.View.Sync(0);
         fx.Host.Step();
+        // Every coin with the full mesh, so that they all go into the same calls.
+        fx.View.CoinDetailDistance = 1000f;
 
         fx.View.DrawPickups(10f, 0, 1f);
         var counts = Graphics.Batches.ToArray().Select(b => b.Count).ToArray();
@@ -47,10 +49,30 @@ public sealed class WorldViewPickupTests
         using var fx = new WorldViewFixture(sections);
         fx.Host.Step();
         fx.View.DrawPickups(100f, 2, 0f);
-        var coins = Graphics.Batches.ToArray().Where(b => b.Mesh.Name == "Coin").Sum(b => b.Count);
+        var coins = Graphics.Batches.ToArray().Where(b => b.Mesh.Name.StartsWith("Coin", StringComparison.Ordinal)).Sum(b => b.Count);
         Assert.Equal(drawn ? 1 : 0, coins);
         // The magnet at z 1 is far behind: not drawn either.
         Assert.DoesNotContain(Graphics.Batches.ToArray(), b => b.Mesh.Name == "Magnet");
+    }
+
+    [Theory]
+    [InlineData(130f, "Coin")]        // 30 ahead: the full medallion
+    [InlineData(160f, "CoinFar")]     // 60 ahead: the light one
+    [InlineData(260f, null)]          // past the end of the fog: not drawn
+    public void FarCoinsAreLightAndCoinsInTheFogAreNotDrawn(float z, string? mesh)
+    {
+        var sections = WorldViewFixture.Sections(0, 12, 0);
+        sections[(int)(z / 36)].Pickups.Add(new Pickup { Lane = 1, Z = z, Y = 0.9f });
+        var riviera = Theme.Riviera;
+        Theme.Riviera = true;
+        using var fx = new WorldViewFixture(sections);
+        Theme.Riviera = riviera;
+        fx.Host.Step();
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogEnd = 150f;
+        fx.View.DrawPickups(100f, 0, 0f);
+        var drawn = Graphics.Batches.ToArray().Where(b => b.Count > 0).Select(b => b.Mesh.Name).ToArray();
+        Assert.Equal(mesh == null ? [] : [mesh], drawn);
     }
 
     [Fact]

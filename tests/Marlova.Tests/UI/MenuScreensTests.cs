@@ -93,7 +93,7 @@ public sealed class MenuScreensTests
     public void TogglesAskForTheOppositeOfWhatTheyShowAndChangeOnlyWhenTold()
     {
         using var f = new UiFixture();
-        var s = new SaveData { Music = true, Sfx = false, Vibration = true, HighGraphics = false };
+        var s = new SaveData { Music = true, Sfx = false, Vibration = true, HighGraphics = false, GraphicsChosen = true };
         f.Ui.SetSettings(s);
         // The sounds' switches are their sliders' left ends.
         Assert.Equal((100, 0), (f.Ui.SliderValue("music"), f.Ui.SliderValue("sfx")));

@@ -118,9 +118,11 @@ public sealed class RaylibRendererTests
     {
         GreenFogFrom20To60();
         Add("near", Box(new Vec3(1, 1, 1), Red), World(), new Vec3(-1.5f, 0, 8));
-        Add("far", Box(new Vec3(300, 300, 1), Blue), World(), new Vec3(0, 0, 200));
+        // Surfaces wholly past the fog's end are left out, so this one starts inside it (its corner at 56 from the
+        // eye) and the pixel looks at a part of it 63 away.
+        Add("far", Box(new Vec3(300, 300, 200), Blue), World(), new Vec3(160, 0, 155));
         var px = Capture(r);
-        Assert.True(Near(At(px, W, 52, H / 2), Green, 3), $"far pixel {At(px, W, 52, H / 2)}");
+        Assert.True(Near(At(px, W, 62, H / 2), Green, 3), $"far pixel {At(px, W, 62, H / 2)}");
         Assert.True(Centroid(px, W, H, Red, 3).Count > 0, "the near box should keep its own colour");
         Assert.Equal(0, Centroid(px, W, H, Blue, 60).Count);
     });

@@ -1,0 +1,70 @@
+namespace Marlova;
+
+/// <summary>The settings screen's graphics choice: the game adapts, or keeps high or low quality.</summary>
+public enum GraphicsMode { Auto, High, Low }
+
+/// <summary>One rung of the quality ladder: what the renderer and the views are asked to do.</summary>
+public sealed record QualityStep
+{
+    public string Name = "";
+    public float RenderScale = 1f;
+    public bool Antialias = true;
+    public int ShadowMapSize = 2048;
+    public bool Shadows = true;
+    public bool PostFx = true;
+    /// <summary>Coins farther ahead than this use their far mesh.</summary>
+    public float DetailDistance = GraphicsQuality.FullDetailDistance;
+}
+
+/// <summary>
+/// The quality ladder, best first, and the fixed high and low qualities. Each rung gives up the thing that costs a
+/// software renderer most for the least change to the near scene: multisampling, then shadow-map resolution, then
+/// pixels, then shadows, then detail and more pixels.
+/// </summary>
+public static class GraphicsQuality
+{
+    public const float FullDetailDistance = 40f;
+
+    public static readonly QualityStep[] Ladder =
+    [
+        new() { Name = "high" },
+        new() { Name = "high without multisampling", Antialias = false },
+        new() { Name = "smaller shadow map", Antialias = false, ShadowMapSize = 1024 },
+        new() { Name = "render scale 0.85", Antialias = false, ShadowMapSize = 1024, RenderScale = 0.85f },
+        new() { Name = "no shadows", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.85f },
+        new() { Name = "render scale 0.7, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.7f, DetailDistance = 20f },
+        new() { Name = "render scale 0.55, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.55f, DetailDistance = 20f },
+    ];
+
+    public static QualityStep High => Ladder[0];
+
+    /// <summary>The low graphics the player can choose: a smaller scene without shadows or post-processing.</summary>
+    public static readonly QualityStep Low = new()
+    {
+        Name = "low",
+        RenderScale = 0.8f,
+        Antialias = false,
+        Shadows = false,
+        PostFx = false,
+        DetailDistance = 25f,
+    };
+
+    /// <summary>The mode a save holds: an unchosen quality follows the machine; a chosen one is high or low.</summary>
+    public static GraphicsMode ModeOf(SaveData save) =>
+        !save.GraphicsChosen ? GraphicsMode.Auto : save.HighGraphics ? GraphicsMode.High : GraphicsMode.Low;
+
+    /// <summary>Writes a mode into the save's two fields, so that older builds still read high or low from it.</summary>
+    public static void SetMode(SaveData save, GraphicsMode mode)
+    {
+        save.GraphicsChosen = mode != GraphicsMode.Auto;
+        save.HighGraphics = mode != GraphicsMode.Low;
+    }
+
+    /// <summary>The settings button's order: Auto, High, Low, and round again.</summary>
+    public static GraphicsMode Next(GraphicsMode mode) => mode switch
+    {
+        GraphicsMode.Auto => GraphicsMode.High,
+        GraphicsMode.High => GraphicsMode.Low,
+        _ => GraphicsMode.Auto,
+    };
+}

@@ -1,0 +1,48 @@
+using Engine;
+
+namespace Marlova.Tests.Engine;
+
+public sealed class FrameStatsTests
+{
+    [Fact]
+    public void TheExitLineGivesTheWholeRunsMedianPercentileAndWorst()
+    {
+        var s = new FrameStats();
+        // 1000 frames: 900 of 10 ms, 95 of 30 ms, 4 of 80 ms and one of 400 ms; the ring keeps only the last 240.
+        for (var i = 0; i < 1000; i++)
+        {
+            s.Main = new PassCounts { Draws = 40, Vertices = 100_000 };
+            s.Shadow = new PassCounts { Draws = 10, Vertices = 20_000 };
+            var ms = i < 900 ? 10f : i < 995 ? 30f : i < 999 ? 80f : 400f;
+            s.Record(ms, i == 500 ? 7.5f : 0.5f);
+        }
+        Assert.Equal("STATS frames=1000 median_ms=10.1 p99_ms=30.1 worst_ms=400.0 update_worst_ms=7.50 draws=50 vertices=120000 shadow_draws=10 shadow_vertices=20000",
+            s.Summary());
+        var (median, p99, worst) = s.Recent();
+        // The last 240 frames: 140 of 10 ms, 95 of 30 ms, 4 of 80 ms, one of 400 ms.
+        Assert.Equal(10f, median);
+        Assert.Equal(80f, p99);
+        Assert.Equal(400f, worst);
+    }
+
+    [Fact]
+    public void AFrameFarLongerThanTheHistogramStillCountsAsWorst()
+    {
+        var s = new FrameStats();
+        s.Record(5000f, 1f);
+        s.Record(1f, 1f);
+        Assert.Equal(5000f, s.WorstFrameMs);
+        Assert.Contains("worst_ms=5000.0", s.Summary());
+    }
+
+    [Fact]
+    public void PassCountsMultiplyByInstances()
+    {
+        var p = new PassCounts();
+        p.Add(24, 36);
+        p.Add(100, 300, 50);
+        Assert.Equal(2, p.Draws);
+        Assert.Equal(24 + 5000, p.Vertices);
+        Assert.Equal(12 + 5000, p.Triangles);
+    }
+}

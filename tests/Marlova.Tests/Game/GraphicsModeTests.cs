@@ -1,0 +1,81 @@
+using Engine;
+
+namespace Marlova.Tests.Game;
+
+[Collection("Engine")]
+public sealed class GraphicsModeTests
+{
+    [Fact]
+    public void TheGraphicsButtonGoesRoundAutoHighLowAndTheSaveKeepsIt()
+    {
+        using var h = new GameHarness("-seed", "3", "-lang", "en");
+        var save = h.Game.Save;
+        Assert.Equal(GraphicsMode.Auto, h.Game.GraphicsMode);
+
+        h.Game.OnToggle("graphics", true);
+        Assert.Equal(GraphicsMode.High, h.Game.GraphicsMode);
+        Assert.True(save.GraphicsChosen && save.HighGraphics);
+        Assert.Equal("HIGH", h.Game.Ui.ToggleText("graphics"));
+        Assert.Equal(1f, RenderSettings.RenderScale, 3);
+        Assert.True(EngineContext.Current.RenderSettings.Antialias);
+        Assert.Equal(ShadowMode.Soft, Sun.Main!.Shadows);
+
+        h.Game.OnToggle("graphics", true);
+        Assert.Equal(GraphicsMode.Low, h.Game.GraphicsMode);
+        Assert.True(save.GraphicsChosen);
+        Assert.False(save.HighGraphics);
+        Assert.Equal("LOW", h.Game.Ui.ToggleText("graphics"));
+        Assert.Equal(Palette.UiOff, h.Game.Ui.ToggleColour("graphics"));
+        Assert.Equal(0.8f, RenderSettings.RenderScale, 3);
+        Assert.Equal(ShadowMode.None, Sun.Main!.Shadows);
+        Assert.Equal(GraphicsQuality.Low.DetailDistance, h.Game.View.CoinDetailDistance);
+
+        h.Game.OnToggle("graphics", true);
+        Assert.Equal(GraphicsMode.Auto, h.Game.GraphicsMode);
+        Assert.False(save.GraphicsChosen);
+        Assert.Equal("AUTO", h.Game.Ui.ToggleText("graphics"));
+    }
+
+    public static TheoryData<bool, bool, GraphicsMode> SavedModes => new()
+    {
+        // An older save's two fields read as a mode: an unchosen quality follows the machine.
+        { false, true, GraphicsMode.Auto },
+        { false, false, GraphicsMode.Auto },
+        { true, true, GraphicsMode.High },
+        { true, false, GraphicsMode.Low },
+    };
+
+    [Theory]
+    [MemberData(nameof(SavedModes))]
+    public void ASavesFieldsReadAsAModeAndWriteBackTheSame(bool chosen, bool high, GraphicsMode mode)
+    {
+        var save = new SaveData { GraphicsChosen = chosen, HighGraphics = high };
+        Assert.Equal(mode, GraphicsQuality.ModeOf(save));
+        var again = new SaveData();
+        GraphicsQuality.SetMode(again, mode);
+        Assert.Equal(mode, GraphicsQuality.ModeOf(again));
+    }
+
+    [Fact]
+    public void LowGraphicsFromTheCommandLineHoldsOverAnAutoSave()
+    {
+        using var h = new GameHarness("-seed", "3", "-lowgfx");
+        Assert.Equal(GraphicsMode.Low, h.Game.GraphicsMode);
+        Assert.False(EngineContext.Current.RenderSettings.Antialias);
+        h.Game.OnToggle("music", false);
+        Assert.Equal("LOW", h.Game.Ui.ToggleText("graphics"));
+    }
+
+    [Fact]
+    public void EveryRungBelowTheTopGivesSomethingUp()
+    {
+        var ladder = GraphicsQuality.Ladder;
+        for (var i = 1; i < ladder.Length; i++)
+        {
+            QualityStep a = ladder[i - 1], b = ladder[i];
+            Assert.True(b.RenderScale <= a.RenderScale && (!b.Antialias || a.Antialias) && b.ShadowMapSize <= a.ShadowMapSize
+                && (!b.Shadows || a.Shadows) && b.DetailDistance <= a.DetailDistance, b.Name);
+            Assert.NotEqual(a with { Name = "" }, b with { Name = "" });
+        }
+    }
+}
