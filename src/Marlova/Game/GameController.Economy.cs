@@ -27,6 +27,7 @@ public sealed partial class GameController
     public void Revive()
     {
         _revives = Saturating.Add(_revives, 1);
+        RecordRevive();
         if (_motor.CrashObstacle != null) _world.DestroyObstacle(_motor.CrashObstacle);
         _motor.Revive(ReviveGrace);
         ResetPoseView();

@@ -32,7 +32,7 @@ public sealed partial class GameController
     {
         // Nothing reads the day clock within the run's frame, so it may run on before it.
         _dayClock += DaySpeed * dt;
-        _run.Simulate(dt, swipe);
+        _run.Simulate(RecordFrame(dt, swipe), swipe);
     }
 
     /// <summary>Floor plus mission level plus one, doubled while the score multiplier runs.</summary>

@@ -108,8 +108,8 @@ public sealed partial class GameController : Component
         SaveData.ReadOnly = Options.AutoPlay || Showroom;
         _save = SaveData.Load();
 
-        _world = new World(NewSeed(), Showroom);
-        if (DebugStartZ() > 0f) _world.Reset(NewSeed(), false, DebugStartZ());
+        _world = new World(_runSeed = NewSeed(), Showroom);
+        if (DebugStartZ() > 0f) _world.Reset(_runSeed = NewSeed(), false, DebugStartZ());
         _motor = new PlayerMotor();
 
         CreateViews();
@@ -226,7 +226,7 @@ public sealed partial class GameController : Component
         BankRun();
         if (newWorld)
         {
-            _world.Reset(NewSeed(), false, DebugStartZ());
+            _world.Reset(_runSeed = _dailyDay != 0 ? DailyRun.SeedOf(_dailyDay) : NewSeed(), false, DebugStartZ());
             ClearWorldView();
         }
         _motor.Reset(_world, DebugStartZ());
@@ -246,6 +246,7 @@ public sealed partial class GameController : Component
     /// <summary>Banks coins and records of a run that is left without a game-over screen.</summary>
     public void BankRun()
     {
+        FinishRecording(MathF.Floor(_run.Score) > _save.BestScore);
         var changed = false;
         var coins = _run.TakeCoins();
         if (coins > 0)
@@ -259,7 +260,11 @@ public sealed partial class GameController : Component
         if (changed) _save.Save();
     }
 
-    public void EnterMenu() => Enter(State.Menu);
+    public void EnterMenu()
+    {
+        LeaveDaily();
+        Enter(State.Menu);
+    }
 
     public void StartRun()
     {
@@ -267,6 +272,8 @@ public sealed partial class GameController : Component
         _save.GamesPlayed = Saturating.Add(_save.GamesPlayed, 1);
         _save.Missions.BeginRun();
         _adPolicy.BeginRun();
+        _recordingStarted = DateTime.UtcNow;
+        BeginRecording();
         if (!_save.TutorialDone)
             _ui.Hint(Loc.T("Glisse à gauche ou à droite\npour changer de voie", "Swipe left or right\nto change lanes"), 3.5f);
     }
@@ -304,6 +311,7 @@ public sealed partial class GameController : Component
         _save.BestFloor = Math.Max(_save.BestFloor, _run.MaxFloorRun);
         _save.AddCoins(_run.TakeCoins());
         if (!_save.TutorialDone && _motor.Z > 250f) _save.TutorialDone = true;
+        FinishRecording(_newRecord);
         _adPolicy.OnGameOver();
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();

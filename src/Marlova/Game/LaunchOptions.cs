@@ -22,4 +22,8 @@ public sealed record LaunchOptions
     /// <summary>Seconds of autoplay before quitting; 0 never quits.</summary>
     public float QuitAfter;
     public string? DumpAudio;
+    /// <summary>A recording to play back instead of a run.</summary>
+    public string? Replay;
+    /// <summary>A folder that receives the recording of every run.</summary>
+    public string? RecordTo;
 }
