@@ -149,6 +149,7 @@ public sealed partial class GameController : Component
         EnterMenu();
         ClaimDailyGift();
 
+        if (Options.Replay != null) ReplayFile(Options.Replay);
         if (Options.AnimLab && HeroUsesClips) EnterLab();
         if (Options.Invite)
         {
@@ -170,7 +171,8 @@ public sealed partial class GameController : Component
                 if (swipe == Swipe.Up && _autoPilot != null) StartRun();
                 break;
             case State.Playing:
-                Simulate(dt, swipe);
+                if (_replayEntries != null) StepReplay(dt);
+                else Simulate(dt, swipe);
                 break;
             case State.Dying:
                 _stateTimer -= Time.UnscaledDeltaTime;
@@ -337,6 +339,11 @@ public sealed partial class GameController : Component
         if (_ui.GiftVisible)
         {
             _ui.Press("gift");
+            return;
+        }
+        if (_replayEntries != null)
+        {
+            EndReplay();
             return;
         }
         switch (_state)

@@ -71,6 +71,7 @@ public sealed partial class GameUI
         _hint = Wrapping(At(UiKit.Label(_hud, "", 50, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, -260, 1000, 200));
         Outlined(_pop, 3f);
         Outlined(_hint, 3f);
+        BuildReplayBadge();
     }
 
     /// <summary>

@@ -49,4 +49,75 @@ public sealed class ReplayTests
         Assert.True(outcome.Match);
         Assert.Contains("match=yes", outcome.Summary);
     }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    public void ReplayInTheGameAtAnotherDisplayRateEndsTheSame(float displayFrame)
+    {
+        var bytes = RecordAutopilotRun(11, 3);
+        var file = Path.Combine(Path.GetTempPath(), "marlova-replay-" + Guid.NewGuid().ToString("N") + RecordingFile.Extension);
+        File.WriteAllBytes(file, bytes);
+        try
+        {
+            using var h = new GameHarness("-replay", file);
+            Assert.True(h.Game.Replaying);
+            Assert.True(h.Game.Ui.ReplayBadgeVisible);
+            var coinsBefore = h.Game.Save.Coins;
+            for (var i = 0; i < 200_000 && h.Game.Replaying; i++) h.Host.Step(displayFrame);
+            var outcome = h.Game.LastReplay;
+            Assert.NotNull(outcome);
+            Assert.Equal(outcome.Recording!.End, outcome.Figures);
+            Assert.True(outcome.Match);
+            Assert.Equal(ReplayRun.ExitMatch, Engine.App.ExitCode);
+            // A replay plays on a save of its own.
+            Assert.Equal(coinsBefore, h.Game.Save.Coins);
+            Assert.Equal(0, h.Game.Save.BestScore);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void DamagedOrForeignRecordingsAreRefusedWithTheirReason()
+    {
+        var bytes = RecordAutopilotRun(3, 3);
+        Assert.True(Replay.Play(bytes).Match);
+
+        var flipped = (byte[])bytes.Clone();
+        flipped[flipped.Length / 2] ^= 0x10;
+        Assert.Contains("damaged", Replay.Play(flipped).Error);
+        Assert.Contains("not a Marlova recording", Replay.Play("hello"u8).Error);
+        Assert.Contains("damaged", Replay.Play(bytes.AsSpan(0, bytes.Length - 9)).Error);
+        var foreign = Replay.Play(bytes, build: global::Marlova.Online.Build + 1);
+        Assert.False(foreign.Played);
+        Assert.Contains("build", foreign.Error);
+        var tooLong = Replay.Play(bytes, maxSeconds: 1f);
+        Assert.False(tooLong.Played);
+        Assert.Null(tooLong.Figures);
+    }
+
+    [Fact]
+    public void ARecordingTakesAFewKilobytesAMinute()
+    {
+        // A display whose frame time wanders by up to 1 ms, as a real window's does, for one minute.
+        var ticks = new FrameTicks();
+        var frames = new FrameStream();
+        var rng = new Random(5);
+        for (var i = 0; i < 3600; i++)
+            frames.AddFrame(ticks.Take(1f / 60f + (float)(rng.NextDouble() - 0.5) * 0.001f), i % 40 == 0 ? Swipe.Left : Swipe.None);
+        var size = RecordingFile.Write(new Recording { Frames = frames.ToArray(), FrameCount = frames.FrameCount, Ticks = frames.Ticks }).Length;
+        Assert.InRange(size, 1, 6 * 1024);
+    }
+
+    [Fact]
+    public void FrameTicksKeepTheRunsClockOnTheDisplays()
+    {
+        var ticks = new FrameTicks();
+        long total = 0;
+        for (var i = 0; i < 6000; i++) total += ticks.Take(1f / 60f);
+        Assert.InRange(total / FrameTicks.PerSecond, 99.999, 100.001);
+    }
 }
