@@ -11,6 +11,10 @@ public sealed partial class GameController
     private int _replayAt, _replayRevives;
     private double _replayClock, _replayDue;
     private bool _replayQuits;
+    // Where the replay was opened: the menu or the game over.
+    private State _replayFrom;
+    // A replay watched from the game over replaced the run's track: that run can no longer be continued.
+    private bool _continuesGone;
 
     /// <summary>A recording is being played back.</summary>
     public bool Replaying => _replayEntries != null;
@@ -42,7 +46,7 @@ public sealed partial class GameController
     /// </summary>
     public bool StartReplay(Recording recording, bool quitAtEnd = false)
     {
-        if (_state != State.Menu || _replayEntries != null) return false;
+        if (_state is not (State.Menu or State.GameOver) || _replayEntries != null) return false;
         string? refusal = null;
         var entries = new List<FrameStream.Entry>(recording.FrameCount + 8);
         if (recording.Start.Build != Online.Build)
@@ -62,6 +66,7 @@ public sealed partial class GameController
         _replayAt = _replayRevives = 0;
         _replayClock = _replayDue = 0;
         _replayQuits = quitAtEnd;
+        _replayFrom = _state;
         LastReplay = null;
 
         // The run of the game stays aside untouched; the replay's run plays on a save of its own.
@@ -138,9 +143,42 @@ public sealed partial class GameController
             App.Quit(outcome.Match ? ReplayRun.ExitMatch : ReplayRun.ExitMismatch);
             return;
         }
+        if (_replayFrom == State.GameOver)
+        {
+            // Back to the run's results on a fresh track; the run itself stays as it ended.
+            _continuesGone = true;
+            PrepareTrack(_runSeed = NewSeed(), DebugStartZ());
+            Enter(State.GameOver);
+            _ui.ShowWatchBest(false, true);
+            return;
+        }
         ResetRun(true);
         EnterMenu();
     }
+
+    private void BindReplays()
+    {
+        _ui.DailyPressed += StartDailyRun;
+        _ui.WatchBestPressed += WatchBestRun;
+    }
+
+    /// <summary>Plays the best run kept beside the save, from the menu or the game over.</summary>
+    public void WatchBestRun()
+    {
+        if (_state is not (State.Menu or State.GameOver)) return;
+        var bytes = RecordingStore.Read(RecordingStore.BestPath);
+        if (bytes == null) return;
+        var recording = RecordingFile.TryRead(bytes, out var error);
+        if (recording == null)
+        {
+            Log.Error("[Marlova] cannot replay the best run: " + error);
+            return;
+        }
+        StartReplay(recording);
+    }
+
+    /// <summary>The menu offers the best run when one is kept.</summary>
+    private void OfferBestRun() => _ui.ShowWatchBest(File.Exists(RecordingStore.BestPath), false);
 
     private static int MissionLevelOf(Run run) => run.MissionLevel;
 

@@ -242,12 +242,15 @@ public sealed partial class GameController : Component
 
         _revives = _coinsDoubled = 0;
         _newRecord = false;
+        _continuesGone = false;
         _run.Reset();
     }
 
     /// <summary>Banks coins and records of a run that is left without a game-over screen.</summary>
     public void BankRun()
     {
+        // A replay's run is not the player's: nothing of it is banked.
+        if (Replaying) return;
         FinishRecording(MathF.Floor(_run.Score) > _save.BestScore);
         var changed = false;
         var coins = _run.TakeCoins();
@@ -266,6 +269,7 @@ public sealed partial class GameController : Component
     {
         LeaveDaily();
         Enter(State.Menu);
+        OfferBestRun();
     }
 
     public void StartRun()
@@ -282,6 +286,12 @@ public sealed partial class GameController : Component
 
     public void Pause()
     {
+        // A replay has nothing to pause for: the pause button, like the back key, ends it.
+        if (Replaying)
+        {
+            EndReplay();
+            return;
+        }
         if (_state is not (State.Playing or State.Countdown)) return;
         Enter(State.Paused);
     }
@@ -319,6 +329,7 @@ public sealed partial class GameController : Component
         _save.Save();
         _board.Submit(score);
         Enter(State.GameOver);
+        _ui.ShowWatchBest(false, _newRecord && File.Exists(RecordingStore.BestPath));
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>

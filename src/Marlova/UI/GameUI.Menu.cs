@@ -39,6 +39,7 @@ public sealed partial class GameUI
         _labButton = At(Btn(_menu, "ANIMATIONS", Palette.UiSecondary, 34, () => LabPressed?.Invoke(), "lab"), 0.5f, 0, 300, 830, 380, 100);
         _updateBanner = At(Btn(_menu, "", Palette.UiGood, 40, () => UpdatePressed?.Invoke(), "update"), 0.5f, 1, 0, -470, 900, 120);
         _updateBanner.Owner.SetActive(false);
+        BuildMenuReplays();
     }
 
     private void BuildPause()
