@@ -44,7 +44,11 @@ public sealed partial class GameController
     }
 
     /// <summary>The recording so far, with the run's figures now; null when nothing is recorded.</summary>
-    public Recording? CurrentRecording(int maxFrameBytes = -1)
+    /// <summary>
+    /// With <paramref name="recount"/> the frames are counted from the bytes copied, for a reader on another thread
+    /// (an error report) that may copy while the frame is being written.
+    /// </summary>
+    public Recording? CurrentRecording(int maxFrameBytes = -1, bool recount = false)
     {
         if (_recordingStart == null) return null;
         var trimmed = maxFrameBytes >= 0 && _frames.Length > maxFrameBytes;
@@ -54,7 +58,7 @@ public sealed partial class GameController
             End = RunFigures.Of(_run, _motor, _revives, _save.Missions.Level),
             Trimmed = trimmed,
         };
-        if (!trimmed)
+        if (!trimmed && !recount)
         {
             r.Frames = _frames.ToArray();
             r.FrameCount = _frames.FrameCount;
@@ -63,7 +67,7 @@ public sealed partial class GameController
         }
         // Cut at a whole entry: the frames read back, their count and time are those of the cut.
         var bytes = _frames.ToArray();
-        var cut = maxFrameBytes;
+        var cut = trimmed ? maxFrameBytes : bytes.Length;
         while (cut > 0 && bytes[cut - 1] >= 0x80) cut--;
         r.Frames = bytes[..cut];
         var entries = new List<FrameStream.Entry>();
