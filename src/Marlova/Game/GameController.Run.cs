@@ -41,7 +41,9 @@ public sealed partial class GameController
     {
         // Nothing reads the day clock within the run's frame, so it may run on before it.
         _dayClock += DaySpeed * dt;
-        _run.Simulate(RecordFrame(dt, swipe), swipe);
+        var frame = RecordFrame(dt, swipe);
+        _run.Simulate(frame, swipe);
+        if (_ghost != null) StepGhost(frame);
     }
 
     /// <summary>Floor plus mission level plus one, doubled while the score multiplier runs.</summary>

@@ -244,6 +244,7 @@ public sealed partial class GameController : Component
         _revives = _coinsDoubled = 0;
         _newRecord = false;
         _continuesGone = false;
+        StopGhost();
         _run.Reset();
     }
 
@@ -281,6 +282,7 @@ public sealed partial class GameController : Component
         _adPolicy.BeginRun();
         _recordingStarted = DateTime.UtcNow;
         BeginRecording();
+        if (_dailyDay != 0) StartGhost();
         if (!_save.TutorialDone)
             _ui.Hint(Loc.T("Glisse à gauche ou à droite\npour changer de voie", "Swipe left or right\nto change lanes"), 3.5f);
     }

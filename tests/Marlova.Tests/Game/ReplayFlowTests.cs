@@ -92,4 +92,45 @@ public sealed class ReplayFlowTests
         Assert.NotEqual(DailyRun.SeedOf(day), DailyRun.SeedOf(next));
         Assert.Equal(day, DailyRun.DayOf(new DateTime(day / 10000, day / 100 % 100, day % 100, 23, 59, 59, DateTimeKind.Utc)));
     }
+
+    [Fact]
+    public void TheDaysBestRunsBesideThePlayerAsAGhost()
+    {
+        using var h = new GameHarness();
+        h.Game.Ui.Press("daily");
+        Assert.Null(h.Game.GhostMotor);
+        PlayUntilGameOver(h);
+        var firstZ = h.Game.Motor.Z;
+
+        // The same run again without a swipe: the ghost of the first keeps exactly level with the runner.
+        h.Game.Ui.Press("restart");
+        Assert.NotNull(h.Game.GhostMotor);
+        Assert.True(h.Game.GhostView!.Owner.ActiveSelf);
+        for (var i = 0; i < 120 && h.Game.IsPlaying; i++)
+        {
+            h.Step();
+            Assert.Equal(h.Game.Motor.Z, h.Game.GhostMotor!.Z);
+        }
+        Assert.True(h.Game.GhostView.IsGhost);
+        var renderers = new List<Engine.MeshRenderer>();
+        Gather(h.Game.GhostView.Owner, renderers);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers.Where(r => r.Owner.ActiveInHierarchy), r => Assert.False(r.CastShadows));
+        Assert.All(renderers, r => Assert.True(r.Material!.Transparent));
+        // No collision: the ghost runs on a world of its own, so the runner meets the very same run as before.
+        PlayUntilGameOver(h);
+        Assert.Equal(firstZ, h.Game.Motor.Z);
+
+        // A free run has no ghost.
+        h.Game.Ui.Press("menu");
+        h.Game.Ui.Press("play");
+        Assert.Null(h.Game.GhostMotor);
+        Assert.False(h.Game.GhostView.Owner.ActiveSelf);
+    }
+
+    private static void Gather(Engine.SceneObject node, List<Engine.MeshRenderer> into)
+    {
+        if (node.GetComponent<Engine.MeshRenderer>() is { } r) into.Add(r);
+        foreach (var c in node.Children) Gather(c, into);
+    }
 }
