@@ -109,7 +109,7 @@ public sealed class ReplayTests
         for (var i = 0; i < 3600; i++)
             frames.AddFrame(ticks.Take(1f / 60f + (float)(rng.NextDouble() - 0.5) * 0.001f), i % 40 == 0 ? Swipe.Left : Swipe.None);
         var size = RecordingFile.Write(new Recording { Frames = frames.ToArray(), FrameCount = frames.FrameCount, Ticks = frames.Ticks }).Length;
-        Assert.InRange(size, 1, 6 * 1024);
+        Assert.InRange(size, 1, 4 * 1024);
     }
 
     [Fact]
@@ -119,5 +119,34 @@ public sealed class ReplayTests
         long total = 0;
         for (var i = 0; i < 6000; i++) total += ticks.Take(1f / 60f);
         Assert.InRange(total / FrameTicks.PerSecond, 99.999, 100.001);
+    }
+
+    [Fact]
+    public void TheHeadlessReplayExitsByWhetherItMatches()
+    {
+        var recording = RecordingFile.TryRead(RecordAutopilotRun(3, 3), out _)!;
+        var dir = Path.Combine(Path.GetTempPath(), "marlova-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var good = Path.Combine(dir, "good" + RecordingFile.Extension);
+            File.WriteAllBytes(good, RecordingFile.Write(recording));
+            Assert.Equal(ReplayRun.ExitMatch, ReplayRun.Headless(good));
+
+            // A recording that claims a better score than its input plays to.
+            recording.End = recording.End with { Score = recording.End.Score + 1 };
+            var claimed = Path.Combine(dir, "claimed" + RecordingFile.Extension);
+            File.WriteAllBytes(claimed, RecordingFile.Write(recording));
+            Assert.Equal(ReplayRun.ExitMismatch, ReplayRun.Headless(claimed));
+
+            var damaged = Path.Combine(dir, "damaged" + RecordingFile.Extension);
+            File.WriteAllBytes(damaged, [.. File.ReadAllBytes(good).Take(40)]);
+            Assert.Equal(ReplayRun.ExitRefused, ReplayRun.Headless(damaged));
+            Assert.Equal(ReplayRun.ExitRefused, ReplayRun.Headless(Path.Combine(dir, "missing" + RecordingFile.Extension)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }
