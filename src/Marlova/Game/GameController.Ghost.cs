@@ -57,7 +57,7 @@ public sealed partial class GameController
         if (_ghostView == null)
         {
             var material = (WorldMaterial ?? new Material("World", ShaderKind.World)).Copy("Ghost", translucent: true);
-            material.SetFloat("_Alpha", GhostAlpha);
+            material.SetFloat("_Fade", 1f - GhostAlpha);
             _ghostView = Scene.Create("Ghost").AddComponent<PlayerView>();
             _ghostView.Init(material, GlowMaterial);
             _ghostView.MakeGhost(material);

@@ -15,7 +15,7 @@ public static class GameMaterials
             ShaderProperty.Float("_ShadowStrength", 1f),
             ShaderProperty.Float("_ShadowMul", 1f),
             ShaderProperty.Float("_Night", 0f),
-            ShaderProperty.Float("_Alpha", 1f),
+            ShaderProperty.Float("_Fade", 0f),
         ],
         Glow =
         [

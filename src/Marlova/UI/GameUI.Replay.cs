@@ -27,12 +27,12 @@ public sealed partial class GameUI
         _replayBadge.SetActive(false);
     }
 
-    // Between the play button and the records, one beside the other.
+    // Under the row of screens, one beside the other.
     private void BuildMenuReplays()
     {
-        At(Btn(_menu, Loc.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => DailyPressed?.Invoke(), "daily"), 0.5f, 0, -165, 522, 310, 76);
+        At(Btn(_menu, Loc.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => DailyPressed?.Invoke(), "daily"), 0.5f, 0, -165, 36, 310, 120);
         _watchBest = At(Btn(_menu, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 30, () => WatchBestPressed?.Invoke(), "watchbest"),
-            0.5f, 0, 165, 522, 310, 76);
+            0.5f, 0, 165, 36, 310, 120);
         _watchBest.Owner.SetActive(false);
     }
 
