@@ -22,18 +22,11 @@ public sealed partial class GameController
     private void StartGhost()
     {
         StopGhost();
-        var bytes = RecordingStore.Read(RecordingStore.DailyPath);
-        if (bytes == null) return;
-        var recording = RecordingFile.TryRead(bytes, out var error);
-        if (recording == null)
-        {
-            Log.Error("[Marlova] the daily ghost is unreadable: " + error);
-            return;
-        }
+        if (RecordingStore.Load(RecordingStore.DailyPath, "no daily ghost") is not { } recording) return;
         var s = recording.Start;
         if (s.Day != _dailyDay || s.Build != Online.Build || s.Lanes != Tuning.LaneCount || s.StartZ != DebugStartZ()) return;
         var entries = new List<FrameStream.Entry>(recording.FrameCount + 8);
-        if (!FrameStream.TryRead(recording.Frames, entries, out error))
+        if (!FrameStream.TryRead(recording.Frames, entries, out var error))
         {
             Log.Error("[Marlova] the daily ghost is damaged: " + error);
             return;

@@ -139,6 +139,23 @@ public static class RecordingStore
         }
     }
 
+    /// <summary>
+    /// The recording in a file, or null with an error "[Marlova] {doing}: {reason}" when it is damaged (or missing,
+    /// when that is an error).
+    /// </summary>
+    public static Recording? Load(string path, string doing, bool missingIsError = false)
+    {
+        var bytes = Read(path);
+        if (bytes == null)
+        {
+            if (missingIsError) Log.Error("[Marlova] " + doing + ": no such recording");
+            return null;
+        }
+        var recording = RecordingFile.TryRead(bytes, out var error);
+        if (recording == null) Log.Error("[Marlova] " + doing + ": " + error);
+        return recording;
+    }
+
     /// <summary>The file's bytes, or null (logged when it exists but cannot be read).</summary>
     public static byte[]? Read(string path)
     {

@@ -25,19 +25,8 @@ public sealed partial class GameController
     /// <summary>"-replay FILE" in the window: plays it, prints its line and quits with its code.</summary>
     private void ReplayFile(string path)
     {
-        var bytes = RecordingStore.Read(path);
-        if (bytes == null)
-        {
-            Log.Error("[Marlova] cannot replay " + path + ": no such recording");
-            return;
-        }
-        var recording = RecordingFile.TryRead(bytes, out var error);
-        if (recording == null)
-        {
-            Log.Error("[Marlova] cannot replay " + path + ": " + error);
-            return;
-        }
-        StartReplay(recording, quitAtEnd: true);
+        if (RecordingStore.Load(path, "cannot replay " + path, missingIsError: true) is { } recording)
+            StartReplay(recording, quitAtEnd: true);
     }
 
     /// <summary>
@@ -166,15 +155,7 @@ public sealed partial class GameController
     public void WatchBestRun()
     {
         if (_state is not (State.Menu or State.GameOver)) return;
-        var bytes = RecordingStore.Read(RecordingStore.BestPath);
-        if (bytes == null) return;
-        var recording = RecordingFile.TryRead(bytes, out var error);
-        if (recording == null)
-        {
-            Log.Error("[Marlova] cannot replay the best run: " + error);
-            return;
-        }
-        StartReplay(recording);
+        if (RecordingStore.Load(RecordingStore.BestPath, "cannot replay the best run") is { } recording) StartReplay(recording);
     }
 
     /// <summary>The menu offers the best run when one is kept.</summary>

@@ -149,4 +149,23 @@ public sealed class ReplayTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void ADamagedRecordingInTheWindowGetsAMessageAndTheMenu()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "marlova-replay-" + Guid.NewGuid().ToString("N") + RecordingFile.Extension);
+        File.WriteAllBytes(file, "MRLV\u0001 not a recording at all"u8.ToArray());
+        try
+        {
+            using var h = new GameHarness("-replay", file);
+            Assert.False(h.Game.Replaying);
+            Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+            Assert.Contains(h.Errors, e => e.StartsWith("[Marlova] cannot replay " + file + ": it is damaged", StringComparison.Ordinal));
+            Assert.False(Engine.App.QuitRequested);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
 }
