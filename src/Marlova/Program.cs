@@ -23,6 +23,7 @@ public static class Program
             if (options.DumpAudio == null) return 2;
             return AudioDump.Run(options.DumpAudio);
         }
+        if (options.Replay != null && options.Headless) return ReplayRun.Headless(options.Replay);
         if (options.Headless) return HeadlessRun.Run(args, options);
         host.WindowSize = options.Window;
         host.FullScreen = options.FullScreen;

@@ -16,7 +16,10 @@ public sealed class Material
     }
 
     /// <summary>Transparent materials draw after opaque ones, back to front, without writing depth.</summary>
-    public bool Transparent => Shader is ShaderKind.Glow or ShaderKind.Particle;
+    public bool Transparent => Shader is ShaderKind.Glow or ShaderKind.Particle || Translucent;
+
+    /// <summary>An otherwise opaque material drawn see-through (its "_Fade") among the transparent ones: a ghost.</summary>
+    public bool Translucent { get; init; }
 
     /// <summary>Bumped by every property change.</summary>
     public int Version { get; private set; }
@@ -35,9 +38,9 @@ public sealed class Material
     public Color GetColor(string name, Color fallback) => GetColor(ShaderProps.Id(name), fallback);
 
     /// <summary>A copy with the same shader and values under a new name.</summary>
-    public Material Copy(string newName)
+    public Material Copy(string newName, bool translucent = false)
     {
-        var m = new Material(newName, Shader);
+        var m = new Material(newName, Shader) { Translucent = translucent };
         foreach (var (k, v) in _floats) m._floats[k] = v;
         foreach (var (k, v) in _colors) m._colors[k] = v;
         return m;

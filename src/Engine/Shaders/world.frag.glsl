@@ -18,6 +18,7 @@ uniform float _Night;
 uniform vec4 _SeeThroughEye;
 uniform vec4 _SeeThroughTarget;
 uniform float _SeeThrough;
+uniform float _Fade;      // how see-through: 0 (an unset uniform too) but for a translucent copy (a ghost)
 
 uniform vec3 u_sunDir;    // the way the light travels
 uniform vec3 u_sunColor;  // colour times intensity
@@ -97,5 +98,5 @@ void main()
     float highlight = pow(max(dot(n, h), 0.0), 40.0) * _Gloss * ndl * shade;
     vec3 lit = albedo * (ambient + u_sunColor * ndl * shade) + u_sunColor * highlight * 0.6;
     vec3 c = mix(lit, albedo, vColor.a);
-    fragColor = vec4(applyFog(c, vWorld) * u_exposure, 1.0);
+    fragColor = vec4(applyFog(c, vWorld) * u_exposure, 1.0 - clamp(_Fade, 0.0, 1.0));
 }

@@ -132,6 +132,14 @@ public static class Tuning
         return new LaneScope(previous);
     }
 
+    /// <summary>Lets the calling thread see the given lane count until disposed: a replay plays its own track's count.</summary>
+    internal static LaneScope UseLaneCountOnThread(int lanes)
+    {
+        var previous = _laneOverride;
+        _laneOverride = lanes == 5 ? 5 : 3;
+        return new LaneScope(previous);
+    }
+
     internal readonly struct LaneScope : IDisposable
     {
         private readonly int _previous;

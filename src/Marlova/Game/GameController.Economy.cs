@@ -12,7 +12,7 @@ public sealed partial class GameController
 
     public void Continue()
     {
-        if (_state != State.GameOver) return;
+        if (_state != State.GameOver || _continuesGone) return;
         var cost = Revives.GemCost(_revives);
         if (_save.Gems < cost)
         {
@@ -26,7 +26,10 @@ public sealed partial class GameController
 
     public void Revive()
     {
+        // After a replay from the game over the track is no longer the run's: it cannot go on.
+        if (_continuesGone) return;
         _revives = Saturating.Add(_revives, 1);
+        RecordRevive();
         if (_motor.CrashObstacle != null) _world.DestroyObstacle(_motor.CrashObstacle);
         _motor.Revive(ReviveGrace);
         ResetPoseView();
@@ -35,7 +38,7 @@ public sealed partial class GameController
 
     public void ContinueWithAd()
     {
-        if (_state != State.GameOver || !_adPolicy.CanAdContinue()) return;
+        if (_state != State.GameOver || _continuesGone || !_adPolicy.CanAdContinue()) return;
         ShowAd(AdKind.Rewarded, ok =>
         {
             if (!ok) return;
@@ -97,10 +100,13 @@ public sealed partial class GameController
         });
     }
 
-    public void RefreshGameOver() =>
+    public void RefreshGameOver()
+    {
         _ui.SetGameOver((int)MathF.Floor(_run.Score), _newRecord, _save.BestScore, _run.MaxFloorRun, _run.RunCoinsShown,
             Revives.GemCost(_revives), _save.Gems, _save.Missions, _adPolicy.CanAdContinue(),
             _adPolicy.CanDoubleCoins(CoinsToDouble), _save.NoAds);
+        if (_continuesGone) _ui.HideContinues();
+    }
 
     public void BuyGems(string product)
     {

@@ -3,34 +3,45 @@ namespace Marlova;
 // The run's rules live in Run; here its callbacks reach the views, the sound, the interface and the save.
 public sealed partial class GameController
 {
-    private void CreateRun()
+    private void CreateRun() => _run = CreateRun(_save, replay: false);
+
+    /// <summary>A run bound to the views; a replay's run plays on a save of its own and never ends the game's run.</summary>
+    private Run CreateRun(SaveData save, bool replay)
     {
-        _run = new Run(_world, _motor, _save, Showroom);
-        _run.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
-        _run.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
-        _run.Pop += (text, colour) => _ui.Pop(text, colour);
-        _run.Hint += (text, seconds) => _ui.Hint(text, seconds);
-        _run.Burst += Burst;
-        _run.Shake += Shake;
-        _run.PowerBar += (kind, fraction) => _ui.SetPowerBar(kind, fraction);
-        _run.CoinSparkle += CoinSparkle;
-        _run.CoinPulled += AddFlyingCoin;
-        _run.Launched += SuperJumpView;
-        _run.Landed += LandView;
-        _run.LandDust += LandFx;
-        _run.Hud += (score, coins, floor, multiplier) => _ui.SetHud(score, coins, floor, multiplier);
-        _run.MusicPitch += pitch => _audio.MusicPitch(pitch);
-        _run.Streamed += StreamWorldView;
-        _run.ShowroomStep += ShowroomCaptions;
-        _run.Crashed += Die;
-        _run.SaveDue += () => _save.Save();
+        var run = new Run(_world, _motor, save, Showroom && !replay);
+        run.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
+        run.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
+        run.Pop += (text, colour) => _ui.Pop(text, colour);
+        run.Hint += (text, seconds) => _ui.Hint(text, seconds);
+        run.Burst += Burst;
+        run.Shake += Shake;
+        run.PowerBar += (kind, fraction) => _ui.SetPowerBar(kind, fraction);
+        run.CoinSparkle += CoinSparkle;
+        run.CoinPulled += AddFlyingCoin;
+        run.Launched += SuperJumpView;
+        run.Landed += LandView;
+        run.LandDust += LandFx;
+        run.Hud += (score, coins, floor, multiplier) => _ui.SetHud(score, coins, floor, multiplier);
+        run.MusicPitch += pitch => _audio.MusicPitch(pitch);
+        run.Streamed += StreamWorldView;
+        run.ShowroomStep += ShowroomCaptions;
+        if (replay)
+        {
+            run.Crashed += ReplayCrashed;
+            return run;
+        }
+        run.Crashed += Die;
+        run.SaveDue += () => _save.Save();
+        return run;
     }
 
     public void Simulate(float dt, Swipe swipe)
     {
         // Nothing reads the day clock within the run's frame, so it may run on before it.
         _dayClock += DaySpeed * dt;
-        _run.Simulate(dt, swipe);
+        var frame = RecordFrame(dt, swipe);
+        _run.Simulate(frame, swipe);
+        if (_ghost != null) StepGhost(frame);
     }
 
     /// <summary>Floor plus mission level plus one, doubled while the score multiplier runs.</summary>

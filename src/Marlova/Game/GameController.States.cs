@@ -20,7 +20,11 @@ public sealed partial class GameController
         new(State.Shop, GameUI.View.Shop, null, null, 0f, c => c._ui.SetShop(c._save, c._store.Simulated)),
         new(State.Settings, GameUI.View.Settings, null, null, 0f, c => c.ShowSettingsValues()),
         new(State.Missions, GameUI.View.Missions, null, null, 0f, c => c._ui.SetMissions(c._save.Missions)),
-        new(State.Leaderboard, GameUI.View.Leaderboard, null, null, 0f, c => c._board.Load(list => c._ui.SetBoard(list, c._board.Simulated))),
+        new(State.Leaderboard, GameUI.View.Leaderboard, null, null, 0f, c =>
+        {
+            c._board.Load(list => c._ui.SetBoard(list, c._board.Simulated));
+            c._ui.SetBoardBests(c._save.BestScore, c._save.DailyBest(DailyRun.Today));
+        }),
         new(State.AnimLab, GameUI.View.AnimLab, null, null, 0f, c => c.RefreshLab()),
     ];
 

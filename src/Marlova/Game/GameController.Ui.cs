@@ -44,6 +44,7 @@ public sealed partial class GameController
             _ui.Toast(Loc.T("Tutoriel réactivé", "Tutorial on"), Color.White, 1.4f);
         };
         BindServices();
+        BindReplays();
         LoadRunClip();
         _ui.ShowLabButton(HeroUsesClips);
     }

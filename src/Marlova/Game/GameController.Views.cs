@@ -73,6 +73,7 @@ public sealed partial class GameController
         _hero.Tick(_motor, viewDt, idle, PowerActive(PickupKind.Shield), PowerActive(PickupKind.SuperJump), (float)Context.Time.SinceStart);
         _rig.Tick(_motor, _world, MathF.Max(viewDt, 0.0001f), menuCamera);
         _worldView.UpdateMovers(_motor.Z);
+        if (_ghost != null) TickGhost(viewDt);
         TickAtmosphere();
         _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Context.Time.GameTime);
     }

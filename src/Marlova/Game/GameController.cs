@@ -107,8 +107,8 @@ public sealed partial class GameController : Component
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
 
-        _world = new World(NewSeed(), Showroom);
-        if (DebugStartZ() > 0f) _world.Reset(NewSeed(), false, DebugStartZ());
+        _world = new World(_runSeed = NewSeed(), Showroom);
+        if (DebugStartZ() > 0f) _world.Reset(_runSeed = NewSeed(), false, DebugStartZ());
         _motor = new PlayerMotor();
 
         CreateViews();
@@ -126,6 +126,7 @@ public sealed partial class GameController : Component
         _ads = Ads.Create(_ui);
         _store = Store.Create(_ui);
         _board = Leaderboards.Create(_save);
+        Reports.RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();
 
@@ -148,6 +149,7 @@ public sealed partial class GameController : Component
         EnterMenu();
         ClaimDailyGift();
 
+        if (Options.Replay != null) ReplayFile(Options.Replay);
         if (Options.AnimLab && HeroUsesClips) EnterLab();
         if (Options.Invite)
         {
@@ -171,7 +173,8 @@ public sealed partial class GameController : Component
                 if (swipe == Swipe.Up && _autoPilot != null) StartRun();
                 break;
             case State.Playing:
-                Simulate(dt, swipe);
+                if (_replayEntries != null) StepReplay(dt);
+                else Simulate(dt, swipe);
                 break;
             case State.Dying:
                 _stateTimer -= Context.Time.UnscaledDeltaTime;
@@ -229,7 +232,7 @@ public sealed partial class GameController : Component
         BankRun();
         if (newWorld)
         {
-            _world.Reset(NewSeed(), false, DebugStartZ());
+            _world.Reset(_runSeed = _dailyDay != 0 ? DailyRun.SeedOf(_dailyDay) : NewSeed(), false, DebugStartZ());
             ClearWorldView();
         }
         _motor.Reset(_world, DebugStartZ());
@@ -243,12 +246,17 @@ public sealed partial class GameController : Component
 
         _revives = _coinsDoubled = 0;
         _newRecord = false;
+        _continuesGone = false;
+        StopGhost();
         _run.Reset();
     }
 
     /// <summary>Banks coins and records of a run that is left without a game-over screen.</summary>
     public void BankRun()
     {
+        // A replay's run is not the player's: nothing of it is banked.
+        if (Replaying) return;
+        FinishRecording(MathF.Floor(_run.Score) > _save.BestScore);
         var changed = false;
         var coins = _run.TakeCoins();
         if (coins > 0)
@@ -262,7 +270,12 @@ public sealed partial class GameController : Component
         if (changed) _save.Save();
     }
 
-    public void EnterMenu() => Enter(State.Menu);
+    public void EnterMenu()
+    {
+        LeaveDaily();
+        Enter(State.Menu);
+        OfferBestRun();
+    }
 
     public void StartRun()
     {
@@ -270,12 +283,21 @@ public sealed partial class GameController : Component
         _save.GamesPlayed = Saturating.Add(_save.GamesPlayed, 1);
         _save.Missions.BeginRun();
         _adPolicy.BeginRun();
+        _recordingStarted = DateTime.UtcNow;
+        BeginRecording();
+        if (_dailyDay != 0) StartGhost();
         if (!_save.TutorialDone)
             _ui.Hint(ControlHints.ChangeLanes, 3.5f);
     }
 
     public void Pause()
     {
+        // A replay has nothing to pause for: the pause button, like the back key, ends it.
+        if (Replaying)
+        {
+            EndReplay();
+            return;
+        }
         if (_state is not (State.Playing or State.Countdown)) return;
         Enter(State.Paused);
     }
@@ -307,11 +329,13 @@ public sealed partial class GameController : Component
         _save.BestFloor = Math.Max(_save.BestFloor, _run.MaxFloorRun);
         _save.AddCoins(_run.TakeCoins());
         if (!_save.TutorialDone && _motor.Z > Run.TutorialSeenZ) _save.TutorialDone = true;
+        FinishRecording(_newRecord);
         _adPolicy.OnGameOver();
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
         _board.Submit(score);
         Enter(State.GameOver);
+        _ui.ShowWatchBest(false, _newRecord && File.Exists(RecordingStore.BestPath));
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
@@ -332,6 +356,11 @@ public sealed partial class GameController : Component
         if (_ui.GiftVisible)
         {
             _ui.Press("gift");
+            return;
+        }
+        if (_replayEntries != null)
+        {
+            EndReplay();
             return;
         }
         switch (_state)

@@ -25,4 +25,8 @@ public sealed record LaunchOptions
     /// <summary>The window's size in pixels; null fits a portrait window to the display.</summary>
     public (int Width, int Height)? Window;
     public bool FullScreen;
+    /// <summary>A recording to play back instead of a run.</summary>
+    public string? Replay;
+    /// <summary>A folder that receives the recording of every run.</summary>
+    public string? RecordTo;
 }

@@ -51,6 +51,7 @@ public static partial class Reports
             report.message = message;
             report.stack = stack;
             report.time = (float)seconds;
+            report.recording = RecordingText();
             Post(report, wait: false);
         }
         catch

@@ -27,6 +27,8 @@ public static partial class Reports
         public int memoryMb;
         public float time;
         public Exit exit = new();
+        /// <summary>The run in progress as a recording file in base64, empty when none (and in exit reports).</summary>
+        public string recording = "";
     }
 
     /// <summary>How an earlier process ended, as the system recorded it; empty texts and zeros in other reports.</summary>

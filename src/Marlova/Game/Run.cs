@@ -87,6 +87,19 @@ public sealed class Run
         _motor.OnEvent += OnMotorEvent;
     }
 
+    /// <summary>Stops listening to the motor: another run (a replay's) takes it over.</summary>
+    public void Detach() => _motor.OnEvent -= OnMotorEvent;
+
+    /// <summary>Listens to the motor again after a replay gave it back.</summary>
+    public void Attach()
+    {
+        _motor.OnEvent -= OnMotorEvent;
+        _motor.OnEvent += OnMotorEvent;
+    }
+
+    /// <summary>The mission level the run scores with now.</summary>
+    public int MissionLevel => _save.Missions.Level;
+
     public float Score => _score;
     public int CoinsPicked => _coinsPicked;
     public int CoinsRun => _coinsRun;

@@ -77,6 +77,10 @@ public sealed class SaveData
         if (on) level = percent;
     }
 
+    /// <summary>The UTC day (yyyymmdd) of the daily run whose best is kept, and that best; another day starts from 0.</summary>
+    public int DailyRunDay;
+    public int DailyRunBest;
+
     /// <summary>
     /// The stored save, repaired; a fresh save when there is none or it cannot be read at all. A text with unreadable
     /// fields keeps every field it can; either way the stored text is logged and copied under a backup key, since the
@@ -191,6 +195,15 @@ public sealed class SaveData
     /// <summary>Adds earned gems; the balance stops at the integer limit rather than wrapping.</summary>
     public void AddGems(int n) => Gems = Saturating.Add(Gems, n);
 
+    /// <summary>The best score of the daily run of that day, 0 when it was not run that day.</summary>
+    public int DailyBest(int day) => DailyRunDay == day ? DailyRunBest : 0;
+
+    public void SetDailyBest(int day, int score)
+    {
+        DailyRunDay = day;
+        DailyRunBest = Math.Max(score, 0);
+    }
+
     public bool OwnsSkin(int i) => i is >= 0 and < 32 && (OwnedSkins & (1 << i)) != 0;
 
     // Fills what an older or damaged text lacks and brings values back where the game can use them.
@@ -212,6 +225,7 @@ public sealed class SaveData
         Gems = Math.Max(Gems, 0);
         GamesPlayed = Math.Max(GamesPlayed, 0);
         GameOversSinceAd = Math.Max(GameOversSinceAd, 0);
+        DailyRunBest = Math.Max(DailyRunBest, 0);
 
         // Only the outfits the game offers can be owned.
         OwnedSkins = (OwnedSkins & ((1 << SkinCount) - 1)) | 1;

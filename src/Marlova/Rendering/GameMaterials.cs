@@ -18,6 +18,7 @@ public static class GameMaterials
             ShaderProperty.Colour("_SeeThroughEye", new Color(0f, 0f, 0f, 0f)),
             ShaderProperty.Colour("_SeeThroughTarget", new Color(0f, 0f, 0f, 0f)),
             ShaderProperty.Float("_SeeThrough", 0f),
+            ShaderProperty.Float("_Fade", 0f),
         ],
         Glow =
         [

@@ -74,6 +74,7 @@ public sealed partial class GameUI
         _layout.Place(_hint.Rect, new(0.5f, 0.5f, 0, -260, 1000, 200), new(0.5f, 0.5f, 0, -120, 1000, 120));
         Outlined(_pop, 3f);
         Outlined(_hint, 3f);
+        BuildReplayBadge();
     }
 
     /// <summary>

@@ -49,6 +49,7 @@ public sealed partial class GameUI
         _updateBanner = Btn(_menu, "", Palette.UiGood, 40, () => UpdatePressed?.Invoke(), "update");
         _layout.Place(_updateBanner.Rect(), new(0.5f, 1, 0, -470, 900, 120), new(0, 1, 60, -330, 760, 110));
         _updateBanner.Owner.SetActive(false);
+        BuildMenuReplays();
     }
 
     /// <summary>Menu buttons laid out as a grid of two (landscape) or four (portrait) a row.</summary>

@@ -125,7 +125,7 @@ public sealed partial class ReportsTests
         Assert.Contains("Content-Type: application/json; charset=utf-8", request.Head, StringComparison.OrdinalIgnoreCase);
         var r = JsonDocument.Parse(request.Body).RootElement;
         Assert.Equal(
-            ["kind", "install", "version", "device", "os", "gpu", "message", "stack", "log", "build", "memoryMb", "time", "exit"],
+            ["kind", "install", "version", "device", "os", "gpu", "message", "stack", "log", "build", "memoryMb", "time", "exit", "recording"],
             r.EnumerateObject().Select(p => p.Name));
         Assert.Equal("exception", r.GetProperty("kind").GetString());
         Assert.Equal(rig.ReadFile(Reports.InstallFile), r.GetProperty("install").GetString());

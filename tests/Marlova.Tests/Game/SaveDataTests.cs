@@ -56,7 +56,7 @@ public sealed class SaveDataTests : IDisposable
         "\"GraphicsChosen\":false,\"TutorialDone\":false,\"Missions\":{\"Level\":0,\"Active\":[" +
         "{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}" +
         "]},\"Daily\":{\"LastDay\":-1,\"Streak\":0}," +
-        "\"MusicLevel\":100,\"SfxLevel\":100,\"FullScreen\":false,\"VSync\":true,\"FrameCap\":60}";
+        "\"MusicLevel\":100,\"SfxLevel\":100,\"FullScreen\":false,\"VSync\":true,\"FrameCap\":60,\"DailyRunDay\":0,\"DailyRunBest\":0}";
 
     private readonly TempDataFolder _folder = new();
     private readonly LogCapture _log = new();
@@ -88,7 +88,7 @@ public sealed class SaveDataTests : IDisposable
             "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
             "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
             "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120}";
+            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
         Assert.Equal(played, SaveData.FromJson(played).ToJson());
         Assert.Empty(_log.Lines);
     }
@@ -223,7 +223,7 @@ public sealed class SaveDataTests : IDisposable
         "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
         "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
         "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120}";
+        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
 
     // A played save with one member damaged: what is stored, what it loads as, and the member the log names.
     [Theory]

@@ -1,0 +1,28 @@
+namespace Marlova;
+
+// The daily run: today's track for everyone, with its own best.
+public sealed partial class GameController
+{
+    // The UTC day of the daily run being played, 0 in a free run.
+    private int _dailyDay;
+
+    /// <summary>The daily run is being played (or prepared for a restart).</summary>
+    public bool Daily => _dailyDay != 0;
+
+    /// <summary>Starts today's daily run from the menu: a fresh world on the day's seed.</summary>
+    public void StartDailyRun()
+    {
+        if (_state != State.Menu) return;
+        _dailyDay = DailyRun.Today;
+        ResetRun(true);
+        StartRun();
+    }
+
+    /// <summary>Back on the menu a daily run is over: the next run gets a fresh seed again.</summary>
+    private void LeaveDaily()
+    {
+        if (_dailyDay == 0) return;
+        _dailyDay = 0;
+        ResetRun(true);
+    }
+}

@@ -1,0 +1,75 @@
+using Engine;
+
+namespace Marlova;
+
+// The replay badge, the menu's daily run and best-run buttons, the game over's best-run button, and the bests
+// under the ranking.
+public sealed partial class GameUI
+{
+    public event Action? DailyPressed, WatchBestPressed;
+
+    private SceneObject? _replayBadge;
+    private Button? _watchBest, _overWatchBest;
+    private Text? _boardBests;
+
+    /// <summary>The replay badge is showing.</summary>
+    public bool ReplayBadgeVisible => _replayBadge?.ActiveSelf == true;
+    public bool WatchBestVisible => _watchBest?.Owner.ActiveSelf == true;
+    public bool GameOverWatchBestVisible => _overWatchBest?.Owner.ActiveSelf == true;
+    public string BoardBestsText => _boardBests?.Value ?? "";
+
+    private void BuildReplayBadge()
+    {
+        var chip = At(UiKit.Panel(_hud, "ReplayBadge", Palette.UiPanel(0.6f), true, false), 0.5f, 1, 0, -260, 340, 78);
+        var label = UiKit.Label(chip.Owner, Loc.T("REDIFFUSION", "REPLAY"), 40, Palette.UiGold, TextAlignment.MiddleCenter, true);
+        UiKit.Stretch(label.Rect, 0f);
+        _replayBadge = chip.Owner;
+        _replayBadge.SetActive(false);
+    }
+
+    // Under the row of screens, one beside the other.
+    private void BuildMenuReplays()
+    {
+        At(Btn(_menu, Loc.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => DailyPressed?.Invoke(), "daily"), 0.5f, 0, -165, 36, 310, 120);
+        _watchBest = At(Btn(_menu, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 30, () => WatchBestPressed?.Invoke(), "watchbest"),
+            0.5f, 0, 165, 36, 310, 120);
+        _watchBest.Owner.SetActive(false);
+    }
+
+    private void BuildGameOverReplays()
+    {
+        _overWatchBest = At(Btn(_over, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 36, () => WatchBestPressed?.Invoke(), "overwatchbest"),
+            0.5f, 0.5f, 0, -640, 760, 100);
+        _overWatchBest.Owner.SetActive(false);
+    }
+
+    private void BuildBoardBests() =>
+        _boardBests = At(UiKit.Label(_board, "", 38, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -1585, 1000, 60);
+
+    public void ShowReplayBadge(bool on)
+    {
+        if (_replayBadge != null && _replayBadge.ActiveSelf != on) _replayBadge.SetActive(on);
+    }
+
+    /// <summary>The menu offers the best run when one is kept; the game over only right after a new record.</summary>
+    public void ShowWatchBest(bool menu, bool gameOver)
+    {
+        _watchBest?.Owner.SetActive(menu);
+        _overWatchBest?.Owner.SetActive(gameOver);
+    }
+
+    /// <summary>The all-time best and today's daily best, under the ranking.</summary>
+    public void SetBoardBests(int best, int dailyBest)
+    {
+        if (_boardBests == null) return;
+        _boardBests.Value = Loc.T("Record : ", "Best: ") + Grouped(best) + "   •   "
+            + Loc.T("Course du jour : ", "Daily run: ") + Grouped(dailyBest);
+    }
+
+    /// <summary>The run on the game over can no longer be continued.</summary>
+    public void HideContinues()
+    {
+        _continueBtn.Owner.SetActive(false);
+        _continueAdBtn.Owner.SetActive(false);
+    }
+}

@@ -1,0 +1,169 @@
+namespace Marlova.Tests.Game;
+
+[Collection("Engine")]
+public sealed class ReplayTests
+{
+    // Plays the autopilot in the whole game until its run ends in a game over, or for two minutes of play, and
+    // returns the recording of that run (ended or in progress).
+    private static byte[] RecordAutopilotRun(int seed, int lanes, float frame = GameHarness.Dt)
+    {
+        using var h = new GameHarness(() => Tuning.UseLaneCount(lanes), "-autoplay", "-seed", seed.ToString(), "-lanes", lanes.ToString());
+        h.StepUntil(() => h.Game.LastRecording != null, 60 * 120);
+        var recording = h.Game.LastRecording ?? h.Game.CurrentRecording();
+        Assert.NotNull(recording);
+        return RecordingFile.Write(recording);
+    }
+
+    [Theory]
+    [InlineData(3, 3)]
+    [InlineData(11, 3)]
+    [InlineData(5, 5)]
+    [InlineData(23, 5)]
+    public void AutopilotRunsReplayHeadlessToTheSameFinalState(int seed, int lanes)
+    {
+        var bytes = RecordAutopilotRun(seed, lanes);
+        var outcome = Replay.Play(bytes);
+        Assert.True(outcome.Played, outcome.Error);
+        var end = outcome.Recording!.End;
+        var got = outcome.Figures!;
+        Assert.True(end.Z > 30f, "the run went somewhere");
+        Assert.Equal(lanes, outcome.Recording.Start.Lanes);
+        // Field by field, so that a failure names what drifted.
+        Assert.Equal(end.Z, got.Z);
+        Assert.Equal(end.X, got.X);
+        Assert.Equal(end.Y, got.Y);
+        Assert.Equal(end.Score, got.Score);
+        Assert.Equal(end.Coins, got.Coins);
+        Assert.Equal(end.MaxFloor, got.MaxFloor);
+        Assert.Equal(end.Floor, got.Floor);
+        Assert.Equal(end.CrashLane, got.CrashLane);
+        Assert.Equal(end.CrashZ, got.CrashZ);
+        Assert.Equal(end.CrashKind, got.CrashKind);
+        Assert.Equal(end.Magnet, got.Magnet);
+        Assert.Equal(end.Shield, got.Shield);
+        Assert.Equal(end.SuperJump, got.SuperJump);
+        Assert.Equal(end.Multiplier, got.Multiplier);
+        Assert.Equal(end.MissionLevel, got.MissionLevel);
+        Assert.True(outcome.Match);
+        Assert.Contains("match=yes", outcome.Summary);
+    }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    public void ReplayInTheGameAtAnotherDisplayRateEndsTheSame(float displayFrame)
+    {
+        var bytes = RecordAutopilotRun(11, 3);
+        var file = Path.Combine(Path.GetTempPath(), "marlova-replay-" + Guid.NewGuid().ToString("N") + RecordingFile.Extension);
+        File.WriteAllBytes(file, bytes);
+        try
+        {
+            using var h = new GameHarness("-replay", file);
+            Assert.True(h.Game.Replaying);
+            Assert.True(h.Game.Ui.ReplayBadgeVisible);
+            var coinsBefore = h.Game.Save.Coins;
+            for (var i = 0; i < 200_000 && h.Game.Replaying; i++) h.Host.Step(displayFrame);
+            var outcome = h.Game.LastReplay;
+            Assert.NotNull(outcome);
+            Assert.Equal(outcome.Recording!.End, outcome.Figures);
+            Assert.True(outcome.Match);
+            Assert.Equal(ReplayRun.ExitMatch, global::Engine.App.ExitCode);
+            // A replay plays on a save of its own.
+            Assert.Equal(coinsBefore, h.Game.Save.Coins);
+            Assert.Equal(0, h.Game.Save.BestScore);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void DamagedOrForeignRecordingsAreRefusedWithTheirReason()
+    {
+        var bytes = RecordAutopilotRun(3, 3);
+        Assert.True(Replay.Play(bytes).Match);
+
+        var flipped = (byte[])bytes.Clone();
+        flipped[flipped.Length / 2] ^= 0x10;
+        Assert.Contains("damaged", Replay.Play(flipped).Error);
+        Assert.Contains("not a Marlova recording", Replay.Play("hello"u8).Error);
+        Assert.Contains("damaged", Replay.Play(bytes.AsSpan(0, bytes.Length - 9)).Error);
+        var foreign = Replay.Play(bytes, build: global::Marlova.Online.Build + 1);
+        Assert.False(foreign.Played);
+        Assert.Contains("build", foreign.Error);
+        var tooLong = Replay.Play(bytes, maxSeconds: 1f);
+        Assert.False(tooLong.Played);
+        Assert.Null(tooLong.Figures);
+    }
+
+    [Fact]
+    public void ARecordingTakesAFewKilobytesAMinute()
+    {
+        // A display whose frame time wanders by up to 1 ms, as a real window's does, for one minute.
+        var ticks = new FrameTicks();
+        var frames = new FrameStream();
+        var rng = new Random(5);
+        for (var i = 0; i < 3600; i++)
+            frames.AddFrame(ticks.Take(1f / 60f + (float)(rng.NextDouble() - 0.5) * 0.001f), i % 40 == 0 ? Swipe.Left : Swipe.None);
+        var size = RecordingFile.Write(new Recording { Frames = frames.ToArray(), FrameCount = frames.FrameCount, Ticks = frames.Ticks }).Length;
+        Assert.InRange(size, 1, 4 * 1024);
+    }
+
+    [Fact]
+    public void FrameTicksKeepTheRunsClockOnTheDisplays()
+    {
+        var ticks = new FrameTicks();
+        long total = 0;
+        for (var i = 0; i < 6000; i++) total += ticks.Take(1f / 60f);
+        Assert.InRange(total / FrameTicks.PerSecond, 99.999, 100.001);
+    }
+
+    [Fact]
+    public void TheHeadlessReplayExitsByWhetherItMatches()
+    {
+        var recording = RecordingFile.TryRead(RecordAutopilotRun(3, 3), out _)!;
+        var dir = Path.Combine(Path.GetTempPath(), "marlova-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var good = Path.Combine(dir, "good" + RecordingFile.Extension);
+            File.WriteAllBytes(good, RecordingFile.Write(recording));
+            Assert.Equal(ReplayRun.ExitMatch, ReplayRun.Headless(good));
+
+            // A recording that claims a better score than its input plays to.
+            recording.End = recording.End with { Score = recording.End.Score + 1 };
+            var claimed = Path.Combine(dir, "claimed" + RecordingFile.Extension);
+            File.WriteAllBytes(claimed, RecordingFile.Write(recording));
+            Assert.Equal(ReplayRun.ExitMismatch, ReplayRun.Headless(claimed));
+
+            var damaged = Path.Combine(dir, "damaged" + RecordingFile.Extension);
+            File.WriteAllBytes(damaged, [.. File.ReadAllBytes(good).Take(40)]);
+            Assert.Equal(ReplayRun.ExitRefused, ReplayRun.Headless(damaged));
+            Assert.Equal(ReplayRun.ExitRefused, ReplayRun.Headless(Path.Combine(dir, "missing" + RecordingFile.Extension)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void ADamagedRecordingInTheWindowGetsAMessageAndTheMenu()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "marlova-replay-" + Guid.NewGuid().ToString("N") + RecordingFile.Extension);
+        File.WriteAllBytes(file, "MRLV\u0001 not a recording at all"u8.ToArray());
+        try
+        {
+            using var h = new GameHarness("-replay", file);
+            Assert.False(h.Game.Replaying);
+            Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+            Assert.Contains(h.Errors, e => e.StartsWith("[Marlova] cannot replay " + file + ": it is damaged", StringComparison.Ordinal));
+            Assert.False(global::Engine.App.QuitRequested);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
