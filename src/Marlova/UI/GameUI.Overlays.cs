@@ -37,7 +37,7 @@ public sealed partial class GameUI
             _boardRows.Add((row, rank, name, score));
         }
         At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 50, 560, 140);
-        BuildBoardBests();
+        BuildBoardBests(s);
     }
 
     private void BuildGift()

@@ -27,12 +27,11 @@ public sealed partial class GameUI
         _replayBadge.SetActive(false);
     }
 
-    // Under the row of screens, one beside the other.
+    // The menu's two free slots: under the row of screens in portrait, the column's last row in landscape.
     private void BuildMenuReplays()
     {
-        At(Btn(_menu, Loc.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => DailyPressed?.Invoke(), "daily"), 0.5f, 0, -165, 36, 310, 120);
-        _watchBest = At(Btn(_menu, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 30, () => WatchBestPressed?.Invoke(), "watchbest"),
-            0.5f, 0, 165, 36, 310, 120);
+        MenuButton(4, Btn(_menu, Loc.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => DailyPressed?.Invoke(), "daily"));
+        _watchBest = MenuButton(5, Btn(_menu, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 30, () => WatchBestPressed?.Invoke(), "watchbest"));
         _watchBest.Owner.SetActive(false);
     }
 
@@ -43,8 +42,8 @@ public sealed partial class GameUI
         _overWatchBest.Owner.SetActive(false);
     }
 
-    private void BuildBoardBests() =>
-        _boardBests = At(UiKit.Label(_board, "", 38, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -1585, 1000, 60);
+    private void BuildBoardBests(SceneObject sheet) =>
+        _boardBests = At(UiKit.Label(sheet, "", 38, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -1585, 1000, 60);
 
     public void ShowReplayBadge(bool on)
     {

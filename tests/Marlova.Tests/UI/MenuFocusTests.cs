@@ -88,13 +88,13 @@ public sealed class MenuFocusTests
     {
         using var h = Menu();
         var seen = new List<string> { Focused(h) };
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 9; i++)
         {
             Key(h, global::Engine.Key.Tab);
             seen.Add(Focused(h));
         }
-        // The gem pill has no text of its own; the coin box is no button.
-        Assert.Equal(["PLAY", "SHOP", "MISSIONS", "RANKING", "OPTIONS", "", "PLAY", "SHOP", "MISSIONS"], seen);
+        // The gem pill has no text of its own; the coin box is no button; the best run is offered only once kept.
+        Assert.Equal(["PLAY", "SHOP", "MISSIONS", "RANKING", "OPTIONS", "DAILY RUN", "", "PLAY", "SHOP", "MISSIONS"], seen);
         h.Host.Input.Hold(global::Engine.Key.LeftShift);
         Key(h, global::Engine.Key.Tab);
         Assert.Equal("SHOP", Focused(h));

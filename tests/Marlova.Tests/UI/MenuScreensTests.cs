@@ -98,7 +98,7 @@ public sealed class MenuScreensTests
         // The sounds' switches are their sliders' left ends.
         Assert.Equal((100, 0), (f.Ui.SliderValue("music"), f.Ui.SliderValue("sfx")));
         Assert.Equal("ON", f.Ui.ToggleText("vibration"));
-        Assert.Equal("OFF", f.Ui.ToggleText("graphics"));
+        Assert.Equal("LOW", f.Ui.ToggleText("graphics"));
         Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("graphics"));
         var got = new List<(string, bool)>();
         f.Ui.TogglePressed += (k, v) => got.Add((k, v));
