@@ -5,6 +5,9 @@ namespace Marlova;
 
 public static class Program
 {
+    /// <summary>The icon the archives ship, large enough for a desktop's launcher.</summary>
+    private const int IconFileSize = 256;
+
     public static int Main(string[] args)
     {
         Log.CaptureUnhandledExceptions();
@@ -18,6 +21,7 @@ public static class Program
         Reports.Boot(options);
         foreach (var w in warnings) Log.Warning(w);
         Tuning.UseLaneCount(options.Lanes);
+        if (options.WriteIcon != null) return DesktopHost.WritePng(UiKit.MakeIcon(IconFileSize), options.WriteIcon) ? 0 : 1;
         if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {
             if (options.DumpAudio == null) return 2;

@@ -180,6 +180,42 @@ public sealed class DesktopHost
         public void Dispose() { }
     }
 
+    /// <summary>Writes a picture as a PNG file (no window needed); false, with the reason logged, when it cannot.</summary>
+    public static bool WritePng(Sprite picture, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var image = ToImage(picture);
+            var written = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!written) Log.Error(Log.Prefix + "the picture could not be written: " + path);
+            return written;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error(Log.Prefix + "the picture could not be written: " + path + " (" + e.Message + ")");
+            return false;
+        }
+    }
+
+    private static unsafe Raylib_cs.Image ToImage(Sprite picture)
+    {
+        var image = Raylib.GenImageColor(picture.Width, picture.Height, Raylib_cs.Color.Blank);
+        var data = (byte*)image.Data;
+        for (var y = 0; y < picture.Height; y++)
+            for (var x = 0; x < picture.Width; x++)
+            {
+                // Sprite rows count from the bottom, image rows from the top.
+                var c = picture[x, picture.Height - 1 - y];
+                var i = 4 * (y * picture.Width + x);
+                data[i] = c.R; data[i + 1] = c.G; data[i + 2] = c.B; data[i + 3] = c.A;
+            }
+        return image;
+    }
+
     private static bool DisplayAvailable()
     {
         if (!OperatingSystem.IsLinux()) return true;
@@ -188,22 +224,12 @@ public sealed class DesktopHost
     }
 
     /// <summary>The game's own picture as the window's icon; a failure leaves the system's icon.</summary>
-    private unsafe void SetIcon()
+    private void SetIcon()
     {
         if (_options.Icon == null) return;
         try
         {
-            var icon = _options.Icon();
-            var image = Raylib.GenImageColor(icon.Width, icon.Height, Raylib_cs.Color.Blank);
-            var data = (byte*)image.Data;
-            for (var y = 0; y < icon.Height; y++)
-                for (var x = 0; x < icon.Width; x++)
-                {
-                    // Sprite rows count from the bottom, image rows from the top.
-                    var c = icon[x, icon.Height - 1 - y];
-                    var i = 4 * (y * icon.Width + x);
-                    data[i] = c.R; data[i + 1] = c.G; data[i + 2] = c.B; data[i + 3] = c.A;
-                }
+            var image = ToImage(_options.Icon());
             Raylib.SetWindowIcon(image);
             Raylib.UnloadImage(image);
         }

@@ -22,6 +22,8 @@ public sealed record LaunchOptions
     /// <summary>Seconds of autoplay before quitting; 0 never quits.</summary>
     public float QuitAfter;
     public string? DumpAudio;
+    /// <summary>A PNG file to paint the game's icon into, for the downloadable archives; the game then exits.</summary>
+    public string? WriteIcon;
     /// <summary>The window's size in pixels; null fits a portrait window to the display.</summary>
     public (int Width, int Height)? Window;
     public bool FullScreen;

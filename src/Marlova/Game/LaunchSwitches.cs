@@ -53,6 +53,7 @@ public static class LaunchSwitches
         new("-updatecheck", Kind.Flag, 0, 0, "", (o, _) => o.UpdateCheck = true),
         new("-stats", Kind.Flag, 0, 0, "", (o, _) => o.Stats = true),
         new("-dumpaudio", Kind.Folder, 0, 0, "no dump", (o, v) => o.DumpAudio = v),
+        new("-writeicon", Kind.Folder, 0, 0, "no icon", (o, v) => o.WriteIcon = v) { Words = "a PNG file" },
         new("-replay", Kind.Folder, 0, 0, "no replay", (o, v) => o.Replay = v) { Words = "a recording file" },
         new("-recordto", Kind.Folder, 0, 0, "no recordings written", (o, v) => o.RecordTo = v),
     ];
