@@ -106,6 +106,8 @@ public sealed partial class GameController : Component
         MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
+        // -fullscreen is the player asking for full screen, as F11 does: the settings show it and keep it.
+        if (Options.FullScreen) _save.FullScreen = true;
 
         _world = new World(_runSeed = NewSeed(), Showroom);
         if (DebugStartZ() > 0f) _world.Reset(_runSeed = NewSeed(), false, DebugStartZ());

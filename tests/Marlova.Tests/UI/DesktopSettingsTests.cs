@@ -132,4 +132,13 @@ public sealed class DesktopSettingsTests
             }
         }
     }
+
+    [Fact]
+    public void TheFullScreenSwitchOpensFullScreenAndTheSettingsSayWhatTheWindowIs()
+    {
+        using var h = new GameHarness("-fullscreen", "-seed", "1");
+        h.Step(2);
+        Assert.True(h.Host.Context.Screen.FullScreen);
+        Assert.True(h.Game.Save.FullScreen);
+    }
 }
