@@ -51,7 +51,7 @@ public sealed partial class GameController
         {
             var material = (WorldMaterial ?? new Material("World", ShaderKind.World)).Copy("Ghost", translucent: true);
             material.SetFloat("_Fade", 1f - GhostAlpha);
-            _ghostView = Scene.Create("Ghost").AddComponent<PlayerView>();
+            _ghostView = Context.Scene.Create("Ghost").AddComponent<PlayerView>();
             _ghostView.Init(material, GlowMaterial);
             _ghostView.MakeGhost(material);
         }
@@ -92,6 +92,6 @@ public sealed partial class GameController
             StopGhost();
             return;
         }
-        _ghostView.Tick(_ghost.Motor, viewDt, false, false, false, (float)Time.SinceStart);
+        _ghostView.Tick(_ghost.Motor, viewDt, false, false, false, (float)Context.Time.SinceStart);
     }
 }

@@ -27,10 +27,10 @@ public sealed partial class GameController
         if (Theme.Riviera)
         {
             SetPostFx(q.PostFx);
-            ShaderGlobals.SetFloat("_ShadowStrength", q.Shadows ? 0.8f : 0f);
+            Context.ShaderGlobals.SetFloat("_ShadowStrength", q.Shadows ? 0.8f : 0f);
             if (Sun.Main != null) Sun.Main.Shadows = q.Shadows ? ShadowMode.Soft : ShadowMode.None;
         }
-        RenderSettings.RenderScale = q.RenderScale;
+        Context.RenderSettings.RenderScale = q.RenderScale;
         var r = Context.RenderSettings;
         r.Antialias = q.Antialias;
         r.ShadowMapSize = q.ShadowMapSize;
@@ -60,7 +60,7 @@ public sealed partial class GameController
     /// </summary>
     private void TickQuality()
     {
-        if (GraphicsMode != GraphicsMode.Auto || App.IsHeadless || Options.Shots != null) return;
+        if (GraphicsMode != GraphicsMode.Auto || Context.App.IsHeadless || Options.Shots != null) return;
         if (!_adaptive.AddFrame(Context.Stats.LastFrameMs)) return;
         ApplyGraphics();
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,

@@ -129,7 +129,7 @@ public sealed partial class GameController
         _ui.ShowReplayBadge(false);
         if (_replayQuits)
         {
-            App.Quit(outcome.Match ? ReplayRun.ExitMatch : ReplayRun.ExitMismatch);
+            Context.App.Quit(outcome.Match ? ReplayRun.ExitMatch : ReplayRun.ExitMismatch);
             return;
         }
         if (_replayFrom == State.GameOver)

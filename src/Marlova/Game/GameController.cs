@@ -403,9 +403,9 @@ public sealed partial class GameController : Component
         _audio.SetSfxLevel(_save.SfxLevel / (float)SaveData.MaxLevel);
         _audio.SetMusicLevel(_save.MusicLevel / (float)SaveData.MaxLevel);
         _audio.SetMusic(_save.Music);
-        Screen.FullScreen = _save.FullScreen;
-        Screen.VSync = _save.VSync;
-        Time.TargetFrameRate = _save.FrameCap;
+        Context.Screen.FullScreen = _save.FullScreen;
+        Context.Screen.VSync = _save.VSync;
+        Context.Time.TargetFrameRate = _save.FrameCap;
     }
 
     /// <summary>A sound's slider (music or sounds) moved to a level in percent; its left end turns the sound off.</summary>
@@ -431,8 +431,8 @@ public sealed partial class GameController : Component
     /// <summary>F11 switches full screen behind the settings' back: the save and the screen follow it.</summary>
     private void FollowFullScreenKey()
     {
-        if (Screen.FullScreen == _save.FullScreen) return;
-        _save.FullScreen = Screen.FullScreen;
+        if (Context.Screen.FullScreen == _save.FullScreen) return;
+        _save.FullScreen = Context.Screen.FullScreen;
         _save.Save();
         _ui.SetSettings(_save);
     }
@@ -489,7 +489,7 @@ public sealed partial class GameController : Component
             Context.ShaderGlobals.SetFloat("_Night", 0f);
             if (Context.MainSun != null) Context.MainSun.Shadows = ShadowMode.None;
             SetPostFx(false);
-            if (RenderSettings.Sky != null) RenderSettings.Sky = ClassicSky.From(RenderSettings.Sky);
+            if (Context.RenderSettings.Sky != null) Context.RenderSettings.Sky = ClassicSky.From(Context.RenderSettings.Sky);
             return;
         }
 
