@@ -23,7 +23,7 @@ public sealed partial class GameUI
             0.5f, 0.5f, 195, -310, 370, 140);
         At(Btn(o, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150).Preferred();
         At(Btn(o, "MENU", Palette.UiSecondary, 54, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 195, -490, 370, 150);
-        BuildGameOverReplays();
+        BuildGameOverReplays(o);
     }
 
     public void SetGameOver(int score, bool record, int best, int floor, int coins, int gemCost, int gems, MissionState? missions,

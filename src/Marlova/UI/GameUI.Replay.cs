@@ -35,9 +35,9 @@ public sealed partial class GameUI
         _watchBest.Owner.SetActive(false);
     }
 
-    private void BuildGameOverReplays()
+    private void BuildGameOverReplays(SceneObject sheet)
     {
-        _overWatchBest = At(Btn(_over, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 36, () => WatchBestPressed?.Invoke(), "overwatchbest"),
+        _overWatchBest = At(Btn(sheet, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 36, () => WatchBestPressed?.Invoke(), "overwatchbest"),
             0.5f, 0.5f, 0, -640, 760, 100);
         _overWatchBest.Owner.SetActive(false);
     }

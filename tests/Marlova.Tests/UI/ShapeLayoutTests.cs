@@ -18,7 +18,12 @@ public sealed class ShapeLayoutTests
         ("hud", ui => { ui.Show(GameUI.View.Hud); Run(ui, true); }, ["HUD"]),
         ("countdown", ui => { ui.Show(GameUI.View.Countdown); Run(ui, false); ui.SetCountdown(2.5f); }, ["HUD", "Countdown"]),
         ("pause", ui => ui.Show(GameUI.View.Pause), ["Pause"]),
-        ("gameover", ui => ui.Show(GameUI.View.GameOver), ["GameOver"]),
+        ("gameover", ui =>
+        {
+            ui.Show(GameUI.View.GameOver);
+            // After a new record the best run is offered too: the fullest the screen gets.
+            ui.ShowWatchBest(false, true);
+        }, ["GameOver"]),
         ("shop", ui => ui.Show(GameUI.View.Shop), ["Shop"]),
         ("settings", ui => ui.Show(GameUI.View.Settings), ["Settings"]),
         ("missions", ui => ui.Show(GameUI.View.Missions), ["Missions"]),
