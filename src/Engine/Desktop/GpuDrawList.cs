@@ -40,16 +40,20 @@ internal sealed class GpuDrawList
         {
             if (components[i] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r || !r.IsLive) continue;
             if (mesh.VertexCount == 0 || material.Shader == ShaderKind.Sky) continue;
+            var model = r.Owner.LocalToWorld;
+            var bounds = bend.Grow(GpuMath.Transform(mesh.Bounds, model));
+            // Detail out of its distance band is neither drawn nor uploaded.
+            if (!r.DrawnAt(Vec3.DistanceSquared(Vec3.Clamp(cameraPos, bounds.Min, bounds.Max), cameraPos))) continue;
             var gpu = cache.Get(mesh);
             if (gpu.PartCount == 0) continue;
             var item = new GpuDrawItem
             {
                 Gpu = gpu,
                 Material = material,
-                Model = r.Owner.LocalToWorld,
+                Model = model,
                 CastShadows = r.CastShadows,
+                WorldBounds = bounds,
             };
-            item.WorldBounds = bend.Grow(GpuMath.Transform(mesh.Bounds, item.Model));
             if (material.Transparent)
             {
                 item.SortKey = -Vec3.DistanceSquared(item.WorldBounds.Center, cameraPos);

@@ -76,6 +76,17 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>Empties the mesh and gives its arrays back to the pool, for a mesh that may stay empty for long.</summary>
+    public void Release()
+    {
+        Clear();
+        if (Pool == null) return;
+        Pool.Return(ref _positions);
+        Pool.Return(ref _normals);
+        Pool.Return(ref _colors);
+        Pool.Return(ref _indices);
+    }
+
     public void RecalculateBounds()
     {
         if (VertexCount == 0) { Bounds = default; return; }

@@ -74,6 +74,9 @@ public sealed class MeshBufferPool
     internal void Fit(ref Vec3[] array, int n) => _vec3.Fit(ref array, n);
     internal void Fit(ref Color8[] array, int n) => _colors.Fit(ref array, n);
     internal void Fit(ref int[] array, int n) => _indices.Fit(ref array, n);
+    internal void Return(ref Vec3[] array) => _vec3.Return(ref array);
+    internal void Return(ref Color8[] array) => _colors.Return(ref array);
+    internal void Return(ref int[] array) => _indices.Return(ref array);
 
     private sealed class Shelf<T>
     {
@@ -103,6 +106,13 @@ public sealed class MeshBufferPool
             _made[ClassOf(size)]++;
             Bytes += (long)size * System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
             return new T[size];
+        }
+
+        /// <summary>Puts a lent array back on the shelf and leaves the holder with none.</summary>
+        public void Return(ref T[] array)
+        {
+            if (IsPoolSize(array.Length)) _free[ClassOf(array.Length)].Push(array);
+            array = [];
         }
 
         /// <summary>

@@ -35,7 +35,11 @@ public sealed partial class GameController
         r.Antialias = q.Antialias;
         r.ShadowMapSize = q.ShadowMapSize;
         r.QualityName = (GraphicsMode == GraphicsMode.Auto ? "auto: " : "") + q.Name;
-        if (_worldView != null) _worldView.CoinDetailDistance = q.DetailDistance;
+        if (_worldView != null)
+        {
+            _worldView.CoinDetailDistance = q.DetailDistance;
+            _worldView.FineDetailDistance = q.FineDistance;
+        }
     }
 
     /// <summary>The settings screen's values; the graphics button shows the mode in force ("-lowgfx" included).</summary>

@@ -14,6 +14,8 @@ public sealed record QualityStep
     public bool PostFx = true;
     /// <summary>Coins farther ahead than this use their far mesh.</summary>
     public float DetailDistance = GraphicsQuality.FullDetailDistance;
+    /// <summary>A floor's fine detail (goods on the stalls, bulbs, studs, pickets) is drawn this near; stand-ins beyond.</summary>
+    public float FineDistance = GraphicsQuality.FineDistance;
 }
 
 /// <summary>
@@ -25,6 +27,9 @@ public static class GraphicsQuality
 {
     public const float FullDetailDistance = 40f;
 
+    /// <summary>Where fruit 0.2 across has shrunk to three pixels in the default window.</summary>
+    public const float FineDistance = 55f;
+
     public static readonly QualityStep[] Ladder =
     [
         new() { Name = "high" },
@@ -32,8 +37,8 @@ public static class GraphicsQuality
         new() { Name = "smaller shadow map", Antialias = false, ShadowMapSize = 1024 },
         new() { Name = "render scale 0.85", Antialias = false, ShadowMapSize = 1024, RenderScale = 0.85f },
         new() { Name = "no shadows", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.85f },
-        new() { Name = "render scale 0.7, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.7f, DetailDistance = 20f },
-        new() { Name = "render scale 0.55, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.55f, DetailDistance = 20f },
+        new() { Name = "render scale 0.7, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.7f, DetailDistance = 20f, FineDistance = 35f },
+        new() { Name = "render scale 0.55, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.55f, DetailDistance = 20f, FineDistance = 35f },
     ];
 
     public static QualityStep High => Ladder[0];
@@ -47,6 +52,7 @@ public static class GraphicsQuality
         Shadows = false,
         PostFx = false,
         DetailDistance = 25f,
+        FineDistance = 40f,
     };
 
     /// <summary>The mode a save holds: an unchosen quality follows the machine; a chosen one is high or low.</summary>

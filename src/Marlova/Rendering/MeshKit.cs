@@ -49,6 +49,24 @@ public sealed partial class MeshKit
         _t = new(indexCapacity);
     }
 
+    private MeshKit? _fine, _far;
+
+    /// <summary>
+    /// Where small repeated detail goes (fruit on the stalls, light bulbs, studs, pickets): a builder of its own,
+    /// drawn only near the camera, when <see cref="SplitDetail"/> gave one; otherwise this builder.
+    /// </summary>
+    public MeshKit Fine => _fine ?? this;
+
+    /// <summary>Where the cheap stand-ins for the fine detail go, drawn only beyond its distance; none without a split.</summary>
+    public MeshKit? Far => _far;
+
+    /// <summary>Sends the fine detail and its stand-ins to builders of their own (which the caller clears and writes out).</summary>
+    public void SplitDetail(MeshKit? fine, MeshKit? far)
+    {
+        _fine = fine;
+        _far = far;
+    }
+
     public int VertexCount => _v.Count;
 
     public int IndexCount => _t.Count;
@@ -184,14 +202,26 @@ public sealed partial class MeshKit
     }
 
     /// <summary>Axis-aligned box with its own colours for the top, the four sides and the bottom.</summary>
-    public void Box(Vec3 min, Vec3 max, Color8 top, Color8 side, Color8 bottom)
+    public void Box(Vec3 min, Vec3 max, Color8 top, Color8 side, Color8 bottom) => Box(min, max, top, side, bottom, BoxFaces.All);
+
+    /// <summary>
+    /// The same box with only the given faces: a face that rests on or against another solid can never be seen,
+    /// and leaving it out spares its vertices in every pass.
+    /// </summary>
+    public void Box(Vec3 min, Vec3 max, Color8 top, Color8 side, Color8 bottom, BoxFaces faces)
     {
-        Quad(new(min.X, max.Y, min.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z), new(max.X, max.Y, min.Z), top);
-        Quad(new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z), bottom);
-        Quad(new(min.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, min.Y, min.Z), side);
-        Quad(new(max.X, min.Y, max.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z), new(min.X, min.Y, max.Z), side);
-        Quad(new(min.X, min.Y, max.Z), new(min.X, max.Y, max.Z), new(min.X, max.Y, min.Z), new(min.X, min.Y, min.Z), side);
-        Quad(new(max.X, min.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, max.Y, max.Z), new(max.X, min.Y, max.Z), side);
+        if ((faces & BoxFaces.Top) != 0)
+            Quad(new(min.X, max.Y, min.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z), new(max.X, max.Y, min.Z), top);
+        if ((faces & BoxFaces.Bottom) != 0)
+            Quad(new(min.X, min.Y, min.Z), new(max.X, min.Y, min.Z), new(max.X, min.Y, max.Z), new(min.X, min.Y, max.Z), bottom);
+        if ((faces & BoxFaces.Front) != 0)
+            Quad(new(min.X, min.Y, min.Z), new(min.X, max.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, min.Y, min.Z), side);
+        if ((faces & BoxFaces.Back) != 0)
+            Quad(new(max.X, min.Y, max.Z), new(max.X, max.Y, max.Z), new(min.X, max.Y, max.Z), new(min.X, min.Y, max.Z), side);
+        if ((faces & BoxFaces.Left) != 0)
+            Quad(new(min.X, min.Y, max.Z), new(min.X, max.Y, max.Z), new(min.X, max.Y, min.Z), new(min.X, min.Y, min.Z), side);
+        if ((faces & BoxFaces.Right) != 0)
+            Quad(new(max.X, min.Y, min.Z), new(max.X, max.Y, min.Z), new(max.X, max.Y, max.Z), new(max.X, min.Y, max.Z), side);
     }
 
     public void Box(Vec3 min, Vec3 max, Color8 col) => Box(min, max, col, col, col);
@@ -199,17 +229,20 @@ public sealed partial class MeshKit
     public void BoxCentered(Vec3 center, Vec3 size, Color8 col) => Box(center - size * 0.5f, center + size * 0.5f, col);
 
     /// <summary>A box of the given full size turned about its centre.</summary>
-    public void BoxRotated(Vec3 center, Vec3 size, Quat rot, Color8 col)
+    public void BoxRotated(Vec3 center, Vec3 size, Quat rot, Color8 col) => BoxRotated(center, size, rot, col, BoxFaces.All);
+
+    /// <summary>The same turned box with only the given faces, named as the box's own before the turn.</summary>
+    public void BoxRotated(Vec3 center, Vec3 size, Quat rot, Color8 col, BoxFaces faces)
     {
         var h = size * 0.5f;
         Vec3 P(float sx, float sy, float sz) => center + Vec3.Transform(new Vec3(sx * h.X, sy * h.Y, sz * h.Z), rot);
         // Same corners and face order as Box, with -1 for min and +1 for max.
-        Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), col);
-        Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), col);
-        Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), col);
-        Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), col);
-        Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), col);
-        Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), col);
+        if ((faces & BoxFaces.Top) != 0) Quad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), col);
+        if ((faces & BoxFaces.Bottom) != 0) Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), col);
+        if ((faces & BoxFaces.Front) != 0) Quad(P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), P(1, -1, -1), col);
+        if ((faces & BoxFaces.Back) != 0) Quad(P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), P(-1, -1, 1), col);
+        if ((faces & BoxFaces.Left) != 0) Quad(P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), P(-1, -1, -1), col);
+        if ((faces & BoxFaces.Right) != 0) Quad(P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), P(1, -1, 1), col);
     }
 
     /// <summary>A ramp-shaped solid whose top rises from yBase at z0 to y1 at z1; no bottom and no front face.</summary>
@@ -222,7 +255,11 @@ public sealed partial class MeshKit
     }
 
     /// <summary>A regular prism around c, standing along y or lying along z; flat-shaded.</summary>
-    public void Prism(Vec3 c, float radius, float height, int sides, Color8 capCol, Color8 sideCol, bool alongZ = false)
+    public void Prism(Vec3 c, float radius, float height, int sides, Color8 capCol, Color8 sideCol, bool alongZ = false) =>
+        Prism(c, radius, height, sides, capCol, sideCol, alongZ, true);
+
+    /// <summary>The same prism; without its bottom cap when it stands on something or reaches under the sea.</summary>
+    public void Prism(Vec3 c, float radius, float height, int sides, Color8 capCol, Color8 sideCol, bool alongZ, bool bottomCap)
     {
         if (sides <= 0) return;
         var hh = height * 0.5f;
@@ -240,7 +277,7 @@ public sealed partial class MeshKit
             var bot1 = Place(c, cx1, -hh, cz1, alongZ);
             Quad(bot0, top0, top1, bot1, sideCol);
             Tri(topC, top1, top0, capCol);
-            Tri(botC, bot0, bot1, capCol);
+            if (bottomCap) Tri(botC, bot0, bot1, capCol);
         }
     }
 

@@ -28,15 +28,18 @@ static partial class RivieraStyle
     /// <summary>The stalls of a standing wall, split evenly with a narrow gap between neighbours.</summary>
     public static void MarketStalls(MeshKit k, Obstacle o, Zone zone, float x, float y)
     {
+        var n = StallCount(o.Z1 - o.Z0);
+        for (var i = 0; i < n; i++) MarketStall(k, o, zone, x, y, i);
+    }
+
+    /// <summary>Stall i of a standing wall: a long wall is built a stall at a time when building is spread over frames.</summary>
+    public static void MarketStall(MeshKit k, Obstacle o, Zone zone, float x, float y, int i)
+    {
         const float Gap = 0.08f;
         var n = StallCount(o.Z1 - o.Z0);
         var len = (o.Z1 - o.Z0 - Gap * (n - 1)) / n;
-        var first = Variant(o, 3);
-        for (var i = 0; i < n; i++)
-        {
-            var za = o.Z0 + i * (len + Gap);
-            Stall(k, zone, x, y, za, za + len, (first + i) % 3, i == 0, i == n - 1);
-        }
+        var za = o.Z0 + i * (len + Gap);
+        Stall(k, zone, x, y, za, za + len, (Variant(o, 3) + i) % 3, i == 0, i == n - 1);
     }
 
     /// <summary>The stripe colour of a vendor's roof; the other stripe is always cream.</summary>
@@ -56,19 +59,23 @@ static partial class RivieraStyle
     public static void Stall(MeshKit k, Zone zone, float x, float y, float za, float zb, int vendor, bool first, bool last)
     {
         var wood = zone == Zone.Harbor ? HarbourWood : Wood;
-        k.Box(new(x - 1f, y, za + 0.04f), new(x + 1f, y + 0.95f, zb - 0.04f), C(wood * 1.12f), C(wood), C(wood * 0.7f));
+        k.Box(new(x - 1f, y, za + 0.04f), new(x + 1f, y + 0.95f, zb - 0.04f), C(wood * 1.12f), C(wood), C(wood * 0.7f), BoxFaces.Standing);
         k.Box(new(x - 1.03f, y + 0.88f, za + 0.01f), new(x + 1.03f, y + 0.98f, zb - 0.01f), C(WoodDark));
 
+        // The back board and the posts stand on the counter and hold up the roof.
+        const BoxFaces between = BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right;
         k.Box(new(x - 0.42f, y + 0.98f, za + 0.35f), new(x + 0.42f, y + 2.65f, zb - 0.35f),
-            C(Stone), C(Stone * 0.95f), C(StoneDark));
+            C(Stone), C(Stone * 0.95f), C(StoneDark), between);
         var post = C(WoodDark);
         for (var s = -1; s <= 1; s += 2)
         {
             var px = x + 0.95f * s;
-            k.Box(new(px - 0.05f, y + 0.98f, za + 0.07f), new(px + 0.05f, y + 2.65f, za + 0.17f), post);
-            k.Box(new(px - 0.05f, y + 0.98f, zb - 0.17f), new(px + 0.05f, y + 2.65f, zb - 0.07f), post);
+            k.Box(new(px - 0.05f, y + 0.98f, za + 0.07f), new(px + 0.05f, y + 2.65f, za + 0.17f), post, post, post, between);
+            k.Box(new(px - 0.05f, y + 0.98f, zb - 0.17f), new(px + 0.05f, y + 2.65f, zb - 0.07f), post, post, post, between);
         }
 
+        // The goods, the emblem, the lantern and the bulbs are fine detail: far off they are a few pixels each.
+        var fine = k.Fine;
         var gy = y + 0.98f;
         var pick = vendor * 7;
         for (var z = za + 0.45f; z < zb - 0.4f; z += 0.72f, pick++)
@@ -81,10 +88,10 @@ static partial class RivieraStyle
         if (first)
         {
             FrontRect(k, x - 0.62f, x + 0.62f, y + 0.3f, y + 0.72f, za + 0.02f, C(Cream));
-            SunFront(k, x, y + 0.42f, za + 0.015f, 0.13f, C(stripe, 0.1f));
+            SunFront(fine, x, y + 0.42f, za + 0.015f, 0.13f, C(stripe, 0.1f));
             Goods(k, zone, x - 0.55f, gy, za + 0.3f, vendor * 7 + 5);
             Goods(k, zone, x + 0.55f, gy, za + 0.3f, vendor * 7 + 6);
-            k.Sphere(new(x, y + 2.33f, za + 0.25f), 0.13f, 3, 6, C(StallLantern, MeshKit.Lamp));
+            fine.Sphere(new(x, y + 2.33f, za + 0.25f), 0.13f, 3, 6, C(StallLantern, MeshKit.Lamp));
         }
 
         // Neighbouring roofs meet in the middle of the gap between counters; overlapping there, their
@@ -94,8 +101,8 @@ static partial class RivieraStyle
         var bulb = C(StringLight, MeshKit.Lamp);
         for (var z = za + 0.3f; z < zb - 0.2f; z += 0.6f)
         {
-            k.Box(new(x - 1.09f, y + 2.38f, z - 0.05f), new(x - 1f, y + 2.47f, z + 0.05f), bulb);
-            k.Box(new(x + 1f, y + 2.38f, z - 0.05f), new(x + 1.09f, y + 2.47f, z + 0.05f), bulb);
+            fine.Box(new(x - 1.09f, y + 2.38f, z - 0.05f), new(x - 1f, y + 2.47f, z + 0.05f), bulb);
+            fine.Box(new(x + 1f, y + 2.38f, z - 0.05f), new(x + 1.09f, y + 2.47f, z + 0.05f), bulb);
         }
     }
 
@@ -111,7 +118,11 @@ static partial class RivieraStyle
             var c = (i & 1) == 0 ? stripe : Cream;
             var col = C(c);
             float za = ra + step * i, zb = za + step;
-            k.Box(new(x - 1.05f, y0, za), new(x + 1.05f, y1, zb), col, col, C(c * 0.85f));
+            // Stripes abut, and so do the roofs of neighbouring stalls: only the roof's own ends close it.
+            var faces = BoxFaces.Top | BoxFaces.Bottom | BoxFaces.Left | BoxFaces.Right;
+            if (first && i == 0) faces |= BoxFaces.Front;
+            if (last && i == m - 1) faces |= BoxFaces.Back;
+            k.Box(new(x - 1.05f, y0, za), new(x + 1.05f, y1, zb), col, col, C(c * 0.85f), faces);
             var zm = (za + zb) * 0.5f;
             SideTri(k, new(x - 1.05f, y0, za), new(x - 1.05f, y0, zb), new(x - 1.05f, y0 - 0.2f, zm), false, col);
             SideTri(k, new(x + 1.05f, y0, za), new(x + 1.05f, y0, zb), new(x + 1.05f, y0 - 0.2f, zm), true, col);
@@ -126,12 +137,26 @@ static partial class RivieraStyle
         }
     }
 
-    /// <summary>One item on a counter: a crate of fruit or fish, or a potted flower in the gardens.</summary>
-    private static void Goods(MeshKit k, Zone zone, float gx, float gy, float gz, int pick)
+    /// <summary>
+    /// One item on a counter: a crate of fruit or fish, or a potted flower in the gardens, as fine detail; the far
+    /// stand-in is one box of the item's size and colours.
+    /// </summary>
+    private static void Goods(MeshKit kit, Zone zone, float gx, float gy, float gz, int pick)
     {
+        var k = kit.Fine;
+        if (kit.Far is { } far)
+        {
+            var (top, side, height) = zone switch
+            {
+                Zone.Gardens => (C(Leaf), C(Teal), 0.5f),
+                Zone.Harbor => (C(Fish, 0.1f), C(Wood * 1.15f), 0.28f),
+                _ => (C(s_fruit[pick % 5], 0.08f), C(Wood * 1.15f), 0.33f),
+            };
+            far.Box(new(gx - 0.24f, gy, gz - 0.28f), new(gx + 0.24f, gy + height, gz + 0.28f), top, side, side, BoxFaces.Standing);
+        }
         if (zone == Zone.Gardens)
         {
-            k.Prism(new(gx, gy + 0.14f, gz), 0.2f, 0.28f, 8, C(TealDeep), C(Teal));
+            k.Prism(new(gx, gy + 0.14f, gz), 0.2f, 0.28f, 8, C(TealDeep), C(Teal), false, false);
             k.Sphere(new(gx, gy + 0.36f, gz), 0.17f, 3, 6, C(Leaf));
             var blossom = C(Flowers[pick % 4], 0.15f);
             k.Sphere(new(gx + 0.1f, gy + 0.46f, gz - 0.06f), 0.08f, 3, 6, blossom);
@@ -140,10 +165,11 @@ static partial class RivieraStyle
             return;
         }
         var crate = C(Wood * 1.15f);
-        k.Box(new(gx - 0.24f, gy, gz - 0.3f), new(gx + 0.24f, gy + 0.18f, gz + 0.3f), crate, crate, C(WoodDark));
+        k.Box(new(gx - 0.24f, gy, gz - 0.3f), new(gx + 0.24f, gy + 0.18f, gz + 0.3f), crate, crate, C(WoodDark), BoxFaces.Standing);
         if (zone == Zone.Harbor)
         {
-            k.Box(new(gx - 0.2f, gy + 0.18f, gz - 0.26f), new(gx + 0.2f, gy + 0.22f, gz + 0.26f), C(Ice, 0.1f));
+            var ice = C(Ice, 0.1f);
+            k.Box(new(gx - 0.2f, gy + 0.18f, gz - 0.26f), new(gx + 0.2f, gy + 0.22f, gz + 0.26f), ice, ice, ice, BoxFaces.Standing);
             var fish = C(Fish, 0.1f);
             for (var i = -1; i <= 1; i++)
                 k.BoxRotated(new(gx + 0.1f * i, gy + 0.25f, gz), new(0.08f, 0.06f, 0.42f),

@@ -118,7 +118,9 @@ static partial class RivieraStyle
         for (var n = (int)MathF.Ceiling(z0 / 0.9f); n * 0.9f < z1; n++)
         {
             var z = n * 0.9f;
-            k.Box(new(ex - 0.025f, y + 0.08f, z - 0.025f), new(ex + 0.025f, y + 0.95f, z + 0.025f), iron);
+            // A picket stands on the kerb and carries the rail; far off it is thinner than a pixel.
+            k.Fine.Box(new(ex - 0.025f, y + 0.08f, z - 0.025f), new(ex + 0.025f, y + 0.95f, z + 0.025f), iron, iron, iron,
+                BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right);
         }
         for (var z = CeilTo(z0, 12f) + 4f; z < z1 - 1f; z += 12f) Lamp(k, ex, y + 0.08f, z);
     }

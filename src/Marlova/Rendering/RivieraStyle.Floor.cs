@@ -19,48 +19,83 @@ static partial class RivieraStyle
     /// <summary>Every slab of floor f of section s, with what hangs under it and what stands along it.</summary>
     public static void Floor(MeshKit k, Section s, int f)
     {
+        var slabs = s.Slabs;
+        for (var i = 0; i < slabs.Count; i++)
+            if (slabs[i].Floor == f) FloorSlab(k, s, slabs[i]);
+        FloorPiers(k, s, f);
+    }
+
+    /// <summary>One slab of a section with what hangs under it and what stands along it.</summary>
+    public static void FloorSlab(MeshKit k, Section s, Slab sl)
+    {
         var zone = Zones.AtSection(s.Index);
         Use(zone);
+        var f = sl.Floor;
         var y = Tuning.FloorY(f);
         // The ground floor is the deck of a viaduct; upper floors are thin slabs on columns.
         var t = f == 0 ? 2.4f : Tuning.SlabThickness;
-        var slabs = s.Slabs;
-        for (var i = 0; i < slabs.Count; i++)
+        var x = Tuning.LaneX(sl.Lane);
+        SlabBox(k, s, sl, x, y, t, f);
+        LanePaving(k, sl, x - 0.96f, x + 0.96f, y, f, TileLength, LanePattern(s.Index, sl.Lane, f));
+        Inlays(k, sl, x, y);
+        Lips(k, sl, x, y);
+        if (f > 0)
         {
-            var sl = slabs[i];
-            if (sl.Floor != f) continue;
-            var x = Tuning.LaneX(sl.Lane);
-            k.Box(new(x - SlabHalf, y - t, sl.Z0), new(x + SlabHalf, y - 0.03f, sl.Z1),
-                C(Grout), C(Cream * 0.9f), C(Stone * 0.92f));
-            LanePaving(k, sl, x - 0.96f, x + 0.96f, y, f, TileLength, LanePattern(s.Index, sl.Lane, f));
-            Inlays(k, sl, x, y);
-            Lips(k, sl, x, y);
+            Underside(k, sl, x, SlabHalf, y - Tuning.SlabThickness, zone, s.Index, f);
+            if (sl.Lane == 0) EdgeColumns(k, sl, -1, y);
+            if (sl.Lane == Tuning.LaneCount - 1) EdgeColumns(k, sl, 1, y);
+        }
+        for (var dir = -1; dir <= 1; dir += 2)
+        {
+            var edgeX = x + SlabHalf * dir;
             if (f > 0)
             {
-                Underside(k, sl, x, SlabHalf, y - Tuning.SlabThickness, zone, s.Index, f);
-                if (sl.Lane == 0) EdgeColumns(k, sl, -1, y);
-                if (sl.Lane == Tuning.LaneCount - 1) EdgeColumns(k, sl, 1, y);
+                Kerbs(k, s, sl, dir, edgeX, y);
             }
-            for (var dir = -1; dir <= 1; dir += 2)
+            else
             {
-                var edgeX = x + SlabHalf * dir;
-                if (f > 0)
-                {
-                    Kerbs(k, s, sl, dir, edgeX, y);
-                }
-                else
-                {
-                    var n = sl.Lane + dir;
-                    if (n < 0 || n >= Tuning.LaneCount) Edge(k, edgeX, dir, y, sl.Z0, sl.Z1, s.Index);
-                }
+                var n = sl.Lane + dir;
+                if (n < 0 || n >= Tuning.LaneCount) Edge(k, edgeX, dir, y, sl.Z0, sl.Z1, s.Index);
             }
         }
+    }
+
+    /// <summary>What a floor has besides its slabs: the viaduct's piers under every other ground section.</summary>
+    public static void FloorPiers(MeshKit k, Section s, int f)
+    {
+        Use(Zones.AtSection(s.Index));
         if (f == 0 && s.Index % 2 == 0) Piers(k, s);
     }
 
-    /// <summary>The teal strips along both sides of the lane that glow at night, with light studs.</summary>
-    private static void Inlays(MeshKit k, Slab sl, float x, float y)
+    /// <summary>
+    /// The body of a lane's slab. Its sides are drawn only where no slab of the next lane abuts it, and its bottom
+    /// not where a vault hangs under the whole of it: those faces lie against other solids and never show.
+    /// </summary>
+    private static void SlabBox(MeshKit k, Section s, Slab sl, float x, float y, float t, int f)
     {
+        var faces = BoxFaces.Top | BoxFaces.Front | BoxFaces.Back;
+        if (f == 0 || !UndersideCovers(s.Index, f)) faces |= BoxFaces.Bottom;
+        var side = C(Cream * 0.9f);
+        k.Box(new(x - SlabHalf, y - t, sl.Z0), new(x + SlabHalf, y - 0.03f, sl.Z1), C(Grout), side, C(Stone * 0.92f), faces);
+        for (var dir = -1; dir <= 1; dir += 2)
+        {
+            var open = Section.OpenSides(s, sl, dir);
+            for (var i = 0; i < open.Count; i++)
+                SideRect(k, x + SlabHalf * dir, open[i].From, open[i].To, y - t, y - 0.03f, dir > 0, side);
+        }
+    }
+
+    /// <summary>The teal strips along both sides of the lane that glow at night, with light studs.</summary>
+    private static void Inlays(MeshKit kit, Slab sl, float x, float y)
+    {
+        // Piece by piece near the camera; far off, where the joints are under a pixel, one strip a side.
+        if (kit.Far is { } far)
+        {
+            var strip = C(Color.Lerp(Teal, TealDeep, 0.5f), MeshKit.NightGlow);
+            TileQuad(far, x - 1.23f, x - 1.02f, sl.Z0, sl.Z1, y + 0.01f, strip);
+            TileQuad(far, x + 1.02f, x + 1.23f, sl.Z0, sl.Z1, y + 0.01f, strip);
+        }
+        var k = kit.Fine;
         var stud = C(StudLight, MeshKit.Lamp);
         var j0 = (int)MathF.Floor(sl.Z0 / InlayPiece);
         var j1 = (int)MathF.Floor(sl.Z1 / InlayPiece);
@@ -147,7 +182,7 @@ static partial class RivieraStyle
             var z = n * step;
             var h = Hash((int)MathF.Floor(z), 5, f);
             var flower = Flowers[(int)(4f * h) % 4];
-            k.Sphere(new(a + 0.2f + (b - a - 0.4f) * h, y + 0.02f, z), 0.07f, 2, 5, C(flower, 0.2f));
+            k.Fine.Sphere(new(a + 0.2f + (b - a - 0.4f) * h, y + 0.02f, z), 0.07f, 2, 5, C(flower, 0.2f));
         }
     }
 

@@ -14,6 +14,22 @@ static partial class RivieraStyle
     [ThreadStatic] private static Obstacle? _moverCopy;
 
     /// <summary>A standing obstacle as the town object of its kind, look, district and variant.</summary>
+    /// <summary>How many parts an obstacle is built in: a standing wall one per stall, anything else one.</summary>
+    public static int ObstacleParts(Obstacle o) => o.Kind == ObstacleKind.Wall && !o.Moving ? StallCount(o.Z1 - o.Z0) : 1;
+
+    /// <summary>Part i of an obstacle (see <see cref="ObstacleParts"/>); all of them make <see cref="Obstacle"/>.</summary>
+    public static void ObstaclePart(MeshKit k, Obstacle o, int part)
+    {
+        if (o.Kind != ObstacleKind.Wall || o.Moving)
+        {
+            Obstacle(k, o);
+            return;
+        }
+        var zone = Zones.At(o.Z0);
+        Use(zone);
+        MarketStall(k, o, zone, Tuning.LaneX(o.Lane), Tuning.FloorY(o.Floor), part);
+    }
+
     public static void Obstacle(MeshKit k, Obstacle o)
     {
         var zone = Zones.At(o.Z0);

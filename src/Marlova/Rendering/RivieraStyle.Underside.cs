@@ -9,14 +9,18 @@ static partial class RivieraStyle
     /// <summary>The ceiling under one upper slab, chosen per pair of sections and floor.</summary>
     public static void Underside(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone, int sectionIndex, int floor)
     {
-        var n = (int)(Hash(sectionIndex / 2, floor, 7) * 3f * 0.9999f);
-        switch (n)
+        switch (UndersideKind(sectionIndex, floor))
         {
             case 0: BarrelVault(k, sl, lx, hw, bottom, zone); break;
             case 1: ArcadeVault(k, sl, lx, hw, bottom, zone); break;
             default: Coffers(k, sl, lx, hw, bottom, zone); break;
         }
     }
+
+    private static int UndersideKind(int sectionIndex, int floor) => (int)(Hash(sectionIndex / 2, floor, 7) * 3f * 0.9999f);
+
+    /// <summary>Whether the ceiling under a slab is a vault that hides the whole of the slab's bottom (coffers do not).</summary>
+    public static bool UndersideCovers(int sectionIndex, int floor) => UndersideKind(sectionIndex, floor) < 2;
 
     public static Color VaultColor(Zone zone) => zone switch
     {
@@ -58,8 +62,12 @@ static partial class RivieraStyle
                 var b = new Vec2(lx + u1 * hw, bottom - 0.32f * u1 * u1 - 0.07f);
                 var d = b - a;
                 var mid = (a + b) * 0.5f;
+                // The top lies against the vault and the inner ends inside the neighbouring pieces of the rib.
+                var faces = BoxFaces.Bottom | BoxFaces.Front | BoxFaces.Back;
+                if (i == 0) faces |= BoxFaces.Left;
+                if (i == 7) faces |= BoxFaces.Right;
                 k.BoxRotated(new(mid.X, mid.Y, z + 0.15f), new(d.Length() + 0.02f, 0.1f, 0.26f),
-                    Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.Atan2(d.Y, d.X)), rib);
+                    Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.Atan2(d.Y, d.X)), rib, faces);
             }
             k.Box(new(lx - 0.1f, bottom - 0.12f, z + 0.05f), new(lx + 0.1f, bottom - 0.02f, z + 0.25f), boss);
         }
@@ -176,7 +184,8 @@ static partial class RivieraStyle
         for (var z = CeilTo(sl.Z0, 12f) + 6f; z < sl.Z1 - 0.6f; z += 12f)
         {
             if (z < sl.Z0 + 0.6f) continue;
-            k.Prism(new(cx, (SeaFloor + top) * 0.5f, z), 0.45f, top - SeaFloor, 12, cream, cream);
+            // Its foot stands far under the sea.
+            k.Prism(new(cx, (SeaFloor + top) * 0.5f, z), 0.45f, top - SeaFloor, 12, cream, cream, false, false);
             k.Prism(new(cx, y - Tuning.FloorHeight + 3.2f, z), 0.49f, 0.2f, 12, teal, teal);
             var xa = MathF.Min(cx, cx - 1.1f * dir);
             var xb = MathF.Max(cx, cx - 1.1f * dir);

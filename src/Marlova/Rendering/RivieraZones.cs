@@ -88,7 +88,7 @@ public static partial class RivieraZones
     private static void Tower(MeshKit k, float x, float z, float rho, int side, int p, float bottom, float top, Color colour, Rng g)
     {
         var c = C(colour);
-        k.Prism(new Vec3(x, (bottom + top) * 0.5f, z), rho, top - bottom, 14, c, c);
+        k.Prism(new Vec3(x, (bottom + top) * 0.5f, z), rho, top - bottom, 14, c, c, false, false);
         var terracotta = C(Terracotta);
         k.Prism(new Vec3(x, top - 0.6f, z), rho + 0.12f, 0.5f, 14, terracotta, terracotta);
         var teal = C(Teal);
@@ -127,7 +127,8 @@ public static partial class RivieraZones
     private static void HouseBody(MeshKit k, Vec3 min, Vec3 max, Color colour)
     {
         var c = C(colour);
-        k.Box(min, max, C(colour * 1.02f), c, c);
+        // Its foot stands under the sea.
+        k.Box(min, max, C(colour * 1.02f), c, c, BoxFaces.Standing);
         k.Box(new Vec3(min.X - 0.2f, max.Y - 0.5f, min.Z - 0.2f), new Vec3(max.X + 0.2f, max.Y, max.Z + 0.2f), C(Cream));
     }
 
@@ -139,7 +140,7 @@ public static partial class RivieraZones
         var m = g.Next(3) - 1;
         var top = 8f * (p + m) - 1.5f - 2f * U(g);
         var wall = C(walls[1]);
-        k.Box(new Vec3(x - 1.4f, bottom, z - 1.8f), new Vec3(x + 1.4f, top, z + 1.8f), wall, C(walls[1] * 0.95f), wall);
+        k.Box(new Vec3(x - 1.4f, bottom, z - 1.8f), new Vec3(x + 1.4f, top, z + 1.8f), wall, C(walls[1] * 0.95f), wall, BoxFaces.Standing);
         k.Box(new Vec3(x - 1.5f, top - 0.3f, z - 1.9f), new Vec3(x + 1.5f, top, z + 1.9f), C(Terracotta));
         var cypress = U(g) < 0.6f;
         Plant(k, x, top, z, cypress, U(g));
@@ -188,7 +189,7 @@ public static partial class RivieraZones
         var z = s.Z0 + SectionLength * U(g);
         var top = 8f * p + 6f + 20f * U(g);
         k.Box(new Vec3(x - 18f, bottom, z - 14f), new Vec3(x + 18f, top, z + 14f),
-            C(new Color(0.86f, 0.74f, 0.60f)), C(new Color(0.78f, 0.64f, 0.52f)), C(StoneDark));
+            C(new Color(0.86f, 0.74f, 0.60f)), C(new Color(0.78f, 0.64f, 0.52f)), C(StoneDark), BoxFaces.Standing);
         var wall = C(walls[0]);
         var dome = C(Teal, 0.05f);
         for (var i = 0; i < 5; i++)
@@ -196,7 +197,7 @@ public static partial class RivieraZones
             var hx = x + 28f * (U(g) - 0.5f);
             var hz = z + 20f * (U(g) - 0.5f);
             var ht = top + 3f + 7f * U(g);
-            k.Box(new Vec3(hx - 2f, top, hz - 2f), new Vec3(hx + 2f, ht, hz + 2f), wall);
+            k.Box(new Vec3(hx - 2f, top, hz - 2f), new Vec3(hx + 2f, ht, hz + 2f), wall, wall, wall, BoxFaces.Standing);
             if (U(g) < 0.5f) k.Dome(new Vec3(hx, ht, hz), 1.6f, 4, 10, dome);
         }
     }

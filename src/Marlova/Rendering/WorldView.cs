@@ -28,6 +28,9 @@ public sealed partial class WorldView : Component
         public required SceneObject Go;
         public required Mesh Mesh;
         public required MeshRenderer Renderer;
+        /// <summary>A floor's fine detail, drawn only near the camera, and its stand-ins, drawn only beyond; empty elsewhere.</summary>
+        public required Mesh Fine, Far;
+        public required MeshRenderer FineRenderer, FarRenderer;
         /// <summary>The section version the mesh was last built from.</summary>
         public int Version;
     }
@@ -35,8 +38,13 @@ public sealed partial class WorldView : Component
     private Material _worldMat = null!;
     private Material _decorMat = null!;
     private World _world = null!;
-    // Sized for the largest chunk a section makes (a busy floor of five lanes), so that building never grows it.
+    // Sized for the largest chunk a section makes (a busy floor of five lanes), so that building never grows them:
+    // one for the decor and the vehicles, one for floors (which may hold a floor begun on an earlier frame), and
+    // the floor's fine detail and its stand-ins, built beside it.
     private readonly MeshKit _kit = new(LargestChunkVertices, LargestChunkIndices);
+    private readonly MeshKit _floorKit = new(LargestChunkVertices, LargestChunkIndices);
+    private readonly MeshKit _fineKit = new(LargestChunkVertices, LargestChunkIndices);
+    private readonly MeshKit _farKit = new(LargestChunkVertices / 8, LargestChunkIndices / 8);
     // Every chunk's mesh takes its arrays from here, in the size its current contents need.
     private readonly MeshBufferPool _buffers = new();
     // Sized for the largest window a run shows (the lead-in dropped at once, several floors of sections), so that
@@ -51,19 +59,56 @@ public sealed partial class WorldView : Component
     private readonly HashSet<int> _present = new(Capacity);
     private readonly Dictionary<Obstacle, Chunk> _movers = new(Capacity);
     private int _created;
+    private readonly List<Chunk> _all = new(Capacity);
+    private float _fineDistance = GraphicsQuality.FineDistance;
+
+    /// <summary>How far from the camera a floor's fine detail is drawn (its stand-ins beyond); the quality sets it.</summary>
+    public float FineDetailDistance
+    {
+        get => _fineDistance;
+        set
+        {
+            _fineDistance = value;
+            for (var i = 0; i < _all.Count; i++) SetBands(_all[i]);
+        }
+    }
+
+    private void SetBands(Chunk c)
+    {
+        c.FineRenderer.MaxDistance = _fineDistance;
+        c.FarRenderer.MinDistance = _fineDistance;
+    }
 
     /// <summary>The most vertices and indices one chunk has held in long runs, with room to spare.</summary>
     public const int LargestChunkVertices = 160_000, LargestChunkIndices = 380_000;
 
     /// <summary>
     /// Vertices a streaming frame may build into chunks that came into range: a section's floors are spread over
-    /// the following frames, in track order, so that no single frame builds a whole busy section.
-    /// A chunk is always built whole, so a frame builds at least one.
+    /// the following frames, in track order, piece by piece (a slab with what stands along it, a ramp, a pad, an
+    /// obstacle), so that no single frame builds a whole busy floor. A frame starts no new piece past the budget;
+    /// the floor shows once all its pieces are built.
     /// </summary>
     public const int FrameVertexBudget = 16_000;
 
+    /// <summary>More than one section's scenery holds (about 13 600 at most with five lanes).</summary>
+    internal const int LargestDecorVertices = 15_000;
+
+    /// <summary>More than one oncoming vehicle holds (about 2 700 at most).</summary>
+    internal const int LargestMoverVertices = 3_000;
+
     /// <summary>The chunks the game makes up front: more than long runs ever held at once (about 115).</summary>
     public const int RunChunks = 128;
+
+    // The floor being built over several frames, the section version it started from and its next piece.
+    private Chunk? _pending;
+    private Section? _pendingSection;
+    private int _pendingFloor, _pendingVersion;
+    private FloorCursor _pendingAt;
+    private bool _pendingRebuild;
+
+    // The runner's z as the vehicles were last placed, and how far ahead of it a changed floor is rebuilt at once.
+    private float _runnerZ = float.PositiveInfinity;
+    private const float NearRebuildDistance = 60f;
 
     private bool _buffersReserved;
     private int _builtThisSync;
@@ -111,6 +156,7 @@ public sealed partial class WorldView : Component
     /// <summary>Returns every chunk to the pool before a new world; the flying coins go too.</summary>
     public void Clear()
     {
+        _pending = null;
         foreach (var c in _chunks.Values) Release(c);
         foreach (var c in _decor.Values) Release(c);
         foreach (var c in _movers.Values) Release(c);
@@ -154,13 +200,14 @@ public sealed partial class WorldView : Component
 
     /// <summary>
     /// The mesh arrays a run holds at its busiest, by size (elements, vertex array sets, index arrays): the most
-    /// that half-hour autoplay runs with three and five lanes made, plus a quarter.
+    /// that streaming 45 000 units with three and five lanes, climbing and coming down, made without a stock,
+    /// plus a quarter. Floors hold three meshes each (the fine detail and its stand-ins are small).
     /// </summary>
     private static readonly (int Size, int VertexSets, int IndexArrays)[] BufferReserve =
     [
-        (1024, 4, 2), (1536, 3, 2), (2048, 29, 4), (3072, 14, 4), (4096, 5, 25), (6144, 23, 7), (8192, 24, 17),
-        (12288, 25, 35), (16384, 15, 22), (24576, 20, 18), (32768, 25, 14), (49152, 28, 19), (65536, 10, 23),
-        (98304, 10, 17), (131072, 3, 14), (196608, 2, 10), (262144, 0, 2), (393216, 0, 3),
+        (1024, 89, 50), (1536, 23, 43), (2048, 42, 13), (3072, 18, 45), (4096, 14, 12), (6144, 27, 18), (8192, 33, 24),
+        (12288, 53, 38), (16384, 38, 43), (24576, 35, 48), (32768, 10, 25), (49152, 10, 24), (65536, 5, 9),
+        (98304, 3, 13), (131072, 0, 5), (196608, 0, 5), (262144, 0, 2), (393216, 0, 2),
     ];
 
     /// <summary>
@@ -182,6 +229,24 @@ public sealed partial class WorldView : Component
         var lo = Math.Max(playerFloor - FloorsBelow, 0);
         var hi = playerFloor + FloorsAbove;
         var sections = _world.Sections;
+        // Oncoming vehicles come first: they stream in beyond the distance they are shown from, and a section
+        // full of them may wait a frame or two.
+        var moving = _world.Moving;
+        for (var i = 0; i < moving.Count; i++)
+        {
+            var o = moving[i];
+            if (o.Destroyed || _movers.ContainsKey(o) || !MayBuild(LargestMoverVertices)) continue;
+            var chunk = Acquire("Oncoming", false);
+            BuildMover(o, chunk.Mesh);
+            _movers.Add(o, chunk);
+        }
+
+        // The floor begun on an earlier frame goes on first: it is the nearest that waits.
+        if (_pending != null)
+        {
+            if (PendingStillWanted(lo, hi)) ContinuePending();
+            else CancelPending();
+        }
         for (var i = 0; i < sections.Count; i++)
         {
             var s = sections[i];
@@ -192,24 +257,45 @@ public sealed partial class WorldView : Component
             {
                 if (_chunks.TryGetValue(Key(s.Index, f), out var chunk))
                 {
+                    // The floor under way was counted as waiting when it went on.
+                    if (ReferenceEquals(chunk, _pending)) continue;
+                    if (chunk.Version == s.Version) continue;
                     // A floor that lost its slabs is still rebuilt, so that it empties rather than going stale.
-                    if (chunk.Version != s.Version)
+                    // Near the runner (an obstacle broken by the shield) the change shows at once, and the floor
+                    // under way gives its builders up and starts again later; farther ahead (the generator took a
+                    // ramp back) the old floor stays until the new one is built over the following frames.
+                    if (s.Z0 < _runnerZ + NearRebuildDistance)
                     {
-                        BuildFloor(s, f, chunk.Mesh);
+                        CancelPending();
+                        BuildFloor(s, f, chunk);
                         chunk.Version = s.Version;
+                    }
+                    else if (_pending != null)
+                    {
+                        Deferred++;
+                    }
+                    else if (MayBuild(LargestPieceVertices))
+                    {
+                        StartPending(s, f, chunk, true);
+                        ContinuePending();
                     }
                 }
                 else if (HasContent(s, f))
                 {
-                    if (!MayBuild()) continue;
+                    if (_pending != null)
+                    {
+                        Deferred++;
+                        continue;
+                    }
+                    if (!MayBuild(LargestPieceVertices)) continue;
                     chunk = Acquire(names.Floors[f], false);
-                    BuildFloor(s, f, chunk.Mesh);
-                    chunk.Version = s.Version;
                     _chunks.Add(Key(s.Index, f), chunk);
+                    StartPending(s, f, chunk, false);
+                    ContinuePending();
                 }
             }
 
-            if (!_decor.ContainsKey(s.Index) && MayBuild())
+            if (!_decor.ContainsKey(s.Index) && MayBuild(LargestDecorVertices))
             {
                 // Decor is built once, for the runner's floor of the moment, and kept while the section lives.
                 var decor = Acquire(names.Decor, true);
@@ -226,7 +312,9 @@ public sealed partial class WorldView : Component
         }
         for (var i = 0; i < _remove.Count; i++)
         {
-            Release(_chunks[_remove[i]]);
+            var c = _chunks[_remove[i]];
+            if (ReferenceEquals(c, _pending)) _pending = null;
+            Release(c);
             _chunks.Remove(_remove[i]);
         }
 
@@ -237,16 +325,6 @@ public sealed partial class WorldView : Component
         {
             Release(_decor[_removeDecor[i]]);
             _decor.Remove(_removeDecor[i]);
-        }
-
-        var moving = _world.Moving;
-        for (var i = 0; i < moving.Count; i++)
-        {
-            var o = moving[i];
-            if (o.Destroyed || _movers.ContainsKey(o)) continue;
-            var chunk = Acquire("Oncoming", false);
-            BuildMover(o, chunk.Mesh);
-            _movers.Add(o, chunk);
         }
 
         _removeMovers.Clear();
@@ -261,10 +339,71 @@ public sealed partial class WorldView : Component
         if (vertexBudget != int.MaxValue) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
     }
 
-    // Within the budget (so the first build of a call always is); otherwise counted as waiting.
-    private bool MayBuild()
+    /// <summary>The floor under way: a new chunk stays hidden until every piece is built, a rebuilt one shows its old floor.</summary>
+    private void StartPending(Section s, int f, Chunk chunk, bool rebuild)
     {
-        if (_builtThisSync < _budget) return true;
+        _pending = chunk;
+        _pendingRebuild = rebuild;
+        _pendingSection = s;
+        _pendingFloor = f;
+        _pendingVersion = s.Version;
+        _pendingAt = default;
+        if (!rebuild) chunk.Go.SetActive(false);
+        BeginFloor();
+    }
+
+    /// <summary>Builds pieces of the floor under way within the frame's budget, and shows it once it is complete.</summary>
+    private void ContinuePending()
+    {
+        var before = BuiltInFloorKits();
+        // What is left of the frame's budget; a frame that has built nothing yet always builds a piece.
+        var limit = _budget == int.MaxValue ? int.MaxValue : before + Math.Max(_budget - _builtThisSync, _builtThisSync == 0 ? LargestPieceVertices : 0);
+        var done = FillFloor(_floorKit, _pendingSection!, _pendingFloor, ref _pendingAt, limit);
+        _builtThisSync += BuiltInFloorKits() - before;
+        if (!done)
+        {
+            Deferred++;
+            return;
+        }
+        var chunk = _pending!;
+        _pending = null;
+        FinishFloor(chunk);
+        chunk.Version = _pendingVersion;
+        chunk.Go.SetActive(true);
+    }
+
+    // The section still streamed, unchanged, and the floor still in the window.
+    private bool PendingStillWanted(int lo, int hi)
+    {
+        var s = _pendingSection!;
+        if (s.Version != _pendingVersion || _pendingFloor < lo || _pendingFloor > hi) return false;
+        var sections = _world.Sections;
+        for (var i = 0; i < sections.Count; i++)
+            if (ReferenceEquals(sections[i], s)) return true;
+        return false;
+    }
+
+    /// <summary>Drops the floor under way (it is started again from its first piece when still wanted).</summary>
+    private void CancelPending()
+    {
+        if (_pending == null) return;
+        if (_pendingRebuild)
+        {
+            // The chunk keeps its old floor and version, so it is rebuilt again.
+            _pending = null;
+            return;
+        }
+        var key = Key(_pendingSection!.Index, _pendingFloor);
+        if (_chunks.TryGetValue(key, out var c) && ReferenceEquals(c, _pending)) _chunks.Remove(key);
+        Release(_pending);
+        _pending = null;
+    }
+
+    // Whether a build of up to this many vertices stays within the budget (the first build of a call always may);
+    // otherwise counted as waiting.
+    private bool MayBuild(int largest)
+    {
+        if (_builtThisSync == 0 || _builtThisSync <= _budget - largest) return true;
         Deferred++;
         return false;
     }
@@ -279,6 +418,7 @@ public sealed partial class WorldView : Component
     /// <summary>Places the oncoming vehicles where they are now and hides those too far ahead.</summary>
     public void UpdateMovers(float playerZ)
     {
+        _runnerZ = playerZ;
         foreach (var (o, c) in _movers)
         {
             var visible = !o.Destroyed && o.Z0 - playerZ < MoverVisibleDistance;
@@ -307,8 +447,8 @@ public sealed partial class WorldView : Component
     {
         Acquisitions++;
         if (!_pool.TryPop(out var c)) c = Create(name);
-        c.Renderer.Material = decor ? _decorMat : _worldMat;
-        c.Renderer.CastShadows = !decor && Theme.Riviera;
+        c.Renderer.Material = c.FineRenderer.Material = c.FarRenderer.Material = decor ? _decorMat : _worldMat;
+        c.Renderer.CastShadows = c.FineRenderer.CastShadows = c.FarRenderer.CastShadows = !decor && Theme.Riviera;
         c.Go.Name = name;
         c.Go.LocalPosition = Vec3.Zero;
         c.Go.SetActive(true);
@@ -320,14 +460,24 @@ public sealed partial class WorldView : Component
         var go = new SceneObject(name, Owner);
         var mesh = new Mesh(name) { Pool = _buffers };
         var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = Theme.Riviera });
+        var fine = new Mesh(name) { Pool = _buffers };
+        var fineRenderer = go.AddComponent(new MeshRenderer { Mesh = fine, Material = _worldMat, CastShadows = Theme.Riviera });
+        var far = new Mesh(name) { Pool = _buffers };
+        var farRenderer = go.AddComponent(new MeshRenderer { Mesh = far, Material = _worldMat, CastShadows = Theme.Riviera });
         _created++;
         go.SetActive(false);
-        return new Chunk { Go = go, Mesh = mesh, Renderer = renderer };
+        var c = new Chunk { Go = go, Mesh = mesh, Renderer = renderer, Fine = fine, Far = far, FineRenderer = fineRenderer, FarRenderer = farRenderer };
+        SetBands(c);
+        _all.Add(c);
+        return c;
     }
 
     private void Release(Chunk c)
     {
         c.Go.SetActive(false);
+        // Only floors fill the detail meshes: a chunk lent next to the decor or a vehicle must not keep a floor's.
+        if (c.Fine.VertexCount > 0) c.Fine.Release();
+        if (c.Far.VertexCount > 0) c.Far.Release();
         _pool.Push(c);
     }
 }

@@ -8,42 +8,130 @@ public sealed partial class WorldView
     // One reusable copy of an oncoming vehicle standing at its meeting point.
     private readonly Obstacle _moverCopy = new();
 
-    private void BuildFloor(Section s, int f, Mesh mesh)
+    /// <summary>Builds a floor whole at once (a changed section), in place of any floor under way.</summary>
+    private void BuildFloor(Section s, int f, Chunk chunk)
     {
-        _kit.Clear();
-        FillFloor(_kit, s, f);
-        FinishCurved(mesh);
+        BeginFloor();
+        FillFloor(_floorKit, s, f);
+        _builtThisSync += BuiltInFloorKits();
+        FinishFloor(chunk);
+    }
+
+    private void BeginFloor()
+    {
+        _floorKit.Clear();
+        _fineKit.Clear();
+        _farKit.Clear();
+        _floorKit.SplitDetail(_fineKit, _farKit);
+    }
+
+    private int BuiltInFloorKits() => _floorKit.VertexCount + _fineKit.VertexCount + _farKit.VertexCount;
+
+    /// <summary>Writes the floor's builders into the chunk's three meshes.</summary>
+    private void FinishFloor(Chunk chunk)
+    {
+        FinishCurved(_floorKit, chunk.Mesh);
+        FinishCurved(_fineKit, chunk.Fine);
+        FinishCurved(_farKit, chunk.Far);
+        // The detail and its stand-ins share one box, so that exactly one of them is drawn at any distance.
+        var b = chunk.Fine.VertexCount > 0 ? chunk.Fine.Bounds : chunk.Far.Bounds;
+        if (chunk.Far.VertexCount > 0)
+        {
+            b.Encapsulate(chunk.Far.Bounds.Min);
+            b.Encapsulate(chunk.Far.Bounds.Max);
+        }
+        chunk.Fine.Bounds = chunk.Far.Bounds = b;
         FloorBuilds++;
     }
 
     /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
     internal static void FillFloor(MeshKit kit, Section s, int f)
     {
+        var at = new FloorCursor();
+        FillFloor(kit, s, f, ref at, int.MaxValue);
+    }
+
+    /// <summary>Where the building of a floor stands: the next piece, and the next part of it.</summary>
+    internal struct FloorCursor
+    {
+        public int Piece, Part;
+    }
+
+    /// <summary>
+    /// Goes on building a floor from <paramref name="at"/>, one piece at a time: each slab with what stands along
+    /// it, what the floor has besides (all the slabs of the classic look), then each ramp, pad and obstacle (a
+    /// standing wall one stall at a time). Starts a piece only while the kit and its detail builders would stay
+    /// within <paramref name="limit"/> vertices after the largest piece; true when the floor is done.
+    /// </summary>
+    internal static bool FillFloor(MeshKit kit, Section s, int f, ref FloorCursor at, int limit)
+    {
+        var slabs = s.Slabs;
+        var beforeObstacles = slabs.Count + 1 + s.Ramps.Count + s.Pads.Count;
+        var pieces = beforeObstacles + s.Obstacles.Count;
+        while (at.Piece < pieces)
+        {
+            if (limit != int.MaxValue && Built(kit) > limit - LargestPieceVertices) return false;
+            BuildPiece(kit, s, f, at.Piece, at.Part);
+            var parts = 1;
+            if (at.Piece >= beforeObstacles && Theme.Riviera)
+            {
+                var o = s.Obstacles[at.Piece - beforeObstacles];
+                if (o.Floor == f && !o.Destroyed && !o.Moving) parts = RivieraStyle.ObstacleParts(o);
+            }
+            if (++at.Part < parts) continue;
+            at.Part = 0;
+            at.Piece++;
+        }
+        return true;
+    }
+
+    /// <summary>More than any piece of a floor holds (the busiest slab of five lanes holds about 4 100).</summary>
+    internal const int LargestPieceVertices = 5000;
+
+    private static int Built(MeshKit kit)
+    {
+        var fine = kit.Fine;
+        return kit.VertexCount + (ReferenceEquals(fine, kit) ? 0 : fine.VertexCount) + (kit.Far?.VertexCount ?? 0);
+    }
+
+    private static void BuildPiece(MeshKit kit, Section s, int f, int piece, int part)
+    {
         var riviera = Theme.Riviera;
-        if (riviera) RivieraStyle.Floor(kit, s, f);
-        else ClassicStyle.Floor(kit, s, f);
+        var slabs = s.Slabs;
+        if (piece < slabs.Count)
+        {
+            if (riviera && slabs[piece].Floor == f) RivieraStyle.FloorSlab(kit, s, slabs[piece]);
+            return;
+        }
+        piece -= slabs.Count;
+        if (piece == 0)
+        {
+            if (riviera) RivieraStyle.FloorPiers(kit, s, f);
+            else ClassicStyle.Floor(kit, s, f);
+            return;
+        }
+        piece--;
         var ramps = s.Ramps;
-        for (var i = 0; i < ramps.Count; i++)
+        if (piece < ramps.Count)
         {
-            if (ramps[i].Floor != f) continue;
-            if (riviera) RivieraStyle.Ramp(kit, ramps[i]);
-            else ClassicStyle.Ramp(kit, ramps[i]);
+            if (ramps[piece].Floor != f) return;
+            if (riviera) RivieraStyle.Ramp(kit, ramps[piece]);
+            else ClassicStyle.Ramp(kit, ramps[piece]);
+            return;
         }
+        piece -= ramps.Count;
         var pads = s.Pads;
-        for (var i = 0; i < pads.Count; i++)
+        if (piece < pads.Count)
         {
-            if (pads[i].Floor != f) continue;
-            if (riviera) RivieraStyle.Pad(kit, pads[i]);
-            else ClassicStyle.Pad(kit, pads[i]);
+            if (pads[piece].Floor != f) return;
+            if (riviera) RivieraStyle.Pad(kit, pads[piece]);
+            else ClassicStyle.Pad(kit, pads[piece]);
+            return;
         }
-        var obstacles = s.Obstacles;
-        for (var i = 0; i < obstacles.Count; i++)
-        {
-            var o = obstacles[i];
-            if (o.Floor != f || o.Destroyed || o.Moving) continue;
-            if (riviera) RivieraStyle.Obstacle(kit, o);
-            else ClassicStyle.Obstacle(kit, o);
-        }
+        var o = s.Obstacles[piece - pads.Count];
+        if (o.Floor != f || o.Destroyed || o.Moving) return;
+        if (riviera) RivieraStyle.ObstaclePart(kit, o, part);
+        else ClassicStyle.Obstacle(kit, o);
     }
 
     private void BuildDecor(Section s, int playerFloor, Mesh mesh)
@@ -51,7 +139,8 @@ public sealed partial class WorldView
         _kit.Clear();
         if (Theme.Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
         else ClassicStyle.Decor(_kit, s, playerFloor);
-        FinishCurved(mesh);
+        _builtThisSync += _kit.VertexCount;
+        FinishCurved(_kit, mesh);
         DecorBuilds++;
     }
 
@@ -61,7 +150,8 @@ public sealed partial class WorldView
         var copy = o.CopyAtMeeting(_moverCopy);
         if (Theme.Riviera) RivieraStyle.Mover(_kit, copy);
         else ClassicStyle.Mover(_kit, copy);
-        FinishCurved(mesh);
+        _builtThisSync += _kit.VertexCount;
+        FinishCurved(_kit, mesh);
         MoverBuilds++;
     }
 
@@ -97,10 +187,15 @@ public sealed partial class WorldView
     }
 
     /// <summary>Writes the builder into the mesh and widens its bounds by what the bend can move it.</summary>
-    private void FinishCurved(Mesh mesh)
+    private void FinishCurved(MeshKit kit, Mesh mesh)
     {
-        _builtThisSync += _kit.VertexCount;
-        _kit.ToMesh(mesh, mesh.Name);
+        // An empty builder leaves the mesh empty without taking arrays from the pool.
+        if (kit.VertexCount == 0)
+        {
+            if (mesh.VertexCount > 0) mesh.Release();
+            return;
+        }
+        kit.ToMesh(mesh, mesh.Name);
         var b = mesh.Bounds;
         b.Expand(BendMargin);
         mesh.Bounds = b;

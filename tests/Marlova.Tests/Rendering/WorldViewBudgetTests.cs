@@ -45,6 +45,31 @@ public sealed class WorldViewBudgetTests
         Assert.True(worstBytes <= 1024, $"a frame allocated {worstBytes} bytes at {worstAt}");
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void NoStreamingFrameBuildsMoreThanTheBudget(int laneCount)
+    {
+        using var lanes = Tuning.UseCommandLine("-lanes", laneCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var fx = new WorldViewFixture();
+        fx.World.Reset(20261222, false);
+        // A new run builds its whole window at once; every frame after it streams within the budget, busy market
+        // floors of 100 000 vertices and more included, one slab, ramp, pad, obstacle or stall at a time.
+        fx.World.Stream(0f, 0, World.MenuBehindDistance);
+        fx.View.Sync(0);
+        var waited = 0;
+        for (var z = 0f; z < 20000f; z += 0.42f)
+        {
+            var floor = FloorAt(z);
+            fx.World.Stream(z, floor, World.BehindDistance);
+            fx.View.UpdateMovers(z);
+            fx.View.Sync(floor, WorldView.FrameVertexBudget);
+            if (fx.View.Deferred > 0) waited++;
+        }
+        Assert.True(waited > 100, "busy floors were spread over frames");
+        Assert.InRange(fx.View.MostBuiltInOneFrame, WorldView.FrameVertexBudget / 2, WorldView.FrameVertexBudget);
+    }
+
     [Fact]
     public void WhatWaitsIsBuiltWithinAFewFramesAndMatchesABuildAtOnce()
     {
