@@ -32,6 +32,9 @@ public sealed class RenderOptions
         set => _shadowMapSize = Math.Clamp((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, value)), 512, 2048);
     }
 
+    /// <summary>Shadow edges softened by sampling the map nine times (percentage-closer filtering); off, once.</summary>
+    public bool SoftShadows { get; set; } = true;
+
     /// <summary>What the game calls its current quality, for the stats overlay.</summary>
     public string QualityName { get; set; } = "";
 
@@ -42,6 +45,7 @@ public sealed class RenderOptions
         _renderScale = 1f;
         Antialias = true;
         _shadowMapSize = 2048;
+        SoftShadows = true;
         QualityName = "";
     }
 }

@@ -25,7 +25,7 @@ internal sealed unsafe class GpuShader : IDisposable
     private bool _owned;
 
     // Engine-set uniforms, looked up once.
-    public int Model, NormalMatrix, Instanced, ViewProj, ShadowMatrix, ShadowNormalOffset, ShadowMap, ShadowTexel;
+    public int Model, NormalMatrix, Instanced, ViewProj, ShadowMatrix, ShadowNormalOffset, ShadowMap, ShadowTexel, ShadowHard;
     public int SunDir, SunColor, SunShadow, CameraPos, FogColor, Fog, Exposure, CamRight, CamUp, CamForward;
 
     private GpuShader(string name, ShaderProperty[] properties)
@@ -122,6 +122,7 @@ internal sealed unsafe class GpuShader : IDisposable
         ShadowNormalOffset = Location("u_shadowNormalOffset");
         ShadowMap = Location("u_shadowMap");
         ShadowTexel = Location("u_shadowTexel");
+        ShadowHard = Location("u_shadowHard");
         SunDir = Location("u_sunDir");
         SunColor = Location("u_sunColor");
         SunShadow = Location("u_sunShadow");

@@ -600,6 +600,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.ActiveTextureSlot(0);
             GpuShader.SetInt(s.ShadowMap, 1);
             GpuShader.SetFloat(s.ShadowTexel, 1f / _shadowSize);
+            GpuShader.SetFloat(s.ShadowHard, _ctx.RenderSettings.SoftShadows ? 0f : 1f);
         }
     }
 

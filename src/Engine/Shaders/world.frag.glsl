@@ -25,6 +25,7 @@ uniform vec3 u_sunColor;  // colour times intensity
 uniform float u_sunShadow; // the sun's shadow strength, 0 without shadows
 uniform sampler2D u_shadowMap;
 uniform float u_shadowTexel;
+uniform float u_shadowHard; // 1: one sample of the map, for a machine that cannot afford nine
 
 float sunVisibility(float ndl)
 {
@@ -33,6 +34,7 @@ float sunVisibility(float ndl)
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // Surfaces turned away from the sun need a larger bias against self-shadowing stripes.
     float bias = 0.0004 + 0.0012 * (1.0 - ndl);
+    if (u_shadowHard > 0.5) return p.z - bias > texture(u_shadowMap, p.xy).r ? 0.0 : 1.0;
     float lit = 0.0;
     // 3x3 percentage-closer filtering softens the edge.
     for (int y = -1; y <= 1; y++)

@@ -34,6 +34,7 @@ public sealed partial class GameController
         var r = Context.RenderSettings;
         r.Antialias = q.Antialias;
         r.ShadowMapSize = q.ShadowMapSize;
+        r.SoftShadows = q.SoftShadows;
         r.QualityName = (GraphicsMode == GraphicsMode.Auto ? "auto: " : "") + q.Name;
         if (_worldView != null)
         {

@@ -10,6 +10,8 @@ public sealed record QualityStep
     public float RenderScale = 1f;
     public bool Antialias = true;
     public int ShadowMapSize = 2048;
+    /// <summary>Shadow edges filtered over nine samples of the map; off, one (hard edges, a ninth of the lookups).</summary>
+    public bool SoftShadows = true;
     public bool Shadows = true;
     public bool PostFx = true;
     /// <summary>Coins farther ahead than this use their far mesh.</summary>
@@ -20,8 +22,8 @@ public sealed record QualityStep
 
 /// <summary>
 /// The quality ladder, best first, and the fixed high and low qualities. Each rung gives up the thing that costs a
-/// software renderer most for the least change to the near scene: multisampling, then shadow-map resolution, then
-/// pixels, then shadows, then detail and more pixels.
+/// software renderer most for the least change to the near scene: multisampling, then shadow-map resolution and
+/// filtering, then pixels, then shadows, then detail and more pixels.
 /// </summary>
 public static class GraphicsQuality
 {
@@ -35,10 +37,11 @@ public static class GraphicsQuality
         new() { Name = "high" },
         new() { Name = "high without multisampling", Antialias = false },
         new() { Name = "smaller shadow map", Antialias = false, ShadowMapSize = 1024 },
-        new() { Name = "render scale 0.85", Antialias = false, ShadowMapSize = 1024, RenderScale = 0.85f },
-        new() { Name = "no shadows", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.85f },
-        new() { Name = "render scale 0.7, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.7f, DetailDistance = 20f, FineDistance = 35f },
-        new() { Name = "render scale 0.55, near detail", Antialias = false, ShadowMapSize = 1024, Shadows = false, RenderScale = 0.55f, DetailDistance = 20f, FineDistance = 35f },
+        new() { Name = "hard shadow edges", Antialias = false, ShadowMapSize = 1024, SoftShadows = false },
+        new() { Name = "render scale 0.85", Antialias = false, ShadowMapSize = 1024, SoftShadows = false, RenderScale = 0.85f },
+        new() { Name = "no shadows", Antialias = false, ShadowMapSize = 1024, SoftShadows = false, Shadows = false, RenderScale = 0.85f },
+        new() { Name = "render scale 0.7, near detail", Antialias = false, ShadowMapSize = 1024, SoftShadows = false, Shadows = false, RenderScale = 0.7f, DetailDistance = 20f, FineDistance = 35f },
+        new() { Name = "render scale 0.55, near detail", Antialias = false, ShadowMapSize = 1024, SoftShadows = false, Shadows = false, RenderScale = 0.55f, DetailDistance = 20f, FineDistance = 35f },
     ];
 
     public static QualityStep High => Ladder[0];

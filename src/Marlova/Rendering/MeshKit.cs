@@ -259,7 +259,7 @@ public sealed partial class MeshKit
         Prism(c, radius, height, sides, capCol, sideCol, alongZ, true);
 
     /// <summary>The same prism; without its bottom cap when it stands on something or reaches under the sea.</summary>
-    public void Prism(Vec3 c, float radius, float height, int sides, Color8 capCol, Color8 sideCol, bool alongZ, bool bottomCap)
+    public void Prism(Vec3 c, float radius, float height, int sides, Color8 capCol, Color8 sideCol, bool alongZ, bool bottomCap, bool topCap = true)
     {
         if (sides <= 0) return;
         var hh = height * 0.5f;
@@ -276,7 +276,7 @@ public sealed partial class MeshKit
             var bot0 = Place(c, cx0, -hh, cz0, alongZ);
             var bot1 = Place(c, cx1, -hh, cz1, alongZ);
             Quad(bot0, top0, top1, bot1, sideCol);
-            Tri(topC, top1, top0, capCol);
+            if (topCap) Tri(topC, top1, top0, capCol);
             if (bottomCap) Tri(botC, bot0, bot1, capCol);
         }
     }

@@ -51,8 +51,11 @@ static partial class RivieraStyle
         SideRect(k, lx - hw, sl.Z0, sl.Z1, bottom - 0.32f, bottom, false, stone);
         SideRect(k, lx + hw, sl.Z0, sl.Z1, bottom - 0.32f, bottom, true, stone);
 
+        // The ribs and bosses are fine detail; far off a rib is the band of its underside.
         var rib = C(RibColor(zone));
         var boss = C(Gold, 0.2f);
+        var fine = k.Fine;
+        var far = k.Far;
         for (var z = CeilTo(sl.Z0, 3f); z < sl.Z1 - 0.3f; z += 3f)
         {
             for (var i = 0; i < 8; i++)
@@ -66,10 +69,12 @@ static partial class RivieraStyle
                 var faces = BoxFaces.Bottom | BoxFaces.Front | BoxFaces.Back;
                 if (i == 0) faces |= BoxFaces.Left;
                 if (i == 7) faces |= BoxFaces.Right;
-                k.BoxRotated(new(mid.X, mid.Y, z + 0.15f), new(d.Length() + 0.02f, 0.1f, 0.26f),
+                fine.BoxRotated(new(mid.X, mid.Y, z + 0.15f), new(d.Length() + 0.02f, 0.1f, 0.26f),
                     Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.Atan2(d.Y, d.X)), rib, faces);
+                far?.Quad(new(a.X, a.Y - 0.05f, z + 0.02f), new(b.X, b.Y - 0.05f, z + 0.02f),
+                    new(b.X, b.Y - 0.05f, z + 0.28f), new(a.X, a.Y - 0.05f, z + 0.28f), rib);
             }
-            k.Box(new(lx - 0.1f, bottom - 0.12f, z + 0.05f), new(lx + 0.1f, bottom - 0.02f, z + 0.25f), boss);
+            fine.Box(new(lx - 0.1f, bottom - 0.12f, z + 0.05f), new(lx + 0.1f, bottom - 0.02f, z + 0.25f), boss);
         }
     }
 
@@ -186,7 +191,10 @@ static partial class RivieraStyle
             if (z < sl.Z0 + 0.6f) continue;
             // Its foot stands far under the sea.
             k.Prism(new(cx, (SeaFloor + top) * 0.5f, z), 0.45f, top - SeaFloor, 12, cream, cream, false, false);
-            k.Prism(new(cx, y - Tuning.FloorHeight + 3.2f, z), 0.49f, 0.2f, 12, teal, teal);
+            // The ring round the column is fine detail; far off its rim is under a pixel and only its side is left.
+            var ring = new Vec3(cx, y - Tuning.FloorHeight + 3.2f, z);
+            k.Fine.Prism(ring, 0.49f, 0.2f, 12, teal, teal);
+            k.Far?.Prism(ring, 0.49f, 0.2f, 12, teal, teal, false, false, false);
             var xa = MathF.Min(cx, cx - 1.1f * dir);
             var xb = MathF.Max(cx, cx - 1.1f * dir);
             k.Box(new(xa, y - 1.1f, z - 0.4f), new(xb, top, z + 0.4f), terracotta, terracotta, terracottaDark);

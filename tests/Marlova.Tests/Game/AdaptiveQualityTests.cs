@@ -14,9 +14,9 @@ public sealed class AdaptiveQualityTests
     public static TheoryData<float[], int> Machines => new()
     {
         // Frame time per rung; the rung it should settle on: the first that holds 30 fps.
-        { [20f, 18f, 16.7f, 16.7f, 16.7f, 16.7f, 16.7f], 0 },
-        { [90f, 70f, 55f, 45f, 31f, 25f, 20f], 4 },
-        { [200f, 180f, 160f, 140f, 120f, 100f, 80f], 6 },
+        { [20f, 18f, 16.7f, 16.7f, 16.7f, 16.7f, 16.7f, 16.7f], 0 },
+        { [90f, 70f, 55f, 45f, 40f, 31f, 25f, 20f], 5 },
+        { [200f, 180f, 160f, 140f, 130f, 120f, 100f, 80f], 7 },
     };
 
     [Theory]

@@ -74,7 +74,8 @@ public sealed class GraphicsModeTests
         {
             QualityStep a = ladder[i - 1], b = ladder[i];
             Assert.True(b.RenderScale <= a.RenderScale && (!b.Antialias || a.Antialias) && b.ShadowMapSize <= a.ShadowMapSize
-                && (!b.Shadows || a.Shadows) && b.DetailDistance <= a.DetailDistance, b.Name);
+                && (!b.Shadows || a.Shadows) && (!b.SoftShadows || a.SoftShadows) && b.DetailDistance <= a.DetailDistance
+                && b.FineDistance <= a.FineDistance, b.Name);
             Assert.NotEqual(a with { Name = "" }, b with { Name = "" });
         }
     }

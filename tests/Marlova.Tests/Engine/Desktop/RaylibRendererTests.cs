@@ -258,6 +258,12 @@ public sealed class RaylibRendererTests
         var open = At(unshadowed, W, under.X, under.Y);
         Assert.True(shaded.R < open.R - 40, $"under the box {shaded} with shadows, {open} without");
         Assert.True(Near(At(lit, W, beside.X, beside.Y), At(unshadowed, W, beside.X, beside.Y), 3));
+
+        // Hard edges (one sample of the map instead of nine) shade the same ground, as dark.
+        sun.Shadows = ShadowMode.Soft;
+        EngineContext.Current.RenderSettings.SoftShadows = false;
+        var hard = At(Capture(r), W, under.X, under.Y);
+        Assert.True(Near(hard, shaded, 3), $"under the box {hard} with hard edges, {shaded} with soft ones");
     });
 
     [GlFact]
