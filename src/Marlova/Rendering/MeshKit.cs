@@ -67,6 +67,9 @@ public sealed partial class MeshKit
         _far = far;
     }
 
+    /// <summary>Builds every face, the hidden ones too: the reference that tests hold the game's meshes to.</summary>
+    internal bool KeepHiddenFaces { get; set; }
+
     public int VertexCount => _v.Count;
 
     public int IndexCount => _t.Count;
@@ -210,6 +213,7 @@ public sealed partial class MeshKit
     /// </summary>
     public void Box(Vec3 min, Vec3 max, Color8 top, Color8 side, Color8 bottom, BoxFaces faces)
     {
+        if (KeepHiddenFaces) faces = BoxFaces.All;
         if ((faces & BoxFaces.Top) != 0)
             Quad(new(min.X, max.Y, min.Z), new(min.X, max.Y, max.Z), new(max.X, max.Y, max.Z), new(max.X, max.Y, min.Z), top);
         if ((faces & BoxFaces.Bottom) != 0)
@@ -234,6 +238,7 @@ public sealed partial class MeshKit
     /// <summary>The same turned box with only the given faces, named as the box's own before the turn.</summary>
     public void BoxRotated(Vec3 center, Vec3 size, Quat rot, Color8 col, BoxFaces faces)
     {
+        if (KeepHiddenFaces) faces = BoxFaces.All;
         var h = size * 0.5f;
         Vec3 P(float sx, float sy, float sz) => center + Vec3.Transform(new Vec3(sx * h.X, sy * h.Y, sz * h.Z), rot);
         // Same corners and face order as Box, with -1 for min and +1 for max.
@@ -261,6 +266,8 @@ public sealed partial class MeshKit
     /// <summary>The same prism; without its bottom cap when it stands on something or reaches under the sea.</summary>
     public void Prism(Vec3 c, float radius, float height, int sides, Color8 capCol, Color8 sideCol, bool alongZ, bool bottomCap, bool topCap = true)
     {
+        bottomCap |= KeepHiddenFaces;
+        topCap |= KeepHiddenFaces;
         if (sides <= 0) return;
         var hh = height * 0.5f;
         var topC = Place(c, 0f, hh, 0f, alongZ);

@@ -9,12 +9,18 @@ public sealed class RivieraAllocationTests
         var floors = SampleTrack.Floors().ToList();
         var movers = SampleTrack.Movers;
         var k = new MeshKit();
+        // As the world view builds floors: the fine detail and its stand-ins in builders of their own.
+        MeshKit fine = new(), far = new();
         void BuildAll()
         {
             for (var i = 0; i < floors.Count; i++)
             {
                 k.Clear();
+                fine.Clear();
+                far.Clear();
+                k.SplitDetail(fine, far);
                 WorldView.FillFloor(k, floors[i].S, floors[i].F);
+                k.SplitDetail(null, null);
             }
             for (var i = 0; i < movers.Count; i++)
             {
