@@ -41,7 +41,7 @@ static partial class RivieraStyle
         Lips(k, sl, x, y);
         if (f > 0)
         {
-            Underside(k, sl, x, SlabHalf, y - Tuning.SlabThickness, zone, s.Index, f);
+            Underside(k, s, sl, x, SlabHalf, y - Tuning.SlabThickness, zone, f);
             if (sl.Lane == 0) EdgeColumns(k, sl, -1, y);
             if (sl.Lane == Tuning.LaneCount - 1) EdgeColumns(k, sl, 1, y);
         }
@@ -79,7 +79,7 @@ static partial class RivieraStyle
         k.Box(new(x - SlabHalf, y - t, sl.Z0), new(x + SlabHalf, y - 0.03f, sl.Z1), C(Grout), side, C(Stone * 0.92f), faces);
         for (var dir = -1; dir <= 1; dir += 2)
         {
-            var open = Section.OpenSides(s, sl, dir);
+            var open = SideStretches(k, s, sl, dir);
             for (var i = 0; i < open.Count; i++)
                 SideRect(k, x + SlabHalf * dir, open[i].From, open[i].To, y - t, y - 0.03f, dir > 0, side);
         }

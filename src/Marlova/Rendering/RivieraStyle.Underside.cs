@@ -7,12 +7,16 @@ namespace Marlova;
 static partial class RivieraStyle
 {
     /// <summary>The ceiling under one upper slab, chosen per pair of sections and floor.</summary>
-    public static void Underside(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone, int sectionIndex, int floor)
+    /// <summary>
+    /// All lanes of a floor of a section share the ceiling's kind, so where the next lane has a slab too its vault
+    /// meets this one edge to edge and the faces that close a vault at its sides are hidden between them.
+    /// </summary>
+    public static void Underside(MeshKit k, Section s, Slab sl, float lx, float hw, float bottom, Zone zone, int floor)
     {
-        switch (UndersideKind(sectionIndex, floor))
+        switch (UndersideKind(s.Index, floor))
         {
-            case 0: BarrelVault(k, sl, lx, hw, bottom, zone); break;
-            case 1: ArcadeVault(k, sl, lx, hw, bottom, zone); break;
+            case 0: BarrelVault(k, s, sl, lx, hw, bottom, zone); break;
+            case 1: ArcadeVault(k, s, sl, lx, hw, bottom, zone); break;
             default: Coffers(k, sl, lx, hw, bottom, zone); break;
         }
     }
@@ -37,7 +41,7 @@ static partial class RivieraStyle
     };
 
     /// <summary>A shallow barrel across the lane with ribs and a gilded boss every 3 units.</summary>
-    public static void BarrelVault(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone)
+    public static void BarrelVault(MeshKit k, Section s, Slab sl, float lx, float hw, float bottom, Zone zone)
     {
         var vault = C(VaultColor(zone));
         for (var i = 0; i < 8; i++)
@@ -48,8 +52,11 @@ static partial class RivieraStyle
             k.Quad(new(x0, y0, sl.Z0), new(x1, y1, sl.Z0), new(x1, y1, sl.Z1), new(x0, y0, sl.Z1), vault);
         }
         var stone = C(Stone);
-        SideRect(k, lx - hw, sl.Z0, sl.Z1, bottom - 0.32f, bottom, false, stone);
-        SideRect(k, lx + hw, sl.Z0, sl.Z1, bottom - 0.32f, bottom, true, stone);
+        for (var dir = -1; dir <= 1; dir += 2)
+        {
+            var open = SideStretches(k, s, sl, dir);
+            for (var i = 0; i < open.Count; i++) SideRect(k, lx + hw * dir, open[i].From, open[i].To, bottom - 0.32f, bottom, dir > 0, stone);
+        }
 
         // The ribs and bosses are fine detail; far off a rib is the band of its underside.
         var rib = C(RibColor(zone));
@@ -86,24 +93,27 @@ static partial class RivieraStyle
     }
 
     /// <summary>Arches along the lane with transverse ribs and gilded bosses at their crowns.</summary>
-    public static void ArcadeVault(MeshKit k, Slab sl, float lx, float hw, float bottom, Zone zone)
+    public static void ArcadeVault(MeshKit k, Section s, Slab sl, float lx, float hw, float bottom, Zone zone)
     {
         var vault = C(VaultColor(zone));
         var stone = C(Stone);
         float x0 = lx - hw, x1 = lx + hw;
-        var za = sl.Z0;
-        while (za < sl.Z1)
+        for (var za = sl.Z0; za < sl.Z1; za = ArchStripEnd(sl, za))
         {
-            var zb = MathF.Min(sl.Z1, (MathF.Floor(za / 0.75f) + 1f) * 0.75f);
+            var zb = ArchStripEnd(sl, za);
             if (zb - za >= 0.01f)
+                k.Quad(new(x0, ArchY(bottom, za + 0.001f), za), new(x1, ArchY(bottom, za + 0.001f), za),
+                    new(x1, ArchY(bottom, zb - 0.001f), zb), new(x0, ArchY(bottom, zb - 0.001f), zb), vault);
+        }
+        for (var dir = -1; dir <= 1; dir += 2)
+        {
+            var open = SideStretches(k, s, sl, dir);
+            for (var za = sl.Z0; za < sl.Z1; za = ArchStripEnd(sl, za))
             {
-                var ya = ArchY(bottom, za + 0.001f);
-                var yb = ArchY(bottom, zb - 0.001f);
-                k.Quad(new(x0, ya, za), new(x1, ya, za), new(x1, yb, zb), new(x0, yb, zb), vault);
-                ArchSide(k, x0, za, zb, ya, yb, bottom, false, stone);
-                ArchSide(k, x1, za, zb, ya, yb, bottom, true, stone);
+                var zb = ArchStripEnd(sl, za);
+                if (zb - za < 0.01f || !Overlaps(open, za, zb)) continue;
+                ArchSide(k, dir < 0 ? x0 : x1, za, zb, ArchY(bottom, za + 0.001f), ArchY(bottom, zb - 0.001f), bottom, dir > 0, stone);
             }
-            za = zb;
         }
 
         var rib = C(RibColor(zone));
@@ -116,6 +126,29 @@ static partial class RivieraStyle
             if (c > sl.Z0 + 0.2f && c < sl.Z1 - 0.2f)
                 k.Box(new(lx - 0.15f, bottom - 0.1f, c - 0.15f), new(lx + 0.15f, bottom - 0.01f, c + 0.15f), boss);
         }
+    }
+
+    /// <summary>
+    /// The stretches of a slab's side where no slab of the next lane abuts it: all of it for a build that keeps
+    /// hidden faces. The list is shared: use it before asking for another side.
+    /// </summary>
+    private static List<(float From, float To)> SideStretches(MeshKit k, Section s, Slab sl, int dir)
+    {
+        var open = Section.OpenSides(s, sl, dir);
+        if (!k.KeepHiddenFaces) return open;
+        open.Clear();
+        open.Add((sl.Z0, sl.Z1));
+        return open;
+    }
+
+    // The arcade's ceiling is drawn in strips 0.75 long, cut at multiples of 0.75.
+    private static float ArchStripEnd(Slab sl, float za) => MathF.Min(sl.Z1, (MathF.Floor(za / 0.75f) + 1f) * 0.75f);
+
+    private static bool Overlaps(List<(float From, float To)> open, float za, float zb)
+    {
+        for (var i = 0; i < open.Count; i++)
+            if (open[i].From < zb && open[i].To > za) return true;
+        return false;
     }
 
     // The face that closes an arch strip at the side, between the arch and the slab. At an arch's crown the
