@@ -66,16 +66,17 @@ static partial class RivieraStyle
         const BoxFaces between = BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right;
         k.Box(new(x - 0.42f, y + 0.98f, za + 0.35f), new(x + 0.42f, y + 2.65f, zb - 0.35f),
             C(Stone), C(Stone * 0.95f), C(StoneDark), between);
+        // The posts are a tenth of a unit thick: fine detail.
         var post = C(WoodDark);
+        var fine = k.Fine;
         for (var s = -1; s <= 1; s += 2)
         {
             var px = x + 0.95f * s;
-            k.Box(new(px - 0.05f, y + 0.98f, za + 0.07f), new(px + 0.05f, y + 2.65f, za + 0.17f), post, post, post, between);
-            k.Box(new(px - 0.05f, y + 0.98f, zb - 0.17f), new(px + 0.05f, y + 2.65f, zb - 0.07f), post, post, post, between);
+            fine.Box(new(px - 0.05f, y + 0.98f, za + 0.07f), new(px + 0.05f, y + 2.65f, za + 0.17f), post, post, post, between);
+            fine.Box(new(px - 0.05f, y + 0.98f, zb - 0.17f), new(px + 0.05f, y + 2.65f, zb - 0.07f), post, post, post, between);
         }
 
         // The goods, the emblem, the lantern and the bulbs are fine detail: far off they are a few pixels each.
-        var fine = k.Fine;
         var gy = y + 0.98f;
         var pick = vendor * 7;
         for (var z = za + 0.45f; z < zb - 0.4f; z += 0.72f, pick++)
