@@ -62,13 +62,13 @@ static partial class RivieraStyle
         k.Box(new(x - 1f, y, za + 0.04f), new(x + 1f, y + 0.95f, zb - 0.04f), C(wood * 1.12f), C(wood), C(wood * 0.7f), BoxFaces.Standing);
         k.Box(new(x - 1.03f, y + 0.88f, za + 0.01f), new(x + 1.03f, y + 0.98f, zb - 0.01f), C(WoodDark));
 
+        var fine = k.Fine;
         // The back board and the posts stand on the counter and hold up the roof.
         const BoxFaces between = BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right;
         k.Box(new(x - 0.42f, y + 0.98f, za + 0.35f), new(x + 0.42f, y + 2.65f, zb - 0.35f),
             C(Stone), C(Stone * 0.95f), C(StoneDark), between);
         // The posts are a tenth of a unit thick: fine detail.
         var post = C(WoodDark);
-        var fine = k.Fine;
         for (var s = -1; s <= 1; s += 2)
         {
             var px = x + 0.95f * s;
@@ -79,10 +79,16 @@ static partial class RivieraStyle
         // The goods, the emblem, the lantern and the bulbs are fine detail: far off they are a few pixels each.
         var gy = y + 0.98f;
         var pick = vendor * 7;
-        for (var z = za + 0.45f; z < zb - 0.4f; z += 0.72f, pick++)
+        var rows = 0;
+        for (var z = za + 0.45f; z < zb - 0.4f; z += 0.72f, pick++, rows++)
         {
-            Goods(k, zone, x - 0.7f, gy, z, pick);
-            Goods(k, zone, x + 0.7f, gy, z, pick + 3);
+            Goods(k.Fine, null, zone, x - 0.7f, gy, z, pick);
+            Goods(k.Fine, null, zone, x + 0.7f, gy, z, pick + 3);
+        }
+        if (k.Far is { } far && rows > 0)
+        {
+            GoodsRow(far, zone, x - 0.7f, gy, za + 0.45f, rows, vendor * 7);
+            GoodsRow(far, zone, x + 0.7f, gy, za + 0.45f, rows, vendor * 7 + 3);
         }
 
         var stripe = AwningColors(zone, vendor);
@@ -90,8 +96,8 @@ static partial class RivieraStyle
         {
             FrontRect(k, x - 0.62f, x + 0.62f, y + 0.3f, y + 0.72f, za + 0.02f, C(Cream));
             SunFront(fine, x, y + 0.42f, za + 0.015f, 0.13f, C(stripe, 0.1f));
-            Goods(k, zone, x - 0.55f, gy, za + 0.3f, vendor * 7 + 5);
-            Goods(k, zone, x + 0.55f, gy, za + 0.3f, vendor * 7 + 6);
+            Goods(fine, k.Far, zone, x - 0.55f, gy, za + 0.3f, vendor * 7 + 5);
+            Goods(fine, k.Far, zone, x + 0.55f, gy, za + 0.3f, vendor * 7 + 6);
             fine.Sphere(new(x, y + 2.33f, za + 0.25f), 0.13f, 3, 6, C(StallLantern, MeshKit.Lamp));
         }
 
@@ -138,21 +144,36 @@ static partial class RivieraStyle
         }
     }
 
-    /// <summary>
-    /// One item on a counter: a crate of fruit or fish, or a potted flower in the gardens, as fine detail; the far
-    /// stand-in is one box of the item's size and colours.
-    /// </summary>
-    private static void Goods(MeshKit kit, Zone zone, float gx, float gy, float gz, int pick)
+    /// <summary>The far stand-in's colours and height for an item: its top, its sides.</summary>
+    private static (Color8 Top, Color8 Side, float Height) StandIn(Zone zone, int pick) => zone switch
     {
-        var k = kit.Fine;
-        if (kit.Far is { } far)
+        Zone.Gardens => (C(Leaf), C(Teal), 0.5f),
+        Zone.Harbor => (C(Fish, 0.1f), C(Wood * 1.15f), 0.28f),
+        _ => (C(s_fruit[pick % 5], 0.08f), C(Wood * 1.15f), 0.33f),
+    };
+
+    /// <summary>The far stand-in of a row of items along a counter: one box, topped in each item's colour.</summary>
+    private static void GoodsRow(MeshKit far, Zone zone, float gx, float gy, float z0, int rows, int pick)
+    {
+        var (_, side, height) = StandIn(zone, pick);
+        float za = z0 - 0.28f, zb = z0 + 0.72f * (rows - 1) + 0.28f;
+        far.Box(new(gx - 0.24f, gy, za), new(gx + 0.24f, gy + height, zb), side, side, side, BoxFaces.Standing & ~BoxFaces.Top);
+        for (var r = 0; r < rows; r++)
         {
-            var (top, side, height) = zone switch
-            {
-                Zone.Gardens => (C(Leaf), C(Teal), 0.5f),
-                Zone.Harbor => (C(Fish, 0.1f), C(Wood * 1.15f), 0.28f),
-                _ => (C(s_fruit[pick % 5], 0.08f), C(Wood * 1.15f), 0.33f),
-            };
+            var z = z0 + 0.72f * r;
+            TileQuad(far, gx - 0.24f, gx + 0.24f, MathF.Max(za, z - 0.36f), MathF.Min(zb, z + 0.36f), gy + height, StandIn(zone, pick + r).Top);
+        }
+    }
+
+    /// <summary>
+    /// One item on a counter: a crate of fruit or fish, or a potted flower in the gardens, into k; its far
+    /// stand-in, when asked, is one box of the item's size and colours.
+    /// </summary>
+    private static void Goods(MeshKit k, MeshKit? far, Zone zone, float gx, float gy, float gz, int pick)
+    {
+        if (far != null)
+        {
+            var (top, side, height) = StandIn(zone, pick);
             far.Box(new(gx - 0.24f, gy, gz - 0.28f), new(gx + 0.24f, gy + height, gz + 0.28f), top, side, side, BoxFaces.Standing);
         }
         if (zone == Zone.Gardens)

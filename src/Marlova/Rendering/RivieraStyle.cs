@@ -225,13 +225,17 @@ static partial class RivieraStyle
         }
     }
 
-    /// <summary>A street lamp standing on ground y: an iron pole, a glowing lantern and a six-sided hat.</summary>
+    /// <summary>
+    /// A street lamp standing on ground y: an iron pole, a glowing lantern and a six-sided hat. The pole and the
+    /// hat are fine detail; far off the lantern is what shows, and a bare stroke stands for the pole.
+    /// </summary>
     public static void Lamp(MeshKit k, float x, float y, float z)
     {
         var iron = C(Iron);
-        k.Prism(new(x, y + 1.4f, z), 0.06f, 2.8f, 6, iron, iron);
+        k.Fine.Prism(new(x, y + 1.4f, z), 0.06f, 2.8f, 6, iron, iron, false, false);
+        k.Far?.Box(new(x - 0.05f, y, z - 0.05f), new(x + 0.05f, y + 2.8f, z + 0.05f), iron, iron, iron, BoxFaces.Front | BoxFaces.Back | BoxFaces.Left | BoxFaces.Right);
         k.Box(new(x - 0.2f, y + 2.8f, z - 0.2f), new(x + 0.2f, y + 3.2f, z + 0.2f), C(LampLight, MeshKit.Lamp));
-        k.Cone(new(x, y + 3.2f, z), 0.3f, 0.3f, 6, iron);
+        k.Fine.Cone(new(x, y + 3.2f, z), 0.3f, 0.3f, 6, iron);
     }
 
     /// <summary>A square beam of thickness t from a to b; nothing when the ends coincide.</summary>

@@ -117,8 +117,11 @@ public static partial class RivieraZones
     {
         var wood = C(Wood);
         k.Box(new Vec3(cx - 0.7f, -0.05f, z), new Vec3(cx + 0.7f, 0.9f, z + 2.2f), wood, wood, C(WoodDark));
+        // The flowers are fine detail; far off a bed of the first colour stands for them.
         for (var j = 0; j < 6; j++)
-            k.Sphere(new Vec3(cx - 0.4f + 0.4f * (j % 3), 1f, z + 0.5f + 1.1f * (j / 3)), 0.17f, 3, 6, C(Flowers[j % 4], 0.1f));
+            k.Fine.Sphere(new Vec3(cx - 0.4f + 0.4f * (j % 3), 1f, z + 0.5f + 1.1f * (j / 3)), 0.17f, 3, 6, C(Flowers[j % 4], 0.1f));
+        var bed = C(Flowers[0], 0.1f);
+        k.Far?.Box(new Vec3(cx - 0.55f, 0.9f, z + 0.35f), new Vec3(cx + 0.55f, 1.1f, z + 1.85f), bed, bed, bed, BoxFaces.Standing);
         for (var j = 0; j < 4; j++)
         {
             var za = z + 0.55f * j;

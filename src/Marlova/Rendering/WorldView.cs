@@ -28,7 +28,7 @@ public sealed partial class WorldView : Component
         public required SceneObject Go;
         public required Mesh Mesh;
         public required MeshRenderer Renderer;
-        /// <summary>A floor's fine detail, drawn only near the camera, and its stand-ins, drawn only beyond; empty elsewhere.</summary>
+        /// <summary>Fine detail of a floor or the decor, drawn only near the camera, and its stand-ins, drawn only beyond.</summary>
         public required Mesh Fine, Far;
         public required MeshRenderer FineRenderer, FarRenderer;
         /// <summary>The section version the mesh was last built from.</summary>
@@ -45,6 +45,9 @@ public sealed partial class WorldView : Component
     private readonly MeshKit _floorKit = new(LargestChunkVertices, LargestChunkIndices);
     private readonly MeshKit _fineKit = new(LargestChunkVertices, LargestChunkIndices);
     private readonly MeshKit _farKit = new(LargestChunkVertices / 8, LargestChunkIndices / 8);
+    // The decor's fine detail and its stand-ins (a section's decor holds fewer than LargestDecorVertices).
+    private readonly MeshKit _decorFineKit = new(LargestDecorVertices, 2 * LargestDecorVertices);
+    private readonly MeshKit _decorFarKit = new(LargestDecorVertices, 2 * LargestDecorVertices);
     // Every chunk's mesh takes its arrays from here, in the size its current contents need.
     private readonly MeshBufferPool _buffers = new();
     // Sized for the largest window a run shows (the lead-in dropped at once, several floors of sections), so that
@@ -299,7 +302,7 @@ public sealed partial class WorldView : Component
             {
                 // Decor is built once, for the runner's floor of the moment, and kept while the section lives.
                 var decor = Acquire(names.Decor, true);
-                BuildDecor(s, playerFloor, decor.Mesh);
+                BuildDecor(s, playerFloor, decor);
                 _decor.Add(s.Index, decor);
             }
         }
@@ -475,7 +478,7 @@ public sealed partial class WorldView : Component
     private void Release(Chunk c)
     {
         c.Go.SetActive(false);
-        // Only floors fill the detail meshes: a chunk lent next to the decor or a vehicle must not keep a floor's.
+        // Vehicles fill no detail meshes: a chunk lent next to a vehicle must not keep a floor's or the decor's.
         if (c.Fine.VertexCount > 0) c.Fine.Release();
         if (c.Far.VertexCount > 0) c.Far.Release();
         _pool.Push(c);

@@ -33,7 +33,13 @@ public sealed partial class WorldView
         FinishCurved(_floorKit, chunk.Mesh);
         FinishCurved(_fineKit, chunk.Fine);
         FinishCurved(_farKit, chunk.Far);
-        // The detail and its stand-ins share one box, so that exactly one of them is drawn at any distance.
+        ShareDetailBox(chunk);
+        FloorBuilds++;
+    }
+
+    // The detail and its stand-ins share one box, so that exactly one of them is drawn at any distance.
+    private static void ShareDetailBox(Chunk chunk)
+    {
         var b = chunk.Fine.VertexCount > 0 ? chunk.Fine.Bounds : chunk.Far.Bounds;
         if (chunk.Far.VertexCount > 0)
         {
@@ -41,7 +47,6 @@ public sealed partial class WorldView
             b.Encapsulate(chunk.Far.Bounds.Max);
         }
         chunk.Fine.Bounds = chunk.Far.Bounds = b;
-        FloorBuilds++;
     }
 
     /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
@@ -134,13 +139,20 @@ public sealed partial class WorldView
         else ClassicStyle.Obstacle(kit, o);
     }
 
-    private void BuildDecor(Section s, int playerFloor, Mesh mesh)
+    private void BuildDecor(Section s, int playerFloor, Chunk chunk)
     {
         _kit.Clear();
+        _decorFineKit.Clear();
+        _decorFarKit.Clear();
+        _kit.SplitDetail(_decorFineKit, _decorFarKit);
         if (Theme.Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
         else ClassicStyle.Decor(_kit, s, playerFloor);
-        _builtThisSync += _kit.VertexCount;
-        FinishCurved(_kit, mesh);
+        _kit.SplitDetail(null, null);
+        _builtThisSync += _kit.VertexCount + _decorFineKit.VertexCount + _decorFarKit.VertexCount;
+        FinishCurved(_kit, chunk.Mesh);
+        FinishCurved(_decorFineKit, chunk.Fine);
+        FinishCurved(_decorFarKit, chunk.Far);
+        ShareDetailBox(chunk);
         DecorBuilds++;
     }
 
