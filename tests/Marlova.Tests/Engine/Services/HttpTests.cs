@@ -108,6 +108,44 @@ public sealed class HttpTests
     }
 
     [Fact]
+    public void PostSendsRawBytesWithTheirTypeAndHeadersAndReadsTheErrorReply()
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 422, "Unprocessable", "{\"accepted\":false}"));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        // Every byte value, so that no text encoding can pass unnoticed.
+        var bytes = Enumerable.Range(0, 512).Select(i => (byte)(i * 7)).ToArray();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? callbackThread = null;
+        var request = Http.Post(server.Url("/scores"), bytes, "application/octet-stream", [new("X-Install", "0123456789ab")], 5f,
+            _ => callbackThread = Environment.CurrentManagedThreadId);
+        StepUntil(host, () => callbackThread != null);
+        Assert.Equal(mainThread, callbackThread);
+        Assert.Equal(422, request.Status);
+        Assert.Equal("{\"accepted\":false}", request.Text);
+        var received = server.Requests.Single();
+        Assert.StartsWith("POST /scores ", received.Head);
+        Assert.Contains("Content-Type: application/octet-stream\r\n", received.Head, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("X-Install: 0123456789ab\r\n", received.Head);
+        Assert.Equal(bytes, received.Body);
+    }
+
+    [Theory]
+    [InlineData("X-Install", "abc\r\nX-Admin: 1", "application/octet-stream")]
+    [InlineData("Content-Length", "3", "application/octet-stream")]
+    [InlineData("Bad Name", "1", "application/octet-stream")]
+    [InlineData("X-Install", "abc", "not a type at all")]
+    public void APostWhoseHeadersCannotBeSentFailsWithoutSending(string name, string value, string type)
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", ""));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var request = Http.Post(server.Url("/scores"), [1, 2, 3], type, [new(name, value)], 5f);
+        StepUntil(host, () => request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal(0, request.Status);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
     public void WaitBlocksUntilTheAnswerAndTheCallbackStillRunsOnce()
     {
         using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 204, "No Content", ""));
