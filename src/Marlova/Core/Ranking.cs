@@ -7,6 +7,8 @@ public struct LeaderboardEntry
     public int Score;
     /// <summary>The player's own entry.</summary>
     public bool You;
+    /// <summary>The place on the board as the site gave it; 0 when it is the entry's place in its list.</summary>
+    public int Rank;
 
     public LeaderboardEntry(string name, int score, bool you = false)
     {

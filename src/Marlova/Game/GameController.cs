@@ -29,6 +29,8 @@ public sealed partial class GameController : Component
 
     /// <summary>The checked command line of this start-up, handed over by the scene.</summary>
     public LaunchOptions? Launch;
+    /// <summary>Whether the ranking talks to the web site; null: in a window, with a save the game keeps (tests set it).</summary>
+    internal bool? OnlineBoard;
     /// <summary>The launch options the controller started with (the defaults until it starts).</summary>
     public LaunchOptions Options => Launch ?? Defaults;
     private static readonly LaunchOptions Defaults = new();
@@ -127,7 +129,7 @@ public sealed partial class GameController : Component
 
         _ads = Ads.Create(_ui);
         _store = Store.Create(_ui);
-        _board = Leaderboards.Create(_save);
+        _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly));
         Reports.RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();
@@ -335,7 +337,6 @@ public sealed partial class GameController : Component
         _adPolicy.OnGameOver();
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
-        _board.Submit(score);
         Enter(State.GameOver);
         _ui.ShowWatchBest(false, _newRecord && File.Exists(RecordingStore.BestPath));
     }
