@@ -23,8 +23,9 @@ public sealed class OnlineLeaderboard : ILeaderboard
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan LongestRetry = TimeSpan.FromMinutes(30);
 
-    /// <summary>Tests shorten the first back-off.</summary>
+    /// <summary>Tests shorten the first back-off and the board's time-out.</summary>
     internal TimeSpan FirstBackOff = FirstRetry;
+    internal float LoadSeconds = LoadTimeout;
 
     private readonly SimulatedLeaderboard _examples;
     private readonly ScoreOutbox _outbox;
@@ -70,7 +71,7 @@ public sealed class OnlineLeaderboard : ILeaderboard
         var install = Install();
         var url = Online.Site + BoardReply.BoardPath + "?board=" + Board + "&top=" + Top.ToString(CultureInfo.InvariantCulture)
                   + (install != null ? "&install=" + install : "");
-        _loading = Http.Get(url, LoadTimeout, Loaded, MaxBoardReplyBytes);
+        _loading = Http.Get(url, LoadSeconds, Loaded, MaxBoardReplyBytes);
     }
 
     private void Loaded(HttpRequest r)

@@ -12,13 +12,18 @@ public sealed class GameHarness : IDisposable
 
     private readonly string _dataDir;
     public HeadlessHost Host { get; }
+    /// <summary>The game's own data folder (deleted with the harness).</summary>
+    public string DataDir => _dataDir;
     public GameController Game { get; }
     public List<(string Message, LogType Type)> Logs { get; } = [];
 
     public GameHarness(params string[] args) : this(null, args) { }
 
     /// <summary>Starts the game; <paramref name="prepare"/> runs against the fresh data folder before start-up (to seed a save).</summary>
-    public GameHarness(Action? prepare, params string[] args)
+    public GameHarness(Action? prepare, params string[] args) : this(prepare, null, args) { }
+
+    /// <summary>As above; <paramref name="configure"/> sets the controller up before its first frame.</summary>
+    public GameHarness(Action? prepare, Action<GameController>? configure, params string[] args)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "marlova-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
@@ -29,6 +34,7 @@ public sealed class GameHarness : IDisposable
         Host.Context.Logged += OnLog;
         prepare?.Invoke();
         Game = GameScene.Build();
+        configure?.Invoke(Game);
         Host.Step(Dt);
     }
 

@@ -45,6 +45,12 @@ public sealed class LabelFitTests
         );
         yield return ("board", ui => ui.SetBoard(
             [.. Enumerable.Range(0, 11).Select(i => new LeaderboardEntry("Joueur_" + i + "_Longname", 987654321 - i, i == 10))], true));
+        yield return ("board loading", ui => ui.SetBoardLoading());
+        // The site's longest names of the widest letters, the largest rank and score, and the offline board.
+        yield return ("board online", ui => ui.SetBoard(
+            [.. Enumerable.Range(0, 10).Select(i => new LeaderboardEntry(new string(i % 2 == 0 ? 'W' : 'M', BoardReply.MaxNameLength), int.MaxValue - i) { Rank = BoardReply.MaxRank - 10 + i }),
+                new LeaderboardEntry(Loc.T("Toi", "You"), 0, true) { Rank = BoardReply.MaxRank }], false));
+        yield return ("board offline", ui => ui.SetBoard(new SimulatedLeaderboard(BigSave(false)).Examples(), false, offline: true));
         yield return ("gift", ui => ui.ShowGift(365, 99999, 1));
         yield return ("gems", ui => ui.ShowGems(12345));
         yield return ("ad", ui => ui.ShowAd(AdKind.Interstitial, 30f, _ => { }));
