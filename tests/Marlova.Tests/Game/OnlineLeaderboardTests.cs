@@ -141,6 +141,16 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal((true, "#1234", "You", "900", Palette.UiGold), Row(10));
         var get = _site.Gets.Single().Head;
         Assert.StartsWith("GET /leaderboard?board=all&top=50&install=" + Install(h) + " ", get);
+
+        // Among the lines sent, the player's own is gold in place, under the name the example board gives it.
+        _site.Board = Json(200, "{\"board\":\"all\",\"date\":null,\"entries\":[{\"rank\":1,\"name\":\"Kalo1\",\"score\":5000,\"you\":false},"
+            + "{\"rank\":2,\"name\":\"Mijo\",\"score\":4000,\"you\":true}],\"you\":{\"rank\":2,\"score\":4000}}");
+        h.Game.OnBack();
+        h.Game.DebugShowLeaderboard();
+        StepUntil(h, () => !Shows(GameUI.BoardLoading));
+        Assert.Equal((true, "#2", "You", "4,000", Palette.UiGold), Row(1));
+        Assert.False(Row(2).Shown);
+        Assert.False(Row(10).Shown);
     }
 
     public static TheoryData<string> Failures => ["down", "500", "garbage", "endless", "slow"];
