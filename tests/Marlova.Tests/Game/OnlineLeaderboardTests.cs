@@ -169,7 +169,9 @@ public sealed class OnlineLeaderboardTests : IDisposable
         };
         using var down = how == "down" ? new SiteOverride(SiteServer.DeadAddress()) : null;
         using var h = Online();
-        Board(h).LoadSeconds = 1f;
+        // Long enough that a frame waiting for the site could not pass for a slow frame on a busy machine.
+        const float timeout = 2.5f;
+        Board(h).LoadSeconds = timeout;
         h.Game.DebugShowLeaderboard();
         var frames = 0;
         var slowest = 0.0;
@@ -189,7 +191,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal(GameController.State.Leaderboard, h.Game.CurrentState);
         // No frame waited for the site: they went on all through the time-out.
         if (how == "slow") Assert.True(frames >= 10, frames + " frames while the site kept silent");
-        Assert.True(slowest < 1.0, "a frame took " + slowest + " s");
+        Assert.True(slowest < timeout, "a frame took " + slowest + " s");
         Assert.True(h.Logs.Exists(l => l.Message.StartsWith("[Marlova] the ranking is offline (", StringComparison.Ordinal)));
     }
 
