@@ -89,7 +89,7 @@ public static class Http
                 return;
             }
             var error = response.IsSuccessStatusCode ? "" : "HTTP " + status + " " + response.ReasonPhrase;
-            request.Finish(status, text, error);
+            request.Finish(status, text, error, RetryAfterOf(response.Headers.RetryAfter));
         }
         catch (OperationCanceledException) when (request.Token.IsCancellationRequested)
         {
@@ -104,6 +104,12 @@ public static class Http
             request.Finish(0, "", e.InnerException is { } inner ? e.Message + " (" + inner.Message + ")" : e.Message);
         }
     }
+
+    // A delay, or a date turned into the delay until then (none when it has passed).
+    private static TimeSpan? RetryAfterOf(RetryConditionHeaderValue? value) =>
+        value?.Delta is { } delta ? delta
+        : value?.Date is { } date ? TimeSpan.FromTicks(Math.Max(0, (date - DateTimeOffset.UtcNow).Ticks))
+        : null;
 
     // Puts the body and its headers on the message; what went wrong when they cannot go (nothing is sent then).
     private static string? Refusal(HttpRequestMessage message, Body body)

@@ -13,6 +13,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     private int _rawStatus;
     private string _rawText = "";
     private string _rawError = "";
+    private TimeSpan? _rawRetryAfter;
 
     internal HttpRequest(string url, float timeoutSeconds, Action<HttpRequest>? done, int maxReplyBytes)
     {
@@ -41,6 +42,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     /// <summary>The answer's body as text (also for error statuses); empty when none arrived.</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>How long the site asked to be left alone (its Retry-After, as a delay from now); null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>Empty on success; otherwise what went wrong ("timed out after 15 s", "HTTP 404 Not Found", …).</summary>
     public string Error { get; private set; } = "";
 
@@ -60,8 +64,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     }
 
     /// <summary>Called once on the worker when the request ended; hands the outcome to the main thread.</summary>
-    internal void Finish(int status, string text, string error)
+    internal void Finish(int status, string text, string error, TimeSpan? retryAfter = null)
     {
+        _rawRetryAfter = retryAfter;
         _rawText = text;
         _rawError = error;
         Volatile.Write(ref _rawStatus, status);
@@ -77,6 +82,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
             Status = _rawStatus;
             Text = _rawText;
             Error = _rawError;
+            RetryAfter = _rawRetryAfter;
             IsDone = true;
         }
         if (!invokeCallback || _done == null || Interlocked.Exchange(ref _published, 1) == 1) return;

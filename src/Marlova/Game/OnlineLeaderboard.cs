@@ -8,8 +8,9 @@ namespace Marlova;
 /// players instead (and says so) when the site does not answer in time or answers anything off the agreed shape.
 /// A new best is sent with its recording, which the site replays to prove it; a run the site could not take yet
 /// (busy, rate-limited, unreachable) waits in the <see cref="ScoreOutbox"/> and is sent again at the next start,
-/// board load or best, never sooner than a back-off that doubles with every failure. Nothing here waits for the
-/// network: requests run on the thread pool and their outcomes arrive on the main thread.
+/// board load or best; after two failures in a row not sooner than a back-off that doubles with every further one,
+/// nor sooner than the site asked. Nothing here waits for the network: requests run on the thread pool and their
+/// outcomes arrive on the main thread.
 /// </summary>
 public sealed class OnlineLeaderboard : ILeaderboard
 {
@@ -23,8 +24,7 @@ public sealed class OnlineLeaderboard : ILeaderboard
     public static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(30);
     public static readonly TimeSpan LongestRetry = TimeSpan.FromMinutes(30);
 
-    /// <summary>Tests shorten the first back-off and the board's time-out.</summary>
-    internal TimeSpan FirstBackOff = FirstRetry;
+    /// <summary>Tests shorten the board's time-out.</summary>
     internal float LoadSeconds = LoadTimeout;
 
     private readonly SimulatedLeaderboard _examples;
@@ -33,7 +33,7 @@ public sealed class OnlineLeaderboard : ILeaderboard
     private readonly List<Action<List<LeaderboardEntry>>> _waiting = [];
     private string? _install;
     private HttpRequest? _loading, _sending;
-    private TimeSpan _backOff;
+    private int _failures;
     private DateTime _retryAt;
     private bool _saidOffline, _saidWaiting, _saidNoInstall;
 
@@ -55,6 +55,9 @@ public sealed class OnlineLeaderboard : ILeaderboard
 
     /// <summary>A score is on its way to the site.</summary>
     public bool Sending => _sending != null;
+
+    /// <summary>When the next try to send a waiting run may go out (the back-off); the past when it may go now.</summary>
+    public DateTime RetryAt => _retryAt;
 
     public void Submit(int score, int day, byte[] recording)
     {
@@ -148,8 +151,15 @@ public sealed class OnlineLeaderboard : ILeaderboard
         }
         else
         {
-            _backOff = _backOff == TimeSpan.Zero ? FirstBackOff : TimeSpan.FromTicks(Math.Min(_backOff.Ticks * 2, LongestRetry.Ticks));
-            _retryAt = DateTime.UtcNow + _backOff;
+            // The first failure waits only for the next occasion (a start, the ranking opened, a new best), which
+            // comes seldom; from the second on, a back-off keeps a player who opens the ranking again and again from
+            // hammering a failing site.
+            _failures++;
+            var backOff = _failures < 2 ? TimeSpan.Zero
+                : TimeSpan.FromTicks(Math.Min(FirstRetry.Ticks << Math.Min(_failures - 2, 16), LongestRetry.Ticks));
+            // A site that says when to come back is not asked sooner, nor made to wait longer than the longest back-off.
+            var wait = r.RetryAfter is { } asked ? TimeSpan.FromTicks(Math.Min(Math.Max(asked.Ticks, backOff.Ticks), LongestRetry.Ticks)) : backOff;
+            _retryAt = DateTime.UtcNow + wait;
             if (!_saidWaiting)
                 Log.Info("[Marlova] the score " + item.Score + " waits to be sent (" + (verdict?.Reason is { Length: > 0 } why ? why : r.Error) + ")");
             _saidWaiting = true;
@@ -159,7 +169,7 @@ public sealed class OnlineLeaderboard : ILeaderboard
     private void Done(ScoreOutbox.Item item)
     {
         if (_outbox.Holds(item)) _outbox.Remove(item);
-        _backOff = TimeSpan.Zero;
+        _failures = 0;
         _retryAt = default;
         _saidWaiting = false;
         Send();

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
+using System.Text;
 using Engine;
 using Marlova.Tests.Engine;
 using Marlova.Tests.UI;
@@ -48,6 +49,13 @@ public sealed class OnlineLeaderboardTests : IDisposable
 
     private static Func<Received, NetworkStream, Task> Json(int status, string body) => (_, s) => LoopbackServer.Reply(s, status, "Status", body);
 
+    private static Func<Received, NetworkStream, Task> Busy(int retryAfter) => async (_, s) =>
+    {
+        const string body = "{\"accepted\":false,\"reason\":\"busy\"}";
+        await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 503 Busy\r\nRetry-After: " + retryAfter + "\r\nContent-Length: " + body.Length
+            + "\r\nConnection: close\r\n\r\n" + body));
+    };
+
     private readonly BoardSite _site = new();
     private readonly SiteOverride _override;
 
@@ -73,8 +81,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
                 File.WriteAllBytes(path, bytes);
             }
         }, g => g.OnlineBoard = true, ["-lang", "en", .. args]);
-        var board = Assert.IsType<OnlineLeaderboard>(h.Game.Board);
-        board.FirstBackOff = TimeSpan.Zero;
+        Assert.IsType<OnlineLeaderboard>(h.Game.Board);
         return h;
     }
 
@@ -213,33 +220,47 @@ public sealed class OnlineLeaderboardTests : IDisposable
     [Fact]
     public void ABusySiteGetsTheBestAgainLaterAndAfterARestartButNeverTwiceOnceTaken()
     {
-        _site.Scores = Json(503, "{\"accepted\":false,\"reason\":\"busy\"}");
+        // Busy, and asking for two minutes' peace: opening the ranking does not ask again meanwhile.
+        _site.Scores = Busy(120);
         using var first = Online();
         PlayUntilGameOver(first);
         var best = File.ReadAllBytes(RecordingStore.BestPath);
         StepUntil(first, () => _site.Posts.Length == 1 && !Board(first).Sending);
         Assert.Equal(1, Board(first).Waiting);
+        Assert.InRange(Board(first).RetryAt, DateTime.UtcNow.AddSeconds(100), DateTime.UtcNow.AddSeconds(121));
         Assert.True(first.Logs.Exists(l => l.Message.StartsWith("[Marlova] the score " + first.Game.Save.BestScore + " waits to be sent (busy)", StringComparison.Ordinal)));
-
-        // Opening the ranking tries again.
         first.Game.Ui.Press("menu");
         first.Game.DebugShowLeaderboard();
-        StepUntil(first, () => _site.Posts.Length == 2 && !Board(first).Sending);
-        Assert.Equal(1, Board(first).Waiting);
+        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(GameUI.BoardLoading));
+        Assert.Single(_site.Posts);
 
-        // The next start sends it, and the site takes it.
-        _site.Scores = Json(200, Accepted);
+        // The next start sends it again; still busy, without a date this time: the next opening of the ranking tries again.
+        _site.Scores = Json(503, "{\"accepted\":false,\"reason\":\"busy\"}");
         using var second = Online(first);
-        StepUntil(second, () => _site.Posts.Length == 3 && Board(second) is { Sending: false, Waiting: 0 });
-        Assert.Equal(best, _site.Posts[2].Body);
-        Assert.Contains("X-Install: " + Install(first) + "\r\n", _site.Posts[2].Head);
+        StepUntil(second, () => _site.Posts.Length == 2 && !Board(second).Sending);
+        second.Game.DebugShowLeaderboard();
+        StepUntil(second, () => _site.Posts.Length == 3 && !Board(second).Sending);
+        Assert.Equal(1, Board(second).Waiting);
+        // Failed twice in a row, it waits out a back-off before the next try.
+        Assert.InRange(Board(second).RetryAt, DateTime.UtcNow.AddSeconds(20), DateTime.UtcNow.AddSeconds(OnlineLeaderboard.FirstRetry.TotalSeconds));
+        second.Game.OnBack();
+        second.Game.DebugShowLeaderboard();
+        StepUntil(second, () => _site.Gets.Length == 3 && !Shows(GameUI.BoardLoading));
+        Assert.Equal(3, _site.Posts.Length);
+
+        // The site takes it at the start after.
+        _site.Scores = Json(200, Accepted);
+        using var third = Online(second);
+        StepUntil(third, () => _site.Posts.Length == 4 && Board(third) is { Sending: false, Waiting: 0 });
+        Assert.All(_site.Posts, p => Assert.Equal(best, p.Body));
+        Assert.Contains("X-Install: " + Install(first) + "\r\n", _site.Posts[3].Head);
 
         // Taken, it is never sent again.
-        using var third = Online(second);
-        third.Game.DebugShowLeaderboard();
-        StepUntil(third, () => _site.Gets.Length == 2 && !Shows(GameUI.BoardLoading));
-        third.Step(30);
-        Assert.Equal(3, _site.Posts.Length);
+        using var fourth = Online(third);
+        fourth.Game.DebugShowLeaderboard();
+        StepUntil(fourth, () => _site.Gets.Length == 4 && !Shows(GameUI.BoardLoading));
+        fourth.Step(30);
+        Assert.Equal(4, _site.Posts.Length);
     }
 
     [Fact]

@@ -110,7 +110,11 @@ public sealed class HttpTests
     [Fact]
     public void PostSendsRawBytesWithTheirTypeAndHeadersAndReadsTheErrorReply()
     {
-        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 422, "Unprocessable", "{\"accepted\":false}"));
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            const string body = "{\"accepted\":false}";
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 503 Busy\r\nRetry-After: 7\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n" + body));
+        });
         using var host = new HeadlessHost(options: GameHost.Options);
         // Every byte value, so that no text encoding can pass unnoticed.
         var bytes = Enumerable.Range(0, 512).Select(i => (byte)(i * 7)).ToArray();
@@ -120,8 +124,9 @@ public sealed class HttpTests
             _ => callbackThread = Environment.CurrentManagedThreadId);
         StepUntil(host, () => callbackThread != null);
         Assert.Equal(mainThread, callbackThread);
-        Assert.Equal(422, request.Status);
+        Assert.Equal(503, request.Status);
         Assert.Equal("{\"accepted\":false}", request.Text);
+        Assert.Equal(TimeSpan.FromSeconds(7), request.RetryAfter);
         var received = server.Requests.Single();
         Assert.StartsWith("POST /scores ", received.Head);
         Assert.Contains("Content-Type: application/octet-stream\r\n", received.Head, StringComparison.OrdinalIgnoreCase);
