@@ -205,9 +205,21 @@ public sealed class OnlineLeaderboardTests : IDisposable
     [Fact]
     public void ANewDailyBestIsSentWithItsRecordingUnderTheInstallation()
     {
+        // The site takes its time replaying the run; the game over goes on meanwhile.
+        _site.Scores = async (r, s) =>
+        {
+            await Task.Delay(1500);
+            await LoopbackServer.Reply(s, 200, "OK", Accepted);
+        };
         using var h = Online();
         PlayUntilGameOver(h, "daily");
-        StepUntil(h, () => _site.Posts.Length == 1 && Board(h) is { Sending: false, Waiting: 0 });
+        var framesWhileSending = 0;
+        StepUntil(h, () =>
+        {
+            if (Board(h).Sending) framesWhileSending++;
+            return _site.Posts.Length == 1 && Board(h) is { Sending: false, Waiting: 0 };
+        });
+        Assert.True(framesWhileSending >= 10, framesWhileSending + " frames while the score was on its way");
         var post = _site.Posts.Single();
         Assert.Equal(File.ReadAllBytes(RecordingStore.DailyPath), post.Body);
         Assert.Equal(DailyRun.Today, RecordingFile.TryRead(post.Body, out _)!.Start.Day);
