@@ -15,7 +15,7 @@ public sealed class BodyMatchTests
             var builtIn = Scene.Create("BuiltIn").AddComponent<PlayerView>();
             builtIn.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow));
             var skinned = Scene.Create("Skinned").AddComponent<PlayerView>();
-            skinned.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HeroModel.Build(), null, null);
+            skinned.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HeroModel.Build(host.Context), null, null);
             return compare(builtIn, skinned);
         }
     }

@@ -79,7 +79,7 @@ public sealed class GroundContactTests
         using var host = new HeadlessHost();
         SceneObject? model = null;
         AnimatorController? controller = null;
-        if (body == Body.Skinned) model = HeroModel.Build();
+        if (body == Body.Skinned) model = HeroModel.Build(host.Context);
         if (body == Body.SkinnedClips)
         {
             var hero = BakedHero.Load();
