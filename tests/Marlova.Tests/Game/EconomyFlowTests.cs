@@ -190,7 +190,7 @@ public sealed class EconomyFlowTests
         h.Game.Ui.PressPack(product);
         h.Game.Ui.ClosePurchase(confirm);
         Assert.Equal(gems + added, h.Game.Save.Gems);
-        Assert.Equal(gems + added, SaveData.Load(EngineContext.Current.Prefs).Gems);
+        Assert.Equal(gems + added, SaveData.Load(h.Context.Prefs).Gems);
     }
 
     [Fact]
@@ -203,7 +203,7 @@ public sealed class EconomyFlowTests
         Assert.Equal(0, h.Game.Save.Coins);
         h.Game.Ui.PressUpgrade(Upgrade.Shield);
         Assert.Equal(0, h.Game.Save.Level(Upgrade.Shield));
-        Assert.Equal(5, SaveData.Load(EngineContext.Current.Prefs).Level(Upgrade.Magnet));
+        Assert.Equal(5, SaveData.Load(h.Context.Prefs).Level(Upgrade.Magnet));
     }
 
     [Fact]
@@ -219,7 +219,7 @@ public sealed class EconomyFlowTests
         h.Game.Ui.PressSkin(0);
         h.Game.Ui.PressSkin(2);
         Assert.Equal(749, h.Game.Save.Coins);
-        Assert.Equal(2, SaveData.Load(EngineContext.Current.Prefs).Skin);
+        Assert.Equal(2, SaveData.Load(h.Context.Prefs).Skin);
     }
 
     [Fact]
@@ -263,7 +263,7 @@ public sealed class EconomyFlowTests
             RunFixture.BareRun(h);
             CrashOnAWall(h);
         }
-        var saved = SaveData.Load(EngineContext.Current.Prefs);
+        var saved = SaveData.Load(h.Context.Prefs);
         foreach (var balance in new[] { h.Game.Save.Coins, h.Game.Save.Gems, h.Game.Save.GamesPlayed, saved.Coins, saved.Gems, saved.GamesPlayed })
             Assert.Equal(int.MaxValue, balance);
     }

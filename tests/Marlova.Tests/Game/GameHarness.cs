@@ -12,6 +12,9 @@ public sealed class GameHarness : IDisposable
 
     private readonly string _dataDir;
     public HeadlessHost Host { get; }
+
+    /// <summary>This game's engine state: its clock, scene, input, settings and preferences.</summary>
+    public EngineContext Context => Host.Context;
     public GameController Game { get; }
     public List<(string Message, LogType Type)> Logs { get; } = [];
 

@@ -5,10 +5,10 @@ namespace Marlova.Tests.Game;
 /// <summary>Closing the window keeps what the run earned, exactly once, in the save on disk.</summary>
 public sealed class QuitBankingTests
 {
-    private static SaveData SavedOnDisk()
+    private static SaveData SavedOnDisk(GameHarness h)
     {
-        Prefs.Reload();
-        return SaveData.Load(EngineContext.Current.Prefs);
+        h.Context.Prefs.Reload();
+        return SaveData.Load(h.Context.Prefs);
     }
 
     [Theory]
@@ -35,13 +35,13 @@ public sealed class QuitBankingTests
         var score = (int)MathF.Floor(h.Game.Score);
         Assert.True(score > 3);
 
-        EngineLoop.Quit();
-        var saved = SavedOnDisk();
+        h.Context.Quit();
+        var saved = SavedOnDisk(h);
         Assert.Equal(106, saved.Coins);
         Assert.Equal(score, saved.BestScore);
         // A second quit (the host's own at its end) finds nothing left to bank.
-        EngineLoop.Quit();
-        Assert.Equal(106, SavedOnDisk().Coins);
+        h.Context.Quit();
+        Assert.Equal(106, SavedOnDisk(h).Coins);
     }
 
     [Fact]
@@ -57,11 +57,11 @@ public sealed class QuitBankingTests
         for (var i = 0; i < 4; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, 8f + i);
         RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, 40f, 2f);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 20));
-        var banked = SavedOnDisk();
+        var banked = SavedOnDisk(h);
         Assert.Equal(4, banked.Coins);
 
-        EngineLoop.Quit();
-        var saved = SavedOnDisk();
+        h.Context.Quit();
+        var saved = SavedOnDisk(h);
         Assert.Equal(4, saved.Coins);
         Assert.Equal(banked.BestScore, saved.BestScore);
         Assert.Equal(1, saved.GamesPlayed);
