@@ -86,7 +86,7 @@ public sealed class GroundContactTests
             model = hero.Model;
             controller = hero.Controller;
         }
-        var view = Scene.Create("Player").AddComponent<PlayerView>();
+        var view = host.Context.Scene.Create("Player").AddComponent<PlayerView>();
         view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), model, null, controller);
         Assert.Equal(body != Body.BuiltIn, view.HeroSkin != null);
         Assert.Equal(body == Body.SkinnedClips, view.UsesClips);
