@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 public sealed class AutoPilotTests
@@ -92,9 +90,9 @@ public sealed class AutoPilotTests
     [Fact]
     public void TenMinutesOfAutoplayRaiseNoErrorAndLeaveTheSaveAlone()
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Coins = 123;
             s.Save();
         }, "-autoplay", "-seed", "77");

@@ -156,9 +156,9 @@ public sealed class ControllerFlowTests
     }
 
     /// <summary>A save whose daily gift is already taken today, so that the menu opens bare.</summary>
-    private static void GiftTaken()
+    private static void GiftTaken(EngineContext ctx)
     {
-        var s = SaveData.Load(EngineContext.Current.Prefs);
+        var s = SaveData.Load(ctx.Prefs);
         s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
         s.Save();
     }

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 public sealed class EconomyFlowTests
@@ -15,9 +13,9 @@ public sealed class EconomyFlowTests
 
     private static GameHarness Start(Action<SaveData>? seed = null, params string[] args)
     {
-        var h = new GameHarness(() =>
+        var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
             seed?.Invoke(s);
             s.Save();
@@ -225,9 +223,9 @@ public sealed class EconomyFlowTests
     [Fact]
     public void TheDailyGiftIsClaimedAtStartUp()
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now) - 1;
             s.Daily.Streak = 6;
             s.Save();
@@ -244,9 +242,9 @@ public sealed class EconomyFlowTests
     [InlineData("run started")]
     public void BalancesAndCountersAtTheIntegerLimitStayThere(string gain)
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Coins = s.Gems = s.GamesPlayed = int.MaxValue;
             // Day 7 of a streak pays 500 coins and a gem at start-up.
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now) - (gain == "daily gift" ? 1 : 0);

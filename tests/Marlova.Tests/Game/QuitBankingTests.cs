@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 /// <summary>Closing the window keeps what the run earned, exactly once, in the save on disk.</summary>
@@ -17,9 +15,9 @@ public sealed class QuitBankingTests
     [InlineData(GameController.State.Countdown)]
     public void QuittingMidRunBanksCoinsAndRecords(GameController.State at)
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Coins = 100;
             s.BestScore = 3;
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
@@ -47,9 +45,9 @@ public sealed class QuitBankingTests
     [Fact]
     public void QuittingAtTheGameOverCountsNothingTwice()
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
             s.Save();
         }, "-seed", "2");

@@ -147,9 +147,9 @@ public sealed class RunSimulationTests
     {
         static List<string> ToastsClimbingTo2(int bestFloor)
         {
-            using var h = new GameHarness(() =>
+            using var h = new GameHarness(ctx =>
             {
-                var s = SaveData.Load(EngineContext.Current.Prefs);
+                var s = SaveData.Load(ctx.Prefs);
                 s.BestFloor = bestFloor;
                 s.BestScore = 1_000_000;
                 s.Save();

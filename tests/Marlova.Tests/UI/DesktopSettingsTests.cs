@@ -93,7 +93,7 @@ public sealed class DesktopSettingsTests
             h.Step();
             json = h.Context.Prefs.GetString(SaveData.Key);
         }
-        using var next = new GameHarness(() => EngineContext.Current.Prefs.SetString(SaveData.Key, json), "-seed", "1");
+        using var next = new GameHarness(ctx => ctx.Prefs.SetString(SaveData.Key, json), "-seed", "1");
         Assert.True(next.Context.Screen.FullScreen);
         Assert.False(next.Context.Screen.VSync);
         Assert.Equal(120, next.Context.Time.TargetFrameRate);
