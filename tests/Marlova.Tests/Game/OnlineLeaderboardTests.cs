@@ -72,7 +72,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
     {
         var files = from == null ? [] : Directory.GetFiles(from.DataDir, "*", SearchOption.AllDirectories)
             .Select(f => (Path.GetRelativePath(from.DataDir, f), File.ReadAllBytes(f))).ToList();
-        var h = new GameHarness(() =>
+        var h = new GameHarness(_ =>
         {
             foreach (var (name, bytes) in files)
             {
@@ -101,20 +101,23 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.True(done(), "gave up waiting after " + seconds + " s");
     }
 
-    private static (bool Shown, string Rank, string Name, string Score, Color Colour) Row(int a)
+    private static (bool Shown, string Rank, string Name, string Score, Color Colour) Row(GameHarness h, int a)
     {
-        var row = UiFixture.Root("Leaderboard").Find("Row" + a)!;
+        var row = Root(h, "Leaderboard").Find("Row" + a)!;
         var texts = row.Children.Select(c => c.GetComponent<Text>()!).ToArray();
         return (row.ActiveSelf, texts[0].Value, texts[1].Value, texts[2].Value, row.GetComponent<Image>()!.Color);
     }
 
-    private static (bool Shown, string Rank, string Name, string Score) Line(int a)
+    private static (bool Shown, string Rank, string Name, string Score) Line(GameHarness h, int a)
     {
-        var r = Row(a);
+        var r = Row(h, a);
         return (r.Shown, r.Rank, r.Name, r.Score);
     }
 
-    private static bool Shows(string text) => HudTests.FindText(UiFixture.Root("Leaderboard"), text) != null;
+    private static bool Shows(GameHarness h, string text) => HudTests.FindText(Root(h, "Leaderboard"), text) != null;
+
+    private static SceneObject Root(GameHarness h, string name) =>
+        h.Context.Scene.Find("SafeArea")!.Children.First(c => c.Name == name);
 
     private static void PlayUntilGameOver(GameHarness h, string button = "play")
     {
@@ -138,14 +141,14 @@ public sealed class OnlineLeaderboardTests : IDisposable
         _site.Board = Json(200, "{\"board\":\"all\",\"date\":null,\"entries\":[" + lines + "],\"you\":{\"rank\":1234,\"score\":900}}");
         using var h = Online();
         h.Game.DebugShowLeaderboard();
-        Assert.True(Shows(GameUI.BoardLoading));
-        StepUntil(h, () => !Shows(GameUI.BoardLoading));
+        Assert.True(Shows(h, GameUI.BoardLoading));
+        StepUntil(h, () => !Shows(h, GameUI.BoardLoading));
 
-        Assert.True(Shows("Best scores in the world"));
+        Assert.True(Shows(h, "Best scores in the world"));
         Assert.False(h.Game.Board.Offline);
-        Assert.Equal((true, "#1", "Kalo1", "299,000"), Line(0));
-        Assert.Equal((true, "#10", "Kalo10", "290,000"), Line(9));
-        Assert.Equal((true, "#1234", "You", "900", Palette.UiGold), Row(10));
+        Assert.Equal((true, "#1", "Kalo1", "299,000"), Line(h, 0));
+        Assert.Equal((true, "#10", "Kalo10", "290,000"), Line(h, 9));
+        Assert.Equal((true, "#1234", "You", "900", Palette.UiGold), Row(h, 10));
         var get = _site.Gets.Single().Head;
         Assert.StartsWith("GET /leaderboard?board=all&top=50&install=" + Install(h) + " ", get);
 
@@ -154,10 +157,10 @@ public sealed class OnlineLeaderboardTests : IDisposable
             + "{\"rank\":2,\"name\":\"Mijo\",\"score\":4000,\"you\":true}],\"you\":{\"rank\":2,\"score\":4000}}");
         h.Game.OnBack();
         h.Game.DebugShowLeaderboard();
-        StepUntil(h, () => !Shows(GameUI.BoardLoading));
-        Assert.Equal((true, "#2", "You", "4,000", Palette.UiGold), Row(1));
-        Assert.False(Row(2).Shown);
-        Assert.False(Row(10).Shown);
+        StepUntil(h, () => !Shows(h, GameUI.BoardLoading));
+        Assert.Equal((true, "#2", "You", "4,000", Palette.UiGold), Row(h, 1));
+        Assert.False(Row(h, 2).Shown);
+        Assert.False(Row(h, 10).Shown);
     }
 
     public static TheoryData<string> Failures => ["down", "500", "garbage", "endless", "slow"];
@@ -186,15 +189,15 @@ public sealed class OnlineLeaderboardTests : IDisposable
         StepUntil(h, () =>
         {
             slowest = Math.Max(slowest, clock.Elapsed.TotalSeconds);
-            if (!Shows(GameUI.BoardLoading)) return true;
+            if (!Shows(h, GameUI.BoardLoading)) return true;
             frames++;
             clock.Restart();
             return false;
         });
         Assert.True(h.Game.Board.Offline);
-        Assert.True(Shows(GameUI.BoardOffline));
+        Assert.True(Shows(h, GameUI.BoardOffline));
         var example = new SimulatedLeaderboard(h.Game.Save).Examples()[0];
-        Assert.Equal((true, "#1", example.Name), (Line(0).Shown, Line(0).Rank, Line(0).Name));
+        Assert.Equal((true, "#1", example.Name), (Line(h, 0).Shown, Line(h, 0).Rank, Line(h, 0).Name));
         Assert.Equal(GameController.State.Leaderboard, h.Game.CurrentState);
         // No frame waited for the site: they went on all through the time-out.
         if (how == "slow") Assert.True(frames >= 10, frames + " frames while the site kept silent");
@@ -243,7 +246,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.True(first.Logs.Exists(l => l.Message.StartsWith("[Marlova] the score " + first.Game.Save.BestScore + " waits to be sent (busy)", StringComparison.Ordinal)));
         first.Game.Ui.Press("menu");
         first.Game.DebugShowLeaderboard();
-        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(GameUI.BoardLoading));
+        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
         Assert.Single(_site.Posts);
 
         // The next start sends it again; still busy, without a date this time: the next opening of the ranking tries again.
@@ -257,7 +260,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.InRange(Board(second).RetryAt, DateTime.UtcNow.AddSeconds(20), DateTime.UtcNow.AddSeconds(OnlineLeaderboard.FirstRetry.TotalSeconds));
         second.Game.OnBack();
         second.Game.DebugShowLeaderboard();
-        StepUntil(second, () => _site.Gets.Length == 3 && !Shows(GameUI.BoardLoading));
+        StepUntil(second, () => _site.Gets.Length == 3 && !Shows(second, GameUI.BoardLoading));
         Assert.Equal(3, _site.Posts.Length);
 
         // The site takes it at the start after.
@@ -270,7 +273,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         // Taken, it is never sent again.
         using var fourth = Online(third);
         fourth.Game.DebugShowLeaderboard();
-        StepUntil(fourth, () => _site.Gets.Length == 4 && !Shows(GameUI.BoardLoading));
+        StepUntil(fourth, () => _site.Gets.Length == 4 && !Shows(fourth, GameUI.BoardLoading));
         fourth.Step(30);
         Assert.Equal(4, _site.Posts.Length);
     }
@@ -288,7 +291,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
 
         first.Game.Ui.Press("menu");
         first.Game.DebugShowLeaderboard();
-        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(GameUI.BoardLoading));
+        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
         using var second = Online(first);
         second.Step(30);
         Thread.Sleep(200);

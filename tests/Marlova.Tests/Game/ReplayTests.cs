@@ -67,7 +67,7 @@ public sealed class ReplayTests
             Assert.NotNull(outcome);
             Assert.Equal(outcome.Recording!.End, outcome.Figures);
             Assert.True(outcome.Match);
-            Assert.Equal(ReplayRun.ExitMatch, global::Engine.App.ExitCode);
+            Assert.Equal(ReplayRun.ExitMatch, h.Context.App.ExitCode);
             // A replay plays on a save of its own.
             Assert.Equal(coinsBefore, h.Game.Save.Coins);
             Assert.Equal(0, h.Game.Save.BestScore);
@@ -159,7 +159,7 @@ public sealed class ReplayTests
             Assert.False(h.Game.Replaying);
             Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
             Assert.Contains(h.Errors, e => e.StartsWith("[Marlova] cannot replay " + file + ": it is damaged", StringComparison.Ordinal));
-            Assert.False(global::Engine.App.QuitRequested);
+            Assert.False(h.Context.App.QuitRequested);
         }
         finally
         {

@@ -68,10 +68,11 @@ public sealed class LabelFitTests
     }
 
     /// <summary>Every label that is wider than its box (or taller) after each step, described for the failure message.</summary>
-    private static List<string> Overflows(bool english)
+    private static List<string> Overflows(bool english, ICanvasDrawer? drawer = null)
     {
         var found = new List<string>();
         using var f = new UiFixture(english);
+        f.Host.Context.Canvas.SetDrawer(drawer);
         foreach (var (when, fill) in Fillers())
         {
             fill(f.Ui);
@@ -93,10 +94,11 @@ public sealed class LabelFitTests
     /// Right-aligned counts that would reach what lies left of them: the coin, the gem's diamond, the mission bar.
     /// Their text's left end is measured on screen against that element's right end.
     /// </summary>
-    private static List<string> Collisions(bool english)
+    private static List<string> Collisions(bool english, ICanvasDrawer? drawer = null)
     {
         var found = new List<string>();
         using var f = new UiFixture(english);
+        f.Host.Context.Canvas.SetDrawer(drawer);
         var save = BigSave(false);
         f.Ui.SetMenu(save);
         f.Ui.SetShop(save, true);
@@ -115,7 +117,7 @@ public sealed class LabelFitTests
         }
         foreach (var screen in new[] { "Menu", "Shop", "HUD" })
         {
-            var root = UiFixture.Root(screen);
+            var root = f.Root(screen);
             Check(root.Find("CoinBg")!, "CoinIcon");
             if (screen == "HUD") continue;
             var pill = root.Find("GemIcon")!.Parent!;
@@ -128,7 +130,7 @@ public sealed class LabelFitTests
             if (count.Rect.ScreenRect.XMax > plusLeft)
                 found.Add($"\"{count.Value}\" ends at {count.Rect.ScreenRect.XMax:0}, over the + starting at {plusLeft:0}");
         }
-        for (var k = 0; k < MissionState.SlotCount; k++) Check(UiFixture.Root("Missions").Find("Mission" + k)!, "Track");
+        for (var k = 0; k < MissionState.SlotCount; k++) Check(f.Root("Missions").Find("Mission" + k)!, "Track");
         return found;
     }
 
@@ -146,15 +148,8 @@ public sealed class LabelFitTests
     [GlFact]
     public void NoLabelRunsOutOfItsBoxWithTheDesktopFont() => GlContext.Run(() =>
     {
+        // Each fixture is a game of its own: the desktop font goes into each one's canvases.
         using var drawer = new RaylibCanvasDrawer();
-        CanvasSystem.SetDrawer(drawer);
-        try
-        {
-            AssertNone([.. Overflows(false), .. Overflows(true), .. Collisions(false), .. Collisions(true)]);
-        }
-        finally
-        {
-            CanvasSystem.SetDrawer(null);
-        }
+        AssertNone([.. Overflows(false, drawer), .. Overflows(true, drawer), .. Collisions(false, drawer), .. Collisions(true, drawer)]);
     });
 }

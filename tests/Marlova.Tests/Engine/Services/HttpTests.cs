@@ -35,10 +35,10 @@ public sealed class HttpTests
     {
         using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "{\"build\":7}"));
         using var host = new HeadlessHost(options: GameHost.Options);
-        var owner = Scene.Create("o").AddComponent<Holder>();
+        var owner = host.Context.Scene.Create("o").AddComponent<Holder>();
         var outcome = new List<string>();
         var request = Http.Get(server.Url("/latest.json?t=1"), 5f);
-        Routines.Start(owner, Fetch(request, outcome));
+        host.Context.Routines.Start(owner, Fetch(request, outcome));
         StepUntil(host, () => outcome.Count > 0);
         Assert.Equal(["ok 200 {\"build\":7}"], outcome);
         Assert.StartsWith("GET /latest.json?t=1 ", server.Requests.Single().Head);
@@ -49,10 +49,10 @@ public sealed class HttpTests
     {
         using var server = new LoopbackServer((_, _) => Task.Delay(3000));
         using var host = new HeadlessHost(options: GameHost.Options);
-        var owner = Scene.Create("o").AddComponent<Holder>();
+        var owner = host.Context.Scene.Create("o").AddComponent<Holder>();
         var outcome = new List<string>();
         var request = Http.Get(server.Url("/slow"), 0.2f);
-        Routines.Start(owner, Fetch(request, outcome));
+        host.Context.Routines.Start(owner, Fetch(request, outcome));
         StepUntil(host, () => outcome.Count > 0, 2.5);
         Assert.Equal(["failed timed out after 0.2 s"], outcome);
         Assert.Equal(0, request.Status);
