@@ -31,8 +31,16 @@ public sealed class TestSite : IAsyncDisposable
         Client = factory.CreateClient();
     }
 
-    /// <summary>A client of this instance; requests come from 127.0.0.1 unless a test sets the remote address.</summary>
+    /// <summary>A client of this instance; its requests come from no address (the in-process server gives none).</summary>
     public HttpClient Client { get; }
+
+    /// <summary>A client whose requests come from the address, as if over a socket from there.</summary>
+    public HttpClient ClientFrom(string address)
+    {
+        var client = _factory.CreateClient();
+        client.DefaultRequestHeaders.Add(TestAddress.Header, address);
+        return client;
+    }
 
     public TestDatabase Database { get; }
 
@@ -68,6 +76,7 @@ public sealed class TestSite : IAsyncDisposable
             builder.UseEnvironment("Production");
             builder.UseContentRoot(AppContext.BaseDirectory);
             builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(all));
+            builder.ConfigureServices(services => services.AddSingleton<IStartupFilter, TestAddress>());
         });
         return new TestSite(factory, database, owns);
     }
