@@ -8,7 +8,7 @@ namespace Marlova.Server;
 /// <summary>
 /// A report's JSON read field by field as the game writes <see cref="Reports.Report"/>: every known key must have its
 /// type and stay within its length; unknown keys are ignored, a missing key keeps its default, a key twice is refused.
-/// Texts lose what no database keeps (NUL, unpaired surrogates), which become U+FFFD.
+/// Texts lose the NUL, which PostgreSQL cannot keep, to U+FFFD.
 /// </summary>
 public static partial class ReportReader
 {
@@ -95,7 +95,10 @@ public static partial class ReportReader
     private static bool Text(JsonElement v, int max, ref string field)
     {
         if (v.ValueKind != JsonValueKind.String) return false;
-        var text = v.GetString() ?? "";
+        string text;
+        // An escaped unpaired surrogate ("\ud800") is no text; the game's writer never makes one.
+        try { text = v.GetString() ?? ""; }
+        catch (InvalidOperationException) { return false; }
         if (text.Length > max) return false;
         field = Clean(text);
         return true;

@@ -10,7 +10,12 @@ public static class SiteSetup
     public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
     {
         // The game's records are public fields, as the game itself writes them.
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.IncludeFields = true);
+        // Markup in a text goes out escaped (\u003C), so no browser can read an answer as a page.
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.IncludeFields = true;
+            o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
+        });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton<RateLimiter>();
