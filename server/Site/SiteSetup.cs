@@ -1,12 +1,16 @@
 using System.Net;
 using Marlova.Server.Storage;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Marlova.Server;
 
 /// <summary>The site's common parts: the database, the answers' safety headers, the proxies believed, the latest build.</summary>
 public static class SiteSetup
 {
+    /// <summary>The largest body Kestrel lets any request send unless its endpoint says otherwise.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
     public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
     {
         // The game's records are public fields, as the game itself writes them.
@@ -15,6 +19,12 @@ public static class SiteSetup
         {
             o.SerializerOptions.IncludeFields = true;
             o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
+        });
+        services.Configure<KestrelServerOptions>(o =>
+        {
+            o.AddServerHeader = false;
+            // Every endpoint that reads a body sets its own cap first (BoundedBody); this holds for any that forgets.
+            o.Limits.MaxRequestBodySize = MaxBodyBytes;
         });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
@@ -48,6 +58,8 @@ public static class SiteSetup
             headers.XFrameOptions = "DENY";
             headers["Referrer-Policy"] = "no-referrer";
             headers["Cross-Origin-Resource-Policy"] = "same-site";
+            // Behind the TLS-terminating proxy (X-Forwarded-Proto believed from it) browsers keep to https.
+            if (context.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
             return next(context);
         });
         return app;
