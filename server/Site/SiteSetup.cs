@@ -20,6 +20,9 @@ public static class SiteSetup
             o.SerializerOptions.IncludeFields = true;
             o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
         });
+        // Each request's own lines say enough; the framework's, at information, would double every one wherever the
+        // server runs without its appsettings.json beside the working folder.
+        services.AddLogging(logging => logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
         services.Configure<KestrelServerOptions>(o =>
         {
             o.AddServerHeader = false;
