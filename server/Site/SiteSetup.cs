@@ -11,6 +11,10 @@ public static class SiteSetup
     /// <summary>The largest body Kestrel lets any request send unless its endpoint says otherwise.</summary>
     public const int MaxBodyBytes = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// The common services. The configuration is read when a service is first used, not here, so that settings added
+    /// after this call (a test's, the command line's) count.
+    /// </summary>
     public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
     {
         // The game's records are public fields, as the game itself writes them.
