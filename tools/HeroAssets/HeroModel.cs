@@ -41,16 +41,18 @@ public static class HeroModel
     ];
 
     /// <summary>The model as an inactive template root holding the skeleton and a "Body" with the skinned mesh.</summary>
-    public static SceneObject Build()
+    /// <param name="scene">The scene it is made in; the running game's when not given.</param>
+    public static SceneObject Build(SceneGraph? scene = null)
     {
-        var root = Scene.Create("HeroModel");
+        scene ??= EngineContext.Current.Scene;
+        var root = scene.Create("HeroModel");
         root.SetActive(false);
         var bones = new SceneObject[Skeleton.Length];
         var index = new Dictionary<string, int>();
         for (var i = 0; i < Skeleton.Length; i++)
         {
             var b = Skeleton[i];
-            bones[i] = Scene.Create(b.Name, b.Parent == null ? root : bones[index[b.Parent]]);
+            bones[i] = scene.Create(b.Name, b.Parent == null ? root : bones[index[b.Parent]]);
             bones[i].LocalPosition = b.Local;
             index[b.Name] = i;
         }
@@ -79,7 +81,7 @@ public static class HeroModel
             mesh.Add(kit, k => k.BoxCentered(new(0f, 0f, -0.06f), new(width, 0.015f, 0.125f), MeshKit.C(OrangeShade)), name, _ => name);
         }
 
-        var body = Scene.Create("Body", root);
+        var body = scene.Create("Body", root);
         body.AddComponent(new SkinnedMeshRenderer { SharedMesh = mesh.ToMesh(), Bones = bones });
         root.AddComponent(new Animator { IsHuman = true });
         return root;

@@ -29,13 +29,12 @@ internal sealed class GpuDrawList
     public ReadOnlySpan<GpuDrawItem> Opaque => _opaque.AsSpan(0, OpaqueCount);
     public ReadOnlySpan<GpuDrawItem> Transparent => _transparent.AsSpan(0, TransparentCount);
 
-    public void Collect(GpuMeshCache cache, Vec3 cameraPos, in BendValues bend)
+    public void Collect(List<Component> components, GpuMeshCache cache, Vec3 cameraPos, in BendValues bend)
     {
         Array.Clear(_opaque, 0, OpaqueCount);
         Array.Clear(_transparent, 0, TransparentCount);
         OpaqueCount = 0;
         TransparentCount = 0;
-        var components = EngineContext.Current.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r || !r.IsLive) continue;

@@ -290,12 +290,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         _ctx.Stats.BeginPasses();
         if (_camera == null) return;
-        _draws.Collect(_meshes, _camPos, _bend);
+        _draws.Collect(_ctx.Scene.Components, _meshes, _camPos, _bend);
         CollectSkinned();
         var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++) _meshes.Get(batches[i].Mesh);
         UploadInstances();
-        _particles.Build(_camPos, _camRight, _camUp);
+        _particles.Build(_ctx.Scene.Components, _camPos, _camRight, _camUp);
         if (_shadowsOn) RenderShadowMap(sun!);
     }
 

@@ -43,7 +43,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         _skinnedCount = 0;
         var rows = 0;
-        var components = EngineContext.Current.Scene.Components;
+        var components = _ctx.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not SkinnedMeshRenderer { SharedMesh: { } mesh } r || !r.IsLive) continue;

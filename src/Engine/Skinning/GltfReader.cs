@@ -25,7 +25,8 @@ public static class GltfReader
     private const uint GlbMagic = 0x46546C67;
 
     /// <summary>The model, or null (with an error in the log) when the file is missing or unreadable.</summary>
-    public static GltfModel? Load(string path)
+    /// <param name="scene">The scene its template is made in; the running game's when not given.</param>
+    public static GltfModel? Load(string path, SceneGraph? scene = null)
     {
         try
         {
@@ -35,7 +36,7 @@ public static class GltfReader
                 return null;
             }
             var bytes = File.ReadAllBytes(path);
-            return Parse(bytes, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Path.GetFileName(path));
+            return Parse(bytes, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Path.GetFileName(path), scene);
         }
         catch (Exception e)
         {
@@ -50,7 +51,7 @@ public static class GltfReader
     /// Reads a model from the bytes of a ".glb" or ".gltf" file; folder resolves neighbouring buffers, name names the
     /// template (the file's name, so that a scene search for the model's own node names never finds the template).
     /// </summary>
-    public static GltfModel Parse(byte[] bytes, string folder, string name)
+    public static GltfModel Parse(byte[] bytes, string folder, string name, SceneGraph? scene = null)
     {
         ReadOnlyMemory<byte> json;
         byte[]? bin = null;
@@ -72,10 +73,10 @@ public static class GltfReader
         else json = bytes;
 
         using var doc = JsonDocument.Parse(json);
-        return new Builder(doc.RootElement, bin, folder).Build(name);
+        return new Builder(doc.RootElement, bin, folder, scene ?? EngineContext.Current.Scene).Build(name);
     }
 
-    private sealed class Builder(JsonElement root, byte[]? bin, string folder)
+    private sealed class Builder(JsonElement root, byte[]? bin, string folder, SceneGraph scene)
     {
         private readonly List<byte[]> _buffers = [];
         private SceneObject[] _nodes = [];
@@ -84,7 +85,7 @@ public static class GltfReader
         {
             LoadBuffers();
             var materials = ReadMaterials();
-            var template = Scene.Create(name);
+            var template = scene.Create(name);
             template.SetActive(false);
             try
             {
@@ -105,7 +106,7 @@ public static class GltfReader
             for (var i = 0; i < nodes.Count; i++)
             {
                 var n = nodes[i];
-                var o = Scene.Create(Str(n, "name") ?? "node" + i, template);
+                var o = scene.Create(Str(n, "name") ?? "node" + i, template);
                 ReadTransform(n, o);
                 _nodes[i] = o;
             }
