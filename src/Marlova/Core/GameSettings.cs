@@ -23,6 +23,6 @@ public sealed class GameSettings
     /// <summary>Lanes of the track, 3 or 5.</summary>
     public int Lanes = 3;
 
-    /// <summary>Where the interface may draw (tests stand in a screen with a cut-out).</summary>
-    public Func<(float X, float Y, float Width, float Height)> SafeArea = () => Screen.SafeArea;
+    /// <summary>Where the interface may draw (tests stand in a screen with a cut-out); null: the whole screen.</summary>
+    public Func<(float X, float Y, float Width, float Height)>? SafeArea;
 }

@@ -116,7 +116,7 @@ public sealed partial class GameController : Component
         CreateViews();
 
         _audio = Owner.AddComponent<AudioKit>();
-        _audio.Init();
+        _audio.Init(Context.Audio);
 
         CreateFx();
         _input = new InputReader(Context);
@@ -223,7 +223,7 @@ public sealed partial class GameController : Component
     {
         if (_state is State.Playing or State.Paused or State.Countdown or State.Dying) BankRun();
         _save.Save();
-        if (Options.Stats) Console.WriteLine(EngineContext.Current.Stats.Summary());
+        if (Options.Stats) Console.WriteLine(Context.Stats.Summary());
     }
 
     // ---- State machine ----
@@ -289,7 +289,7 @@ public sealed partial class GameController : Component
         BeginRecording();
         if (_dailyDay != 0) StartGhost();
         if (!_save.TutorialDone)
-            _ui.Hint(ControlHints.ChangeLanes, 3.5f);
+            _ui.Hint(ControlHints.ChangeLanesOn(Context.Input.LastDevice), 3.5f);
     }
 
     public void Pause()
