@@ -24,6 +24,9 @@ public static class GltfReader
 {
     private const uint GlbMagic = 0x46546C67;
 
+    /// <summary>The material colour a model's glTF material gives (its base colour factor); the skinned shaders tint with it.</summary>
+    public const string BaseColorProperty = "_BaseColor";
+
     /// <summary>The model, or null (with an error in the log) when the file is missing or unreadable.</summary>
     /// <param name="scene">The scene its template is made in; the running game's when not given.</param>
     public static GltfModel? Load(string path, SceneGraph? scene = null)
@@ -183,7 +186,7 @@ public static class GltfReader
                 if (list[i].TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.TryGetProperty("baseColorFactor", out var f))
                 {
                     var c = Floats(f);
-                    if (c.Length >= 4) m.SetColor("_BaseColor", new Color(c[0], c[1], c[2], c[3]));
+                    if (c.Length >= 4) m.SetColor(BaseColorProperty, new Color(c[0], c[1], c[2], c[3]));
                 }
                 result[i] = m;
             }

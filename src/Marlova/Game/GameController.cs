@@ -23,9 +23,9 @@ public sealed partial class GameController : Component
     public bool Showroom => Options.Showroom;
     /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
     public float DaySpeed => Options.DaySpeed;
-    private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
-    private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
-    private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
+    private static readonly int CurveDownId = ShaderProps.Id(GameMaterials.CurveDown);
+    private static readonly int CurveSideId = ShaderProps.Id(GameMaterials.CurveSide);
+    private static readonly int CurveOriginId = ShaderProps.Id(GameMaterials.CurveOriginZ);
 
     /// <summary>The checked command line of this start-up, handed over by the scene.</summary>
     public LaunchOptions? Launch;
