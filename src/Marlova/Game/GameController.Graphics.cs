@@ -24,7 +24,7 @@ public sealed partial class GameController
     public void ApplyGraphics()
     {
         var q = Quality;
-        if (Theme.Riviera)
+        if (GameSettings.Of(Context).Riviera)
         {
             SetPostFx(q.PostFx);
             Context.ShaderGlobals.SetFloat("_ShadowStrength", q.Shadows ? 0.8f : 0f);

@@ -101,9 +101,10 @@ public sealed partial class GameController : Component
             Log.Error("[Marlova] GameController materials are not assigned. Run 'Marlova > Setup Project'.");
         MainCamera ??= Context.MainCamera;
 
-        Theme.Riviera = !Options.Classic;
-        Loc.English = PickEnglish();
-        MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
+        var settings = GameSettings.Of(Context);
+        settings.Riviera = !Options.Classic;
+        settings.English = PickEnglish();
+        settings.AoBottom = settings.Riviera ? 0.35f : 0f;
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
         // -fullscreen is the player asking for full screen, as F11 does: the settings show it and keep it.
@@ -480,7 +481,7 @@ public sealed partial class GameController : Component
             }
         }
 
-        if (!Theme.Riviera)
+        if (!GameSettings.Of(Context).Riviera)
         {
             Context.ShaderGlobals.SetColor("_AmbLow", new Color(0.42f, 0.4f, 0.52f, 1f));
             Context.ShaderGlobals.SetColor("_AmbHigh", new Color(0.78f, 0.84f, 0.95f, 1f));

@@ -35,11 +35,11 @@ public sealed partial class WorldView
 
     private void InitPickups()
     {
-        _coinMesh = Theme.Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
+        _coinMesh = GameSettings.Of(Context).Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
         _coinMesh.Name = "Coin";
         // The classic coin is light already: it is its own far mesh.
         _farCoinMesh = _coinMesh;
-        if (Theme.Riviera)
+        if (GameSettings.Of(Context).Riviera)
         {
             _farCoinMesh = RivieraStyle.FarDropMesh();
             _farCoinMesh.Name = "CoinFar";
