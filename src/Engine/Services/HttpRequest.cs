@@ -14,6 +14,8 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     private string _rawText = "";
     private string _rawError = "";
     private TimeSpan? _rawRetryAfter;
+    // The main thread of the game that made the request, where its outcome is published.
+    private readonly WorkQueue _mainThread = EngineContext.Current.MainThread;
 
     internal HttpRequest(string url, float timeoutSeconds, Action<HttpRequest>? done, int maxReplyBytes)
     {
@@ -59,7 +61,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     public bool Wait(int milliseconds)
     {
         if (!_finished.Wait(Math.Max(0, milliseconds))) return false;
-        if (MainThread.IsMainThread) Publish(invokeCallback: false);
+        if (_mainThread.IsMainThread) Publish(invokeCallback: false);
         return Volatile.Read(ref _rawStatus) is >= 200 and < 300 && _rawError.Length == 0;
     }
 
@@ -71,7 +73,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         _rawError = error;
         Volatile.Write(ref _rawStatus, status);
         // Queue the callback before waking a waiter, so that whoever returns from Wait finds it queued.
-        MainThread.Post(() => Publish(invokeCallback: true));
+        _mainThread.Post(() => Publish(invokeCallback: true));
         _finished.Set();
     }
 

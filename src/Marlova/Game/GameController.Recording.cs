@@ -27,7 +27,7 @@ public sealed partial class GameController
         _frames.Clear();
         _recordedFrames = -1;
         _recordingStart = Showroom ? null
-            : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !Theme.Riviera, DebugStartZ(), _dailyDay, _save);
+            : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, _save);
     }
 
     /// <summary>The run's frame time in whole ticks, as the recording keeps it; the run simulates exactly that.</summary>

@@ -23,9 +23,9 @@ public sealed partial class GameController : Component
     public bool Showroom => Options.Showroom;
     /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
     public float DaySpeed => Options.DaySpeed;
-    private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
-    private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
-    private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
+    private static readonly int CurveDownId = ShaderProps.Id(GameMaterials.CurveDown);
+    private static readonly int CurveSideId = ShaderProps.Id(GameMaterials.CurveSide);
+    private static readonly int CurveOriginId = ShaderProps.Id(GameMaterials.CurveOriginZ);
 
     /// <summary>The checked command line of this start-up, handed over by the scene.</summary>
     public LaunchOptions? Launch;
@@ -103,9 +103,10 @@ public sealed partial class GameController : Component
             Log.Error("[Marlova] GameController materials are not assigned. Run 'Marlova > Setup Project'.");
         MainCamera ??= Context.MainCamera;
 
-        Theme.Riviera = !Options.Classic;
-        Loc.English = PickEnglish();
-        MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
+        var settings = GameSettings.Of(Context);
+        settings.Riviera = !Options.Classic;
+        settings.English = PickEnglish();
+        settings.AoBottom = settings.Riviera ? 0.35f : 0f;
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
         // -fullscreen is the player asking for full screen, as F11 does: the settings show it and keep it.
@@ -118,7 +119,7 @@ public sealed partial class GameController : Component
         CreateViews();
 
         _audio = Owner.AddComponent<AudioKit>();
-        _audio.Init();
+        _audio.Init(Context.Audio);
 
         CreateFx();
         _input = new InputReader(Context);
@@ -225,7 +226,7 @@ public sealed partial class GameController : Component
     {
         if (_state is State.Playing or State.Paused or State.Countdown or State.Dying) BankRun();
         _save.Save();
-        if (Options.Stats) Console.WriteLine(EngineContext.Current.Stats.Summary());
+        if (Options.Stats) Console.WriteLine(Context.Stats.Summary());
     }
 
     // ---- State machine ----
@@ -291,7 +292,7 @@ public sealed partial class GameController : Component
         BeginRecording();
         if (_dailyDay != 0) StartGhost();
         if (!_save.TutorialDone)
-            _ui.Hint(ControlHints.ChangeLanes, 3.5f);
+            _ui.Hint(ControlHints.ChangeLanesOn(Context.Input.LastDevice), 3.5f);
     }
 
     public void Pause()
@@ -481,7 +482,7 @@ public sealed partial class GameController : Component
             }
         }
 
-        if (!Theme.Riviera)
+        if (!GameSettings.Of(Context).Riviera)
         {
             Context.ShaderGlobals.SetColor("_AmbLow", new Color(0.42f, 0.4f, 0.52f, 1f));
             Context.ShaderGlobals.SetColor("_AmbHigh", new Color(0.78f, 0.84f, 0.95f, 1f));

@@ -308,7 +308,7 @@ public sealed partial class WorldView : Component
         Acquisitions++;
         if (!_pool.TryPop(out var c)) c = Create(name);
         c.Renderer.Material = decor ? _decorMat : _worldMat;
-        c.Renderer.CastShadows = !decor && Theme.Riviera;
+        c.Renderer.CastShadows = !decor && GameSettings.Of(Context).Riviera;
         c.Go.Name = name;
         c.Go.LocalPosition = Vec3.Zero;
         c.Go.SetActive(true);
@@ -319,7 +319,7 @@ public sealed partial class WorldView : Component
     {
         var go = new SceneObject(name, Owner);
         var mesh = new Mesh(name) { Pool = _buffers };
-        var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = Theme.Riviera });
+        var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = GameSettings.Of(Context).Riviera });
         _created++;
         go.SetActive(false);
         return new Chunk { Go = go, Mesh = mesh, Renderer = renderer };

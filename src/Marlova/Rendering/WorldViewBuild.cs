@@ -11,15 +11,16 @@ public sealed partial class WorldView
     private void BuildFloor(Section s, int f, Mesh mesh)
     {
         _kit.Clear();
-        FillFloor(_kit, s, f);
+        FillFloor(_kit, s, f, GameSettings.Of(Context).Riviera);
         FinishCurved(mesh);
         FloorBuilds++;
     }
 
     /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
-    internal static void FillFloor(MeshKit kit, Section s, int f)
+    /// <param name="look">The Riviera look (true) or the plain one; the running game's when not given.</param>
+    internal static void FillFloor(MeshKit kit, Section s, int f, bool? look = null)
     {
-        var riviera = Theme.Riviera;
+        var riviera = look ?? Theme.Riviera;
         if (riviera) RivieraStyle.Floor(kit, s, f);
         else ClassicStyle.Floor(kit, s, f);
         var ramps = s.Ramps;
@@ -49,7 +50,7 @@ public sealed partial class WorldView
     private void BuildDecor(Section s, int playerFloor, Mesh mesh)
     {
         _kit.Clear();
-        if (Theme.Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
+        if (GameSettings.Of(Context).Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
         else ClassicStyle.Decor(_kit, s, playerFloor);
         FinishCurved(mesh);
         DecorBuilds++;
@@ -59,7 +60,7 @@ public sealed partial class WorldView
     {
         _kit.Clear();
         var copy = o.CopyAtMeeting(_moverCopy);
-        if (Theme.Riviera) RivieraStyle.Mover(_kit, copy);
+        if (GameSettings.Of(Context).Riviera) RivieraStyle.Mover(_kit, copy);
         else ClassicStyle.Mover(_kit, copy);
         FinishCurved(mesh);
         MoverBuilds++;
