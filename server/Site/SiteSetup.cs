@@ -1,0 +1,83 @@
+using System.Net;
+using Marlova.Server.Storage;
+using Microsoft.AspNetCore.HttpOverrides;
+
+namespace Marlova.Server;
+
+/// <summary>The site's common parts: the database, the answers' safety headers, the proxies believed, the latest build.</summary>
+public static class SiteSetup
+{
+    public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
+    {
+        // The game's records are public fields, as the game itself writes them.
+        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.IncludeFields = true);
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton<RateLimiter>();
+        services.AddOptions<ForwardedHeadersOptions>().Configure<IConfiguration>(ConfigureProxies);
+        return services;
+    }
+
+    /// <summary>Brings the database to the latest schema before the site answers anything.</summary>
+    public static async Task MigrateDatabaseAsync(this WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<SiteDatabase>();
+        var applied = await MigrationRunner.ApplyAsync(db, Migration.All);
+        app.Logger.LogInformation("database {Database}: {Count} migration(s) applied", db.Description, applied.Count);
+    }
+
+    public static WebApplication UseSite(this WebApplication app)
+    {
+        app.UseExceptionHandler(failed => failed.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return context.Response.WriteAsJsonAsync(new { error = "server error" });
+        }));
+        if (ProxiesConfigured(app.Configuration)) app.UseForwardedHeaders();
+        app.Use(static (context, next) =>
+        {
+            var headers = context.Response.Headers;
+            // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
+            headers.XContentTypeOptions = "nosniff";
+            headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
+            headers.XFrameOptions = "DENY";
+            headers["Referrer-Policy"] = "no-referrer";
+            headers["Cross-Origin-Resource-Policy"] = "same-site";
+            return next(context);
+        });
+        return app;
+    }
+
+    public static WebApplication MapSite(this WebApplication app)
+    {
+        app.MapGet(Online.LatestPath, (IConfiguration config) => Results.Json(Latest(config)));
+        return app;
+    }
+
+    /// <summary>The latest build as configured, else this server's own build.</summary>
+    internal static Online.Latest Latest(IConfiguration config)
+    {
+        var version = config[SiteKeys.Version] is { Length: > 0 } v ? v : OwnVersion;
+        var build = config.GetValue<int?>(SiteKeys.Build) ?? Online.BuildOf(version);
+        return new Online.Latest { build = build, version = version };
+    }
+
+    /// <summary>The version text this server was built with (the game's, from the shared build properties).</summary>
+    internal static string OwnVersion =>
+        typeof(SiteSetup).Assembly.GetName().Version is { } v ? v.ToString(3) : "";
+
+    private static bool ProxiesConfigured(IConfiguration config) =>
+        config.GetSection(SiteKeys.KnownProxies).GetChildren().Any() || config.GetSection(SiteKeys.KnownNetworks).GetChildren().Any();
+
+    private static void ConfigureProxies(ForwardedHeadersOptions options, IConfiguration config)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+        // Only the proxies named are believed: not even this machine by default.
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var p in config.GetSection(SiteKeys.KnownProxies).GetChildren())
+            if (p.Value is { } text) options.KnownProxies.Add(IPAddress.Parse(text));
+        foreach (var n in config.GetSection(SiteKeys.KnownNetworks).GetChildren())
+            if (n.Value is { } text) options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(text));
+    }
+}

@@ -1,0 +1,81 @@
+using Marlova.Server.Storage;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Marlova.Server.Tests;
+
+/// <summary>
+/// The whole site in the test process on a database of its own; more instances can share that database, as
+/// instances behind a load balancer share one PostgreSQL. Dispose the first site last: it deletes the database.
+/// <code>
+/// [Theory, SqliteStore, PostgresStore]
+/// public async Task X(Store store)
+/// {
+///     await using var site = await TestSite.StartAsync(store, new() { ["Operator:Key"] = "k" });
+///     var answer = await site.Client.GetAsync("/latest.json");
+/// }
+/// </code>
+/// </summary>
+public sealed class TestSite : IAsyncDisposable
+{
+    private readonly WebApplicationFactory<Program> _factory;
+    private readonly TestDatabase? _owned;
+
+    private TestSite(WebApplicationFactory<Program> factory, TestDatabase database, bool owns)
+    {
+        _factory = factory;
+        Database = database;
+        _owned = owns ? database : null;
+        Client = factory.CreateClient();
+    }
+
+    /// <summary>A client of this instance; requests come from 127.0.0.1 unless a test sets the remote address.</summary>
+    public HttpClient Client { get; }
+
+    public TestDatabase Database { get; }
+
+    public IServiceProvider Services => _factory.Services;
+
+    public SiteDatabase Storage => Services.GetRequiredService<SiteDatabase>();
+
+    /// <summary>A started site on a new database of the store, with the settings over the defaults.</summary>
+    public static async Task<TestSite> StartAsync(Store store, Dictionary<string, string?>? settings = null)
+    {
+        var database = await TestDatabase.CreateAsync(store);
+        try
+        {
+            return Start(database, settings, owns: true);
+        }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Another instance on this site's database, with settings of its own.</summary>
+    public TestSite Another(Dictionary<string, string?>? settings = null) => Start(Database, settings, owns: false);
+
+    /// <summary>An instance on the database; started (migrations run) when this returns.</summary>
+    public static TestSite Start(TestDatabase database, Dictionary<string, string?>? settings, bool owns)
+    {
+        var all = new Dictionary<string, string?>(database.Settings);
+        foreach (var (key, value) in settings ?? []) all[key] = value;
+        var factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
+        {
+            builder.UseEnvironment("Production");
+            builder.UseContentRoot(AppContext.BaseDirectory);
+            builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(all));
+        });
+        return new TestSite(factory, database, owns);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await _factory.DisposeAsync();
+        if (_owned != null) await _owned.DisposeAsync();
+    }
+}
