@@ -5,7 +5,7 @@ public static class InstallId
 {
     public const int Length = 12;
 
-    public static bool IsValid(string? id)
+    public static bool IsValid([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id)
     {
         if (id is not { Length: Length }) return false;
         foreach (var c in id)

@@ -80,7 +80,7 @@ public sealed class ReplayQueue : IDisposable
         }
         catch (Exception e)
         {
-            // A fault in the simulation is the server's, not the player's: answered busy, logged by the endpoint.
+            // A fault in the simulation is the server's, not the player's: the site's error handler answers and logs it.
             job.Done.TrySetException(e);
         }
     }

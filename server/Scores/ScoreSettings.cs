@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Configuration;
-
 namespace Marlova.Server.Scores;
 
 /// <summary>How scores are verified, from the "Scores" section of the configuration and the site's build.</summary>
@@ -17,9 +15,15 @@ public sealed record ScoreSettings
     public float MaxPlaySeconds = Replay.DefaultMaxSeconds;
     /// <summary>What a busy answer tells the game to wait before it tries again.</summary>
     public int RetryAfterSeconds = 30;
+    /// <summary>Submissions one install may send in a window of <see cref="LimitMinutes"/>.</summary>
+    public int InstallLimit = 30;
+    /// <summary>Submissions one address may send in a window (several players may share an address).</summary>
+    public int AddressLimit = 300;
+    public int LimitMinutes = 10;
 
     /// <summary>
-    /// Keys: Scores:Workers, Scores:QueueLength, Scores:ReplaySeconds, Scores:MaxPlaySeconds, Scores:RetryAfterSeconds;
+    /// Keys: Scores:Workers, Scores:QueueLength, Scores:ReplaySeconds, Scores:MaxPlaySeconds, Scores:RetryAfterSeconds,
+    /// Scores:InstallLimit, Scores:AddressLimit, Scores:LimitMinutes;
     /// out-of-range values fall back to the defaults rather than turning the verifier off.
     /// </summary>
     public static ScoreSettings From(IConfiguration config, int build)
@@ -31,6 +35,9 @@ public sealed record ScoreSettings
         if (section.GetValue<double?>("ReplaySeconds") is >= 0 and <= 3600 and var wall) s = s with { ReplayTime = TimeSpan.FromSeconds(wall) };
         if (section.GetValue<float?>("MaxPlaySeconds") is > 0 and <= 24 * 3600 and var play) s = s with { MaxPlaySeconds = play };
         if (section.GetValue<int?>("RetryAfterSeconds") is > 0 and <= 3600 and var retry) s = s with { RetryAfterSeconds = retry };
+        if (section.GetValue<int?>("InstallLimit") is > 0 and var perInstall) s = s with { InstallLimit = perInstall };
+        if (section.GetValue<int?>("AddressLimit") is > 0 and var perAddress) s = s with { AddressLimit = perAddress };
+        if (section.GetValue<int?>("LimitMinutes") is > 0 and <= 24 * 60 and var minutes) s = s with { LimitMinutes = minutes };
         return s;
     }
 }
