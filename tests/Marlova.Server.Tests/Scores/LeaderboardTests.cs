@@ -24,6 +24,7 @@ public sealed class LeaderboardTests
         Assert.Equal(1, await Rank(c, Runs.Free[1], A));
         Assert.Equal(1, await Rank(c, Runs.Free[2], B));
         Assert.Equal(3, await Rank(c, Runs.Free[1], C)); // the same score as A's, sent later
+        Assert.Equal(2, await Rank(c, Runs.Free[1], A)); // A's equal score again keeps its older place
         // A worse run counts for its score but the place is that of the install's best.
         var (_, worse) = await c.Send(Runs.Free[0], A).Answer();
         Assert.Equal(low, worse.GetProperty("score").GetInt32());
