@@ -10,7 +10,12 @@ public static class SiteSetup
     public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
     {
         // The game's records are public fields, as the game itself writes them.
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.IncludeFields = true);
+        // Markup in a text goes out escaped (\u003C), so no browser can read an answer as a page.
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.IncludeFields = true;
+            o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
+        });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton<RateLimiter>();
@@ -51,8 +56,20 @@ public static class SiteSetup
     public static WebApplication MapSite(this WebApplication app)
     {
         app.MapGet(Online.LatestPath, (IConfiguration config) => Results.Json(Latest(config)));
+        app.MapGet(Online.ApkPath, Package);
         return app;
     }
+
+    /// <summary>The configured package as an attachment; 404 when none is configured or the file is missing.</summary>
+    private static IResult Package(IConfiguration config)
+    {
+        if (config[SiteKeys.Package] is not { Length: > 0 } path) return Results.NotFound();
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return Results.NotFound();
+        return Results.File(full, PackageType, "marlova.apk", enableRangeProcessing: true);
+    }
+
+    public const string PackageType = "application/vnd.android.package-archive";
 
     /// <summary>The latest build as configured, else this server's own build.</summary>
     internal static Online.Latest Latest(IConfiguration config)
