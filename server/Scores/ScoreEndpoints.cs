@@ -26,7 +26,7 @@ public static class ScoreEndpoints
                 + " header must hold the game's install id, 12 lower-case hexadecimal digits.");
         if (request.ContentLength > RecordingFile.MaxBytes) return TooLarge();
 
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var address = ClientAddress.Of(context);
         var window = TimeSpan.FromMinutes(settings.LimitMinutes);
         // Both counted on every request, so a client that keeps sending stays refused on each.
         var installOk = await limiter.TryTakeAsync("scores:install:" + install, settings.InstallLimit, window, ct);
