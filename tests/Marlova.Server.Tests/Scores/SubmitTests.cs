@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Marlova.Server.Scores;
 
 namespace Marlova.Server.Tests.Scores;
 
@@ -39,6 +40,7 @@ public sealed class SubmitTests
             { "a daily run on another track", () => Edit(Runs.Daily, r => r.Start.Seed++), 422, "its track is not the daily run of " },
             { "a daily run of last week", () => Edit(Runs.Daily, r => r.Start = r.Start with { Day = LastWeek, Seed = DailyRun.SeedOf(LastWeek) }), 422,
                 "it is the daily run of " + DailyRun.Text(LastWeek) + ", and only today's and yesterday's daily runs count" },
+            { "frames of no time", () => Edit(free, NoTimeFrames), 422, "its frames come faster than any display shows them" },
             { "no body", () => [], 422, "the request holds no recording" },
             { "not a recording", () => "hello, leaderboard"u8.ToArray(), 422, "it is not a Marlova recording" },
             { "oversized", () => new byte[RecordingFile.MaxBytes + 1], 413, "larger than 4194304 bytes" },
@@ -115,6 +117,9 @@ public sealed class SubmitTests
         using var other = await site.Client.Send(run, "ba9876543210");
         Assert.Equal(429, (int)other.StatusCode);
         Assert.NotNull(other.Headers.RetryAfter);
+        // A new install from another address is counted on its own.
+        using var elsewhere = site.ClientFrom("203.0.113.9");
+        Assert.Equal(200, (await elsewhere.Send(run, "c0ffee000001").Answer()).Status);
     }
 
     [Theory, SqliteStore, PostgresStore]
@@ -151,6 +156,14 @@ public sealed class SubmitTests
             }
         }
         throw new InvalidOperationException("no plain frame to change");
+    }
+
+    // Two seconds of frames of no time: what a client that wants to hold a replay worker would send.
+    private static void NoTimeFrames(Recording r)
+    {
+        var frames = new FrameStream();
+        for (var i = 0; i < 2 * ScoreRules.MaxFramesPerSecond + 100; i++) frames.AddFrame(i == 0 ? 1 : 0, Swipe.None);
+        (r.Frames, r.FrameCount, r.Ticks) = (frames.ToArray(), frames.FrameCount, frames.Ticks);
     }
 
     private static byte[] Edit(Recording r, Action<Recording> edit)
