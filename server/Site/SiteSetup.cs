@@ -1,12 +1,16 @@
 using System.Net;
 using Marlova.Server.Storage;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Marlova.Server;
 
 /// <summary>The site's common parts: the database, the answers' safety headers, the proxies believed, the latest build.</summary>
 public static class SiteSetup
 {
+    /// <summary>The largest body Kestrel lets any request send unless its endpoint says otherwise.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
     public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
     {
         // The game's records are public fields, as the game itself writes them.
@@ -15,6 +19,12 @@ public static class SiteSetup
         {
             o.SerializerOptions.IncludeFields = true;
             o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
+        });
+        services.Configure<KestrelServerOptions>(o =>
+        {
+            o.AddServerHeader = false;
+            // Every endpoint that reads a body sets its own cap first (BoundedBody); this holds for any that forgets.
+            o.Limits.MaxRequestBodySize = MaxBodyBytes;
         });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
@@ -33,24 +43,33 @@ public static class SiteSetup
 
     public static WebApplication UseSite(this WebApplication app)
     {
+        // First, and at the moment the answer starts: the exception handler clears headers set before it.
+        app.Use(static (context, next) =>
+        {
+            context.Response.OnStarting(static state => AddSafetyHeaders((HttpContext)state), context);
+            return next(context);
+        });
         app.UseExceptionHandler(failed => failed.Run(context =>
         {
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             return context.Response.WriteAsJsonAsync(new { error = "server error" });
         }));
         if (ProxiesConfigured(app.Configuration)) app.UseForwardedHeaders();
-        app.Use(static (context, next) =>
-        {
-            var headers = context.Response.Headers;
-            // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
-            headers.XContentTypeOptions = "nosniff";
-            headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
-            headers.XFrameOptions = "DENY";
-            headers["Referrer-Policy"] = "no-referrer";
-            headers["Cross-Origin-Resource-Policy"] = "same-site";
-            return next(context);
-        });
         return app;
+    }
+
+    // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
+    private static Task AddSafetyHeaders(HttpContext context)
+    {
+        var headers = context.Response.Headers;
+        headers.XContentTypeOptions = "nosniff";
+        headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
+        headers.XFrameOptions = "DENY";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers["Cross-Origin-Resource-Policy"] = "same-site";
+        // Behind the TLS-terminating proxy (X-Forwarded-Proto believed from it) browsers keep to https.
+        if (context.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
+        return Task.CompletedTask;
     }
 
     public static WebApplication MapSite(this WebApplication app)
