@@ -1,3 +1,5 @@
+using Marlova.Server.Scores;
+
 namespace Marlova.Server;
 
 /// <summary>
@@ -12,12 +14,14 @@ public sealed class Program
         var builder = WebApplication.CreateBuilder(args);
         builder.Services.AddSite(builder.Configuration);
         builder.Services.AddReports();
+        builder.Services.AddScores();
 
         var app = builder.Build();
         await app.MigrateDatabaseAsync();
         app.UseSite();
         app.MapSite();
         app.MapReports();
+        app.MapScores();
         await app.RunAsync();
     }
 }

@@ -98,6 +98,29 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void ACancelledReplayStopsAndSaysItTookTooLong()
+    {
+        var frames = new FrameStream();
+        var ticks = new FrameTicks();
+        for (var i = 0; i < 5 * Replay.CancelCheckEntries; i++) frames.AddFrame(ticks.Take(GameHarness.Dt), Swipe.None);
+        var bytes = RecordingFile.Write(new Recording
+        {
+            Start = new RunStart { Build = 7, Seed = 3 },
+            Frames = frames.ToArray(),
+            FrameCount = frames.FrameCount,
+            Ticks = frames.Ticks,
+        });
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        var outcome = Replay.Play(bytes, 7, Replay.DefaultMaxSeconds, cancelled.Token);
+        Assert.True(outcome.Cancelled);
+        Assert.False(outcome.Played);
+        Assert.Null(outcome.Figures);
+        Assert.Equal(Replay.TooLongError, outcome.Error);
+        Assert.False(Replay.Play(bytes, 7, Replay.DefaultMaxSeconds, CancellationToken.None).Cancelled);
+    }
+
+    [Fact]
     public void ARecordingTakesAFewKilobytesAMinute()
     {
         // A display whose frame time wanders by up to 1 ms, as a real window's does, for one minute.
