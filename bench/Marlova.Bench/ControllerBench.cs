@@ -36,9 +36,9 @@ public class ControllerBench
         var dir = Path.Combine(Path.GetTempPath(), "marlova-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         AppPaths.Override(dir);
-        Prefs.Reload();
         Log.EchoToStderr = false;
         _host = new HeadlessHost(["-autoplay", "-seed", "31"]);
+        _host.Context.Prefs.Reload();
         _game = GameScene.Build();
         for (var i = 0; i < 200 && !_game.IsPlaying; i++) _host.Step(1f / 60f);
     }

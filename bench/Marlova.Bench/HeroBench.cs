@@ -25,7 +25,7 @@ public class HeroBench
     public void Setup()
     {
         _host = new HeadlessHost();
-        _view = Scene.Create("Player").AddComponent<PlayerView>();
+        _view = _host.Context.Scene.Create("Player").AddComponent<PlayerView>();
         _view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), null, null, null);
     }
 

@@ -37,7 +37,7 @@ public class PresentationBench
         _host = new HeadlessHost();
         var fresh = new World(20261222, false);
         fresh.Stream(0f, 0, World.MenuBehindDistance);
-        _view = Scene.Create("WorldView").AddComponent<WorldView>();
+        _view = _host.Context.Scene.Create("WorldView").AddComponent<WorldView>();
         _view.Init(fresh, new Material("World", ShaderKind.World));
         _view.Sync(0);
     }

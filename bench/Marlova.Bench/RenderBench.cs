@@ -18,7 +18,7 @@ public class RenderBench
         public Mesh Mesh = null!;
         public Material Material = null!;
         public readonly Mat4[] Matrices = new Mat4[1500];
-        public override void Frame() => Graphics.DrawMeshInstanced(Mesh, Material, Matrices);
+        public override void Frame() => Context.Graphics.DrawMeshInstanced(Mesh, Material, Matrices);
     }
 
     private HeadlessHost _host = null!;
@@ -39,35 +39,35 @@ public class RenderBench
             _renderer = new RaylibRenderer(GameMaterials.Properties);
         }
         _host = new HeadlessHost(width: 90, height: 160, renderer: _renderer);
-        BuildScene();
+        BuildScene(_host.Context);
         for (var i = 0; i < 120; i++) _host.Step();
     }
 
-    private static void BuildScene()
+    private static void BuildScene(EngineContext ctx)
     {
-        var cam = Scene.Create("camera");
+        var cam = ctx.Scene.Create("camera");
         cam.LocalPosition = new Vec3(0, 4, -7);
         cam.LocalRotation = MathX.LookRotation(new Vec3(0, -0.3f, 1));
-        Camera.Main = cam.AddComponent<Camera>();
-        var sun = Scene.Create("sun");
+        ctx.MainCamera = cam.AddComponent<Camera>();
+        var sun = ctx.Scene.Create("sun");
         sun.LocalRotation = MathX.Euler(36, -32, 0);
-        Sun.Main = sun.AddComponent<Sun>();
-        RenderSettings.FogEnabled = true;
-        ShaderGlobals.SetFloat("_CurveDown", 0.0024f);
-        ShaderGlobals.SetFloat("_CurveSide", -0.0012f);
+        ctx.MainSun = sun.AddComponent<Sun>();
+        ctx.RenderSettings.FogEnabled = true;
+        ctx.ShaderGlobals.SetFloat("_CurveDown", 0.0024f);
+        ctx.ShaderGlobals.SetFloat("_CurveSide", -0.0012f);
         var world = new Material("World", ShaderKind.World);
         var decor = world.Copy("Decor");
         decor.SetFloat("_ShadowMul", 0);
         var box = Box(new Vec3(2, 1, 3));
         for (var i = 0; i < 400; i++)
         {
-            var o = Scene.Create("chunk" + i);
+            var o = ctx.Scene.Create("chunk" + i);
             o.LocalPosition = new Vec3(i % 5 * 3 - 6, 0, i / 5 * 3f);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = box;
             r.Material = i % 3 == 0 ? decor : world;
         }
-        var pickups = Scene.Create("pickups").AddComponent<Pickups>();
+        var pickups = ctx.Scene.Create("pickups").AddComponent<Pickups>();
         pickups.Mesh = Box(new Vec3(0.4f, 0.4f, 0.1f));
         pickups.Material = world;
         for (var i = 0; i < 1500; i++) pickups.Matrices[i] = Mat4.CreateTranslation(i % 3 - 1, 1, i * 0.15f);

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Headless;
 
 namespace Marlova.Bench;
 
@@ -7,19 +7,25 @@ namespace Marlova.Bench;
 [MemoryDiagnoser]
 public class SoundBench
 {
+    private HeadlessHost _host = null!;
     private AudioKit _kit = null!;
     private int _n;
 
     [GlobalSetup]
     public void Setup()
     {
-        Audio.Open(headless: true);
+        _host = new HeadlessHost();
+        _host.Context.Audio.Open(headless: true);
         _kit = new AudioKit();
         _kit.Init();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Audio.Close();
+    public void Cleanup()
+    {
+        _host.Context.Audio.Close();
+        _host.Dispose();
+    }
 
     [Benchmark]
     public int RenderEffects() => SfxRecipes.Render().Length;

@@ -31,11 +31,11 @@ public class StreamingBench
         var dir = Path.Combine(Path.GetTempPath(), "marlova-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         AppPaths.Override(dir);
-        Prefs.Reload();
         Log.EchoToStderr = false;
         string[] args = ["-autoplay", "-seed", "2024", "-lanes", Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture)];
         _tuning = Tuning.UseCommandLine(args);
         _host = new HeadlessHost(args);
+        _host.Context.Prefs.Reload();
         _game = GameScene.Build();
         _host.Step(Dt); // the game starts on its first frame
     }

@@ -31,6 +31,6 @@ public static class Program
         if (options.Headless) return HeadlessRun.Run(args, options);
         host.WindowSize = options.Window;
         host.FullScreen = options.FullScreen;
-        return host.Run(args, () => GameScene.Build(options));
+        return host.Run(args, () => GameScene.Build(host.Context, options));
     }
 }

@@ -18,8 +18,8 @@ public static class ClipBaker
     public static Bake Run()
     {
         using var host = new HeadlessHost();
-        var template = HeroModel.Build();
-        var player = Scene.Create("Player");
+        var template = HeroModel.Build(host.Context);
+        var player = host.Context.Scene.Create("Player");
         var view = player.AddComponent<PlayerView>();
         view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), template, null, null);
         var hero = player.Find("Hero") ?? throw new InvalidOperationException("the hero model was not accepted");

@@ -40,17 +40,17 @@ public static class HeroModel
         new("Scarf3", "Scarf2", new(0f, 0f, -0.12f)),
     ];
 
-    /// <summary>The model as an inactive template root holding the skeleton and a "Body" with the skinned mesh.</summary>
-    public static SceneObject Build()
+    /// <summary>The model as an inactive template root holding the skeleton and a "Body" with the skinned mesh, in ctx's scene.</summary>
+    public static SceneObject Build(EngineContext ctx)
     {
-        var root = Scene.Create("HeroModel");
+        var root = ctx.Scene.Create("HeroModel");
         root.SetActive(false);
         var bones = new SceneObject[Skeleton.Length];
         var index = new Dictionary<string, int>();
         for (var i = 0; i < Skeleton.Length; i++)
         {
             var b = Skeleton[i];
-            bones[i] = Scene.Create(b.Name, b.Parent == null ? root : bones[index[b.Parent]]);
+            bones[i] = ctx.Scene.Create(b.Name, b.Parent == null ? root : bones[index[b.Parent]]);
             bones[i].LocalPosition = b.Local;
             index[b.Name] = i;
         }
@@ -79,7 +79,7 @@ public static class HeroModel
             mesh.Add(kit, k => k.BoxCentered(new(0f, 0f, -0.06f), new(width, 0.015f, 0.125f), MeshKit.C(OrangeShade)), name, _ => name);
         }
 
-        var body = Scene.Create("Body", root);
+        var body = ctx.Scene.Create("Body", root);
         body.AddComponent(new SkinnedMeshRenderer { SharedMesh = mesh.ToMesh(), Bones = bones });
         root.AddComponent(new Animator { IsHuman = true });
         return root;

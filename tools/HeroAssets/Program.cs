@@ -47,7 +47,7 @@ public static class HeroAssetWriter
         ctrl.DefaultState = HeroAnimator.Actions[9].State(0);
 
         // The model is written from a fresh template: baking posed a copy, never the template itself.
-        var model = HeroModel.Build();
+        var model = HeroModel.Build(new EngineContext(HostOptions.Default));
         var glb = Path.Combine(folder, HeroFiles.ModelFile);
         GltfWriter.Write(glb, model, clips);
         written.Add(glb);

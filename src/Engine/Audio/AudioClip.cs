@@ -30,12 +30,14 @@ public sealed class AudioClip
     /// faulty generator cannot blast the speaker; an empty clip or a rate that is not positive gets a log
     /// line and a clip of one silent sample at the default rate.
     /// </summary>
-    public static AudioClip Create(string name, ReadOnlySpan<float> samples, int sampleRate = DefaultRate)
+    /// <param name="output">The game output the clip is uploaded to; the running game's when not given.</param>
+    public static AudioClip Create(string name, ReadOnlySpan<float> samples, int sampleRate = DefaultRate, AudioOutput? output = null)
     {
+        output ??= EngineContext.Current.Audio;
         if (sampleRate <= 0 || samples.Length == 0)
         {
             Log.Warning(Log.Prefix + "audio clip '" + name + "' has no samples or a bad rate (" + sampleRate + "); it stays silent.");
-            return Register(new AudioClip(name, new float[1], DefaultRate));
+            return Register(new AudioClip(name, new float[1], DefaultRate), output);
         }
         var copy = new float[samples.Length];
         for (var i = 0; i < copy.Length; i++)
@@ -43,12 +45,12 @@ public sealed class AudioClip
             var s = samples[i];
             copy[i] = float.IsNaN(s) ? 0f : Math.Clamp(s, -1f, 1f);
         }
-        return Register(new AudioClip(name, copy, sampleRate));
+        return Register(new AudioClip(name, copy, sampleRate), output);
     }
 
-    private static AudioClip Register(AudioClip clip)
+    private static AudioClip Register(AudioClip clip, AudioOutput output)
     {
-        EngineContext.Current.Audio.Backend.Upload(clip);
+        output.Backend.Upload(clip);
         return clip;
     }
 

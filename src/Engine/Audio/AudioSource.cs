@@ -17,9 +17,17 @@ public sealed class AudioSource
     internal AudioBackend? NativeOwner;
 
     // The output of the game that made the source, whichever backend it holds when the source plays.
-    private readonly AudioOutput _output = EngineContext.Current.Audio;
+    private readonly AudioOutput _output;
 
-    public AudioSource() => _output.Backend.Prepare(this);
+    /// <summary>A voice of the running game's output.</summary>
+    public AudioSource() : this(EngineContext.Current.Audio) { }
+
+    /// <summary>A voice of this game's output.</summary>
+    public AudioSource(AudioOutput output)
+    {
+        _output = output;
+        _output.Backend.Prepare(this);
+    }
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }

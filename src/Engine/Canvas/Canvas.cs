@@ -27,10 +27,8 @@ public sealed class Canvas : Component
     public int SortOrder;
     public CanvasScaling Scaling = CanvasScaling.GeometricMean;
 
-    // The canvases of the game this canvas was made in; a canvas is made before it is attached to its object.
-    private readonly CanvasRunner _runner = EngineContext.Current.Canvas;
-
-    public Canvas() => _runner.Register(this);
+    // A canvas draws with the canvases of the game its object belongs to.
+    internal override void Attached() => Context.Canvas.Register(this);
 
     /// <summary>Pixels per reference unit on a target of that size.</summary>
     public float ScaleFor(float width, float height)
@@ -58,5 +56,5 @@ public sealed class Canvas : Component
     /// <summary>The canvas rectangle on the current screen, in canvas units.</summary>
     public UiRect Rect => RectFor(Context.Screen.Width, Context.Screen.Height);
 
-    public override void OnDestroy() => _runner.Unregister(this);
+    public override void OnDestroy() => Context.Canvas.Unregister(this);
 }

@@ -30,6 +30,7 @@ public sealed class EngineContext
         Scene = new SceneGraph(this);
         Input = new InputState();
         Graphics = new DrawQueue();
+        _renderer = new NullRenderer(this);
     }
 
     /// <summary>The context of the running code, or null outside any (a thread no game started).</summary>
@@ -102,7 +103,7 @@ public sealed class EngineContext
 
     internal bool ServicesHooked;
 
-    private IRenderer _renderer = new NullRenderer();
+    private IRenderer _renderer;
 
     public IRenderer Renderer => _renderer;
 

@@ -109,6 +109,7 @@ public sealed class RoutineRunner
                 continue;
             }
             r.Waiting = yielded;
+            if (yielded is WaitInstruction wait) wait.Yielded(_ctx);
             return;
         }
         r.Running = false;

@@ -61,7 +61,7 @@ public sealed class DesktopHost
 
         var input = new RaylibInput();
         Context.Input.SetSource(input);
-        DesktopServices.Install();
+        DesktopServices.Install(Context);
         DesktopAudio.Open(Context);
         var r = CreateRenderer(renderer);
         Context.Start(r);
@@ -112,7 +112,7 @@ public sealed class DesktopHost
             input.Stop();
             Context.Input.SetSource(null);
             Context.Audio.Close();
-            DesktopServices.Uninstall();
+            DesktopServices.Uninstall(Context);
             Raylib.CloseWindow();
         }
         return app.ExitCode;
@@ -161,17 +161,17 @@ public sealed class DesktopHost
         catch (Exception e)
         {
             Log.Error(_options.LogPrefix + "the renderer could not start (" + e.Message + "); the window only clears");
-            return new ClearingRenderer();
+            return new ClearingRenderer(Context);
         }
     }
 
-    private sealed class ClearingRenderer : IRenderer
+    private sealed class ClearingRenderer(EngineContext context) : IRenderer
     {
         public void Render()
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            EngineLoop.DrawOverlays(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            context.DrawOverlays(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.EndDrawing();
         }
 

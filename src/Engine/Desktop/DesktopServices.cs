@@ -4,25 +4,27 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// Connects the engine's services to the open window: the real clipboard, the graphics device's facts and the
+/// Connects the engine's services to the open window: the real clipboard and address opener, the graphics device's facts and the
 /// canvas drawer. The desktop host calls <see cref="Install"/> once, after the window exists and before the game's setup.
 /// </summary>
 public static class DesktopServices
 {
     private static RaylibCanvasDrawer? _drawer;
 
-    public static void Install()
+    public static void Install(EngineContext context)
     {
         Phone.SetClipboard(new RaylibClipboard());
+        Phone.UseDesktopOpener(true);
         ReadGraphicsFacts();
         _drawer ??= new RaylibCanvasDrawer();
-        CanvasSystem.SetDrawer(_drawer);
+        context.Canvas.SetDrawer(_drawer);
     }
 
     /// <summary>Releases the canvas drawer's textures and fonts; call before the window closes.</summary>
-    public static void Uninstall()
+    public static void Uninstall(EngineContext context)
     {
-        CanvasSystem.SetDrawer(null);
+        context.Canvas.SetDrawer(null);
+        Phone.UseDesktopOpener(false);
         _drawer?.Dispose();
         _drawer = null;
         Phone.SetClipboard(null);

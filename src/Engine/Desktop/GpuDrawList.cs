@@ -29,13 +29,12 @@ internal sealed class GpuDrawList
     public ReadOnlySpan<GpuDrawItem> Opaque => _opaque.AsSpan(0, OpaqueCount);
     public ReadOnlySpan<GpuDrawItem> Transparent => _transparent.AsSpan(0, TransparentCount);
 
-    public void Collect(GpuMeshCache cache, Vec3 cameraPos, in BendValues bend)
+    public void Collect(List<Component> components, GpuMeshCache cache, Vec3 cameraPos, in BendValues bend)
     {
         Array.Clear(_opaque, 0, OpaqueCount);
         Array.Clear(_transparent, 0, TransparentCount);
         OpaqueCount = 0;
         TransparentCount = 0;
-        var components = EngineContext.Current.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not MeshRenderer { Mesh: { } mesh, Material: { } material } r || !r.IsLive) continue;
@@ -81,11 +80,11 @@ internal struct BendValues
 {
     public float OriginZ, Side, Down;
 
-    public static BendValues FromGlobals(ShaderValues globals) => new()
+    public static BendValues FromGlobals(ShaderValues globals, BendIds ids) => ids.Flat ? default : new()
     {
-        OriginZ = globals.GetFloat(BendIds.OriginZ),
-        Side = globals.GetFloat(BendIds.Side),
-        Down = globals.GetFloat(BendIds.Down),
+        OriginZ = globals.GetFloat(ids.OriginZ),
+        Side = globals.GetFloat(ids.Side),
+        Down = globals.GetFloat(ids.Down),
     };
 
     /// <summary>The bend only grows with distance, so the farthest corner moves the most: stretch the box to it.</summary>
@@ -101,11 +100,34 @@ internal struct BendValues
     }
 }
 
-/// <summary>The engine's curved-world bend: shader globals every bent shader reads, and the culling allows for.</summary>
-internal static class BendIds
+/// <summary>
+/// The engine's curved-world bend: the shader globals the game keeps it in, which every bent shader reads into its
+/// bend uniforms and the culling allows for.
+/// </summary>
+internal sealed class BendIds
 {
-    public const string OriginZName = "_CurveOriginZ", SideName = "_CurveSide", DownName = "_CurveDown";
-    public static readonly int OriginZ = ShaderProps.Id(OriginZName);
-    public static readonly int Side = ShaderProps.Id(SideName);
-    public static readonly int Down = ShaderProps.Id(DownName);
+    public readonly bool Flat;
+    public readonly int OriginZ, Side, Down;
+
+    /// <summary>The bend's properties, bound to the uniforms of the engine's "bend.glsl"; none for a flat world.</summary>
+    public readonly ShaderProperty[] Properties;
+
+    public BendIds(BendGlobals? globals)
+    {
+        Flat = globals == null;
+        if (globals == null)
+        {
+            Properties = [];
+            return;
+        }
+        OriginZ = ShaderProps.Id(globals.OriginZ);
+        Side = ShaderProps.Id(globals.Side);
+        Down = ShaderProps.Id(globals.Down);
+        Properties =
+        [
+            ShaderProperty.Float(globals.OriginZ, 0) with { Uniform = "u_bendOriginZ" },
+            ShaderProperty.Float(globals.Side, 0) with { Uniform = "u_bendSide" },
+            ShaderProperty.Float(globals.Down, 0) with { Uniform = "u_bendDown" },
+        ];
+    }
 }

@@ -30,12 +30,11 @@ internal sealed unsafe class GpuParticles : IDisposable
     public ReadOnlySpan<Batch> Batches => _batches.AsSpan(0, _batchCount);
     public uint Vao => _vao;
 
-    public void Build(Vec3 cameraPos, Vec3 cameraRight, Vec3 cameraUp)
+    public void Build(List<Component> components, Vec3 cameraPos, Vec3 cameraRight, Vec3 cameraUp)
     {
         Array.Clear(_batches, 0, _batchCount);
         _batchCount = 0;
         _quadCount = 0;
-        var components = EngineContext.Current.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not ParticleSystem { Material: { } material } ps || !ps.IsLive || ps.ParticleCount == 0) continue;

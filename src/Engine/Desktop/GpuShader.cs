@@ -4,11 +4,10 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>A value a shader reads, with the value used when neither the material nor the globals hold it.</summary>
-
 /// <summary>
-/// One linked GL program built from the engine's embedded GLSL, with its uniform locations looked up once.
-/// A program that does not build leaves an error in the log and is replaced by the plain fallback.
+/// One linked GL program built from the engine's embedded vertex stage and a fragment stage (the engine's or the
+/// game's), with its uniform locations looked up once. A program that does not build leaves an error in the log and
+/// is replaced by the plain fallback.
 /// </summary>
 internal sealed unsafe class GpuShader : IDisposable
 {
@@ -39,11 +38,28 @@ internal sealed unsafe class GpuShader : IDisposable
 
     /// <summary>Builds a program from two embedded files (or replacement sources); falls back to <paramref name="fallback"/>.</summary>
     public static GpuShader Load(string name, string vertexFile, string fragmentFile, ShaderProperty[] properties, GpuShader? fallback,
+        Func<string, string?>? sourceOverride = null) =>
+        Make(name, vertexFile, sourceOverride?.Invoke(fragmentFile) ?? ReadResource(fragmentFile), properties, fallback, sourceOverride);
+
+    /// <summary>
+    /// Builds a program from an embedded vertex stage and the given fragment stage (replacement sources by file name
+    /// win); falls back to <paramref name="fallback"/>. Without a fragment stage it is the fallback from the start.
+    /// </summary>
+    public static GpuShader Load(string name, string vertexFile, ShaderSource? fragment, ShaderProperty[] properties, GpuShader? fallback,
         Func<string, string?>? sourceOverride = null)
+    {
+        if (fragment != null) return Make(name, vertexFile, sourceOverride?.Invoke(fragment.Name) ?? fragment.Code, properties, fallback, sourceOverride);
+        var s = new GpuShader(name, properties) { Id = fallback?.Id ?? Rlgl.GetShaderIdDefault(), IsFallback = true };
+        s.LookUpLocations();
+        return s;
+    }
+
+    private static GpuShader Make(string name, string vertexFile, string? fragmentCode, ShaderProperty[] properties, GpuShader? fallback,
+        Func<string, string?>? sourceOverride)
     {
         var s = new GpuShader(name, properties);
         var vs = Compose(sourceOverride?.Invoke(vertexFile) ?? ReadResource(vertexFile));
-        var fs = Compose(sourceOverride?.Invoke(fragmentFile) ?? ReadResource(fragmentFile));
+        var fs = Compose(fragmentCode);
         uint id = 0;
         if (vs != null && fs != null) id = Build(vs, fs);
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
@@ -133,7 +149,7 @@ internal sealed unsafe class GpuShader : IDisposable
         CamRight = Location("u_camRight");
         CamUp = Location("u_camUp");
         CamForward = Location("u_camForward");
-        for (var i = 0; i < Properties.Length; i++) _propertyLocations[i] = Location(Properties[i].Name);
+        for (var i = 0; i < Properties.Length; i++) _propertyLocations[i] = Location(Properties[i].Uniform ?? Properties[i].Name);
     }
 
     internal int Location(string name)

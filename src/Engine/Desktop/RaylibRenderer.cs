@@ -56,26 +56,25 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>The counters of the pass being drawn: the shadow map's, or the camera's.</summary>
     private ref PassCounts PassCount => ref _countingShadow ? ref _ctx.Stats.Shadow : ref _ctx.Stats.Main;
 
-    /// <summary>Builds the renderer's programs and buffers in the current GL context, for the game's material properties.</summary>
+    /// <summary>Builds the renderer's programs and buffers in the current GL context, for the game's shaders.</summary>
     public RaylibRenderer(MaterialProperties properties) : this(properties, null) { }
 
-    /// <summary>The curved-world bend every world, decor, glow and particle shader applies.</summary>
-    private static ShaderProperty[] BendProperties =>
-        [ShaderProperty.Float(BendIds.OriginZName, 0), ShaderProperty.Float(BendIds.SideName, 0), ShaderProperty.Float(BendIds.DownName, 0)];
-
+    private readonly BendIds _bendIds;
     private readonly ShaderProperty[] _worldProperties;
 
-    /// <summary>Lets tests hand in replacement shader sources by file name (null keeps the engine's own).</summary>
+    /// <summary>Lets tests hand in replacement shader sources by file name (null keeps the given ones).</summary>
     internal RaylibRenderer(MaterialProperties properties, Func<string, string?>? sourceOverride)
     {
         _plain = GpuShader.Load("plain", "mesh.vert.glsl", "plain.frag.glsl", [], null, sourceOverride);
-        ShaderProperty[] bend = BendProperties;
-        _worldProperties = [.. bend, .. properties.World];
-        _world = GpuShader.Load("world", "mesh.vert.glsl", "world.frag.glsl", _worldProperties, _plain, sourceOverride);
-        _glow = GpuShader.Load("glow", "mesh.vert.glsl", "glow.frag.glsl", [.. bend, .. properties.Glow], _plain, sourceOverride);
+        _bendIds = new BendIds(properties.Bend);
+        var bend = _bendIds.Properties;
+        _worldProperties = [.. bend, .. properties.World.Properties];
+        _world = GpuShader.Load("world", "mesh.vert.glsl", properties.World.Fragment, _worldProperties, _plain, sourceOverride);
+        _glow = GpuShader.Load("glow", "mesh.vert.glsl", properties.Glow.Fragment, [.. bend, .. properties.Glow.Properties], _plain, sourceOverride);
         _caster = GpuShader.Load("shadow caster", "mesh.vert.glsl", "shadow.frag.glsl", bend, _plain, sourceOverride);
-        _particle = GpuShader.Load("particle", "particle.vert.glsl", "particle.frag.glsl", [.. bend, .. properties.Particle], _plain, sourceOverride);
-        _sky = GpuShader.Load("sky", "sky.vert.glsl", "sky.frag.glsl", properties.Sky, null, sourceOverride);
+        _particle = GpuShader.Load("particle", "particle.vert.glsl", properties.Particle.Fragment, [.. bend, .. properties.Particle.Properties], _plain,
+            sourceOverride);
+        _sky = GpuShader.Load("sky", "sky.vert.glsl", properties.Sky.Fragment, properties.Sky.Properties, null, sourceOverride);
         CreateSkinnedShaders(properties, sourceOverride);
         CreateShadowMap();
         CreateSkyTriangle();
@@ -256,7 +255,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _ctx = EngineContext.Current;
         Rlgl.DrawRenderBatchActive();
         _meshes.BeginFrame();
-        _bend = BendValues.FromGlobals(_ctx.ShaderGlobals);
+        _bend = BendValues.FromGlobals(_ctx.ShaderGlobals, _bendIds);
         _camera = _ctx.MainCamera is { IsLive: true } cam ? cam : null;
         if (_camera != null)
         {
@@ -290,12 +289,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
         _ctx.Stats.BeginPasses();
         if (_camera == null) return;
-        _draws.Collect(_meshes, _camPos, _bend);
+        _draws.Collect(_ctx.Scene.Components, _meshes, _camPos, _bend);
         CollectSkinned();
         var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++) _meshes.Get(batches[i].Mesh);
         UploadInstances();
-        _particles.Build(_camPos, _camRight, _camUp);
+        _particles.Build(_ctx.Scene.Components, _camPos, _camRight, _camUp);
         if (_shadowsOn) RenderShadowMap(sun!);
     }
 

@@ -27,11 +27,12 @@ public sealed unsafe partial class RaylibRenderer
 
     private void CreateSkinnedShaders(MaterialProperties properties, Func<string, string?>? sourceOverride)
     {
-        ShaderProperty[] bend = BendProperties;
-        _skinnedWorld = GpuShader.Load("skinned world", "world_skinned.vert.glsl", "world.frag.glsl",
-            [.. _worldProperties, .. properties.Skinned], _plain, sourceOverride);
+        // The model's own colour, as its glTF material gives it.
+        ShaderProperty[] skinned = [ShaderProperty.Colour(GltfReader.BaseColorProperty, Color.White)];
+        _skinnedWorld = GpuShader.Load("skinned world", "world_skinned.vert.glsl", properties.World.Fragment,
+            [.. _worldProperties, .. skinned], _plain, sourceOverride);
         _skinnedCaster = GpuShader.Load("skinned shadow caster", "world_skinned.vert.glsl", "shadow.frag.glsl",
-            [.. bend, .. properties.Skinned], _plain, sourceOverride);
+            [.. _bendIds.Properties, .. skinned], _plain, sourceOverride);
         _skinnedWorldBones = _skinnedWorld.IsFallback ? -1 : _skinnedWorld.Location("u_bones");
         _skinnedCasterBones = _skinnedCaster.IsFallback ? -1 : _skinnedCaster.Location("u_bones");
     }
@@ -43,7 +44,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         _skinnedCount = 0;
         var rows = 0;
-        var components = EngineContext.Current.Scene.Components;
+        var components = _ctx.Scene.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not SkinnedMeshRenderer { SharedMesh: { } mesh } r || !r.IsLive) continue;

@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
         Context.App.IsHeadless = true;
         Context.Screen.SetSize(width, height);
         Context.Input.SetSource(Input);
-        Context.Start(renderer ?? new NullRenderer());
+        Context.Start(renderer ?? new NullRenderer(Context));
     }
 
     /// <summary>Advances one frame of this many seconds.</summary>
@@ -39,7 +39,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Context.MakeCurrent();
         Context.Quit();
-        Context.Start(new NullRenderer());
+        Context.Start(new NullRenderer(Context));
         Context.Scene.Clear();
         Context.Input.SetSource(null);
         Context.Release();

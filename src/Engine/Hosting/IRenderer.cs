@@ -11,15 +11,15 @@ public interface IRenderer : IDisposable
 }
 
 /// <summary>The renderer of the headless host: it draws nothing but keeps the frame's counters honest.</summary>
-public sealed class NullRenderer : IRenderer
+public sealed class NullRenderer(EngineContext context) : IRenderer
 {
     public void Render()
     {
         var calls = 0;
-        foreach (var c in EngineContext.Current.Scene.Components)
+        foreach (var c in context.Scene.Components)
             if (c is MeshRenderer { Mesh: not null, Material: not null } r && r.IsLive) calls++;
-        EngineContext.Current.Graphics.DrawCallsLastFrame = calls + EngineContext.Current.Graphics.Batches.Length;
-        EngineContext.Current.Graphics.InstancedCallsLastFrame = EngineContext.Current.Graphics.Batches.Length;
+        context.Graphics.DrawCallsLastFrame = calls + context.Graphics.Batches.Length;
+        context.Graphics.InstancedCallsLastFrame = context.Graphics.Batches.Length;
     }
 
     public bool Screenshot(string path, int scale)

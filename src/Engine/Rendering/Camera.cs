@@ -5,9 +5,6 @@ public enum CameraClear { Sky, Color }
 /// <summary>A perspective camera looking along its object's forward (+z) with +x on the right of the screen.</summary>
 public sealed class Camera : Component
 {
-    /// <summary>The camera the scene is rendered from.</summary>
-    public static Camera? Main { get => EngineContext.Current.MainCamera; set => EngineContext.Current.MainCamera = value; }
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
     public float Near { get; set; } = 0.3f;

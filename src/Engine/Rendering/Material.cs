@@ -18,7 +18,7 @@ public sealed class Material
     /// <summary>Transparent materials draw after opaque ones, back to front, without writing depth.</summary>
     public bool Transparent => Shader is ShaderKind.Glow or ShaderKind.Particle || Translucent;
 
-    /// <summary>An otherwise opaque material drawn see-through (its "_Fade") among the transparent ones: a ghost.</summary>
+    /// <summary>An otherwise opaque material drawn see-through (as its shader fades it) among the transparent ones: a ghost.</summary>
     public bool Translucent { get; init; }
 
     /// <summary>Bumped by every property change.</summary>

@@ -3,8 +3,6 @@ namespace Engine;
 /// <summary>Full-screen colour adjustment after the scene: post-exposure in stops, blended by the weight.</summary>
 public sealed class PostVolume : Component
 {
-    public static PostVolume? Main { get => EngineContext.Current.MainPostVolume; set => EngineContext.Current.MainPostVolume = value; }
-
     public float Weight { get; set; } = 1f;
     public float PostExposure { get; set; }
 

@@ -1,14 +1,14 @@
 namespace Engine;
 
-/// <summary>The shaders that come with the engine.</summary>
+/// <summary>The kinds of material the renderer draws; the game hands in the fragment shader of each (see <see cref="MaterialProperties"/>).</summary>
 public enum ShaderKind
 {
-    /// <summary>Opaque vertex-coloured meshes: rgb colour, alpha emission, sun, ambient, shadows, night, fog, bend.</summary>
+    /// <summary>Opaque vertex-coloured meshes, lit by the sun with its shadows, fogged and bent.</summary>
     World,
-    /// <summary>Transparent, both faces: vertex alpha times "_Tint", optional "_Rim" lighting, bend.</summary>
+    /// <summary>Transparent, both faces, after the opaque ones; bent.</summary>
     Glow,
-    /// <summary>Billboard and stretched particles tinted by their colour.</summary>
+    /// <summary>Billboard and stretched particles, coloured per particle; bent.</summary>
     Particle,
-    /// <summary>The procedural sky behind everything.</summary>
+    /// <summary>One triangle behind everything that covers the screen, drawn when the camera clears to the sky.</summary>
     Sky,
 }

@@ -5,8 +5,6 @@ public enum ShadowMode { None, Soft }
 /// <summary>The directional light; it shines along its object's forward.</summary>
 public sealed class Sun : Component
 {
-    public static Sun? Main { get => EngineContext.Current.MainSun; set => EngineContext.Current.MainSun = value; }
-
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
     public ShadowMode Shadows { get; set; } = ShadowMode.Soft;

@@ -23,6 +23,9 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => _owner = owner;
 
+    /// <summary>Called once the component belongs to its object, and so to its game's context.</summary>
+    internal virtual void Attached() { }
+
     public bool IsLive => Enabled && !Destroyed && _owner is { ActiveInHierarchy: true };
 
     public virtual void Initialize() { }

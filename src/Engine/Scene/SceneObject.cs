@@ -113,6 +113,7 @@ public sealed class SceneObject
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
+        component.Attached();
         _components.Add(component);
         Context.Scene.Register(component);
         return component;

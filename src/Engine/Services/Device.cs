@@ -16,8 +16,6 @@ public static class Device
     private static string _gpuName = Unknown, _gpuApi = Unknown;
     private static int _gpuMemoryMb;
 
-    public static IReadOnlyList<string> Args => App.Args;
-
     /// <summary>This is a desktop build: no phone, no Android.</summary>
     public static bool IsPhone => false;
 
@@ -63,9 +61,6 @@ public static class Device
 
     /// <summary>Installed memory in MB; 0 when unknown.</summary>
     public static int SystemMemoryMb => _memoryMb >= 0 ? _memoryMb : _memoryMb = ReadMemoryMb();
-
-    public static int ScreenWidth => Screen.Width;
-    public static int ScreenHeight => Screen.Height;
 
     /// <summary>The application's version text ("1.0.0"): the entry assembly's informational version without build metadata.</summary>
     public static string AppVersion => _version ??= ReadVersion();

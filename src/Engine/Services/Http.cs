@@ -25,7 +25,7 @@ public static class Http
     public static HttpRequest Get(string url, float timeoutSeconds, Action<HttpRequest>? done = null, int maxReplyBytes = DefaultMaxReplyBytes)
     {
         var request = new HttpRequest(url, timeoutSeconds, done, maxReplyBytes);
-        Start(request, HttpMethod.Get, null);
+        Start(request, HttpMethod.Get, (Body?)null);
         return request;
     }
 
@@ -34,31 +34,48 @@ public static class Http
         int maxReplyBytes = DefaultMaxReplyBytes)
     {
         var request = new HttpRequest(url, timeoutSeconds, done, maxReplyBytes);
-        Start(request, HttpMethod.Post, json ?? "");
+        Start(request, HttpMethod.Post, new Body(new UTF8Encoding(false).GetBytes(json ?? ""), "application/json; charset=utf-8", null));
         return request;
     }
 
-    private static void Start(HttpRequest request, HttpMethod method, string? json)
+    /// <summary>
+    /// Starts a POST of raw bytes with their content type (e.g. "application/octet-stream") and extra request headers.
+    /// The bytes are sent as they are when the request goes out: the caller leaves the array alone meanwhile. A content
+    /// type or header the request cannot carry (a line break in a value, a header that belongs to the body) fails the
+    /// request instead of sending it.
+    /// </summary>
+    public static HttpRequest Post(string url, byte[] body, string contentType, IReadOnlyList<KeyValuePair<string, string>>? headers,
+        float timeoutSeconds, Action<HttpRequest>? done = null, int maxReplyBytes = DefaultMaxReplyBytes)
+    {
+        var request = new HttpRequest(url, timeoutSeconds, done, maxReplyBytes);
+        Start(request, HttpMethod.Post, new Body(body ?? [], contentType ?? "", headers));
+        return request;
+    }
+
+    // What a request sends besides its address: its body, the body's type and extra headers.
+    private sealed record Body(byte[] Bytes, string ContentType, IReadOnlyList<KeyValuePair<string, string>>? Headers);
+
+    private static void Start(HttpRequest request, HttpMethod method, Body? body)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             request.Finish(0, "", "not a web address: " + request.Url);
             return;
         }
-        _ = Task.Run(() => Send(request, method, uri, json));
+        _ = Task.Run(() => Send(request, method, uri, body));
     }
 
-    private static async Task Send(HttpRequest request, HttpMethod method, Uri uri, string? json)
+    private static async Task Send(HttpRequest request, HttpMethod method, Uri uri, Body? body)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(request.Token);
         timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.001, request.TimeoutSeconds)));
         try
         {
             using var message = new HttpRequestMessage(method, uri);
-            if (json != null)
+            if (body != null && Refusal(message, body) is { } refused)
             {
-                message.Content = new StringContent(json, new UTF8Encoding(false));
-                message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+                request.Finish(0, "", refused);
+                return;
             }
             // Headers first: the body is read by hand so that it stops at the cap.
             using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
@@ -72,7 +89,7 @@ public static class Http
                 return;
             }
             var error = response.IsSuccessStatusCode ? "" : "HTTP " + status + " " + response.ReasonPhrase;
-            request.Finish(status, text, error);
+            request.Finish(status, text, error, RetryAfterOf(response.Headers.RetryAfter));
         }
         catch (OperationCanceledException) when (request.Token.IsCancellationRequested)
         {
@@ -86,6 +103,27 @@ public static class Http
         {
             request.Finish(0, "", e.InnerException is { } inner ? e.Message + " (" + inner.Message + ")" : e.Message);
         }
+    }
+
+    // A delay, or a date turned into the delay until then (none when it has passed).
+    private static TimeSpan? RetryAfterOf(RetryConditionHeaderValue? value) =>
+        value?.Delta is { } delta ? delta
+        : value?.Date is { } date ? TimeSpan.FromTicks(Math.Max(0, (date - DateTimeOffset.UtcNow).Ticks))
+        : null;
+
+    // Puts the body and its headers on the message; what went wrong when they cannot go (nothing is sent then).
+    private static string? Refusal(HttpRequestMessage message, Body body)
+    {
+        if (!MediaTypeHeaderValue.TryParse(body.ContentType, out var type)) return "not a content type: " + body.ContentType;
+        message.Content = new ByteArrayContent(body.Bytes);
+        message.Content.Headers.ContentType = type;
+        foreach (var (name, value) in body.Headers ?? [])
+        {
+            // A line break would end the header and start another the caller never wrote.
+            if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || !message.Headers.TryAddWithoutValidation(name, value))
+                return "header " + name + " cannot be sent";
+        }
+        return null;
     }
 
     /// <summary>

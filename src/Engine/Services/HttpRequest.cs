@@ -13,6 +13,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     private int _rawStatus;
     private string _rawText = "";
     private string _rawError = "";
+    private TimeSpan? _rawRetryAfter;
+    // The main thread of the game that made the request, where its outcome is published.
+    private readonly WorkQueue _mainThread = EngineContext.Current.MainThread;
 
     internal HttpRequest(string url, float timeoutSeconds, Action<HttpRequest>? done, int maxReplyBytes)
     {
@@ -41,6 +44,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     /// <summary>The answer's body as text (also for error statuses); empty when none arrived.</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>How long the site asked to be left alone (its Retry-After, as a delay from now); null when it did not say.</summary>
+    public TimeSpan? RetryAfter { get; private set; }
+
     /// <summary>Empty on success; otherwise what went wrong ("timed out after 15 s", "HTTP 404 Not Found", …).</summary>
     public string Error { get; private set; } = "";
 
@@ -55,18 +61,19 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     public bool Wait(int milliseconds)
     {
         if (!_finished.Wait(Math.Max(0, milliseconds))) return false;
-        if (MainThread.IsMainThread) Publish(invokeCallback: false);
+        if (_mainThread.IsMainThread) Publish(invokeCallback: false);
         return Volatile.Read(ref _rawStatus) is >= 200 and < 300 && _rawError.Length == 0;
     }
 
     /// <summary>Called once on the worker when the request ended; hands the outcome to the main thread.</summary>
-    internal void Finish(int status, string text, string error)
+    internal void Finish(int status, string text, string error, TimeSpan? retryAfter = null)
     {
+        _rawRetryAfter = retryAfter;
         _rawText = text;
         _rawError = error;
         Volatile.Write(ref _rawStatus, status);
         // Queue the callback before waking a waiter, so that whoever returns from Wait finds it queued.
-        MainThread.Post(() => Publish(invokeCallback: true));
+        _mainThread.Post(() => Publish(invokeCallback: true));
         _finished.Set();
     }
 
@@ -77,6 +84,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
             Status = _rawStatus;
             Text = _rawText;
             Error = _rawError;
+            RetryAfter = _rawRetryAfter;
             IsDone = true;
         }
         if (!invokeCallback || _done == null || Interlocked.Exchange(ref _published, 1) == 1) return;

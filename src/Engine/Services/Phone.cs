@@ -58,17 +58,27 @@ public static class Phone
             return false;
         }
         LastOpenedUrl = uri.AbsoluteUri;
-        if (App.IsHeadless) return true;
+        return _opener(uri.AbsoluteUri);
+    }
+
+    // Without a window (headless runs, tests) an address is only noted; the desktop host installs the real opener.
+    private static Func<string, bool> _opener = static _ => true;
+
+    /// <summary>Opens addresses through the desktop's opener (the desktop host does); false brings back noting only.</summary>
+    public static void UseDesktopOpener(bool desktop) => _opener = desktop ? OpenOnDesktop : static _ => true;
+
+    private static bool OpenOnDesktop(string url)
+    {
         try
         {
             var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-            start.ArgumentList.Add(uri.AbsoluteUri);
+            start.ArgumentList.Add(url);
             using var process = Process.Start(start);
             return process != null;
         }
         catch (Exception e)
         {
-            Log.Warning(Log.Prefix + "cannot open " + uri.AbsoluteUri + ": " + e.Message);
+            Log.Warning(Log.Prefix + "cannot open " + url + ": " + e.Message);
             return false;
         }
     }

@@ -24,8 +24,12 @@ public static class GltfReader
 {
     private const uint GlbMagic = 0x46546C67;
 
+    /// <summary>The material colour a model's glTF material gives (its base colour factor); the skinned shaders tint with it.</summary>
+    public const string BaseColorProperty = "_BaseColor";
+
     /// <summary>The model, or null (with an error in the log) when the file is missing or unreadable.</summary>
-    public static GltfModel? Load(string path)
+    /// <param name="scene">The scene its template is made in; the running game's when not given.</param>
+    public static GltfModel? Load(string path, SceneGraph? scene = null)
     {
         try
         {
@@ -35,7 +39,7 @@ public static class GltfReader
                 return null;
             }
             var bytes = File.ReadAllBytes(path);
-            return Parse(bytes, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Path.GetFileName(path));
+            return Parse(bytes, Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", Path.GetFileName(path), scene);
         }
         catch (Exception e)
         {
@@ -50,7 +54,7 @@ public static class GltfReader
     /// Reads a model from the bytes of a ".glb" or ".gltf" file; folder resolves neighbouring buffers, name names the
     /// template (the file's name, so that a scene search for the model's own node names never finds the template).
     /// </summary>
-    public static GltfModel Parse(byte[] bytes, string folder, string name)
+    public static GltfModel Parse(byte[] bytes, string folder, string name, SceneGraph? scene = null)
     {
         ReadOnlyMemory<byte> json;
         byte[]? bin = null;
@@ -72,10 +76,10 @@ public static class GltfReader
         else json = bytes;
 
         using var doc = JsonDocument.Parse(json);
-        return new Builder(doc.RootElement, bin, folder).Build(name);
+        return new Builder(doc.RootElement, bin, folder, scene ?? EngineContext.Current.Scene).Build(name);
     }
 
-    private sealed class Builder(JsonElement root, byte[]? bin, string folder)
+    private sealed class Builder(JsonElement root, byte[]? bin, string folder, SceneGraph scene)
     {
         private readonly List<byte[]> _buffers = [];
         private SceneObject[] _nodes = [];
@@ -84,7 +88,7 @@ public static class GltfReader
         {
             LoadBuffers();
             var materials = ReadMaterials();
-            var template = Scene.Create(name);
+            var template = scene.Create(name);
             template.SetActive(false);
             try
             {
@@ -105,7 +109,7 @@ public static class GltfReader
             for (var i = 0; i < nodes.Count; i++)
             {
                 var n = nodes[i];
-                var o = Scene.Create(Str(n, "name") ?? "node" + i, template);
+                var o = scene.Create(Str(n, "name") ?? "node" + i, template);
                 ReadTransform(n, o);
                 _nodes[i] = o;
             }
@@ -182,7 +186,7 @@ public static class GltfReader
                 if (list[i].TryGetProperty("pbrMetallicRoughness", out var pbr) && pbr.TryGetProperty("baseColorFactor", out var f))
                 {
                     var c = Floats(f);
-                    if (c.Length >= 4) m.SetColor("_BaseColor", new Color(c[0], c[1], c[2], c[3]));
+                    if (c.Length >= 4) m.SetColor(BaseColorProperty, new Color(c[0], c[1], c[2], c[3]));
                 }
                 result[i] = m;
             }

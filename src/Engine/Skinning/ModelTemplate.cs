@@ -71,7 +71,7 @@ public static class ModelTemplate
 
     private static SceneObject CopyTree(SceneObject from, SceneObject? parent, Dictionary<SceneObject, SceneObject> map)
     {
-        var to = (parent?.Context ?? EngineContext.Current).Scene.Create(from.Name, parent);
+        var to = (parent ?? from).Context.Scene.Create(from.Name, parent);
         to.LocalPosition = from.LocalPosition;
         to.LocalRotation = from.LocalRotation;
         to.LocalScale = from.LocalScale;

@@ -8,8 +8,16 @@ namespace Marlova;
 /// </summary>
 public sealed class GameSettings
 {
-    /// <summary>The settings of the game whose code is running.</summary>
+    /// <summary>
+    /// The settings of the game whose code is running. The static builders that cannot be handed their game (the
+    /// texts' <see cref="Loc.T"/>, the palette and the meshes of <see cref="Theme"/>, the wall darkening of
+    /// <see cref="MeshKit"/>, the lanes of <see cref="Tuning.LaneCount"/>) read their choice here and only here;
+    /// components read their own game's through <see cref="Of"/>.
+    /// </summary>
     public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
+
+    /// <summary>The settings of this game.</summary>
+    public static GameSettings Of(EngineContext context) => context.Get<GameSettings>();
 
     /// <summary>True for English, false for French.</summary>
     public bool English;
@@ -23,6 +31,6 @@ public sealed class GameSettings
     /// <summary>Lanes of the track, 3 or 5.</summary>
     public int Lanes = 3;
 
-    /// <summary>Where the interface may draw (tests stand in a screen with a cut-out).</summary>
-    public Func<(float X, float Y, float Width, float Height)> SafeArea = () => Screen.SafeArea;
+    /// <summary>Where the interface may draw (tests stand in a screen with a cut-out); null: the whole screen.</summary>
+    public Func<(float X, float Y, float Width, float Height)>? SafeArea;
 }

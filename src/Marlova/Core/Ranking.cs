@@ -7,6 +7,8 @@ public struct LeaderboardEntry
     public int Score;
     /// <summary>The player's own entry.</summary>
     public bool You;
+    /// <summary>The place on the board as the site gave it; 0 when it is the entry's place in its list.</summary>
+    public int Rank;
 
     public LeaderboardEntry(string name, int score, bool you = false)
     {
@@ -45,15 +47,38 @@ public static class Ranking
         var list = new List<LeaderboardEntry>(count);
         for (var i = 0; i < count; i++)
         {
-            var syllables = 2 + rng.Next(2);
-            var name = "";
-            for (var s = 0; s < syllables; s++) name += Syllables[rng.Next(16)];
-            name = char.ToUpperInvariant(name[0]) + name[1..];
-            if (rng.Next(3) == 0) name += rng.Next(10, 99).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var name = NameFrom(rng);
             var u = rng.NextDouble();
             var score = (int)Math.Floor(u * u * u * u * 260000 + 1500);
             list.Add(new LeaderboardEntry(name, score));
         }
         return list;
+    }
+
+    /// <summary>
+    /// The name the leaderboard shows for an installation: made from its id alone, the same in every process and on
+    /// every machine, so no text a player sends is ever shown to others.
+    /// </summary>
+    public static string NameOf(string install)
+    {
+        // FNV-1a over the characters: string.GetHashCode differs from one process to the next.
+        var h = 2166136261u;
+        foreach (var c in install)
+        {
+            h ^= c;
+            h *= 16777619u;
+        }
+        return NameFrom(new Rng((int)h));
+    }
+
+    // Two or three syllables, capitalised, a third of the time two digits after.
+    private static string NameFrom(Rng rng)
+    {
+        var syllables = 2 + rng.Next(2);
+        var name = "";
+        for (var s = 0; s < syllables; s++) name += Syllables[rng.Next(Syllables.Length)];
+        name = char.ToUpperInvariant(name[0]) + name[1..];
+        if (rng.Next(3) == 0) name += rng.Next(10, 99).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return name;
     }
 }

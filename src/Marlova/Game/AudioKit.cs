@@ -21,19 +21,21 @@ public sealed class AudioKit : Component
     private float _sfxLevel = 1f;
 
     /// <summary>Makes the sources and renders every clip; only the first call does anything.</summary>
-    public void Init()
+    /// <param name="output">The game's sound output; the running game's when not given.</param>
+    public void Init(AudioOutput? output = null)
     {
         if (_music != null) return;
         try
         {
-            var music = new AudioSource { Loop = true, Volume = MusicVolume };
+            output ??= EngineContext.Current.Audio;
+            var music = new AudioSource(output) { Loop = true, Volume = MusicVolume };
             var pool = new AudioSource[PoolSize];
-            for (var i = 0; i < pool.Length; i++) pool[i] = new AudioSource();
+            for (var i = 0; i < pool.Length; i++) pool[i] = new AudioSource(output);
 
             var rendered = SfxRecipes.Render();
             var clips = new AudioClip[rendered.Length];
-            for (var i = 0; i < clips.Length; i++) clips[i] = AudioClip.Create(rendered[i].Name, rendered[i].Samples, Rate);
-            music.Clip = AudioClip.Create("music", MusicLoop.Build(), Rate);
+            for (var i = 0; i < clips.Length; i++) clips[i] = AudioClip.Create(rendered[i].Name, rendered[i].Samples, Rate, output);
+            music.Clip = AudioClip.Create("music", MusicLoop.Build(), Rate, output);
 
             _pool = pool;
             _clips = clips;

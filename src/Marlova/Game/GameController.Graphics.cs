@@ -24,11 +24,11 @@ public sealed partial class GameController
     public void ApplyGraphics()
     {
         var q = Quality;
-        if (Theme.Riviera)
+        if (GameSettings.Of(Context).Riviera)
         {
             SetPostFx(q.PostFx);
             Context.ShaderGlobals.SetFloat("_ShadowStrength", q.Shadows ? 0.8f : 0f);
-            if (Sun.Main != null) Sun.Main.Shadows = q.Shadows ? ShadowMode.Soft : ShadowMode.None;
+            if (Context.MainSun is { } sun) sun.Shadows = q.Shadows ? ShadowMode.Soft : ShadowMode.None;
         }
         Context.RenderSettings.RenderScale = q.RenderScale;
         var r = Context.RenderSettings;

@@ -27,7 +27,7 @@ public sealed partial class GameController
         _frames.Clear();
         _recordedFrames = -1;
         _recordingStart = Showroom ? null
-            : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !Theme.Riviera, DebugStartZ(), _dailyDay, _save);
+            : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, _save);
     }
 
     /// <summary>The run's frame time in whole ticks, as the recording keeps it; the run simulates exactly that.</summary>
@@ -99,11 +99,14 @@ public sealed partial class GameController
         }
         if (_save.ReadOnly) return;
         if (best) RecordingStore.Write(RecordingStore.BestPath, bytes);
-        if (_recordingStart.Day != 0 && _save.DailyBest(_recordingStart.Day) < recording.End.Score)
+        var dailyBest = _recordingStart.Day != 0 && _save.DailyBest(_recordingStart.Day) < recording.End.Score;
+        if (dailyBest)
         {
             _save.SetDailyBest(_recordingStart.Day, recording.End.Score);
             RecordingStore.Write(RecordingStore.DailyPath, bytes);
         }
+        // The site proves a score by replaying its recording from the start of the track.
+        if ((best || dailyBest) && _recordingStart.StartZ == 0f) _board.Submit(recording.End.Score, _recordingStart.Day, bytes);
     }
 
     private DateTime _recordingStarted;

@@ -13,6 +13,7 @@ public sealed partial class GameController
         run.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
         run.Pop += (text, colour) => _ui.Pop(text, colour);
         run.Hint += (text, seconds) => _ui.Hint(text, seconds);
+        run.LastDevice = () => Context.Input.LastDevice;
         run.Burst += Burst;
         run.Shake += Shake;
         run.PowerBar += (kind, fraction) => _ui.SetPowerBar(kind, fraction);

@@ -22,7 +22,8 @@ public sealed partial class GameController
         new(State.Missions, GameUI.View.Missions, null, null, 0f, c => c._ui.SetMissions(c._save.Missions)),
         new(State.Leaderboard, GameUI.View.Leaderboard, null, null, 0f, c =>
         {
-            c._board.Load(list => c._ui.SetBoard(list, c._board.Simulated));
+            c._ui.SetBoardLoading();
+            c._board.Load(list => c._ui.SetBoard(list, c._board.Simulated, c._board.Offline));
             c._ui.SetBoardBests(c._save.BestScore, c._save.DailyBest(DailyRun.Today));
         }),
         new(State.AnimLab, GameUI.View.AnimLab, null, null, 0f, c => c.RefreshLab()),

@@ -107,7 +107,7 @@ public sealed partial class GameController
     {
         _day = new DayCycle(Context, Context.MainSun, Context.RenderSettings.Sky, Context.MainPostVolume);
         _day.Apply(_dayClock);
-        if (GlowMaterial != null) _nightSky ??= new NightSky(GlowMaterial, CurveDown, CurveSide);
+        if (GlowMaterial != null) _nightSky ??= new NightSky(GlowMaterial, CurveDown, CurveSide, Context.Scene);
     }
     private void BindServices()
     {

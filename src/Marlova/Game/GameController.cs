@@ -23,12 +23,14 @@ public sealed partial class GameController : Component
     public bool Showroom => Options.Showroom;
     /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
     public float DaySpeed => Options.DaySpeed;
-    private static readonly int CurveDownId = ShaderProps.Id("_CurveDown");
-    private static readonly int CurveSideId = ShaderProps.Id("_CurveSide");
-    private static readonly int CurveOriginId = ShaderProps.Id("_CurveOriginZ");
+    private static readonly int CurveDownId = ShaderProps.Id(GameMaterials.CurveDown);
+    private static readonly int CurveSideId = ShaderProps.Id(GameMaterials.CurveSide);
+    private static readonly int CurveOriginId = ShaderProps.Id(GameMaterials.CurveOriginZ);
 
     /// <summary>The checked command line of this start-up, handed over by the scene.</summary>
     public LaunchOptions? Launch;
+    /// <summary>Whether the ranking talks to the web site; null: in a window, with a save the game keeps (tests set it).</summary>
+    internal bool? OnlineBoard;
     /// <summary>The launch options the controller started with (the defaults until it starts).</summary>
     public LaunchOptions Options => Launch ?? Defaults;
     private static readonly LaunchOptions Defaults = new();
@@ -101,9 +103,10 @@ public sealed partial class GameController : Component
             Log.Error("[Marlova] GameController materials are not assigned. Run 'Marlova > Setup Project'.");
         MainCamera ??= Context.MainCamera;
 
-        Theme.Riviera = !Options.Classic;
-        Loc.English = PickEnglish();
-        MeshKit.AoBottom = Theme.Riviera ? 0.35f : 0f;
+        var settings = GameSettings.Of(Context);
+        settings.Riviera = !Options.Classic;
+        settings.English = PickEnglish();
+        settings.AoBottom = settings.Riviera ? 0.35f : 0f;
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
         // -fullscreen is the player asking for full screen, as F11 does: the settings show it and keep it.
@@ -116,7 +119,7 @@ public sealed partial class GameController : Component
         CreateViews();
 
         _audio = Owner.AddComponent<AudioKit>();
-        _audio.Init();
+        _audio.Init(Context.Audio);
 
         CreateFx();
         _input = new InputReader(Context);
@@ -127,7 +130,7 @@ public sealed partial class GameController : Component
 
         _ads = Ads.Create(_ui);
         _store = Store.Create(_ui);
-        _board = Leaderboards.Create(_save);
+        _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly));
         Reports.RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();
@@ -223,7 +226,7 @@ public sealed partial class GameController : Component
     {
         if (_state is State.Playing or State.Paused or State.Countdown or State.Dying) BankRun();
         _save.Save();
-        if (Options.Stats) Console.WriteLine(EngineContext.Current.Stats.Summary());
+        if (Options.Stats) Console.WriteLine(Context.Stats.Summary());
     }
 
     // ---- State machine ----
@@ -289,7 +292,7 @@ public sealed partial class GameController : Component
         BeginRecording();
         if (_dailyDay != 0) StartGhost();
         if (!_save.TutorialDone)
-            _ui.Hint(ControlHints.ChangeLanes, 3.5f);
+            _ui.Hint(ControlHints.ChangeLanesOn(Context.Input.LastDevice), 3.5f);
     }
 
     public void Pause()
@@ -335,7 +338,6 @@ public sealed partial class GameController : Component
         _adPolicy.OnGameOver();
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
-        _board.Submit(score);
         Enter(State.GameOver);
         _ui.ShowWatchBest(false, _newRecord && File.Exists(RecordingStore.BestPath));
     }
@@ -480,7 +482,7 @@ public sealed partial class GameController : Component
             }
         }
 
-        if (!Theme.Riviera)
+        if (!GameSettings.Of(Context).Riviera)
         {
             Context.ShaderGlobals.SetColor("_AmbLow", new Color(0.42f, 0.4f, 0.52f, 1f));
             Context.ShaderGlobals.SetColor("_AmbHigh", new Color(0.78f, 0.84f, 0.95f, 1f));

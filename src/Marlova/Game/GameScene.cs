@@ -9,10 +9,12 @@ namespace Marlova;
 public static class GameScene
 {
     /// <summary>Builds the scene in the running game's context (the host's, which the host made current).</summary>
+    public static GameController Build(LaunchOptions? options = null) => Build(EngineContext.Current, options);
+
+    /// <summary>Builds the scene in this game's context.</summary>
     /// <param name="options">The checked command line; read from the host's arguments when not given.</param>
-    public static GameController Build(LaunchOptions? options = null)
+    public static GameController Build(EngineContext ctx, LaunchOptions? options = null)
     {
-        var ctx = EngineContext.Current;
         var camera = ctx.Scene.Create("Main Camera").AddComponent<Camera>();
         ctx.MainCamera = camera;
         var sun = ctx.Scene.Create("Sun").AddComponent<Sun>();
@@ -27,7 +29,7 @@ public static class GameScene
         controller.GlowMaterial = new Material("Glow", ShaderKind.Glow);
         controller.ParticleMaterial = new Material("Particles", ShaderKind.Particle);
         controller.MainCamera = camera;
-        var hero = HeroFiles.LoadHero();
+        var hero = HeroFiles.LoadHero(ctx.Scene);
         controller.HeroModel = hero.Model;
         controller.HeroMaterials = hero.Materials;
         controller.HeroController = hero.Controller;

@@ -17,7 +17,7 @@ public static class HeadlessRun
         Tuning.UseLaneCount(options.Lanes);
         if (!options.AutoPlay || !(options.QuitAfter > 0f))
             Log.Warning("[Marlova] -headless runs until the process is stopped: add -autoplay -quitafter SECONDS to end by itself");
-        GameScene.Build(options);
+        GameScene.Build(host.Context, options);
         while (!host.Context.App.QuitRequested) host.Step(FrameTime);
         return host.Context.App.ExitCode;
     }

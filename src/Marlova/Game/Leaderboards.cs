@@ -1,8 +1,15 @@
+using Engine;
+
 namespace Marlova;
 
 public static class Leaderboards
 {
-    public static ILeaderboard Create(SaveData save) => new SimulatedLeaderboard(save);
+    /// <summary>
+    /// The site's board when <paramref name="online"/>, else the example board alone. The game goes online in a
+    /// window with a save it keeps: the autopilot's runs and the headless harness never reach the network.
+    /// </summary>
+    public static ILeaderboard Create(SaveData save, bool online) =>
+        online ? new OnlineLeaderboard(save, AppPaths.DataFolder) : new SimulatedLeaderboard(save);
 }
 
 /// <summary>Eighty invented players, the same at every start, and the player's saved best score.</summary>
@@ -22,12 +29,17 @@ public sealed class SimulatedLeaderboard : ILeaderboard
 
     public bool Simulated => true;
 
-    /// <summary>The board always shows the saved best score, so a submitted one changes nothing.</summary>
-    public void Submit(int score) { }
+    public bool Offline => false;
 
-    public void Load(Action<List<LeaderboardEntry>> done)
+    /// <summary>The board always shows the saved best score, so a submitted one changes nothing.</summary>
+    public void Submit(int score, int day, byte[] recording) { }
+
+    public void Load(Action<List<LeaderboardEntry>> done) => done(Examples());
+
+    /// <summary>The example players and the player's best, sorted.</summary>
+    public List<LeaderboardEntry> Examples()
     {
         var copy = new List<LeaderboardEntry>(_players) { new(Loc.T("Toi", "You"), _save.BestScore, true) };
-        done(Ranking.Sorted(copy));
+        return Ranking.Sorted(copy);
     }
 }

@@ -15,10 +15,22 @@ public interface IStore
     void Buy(string product, Action<bool> done);
 }
 
-/// <summary>The world ranking: Load returns entries sorted by <see cref="Ranking.Sorted"/> with the player's own marked.</summary>
+/// <summary>
+/// The world ranking: Load returns entries best first with the player's own marked, on the main thread, and never
+/// waits for the network meanwhile.
+/// </summary>
 public interface ILeaderboard
 {
     bool Simulated { get; }
-    void Submit(int score);
+
+    /// <summary>The last load reached no site and gave the example players instead.</summary>
+    bool Offline { get; }
+
+    /// <summary>
+    /// A run that set a new best, the all-time one or its day's (<paramref name="day"/> yyyymmdd for a daily run, 0
+    /// otherwise), with its recording file, which proves the score.
+    /// </summary>
+    void Submit(int score, int day, byte[] recording);
+
     void Load(Action<List<LeaderboardEntry>> done);
 }

@@ -7,6 +7,8 @@ public sealed class ReplayOutcome
     public string Error = "";
     public Recording? Recording;
     public RunFigures? Figures;
+    /// <summary>The replay was stopped before its end because it took too long (its caller's cancellation).</summary>
+    public bool Cancelled;
     public bool Played => Error.Length == 0;
     /// <summary>The replay reached exactly the figures the recording ends with.</summary>
     public bool Match => Played && Recording != null && !Recording.Trimmed && Figures == Recording.End;
@@ -27,18 +29,27 @@ public static class Replay
     /// <summary>Simulated time a replay may take at most by default: far beyond any run a person plays.</summary>
     public const float DefaultMaxSeconds = 2f * 3600f;
 
+    /// <summary>How many entries are played between two looks at the cancellation: cheap, and well under a millisecond.</summary>
+    public const int CancelCheckEntries = 256;
+
+    /// <summary>The reason a cancelled replay gives.</summary>
+    public const string TooLongError = "it took too long to replay";
+
     /// <summary>
     /// Reads and plays the recording. It is refused (nothing played) when damaged, from another build than
     /// <paramref name="build"/> (null: this build), or longer than <paramref name="maxSeconds"/> of simulated time.
+    /// A cancelled replay stops within <see cref="CancelCheckEntries"/> entries with <see cref="TooLongError"/>.
     /// </summary>
-    public static ReplayOutcome Play(ReadOnlySpan<byte> bytes, int? build = null, float maxSeconds = DefaultMaxSeconds)
+    public static ReplayOutcome Play(ReadOnlySpan<byte> bytes, int? build = null, float maxSeconds = DefaultMaxSeconds,
+        CancellationToken cancellation = default)
     {
         var recording = RecordingFile.TryRead(bytes, out var error);
         if (recording == null) return new ReplayOutcome { Error = error };
-        return Play(recording, build, maxSeconds);
+        return Play(recording, build, maxSeconds, cancellation);
     }
 
-    public static ReplayOutcome Play(Recording recording, int? build = null, float maxSeconds = DefaultMaxSeconds)
+    public static ReplayOutcome Play(Recording recording, int? build = null, float maxSeconds = DefaultMaxSeconds,
+        CancellationToken cancellation = default)
     {
         var outcome = new ReplayOutcome { Recording = recording };
         var expected = build ?? Online.Build;
@@ -74,9 +85,15 @@ public static class Replay
 
         using var lanes = Tuning.UseLaneCountOnThread(recording.Start.Lanes);
         var player = new ReplayPlayer(recording.Start);
-        foreach (var e in entries)
+        for (var i = 0; i < entries.Count; i++)
         {
-            if (!player.Apply(e))
+            if (i % CancelCheckEntries == 0 && cancellation.IsCancellationRequested)
+            {
+                outcome.Error = TooLongError;
+                outcome.Cancelled = true;
+                return outcome;
+            }
+            if (!player.Apply(entries[i]))
             {
                 outcome.Error = "it is damaged (it plays on after a crash)";
                 return outcome;

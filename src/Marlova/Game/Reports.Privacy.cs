@@ -57,6 +57,8 @@ public static partial class Reports
                 pssKb = e.pssKb,
                 rssKb = e.rssKb,
             },
+            // Seeds, frame times and swipes: nothing of the machine or its user.
+            recording = r.recording ?? "",
         };
     }
 

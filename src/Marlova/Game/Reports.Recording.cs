@@ -15,7 +15,7 @@ public static partial class Reports
     }
 
     /// <summary>The game whose run in progress goes with the error reports its code logs.</summary>
-    public static void RecordFrom(GameController game) => EngineContext.Current.Get<RecordingSlot>().Game = game;
+    public static void RecordFrom(GameController game) => game.Context.Get<RecordingSlot>().Game = game;
 
     /// <summary>
     /// The run in progress as a recording file in base64, cut to fit <see cref="MaxRecordingBytes"/> (its start kept,

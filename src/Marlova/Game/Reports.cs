@@ -66,7 +66,7 @@ public static partial class Reports
         try
         {
             _dir = AppPaths.DataFolder;
-            _install = InstallId();
+            _install = InstallId(_dir);
             _device = Device.Model;
             _os = Device.OperatingSystem;
             _gpu = GpuText();
@@ -104,13 +104,13 @@ public static partial class Reports
 
     /// <summary>
     /// The installation id kept in "install-id.txt": 12 lower-case hexadecimal digits made once per installation;
-    /// "?" when the file cannot be read or written.
+    /// "?" when the file cannot be read or written. The leaderboard sends scores under it too.
     /// </summary>
-    internal static string InstallId()
+    internal static string InstallId(string dir)
     {
         try
         {
-            var path = Path.Combine(_dir, InstallFile);
+            var path = Path.Combine(dir, InstallFile);
             if (File.Exists(path)) return File.ReadAllText(path, Utf8).Trim();
             var id = Guid.NewGuid().ToString("N")[..12];
             File.WriteAllText(path, id, Utf8);

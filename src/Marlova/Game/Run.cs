@@ -45,6 +45,9 @@ public sealed class Run
     private readonly List<Obstacle> _near = new(64);
     private readonly List<Pickup> _pickups = new(64);
 
+    /// <summary>The device the player used last, whose controls the hints name; the game's input sets it.</summary>
+    public Func<InputDevice> LastDevice = static () => InputDevice.Keyboard;
+
     // What the run tells the game; each is optional.
     public Action<Sfx, float, float>? Sound;
     public Action<string, Color, float>? Toast;
@@ -448,11 +451,11 @@ public sealed class Run
         {
             case 0 when z > JumpHintZ:
                 _tutorialStep = 1;
-                Hint?.Invoke(ControlHints.Jump, 3.2f);
+                Hint?.Invoke(ControlHints.JumpOn(LastDevice()), 3.2f);
                 break;
             case 1 when z > RollHintZ:
                 _tutorialStep = 2;
-                Hint?.Invoke(ControlHints.Roll, 3.2f);
+                Hint?.Invoke(ControlHints.RollOn(LastDevice()), 3.2f);
                 break;
             case 2 when z > PadHintZ:
                 _tutorialStep = 3;

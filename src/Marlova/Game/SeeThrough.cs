@@ -20,10 +20,11 @@ public static class SeeThrough
     /// <summary>The material's surfaces fade where they hide the runner.</summary>
     public static void Enable(Material m) => m.SetFloat("_SeeThrough", 1f);
 
-    /// <summary>Called once the camera is placed for the frame.</summary>
-    public static void Apply(Vec3 eye, Vec3 runnerFeet)
+    /// <summary>Called once the camera is placed for the frame, with the game's shader globals (the running game's when not given).</summary>
+    public static void Apply(Vec3 eye, Vec3 runnerFeet, ShaderValues? globals = null)
     {
-        ShaderGlobals.SetColor(EyeId, new Color(eye.X, eye.Y, eye.Z, runnerFeet.Y));
-        ShaderGlobals.SetColor(TargetId, new Color(runnerFeet.X, runnerFeet.Y + MiddleHeight, runnerFeet.Z, Radius));
+        globals ??= EngineContext.Current.ShaderGlobals;
+        globals.SetColor(EyeId, new Color(eye.X, eye.Y, eye.Z, runnerFeet.Y));
+        globals.SetColor(TargetId, new Color(runnerFeet.X, runnerFeet.Y + MiddleHeight, runnerFeet.Z, Radius));
     }
 }

@@ -40,11 +40,12 @@ public static class HeroFiles
     public readonly record struct Hero(SceneObject? Model, Material[]? Materials, AnimatorController? Controller);
 
     /// <summary>Loads what is there; an absent model gives an empty result (the built-in runner is used).</summary>
-    public static Hero LoadHero()
+    /// <param name="scene">The scene the model's template is made in; the running game's when not given.</param>
+    public static Hero LoadHero(SceneGraph? scene = null)
     {
         var modelPath = Path.Combine(Folder, ModelFile);
         if (!File.Exists(modelPath)) return default;
-        var model = GltfReader.Load(modelPath);
+        var model = GltfReader.Load(modelPath, scene);
         if (model == null) return default;
         var controllerPath = Path.Combine(Folder, ControllerFile);
         var controller = File.Exists(controllerPath) ? AnimatorControllerFile.Load(controllerPath, model.Clips) : null;

@@ -150,7 +150,7 @@ public sealed partial class PlayerView
             }
             else _heroSkin.Materials = [_mat];
             _heroSkin.UpdateWhenOffscreen = true;
-            _heroSkin.CastShadows = Theme.Riviera;
+            _heroSkin.CastShadows = GameSettings.Of(Context).Riviera;
             _heroSkin.ReceiveShadows = false;
             _heroMesh = _heroSkin.SharedMesh;
             if (_heroMesh is { Readable: true }) _heroColors = _heroMesh.GetColors();
@@ -217,7 +217,7 @@ public sealed partial class PlayerView
     internal void ApplyHeroSkin(int index)
     {
         if (_heroSkin == null || _heroMats != null) return;
-        RecolorHero(HeroBody.Outfit(Palette.Skins[index], Theme.Riviera));
+        RecolorHero(HeroBody.Outfit(Palette.Skins[index], GameSettings.Of(Context).Riviera));
     }
 
     /// <summary>

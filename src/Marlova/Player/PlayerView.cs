@@ -92,7 +92,7 @@ public sealed partial class PlayerView : Component
             ApplyHeroSkin(index);
             return;
         }
-        var o = HeroBody.Outfit(Palette.Skins[index], Theme.Riviera);
+        var o = HeroBody.Outfit(Palette.Skins[index], GameSettings.Of(Context).Riviera);
         Build(_hips, HeroBody.Hips, o);
         Build(_spine!, HeroBody.Torso, o);
         _kit.Clear();
@@ -218,8 +218,8 @@ public sealed partial class PlayerView : Component
     }
 
     /// <summary>Shadows are cast only in the Riviera look, where the sun draws them.</summary>
-    private static MeshRenderer AddRenderer(SceneObject go, Mesh mesh, Material material, bool castShadows) =>
-        go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = castShadows && Theme.Riviera });
+    private MeshRenderer AddRenderer(SceneObject go, Mesh mesh, Material material, bool castShadows) =>
+        go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = castShadows && GameSettings.Of(Context).Riviera });
 
     private static Mesh MeshOf(SceneObject part) => part.GetComponent<MeshRenderer>()!.Mesh!;
 

@@ -55,7 +55,7 @@ public sealed class Fx : Component
     {
         if (_dust == null) return;
         var count = (int)MathF.Round(10f * strength + 8f, MidpointRounding.ToEven);
-        var col = Theme.Riviera ? new Color(0.95f, 0.88f, 0.76f, 0.75f) : new Color(1f, 1f, 1f, 0.7f);
+        var col = GameSettings.Of(Context).Riviera ? new Color(0.95f, 0.88f, 0.76f, 0.75f) : new Color(1f, 1f, 1f, 0.7f);
         // Particles are unlit; dust takes the dark of the night so that it does not glow like a lamp.
         var dark = 1f - 0.7f * Math.Clamp(Context.ShaderGlobals.GetFloat(NightId), 0f, 1f);
         col = new Color(col.R * dark, col.G * dark, col.B * dark, col.A);
@@ -68,7 +68,7 @@ public sealed class Fx : Component
     public void Coin(Vec3 at)
     {
         if (_sparkle == null) return;
-        var gold = Theme.Riviera ? new Color(1f, 0.7f, 0.25f, 1f) : new Color(1f, 0.85f, 0.3f, 1f);
+        var gold = GameSettings.Of(Context).Riviera ? new Color(1f, 0.7f, 0.25f, 1f) : new Color(1f, 0.85f, 0.3f, 1f);
         Emit(_sparkle, at, 5, gold, 0.22f, 0.35f, Vec3.Zero, 3f, 1f);
         Emit(_sparkle, at, 2, new Color(1f, 1f, 0.9f, 1f), 0.3f, 0.25f, Vec3.Zero, 1.5f, 1f);
     }

@@ -23,7 +23,8 @@ public sealed class NightSky
     private readonly Material _material;
     private bool _active;
 
-    public NightSky(Material glow, float curveDown, float curveSide)
+    /// <param name="scene">The scene the sky is made in; the running game's when not given.</param>
+    public NightSky(Material glow, float curveDown, float curveSide, SceneGraph? scene = null)
     {
         Mesh = BuildMesh(curveDown, curveSide);
         _material = glow.Copy("NightSky");
@@ -31,7 +32,7 @@ public sealed class NightSky
         // At its distance the fog would leave the stars a fifth of their light: the sky is the backdrop, not scenery.
         _material.SetFloat(FogId, 0f);
         _material.SetColor(TintId, new Color(1f, 1f, 1f, 0f));
-        _go = new SceneObject("NightSky");
+        _go = (scene ?? EngineContext.Current.Scene).Create("NightSky");
         _go.AddComponent(new MeshRenderer { Mesh = Mesh, Material = _material, CastShadows = false });
         _go.SetActive(false);
     }

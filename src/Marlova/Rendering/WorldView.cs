@@ -361,7 +361,7 @@ public sealed partial class WorldView : Component
         var before = BuiltInFloorKits();
         // What is left of the frame's budget; a frame that has built nothing yet always builds a piece.
         var limit = _budget == int.MaxValue ? int.MaxValue : before + Math.Max(_budget - _builtThisSync, _builtThisSync == 0 ? LargestPieceVertices : 0);
-        var done = FillFloor(_floorKit, _pendingSection!, _pendingFloor, ref _pendingAt, limit);
+        var done = FillFloor(_floorKit, _pendingSection!, _pendingFloor, GameSettings.Of(Context).Riviera, ref _pendingAt, limit);
         _builtThisSync += BuiltInFloorKits() - before;
         if (!done)
         {
@@ -451,7 +451,7 @@ public sealed partial class WorldView : Component
         Acquisitions++;
         if (!_pool.TryPop(out var c)) c = Create(name);
         c.Renderer.Material = c.FineRenderer.Material = c.FarRenderer.Material = decor ? _decorMat : _worldMat;
-        c.Renderer.CastShadows = c.FineRenderer.CastShadows = c.FarRenderer.CastShadows = !decor && Theme.Riviera;
+        c.Renderer.CastShadows = c.FineRenderer.CastShadows = c.FarRenderer.CastShadows = !decor && GameSettings.Of(Context).Riviera;
         c.Go.Name = name;
         c.Go.LocalPosition = Vec3.Zero;
         c.Go.SetActive(true);
@@ -462,11 +462,12 @@ public sealed partial class WorldView : Component
     {
         var go = new SceneObject(name, Owner);
         var mesh = new Mesh(name) { Pool = _buffers };
-        var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = Theme.Riviera });
+        var casts = GameSettings.Of(Context).Riviera;
+        var renderer = go.AddComponent(new MeshRenderer { Mesh = mesh, Material = _worldMat, CastShadows = casts });
         var fine = new Mesh(name) { Pool = _buffers };
-        var fineRenderer = go.AddComponent(new MeshRenderer { Mesh = fine, Material = _worldMat, CastShadows = Theme.Riviera });
+        var fineRenderer = go.AddComponent(new MeshRenderer { Mesh = fine, Material = _worldMat, CastShadows = casts });
         var far = new Mesh(name) { Pool = _buffers };
-        var farRenderer = go.AddComponent(new MeshRenderer { Mesh = far, Material = _worldMat, CastShadows = Theme.Riviera });
+        var farRenderer = go.AddComponent(new MeshRenderer { Mesh = far, Material = _worldMat, CastShadows = casts });
         _created++;
         go.SetActive(false);
         var c = new Chunk { Go = go, Mesh = mesh, Renderer = renderer, Fine = fine, Far = far, FineRenderer = fineRenderer, FarRenderer = farRenderer };

@@ -12,7 +12,7 @@ public sealed partial class WorldView
     private void BuildFloor(Section s, int f, Chunk chunk)
     {
         BeginFloor();
-        FillFloor(_floorKit, s, f);
+        FillFloor(_floorKit, s, f, GameSettings.Of(Context).Riviera);
         _builtThisSync += BuiltInFloorKits();
         FinishFloor(chunk);
     }
@@ -50,10 +50,11 @@ public sealed partial class WorldView
     }
 
     /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
-    internal static void FillFloor(MeshKit kit, Section s, int f)
+    /// <param name="look">The Riviera look (true) or the plain one; the running game's when not given.</param>
+    internal static void FillFloor(MeshKit kit, Section s, int f, bool? look = null)
     {
         var at = new FloorCursor();
-        FillFloor(kit, s, f, ref at, int.MaxValue);
+        FillFloor(kit, s, f, look ?? Theme.Riviera, ref at, int.MaxValue);
     }
 
     /// <summary>Where the building of a floor stands: the next piece, and the next part of it.</summary>
@@ -68,7 +69,7 @@ public sealed partial class WorldView
     /// standing wall one stall at a time). Starts a piece only while the kit and its detail builders would stay
     /// within <paramref name="limit"/> vertices after the largest piece; true when the floor is done.
     /// </summary>
-    internal static bool FillFloor(MeshKit kit, Section s, int f, ref FloorCursor at, int limit)
+    internal static bool FillFloor(MeshKit kit, Section s, int f, bool riviera, ref FloorCursor at, int limit)
     {
         var slabs = s.Slabs;
         var beforeObstacles = slabs.Count + 1 + s.Ramps.Count + s.Pads.Count;
@@ -76,9 +77,9 @@ public sealed partial class WorldView
         while (at.Piece < pieces)
         {
             if (limit != int.MaxValue && Built(kit) > limit - LargestPieceVertices) return false;
-            BuildPiece(kit, s, f, at.Piece, at.Part);
+            BuildPiece(kit, s, f, riviera, at.Piece, at.Part);
             var parts = 1;
-            if (at.Piece >= beforeObstacles && Theme.Riviera)
+            if (at.Piece >= beforeObstacles && riviera)
             {
                 var o = s.Obstacles[at.Piece - beforeObstacles];
                 if (o.Floor == f && !o.Destroyed && !o.Moving) parts = RivieraStyle.ObstacleParts(o);
@@ -99,9 +100,8 @@ public sealed partial class WorldView
         return kit.VertexCount + (ReferenceEquals(fine, kit) ? 0 : fine.VertexCount) + (kit.Far?.VertexCount ?? 0);
     }
 
-    private static void BuildPiece(MeshKit kit, Section s, int f, int piece, int part)
+    private static void BuildPiece(MeshKit kit, Section s, int f, bool riviera, int piece, int part)
     {
-        var riviera = Theme.Riviera;
         var slabs = s.Slabs;
         if (piece < slabs.Count)
         {
@@ -145,7 +145,7 @@ public sealed partial class WorldView
         _decorFineKit.Clear();
         _decorFarKit.Clear();
         _kit.SplitDetail(_decorFineKit, _decorFarKit);
-        if (Theme.Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
+        if (GameSettings.Of(Context).Riviera) RivieraZones.Decor(_kit, s, playerFloor, TunnelAllowed(s));
         else ClassicStyle.Decor(_kit, s, playerFloor);
         _kit.SplitDetail(null, null);
         _builtThisSync += _kit.VertexCount + _decorFineKit.VertexCount + _decorFarKit.VertexCount;
@@ -160,7 +160,7 @@ public sealed partial class WorldView
     {
         _kit.Clear();
         var copy = o.CopyAtMeeting(_moverCopy);
-        if (Theme.Riviera) RivieraStyle.Mover(_kit, copy);
+        if (GameSettings.Of(Context).Riviera) RivieraStyle.Mover(_kit, copy);
         else ClassicStyle.Mover(_kit, copy);
         _builtThisSync += _kit.VertexCount;
         FinishCurved(_kit, mesh);

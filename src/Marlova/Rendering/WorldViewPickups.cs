@@ -35,11 +35,11 @@ public sealed partial class WorldView
 
     private void InitPickups()
     {
-        _coinMesh = Theme.Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
+        _coinMesh = GameSettings.Of(Context).Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
         _coinMesh.Name = "Coin";
         // The classic coin is light already: it is its own far mesh.
         _farCoinMesh = _coinMesh;
-        if (Theme.Riviera)
+        if (GameSettings.Of(Context).Riviera)
         {
             _farCoinMesh = RivieraStyle.FarDropMesh();
             _farCoinMesh.Name = "CoinFar";
@@ -55,7 +55,8 @@ public sealed partial class WorldView
         _coinMatrices.Clear();
         _farCoinMatrices.Clear();
         // Nothing is drawn past the end of the fog, where a coin would only be fog colour.
-        var end = RenderSettings.FogEnabled ? Math.Min(PickupsAhead, RenderSettings.FogEnd) : PickupsAhead;
+        var fog = Context.RenderSettings;
+        var end = fog.FogEnabled ? Math.Min(PickupsAhead, fog.FogEnd) : PickupsAhead;
         PickupBounds = Bounds.FromCenterSize(new Vec3(0f, Tuning.FloorY(playerFloor), playerZ + 100f), new Vec3(200f, 200f, 400f));
 
         var spin = Quat.CreateFromAxisAngle(Vec3.UnitY, time * 180f * MathX.Deg2Rad);
@@ -98,7 +99,7 @@ public sealed partial class WorldView
     private void AddCoin(Mesh mesh, List<Mat4> matrices, Mat4 m)
     {
         matrices.Add(m);
-        if (matrices.Count >= Graphics.MaxInstancesPerCall) Draw(mesh, matrices);
+        if (matrices.Count >= DrawQueue.MaxInstancesPerCall) Draw(mesh, matrices);
     }
 
     private void Draw(Mesh mesh, List<Mat4> matrices)

@@ -9,11 +9,6 @@ namespace Marlova;
 /// </summary>
 public static class ControlHints
 {
-    public static string ChangeLanes => ChangeLanesOn(Input.LastDevice);
-    public static string Jump => JumpOn(Input.LastDevice);
-    public static string Roll => RollOn(Input.LastDevice);
-    public static string HowToPlay => HowToPlayOn(Input.LastDevice);
-
     public static string ChangeLanesOn(InputDevice device) => device switch
     {
         InputDevice.Keyboard => Loc.T("Appuie sur ← ou →\npour changer de voie", "Press ← or →\nto change lanes"),

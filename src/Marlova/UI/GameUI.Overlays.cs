@@ -11,6 +11,7 @@ public sealed partial class GameUI
 
     private Text _giftDay = null!, _giftCoins = null!, _giftGems = null!, _gemsBalance = null!, _boardSub = null!;
     private readonly List<(Image Row, Text Rank, Text Name, Text Score)> _boardRows = new();
+    private bool _boardFilled;
     private Text _adKind = null!, _adCount = null!;
     private Button _adClose = null!;
     private float _adT;
@@ -130,16 +131,36 @@ public sealed partial class GameUI
         return i < 0 ? address : address[(i + 2)..];
     }
 
-    public void SetBoard(List<LeaderboardEntry> sorted, bool simulated)
+    /// <summary>
+    /// Fills the ranking from entries best first; <paramref name="offline"/>: the site did not answer and these are the
+    /// example players. An entry's own rank (from the site) is shown when it has one, its place in the list otherwise.
+    /// </summary>
+    public void SetBoard(List<LeaderboardEntry> sorted, bool simulated, bool offline = false)
     {
         if (!_built) return;
         var you = Ranking.RankOfYou(sorted);
-        _boardSub.Value = simulated
-            ? Loc.T("Simulation : joueurs d'exemple. Le vrai classement mondial\narrivera avec Google Play Jeux à la publication.",
-                "Simulation: example players. The real world ranking\nwill come with Google Play Games at release.")
-            : Loc.T("Meilleurs scores du monde", "Best scores in the world");
+        _boardSub.Value = offline ? BoardOffline
+            : simulated
+                ? Loc.T("Simulation : joueurs d'exemple. Le vrai classement mondial\narrivera avec Google Play Jeux à la publication.",
+                    "Simulation: example players. The real world ranking\nwill come with Google Play Games at release.")
+                : Loc.T("Meilleurs scores du monde", "Best scores in the world");
         for (var a = 0; a < BoardRows; a++) BoardRow(a, a < sorted.Count ? a : -1, sorted);
         BoardRow(BoardRows, you > BoardRows ? you - 1 : -1, sorted);
+        _boardFilled = true;
+    }
+
+    public static string BoardOffline => Loc.T("Hors ligne : joueurs d'exemple.\nLe classement mondial revient avec le réseau.",
+        "Offline: example players.\nThe world ranking comes back with the network.");
+
+    public static string BoardLoading => Loc.T("Chargement du classement mondial...", "Loading the world ranking...");
+
+    /// <summary>The site is being asked: the subtitle says so over the last board shown (empty rows before any).</summary>
+    public void SetBoardLoading()
+    {
+        if (!_built) return;
+        _boardSub.Value = BoardLoading;
+        if (_boardFilled) return;
+        foreach (var row in _boardRows) row.Row.Owner.SetActive(false);
     }
 
     private void BoardRow(int row, int index, List<LeaderboardEntry> sorted)
@@ -148,7 +169,7 @@ public sealed partial class GameUI
         panel.Owner.SetActive(index >= 0);
         if (index < 0) return;
         var e = sorted[index];
-        rank.Value = "#" + (index + 1);
+        rank.Value = "#" + (e.Rank > 0 ? e.Rank : index + 1).ToString(CultureInfo.InvariantCulture);
         name.Value = e.Name;
         score.Value = Grouped(e.Score);
         panel.Color = e.You ? Palette.UiGold : Card;

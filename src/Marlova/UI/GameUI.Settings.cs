@@ -52,8 +52,11 @@ public sealed partial class GameUI
         }
     }
 
-    /// <summary>How to play with the device in hand, and the version.</summary>
-    public static string HowToPlay => ControlHints.HowToPlay + "\n\nMarlova — v" + VersionString;
+    /// <summary>How to play with the device in the running game's hand, and the version.</summary>
+    public static string HowToPlay => HowToPlayOn(EngineContext.Current.Input.LastDevice);
+
+    /// <summary>How to play with this device, and the version.</summary>
+    public static string HowToPlayOn(InputDevice device) => ControlHints.HowToPlayOn(device) + "\n\nMarlova — v" + VersionString;
 
     private void BuildSettings()
     {
@@ -69,7 +72,7 @@ public sealed partial class GameUI
         At(Btn(s, Loc.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => ResetTutorialPressed?.Invoke(), "resettutorial"),
             0.5f, 1, -235, -1120, 440, 110);
         At(Btn(s, Loc.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, ShowInvite, "invite"), 0.5f, 1, 235, -1120, 440, 110);
-        _howTo = Wrapping(At(UiKit.Label(s, HowToPlay, 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1260, 980, 440));
+        _howTo = Wrapping(At(UiKit.Label(s, HowToPlayOn(Context.Input.LastDevice), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1260, 980, 440));
         At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 60, 560, 140);
     }
 
@@ -192,7 +195,7 @@ public sealed partial class GameUI
         _frameCap = save.FrameCap;
         SetLabel(_choices["framecap"], FrameCapText(save.FrameCap));
         // The controls named follow the device in hand when the screen opens.
-        _howTo.Value = HowToPlay;
+        _howTo.Value = HowToPlayOn(Context.Input.LastDevice);
         SetGraphics(GraphicsQuality.ModeOf(save));
     }
 

@@ -31,10 +31,10 @@ public sealed partial class GameUI : Component
     public static string On => Loc.T("OUI", "ON");
 
     /// <summary>
-    /// Where the safe area is read from (pixels, y up); the screen's own by default. A phone host or a test can
-    /// report a notch here.
+    /// Where the running game's safe area is read from (pixels, y up); null, the default, is the screen's own. A
+    /// phone host or a test can report a notch here.
     /// </summary>
-    public static Func<(float X, float Y, float Width, float Height)> SafeAreaSource
+    public static Func<(float X, float Y, float Width, float Height)>? SafeAreaSource
     {
         get => GameSettings.Current.SafeArea;
         set => GameSettings.Current.SafeArea = value;
@@ -134,7 +134,7 @@ public sealed partial class GameUI : Component
     /// </summary>
     private void ApplySafeArea()
     {
-        var area = SafeAreaSource();
+        var area = Context.Get<GameSettings>().SafeArea?.Invoke() ?? Context.Screen.SafeArea;
         int w = Context.Screen.Width, h = Context.Screen.Height;
         if (w <= 0 || h <= 0) return;
         if (area != _lastSafe)

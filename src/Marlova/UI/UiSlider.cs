@@ -91,7 +91,8 @@ public sealed class UiSlider : Component
         if (!_track.IsHeld) return;
         // While held, the pointer's place along the track sets the value; the knob's half width at either end
         // still reaches 0 and 100.
-        var p = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+        var input = Context.Input;
+        var p = input.TouchCount > 0 ? input.GetTouch(0).Position : input.MousePosition;
         var r = _track.ScreenRect;
         if (r.Width <= 0) return;
         var f = Math.Clamp((p.X - r.X) / r.Width, 0f, 1f);

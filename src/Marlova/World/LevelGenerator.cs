@@ -52,15 +52,15 @@ public sealed class LevelGenerator
     public bool Showroom => _plan.Showroom;
     public bool Empty => _plan.Empty;
 
-    // Read access to the plan for tests and tools; the game never looks inside.
-    internal List<Surface> Surfaces => _plan.Surfaces;
-    internal List<Obstacle> PlannedObstacles => _plan.Obstacles;
-    internal List<Pickup> PlannedPickups => _plan.Pickups;
-    internal List<Ramp> PlannedRamps => _plan.Ramps;
-    internal List<JumpPad> PlannedPads => _plan.Pads;
-    internal List<ClearZone> ClearZones => _plan.ClearZones;
-    internal List<Obstacle[]> Groups => _plan.Groups;
-    internal HashSet<Obstacle> RampedTrains => _plan.RampedTrains;
+    // The plan's own lists, for the generator's tests that build a plan by hand; the game never looks inside.
+    internal List<Surface> Surfaces => _plan.SurfaceList;
+    internal List<Obstacle> PlannedObstacles => _plan.ObstacleList;
+    internal List<Pickup> PlannedPickups => _plan.PickupList;
+    internal List<Ramp> PlannedRamps => _plan.RampList;
+    internal List<JumpPad> PlannedPads => _plan.PadList;
+    internal List<ClearZone> ClearZones => _plan.ClearZoneList;
+    internal List<Obstacle[]> Groups => _plan.GroupList;
+    internal HashSet<Obstacle> RampedTrains => _plan.RampedTrainSet;
 
     /// <param name="showroom">The vehicle showroom: no entrances, every chunk the showroom chunk.</param>
     /// <param name="empty">Bare ground without obstacles or pickups, for the animation lab.</param>
@@ -91,7 +91,7 @@ public sealed class LevelGenerator
             FillZ = start + StartSafeDistance,
             NextEntrance = showroom || empty ? float.PositiveInfinity : start + FirstEntrance,
         };
-        _plan.Surfaces.Add(ground);
+        _plan.Add(ground);
         _floors.ReserveEntrance(ground);
     }
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Headless;
+using Marlova.Tests.Engine;
 
 namespace Marlova.Tests.Game;
 
@@ -7,17 +8,19 @@ namespace Marlova.Tests.Game;
 [Collection("Engine")]
 public sealed class AudioKitTests : IDisposable
 {
+    // A game of the test's own, made current first: the kit's sources are made in it.
+    private readonly EngineContext _ctx = GameContext.Enter();
     private readonly AudioKit _kit = new();
     private readonly HeadlessAudioBackend _clock;
 
     public AudioKitTests()
     {
-        Audio.Open(headless: true);
-        _clock = (HeadlessAudioBackend)Audio.Backend;
+        _ctx.Audio.Open(headless: true);
+        _clock = (HeadlessAudioBackend)_ctx.Audio.Backend;
         _kit.Init();
     }
 
-    public void Dispose() => Audio.Close();
+    public void Dispose() => _ctx.Audio.Close();
 
     [Fact]
     public void InitMakesEveryClipAndAQuietLoopThatWaitsToBeStarted()
@@ -129,7 +132,7 @@ public sealed class AudioKitTests : IDisposable
     public void OnItsSceneObjectTheKitPlaysThroughFramesAndFallsSilentWithIt()
     {
         using var host = new HeadlessHost();
-        var owner = Scene.Create("GameController");
+        var owner = host.Context.Scene.Create("GameController");
         var kit = owner.AddComponent<AudioKit>();
         kit.Init();
         kit.SetMusic(true);

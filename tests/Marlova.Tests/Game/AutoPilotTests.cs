@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 public sealed class AutoPilotTests
@@ -92,22 +90,22 @@ public sealed class AutoPilotTests
     [Fact]
     public void TenMinutesOfAutoplayRaiseNoErrorAndLeaveTheSaveAlone()
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Coins = 123;
             s.Save();
         }, "-autoplay", "-seed", "77");
-        var before = Prefs.GetString(SaveData.Key);
+        var before = h.Context.Prefs.GetString(SaveData.Key);
         // The autopilot rarely crashes by itself; a wall across the track ends a run so that it has to restart.
         h.Step(60 * 60 * 5);
         WallAcross(h);
         h.Step(60 * 60 * 5);
         Assert.Empty(h.Errors);
         Assert.True(h.Game.Pilot!.Runs >= 1, "the autopilot should finish runs and restart");
-        Prefs.Reload();
-        Assert.Equal(before, Prefs.GetString(SaveData.Key));
-        Assert.Equal(123, SaveData.Load(EngineContext.Current.Prefs).Coins);
+        h.Context.Prefs.Reload();
+        Assert.Equal(before, h.Context.Prefs.GetString(SaveData.Key));
+        Assert.Equal(123, SaveData.Load(h.Context.Prefs).Coins);
     }
 
     /// <summary>Pillars across every lane a little ahead, around the runner's height: no way past them, on the ground or in flight.</summary>
@@ -127,8 +125,8 @@ public sealed class AutoPilotTests
     {
         using var h = new GameHarness("-autoplay", "-quitafter", "3", "-seed", "2");
         h.Step(3 * 60 + 5);
-        Assert.True(App.QuitRequested);
-        Assert.Equal(0, App.ExitCode);
+        Assert.True(h.Context.App.QuitRequested);
+        Assert.Equal(0, h.Context.App.ExitCode);
         Assert.Contains(h.Logs, l => l.Message.StartsWith("[AutoPilot] SUMMARY runs="));
     }
 }

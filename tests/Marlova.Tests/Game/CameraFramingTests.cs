@@ -25,7 +25,7 @@ public sealed class CameraFramingTests
         {
             Host = new HeadlessHost(null, width, height);
             Tuning.UseLaneCount(lanes);
-            var go = Scene.Create("Main Camera");
+            var go = Host.Context.Scene.Create("Main Camera");
             Cam = go.AddComponent<Camera>();
             CameraRig = go.AddComponent<CameraRig>();
             CameraRig.Init(Cam);

@@ -12,7 +12,7 @@ public sealed class CameraRigTests
     private static (HeadlessHost Host, CameraRig Rig, Camera Cam) Make()
     {
         var host = new HeadlessHost();
-        var go = Scene.Create("Main Camera");
+        var go = host.Context.Scene.Create("Main Camera");
         var cam = go.AddComponent<Camera>();
         var rig = go.AddComponent<CameraRig>();
         rig.Init(cam);

@@ -34,7 +34,7 @@ public sealed class ControllerFlowTests
         h.Game.StartRun();
         // Nobody steers: sooner or later the runner hits something.
         Assert.True(h.StepUntil(() => h.Game.IsDying, 60 * 90));
-        Assert.Equal(0.35f, Time.TimeScale, 3);
+        Assert.Equal(0.35f, h.Context.Time.TimeScale, 3);
         var coins = h.Game.CoinsRun;
         var before = h.Game.Save.Coins;
         // 1.1 s of unscaled time: 66 frames at 60 per second.
@@ -42,7 +42,7 @@ public sealed class ControllerFlowTests
         Assert.True(h.Game.IsDying);
         h.Step(2);
         Assert.True(h.Game.IsGameOver);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, h.Context.Time.TimeScale);
         Assert.Equal(before + coins, h.Game.Save.Coins);
         Assert.Equal((int)h.Game.Score, h.Game.Save.BestScore);
         Assert.Equal(GameUI.View.GameOver, h.Game.Ui.CurrentView);
@@ -56,7 +56,7 @@ public sealed class ControllerFlowTests
         h.Step(10);
         h.Game.Ui.Press("pause");
         Assert.Equal(GameController.State.Paused, h.Game.CurrentState);
-        Assert.Equal(0f, Time.TimeScale);
+        Assert.Equal(0f, h.Context.Time.TimeScale);
         var z = h.Game.Motor.Z;
         h.Step(30);
         Assert.Equal(z, h.Game.Motor.Z);
@@ -71,7 +71,7 @@ public sealed class ControllerFlowTests
         Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
         h.Step(2);
         Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, h.Context.Time.TimeScale);
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public sealed class ControllerFlowTests
         using var h = new GameHarness(["-seed", "5", .. args]);
         RunFixture.BareRun(h);
         h.Step(5);
-        EngineLoop.Pause(true);
+        h.Context.Pause(true);
         h.Step(5);
         Assert.Equal(expected, h.Game.CurrentState);
     }
@@ -149,16 +149,16 @@ public sealed class ControllerFlowTests
     {
         using var h = new GameHarness("-seed", "5", "-autoplay", "-quitafter", "2");
         var frames = 0;
-        for (; frames < 100 && !App.QuitRequested; frames++) h.Host.Step(0.25f);
-        Assert.True(App.QuitRequested);
+        for (; frames < 100 && !h.Context.App.QuitRequested; frames++) h.Host.Step(0.25f);
+        Assert.True(h.Context.App.QuitRequested);
         // Quits in the frame that passes 2 s of wall time.
         Assert.InRange(frames * 0.25f, 1.9f, 2.3f);
     }
 
     /// <summary>A save whose daily gift is already taken today, so that the menu opens bare.</summary>
-    private static void GiftTaken()
+    private static void GiftTaken(EngineContext ctx)
     {
-        var s = SaveData.Load(EngineContext.Current.Prefs);
+        var s = SaveData.Load(ctx.Prefs);
         s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
         s.Save();
     }
@@ -170,7 +170,7 @@ public sealed class ControllerFlowTests
         Assert.False(h.Game.Ui.GiftVisible);
         h.Host.Input.Tap(Key.Escape);
         h.Step();
-        Assert.True(App.QuitRequested);
+        Assert.True(h.Context.App.QuitRequested);
     }
 
     /// <summary>The back key closes whatever overlay is up and stays in the game; the next one from the menu quits.</summary>
@@ -199,17 +199,17 @@ public sealed class ControllerFlowTests
         h.Host.Input.Tap(Key.Escape);
         h.Step(2);
         Assert.False(open());
-        Assert.False(App.QuitRequested);
-        for (var i = 0; i < 3 && h.Game.CurrentState != GameController.State.Menu && !App.QuitRequested; i++)
+        Assert.False(h.Context.App.QuitRequested);
+        for (var i = 0; i < 3 && h.Game.CurrentState != GameController.State.Menu && !h.Context.App.QuitRequested; i++)
         {
             h.Host.Input.Tap(Key.Escape);
             h.Step(2);
         }
-        Assert.False(App.QuitRequested);
+        Assert.False(h.Context.App.QuitRequested);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         h.Host.Input.Tap(Key.Escape);
         h.Step(2);
-        Assert.True(App.QuitRequested);
+        Assert.True(h.Context.App.QuitRequested);
     }
 
     [Fact]
@@ -244,7 +244,7 @@ public sealed class ControllerFlowTests
         Assert.Equal(500f, h.Game.Motor.Z, 1);
         Assert.Equal(120f, h.Game.DayClock, 1);
         Assert.False(h.Game.Save.HighGraphics);
-        Assert.Equal(0.8f, RenderSettings.RenderScale, 3);
+        Assert.Equal(0.8f, h.Context.RenderSettings.RenderScale, 3);
         // The day clock runs only during a run, at twice the speed here (on bare track, so nothing ends the run).
         h.Step(60);
         Assert.Equal(120f, h.Game.DayClock, 1);

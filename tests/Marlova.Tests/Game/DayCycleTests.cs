@@ -1,9 +1,12 @@
 using Engine;
+using Marlova.Tests.Engine;
 
 namespace Marlova.Tests.Game;
 
 public sealed class DayCycleTests : IDisposable
 {
+    // A game of the test's own, made current first: the fields below are made in it.
+    private readonly EngineContext _ctx = GameContext.Enter();
     private readonly SceneObject _sunObject = new("Sun");
     private readonly Sun _sun;
     private readonly Material _sky = new("Sky", ShaderKind.Sky);
@@ -44,7 +47,7 @@ public sealed class DayCycleTests : IDisposable
     [MemberData(nameof(Times))]
     public void EveryValueBlendsBetweenTheKeysAroundTheClock(float dayFraction, int ia, int ib, float raw, float yaw)
     {
-        var day = new DayCycle(EngineContext.Current, _sun, _sky, _grading);
+        var day = new DayCycle(_ctx, _sun, _sky, _grading);
         day.Apply(dayFraction * DayCycle.Length);
         var a = DayCycle.Keys[ia];
         var b = DayCycle.Keys[ib];
@@ -52,15 +55,15 @@ public sealed class DayCycleTests : IDisposable
 
         AssertColor(Color.Lerp(a.Sun, b.Sun, t), _sun.Color);
         Assert.Equal(a.Intensity + (b.Intensity - a.Intensity) * t, _sun.Intensity, 4);
-        AssertColor(Color.Lerp(a.AmbLow, b.AmbLow, t), ShaderGlobals.GetColor("_AmbLow", Color.Clear));
-        AssertColor(Color.Lerp(a.AmbHigh, b.AmbHigh, t), ShaderGlobals.GetColor("_AmbHigh", Color.Clear));
-        AssertColor(Color.Lerp(a.Fog, b.Fog, t), RenderSettings.FogColor);
+        AssertColor(Color.Lerp(a.AmbLow, b.AmbLow, t), _ctx.ShaderGlobals.GetColor("_AmbLow", Color.Clear));
+        AssertColor(Color.Lerp(a.AmbHigh, b.AmbHigh, t), _ctx.ShaderGlobals.GetColor("_AmbHigh", Color.Clear));
+        AssertColor(Color.Lerp(a.Fog, b.Fog, t), _ctx.RenderSettings.FogColor);
         AssertColor(Color.Lerp(a.SkyTint, b.SkyTint, t), _sky.GetColor("_SkyTint", Color.Clear));
         Assert.Equal(a.Exposure + (b.Exposure - a.Exposure) * t, _sky.GetFloat("_Exposure"), 4);
         Assert.Equal(a.Post + (b.Post - a.Post) * t, _grading.PostExposure, 4);
         var night = a.Night + (b.Night - a.Night) * t;
         Assert.Equal(night, day.Night, 4);
-        Assert.Equal(night, ShaderGlobals.GetFloat("_Night", -1f), 4);
+        Assert.Equal(night, _ctx.ShaderGlobals.GetFloat("_Night", -1f), 4);
 
         var pitch = a.Pitch + (b.Pitch - a.Pitch) * t;
         AssertDirection(Expected(pitch, yaw), _sun.Direction);
@@ -69,14 +72,14 @@ public sealed class DayCycleTests : IDisposable
     [Fact]
     public void TheNightHoldsFromKeyFourToKeyFive()
     {
-        var day = new DayCycle(EngineContext.Current, _sun, _sky, _grading);
+        var day = new DayCycle(_ctx, _sun, _sky, _grading);
         var k = DayCycle.Keys[4];
         foreach (var f in new[] { 0.53f, 0.6f, 0.7f, 0.79f })
         {
             day.Apply(f * DayCycle.Length);
             Assert.Equal(1f, day.Night, 5);
             Assert.Equal(k.Intensity, _sun.Intensity, 5);
-            AssertColor(k.Fog, RenderSettings.FogColor);
+            AssertColor(k.Fog, _ctx.RenderSettings.FogColor);
         }
     }
 
@@ -90,7 +93,7 @@ public sealed class DayCycleTests : IDisposable
     [InlineData(6, 0.90f)]
     public void TheSunPointsAsItsKeySaysAtTheKeyTimes(int key, float dayFraction)
     {
-        var day = new DayCycle(EngineContext.Current, _sun, null, null);
+        var day = new DayCycle(_ctx, _sun, null, null);
         day.Apply(dayFraction * DayCycle.Length);
         var k = DayCycle.Keys[key];
         AssertDirection(Expected(k.Pitch, k.Yaw), _sun.Direction);
@@ -104,7 +107,7 @@ public sealed class DayCycleTests : IDisposable
         AssertDirection(-Expected(32f, 205f), moon);
         // Up in the sky ahead of the runner, so that the night sky shows it.
         Assert.True(moon.Y > 0.5f && moon.Z > 0.7f);
-        var day = new DayCycle(EngineContext.Current, _sun, null, null);
+        var day = new DayCycle(_ctx, _sun, null, null);
         day.Apply(0.6f * DayCycle.Length);
         AssertDirection(-moon, _sun.Direction);
     }
@@ -114,14 +117,14 @@ public sealed class DayCycleTests : IDisposable
     {
         _sky.SetFloat("_Exposure", 9f);
         _grading.PostExposure = 9f;
-        ShaderGlobals.SetFloat("_Night", -1f);
-        var day = new DayCycle(EngineContext.Current, null, null, null);
+        _ctx.ShaderGlobals.SetFloat("_Night", -1f);
+        var day = new DayCycle(_ctx, null, null, null);
         day.Apply(0.6f * DayCycle.Length);
         Assert.Equal(9f, _sky.GetFloat("_Exposure"));
         Assert.Equal(9f, _grading.PostExposure);
-        Assert.Equal(1f, ShaderGlobals.GetFloat("_Night", -1f));
-        AssertColor(DayCycle.Keys[4].AmbLow, ShaderGlobals.GetColor("_AmbLow", Color.Clear));
-        AssertColor(DayCycle.Keys[4].Fog, RenderSettings.FogColor);
+        Assert.Equal(1f, _ctx.ShaderGlobals.GetFloat("_Night", -1f));
+        AssertColor(DayCycle.Keys[4].AmbLow, _ctx.ShaderGlobals.GetColor("_AmbLow", Color.Clear));
+        AssertColor(DayCycle.Keys[4].Fog, _ctx.RenderSettings.FogColor);
     }
 
     [Theory]

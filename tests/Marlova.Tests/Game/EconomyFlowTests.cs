@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 public sealed class EconomyFlowTests
@@ -15,9 +13,9 @@ public sealed class EconomyFlowTests
 
     private static GameHarness Start(Action<SaveData>? seed = null, params string[] args)
     {
-        var h = new GameHarness(() =>
+        var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
             seed?.Invoke(s);
             s.Save();
@@ -190,7 +188,7 @@ public sealed class EconomyFlowTests
         h.Game.Ui.PressPack(product);
         h.Game.Ui.ClosePurchase(confirm);
         Assert.Equal(gems + added, h.Game.Save.Gems);
-        Assert.Equal(gems + added, SaveData.Load(EngineContext.Current.Prefs).Gems);
+        Assert.Equal(gems + added, SaveData.Load(h.Context.Prefs).Gems);
     }
 
     [Fact]
@@ -203,7 +201,7 @@ public sealed class EconomyFlowTests
         Assert.Equal(0, h.Game.Save.Coins);
         h.Game.Ui.PressUpgrade(Upgrade.Shield);
         Assert.Equal(0, h.Game.Save.Level(Upgrade.Shield));
-        Assert.Equal(5, SaveData.Load(EngineContext.Current.Prefs).Level(Upgrade.Magnet));
+        Assert.Equal(5, SaveData.Load(h.Context.Prefs).Level(Upgrade.Magnet));
     }
 
     [Fact]
@@ -219,15 +217,15 @@ public sealed class EconomyFlowTests
         h.Game.Ui.PressSkin(0);
         h.Game.Ui.PressSkin(2);
         Assert.Equal(749, h.Game.Save.Coins);
-        Assert.Equal(2, SaveData.Load(EngineContext.Current.Prefs).Skin);
+        Assert.Equal(2, SaveData.Load(h.Context.Prefs).Skin);
     }
 
     [Fact]
     public void TheDailyGiftIsClaimedAtStartUp()
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now) - 1;
             s.Daily.Streak = 6;
             s.Save();
@@ -244,9 +242,9 @@ public sealed class EconomyFlowTests
     [InlineData("run started")]
     public void BalancesAndCountersAtTheIntegerLimitStayThere(string gain)
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Coins = s.Gems = s.GamesPlayed = int.MaxValue;
             // Day 7 of a streak pays 500 coins and a gem at start-up.
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now) - (gain == "daily gift" ? 1 : 0);
@@ -263,7 +261,7 @@ public sealed class EconomyFlowTests
             RunFixture.BareRun(h);
             CrashOnAWall(h);
         }
-        var saved = SaveData.Load(EngineContext.Current.Prefs);
+        var saved = SaveData.Load(h.Context.Prefs);
         foreach (var balance in new[] { h.Game.Save.Coins, h.Game.Save.Gems, h.Game.Save.GamesPlayed, saved.Coins, saved.Gems, saved.GamesPlayed })
             Assert.Equal(int.MaxValue, balance);
     }

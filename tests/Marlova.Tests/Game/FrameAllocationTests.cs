@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]
@@ -42,7 +40,7 @@ public sealed class FrameAllocationTests
             var score = h.Game.Score;
             var z = h.Game.Motor.Z;
             var collections = GC.CollectionCount(0);
-            var posted = MainThread.Ran;
+            var posted = h.Context.MainThread.Ran;
             var before = GC.GetAllocatedBytesForCurrentThread();
             h.Step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -50,7 +48,7 @@ public sealed class FrameAllocationTests
             // its allocation quantum; such frames are left out rather than misread.
             if (GC.CollectionCount(0) != collections) continue;
             // Work posted from other threads (a request an earlier test left behind finishing now) is not the frame's.
-            if (MainThread.Ran != posted) continue;
+            if (h.Context.MainThread.Ran != posted) continue;
             // Bonuses (near misses, gems, missions) come with a text of their own, even when it reads as the last one.
             var bonus = h.Game.Score - score > (h.Game.Motor.Z - z) * h.Game.Multiplier(h.Game.Motor.Floor) + 1f;
             if (h.Game.World.Sections[^1].Index != last || bonus || texts != (ui.ToastText, ui.PopText, ui.HintText)) continue;

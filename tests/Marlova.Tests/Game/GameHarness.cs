@@ -12,13 +12,26 @@ public sealed class GameHarness : IDisposable
 
     private readonly string _dataDir;
     public HeadlessHost Host { get; }
+    /// <summary>The game's own data folder (deleted with the harness).</summary>
+    public string DataDir => _dataDir;
+
+    /// <summary>This game's engine state: its clock, scene, input, settings and preferences.</summary>
+    public EngineContext Context => Host.Context;
     public GameController Game { get; }
     public List<(string Message, LogType Type)> Logs { get; } = [];
 
-    public GameHarness(params string[] args) : this(null, args) { }
+    public GameHarness(params string[] args) : this((Action<EngineContext>?)null, args) { }
 
-    /// <summary>Starts the game; <paramref name="prepare"/> runs against the fresh data folder before start-up (to seed a save).</summary>
-    public GameHarness(Action? prepare, params string[] args)
+    public GameHarness(Action? prepare, params string[] args) : this(prepare == null ? null : _ => prepare(), args) { }
+
+    /// <summary>
+    /// Starts the game; <paramref name="prepare"/> runs against the fresh data folder before start-up (to seed a save
+    /// in the game's preferences), with the game's context.
+    /// </summary>
+    public GameHarness(Action<EngineContext>? prepare, params string[] args) : this(prepare, null, args) { }
+
+    /// <summary>As above; <paramref name="configure"/> sets the controller up before its first frame.</summary>
+    public GameHarness(Action<EngineContext>? prepare, Action<GameController>? configure, params string[] args)
     {
         _dataDir = Path.Combine(Path.GetTempPath(), "marlova-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dataDir);
@@ -27,8 +40,9 @@ public sealed class GameHarness : IDisposable
         // This game's own messages only: other games may run beside it.
         Host.Context.EchoLog = false;
         Host.Context.Logged += OnLog;
-        prepare?.Invoke();
+        prepare?.Invoke(Host.Context);
         Game = GameScene.Build();
+        configure?.Invoke(Game);
         Host.Step(Dt);
     }
 

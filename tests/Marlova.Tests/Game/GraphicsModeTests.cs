@@ -16,9 +16,9 @@ public sealed class GraphicsModeTests
         Assert.Equal(GraphicsMode.High, h.Game.GraphicsMode);
         Assert.True(save.GraphicsChosen && save.HighGraphics);
         Assert.Equal("HIGH", h.Game.Ui.ToggleText("graphics"));
-        Assert.Equal(1f, RenderSettings.RenderScale, 3);
-        Assert.True(EngineContext.Current.RenderSettings.Antialias);
-        Assert.Equal(ShadowMode.Soft, Sun.Main!.Shadows);
+        Assert.Equal(1f, h.Context.RenderSettings.RenderScale, 3);
+        Assert.True(h.Context.RenderSettings.Antialias);
+        Assert.Equal(ShadowMode.Soft, h.Context.MainSun!.Shadows);
 
         h.Game.OnToggle("graphics", true);
         Assert.Equal(GraphicsMode.Low, h.Game.GraphicsMode);
@@ -26,8 +26,8 @@ public sealed class GraphicsModeTests
         Assert.False(save.HighGraphics);
         Assert.Equal("LOW", h.Game.Ui.ToggleText("graphics"));
         Assert.Equal(Palette.UiOff, h.Game.Ui.ToggleColour("graphics"));
-        Assert.Equal(0.8f, RenderSettings.RenderScale, 3);
-        Assert.Equal(ShadowMode.None, Sun.Main!.Shadows);
+        Assert.Equal(0.8f, h.Context.RenderSettings.RenderScale, 3);
+        Assert.Equal(ShadowMode.None, h.Context.MainSun!.Shadows);
         Assert.Equal(GraphicsQuality.Low.DetailDistance, h.Game.View.CoinDetailDistance);
 
         h.Game.OnToggle("graphics", true);
@@ -61,7 +61,7 @@ public sealed class GraphicsModeTests
     {
         using var h = new GameHarness("-seed", "3", "-lowgfx");
         Assert.Equal(GraphicsMode.Low, h.Game.GraphicsMode);
-        Assert.False(EngineContext.Current.RenderSettings.Antialias);
+        Assert.False(h.Context.RenderSettings.Antialias);
         h.Game.OnToggle("music", false);
         Assert.Equal("LOW", h.Game.Ui.ToggleText("graphics"));
     }

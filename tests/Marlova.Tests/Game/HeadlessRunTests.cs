@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine;
 
 namespace Marlova.Tests.Game;
 
@@ -50,7 +49,7 @@ public sealed class HeadlessRunTests
         AutoPilotTests.WallAcross(h);
         Assert.True(h.StepUntil(() => m.Crashed, 60 * 5), "the runner should crash into the pillars");
         var expected = string.Format(System.Globalization.CultureInfo.InvariantCulture, " deaths={0:0}:{1}:Pillar", m.Z, m.Floor);
-        Assert.True(h.StepUntil(() => App.QuitRequested, 60 * 20));
+        Assert.True(h.StepUntil(() => h.Context.App.QuitRequested, 60 * 20));
         var summary = h.Logs.Select(l => l.Message).Single(l => l.StartsWith("[AutoPilot] SUMMARY"));
         Assert.Equal(1, h.Game.Pilot!.Deaths);
         Assert.EndsWith(expected, summary);

@@ -36,7 +36,7 @@ public sealed class InputReaderTests : IDisposable
     [InlineData(2000, 600, 33f)]
     public void ThresholdFollowsTheShortSideWithAFloor(int width, int height, float expected)
     {
-        Screen.SetSize(width, height);
+        _host.Context.Screen.SetSize(width, height);
         Assert.Equal(expected, _reader.Threshold, 3);
     }
 
@@ -56,7 +56,7 @@ public sealed class InputReaderTests : IDisposable
     [InlineData(400, 300, 29.5f, 30f)]
     public void TouchFiresOnceWhenItCrossesTheThreshold(int width, int height, float shortOf, float enough)
     {
-        Screen.SetSize(width, height);
+        _host.Context.Screen.SetSize(width, height);
         Assert.Equal(Swipe.None, Touch(TouchPhase.Began, Vec2.Zero));
         Assert.Equal(Swipe.None, Touch(TouchPhase.Moved, new Vec2(shortOf, 0f)));
         Assert.Equal(Swipe.Right, Touch(TouchPhase.Moved, new Vec2(enough, 0f)));

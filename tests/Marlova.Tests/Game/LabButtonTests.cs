@@ -12,7 +12,7 @@ public sealed class LabButtonTests
     public void The_lab_button_leaves_the_runner_in_sight(int width, int height)
     {
         using var h = new GameHarness("-seed", "4", "-lang", "en");
-        global::Engine.Screen.SetSize(width, height);
+        h.Context.Screen.SetSize(width, height);
         h.Step(120);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         h.Game.Ui.ShowLabButton(true);

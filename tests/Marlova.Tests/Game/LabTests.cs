@@ -12,14 +12,14 @@ public sealed class LabTests
         Assert.Equal(GameController.State.AnimLab, h.Game.CurrentState);
         var jump = HeroAnimator.Actions.ToList().FindIndex(a => a.Id == "Jump");
         var count = HeroAnimator.Actions[jump].Names.Length;
-        var first = HeroAnimator.Choice(EngineContext.Current.Prefs, "Jump");
+        var first = HeroAnimator.Choice(h.Context.Prefs, "Jump");
         h.Game.Ui.PressLabChange(jump, -1);
-        Assert.Equal((first - 1 + count) % count, HeroAnimator.Choice(EngineContext.Current.Prefs, "Jump"));
-        Assert.Equal(HeroAnimator.Choice(EngineContext.Current.Prefs, "Jump"), Prefs.GetInt("marlova_anim2_Jump", -1));
+        Assert.Equal((first - 1 + count) % count, HeroAnimator.Choice(h.Context.Prefs, "Jump"));
+        Assert.Equal(HeroAnimator.Choice(h.Context.Prefs, "Jump"), h.Context.Prefs.GetInt("marlova_anim2_Jump", -1));
         for (var i = 0; i < count; i++) h.Game.Ui.PressLabChange(jump, +1);
-        Assert.Equal((first - 1 + count) % count, HeroAnimator.Choice(EngineContext.Current.Prefs, "Jump"));
+        Assert.Equal((first - 1 + count) % count, HeroAnimator.Choice(h.Context.Prefs, "Jump"));
         h.Game.Ui.PressLabChange(jump, +1);
-        Assert.Equal(first, HeroAnimator.Choice(EngineContext.Current.Prefs, "Jump"));
+        Assert.Equal(first, HeroAnimator.Choice(h.Context.Prefs, "Jump"));
     }
 
     [Fact]

@@ -1,14 +1,12 @@
-using Engine;
-
 namespace Marlova.Tests.Game;
 
 /// <summary>Closing the window keeps what the run earned, exactly once, in the save on disk.</summary>
 public sealed class QuitBankingTests
 {
-    private static SaveData SavedOnDisk()
+    private static SaveData SavedOnDisk(GameHarness h)
     {
-        Prefs.Reload();
-        return SaveData.Load(EngineContext.Current.Prefs);
+        h.Context.Prefs.Reload();
+        return SaveData.Load(h.Context.Prefs);
     }
 
     [Theory]
@@ -17,9 +15,9 @@ public sealed class QuitBankingTests
     [InlineData(GameController.State.Countdown)]
     public void QuittingMidRunBanksCoinsAndRecords(GameController.State at)
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Coins = 100;
             s.BestScore = 3;
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
@@ -35,21 +33,21 @@ public sealed class QuitBankingTests
         var score = (int)MathF.Floor(h.Game.Score);
         Assert.True(score > 3);
 
-        EngineLoop.Quit();
-        var saved = SavedOnDisk();
+        h.Context.Quit();
+        var saved = SavedOnDisk(h);
         Assert.Equal(106, saved.Coins);
         Assert.Equal(score, saved.BestScore);
         // A second quit (the host's own at its end) finds nothing left to bank.
-        EngineLoop.Quit();
-        Assert.Equal(106, SavedOnDisk().Coins);
+        h.Context.Quit();
+        Assert.Equal(106, SavedOnDisk(h).Coins);
     }
 
     [Fact]
     public void QuittingAtTheGameOverCountsNothingTwice()
     {
-        using var h = new GameHarness(() =>
+        using var h = new GameHarness(ctx =>
         {
-            var s = SaveData.Load(EngineContext.Current.Prefs);
+            var s = SaveData.Load(ctx.Prefs);
             s.Daily.LastDay = DailyGift.DayOf(DateTime.Now);
             s.Save();
         }, "-seed", "2");
@@ -57,11 +55,11 @@ public sealed class QuitBankingTests
         for (var i = 0; i < 4; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, 8f + i);
         RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, 40f, 2f);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 20));
-        var banked = SavedOnDisk();
+        var banked = SavedOnDisk(h);
         Assert.Equal(4, banked.Coins);
 
-        EngineLoop.Quit();
-        var saved = SavedOnDisk();
+        h.Context.Quit();
+        var saved = SavedOnDisk(h);
         Assert.Equal(4, saved.Coins);
         Assert.Equal(banked.BestScore, saved.BestScore);
         Assert.Equal(1, saved.GamesPlayed);

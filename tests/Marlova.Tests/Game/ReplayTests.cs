@@ -67,7 +67,7 @@ public sealed class ReplayTests
             Assert.NotNull(outcome);
             Assert.Equal(outcome.Recording!.End, outcome.Figures);
             Assert.True(outcome.Match);
-            Assert.Equal(ReplayRun.ExitMatch, global::Engine.App.ExitCode);
+            Assert.Equal(ReplayRun.ExitMatch, h.Context.App.ExitCode);
             // A replay plays on a save of its own.
             Assert.Equal(coinsBefore, h.Game.Save.Coins);
             Assert.Equal(0, h.Game.Save.BestScore);
@@ -95,6 +95,29 @@ public sealed class ReplayTests
         var tooLong = Replay.Play(bytes, maxSeconds: 1f);
         Assert.False(tooLong.Played);
         Assert.Null(tooLong.Figures);
+    }
+
+    [Fact]
+    public void ACancelledReplayStopsAndSaysItTookTooLong()
+    {
+        var frames = new FrameStream();
+        var ticks = new FrameTicks();
+        for (var i = 0; i < 5 * Replay.CancelCheckEntries; i++) frames.AddFrame(ticks.Take(GameHarness.Dt), Swipe.None);
+        var bytes = RecordingFile.Write(new Recording
+        {
+            Start = new RunStart { Build = 7, Seed = 3 },
+            Frames = frames.ToArray(),
+            FrameCount = frames.FrameCount,
+            Ticks = frames.Ticks,
+        });
+        using var cancelled = new CancellationTokenSource();
+        cancelled.Cancel();
+        var outcome = Replay.Play(bytes, 7, Replay.DefaultMaxSeconds, cancelled.Token);
+        Assert.True(outcome.Cancelled);
+        Assert.False(outcome.Played);
+        Assert.Null(outcome.Figures);
+        Assert.Equal(Replay.TooLongError, outcome.Error);
+        Assert.False(Replay.Play(bytes, 7, Replay.DefaultMaxSeconds, CancellationToken.None).Cancelled);
     }
 
     [Fact]
@@ -159,7 +182,7 @@ public sealed class ReplayTests
             Assert.False(h.Game.Replaying);
             Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
             Assert.Contains(h.Errors, e => e.StartsWith("[Marlova] cannot replay " + file + ": it is damaged", StringComparison.Ordinal));
-            Assert.False(global::Engine.App.QuitRequested);
+            Assert.False(h.Context.App.QuitRequested);
         }
         finally
         {

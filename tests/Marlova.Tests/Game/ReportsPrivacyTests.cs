@@ -45,7 +45,10 @@ public sealed class ReportsPrivacyTests
         var report = Reports.New("exit");
         report.exit.trace = "backtrace: " + asset;
         report.exit.traceBase64 = Convert.ToBase64String(Encoding.UTF8.GetBytes("#00 pc 0004 " + asset));
+        report.recording = "TVJFQwE=";
         var sent = Reports.Private(report);
+        // The run's recording travels as it is: the site replays it.
+        Assert.Equal("TVJFQwE=", sent.recording);
         Assert.Equal("backtrace: ~/games/marlova/assets/Hero/Hero.glb", sent.exit.trace);
         Assert.Equal("#00 pc 0004 ~/games/marlova/assets/Hero/Hero.glb", Encoding.UTF8.GetString(Convert.FromBase64String(sent.exit.traceBase64)));
         Assert.Equal("backtrace: " + asset, report.exit.trace);

@@ -49,7 +49,7 @@ internal sealed class ReportsRig : IDisposable
     public void Dispose()
     {
         Reports.ResetForTests();
-        App.SetArgs([]);
+        Data.Context.App.SetArgs([]);
         Web.BuildOverride = null;
         _site.Dispose();
         Server.Dispose();

@@ -62,7 +62,7 @@ public sealed class RunSimulationTests
         var before = h.Game.Score;
         h.StepUntil(() => h.Game.Save.Gems > gems, 200);
         Assert.Equal(gems + 1, h.Game.Save.Gems);
-        Assert.Equal(gems + 1, SaveData.Load(EngineContext.Current.Prefs).Gems);
+        Assert.Equal(gems + 1, SaveData.Load(h.Context.Prefs).Gems);
         Assert.True(h.Game.Score - before >= 250f);
         Assert.Equal(Loc.T("GEMME ! +1", "GEM! +1"), h.Game.Ui.PopText);
     }
@@ -139,7 +139,7 @@ public sealed class RunSimulationTests
         Assert.True(h.Game.Motor.Z > 230f);
         h.StepUntil(() => h.Game.TutorialStep == 4);
         Assert.True(h.Game.Save.TutorialDone);
-        Assert.True(SaveData.Load(EngineContext.Current.Prefs).TutorialDone);
+        Assert.True(SaveData.Load(h.Context.Prefs).TutorialDone);
     }
 
     [Fact]
@@ -147,9 +147,9 @@ public sealed class RunSimulationTests
     {
         static List<string> ToastsClimbingTo2(int bestFloor)
         {
-            using var h = new GameHarness(() =>
+            using var h = new GameHarness(ctx =>
             {
-                var s = SaveData.Load(EngineContext.Current.Prefs);
+                var s = SaveData.Load(ctx.Prefs);
                 s.BestFloor = bestFloor;
                 s.BestScore = 1_000_000;
                 s.Save();

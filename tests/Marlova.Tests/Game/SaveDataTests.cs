@@ -71,7 +71,7 @@ public sealed class SaveDataTests : IDisposable
     public void AFreshSaveIsWrittenExactlyInTheSavedLayout()
     {
         Assert.Equal(FreshSave, SaveData.FromJson("").ToJson());
-        Assert.Equal(FreshSave, SaveData.Load(EngineContext.Current.Prefs).ToJson());
+        Assert.Equal(FreshSave, SaveData.Load(_folder.Prefs).ToJson());
         Assert.Empty(_log.Lines);
     }
 
@@ -96,15 +96,15 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void SaveStoresTheTextUnderItsKeyAndOnDisk()
     {
-        var save = SaveData.Load(EngineContext.Current.Prefs);
+        var save = SaveData.Load(_folder.Prefs);
         save.Coins = 1234;
         save.Missions.Active[0].Progress = 2;
         save.Daily.LastDay = 739_000;
         save.Save();
 
-        Prefs.Reload();
-        Assert.Equal(save.ToJson(), Prefs.GetString(SaveData.Key));
-        var again = SaveData.Load(EngineContext.Current.Prefs);
+        _folder.Prefs.Reload();
+        Assert.Equal(save.ToJson(), _folder.Prefs.GetString(SaveData.Key));
+        var again = SaveData.Load(_folder.Prefs);
         Assert.Equal(1234, again.Coins);
         Assert.Equal(2, again.Missions.Active[0].Progress);
         Assert.Equal(739_000, again.Daily.LastDay);
@@ -204,18 +204,18 @@ public sealed class SaveDataTests : IDisposable
     [InlineData("null")]
     public void AnUnreadableSaveIsLoggedAndGivesAFreshOneWhileItsTextIsKept(string stored)
     {
-        Prefs.SetString(SaveData.Key, stored);
-        Prefs.Flush();
+        _folder.Prefs.SetString(SaveData.Key, stored);
+        _folder.Prefs.Flush();
 
-        var save = SaveData.Load(EngineContext.Current.Prefs);
+        var save = SaveData.Load(_folder.Prefs);
         Assert.Equal(FreshSave, save.ToJson());
         Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: ", LogType.Error));
 
         // The unreadable text is still on disk after the fresh save is written over it.
         save.Save();
-        Prefs.Reload();
-        Assert.Equal(stored, Prefs.GetString(SaveData.Key + "_unreadable"));
-        Assert.Equal(FreshSave, Prefs.GetString(SaveData.Key));
+        _folder.Prefs.Reload();
+        Assert.Equal(stored, _folder.Prefs.GetString(SaveData.Key + "_unreadable"));
+        Assert.Equal(FreshSave, _folder.Prefs.GetString(SaveData.Key));
     }
 
     private const string Played = "{\"BestScore\":48211,\"BestFloor\":6,\"Coins\":3120,\"Gems\":11,\"GamesPlayed\":57,\"Upgrades\":[5,2,0,3]," +
@@ -244,10 +244,10 @@ public sealed class SaveDataTests : IDisposable
     {
         Assert.Contains(member, Played);
         var text = Played.Replace(member, stored);
-        Prefs.SetString(SaveData.Key, text);
-        Prefs.Flush();
+        _folder.Prefs.SetString(SaveData.Key, text);
+        _folder.Prefs.Flush();
 
-        var save = SaveData.Load(EngineContext.Current.Prefs);
+        var save = SaveData.Load(_folder.Prefs);
         Assert.Equal(Played.Replace(member, loaded), save.ToJson());
         var line = Assert.Single(_log.Lines, l => l.Message.StartsWith("[Marlova] Save repaired", StringComparison.Ordinal));
         Assert.EndsWith(": " + logged, line.Message);
@@ -255,8 +255,8 @@ public sealed class SaveDataTests : IDisposable
         Assert.False(_log.Has("[Marlova] Save corrupted", LogType.Error));
 
         save.Save();
-        Prefs.Reload();
-        Assert.Equal(text, Prefs.GetString(SaveData.Key + "_unreadable"));
+        _folder.Prefs.Reload();
+        Assert.Equal(text, _folder.Prefs.GetString(SaveData.Key + "_unreadable"));
     }
 
     // A played save with one value out of its range: what is stored and what it loads as.
@@ -299,13 +299,13 @@ public sealed class SaveDataTests : IDisposable
     public void ASaveKeyHoldingANumberIsUnreadableLoggedAndKeptAside(string value)
     {
         File.WriteAllText(_folder.PrefsFile, "{\"" + SaveData.Key + "\":" + value + "}");
-        Prefs.Reload();
-        var save = SaveData.Load(EngineContext.Current.Prefs);
+        _folder.Prefs.Reload();
+        var save = SaveData.Load(_folder.Prefs);
         Assert.Equal(FreshSave, save.ToJson());
         Assert.True(_log.Has("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text", LogType.Error));
         save.Save();
-        Prefs.Reload();
-        Assert.Equal(value, Prefs.GetString(SaveData.Key + "_unreadable"));
+        _folder.Prefs.Reload();
+        Assert.Equal(value, _folder.Prefs.GetString(SaveData.Key + "_unreadable"));
     }
 
     [Fact]
@@ -319,32 +319,32 @@ public sealed class SaveDataTests : IDisposable
     [Fact]
     public void ReadOnlyModeNeverWrites()
     {
-        Prefs.SetString(SaveData.Key, "garbage");
-        Prefs.Flush();
+        _folder.Prefs.SetString(SaveData.Key, "garbage");
+        _folder.Prefs.Flush();
         var before = File.ReadAllBytes(_folder.PrefsFile);
 
-        var save = SaveData.Load(EngineContext.Current.Prefs, readOnly: true);
+        var save = SaveData.Load(_folder.Prefs, readOnly: true);
         save.Coins = 999;
         save.Save();
 
         Assert.Equal(before, File.ReadAllBytes(_folder.PrefsFile));
-        Assert.Equal("garbage", Prefs.GetString(SaveData.Key));
-        Assert.False(Prefs.HasKey(SaveData.Key + "_unreadable"));
+        Assert.Equal("garbage", _folder.Prefs.GetString(SaveData.Key));
+        Assert.False(_folder.Prefs.HasKey(SaveData.Key + "_unreadable"));
     }
 
     [Fact]
     public void TheSaveSurvivesAProcessKilledWhileWriting()
     {
-        var save = SaveData.Load(EngineContext.Current.Prefs);
+        var save = SaveData.Load(_folder.Prefs);
         save.Coins = 100;
         save.Save();
 
         save.Coins = 200;
-        Prefs.SimulatedCrash = Prefs.Crash.BeforeRename;
+        _folder.Prefs.SimulatedCrash = PrefStore.Crash.BeforeRename;
         save.Save();
 
-        Prefs.Reload(); // the next launch
-        Assert.Equal(100, SaveData.Load(EngineContext.Current.Prefs).Coins);
+        _folder.Prefs.Reload(); // the next launch
+        Assert.Equal(100, SaveData.Load(_folder.Prefs).Coins);
         Assert.Empty(_log.Lines);
     }
 }

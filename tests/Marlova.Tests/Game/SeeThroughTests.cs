@@ -10,15 +10,15 @@ public sealed class SeeThroughTests
     public void TheCameraAimsTheFadeFromItsOwnPlaceAtTheRunnersMiddle()
     {
         using var host = new HeadlessHost();
-        var go = Scene.Create("Main Camera");
+        var go = host.Context.Scene.Create("Main Camera");
         var cam = go.AddComponent<Camera>();
         var rig = go.AddComponent<CameraRig>();
         rig.Init(cam);
         var runner = new CameraTarget { X = 2.5f, Y = 8f, Z = 120f, Speed = 14f, Grounded = true, SupportY = 8f };
         for (var i = 0; i < 200; i++) rig.Tick(runner, null, 0.01f, false);
 
-        var eye = ShaderGlobals.GetColor("_SeeThroughEye", default);
-        var target = ShaderGlobals.GetColor("_SeeThroughTarget", default);
+        var eye = host.Context.ShaderGlobals.GetColor("_SeeThroughEye", default);
+        var target = host.Context.ShaderGlobals.GetColor("_SeeThroughTarget", default);
         var pos = go.Position;
         Assert.Equal((pos.X, pos.Y, pos.Z), (eye.R, eye.G, eye.B));
         Assert.Equal(8f, eye.A);

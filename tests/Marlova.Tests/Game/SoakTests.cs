@@ -52,7 +52,7 @@ public sealed class SoakTests
         Play(h, 5 * minute);
         var chunks = h.Game.View.CreatedCount;
         var arrays = h.Game.View.Buffers.Created;
-        var objects = CountObjects(Scene.Roots);
+        var objects = CountObjects(h.Context.Scene.Roots);
         var memory = Memory();
 
         Play(h, 25 * minute);
@@ -61,7 +61,7 @@ public sealed class SoakTests
         Assert.True(h.Game.Pilot!.Runs > 0);
         Assert.Equal(chunks, h.Game.View.CreatedCount);
         Assert.Equal(arrays, h.Game.View.Buffers.Created);
-        Assert.InRange(CountObjects(Scene.Roots), 0, objects + 8);
+        Assert.InRange(CountObjects(h.Context.Scene.Roots), 0, objects + 8);
         var grown = Memory() - memory;
         Assert.True(Math.Abs(grown) <= memory / 10, $"memory went from {memory >> 20} MB by {grown / 1048576.0:0.0} MB");
     }

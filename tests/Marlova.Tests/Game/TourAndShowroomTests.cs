@@ -14,7 +14,7 @@ public sealed class TourAndShowroomTests
             h.Step();
             if (pilot.TourStep == last) continue;
             last = pilot.TourStep;
-            seen.Add((last, global::Engine.Time.SinceStart, h.Game.CurrentState));
+            seen.Add((last, h.Context.Time.SinceStart, h.Game.CurrentState));
         }
         Assert.Equal(Enumerable.Range(1, 12), seen.Select(s => s.Step));
         double At(int step) => seen.First(s => s.Step == step).Time;

@@ -25,7 +25,7 @@ public sealed class UpdatesTests : IDisposable
         _site = new SiteOverride(_server.Address);
         Web.BuildOverride = 37;
         _server.Answer = (_, _) => Task.FromResult((200, "{\"build\":" + _serverBuild + ",\"version\":\"1.0." + _serverBuild + "\"}"));
-        _updates = Scene.Create("GameController").AddComponent(new Updates { Requested = true });
+        _updates = _host.Context.Scene.Create("GameController").AddComponent(new Updates { Requested = true });
         _updates.Available += l => _announced.Add(l);
     }
 
@@ -65,10 +65,10 @@ public sealed class UpdatesTests : IDisposable
     private void Check()
     {
         var before = Outcomes;
-        if (Time.FrameCount > 0)
+        if (_host.Context.Time.FrameCount > 0)
         {
-            EngineLoop.Pause(true);
-            EngineLoop.Pause(false);
+            _host.Context.Pause(true);
+            _host.Context.Pause(false);
         }
         StepUntil(() => Outcomes > before && !_updates.Busy);
     }
@@ -178,8 +178,8 @@ public sealed class UpdatesTests : IDisposable
         _host.Step();
         Assert.True(_server.WaitFor(r => r.Length == 1));
         _host.Run(300); // five seconds into the check
-        EngineLoop.Pause(true);
-        EngineLoop.Pause(false);
+        _host.Context.Pause(true);
+        _host.Context.Pause(false);
         for (var i = 0; i < 30; i++)
         {
             _host.Step();
@@ -199,19 +199,19 @@ public sealed class UpdatesTests : IDisposable
     public void ChecksComeBackEveryTenMinutes()
     {
         Check();
-        while (Time.SinceStart < Updates.Every - 0.5) _host.Step(0.1f);
+        while (_host.Context.Time.SinceStart < Updates.Every - 0.5) _host.Step(0.1f);
         Thread.Sleep(50);
         _host.Step(0.1f);
         Assert.Single(_server.Requests);
         StepUntil(() => _server.Requests.Length == 2);
-        Assert.True(Time.SinceStart >= Updates.Every);
+        Assert.True(_host.Context.Time.SinceStart >= Updates.Every);
     }
 
     [Fact]
     public void WithoutTheSwitchTheDesktopNeverChecks()
     {
         using var host = new HeadlessHost();
-        var updates = Scene.Create("GameController").AddComponent<Updates>();
+        var updates = host.Context.Scene.Create("GameController").AddComponent<Updates>();
         for (var i = 0; i < 20; i++)
         {
             host.Step();

@@ -12,10 +12,10 @@ public sealed class BodyMatchTests
         using var host = new HeadlessHost();
         Theme.Riviera = riviera;
         {
-            var builtIn = Scene.Create("BuiltIn").AddComponent<PlayerView>();
+            var builtIn = host.Context.Scene.Create("BuiltIn").AddComponent<PlayerView>();
             builtIn.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow));
-            var skinned = Scene.Create("Skinned").AddComponent<PlayerView>();
-            skinned.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HeroModel.Build(), null, null);
+            var skinned = host.Context.Scene.Create("Skinned").AddComponent<PlayerView>();
+            skinned.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HeroModel.Build(host.Context), null, null);
             return compare(builtIn, skinned);
         }
     }

@@ -79,14 +79,14 @@ public sealed class GroundContactTests
         using var host = new HeadlessHost();
         SceneObject? model = null;
         AnimatorController? controller = null;
-        if (body == Body.Skinned) model = HeroModel.Build();
+        if (body == Body.Skinned) model = HeroModel.Build(host.Context);
         if (body == Body.SkinnedClips)
         {
             var hero = BakedHero.Load();
             model = hero.Model;
             controller = hero.Controller;
         }
-        var view = Scene.Create("Player").AddComponent<PlayerView>();
+        var view = host.Context.Scene.Create("Player").AddComponent<PlayerView>();
         view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), model, null, controller);
         Assert.Equal(body != Body.BuiltIn, view.HeroSkin != null);
         Assert.Equal(body == Body.SkinnedClips, view.UsesClips);

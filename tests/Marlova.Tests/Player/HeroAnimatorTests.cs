@@ -16,8 +16,8 @@ public sealed class HeroAnimatorTests : IDisposable
 
     public HeroAnimatorTests()
     {
-        var root = Scene.Create("Hero");
-        Scene.Create("Spine", root);
+        var root = _host.Context.Scene.Create("Hero");
+        _host.Context.Scene.Create("Spine", root);
         _animator = root.AddComponent(new Animator { IsHuman = true });
         _hero = new HeroAnimator(_animator, HumanoidFixture.Controller());
     }
@@ -212,7 +212,7 @@ public sealed class HeroAnimatorTests : IDisposable
     [Fact]
     public void The_chosen_variant_names_the_state()
     {
-        HeroAnimator.Choose(EngineContext.Current.Prefs, "Jump", 4);
+        HeroAnimator.Choose(_host.Context.Prefs, "Jump", 4);
         Frames(0.3f);
         TakeOff();
         Frame();
@@ -232,10 +232,10 @@ public sealed class HeroAnimatorTests : IDisposable
     [Fact]
     public void Without_a_clip_named_like_the_run_state_the_run_speed_stays_1()
     {
-        HeroAnimator.Choose(EngineContext.Current.Prefs, "Run", 1);
+        HeroAnimator.Choose(_host.Context.Prefs, "Run", 1);
         var c = new AnimatorController("Bare");
         c.AddState("Run_Codex", null, "RunSpeed");
-        var root = Scene.Create("Other");
+        var root = _host.Context.Scene.Create("Other");
         var a = root.AddComponent(new Animator { IsHuman = true });
         var hero = new HeroAnimator(a, c);
         hero.Tick(_m, Dt, false);
@@ -256,27 +256,27 @@ public sealed class AnimationChoiceTests : IDisposable
     [InlineData("Dive", 1, 0)]
     public void A_stored_choice_is_clamped_to_the_variants(string action, int stored, int expected)
     {
-        Prefs.SetInt(HeroAnimator.Key(action), stored);
-        Assert.Equal(expected, HeroAnimator.Choice(EngineContext.Current.Prefs, action));
+        _data.Prefs.SetInt(HeroAnimator.Key(action), stored);
+        Assert.Equal(expected, HeroAnimator.Choice(_data.Prefs, action));
     }
 
     [Fact]
     public void An_unreadable_or_missing_choice_or_an_unknown_action_gives_the_first_variant()
     {
-        Prefs.SetString(HeroAnimator.Key("Roll"), "three");
-        Assert.Equal(0, HeroAnimator.Choice(EngineContext.Current.Prefs, "Roll"));
-        Assert.Equal(0, HeroAnimator.Choice(EngineContext.Current.Prefs, "Idle"));
-        Prefs.SetInt(HeroAnimator.Key("Nope"), 2);
-        Assert.Equal(0, HeroAnimator.Choice(EngineContext.Current.Prefs, "Nope"));
+        _data.Prefs.SetString(HeroAnimator.Key("Roll"), "three");
+        Assert.Equal(0, HeroAnimator.Choice(_data.Prefs, "Roll"));
+        Assert.Equal(0, HeroAnimator.Choice(_data.Prefs, "Idle"));
+        _data.Prefs.SetInt(HeroAnimator.Key("Nope"), 2);
+        Assert.Equal(0, HeroAnimator.Choice(_data.Prefs, "Nope"));
     }
 
     [Fact]
     public void A_choice_is_saved_at_once_under_its_action_key()
     {
-        HeroAnimator.Choose(EngineContext.Current.Prefs, "Idle", 3);
-        Prefs.Reload();
-        Assert.Equal(3, Prefs.GetInt("marlova_anim2_Idle"));
-        var hero = new HeroAnimator(Scene.Create("Hero").AddComponent(new Animator { IsHuman = true }), new AnimatorController("Bare"));
+        HeroAnimator.Choose(_data.Prefs, "Idle", 3);
+        _data.Prefs.Reload();
+        Assert.Equal(3, _data.Prefs.GetInt("marlova_anim2_Idle"));
+        var hero = new HeroAnimator(_data.Context.Scene.Create("Hero").AddComponent(new Animator { IsHuman = true }), new AnimatorController("Bare"));
         Assert.Equal("Idle_Idle", hero.S("Idle"));
     }
 

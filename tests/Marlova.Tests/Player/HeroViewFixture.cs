@@ -16,7 +16,7 @@ internal sealed class HeroViewFixture : IDisposable
     {
         Host = new HeadlessHost();
         Theme.Riviera = riviera;
-        Player = Scene.Create("Player");
+        Player = Host.Context.Scene.Create("Player");
         View = Player.AddComponent<PlayerView>();
         View.Init(WorldMat, GlowMat, null, null, null);
     }

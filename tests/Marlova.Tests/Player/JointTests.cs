@@ -15,7 +15,7 @@ public sealed class JointTests
     public void PlainJointTakesThePoseAsItsLocalRotationAndOffsetsFromItsRest()
     {
         using var host = new HeadlessHost();
-        var t = Scene.Create("Thigh");
+        var t = host.Context.Scene.Create("Thigh");
         t.LocalPosition = new Vec3(0.1f, 0.9f, 0f);
         var j = PlayerView.Joint.Plain(t);
         j.Set(new Vec3(-30f, 10f, 5f));
@@ -31,12 +31,12 @@ public sealed class JointTests
     {
         using var host = new HeadlessHost();
         // A model turned round and scaled, with a bone under a tilted parent: the pose must not care.
-        var space = Scene.Create("Hero");
+        var space = host.Context.Scene.Create("Hero");
         space.LocalRotation = MathX.AngleAxis(180f, Vec3.UnitY);
         space.LocalScale = new Vec3(2f);
-        var parent = Scene.Create("Hips", space);
+        var parent = host.Context.Scene.Create("Hips", space);
         parent.LocalRotation = MathX.AngleAxis(40f, new Vec3(1f, 0.3f, 0.2f));
-        var bone = Scene.Create("Thigh.L", parent);
+        var bone = host.Context.Scene.Create("Thigh.L", parent);
         bone.LocalPosition = new Vec3(0.1f, -0.05f, 0f);
         bone.LocalRotation = MathX.AngleAxis(-25f, new Vec3(0.2f, 0.1f, 1f));
         var bindWorld = bone.Rotation;

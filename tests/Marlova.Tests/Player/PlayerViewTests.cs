@@ -149,8 +149,8 @@ public sealed class PlayerViewTests
         Log.Subscribe(h);
         try
         {
-            var view = Scene.Create("Player").AddComponent<PlayerView>();
-            view.Init(null, null, Scene.Create("HeroTemplate"), [], null);
+            var view = host.Context.Scene.Create("Player").AddComponent<PlayerView>();
+            view.Init(null, null, host.Context.Scene.Create("HeroTemplate"), [], null);
             Assert.NotNull(view.Owner.Find("ThighL"));
             Assert.NotNull(view.Owner.Find("Shadow"));
             Assert.Equal(0, view.Skin);

@@ -30,8 +30,8 @@ public sealed class SkinnedAllocationTests : IDisposable
     [InlineData(true)]
     public void A_frame_of_the_skinned_hero_allocates_nothing(bool clips)
     {
-        var view = Scene.Create("Player").AddComponent<PlayerView>();
-        view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HumanoidFixture.Build(),
+        var view = _host.Context.Scene.Create("Player").AddComponent<PlayerView>();
+        view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HumanoidFixture.Build(_host.Context),
             null, clips ? HumanoidFixture.Controller() : null);
         var m = new PlayerMotor { Grounded = true, Speed = 15f };
         var t = 0f;

@@ -16,8 +16,8 @@ public sealed class SkinnedPoseTests : IDisposable
 
     public SkinnedPoseTests()
     {
-        _view = Scene.Create("Player").AddComponent<PlayerView>();
-        _view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HumanoidFixture.Build(), null, null);
+        _view = _host.Context.Scene.Create("Player").AddComponent<PlayerView>();
+        _view.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow), HumanoidFixture.Build(_host.Context), null, null);
     }
 
     public void Dispose() => _host.Dispose();

@@ -1,4 +1,5 @@
 using Engine;
+using Marlova.Tests.Engine;
 
 namespace Marlova.Tests.Rendering;
 
@@ -8,11 +9,12 @@ public sealed class AtmosphereAllocationTests
     [Fact]
     public void ADisplayedFrameOfTheDayAndTheSkyAllocatesNothing()
     {
-        var sunObject = new SceneObject("Sun");
+        var ctx = GameContext.Enter();
+        var sunObject = ctx.Scene.Create("Sun");
         var sky = new NightSky(new Material("Glow", ShaderKind.Glow), 0.0024f, -0.0012f);
         try
         {
-            var day = new DayCycle(EngineContext.Current, sunObject.AddComponent(new Sun()), new Material("Sky", ShaderKind.Sky), null);
+            var day = new DayCycle(ctx, sunObject.AddComponent(new Sun()), new Material("Sky", ShaderKind.Sky), null);
             void Frames(int n)
             {
                 for (var i = 0; i < n; i++)

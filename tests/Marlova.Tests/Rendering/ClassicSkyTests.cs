@@ -11,7 +11,7 @@ public sealed class ClassicSkyTests
     public void TheClassicLookSetsItsPaletteSkyAndTheRivieraKeepsItsOwn(bool classic)
     {
         using var h = classic ? new GameHarness("-classic") : new GameHarness();
-        var sky = global::Engine.RenderSettings.Sky!;
+        var sky = h.Context.RenderSettings.Sky!;
         var horizon = sky.GetColor("_HorizonColor", default);
         if (classic)
         {

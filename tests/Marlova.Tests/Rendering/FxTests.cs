@@ -8,9 +8,9 @@ public sealed class FxTests
     private static (HeadlessHost Host, Fx Fx, SceneObject Camera) Make()
     {
         var host = new HeadlessHost();
-        var cam = Scene.Create("Main Camera");
+        var cam = host.Context.Scene.Create("Main Camera");
         cam.AddComponent<Camera>();
-        var fx = Scene.Create("Fx").AddComponent<Fx>();
+        var fx = host.Context.Scene.Create("Fx").AddComponent<Fx>();
         fx.Init(new Material("Particles", ShaderKind.Particle), cam);
         return (host, fx, cam);
     }
@@ -85,7 +85,7 @@ public sealed class FxTests
     public void WithoutInitEffectsDoNothing()
     {
         using var host = new HeadlessHost();
-        var fx = Scene.Create("Fx").AddComponent<Fx>();
+        var fx = host.Context.Scene.Create("Fx").AddComponent<Fx>();
         fx.Land(Vec3.Zero, 1f);
         fx.Coin(Vec3.Zero);
         fx.Burst(Vec3.Zero, Color.White, 10);

@@ -16,10 +16,11 @@ public sealed class WorldViewDetailRenderTests
     /// floors leave out their hidden faces and draw their fine detail apart or are built whole with every face.
     /// </summary>
     [GlFact]
-    public void LeavingOutHiddenFacesAndSplittingFineDetailChangesNothingNearTheCamera() => RaylibRendererTests.InScene(r =>
+    public void LeavingOutHiddenFacesAndSplittingFineDetailChangesNothingNearTheCamera() => RaylibRendererTests.InScene((r, ctx) =>
     {
-        var riviera = Theme.Riviera;
-        Theme.Riviera = true;
+        var settings = GameSettings.Of(ctx);
+        var riviera = settings.Riviera;
+        settings.Riviera = true;
         try
         {
             var world = new World(1, false);
@@ -37,13 +38,13 @@ public sealed class WorldViewDetailRenderTests
             Assert.NotNull(wall);
             world.Stream(wall.Z0 - 20f, 0, World.BehindDistance);
 
-            var view = Scene.Create("WorldView").AddComponent<WorldView>();
+            var view = ctx.Scene.Create("WorldView").AddComponent<WorldView>();
             view.Init(world, World());
             view.Sync(0);
             foreach (var o in world.Moving) view.MoverChunk(o)?.Go.SetActive(false);
 
             // The same floors and scenery built whole, every face kept, the fine detail in the same mesh.
-            var whole = Scene.Create("whole");
+            var whole = ctx.Scene.Create("whole");
             var kit = new MeshKit { KeepHiddenFaces = true };
             foreach (var s in world.Sections)
             {
@@ -59,37 +60,37 @@ public sealed class WorldViewDetailRenderTests
                 AddWhole(whole, kit, view.DecorChunk(s.Index)!.Renderer.Material!, false);
             }
 
-            AddSun(new Vec3(0.3f, -1f, 0.45f), ShadowMode.Soft);
-            ShaderGlobals.SetColor("_AmbLow", new Color(0.5f, 0.4f, 0.36f));
-            ShaderGlobals.SetColor("_AmbHigh", new Color(0.62f, 0.66f, 0.76f));
-            ShaderGlobals.SetFloat("_ShadowStrength", 0.8f);
+            AddSun(ctx, new Vec3(0.3f, -1f, 0.45f), ShadowMode.Soft);
+            ctx.ShaderGlobals.SetColor("_AmbLow", new Color(0.5f, 0.4f, 0.36f));
+            ctx.ShaderGlobals.SetColor("_AmbHigh", new Color(0.62f, 0.66f, 0.76f));
+            ctx.ShaderGlobals.SetFloat("_ShadowStrength", 0.8f);
             foreach (var (ahead, lane) in new[] { (-18f, 0), (-8f, wall.Lane), (3f, Tuning.LaneCount - 1) })
             {
                 var z = wall.Z0 + ahead;
                 var x = Tuning.LaneX(lane);
-                var cam = AddCamera(new Vec3(0.8f * x, 3.7f, z - 6.8f), new Vec3(0.9f * x, 1.2f, z + 8f), RaylibRendererTests.Backdrop);
+                var cam = AddCamera(ctx, new Vec3(0.8f * x, 3.7f, z - 6.8f), new Vec3(0.9f * x, 1.2f, z + 8f), RaylibRendererTests.Backdrop);
                 // Only what lies nearer than the fine detail's distance.
                 cam.Far = GraphicsQuality.FineDistance - 5f;
                 whole.SetActive(false);
                 view.Owner.SetActive(true);
-                var game = RaylibRendererTests.Capture(r, Size, Size);
+                var game = RaylibRendererTests.Capture(r, ctx, Size, Size);
                 view.Owner.SetActive(false);
                 whole.SetActive(true);
-                var reference = RaylibRendererTests.Capture(r, Size, Size);
-                Assert.True(Differing(reference, RaylibRendererTests.Capture(r, Size, Size)) == 0, "the reference draws the same twice");
+                var reference = RaylibRendererTests.Capture(r, ctx, Size, Size);
+                Assert.True(Differing(reference, RaylibRendererTests.Capture(r, ctx, Size, Size)) == 0, "the reference draws the same twice");
                 Assert.True(Differing(game, reference) <= Size * Size / 200, $"{Differing(game, reference)} pixels differ {ahead} units before the stalls");
 
                 // The comparison sees the detail: without it near the camera the picture changes.
                 view.FineDetailDistance = 0f;
                 whole.SetActive(false);
                 view.Owner.SetActive(true);
-                var bare = RaylibRendererTests.Capture(r, Size, Size);
+                var bare = RaylibRendererTests.Capture(r, ctx, Size, Size);
                 view.FineDetailDistance = GraphicsQuality.FineDistance;
                 Assert.True(Differing(bare, reference) > Size * Size / 100, $"only {Differing(bare, reference)} pixels show fine detail {ahead} units before the stalls");
                 cam.Owner.Destroy();
             }
         }
-        finally { Theme.Riviera = riviera; }
+        finally { settings.Riviera = riviera; }
     });
 
     private static void AddWhole(SceneObject parent, MeshKit kit, Material material, bool casts)

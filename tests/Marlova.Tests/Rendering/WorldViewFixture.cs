@@ -19,7 +19,7 @@ internal sealed class WorldViewFixture : IDisposable
         Host = new HeadlessHost();
         World = new World(1, false);
         if (sections != null) World.SetSections(sections);
-        View = Scene.Create("WorldView").AddComponent<WorldView>();
+        View = Host.Context.Scene.Create("WorldView").AddComponent<WorldView>();
         View.Init(World, new Material("World", ShaderKind.World));
     }
 

@@ -4,15 +4,15 @@ namespace Marlova.Tests.Rendering;
 
 public sealed class WorldViewPickupTests
 {
-    private static int InstancesOf(Mesh mesh)
+    private static int InstancesOf(WorldViewFixture fx, Mesh mesh)
     {
         var n = 0;
-        foreach (var b in Graphics.Batches)
+        foreach (var b in fx.Host.Context.Graphics.Batches)
             if (b.Mesh == mesh) n += b.Count;
         return n;
     }
 
-    private static Mesh CoinMeshOf() => Graphics.Batches.ToArray().First(b => b.Mesh.Name == "Coin").Mesh;
+    private static Mesh CoinMeshOf(WorldViewFixture fx) => fx.Host.Context.Graphics.Batches.ToArray().First(b => b.Mesh.Name == "Coin").Mesh;
 
     [Fact]
     public void OneAndAHalfThousandCoinsAreTwoInstancedDraws()
@@ -27,10 +27,10 @@ public sealed class WorldViewPickupTests
         fx.View.CoinDetailDistance = 1000f;
 
         fx.View.DrawPickups(10f, 0, 1f);
-        var counts = Graphics.Batches.ToArray().Select(b => b.Count).ToArray();
+        var counts = fx.Host.Context.Graphics.Batches.ToArray().Select(b => b.Count).ToArray();
         Assert.Equal([1023, 477], counts);
         fx.Host.Step();
-        Assert.Equal(2, Graphics.InstancedCallsLastFrame);
+        Assert.Equal(2, fx.Host.Context.Graphics.InstancedCallsLastFrame);
     }
 
     [Theory]
@@ -49,10 +49,10 @@ public sealed class WorldViewPickupTests
         using var fx = new WorldViewFixture(sections);
         fx.Host.Step();
         fx.View.DrawPickups(100f, 2, 0f);
-        var coins = Graphics.Batches.ToArray().Where(b => b.Mesh.Name.StartsWith("Coin", StringComparison.Ordinal)).Sum(b => b.Count);
+        var coins = fx.Host.Context.Graphics.Batches.ToArray().Where(b => b.Mesh.Name.StartsWith("Coin", StringComparison.Ordinal)).Sum(b => b.Count);
         Assert.Equal(drawn ? 1 : 0, coins);
         // The magnet at z 1 is far behind: not drawn either.
-        Assert.DoesNotContain(Graphics.Batches.ToArray(), b => b.Mesh.Name == "Magnet");
+        Assert.DoesNotContain(fx.Host.Context.Graphics.Batches.ToArray(), b => b.Mesh.Name == "Magnet");
     }
 
     [Theory]
@@ -68,10 +68,10 @@ public sealed class WorldViewPickupTests
         using var fx = new WorldViewFixture(sections);
         Theme.Riviera = riviera;
         fx.Host.Step();
-        RenderSettings.FogEnabled = true;
-        RenderSettings.FogEnd = 150f;
+        fx.Host.Context.RenderSettings.FogEnabled = true;
+        fx.Host.Context.RenderSettings.FogEnd = 150f;
         fx.View.DrawPickups(100f, 0, 0f);
-        var drawn = Graphics.Batches.ToArray().Where(b => b.Count > 0).Select(b => b.Mesh.Name).ToArray();
+        var drawn = fx.Host.Context.Graphics.Batches.ToArray().Where(b => b.Count > 0).Select(b => b.Mesh.Name).ToArray();
         Assert.Equal(mesh == null ? [] : [mesh], drawn);
     }
 
@@ -85,9 +85,9 @@ public sealed class WorldViewPickupTests
         using var fx = new WorldViewFixture(sections);
         fx.Host.Step();
         fx.View.DrawPickups(10f, 0, 0.5f);
-        var batches = Graphics.Batches.ToArray();
+        var batches = fx.Host.Context.Graphics.Batches.ToArray();
         Assert.Equal(["Shield", "Gem"], batches.Select(b => b.Mesh.Name));
-        var m = Graphics.Matrices[batches[0].First];
+        var m = fx.Host.Context.Graphics.Matrices[batches[0].First];
         Assert.Equal(Tuning.LaneX(0), m.Translation.X, 4);
         Assert.Equal(1.2f + 0.15f * MathF.Sin(1.5f + 20f), m.Translation.Y, 4);
         // Scale 1.3 survives the spin.
@@ -103,13 +103,13 @@ public sealed class WorldViewPickupTests
         fx.View.FlyingCoins.Add(new Vec4(1, 2, 3, 0.125f));
         fx.View.FlyingCoins.Add(new Vec4(1, 2, 3, 0.3f));
         fx.View.DrawPickups(0f, 0, 0f);
-        var b = Graphics.Batches[0];
+        var b = fx.Host.Context.Graphics.Batches[0];
         Assert.Equal(3, b.Count);
-        float Scale(int i) => new Vec3(Graphics.Matrices[b.First + i].M11, Graphics.Matrices[b.First + i].M12, Graphics.Matrices[b.First + i].M13).Length();
+        float Scale(int i) => new Vec3(fx.Host.Context.Graphics.Matrices[b.First + i].M11, fx.Host.Context.Graphics.Matrices[b.First + i].M12, fx.Host.Context.Graphics.Matrices[b.First + i].M13).Length();
         Assert.Equal(1f, Scale(0), 4);
         Assert.Equal(0.7f, Scale(1), 4);
         Assert.Equal(0.4f, Scale(2), 4);
-        Assert.Equal(new Vec3(1, 2, 3), Graphics.Matrices[b.First].Translation);
-        Assert.Equal(3, InstancesOf(CoinMeshOf()));
+        Assert.Equal(new Vec3(1, 2, 3), fx.Host.Context.Graphics.Matrices[b.First].Translation);
+        Assert.Equal(3, InstancesOf(fx, CoinMeshOf(fx)));
     }
 }

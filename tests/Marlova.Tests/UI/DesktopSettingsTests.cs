@@ -41,7 +41,7 @@ public sealed class DesktopSettingsTests
         Key(h, global::Engine.Key.Left);
         Assert.Equal((true, 90), (h.Game.Save.Sfx, h.Game.Save.SfxLevel));
         Assert.Equal(0.9f, h.Game.Audio.SfxLevel, 4);
-        var saved = SaveData.FromJson(Prefs.GetString(SaveData.Key));
+        var saved = SaveData.FromJson(h.Context.Prefs.GetString(SaveData.Key));
         Assert.Equal((10, 90), (saved.MusicLevel, saved.SfxLevel));
     }
 
@@ -75,28 +75,28 @@ public sealed class DesktopSettingsTests
             Assert.Equal(("OFF", "ON", "60"), (h.Game.Ui.ToggleText("fullscreen"), h.Game.Ui.ToggleText("vsync"), h.Game.Ui.ChoiceText("framecap")));
             h.Game.Ui.Press("togglefullscreen");
             h.Game.Ui.Press("togglevsync");
-            Assert.True(Screen.FullScreen);
-            Assert.False(Screen.VSync);
+            Assert.True(h.Context.Screen.FullScreen);
+            Assert.False(h.Context.Screen.VSync);
             var caps = new List<(string, int)>();
             for (var i = 0; i < 4; i++)
             {
                 h.Game.Ui.Press("choiceframecap");
-                caps.Add((h.Game.Ui.ChoiceText("framecap"), Time.TargetFrameRate));
+                caps.Add((h.Game.Ui.ChoiceText("framecap"), h.Context.Time.TargetFrameRate));
             }
             Assert.Equal([("120", 120), ("UNLIMITED", 0), ("30", 30), ("60", 60)], caps);
             h.Game.Ui.Press("choiceframecap");
             // F11 flips full screen behind the settings' back; the save and the screen follow.
-            Screen.FullScreen = false;
+            h.Context.Screen.FullScreen = false;
             h.Step();
             Assert.Equal("OFF", h.Game.Ui.ToggleText("fullscreen"));
-            Screen.FullScreen = true;
+            h.Context.Screen.FullScreen = true;
             h.Step();
-            json = Prefs.GetString(SaveData.Key);
+            json = h.Context.Prefs.GetString(SaveData.Key);
         }
-        using var next = new GameHarness(() => Prefs.SetString(SaveData.Key, json), "-seed", "1");
-        Assert.True(Screen.FullScreen);
-        Assert.False(Screen.VSync);
-        Assert.Equal(120, Time.TargetFrameRate);
+        using var next = new GameHarness(ctx => ctx.Prefs.SetString(SaveData.Key, json), "-seed", "1");
+        Assert.True(next.Context.Screen.FullScreen);
+        Assert.False(next.Context.Screen.VSync);
+        Assert.Equal(120, next.Context.Time.TargetFrameRate);
     }
 
     [Theory]

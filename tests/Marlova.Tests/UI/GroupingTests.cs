@@ -28,13 +28,13 @@ public sealed class GroupingTests
         using var f = new UiFixture(english: false);
         var nine = $"9{Narrow}876{Narrow}543";
         f.Ui.SetMenu(new SaveData { BestScore = 9876543 });
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Menu"), "RECORD  " + nine));
+        Assert.NotNull(HudTests.FindText(f.Root("Menu"), "RECORD  " + nine));
         f.Ui.SetHud(9876543, 0, 0, 1);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("HUD"), nine));
+        Assert.NotNull(HudTests.FindText(f.Root("HUD"), nine));
         f.Ui.SetGameOver(9876543, false, 12345678, 2, 10, 1, 0, null, false, false, false);
         Assert.Equal(nine, f.Ui.OverScoreText);
         Assert.Equal($"Record : 12{Narrow}345{Narrow}678", f.Ui.OverBestText);
         f.Ui.SetBoard([new LeaderboardEntry { Name = "A", Score = 45000 }], true);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Leaderboard"), $"45{Narrow}000"));
+        Assert.NotNull(HudTests.FindText(f.Root("Leaderboard"), $"45{Narrow}000"));
     }
 }

@@ -18,11 +18,11 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.SetHud(1234567, 1500, 3, 4);
-        Assert.NotNull(FindText(UiFixture.Root("HUD"), "1,234,567"));
-        Assert.NotNull(FindText(UiFixture.Root("HUD"), "1500"));
-        Assert.NotNull(FindText(UiFixture.Root("HUD"), "FLOOR 3"));
-        Assert.NotNull(FindText(UiFixture.Root("HUD"), "x4"));
-        Assert.Equal(Palette.FloorChip(3), UiFixture.Root("HUD").Find("FloorChip")!.GetComponent<Image>()!.Color);
+        Assert.NotNull(FindText(f.Root("HUD"), "1,234,567"));
+        Assert.NotNull(FindText(f.Root("HUD"), "1500"));
+        Assert.NotNull(FindText(f.Root("HUD"), "FLOOR 3"));
+        Assert.NotNull(FindText(f.Root("HUD"), "x4"));
+        Assert.Equal(Palette.FloorChip(3), f.Root("HUD").Find("FloorChip")!.GetComponent<Image>()!.Color);
     }
 
     [Theory]
@@ -34,7 +34,7 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.SetPowerBar(PickupKind.Shield, fraction);
-        var bar = UiFixture.Root("HUD").Find("BarShield")!;
+        var bar = f.Root("HUD").Find("BarShield")!;
         Assert.Equal(shown, bar.ActiveSelf);
         if (shown) Assert.Equal(fill, bar.Find("Fill")!.GetComponent<RectTransform>()!.AnchorMax.X, 4);
     }
@@ -46,9 +46,9 @@ public sealed class HudTests
         f.Ui.SetPowerBar(PickupKind.Coin, 0.5f);
         f.Ui.SetPowerBar(PickupKind.Gem, 0.5f);
         f.Ui.SetPowerBar(PickupKind.Magnet, 0.5f);
-        Assert.True(UiFixture.Root("HUD").Find("BarMagnet")!.ActiveSelf);
+        Assert.True(f.Root("HUD").Find("BarMagnet")!.ActiveSelf);
         f.Ui.SetPowerBar(PickupKind.Magnet, 0f);
-        Assert.False(UiFixture.Root("HUD").Find("BarMagnet")!.ActiveSelf);
+        Assert.False(f.Root("HUD").Find("BarMagnet")!.ActiveSelf);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.Toast("FLOOR 2!", Palette.UiGold, 2f);
-        var t = FindText(UiFixture.Root("Toasts"), "FLOOR 2!")!;
+        var t = FindText(f.Root("Toasts"), "FLOOR 2!")!;
         Assert.Equal(1.72f, t.Rect.Scale.X, 3);
         Assert.Equal(1f, t.Color.A, 3);
         f.Run(0.45f);
@@ -76,7 +76,7 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.Toast("x", Color.White, 0.3f);
-        Assert.Equal(0.75f, FindText(UiFixture.Root("Toasts"), "x")!.Color.A, 3);
+        Assert.Equal(0.75f, FindText(f.Root("Toasts"), "x")!.Color.A, 3);
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.Pop("CLOSE! +50", Palette.UiGold);
-        var p = FindText(UiFixture.Root("HUD"), "CLOSE! +50")!;
+        var p = FindText(f.Root("HUD"), "CLOSE! +50")!;
         Assert.Equal(160f, p.Rect.AnchoredPosition.Y, 3);
         f.Run(0.6f);
         Assert.Equal(160f + 72f, p.Rect.AnchoredPosition.Y, 2);
@@ -99,7 +99,7 @@ public sealed class HudTests
     {
         using var f = new UiFixture();
         f.Ui.Hint("Swipe up", 1f);
-        var h = FindText(UiFixture.Root("HUD"), "Swipe up")!;
+        var h = FindText(f.Root("HUD"), "Swipe up")!;
         f.Run(0.75f);
         Assert.Equal(0.5f, h.Color.A, 3);
         Assert.Equal("Swipe up", f.Ui.HintText);
@@ -112,11 +112,11 @@ public sealed class HudTests
     public void ShowroomCaptionsAreMadeOnceAndRewritten()
     {
         using var f = new UiFixture();
-        var before = UiFixture.Root("HUD").Children.Count;
+        var before = f.Root("HUD").Children.Count;
         f.Ui.SetShowroom("< Bus", "Tram >");
         f.Ui.SetShowroom("< Car", "");
-        Assert.Equal(before + 2, UiFixture.Root("HUD").Children.Count);
-        Assert.NotNull(FindText(UiFixture.Root("HUD"), "< Car"));
+        Assert.Equal(before + 2, f.Root("HUD").Children.Count);
+        Assert.NotNull(FindText(f.Root("HUD"), "< Car"));
     }
 
     [Theory]

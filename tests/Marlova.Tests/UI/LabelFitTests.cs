@@ -45,6 +45,12 @@ public sealed class LabelFitTests
         );
         yield return ("board", ui => ui.SetBoard(
             [.. Enumerable.Range(0, 11).Select(i => new LeaderboardEntry("Joueur_" + i + "_Longname", 987654321 - i, i == 10))], true));
+        yield return ("board loading", ui => ui.SetBoardLoading());
+        // The site's longest names of the widest letters, the largest rank and score, and the offline board.
+        yield return ("board online", ui => ui.SetBoard(
+            [.. Enumerable.Range(0, 10).Select(i => new LeaderboardEntry(new string(i % 2 == 0 ? 'W' : 'M', BoardReply.MaxNameLength), int.MaxValue - i) { Rank = BoardReply.MaxRank - 10 + i }),
+                new LeaderboardEntry(Loc.T("Toi", "You"), 0, true) { Rank = BoardReply.MaxRank }], false));
+        yield return ("board offline", ui => ui.SetBoard(new SimulatedLeaderboard(BigSave(false)).Examples(), false, offline: true));
         yield return ("gift", ui => ui.ShowGift(365, 99999, 1));
         yield return ("gems", ui => ui.ShowGems(12345));
         yield return ("ad", ui => ui.ShowAd(AdKind.Interstitial, 30f, _ => { }));
@@ -62,10 +68,11 @@ public sealed class LabelFitTests
     }
 
     /// <summary>Every label that is wider than its box (or taller) after each step, described for the failure message.</summary>
-    private static List<string> Overflows(bool english)
+    private static List<string> Overflows(bool english, ICanvasDrawer? drawer = null)
     {
         var found = new List<string>();
         using var f = new UiFixture(english);
+        f.Host.Context.Canvas.SetDrawer(drawer);
         foreach (var (when, fill) in Fillers())
         {
             fill(f.Ui);
@@ -87,10 +94,11 @@ public sealed class LabelFitTests
     /// Right-aligned counts that would reach what lies left of them: the coin, the gem's diamond, the mission bar.
     /// Their text's left end is measured on screen against that element's right end.
     /// </summary>
-    private static List<string> Collisions(bool english)
+    private static List<string> Collisions(bool english, ICanvasDrawer? drawer = null)
     {
         var found = new List<string>();
         using var f = new UiFixture(english);
+        f.Host.Context.Canvas.SetDrawer(drawer);
         var save = BigSave(false);
         f.Ui.SetMenu(save);
         f.Ui.SetShop(save, true);
@@ -109,7 +117,7 @@ public sealed class LabelFitTests
         }
         foreach (var screen in new[] { "Menu", "Shop", "HUD" })
         {
-            var root = UiFixture.Root(screen);
+            var root = f.Root(screen);
             Check(root.Find("CoinBg")!, "CoinIcon");
             if (screen == "HUD") continue;
             var pill = root.Find("GemIcon")!.Parent!;
@@ -122,7 +130,7 @@ public sealed class LabelFitTests
             if (count.Rect.ScreenRect.XMax > plusLeft)
                 found.Add($"\"{count.Value}\" ends at {count.Rect.ScreenRect.XMax:0}, over the + starting at {plusLeft:0}");
         }
-        for (var k = 0; k < MissionState.SlotCount; k++) Check(UiFixture.Root("Missions").Find("Mission" + k)!, "Track");
+        for (var k = 0; k < MissionState.SlotCount; k++) Check(f.Root("Missions").Find("Mission" + k)!, "Track");
         return found;
     }
 
@@ -140,15 +148,8 @@ public sealed class LabelFitTests
     [GlFact]
     public void NoLabelRunsOutOfItsBoxWithTheDesktopFont() => GlContext.Run(() =>
     {
+        // Each fixture is a game of its own: the desktop font goes into each one's canvases.
         using var drawer = new RaylibCanvasDrawer();
-        CanvasSystem.SetDrawer(drawer);
-        try
-        {
-            AssertNone([.. Overflows(false), .. Overflows(true), .. Collisions(false), .. Collisions(true)]);
-        }
-        finally
-        {
-            CanvasSystem.SetDrawer(null);
-        }
+        AssertNone([.. Overflows(false, drawer), .. Overflows(true, drawer), .. Collisions(false, drawer), .. Collisions(true, drawer)]);
     });
 }

@@ -2,7 +2,7 @@ namespace Marlova.Tests.UI;
 
 public sealed class MainScreensTests
 {
-    private static string? Shown(string screen, string value) => HudTests.FindText(UiFixture.Root(screen), value)?.Value;
+    private static string? Shown(UiFixture f, string screen, string value) => HudTests.FindText(f.Root(screen), value)?.Value;
 
     [Fact]
     public void MenuShowsRecordBalancesAndMissionBadge()
@@ -11,14 +11,14 @@ public sealed class MainScreensTests
         var save = new SaveData { BestScore = 1234567, BestFloor = 4, Coins = 1500, Gems = 7 };
         save.Missions = UiFixture.Missions(0, (MissionKind.Jumps, 10, 10), (MissionKind.Rolls, 1, 10), (MissionKind.Pads, 0, 3));
         f.Ui.SetMenu(save);
-        Assert.Equal("RECORD  1,234,567", Shown("Menu", "RECORD  1,234,567"));
-        Assert.NotNull(Shown("Menu", "Best floor  4"));
-        Assert.NotNull(Shown("Menu", "1500"));
-        Assert.NotNull(Shown("Menu", "7"));
-        Assert.NotNull(Shown("Menu", "1/3"));
+        Assert.Equal("RECORD  1,234,567", Shown(f, "Menu", "RECORD  1,234,567"));
+        Assert.NotNull(Shown(f, "Menu", "Best floor  4"));
+        Assert.NotNull(Shown(f, "Menu", "1500"));
+        Assert.NotNull(Shown(f, "Menu", "7"));
+        Assert.NotNull(Shown(f, "Menu", "1/3"));
         save.Missions = UiFixture.Missions(0, (MissionKind.Jumps, 0, 10));
         f.Ui.SetMenu(save);
-        Assert.NotNull(Shown("Menu", "0/3"));
+        Assert.NotNull(Shown(f, "Menu", "0/3"));
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class MainScreensTests
         var m = UiFixture.Missions(0, (MissionKind.Jumps, 12, 10), (MissionKind.Pads, 1, 4));
         f.Ui.SetPause(m);
         var expected = "[OK]  " + m.Active[0].Text + "\n1/4  " + m.Active[1].Text;
-        Assert.NotNull(Shown("Pause", expected));
+        Assert.NotNull(Shown(f, "Pause", expected));
     }
 
     [Theory]

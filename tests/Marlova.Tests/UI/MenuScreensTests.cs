@@ -176,9 +176,9 @@ public sealed class MenuScreensTests
         f.Ui.Show(GameUI.View.AnimLab);
         f.Ui.SetLab(0, "Course", "Fast Run", "1/2");
         f.Ui.SetLab(GameUI.LabRowCount - 1, "Plongeon", "Codex", "1/1");
-        var top = HudTests.FindText(UiFixture.Root("AnimLab"), "Fast Run")!.Rect.ScreenRect;
-        var bottom = HudTests.FindText(UiFixture.Root("AnimLab"), "Codex")!.Rect.ScreenRect;
-        var panel = UiFixture.Root("AnimLab").Find("Rows")!.GetComponent<Image>()!.Rect.ScreenRect;
+        var top = HudTests.FindText(f.Root("AnimLab"), "Fast Run")!.Rect.ScreenRect;
+        var bottom = HudTests.FindText(f.Root("AnimLab"), "Codex")!.Rect.ScreenRect;
+        var panel = f.Root("AnimLab").Find("Rows")!.GetComponent<Image>()!.Rect.ScreenRect;
         Assert.True(top.Y > bottom.Y);
         Assert.True(top.YMax <= panel.YMax && bottom.Y >= panel.Y);
     }

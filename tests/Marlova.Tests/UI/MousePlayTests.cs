@@ -1,4 +1,3 @@
-using Engine;
 using Marlova.Tests.Game;
 
 namespace Marlova.Tests.UI;
@@ -12,7 +11,7 @@ public sealed class MousePlayTests
         var b = ui.FindButton(button)!;
         Assert.True(b.Owner.ActiveInHierarchy, button + " is not on screen");
         var p = ui.ButtonCentre(button);
-        Assert.Same(b, CanvasSystem.ButtonAt(p)); // nothing covers it
+        Assert.Same(b, h.Context.Canvas.ButtonAt(p)); // nothing covers it
         h.Host.Input.Click(p);
         h.Step(2);
     }

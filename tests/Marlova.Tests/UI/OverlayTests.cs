@@ -13,9 +13,9 @@ public sealed class OverlayTests
         return list;
     }
 
-    private static (bool Shown, string Rank, string Name, string Score, Color Colour) Row(int a)
+    private static (bool Shown, string Rank, string Name, string Score, Color Colour) Row(UiFixture f, int a)
     {
-        var row = UiFixture.Root("Leaderboard").Find("Row" + a)!;
+        var row = f.Root("Leaderboard").Find("Row" + a)!;
         var texts = row.Children.Select(c => c.GetComponent<Text>()!).ToArray();
         return (row.ActiveSelf, texts[0].Value, texts[1].Value, texts[2].Value, row.GetComponent<Image>()!.Color);
     }
@@ -25,9 +25,9 @@ public sealed class OverlayTests
     {
         using var f = new UiFixture();
         f.Ui.SetBoard(Board(5, -1), true);
-        for (var a = 0; a <= 10; a++) Assert.Equal(a < 5, Row(a).Shown);
-        Assert.Equal(("#1", "P0", "100,000"), (Row(0).Rank, Row(0).Name, Row(0).Score));
-        Assert.StartsWith("Simulation: example players.", HudTests.FindText(UiFixture.Root("Leaderboard"), "Simulation: example players. The real world ranking\nwill come with Google Play Games at release.")!.Value);
+        for (var a = 0; a <= 10; a++) Assert.Equal(a < 5, Row(f, a).Shown);
+        Assert.Equal(("#1", "P0", "100,000"), (Row(f, 0).Rank, Row(f, 0).Name, Row(f, 0).Score));
+        Assert.StartsWith("Simulation: example players.", HudTests.FindText(f.Root("Leaderboard"), "Simulation: example players. The real world ranking\nwill come with Google Play Games at release.")!.Value);
     }
 
     [Fact]
@@ -35,13 +35,13 @@ public sealed class OverlayTests
     {
         using var f = new UiFixture();
         f.Ui.SetBoard(Board(81, 36), false);
-        for (var a = 0; a < 10; a++) Assert.Equal(GameUI.Card, Row(a).Colour);
-        var own = Row(10);
+        for (var a = 0; a < 10; a++) Assert.Equal(GameUI.Card, Row(f, a).Colour);
+        var own = Row(f, 10);
         Assert.True(own.Shown);
         Assert.Equal("#37", own.Rank);
         Assert.Equal("You", own.Name);
         Assert.Equal(Palette.UiGold, own.Colour);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Leaderboard"), "Best scores in the world"));
+        Assert.NotNull(HudTests.FindText(f.Root("Leaderboard"), "Best scores in the world"));
     }
 
     [Fact]
@@ -49,12 +49,12 @@ public sealed class OverlayTests
     {
         using var f = new UiFixture();
         f.Ui.SetBoard(Board(81, 9), true);
-        Assert.False(Row(10).Shown);
-        Assert.Equal(Palette.UiGold, Row(9).Colour);
-        Assert.Equal(GameUI.Card, Row(8).Colour);
+        Assert.False(Row(f, 10).Shown);
+        Assert.Equal(Palette.UiGold, Row(f, 9).Colour);
+        Assert.Equal(GameUI.Card, Row(f, 8).Colour);
         // Refilled with another list, a row keeps no trace of the earlier colours.
         f.Ui.SetBoard(Board(81, 0), true);
-        Assert.Equal(GameUI.Card, Row(9).Colour);
+        Assert.Equal(GameUI.Card, Row(f, 9).Colour);
     }
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class OverlayTests
         using var f = new UiFixture();
         f.Ui.ShowGift(streak, 120, gems);
         Assert.True(f.Ui.GiftVisible);
-        var gift = UiFixture.Root("Gift");
+        var gift = f.Root("Gift");
         Assert.NotNull(HudTests.FindText(gift, day));
         Assert.NotNull(HudTests.FindText(gift, "+120"));
         Assert.NotNull(HudTests.FindText(gift, gemText));
@@ -83,7 +83,7 @@ public sealed class OverlayTests
         using var f = new UiFixture();
         f.Ui.ShowGems(balance);
         Assert.True(f.Ui.GemsVisible);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Gems"), text));
+        Assert.NotNull(HudTests.FindText(f.Root("Gems"), text));
     }
 
     [Fact]
@@ -94,19 +94,19 @@ public sealed class OverlayTests
         f.Ui.PackPressed += got.Add;
         foreach (var p in Products.GemPacks) f.Ui.PressPack(p.Id);
         Assert.Equal(Products.GemPacks.Select(p => p.Id), got);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Gems"), "15 gems"));
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Gems"), "4,99 €"));
+        Assert.NotNull(HudTests.FindText(f.Root("Gems"), "15 gems"));
+        Assert.NotNull(HudTests.FindText(f.Root("Gems"), "4,99 €"));
     }
 
     [Fact]
     public void RewardedAdCountsDownFiveToOneThenOnlyItsCloseButtonReportsTrue()
     {
         using var f = new UiFixture();
-        Time.TimeScale = 0f; // paused games still count down
+        f.Host.Context.Time.TimeScale = 0f; // paused games still count down
         var results = new List<bool>();
         f.Ui.ShowAd(AdKind.Rewarded, 5f, results.Add);
         Assert.True(f.Ui.AdVisible);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Ad"), "Rewarded ad"));
+        Assert.NotNull(HudTests.FindText(f.Root("Ad"), "Rewarded ad"));
         var seen = new List<string>();
         for (var i = 0; i < 120 && !f.Ui.AdClosable; i++)
         {
@@ -120,7 +120,7 @@ public sealed class OverlayTests
         Assert.True(f.ClickAt("adclose"));
         Assert.Equal([true], results);
         Assert.False(f.Ui.AdVisible);
-        Time.TimeScale = 1f;
+        f.Host.Context.Time.TimeScale = 1f;
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class OverlayTests
         using var f = new UiFixture();
         var results = new List<bool>();
         f.Ui.ShowAd(AdKind.Interstitial, 3f, results.Add);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Ad"), "Interstitial ad"));
+        Assert.NotNull(HudTests.FindText(f.Root("Ad"), "Interstitial ad"));
         Assert.False(f.Ui.AdClosable);
         Assert.False(f.ClickAt("adclose") && results.Count > 0);
         Assert.Empty(results);
@@ -144,7 +144,7 @@ public sealed class OverlayTests
         var results = new List<bool>();
         f.Ui.ShowPurchase("No ads", "9,99 €", "No more ads.", results.Add);
         Assert.True(f.Ui.AdVisible);
-        Assert.NotNull(HudTests.FindText(UiFixture.Root("Purchase"), "No more ads.\n\nSimulation: on a phone, Google Play will show its\npayment sheet here. Nothing is charged."));
+        Assert.NotNull(HudTests.FindText(f.Root("Purchase"), "No more ads.\n\nSimulation: on a phone, Google Play will show its\npayment sheet here. Nothing is charged."));
         Assert.True(f.ClickAt(button));
         Assert.Equal([bought], results);
         Assert.False(f.Ui.AdVisible);
@@ -185,7 +185,7 @@ public sealed class OverlayTests
     {
         using var f = new UiFixture();
         f.Ui.ShowInvite();
-        var card = UiFixture.Root("Invite");
+        var card = f.Root("Invite");
         var qr = card.Find("Qr")!.GetComponent<Image>()!;
         Assert.NotNull(qr.Sprite);
         Assert.Equal(QrCode.Encode(Site.Address).GetLength(0) + 8, qr.Sprite!.Width);

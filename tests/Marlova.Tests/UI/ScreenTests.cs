@@ -27,7 +27,7 @@ public sealed class ScreenTests
         using var f = new UiFixture();
         f.Ui.Show(view);
         foreach (var name in Screens)
-            Assert.True(UiFixture.Root(name).ActiveSelf == visible.Contains(name), name);
+            Assert.True(f.Root(name).ActiveSelf == visible.Contains(name), name);
         Assert.Equal(view, f.Ui.CurrentView);
     }
 
@@ -35,7 +35,7 @@ public sealed class ScreenTests
     public void EveryScreenStartsHidden()
     {
         using var f = new UiFixture();
-        foreach (var c in Scene.Find("SafeArea")!.Children) Assert.Equal(c.Name == "Toasts", c.ActiveSelf); // toasts show on every screen
+        foreach (var c in f.Host.Context.Scene.Find("SafeArea")!.Children) Assert.Equal(c.Name == "Toasts", c.ActiveSelf); // toasts show on every screen
     }
 
     [Fact]
@@ -55,8 +55,8 @@ public sealed class ScreenTests
         f.Ui.Show(GameUI.View.Hud);
         Assert.False(f.Ui.GemsVisible);
         Assert.False(f.Ui.InviteVisible);
-        Assert.True(UiFixture.Root("Ad").ActiveSelf);
-        Assert.True(UiFixture.Root("Purchase").ActiveSelf);
+        Assert.True(f.Root("Ad").ActiveSelf);
+        Assert.True(f.Root("Purchase").ActiveSelf);
         Assert.True(f.Ui.AdVisible);
     }
 
@@ -66,7 +66,7 @@ public sealed class ScreenTests
         using var f = new UiFixture();
         f.Ui.ShowAd(AdKind.Interstitial, 3, _ => { });
         f.Ui.ShowGems(1);
-        var safe = Scene.Find("SafeArea")!;
+        var safe = f.Host.Context.Scene.Find("SafeArea")!;
         Assert.Equal(["Gems", "Toasts"], safe.Children.TakeLast(2).Select(c => c.Name));
         f.Ui.ShowGift(1, 50, 0);
         Assert.Equal(["Gift", "Toasts"], safe.Children.TakeLast(2).Select(c => c.Name));
@@ -83,7 +83,7 @@ public sealed class ScreenTests
         var moved = f.Ui.ButtonCentre("resume");
         Assert.Equal(resume.X, moved.X, 1);
         Assert.Equal(resume.Y - 60, moved.Y, 1);
-        var dim = UiFixture.Root("Pause").Find("Dim")!.GetComponent<Image>()!.Rect.ScreenRect;
+        var dim = f.Root("Pause").Find("Dim")!.GetComponent<Image>()!.Rect.ScreenRect;
         Assert.True(dim.Y <= 0 && dim.YMax >= 1920 && dim.X <= 0 && dim.XMax >= 1080, dim.ToString());
     }
 

@@ -56,7 +56,7 @@ public sealed class ShapeLayoutTests
         open(f.Ui);
         f.Step();
 
-        var elements = roots.SelectMany(r => Visible(UiFixture.Root(r))).ToList();
+        var elements = roots.SelectMany(r => Visible(f.Root(r))).ToList();
         Assert.NotEmpty(elements);
         foreach (var g in elements)
         {
@@ -93,7 +93,7 @@ public sealed class ShapeLayoutTests
         Fill(f.Ui);
         open(f.Ui);
         f.Step();
-        foreach (var g in roots.SelectMany(r => Visible(UiFixture.Root(r))))
+        foreach (var g in roots.SelectMany(r => Visible(f.Root(r))))
         {
             var r = Drawn(g);
             Assert.True(r.X >= safe.X - 1 && r.Y >= safe.Y - 1 && r.XMax <= safe.XMax + 1 && r.YMax <= safe.YMax + 1, $"{Path(g)} at {r} leaves the safe area");
@@ -132,7 +132,7 @@ public sealed class ShapeLayoutTests
         using var f = new UiFixture(true, width, height);
         f.Ui.Show(GameUI.View.Pause);
         f.Step();
-        var shown = Visible(UiFixture.Root("Pause")).Select(g => g.Rect.ScreenRect).ToList();
+        var shown = Visible(f.Root("Pause")).Select(g => g.Rect.ScreenRect).ToList();
         Assert.Equal(width / 2f, (shown.Min(r => r.X) + shown.Max(r => r.XMax)) / 2, 0);
         Assert.Equal(height / 2f, (shown.Min(r => r.Y) + shown.Max(r => r.YMax)) / 2, 0);
         // Tall screens go into two columns rather than shrink to a third of the window's height.

@@ -43,11 +43,11 @@ public sealed class ToastTests
     public void AToastIsDrawnAboveWhateverIsOpen(string place)
     {
         using var f = new UiFixture();
-        CanvasSystem.SetDrawer(_recorder);
+        f.Host.Context.Canvas.SetDrawer(_recorder);
         Open(f.Ui, place);
         f.Ui.Toast("+5 GEMS!", GameUI.GemColor, 1.6f);
         f.Step();
-        EngineLoop.DrawOverlays(1080, 1920);
+        f.Host.Context.DrawOverlays(1080, 1920);
         var first = _recorder.Drawn.IndexOf("+5 GEMS!");
         Assert.True(first >= 0, "the toast is not drawn on " + place);
         Assert.All(_recorder.Drawn.Skip(first), d => Assert.Equal("+5 GEMS!", d)); // its rim, shadow and letters come last
@@ -55,7 +55,7 @@ public sealed class ToastTests
         // An overlay opened while the toast shows stays under it.
         f.Ui.ShowGems(4);
         f.Step();
-        EngineLoop.DrawOverlays(1080, 1920);
+        f.Host.Context.DrawOverlays(1080, 1920);
         Assert.Equal("+5 GEMS!", _recorder.Drawn[^1]);
     }
 }

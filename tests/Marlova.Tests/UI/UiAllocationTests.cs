@@ -46,7 +46,7 @@ public sealed class RunningNumberTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         f.Ui.SetHud(1234567, 42, 2, 3);
         f.Ui.SetHud(1234568, 42, 2, 3);
-        var hud = UiFixture.Root("HUD");
+        var hud = f.Root("HUD");
         Assert.NotNull(HudTests.FindText(hud, "1,234,568"));
         Assert.NotNull(HudTests.FindText(hud, "42"));
         Assert.NotNull(HudTests.FindText(hud, "FLOOR 2"));

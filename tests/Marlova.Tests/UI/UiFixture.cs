@@ -13,7 +13,7 @@ public sealed class UiFixture : IDisposable
     {
         Host = new HeadlessHost(null, width, height);
         Loc.English = english;
-        Ui = Scene.Create("UI").AddComponent<GameUI>();
+        Ui = Host.Context.Scene.Create("UI").AddComponent<GameUI>();
         Ui.Build();
         Host.Step();
     }
@@ -38,7 +38,7 @@ public sealed class UiFixture : IDisposable
     }
 
     /// <summary>A screen's root: a direct child of the safe area.</summary>
-    public static SceneObject Root(string name) => Scene.Find("SafeArea")!.Children.First(c => c.Name == name);
+    public SceneObject Root(string name) => Host.Context.Scene.Find("SafeArea")!.Children.First(c => c.Name == name);
 
     public static MissionState Missions(int level, params (MissionKind Kind, int Progress, int Target)[] active) => new()
     {

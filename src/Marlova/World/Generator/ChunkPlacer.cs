@@ -51,7 +51,7 @@ internal sealed class ChunkPlacer
         }
 
         var ob = new Obstacle { Lane = lane, Floor = sf.Floor, Z0 = z, Z1 = z1, Kind = kind };
-        _plan.Obstacles.Add(ob);
+        _plan.Add(ob);
         FitPickups(ob);
         return ob;
     }
@@ -60,7 +60,7 @@ internal sealed class ChunkPlacer
     internal void Unplace(Surface sf, Obstacle? o)
     {
         if (o == null) return;
-        _plan.Obstacles.Remove(o);
+        _plan.RemoveObstacle(o);
         for (var i = sf.Walls.Count - 1; i >= 0; i--)
         {
             var w = sf.Walls[i];
@@ -94,7 +94,7 @@ internal sealed class ChunkPlacer
                     if (p.Z > z0 - 0.6f && p.Z < z1 + 0.6f && h > 0.6f && h < 3.3f) p.Y = fy + 0.45f;
                     break;
                 case ObstacleKind.Wall:
-                    if (h < 3.7f || o.Moving) _plan.Pickups.RemoveAt(i);
+                    if (h < 3.7f || o.Moving) _plan.RemovePickupAt(i);
                     break;
                 case ObstacleKind.Flatcar:
                     if (p.Z >= z0 && p.Z <= z1 && h < Tuning.FlatcarTop + 0.6f) p.Y = fy + Tuning.FlatcarTop + 0.9f;
@@ -104,7 +104,7 @@ internal sealed class ChunkPlacer
                     break;
                 case ObstacleKind.Pillar:
                 case ObstacleKind.Column:
-                    _plan.Pickups.RemoveAt(i);
+                    _plan.RemovePickupAt(i);
                     break;
             }
         }
@@ -143,9 +143,9 @@ internal sealed class ChunkPlacer
         for (var i = _plan.Pickups.Count - 1; i >= 0; i--)
         {
             var p = _plan.Pickups[i];
-            if (p.Lane == lane && MathF.Abs(p.Z - z) < 1.5f) _plan.Pickups.RemoveAt(i);
+            if (p.Lane == lane && MathF.Abs(p.Z - z) < 1.5f) _plan.RemovePickupAt(i);
         }
-        _plan.Pickups.Add(new Pickup { Lane = lane, Z = z, Y = y, Kind = PickupKind.Gem });
+        _plan.Add(new Pickup { Lane = lane, Z = z, Y = y, Kind = PickupKind.Gem });
     }
 
     /// <summary>Now and then one power-up on free ground within [z0, z1], only on floors near the runner.</summary>
@@ -171,12 +171,12 @@ internal sealed class ChunkPlacer
         for (var i = _plan.Pickups.Count - 1; i >= 0; i--)
         {
             var p = _plan.Pickups[i];
-            if (p.Kind == PickupKind.Coin && p.Lane == lane && MathF.Abs(p.Z - z) < 2f) _plan.Pickups.RemoveAt(i);
+            if (p.Kind == PickupKind.Coin && p.Lane == lane && MathF.Abs(p.Z - z) < 2f) _plan.RemovePickupAt(i);
         }
 
         var v = 10f * _plan.Rand();
         var kind = v < 3f ? PickupKind.Magnet : v < 5.5f ? PickupKind.Shield : v < 8f ? PickupKind.SuperJump : PickupKind.Multiplier;
-        _plan.Pickups.Add(new Pickup { Lane = lane, Z = z, Y = Tuning.FloorY(sf.Floor) + 1.1f, Kind = kind });
+        _plan.Add(new Pickup { Lane = lane, Z = z, Y = Tuning.FloorY(sf.Floor) + 1.1f, Kind = kind });
         _plan.NextPower = z + _plan.Range(220f, 380f);
     }
 
@@ -193,7 +193,7 @@ internal sealed class ChunkPlacer
         if (!withRamp) return true;
 
         var r = new Ramp { Lane = lane, Floor = sf.Floor, Z0 = rampStart, Z1 = z, Rise = Tuning.WallTop, Start = 0f };
-        _plan.Ramps.Add(r);
+        _plan.Add(r);
         for (var i = 0; i < _plan.Pickups.Count; i++)
         {
             var p = _plan.Pickups[i];
@@ -264,7 +264,7 @@ internal sealed class ChunkPlacer
         var g0 = a.Z1;
         var g1 = b.Z0;
         if (g1 - g0 < 0.05f || g1 - g0 > LevelGenerator.MaxPlankGap || PlannedTrack.HoleNear(sf, lane, g0, g1)) return;
-        _plan.Ramps.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = g0, Z1 = g1, Rise = 0f, Start = Tuning.WallTop, Plank = true });
+        _plan.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = g0, Z1 = g1, Rise = 0f, Start = Tuning.WallTop, Plank = true });
         var fy = Tuning.FloorY(sf.Floor);
         for (var i = 0; i < _plan.Pickups.Count; i++)
         {
@@ -296,7 +296,7 @@ internal sealed class ChunkPlacer
             if (!CoinClearsObstacles(sf.Floor, lane, z, fy, roof, ref h)) continue;
             if (!CoinClearsHoles(sf, lane, z, fy, ref h)) continue;
             if (_plan.PadNear(sf.Floor, lane, z)) continue;
-            _plan.Pickups.Add(new Pickup { Lane = lane, Z = z, Y = h, Kind = PickupKind.Coin });
+            _plan.Add(new Pickup { Lane = lane, Z = z, Y = h, Kind = PickupKind.Coin });
         }
     }
 

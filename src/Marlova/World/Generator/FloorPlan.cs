@@ -47,7 +47,7 @@ internal sealed class FloorPlan
 
             if (sf.Floor > _plan.PlayerFloor + 2 || sf.Endless || sf.Z1 < emittedUpTo) continue;
 
-            _plan.ClearZones.RemoveAll(zn => zn.EndOf == sf);
+            _plan.ForgetFallZones(sf);
             var next = NextOnFloor(sf);
             var old = sf.Z1;
             if (next != null)
@@ -96,7 +96,7 @@ internal sealed class FloorPlan
             // A runner on the deck may drop through the new opening: keep its landing on the pad's floor free,
             // as an entrance onto an existing deck does.
             _plan.Clear(q.Floor, q.Lane, q.Z - 12f, h1 + 14f);
-            _plan.Pads.RemoveAll(p => p.Floor == sf.Floor && p.Lane == q.Lane && p.Z > h0 - 4f && p.Z < h1 + 10f);
+            _plan.RemovePads(p => p.Floor == sf.Floor && p.Lane == q.Lane && p.Z > h0 - 4f && p.Z < h1 + 10f);
         }
     }
 
@@ -150,9 +150,9 @@ internal sealed class FloorPlan
         }
         if (lane < 0) return false;
 
-        _plan.Pads.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
+        _plan.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
         deck.Holes.Add((lane, h0, h1));
-        _plan.Pickups.RemoveAll(q => q.Lane == lane && q.Z > h0 - 1f && q.Z < h1 + 1f
+        _plan.RemovePickups(q => q.Lane == lane && q.Z > h0 - 1f && q.Z < h1 + 1f
                                 && Tuning.FloorFromHeight(q.Y - 0.9f) == up);
         _plan.Clear(sf.Floor, lane, z - 2f, h1 + 14f);
         _plan.Clear(up, lane, h0 - 3f, land);
@@ -196,10 +196,10 @@ internal sealed class FloorPlan
             NextEntrance = land + _plan.Range(90f, 150f),
         };
         if (!_pass.DropsPassable(deck)) return false;
-        _plan.Pads.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
+        _plan.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
         _plan.Clear(sf.Floor, lane, z - 2f, p + 4f);
         _plan.Clear(up, lane, p, land + 2f);
-        _plan.Surfaces.Add(deck);
+        _plan.Add(deck);
         _placer.CoinLine(sf, lane, z + 1f, p - 2f, false);
         for (var l = deck.A; l <= deck.B; l++) _plan.ClearFall(deck, l);
         return true;
@@ -226,6 +226,6 @@ internal sealed class FloorPlan
             if (dlo <= dhi) { lo = dlo; hi = dhi; }
         }
         sf.ReservedLane = _plan.RangeInt(lo, hi + 1);
-        _plan.ClearZones.Add(new ClearZone(1, sf.ReservedLane, z0 + 4f, z1, null, true));
+        _plan.ReserveForPad(sf.ReservedLane, z0 + 4f, z1);
     }
 }

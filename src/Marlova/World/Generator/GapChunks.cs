@@ -58,7 +58,7 @@ internal sealed class GapChunks
                 {
                     var p = _plan.Pickups[i];
                     if (p.Lane == lane && p.Z > hz - 0.5f && p.Z < hz + len + 0.5f && Tuning.FloorFromHeight(p.Y - 0.5f) == sf.Floor)
-                        _plan.Pickups.RemoveAt(i);
+                        _plan.RemovePickupAt(i);
                 }
             }
             _placer.CoinLine(sf, open, hz - 4f, hz + len + 2f, false);
@@ -158,10 +158,10 @@ internal sealed class GapChunks
                 continue;
 
             var o = new Obstacle { Lane = lane, Floor = sf.Floor, Z0 = t0, Z1 = t1, Kind = ObstacleKind.Terrace };
-            _plan.Obstacles.Add(o);
+            _plan.Add(o);
             _placer.FitPickups(o);
-            _plan.Ramps.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = z, Z1 = t0, Rise = Tuning.TerraceTop, Start = 0f });
-            _plan.Ramps.Add(new Ramp
+            _plan.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = z, Z1 = t0, Rise = Tuning.TerraceTop, Start = 0f });
+            _plan.Add(new Ramp
             {
                 Lane = lane,
                 Floor = sf.Floor,

@@ -271,20 +271,20 @@ internal sealed class Passability
     {
         var pad = new JumpPad { Lane = lane, Floor = sf.Floor, Z = p };
         var landing = PadLanding(pad);
-        _plan.Pads.Add(pad);
+        _plan.Add(pad);
         deck.Holes.Add((lane, h0, h1));
         var ok = PassableAround(deck, landing, landing);
         deck.Holes.RemoveAt(deck.Holes.Count - 1);
-        _plan.Pads.RemoveAt(_plan.Pads.Count - 1);
+        _plan.RemoveLastPad();
         return ok;
     }
 
     /// <summary>The end of a new deck leaves a runner that walks off it a way on where it comes down below.</summary>
     internal bool DropsPassable(Surface deck)
     {
-        _plan.Surfaces.Add(deck);
+        _plan.Add(deck);
         var ok = DropsPassable(deck, deck.Z1);
-        _plan.Surfaces.RemoveAt(_plan.Surfaces.Count - 1);
+        _plan.RemoveLastSurface();
         return ok;
     }
 

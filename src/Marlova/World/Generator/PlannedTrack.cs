@@ -24,35 +24,126 @@ internal sealed class PlannedTrack
     /// <summary>Start of the last chunk that laid a convoy of two oncoming vehicles.</summary>
     internal float LastConvoy;
 
-    // Records move from these lists into the section that Generate returns.
+    // Records move from these lists into the section that Generate returns. The generator's parts read them
+    // through views and change them through the methods below, so that what may change the plan stays here.
+    private readonly List<Surface> _surfaces = [];
+    private readonly List<Ramp> _ramps = [];
+    private readonly List<JumpPad> _pads = [];
+    private readonly List<Obstacle> _obstacles = [];
+    private readonly List<Pickup> _pickups = [];
+    private readonly List<ClearZone> _clearZones = [];
+    private readonly List<ClearZone> _tracks = [];
+    private readonly HashSet<Obstacle> _rampedTrains = [];
+    private readonly List<Obstacle[]> _groups = [];
+    private readonly List<Obstacle> _handedObstacles = [];
+    private readonly List<Ramp> _handedRamps = [];
+
     /// <summary>Every surface still in planning, in creation order; the ground is always first.</summary>
-    internal readonly List<Surface> Surfaces = [];
+    internal PlanView<Surface> Surfaces => new(_surfaces);
 
-    internal readonly List<Ramp> Ramps = [];
-    internal readonly List<JumpPad> Pads = [];
-    internal readonly List<Obstacle> Obstacles = [];
-    internal readonly List<Pickup> Pickups = [];
-
-    /// <summary>No obstacle may stand in these: fall zones, pad zones, reserved entrance lanes.</summary>
-    internal readonly List<ClearZone> ClearZones = [];
-
-    /// <summary>The track of every oncoming vehicle, from before its meeting point to the end of its run.</summary>
-    internal readonly List<ClearZone> Tracks = [];
-
-    /// <summary>Obstacles allowed in a clear zone because the zone is their own approach (ramped trains, terraces).</summary>
-    internal readonly HashSet<Obstacle> RampedTrains = [];
+    internal PlanView<Ramp> Ramps => new(_ramps);
+    internal PlanView<JumpPad> Pads => new(_pads);
+    internal PlanView<Obstacle> Obstacles => new(_obstacles);
+    internal PlanView<Pickup> Pickups => new(_pickups);
 
     /// <summary>Obstacles that only make sense together (a fallen column's pieces, a column trap): dropped together.</summary>
-    internal readonly List<Obstacle[]> Groups = [];
+    internal PlanView<Obstacle[]> Groups => new(_groups);
 
     /// <summary>
-    /// Standing obstacles and ramps already handed over that reach into sections not yet generated (long
-    /// trains, ramps): they still carry pickups on their roofs and still stand in the way of what is planned
-    /// next to the generation point.
+    /// Standing obstacles already handed over that reach into sections not yet generated (long trains): they
+    /// still carry pickups on their roofs and still stand in the way of what is planned next to the generation point.
     /// </summary>
-    internal readonly List<Obstacle> HandedObstacles = [];
+    internal PlanView<Obstacle> HandedObstacles => new(_handedObstacles);
 
-    internal readonly List<Ramp> HandedRamps = [];
+    /// <summary>The generator's tests build plans by hand through these; the generator itself never does.</summary>
+    internal List<Surface> SurfaceList => _surfaces;
+    internal List<Obstacle> ObstacleList => _obstacles;
+    internal List<Pickup> PickupList => _pickups;
+    internal List<Ramp> RampList => _ramps;
+    internal List<JumpPad> PadList => _pads;
+    /// <summary>No obstacle may stand in these: fall zones, pad zones, reserved entrance lanes.</summary>
+    internal List<ClearZone> ClearZoneList => _clearZones;
+    internal List<Obstacle[]> GroupList => _groups;
+    /// <summary>Obstacles allowed in a clear zone because the zone is their own approach (ramped trains, terraces).</summary>
+    internal HashSet<Obstacle> RampedTrainSet => _rampedTrains;
+
+    internal void Add(Surface sf) => _surfaces.Add(sf);
+    internal void Add(Ramp r) => _ramps.Add(r);
+    internal void Add(JumpPad p) => _pads.Add(p);
+    internal void Add(Obstacle o) => _obstacles.Add(o);
+    internal void Add(Pickup p) => _pickups.Add(p);
+    internal void AddGroup(Obstacle[] group) => _groups.Add(group);
+
+    /// <summary>The track of an oncoming vehicle, from before its meeting point to the end of its run.</summary>
+    internal void AddTrack(ClearZone track) => _tracks.Add(track);
+
+    internal bool IsRampedTrain(Obstacle o) => _rampedTrains.Contains(o);
+
+    /// <summary>Takes back the last surface or pad added (a trial of the way-through search).</summary>
+    internal void RemoveLastSurface() => _surfaces.RemoveAt(_surfaces.Count - 1);
+
+    internal void RemoveLastPad() => _pads.RemoveAt(_pads.Count - 1);
+
+    internal void RemovePads(Predicate<JumpPad> match) => _pads.RemoveAll(match);
+    internal void RemoveObstacle(Obstacle o) => _obstacles.Remove(o);
+    internal void RemovePickupAt(int index) => _pickups.RemoveAt(index);
+    internal void RemovePickups(Predicate<Pickup> match) => _pickups.RemoveAll(match);
+
+    /// <summary>Forgets the fall zones planned at the end of sf (it has been stretched).</summary>
+    internal void ForgetFallZones(Surface sf) => _clearZones.RemoveAll(zn => zn.EndOf == sf);
+
+    /// <summary>Keeps the lane of a future entrance free over (z0, z1) of floor 1.</summary>
+    internal void ReserveForPad(int lane, float z0, float z1) => _clearZones.Add(new ClearZone(1, lane, z0, z1, null, true));
+
+    /// <summary>
+    /// Moves every planned record before the section's end into it, in planning order (planks are keyed by their
+    /// end: they bridge to a roof that may lie in the next section).
+    /// </summary>
+    internal void MoveInto(Section section)
+    {
+        SectionHandOver.Move(_ramps, section.Ramps, static r => r.Plank ? r.Z1 : r.Z0, section.Z1);
+        SectionHandOver.Move(_pads, section.Pads, static p => p.Z, section.Z1);
+        SectionHandOver.Move(_obstacles, section.Obstacles, static o => o.Z0, section.Z1);
+        SectionHandOver.Move(_pickups, section.Pickups, static p => p.Z, section.Z1);
+    }
+
+    /// <summary>Keeps what the section hands over that still reaches into the sections after it.</summary>
+    internal void KeepReachingOn(Section section)
+    {
+        foreach (var o in section.Obstacles)
+            if (!o.Moving && o.Z1 >= section.Z1) _handedObstacles.Add(o);
+        foreach (var r in section.Ramps)
+            if (r.Z1 >= section.Z1) _handedRamps.Add(r);
+    }
+
+    /// <summary>Removes the ramps up to or down from o, planned and handed over, if asked; how many planned ones went.</summary>
+    internal int RemoveRampsAround(Obstacle o, bool handed) =>
+        SectionHandOver.RemoveRampsAround(handed ? _handedRamps : _ramps, o);
+
+    /// <summary>Lets go of the groups, tracks and handed-over records behind z0 (tracks are kept keepBehind longer).</summary>
+    internal void ForgetBefore(float z0, float keepBehind)
+    {
+        _rampedTrains.RemoveWhere(o => o.Z1 < z0);
+        _groups.RemoveAll(g => g.Length == 0 || g[0].Z1 < z0);
+        _tracks.RemoveAll(t => t.Z1 < z0 - keepBehind);
+        _handedObstacles.RemoveAll(o => o.Z1 < z0);
+        _handedRamps.RemoveAll(r => r.Z1 < z0);
+    }
+
+    /// <summary>Lets go of the surfaces that end before the section, and of zones, holes and walls before keepFrom.</summary>
+    internal void ForgetSurfacesBefore(float sectionZ0, float keepFrom)
+    {
+        _surfaces.RemoveAll(sf => sf.Z1 < sectionZ0);
+        _clearZones.RemoveAll(zn => zn.Z1 < keepFrom);
+        foreach (var sf in _surfaces)
+        {
+            sf.Holes.RemoveAll(h => h.Z1 < keepFrom);
+            sf.Walls.RemoveAll(w => w.Z1 < keepFrom);
+        }
+    }
+
+    /// <summary>A plank among the planned ramps holds the pickup on that floor.</summary>
+    internal bool PlankHolds(Pickup p, int floor) => SectionHandOver.OnPlank(_ramps, p, floor);
     private const float PadChainMargin = 4f;
 
     /// <summary>Seconds of running a runner that drops off a deck's end gets after landing before anything in its lane.</summary>
@@ -98,9 +189,9 @@ internal sealed class PlannedTrack
     /// </summary>
     internal bool InFallShadow(int floor, int lane, float z0, float z1)
     {
-        for (var s = 0; s < Surfaces.Count; s++)
+        for (var s = 0; s < _surfaces.Count; s++)
         {
-            var u = Surfaces[s];
+            var u = _surfaces[s];
             if (u.Floor <= floor) continue;
             var holes = u.Holes;
             for (var i = 0; i < holes.Count; i++)
@@ -131,7 +222,7 @@ internal sealed class PlannedTrack
     {
         for (var f = sf.Floor - 1; f > 0; f--)
         {
-            foreach (var u in Surfaces)
+            foreach (var u in _surfaces)
                 if (u.Floor == f && u.Has(lane) && u.Z0 <= z0 && u.Z1 >= z1 && !HoleNear(u, lane, z0, z1)) return sf.Floor - f;
         }
         return Math.Max(1, sf.Floor);
@@ -152,9 +243,9 @@ internal sealed class PlannedTrack
     /// </summary>
     internal bool InPadShadow(int floor, int lane, float z0, float z1)
     {
-        for (var i = 0; i < Pads.Count; i++)
+        for (var i = 0; i < _pads.Count; i++)
         {
-            var p = Pads[i];
+            var p = _pads[i];
             if (p.Floor != floor || p.Lane != lane) continue;
             var open = p.Z + Tuning.PadOpeningAfterAt(Tuning.SpeedAt(p.Z, p.Floor));
             var end = open + Math.Max(14f, FallRun(1, Tuning.SpeedAt(open, p.Floor + 1)));
@@ -165,9 +256,9 @@ internal sealed class PlannedTrack
 
     internal bool RampAt(int floor, int lane, float z0, float z1)
     {
-        for (var i = 0; i < Ramps.Count; i++)
+        for (var i = 0; i < _ramps.Count; i++)
         {
-            var r = Ramps[i];
+            var r = _ramps[i];
             if (r.Floor == floor && r.Lane == lane && r.Z0 < z1 && r.Z1 > z0) return true;
         }
         return false;
@@ -176,19 +267,19 @@ internal sealed class PlannedTrack
     /// <summary>Anything planned on the surface's floor and lanes there (used to find empty stretches).</summary>
     internal bool SomethingAt(Surface sf, float z0, float z1)
     {
-        for (var i = 0; i < Obstacles.Count; i++)
+        for (var i = 0; i < _obstacles.Count; i++)
         {
-            var o = Obstacles[i];
+            var o = _obstacles[i];
             if (o.Floor == sf.Floor && sf.Has(o.Lane) && o.Z0 < z1 && o.Z1 > z0) return true;
         }
-        for (var i = 0; i < Ramps.Count; i++)
+        for (var i = 0; i < _ramps.Count; i++)
         {
-            var r = Ramps[i];
+            var r = _ramps[i];
             if (r.Floor == sf.Floor && sf.Has(r.Lane) && r.Z0 < z1 && r.Z1 > z0) return true;
         }
-        for (var i = 0; i < Pads.Count; i++)
+        for (var i = 0; i < _pads.Count; i++)
         {
-            var p = Pads[i];
+            var p = _pads[i];
             if (p.Floor == sf.Floor && sf.Has(p.Lane) && p.Z > z0 - 2f && p.Z < z1 + 2f) return true;
         }
         return false;
@@ -196,9 +287,9 @@ internal sealed class PlannedTrack
 
     internal bool ObstacleIn(int floor, int lane, float z0, float z1)
     {
-        for (var i = 0; i < Obstacles.Count; i++)
+        for (var i = 0; i < _obstacles.Count; i++)
         {
-            var o = Obstacles[i];
+            var o = _obstacles[i];
             if (o.Floor == floor && o.Lane == lane && o.Z0 < z1 && o.Z1 > z0) return true;
         }
         return false;
@@ -206,9 +297,9 @@ internal sealed class PlannedTrack
 
     internal bool ObstacleNearPower(int floor, int lane, float z)
     {
-        for (var i = 0; i < Obstacles.Count; i++)
+        for (var i = 0; i < _obstacles.Count; i++)
         {
-            var o = Obstacles[i];
+            var o = _obstacles[i];
             if (o.Floor == floor && o.Lane == lane && o.Z1 > z - 4f && o.Z0 < z + 3f) return true;
         }
         return false;
@@ -220,7 +311,7 @@ internal sealed class PlannedTrack
     /// </summary>
     internal bool InPadLanding(int floor, int lane, float z)
     {
-        foreach (var q in Pads)
+        foreach (var q in _pads)
         {
             if (q.Floor != floor - 1 || q.Lane != lane) continue;
             var land = q.Z + Tuning.PadLandingClear(Tuning.SpeedAt(q.Z, q.Floor));
@@ -232,7 +323,7 @@ internal sealed class PlannedTrack
     /// <summary>The first surface in list order on that floor overlapping (z0, z1).</summary>
     internal Surface? DeckAt(int floor, float z0, float z1)
     {
-        foreach (var sf in Surfaces)
+        foreach (var sf in _surfaces)
             if (sf.Floor == floor && z0 < sf.Z1 && z1 > sf.Z0) return sf;
         return null;
     }
@@ -241,7 +332,7 @@ internal sealed class PlannedTrack
     internal float NextDeckStart(int floor, float z)
     {
         var best = float.PositiveInfinity;
-        foreach (var sf in Surfaces)
+        foreach (var sf in _surfaces)
             if (sf.Floor == floor && sf.Z0 >= z && sf.Z0 < best) best = sf.Z0;
         return best;
     }
@@ -257,7 +348,7 @@ internal sealed class PlannedTrack
     /// <summary>Some surface of the obstacle's floor has a hole under it.</summary>
     internal bool HoleUnder(Obstacle o)
     {
-        foreach (var sf in Surfaces)
+        foreach (var sf in _surfaces)
             if (sf.Floor == o.Floor && HoleNear(sf, o.Lane, o.Z0, o.Z1)) return true;
         return false;
     }
@@ -275,7 +366,7 @@ internal sealed class PlannedTrack
             // Past where a runner walking off the end comes down on this floor, with time to react there.
             var landing = DropTime(sf.Floor - f) * speed;
             var z1 = sf.Z1 + Math.Max(18f, landing + FallReaction * speed + 1f);
-            ClearZones.Add(new ClearZone(f, lane, z0, z1, sf, false));
+            _clearZones.Add(new ClearZone(f, lane, z0, z1, sf, false));
             if (HasSolidGround(f, lane, z0, z1)) break;
         }
     }
@@ -296,7 +387,7 @@ internal sealed class PlannedTrack
     /// <summary>Floor f has an endless surface over the lane that starts by z0 and has no hole in (z0, z1).</summary>
     private bool HasSolidGround(int f, int lane, float z0, float z1)
     {
-        foreach (var u in Surfaces)
+        foreach (var u in _surfaces)
             if (u.Floor == f && u.Endless && u.Has(lane) && u.Z0 <= z0 && !HoleNear(u, lane, z0, z1)) return true;
         return false;
     }
@@ -304,18 +395,18 @@ internal sealed class PlannedTrack
     /// <summary>Some clear zone (of any kind) on that floor and lane overlaps (z0, z1).</summary>
     internal bool InClear(int floor, int lane, float z0, float z1)
     {
-        foreach (var zn in ClearZones)
+        foreach (var zn in _clearZones)
             if (zn.Floor == floor && zn.Lane == lane && z0 < zn.Z1 && z1 > zn.Z0) return true;
         return false;
     }
 
     /// <summary>Keeps (z0, z1) of a lane free of obstacles.</summary>
-    internal void Clear(int floor, int lane, float z0, float z1) => ClearZones.Add(new ClearZone(floor, lane, z0, z1, null, false));
+    internal void Clear(int floor, int lane, float z0, float z1) => _clearZones.Add(new ClearZone(floor, lane, z0, z1, null, false));
 
     /// <summary>The lane is kept for a future entrance somewhere in (z0, z1).</summary>
     internal bool ReservedForPad(int floor, int lane, float z0, float z1)
     {
-        foreach (var zn in ClearZones)
+        foreach (var zn in _clearZones)
             if (zn.ForPad && zn.Floor == floor && zn.Lane == lane && z0 < zn.Z1 && z1 > zn.Z0) return true;
         return false;
     }
@@ -327,17 +418,17 @@ internal sealed class PlannedTrack
     /// </summary>
     internal bool Occupied(int floor, int lane, float z0, float z1)
     {
-        foreach (var o in Obstacles)
+        foreach (var o in _obstacles)
             if (o.Floor == floor && o.Lane == lane && z0 < o.Z1 && z1 > o.Z0) return true;
-        foreach (var o in HandedObstacles)
+        foreach (var o in _handedObstacles)
             if (o.Floor == floor && o.Lane == lane && z0 < o.Z1 && z1 > o.Z0) return true;
-        foreach (var r in Ramps)
+        foreach (var r in _ramps)
             if (r.Floor == floor && r.Lane == lane && z0 < r.Z1 && z1 > r.Z0) return true;
-        foreach (var r in HandedRamps)
+        foreach (var r in _handedRamps)
             if (r.Floor == floor && r.Lane == lane && z0 < r.Z1 && z1 > r.Z0) return true;
-        foreach (var q in Pads)
+        foreach (var q in _pads)
             if (q.Floor == floor && q.Lane == lane && q.Z > z0 - 4f && q.Z < z1 + 4f) return true;
-        foreach (var t in Tracks)
+        foreach (var t in _tracks)
             if (t.Floor == floor && t.Lane == lane && z0 < t.Z1 && z1 > t.Z0) return true;
         return false;
     }
@@ -371,7 +462,7 @@ internal sealed class PlannedTrack
 
     internal bool PadNear(int floor, int lane, float z)
     {
-        foreach (var q in Pads)
+        foreach (var q in _pads)
             if (q.Floor == floor && q.Lane == lane && MathF.Abs(z - q.Z) < 2.5f) return true;
         return false;
     }

@@ -59,7 +59,7 @@ internal sealed class RuinChunks
         var last = pieces[placed - 1];
         last.LookEnd = true;
         // The pieces only make sense together: dropping one drops the whole column.
-        if (placed >= 2) _plan.Groups.Add(placed == pieces.Length ? pieces : pieces[..placed]);
+        if (placed >= 2) _plan.AddGroup(placed == pieces.Length ? pieces : pieces[..placed]);
         if (_plan.Chance(0.5f)) _placer.CoinLine(sf, last.Lane, z - 3f, z + 3f, false);
         return true;
     }
@@ -151,7 +151,7 @@ internal sealed class RuinChunks
             b.LookSide = side;
             c.Look = ObstacleLook.LeaningShaft;
             c.LookSide = -side;
-            _plan.Groups.Add([a, b, c]);
+            _plan.AddGroup([a, b, c]);
             return true;
         }
         _placer.Unplace(sf, a);

@@ -31,18 +31,11 @@ internal sealed class SectionHandOver
     {
         for (var i = 0; i < _plan.Surfaces.Count; i++) EmitSlabs(_plan.Surfaces[i], section);
 
-        // Planks are keyed by their end: they bridge to a roof that may lie in the next section.
-        Move(_plan.Ramps, section.Ramps, static r => r.Plank ? r.Z1 : r.Z0, section.Z1);
-        Move(_plan.Pads, section.Pads, static p => p.Z, section.Z1);
-        Move(_plan.Obstacles, section.Obstacles, static o => o.Z0, section.Z1);
-        Move(_plan.Pickups, section.Pickups, static p => p.Z, section.Z1);
+        _plan.MoveInto(section);
 
         DropMisplaced(section);
         Forget(section.Z0);
-        foreach (var o in section.Obstacles)
-            if (!o.Moving && o.Z1 >= section.Z1) _plan.HandedObstacles.Add(o);
-        foreach (var r in section.Ramps)
-            if (r.Z1 >= section.Z1) _plan.HandedRamps.Add(r);
+        _plan.KeepReachingOn(section);
         LowerUnsupportedPickups(section);
         _lastSection = section;
 
@@ -50,14 +43,7 @@ internal sealed class SectionHandOver
         foreach (var sl in section.Slabs) top = Math.Max(top, sl.Floor);
         section.TopFloor = top;
 
-        _plan.Surfaces.RemoveAll(sf => sf.Z1 < section.Z0);
-        var keepFrom = section.Z0 - KeepBehind;
-        _plan.ClearZones.RemoveAll(zn => zn.Z1 < keepFrom);
-        foreach (var sf in _plan.Surfaces)
-        {
-            sf.Holes.RemoveAll(h => h.Z1 < keepFrom);
-            sf.Walls.RemoveAll(w => w.Z1 < keepFrom);
-        }
+        _plan.ForgetSurfacesBefore(section.Z0, section.Z0 - KeepBehind);
     }
 
     /// <summary>
@@ -88,7 +74,7 @@ internal sealed class SectionHandOver
         {
             // A ramped train or a terrace may touch the clear approach in front of it, but a zone that reaches
             // onto its body (a fall or a pad landing planned later) still removes it.
-            var misplaced = _plan.RampedTrains.Contains(o)
+            var misplaced = _plan.IsRampedTrain(o)
                 ? _plan.InClear(o.Floor, o.Lane, o.Z0 + 0.01f, o.Z1 - 0.01f)
                 : _plan.InClear(o.Floor, o.Lane, o.Z0 - 0.5f, o.Z1 + 0.5f);
             if (misplaced || (!o.Moving && o.Floor > 0 && _plan.HoleUnder(o))) _dropped.Add(o);
@@ -104,7 +90,7 @@ internal sealed class SectionHandOver
             {
                 _dropped.Add(m);
                 // A piece still in planning would be handed over later on its own; it goes now too.
-                _plan.Obstacles.Remove(m);
+                _plan.RemoveObstacle(m);
             }
         }
 
@@ -113,28 +99,24 @@ internal sealed class SectionHandOver
         {
             if (o.Kind is not (ObstacleKind.Wall or ObstacleKind.Terrace)) continue;
             RemoveRampsAround(section.Ramps, o);
-            RemoveRampsAround(_plan.Ramps, o);
+            _plan.RemoveRampsAround(o, handed: false);
             // Its ramp may have started in the previous section and been handed over with it.
             if (_lastSection != null && RemoveRampsAround(_lastSection.Ramps, o) > 0)
             {
                 _lastSection.Version++;
-                RemoveRampsAround(_plan.HandedRamps, o);
+                _plan.RemoveRampsAround(o, handed: true);
             }
         }
     }
 
-    private static int RemoveRampsAround(List<Ramp> ramps, Obstacle o) =>
+    internal static int RemoveRampsAround(List<Ramp> ramps, Obstacle o) =>
         ramps.RemoveAll(r => r.Floor == o.Floor && r.Lane == o.Lane
                              && (MathF.Abs(r.Z1 - o.Z0) <= 0.01f || MathF.Abs(r.Z0 - o.Z1) <= 0.01f));
 
     /// <summary>Lets go of what lies behind the generation point.</summary>
     internal void Forget(float z0)
     {
-        _plan.RampedTrains.RemoveWhere(o => o.Z1 < z0);
-        _plan.Groups.RemoveAll(g => g.Length == 0 || g[0].Z1 < z0);
-        _plan.Tracks.RemoveAll(t => t.Z1 < z0 - KeepBehind);
-        _plan.HandedObstacles.RemoveAll(o => o.Z1 < z0);
-        _plan.HandedRamps.RemoveAll(r => r.Z1 < z0);
+        _plan.ForgetBefore(z0, KeepBehind);
     }
 
     /// <summary>
@@ -149,7 +131,7 @@ internal sealed class SectionHandOver
             var floor = Tuning.FloorFromHeight(p.Y - 0.5f);
             var fy = Tuning.FloorY(floor);
             if (p.Y - fy < Tuning.WallTop) continue;
-            if (OnRoof(section, p, floor) || OnPlank(section.Ramps, p, floor) || OnPlank(_plan.Ramps, p, floor)) continue;
+            if (OnRoof(section, p, floor) || OnPlank(section.Ramps, p, floor) || _plan.PlankHolds(p, floor)) continue;
             p.Y = fy + (p.Kind == PickupKind.Gem ? 1.1f : 0.9f);
         }
     }
@@ -168,7 +150,7 @@ internal sealed class SectionHandOver
     private static bool IsRoofUnder(Obstacle o, Pickup p, int floor) =>
         o.Kind == ObstacleKind.Wall && !o.Moving && o.Floor == floor && o.Lane == p.Lane && o.Z0 <= p.Z && p.Z <= o.Z1;
 
-    private static bool OnPlank(List<Ramp> ramps, Pickup p, int floor)
+    internal static bool OnPlank(List<Ramp> ramps, Pickup p, int floor)
     {
         foreach (var r in ramps)
             if (r.Plank && r.Floor == floor && r.Lane == p.Lane && r.Z0 - 0.5f <= p.Z && p.Z <= r.Z1 + 0.5f) return true;

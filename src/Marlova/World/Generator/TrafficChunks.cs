@@ -60,10 +60,10 @@ internal sealed class TrafficChunks
                 Z1 = mend,
                 Look = ObstacleLook.Triporteur,
             };
-            _plan.Obstacles.Add(o);
+            _plan.Add(o);
             _placer.FitPickups(o);
             _plan.Clear(sf.Floor, lane, mend + 1f, run);
-            _plan.Tracks.Add(new ClearZone(sf.Floor, lane, meet - 25f, run, null, false));
+            _plan.AddTrack(new ClearZone(sf.Floor, lane, meet - 25f, run, null, false));
             sf.TrackEnd = Math.Max(sf.TrackEnd, run);
 
             for (var other = sf.A; other <= sf.B; other++)
@@ -93,7 +93,7 @@ internal sealed class TrafficChunks
     private void ShowroomVehicle(int lane, float meet)
     {
         var len = ConvoyLength();
-        _plan.Obstacles.Add(new Obstacle
+        _plan.Add(new Obstacle
         {
             Lane = lane,
             Floor = 0,

@@ -25,7 +25,7 @@ public sealed class EngineAudioTests : IDisposable
     public void Dispose()
     {
         _context.Logged -= _handler;
-        Audio.Close();
+        _context.Audio.Close();
     }
 
     private static AudioBackend? NoDevice(out string problem)
@@ -39,15 +39,15 @@ public sealed class EngineAudioTests : IDisposable
     [Fact]
     public void WithoutADeviceThereIsOneWarningAndSilentPlayback()
     {
-        Audio.Open(headless: false, NoDevice);
+        _context.Audio.Open(headless: false, NoDevice);
 
         var kit = new AudioKit();
         kit.Init();
         kit.SetMusic(true);
         for (var i = 0; i < 20; i++) kit.Play(Sfx.Coin, 1, 1);
-        Audio.Tick();
+        _context.Audio.Tick();
 
-        Assert.False(Audio.Audible);
+        Assert.False(_context.Audio.Audible);
         Assert.Equal(1, Warnings);
         Assert.StartsWith("[Marlova] ", _log.Single(e => e.Type == LogType.Warning).Message);
         Assert.True(kit.Music!.IsPlaying);
@@ -58,8 +58,8 @@ public sealed class EngineAudioTests : IDisposable
     [Fact]
     public void HeadlessOpensQuietly()
     {
-        Audio.Open(headless: true);
-        Assert.False(Audio.Audible);
+        _context.Audio.Open(headless: true);
+        Assert.False(_context.Audio.Audible);
         Assert.Empty(_log);
     }
 
@@ -73,10 +73,10 @@ public sealed class EngineAudioTests : IDisposable
         var shot = new AudioSource { Clip = clip, Volume = 0.01f, Pitch = 1.5f };
         loop.Play();
         shot.Play();
-        for (var i = 0; i < 10; i++) Audio.Tick();
+        for (var i = 0; i < 10; i++) _context.Audio.Tick();
         loop.Pitch = 0.8f;
         Assert.True(loop.IsPlaying);
-        Assert.True(Warnings == (Audio.Audible ? 0 : 1));
+        Assert.True(Warnings == (_context.Audio.Audible ? 0 : 1));
         loop.Stop();
         Assert.False(loop.IsPlaying);
 
@@ -85,11 +85,11 @@ public sealed class EngineAudioTests : IDisposable
         kit.MusicPitch(1.1f);
         kit.SetMusic(true);
         foreach (var s in Enum.GetValues<Sfx>()) kit.Play(s, 1, 0.01f);
-        for (var i = 0; i < 10; i++) Audio.Tick();
+        for (var i = 0; i < 10; i++) _context.Audio.Tick();
         Assert.True(kit.Music!.IsPlaying);
         kit.SetMusic(false);
         Assert.False(kit.Music.IsPlaying);
-        Audio.Close();
+        _context.Audio.Close();
         Assert.False(shot.IsPlaying);
         shot.Play(); // after Close: silent, no failure
     }
@@ -114,8 +114,8 @@ public sealed class EngineAudioTests : IDisposable
     [Fact]
     public void ASilentLoopWrapsAndAOneShotEnds()
     {
-        Audio.Open(headless: true);
-        var clock = (HeadlessAudioBackend)Audio.Backend;
+        _context.Audio.Open(headless: true);
+        var clock = (HeadlessAudioBackend)_context.Audio.Backend;
         var clip = AudioClip.Create("second", new float[22050]);
         var loop = new AudioSource { Clip = clip, Loop = true };
         var shot = new AudioSource { Clip = clip };

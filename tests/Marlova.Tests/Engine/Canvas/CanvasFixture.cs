@@ -5,16 +5,16 @@ namespace Marlova.Tests.Engine;
 /// <summary>Builds small interfaces the way the game does: elements placed by anchor, offset and size.</summary>
 internal static class Ui
 {
-    public static SceneObject NewCanvas(int sortOrder = 0)
+    public static SceneObject NewCanvas(EngineContext ctx, int sortOrder = 0)
     {
-        var o = Scene.Create("Canvas");
+        var o = ctx.Scene.Create("Canvas");
         o.AddComponent<global::Engine.Canvas>().SortOrder = sortOrder;
         return o;
     }
 
     public static RectTransform Place(SceneObject parent, string name, Vec2 anchor, Vec2 offset, Vec2 size)
     {
-        var rt = Scene.Create(name, parent).AddComponent<RectTransform>();
+        var rt = parent.Context.Scene.Create(name, parent).AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = anchor;
         rt.AnchoredPosition = offset;
         rt.SizeDelta = size;
@@ -23,7 +23,7 @@ internal static class Ui
 
     public static RectTransform Stretch(SceneObject parent, string name, float inset)
     {
-        var rt = Scene.Create(name, parent).AddComponent<RectTransform>();
+        var rt = parent.Context.Scene.Create(name, parent).AddComponent<RectTransform>();
         rt.AnchorMin = Vec2.Zero;
         rt.AnchorMax = Vec2.One;
         rt.OffsetMin = new Vec2(inset, inset);

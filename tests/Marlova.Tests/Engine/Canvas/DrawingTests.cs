@@ -46,7 +46,7 @@ public sealed class DrawingTests
     private HeadlessHost Host(int width = 1080, int height = 1920)
     {
         var host = new HeadlessHost(width: width, height: height);
-        CanvasSystem.SetDrawer(_recorder);
+        host.Context.Canvas.SetDrawer(_recorder);
         return host;
     }
 
@@ -54,7 +54,7 @@ public sealed class DrawingTests
     public void ALabelDrawsItsShadowAndOutlineUnderTheTextAtTheAlignedPlace()
     {
         using var host = Host();
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(400, 100)).Owner.AddComponent<Text>();
         text.Value = "ab";
         text.FontSize = 50;
@@ -67,7 +67,7 @@ public sealed class DrawingTests
         text.Outline = true;
         text.OutlineColor = new Color(0.78f, 0.36f, 0.24f);
         text.OutlineDistance = new Vec2(6, -6);
-        EngineLoop.DrawOverlays(1080, 1920);
+        host.Context.DrawOverlays(1080, 1920);
 
         var lines = _recorder.Calls.Where(c => c.Kind == "line").ToList();
         Assert.Equal(6, lines.Count);
@@ -84,12 +84,12 @@ public sealed class DrawingTests
     public void AShrunkLabelDrawsAtItsFittedSizeAndRasterisesAtIt()
     {
         using var host = Host(540, 960); // canvas scale 0.5
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(275, 100)).Owner.AddComponent<Text>();
         text.Value = "abcdefghij"; // 550 units wide at size 100: fits at 50
         text.FontSize = 100;
         text.MinFontSize = 40;
-        EngineLoop.DrawOverlays(540, 960);
+        host.Context.DrawOverlays(540, 960);
         var (size, pixels) = _recorder.LineSizes.Single();
         Assert.Equal(50f, size, 0.3f);
         Assert.Equal(25, pixels);
@@ -100,7 +100,7 @@ public sealed class DrawingTests
     public void ImagesDrawPlainSlicedOrNotAtAllAndChildrenAboveParents()
     {
         using var host = Host();
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var panel = Ui.Panel(Ui.Place(canvas, "panel", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(300, 100)), true);
         panel.Sprite = new Sprite("rounded", 64, 64).WithBorder(24);
         panel.Type = ImageType.Sliced;
@@ -109,7 +109,7 @@ public sealed class DrawingTests
         child.Color = Color.Black;
         var hidden = Ui.Panel(Ui.Stretch(canvas, "clear", 0), false);
         hidden.Color = Color.Clear;
-        EngineLoop.DrawOverlays(1080, 1920);
+        host.Context.DrawOverlays(1080, 1920);
 
         var quads = _recorder.Calls.Where(c => c.Kind == "quad").ToList();
         Assert.Equal(10, quads.Count); // nine cells, then the child, and nothing for the clear panel
@@ -122,14 +122,14 @@ public sealed class DrawingTests
     public void AButtonsTintColoursItsImageOnly()
     {
         using var host = Host();
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var button = Ui.Button(canvas, "b", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(300, 100), () => { });
         var label = Ui.Stretch(button.Owner, "Label", 0).Owner.AddComponent<Text>();
         label.Value = "GO";
         button.Interactable = false;
         button.DisabledColor = new Color(0.6f, 0.6f, 0.6f, 0.6f);
         host.Step();
-        EngineLoop.DrawOverlays(1080, 1920);
+        host.Context.DrawOverlays(1080, 1920);
         Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 0.6f), _recorder.Calls.Single(c => c.Kind == "quad").Color);
         Assert.Equal(Color.White, _recorder.Calls.Single(c => c.Kind == "line").Color);
     }

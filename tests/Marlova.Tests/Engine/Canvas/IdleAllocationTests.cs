@@ -18,7 +18,7 @@ public sealed class IdleAllocationTests
     public void IdleFramesWithAnInterfaceAndWaitingRoutinesAllocateNothing()
     {
         using var host = new HeadlessHost();
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         for (var i = 0; i < 20; i++)
         {
             var b = Ui.Button(canvas, "b" + i, new Vec2(0.5f, 0.5f), new Vec2(0, i * 130 - 1200), new Vec2(600, 120), () => { });
@@ -26,9 +26,9 @@ public sealed class IdleAllocationTests
             label.Value = "Bouton " + i;
             label.Wrap = true;
         }
-        var owner = Scene.Create("o").AddComponent<Holder>();
-        Routines.Start(owner, LongWait());
-        MainThread.Post(() => { });
+        var owner = host.Context.Scene.Create("o").AddComponent<Holder>();
+        host.Context.Routines.Start(owner, LongWait());
+        host.Context.MainThread.Post(() => { });
         host.Input.SetMouse(new Vec2(540, 960), false);
         host.Run(30);
 
@@ -42,6 +42,6 @@ public sealed class IdleAllocationTests
             allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.Equal(0, allocated);
-        Assert.Equal(1, Routines.Count);
+        Assert.Equal(1, host.Context.Routines.Count);
     }
 }

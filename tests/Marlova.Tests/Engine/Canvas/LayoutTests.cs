@@ -24,7 +24,7 @@ public sealed class LayoutTests
     public void AnchoredAndStretchedElementsFollowTheScaledCanvas(int width, int height)
     {
         using var host = new HeadlessHost(width: width, height: height);
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var s = MathF.Sqrt(width / 1080f * (height / 1920f));
         Near(s, canvas.GetComponent<global::Engine.Canvas>()!.ScaleFactor);
 
@@ -48,7 +48,7 @@ public sealed class LayoutTests
     public void OffsetsAndSizeDeltaDescribeTheSameRectangle()
     {
         using var host = new HeadlessHost();
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var rt = Ui.Place(canvas, "bar", new Vec2(0, 0), new Vec2(40, 60), new Vec2(380, 70));
         Assert.Equal(new Vec2(40, 60), rt.OffsetMin);
         Assert.Equal(new Vec2(420, 130), rt.OffsetMax);
@@ -64,7 +64,7 @@ public sealed class LayoutTests
     public void RotationAndScaleTurnAboutThePivot()
     {
         using var host = new HeadlessHost();
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var gem = Ui.Place(canvas, "gem", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(100, 100));
         gem.Rotation = 45;
         var half = 50 * MathF.Sqrt(2);

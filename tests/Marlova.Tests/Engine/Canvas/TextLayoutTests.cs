@@ -5,9 +5,9 @@ namespace Marlova.Tests.Engine;
 
 public sealed class TextLayoutTests
 {
-    private static Text Label(string value, float width, bool wrap)
+    private static Text Label(EngineContext ctx, string value, float width, bool wrap)
     {
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(ctx);
         var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(width, 400)).Owner.AddComponent<Text>();
         text.Value = value;
         text.FontSize = 100;
@@ -29,7 +29,7 @@ public sealed class TextLayoutTests
     public void WrappingBreaksBetweenWordsAndAtLineBreaks(string value, float width, bool wrap, string[] expected)
     {
         using var host = new HeadlessHost();
-        Assert.Equal(expected, LinesOf(Label(value, width, wrap)));
+        Assert.Equal(expected, LinesOf(Label(host.Context, value, width, wrap)));
     }
 
     [Theory]
@@ -43,7 +43,7 @@ public sealed class TextLayoutTests
     public void ALabelWithAFloorShrinksUntilItFitsItsBox(string value, bool wrap, float floor, float expected)
     {
         using var host = new HeadlessHost();
-        var canvas = Ui.NewCanvas();
+        var canvas = Ui.NewCanvas(host.Context);
         var text = Ui.Place(canvas, "Label", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(400, 300)).Owner.AddComponent<Text>();
         text.Value = value;
         text.FontSize = 100;
@@ -64,7 +64,7 @@ public sealed class TextLayoutTests
         float Width(int w, int h)
         {
             using var host = new HeadlessHost(width: w, height: h);
-            return Label("ÉTAGE 12", 1000, false).PreferredWidth;
+            return Label(host.Context, "ÉTAGE 12", 1000, false).PreferredWidth;
         }
         Assert.Equal(440f, Width(1080, 1920), 1);
         Assert.Equal(Width(1080, 1920), Width(540, 960), 1);

@@ -9,7 +9,7 @@ public sealed class LoopOnDeviceTests : IDisposable
 {
     private readonly EngineContext _context = GameContext.Enter();
 
-    public void Dispose() => Audio.Close();
+    public void Dispose() => _context.Audio.Close();
 
     /// <summary>Below this a recorded sample counts as silence: the music at its volume never stays this quiet for long.</summary>
     private const float Quiet = 0.002f;
@@ -43,7 +43,7 @@ public sealed class LoopOnDeviceTests : IDisposable
     public void TheMusicPlaysWithoutAGapThroughFramesOfOneSecond()
     {
         DesktopAudio.Open(_context);
-        Assert.True(Audio.Audible, "PulseAudio answers, so the device must open");
+        Assert.True(_context.Audio.Audible, "PulseAudio answers, so the device must open");
         var kit = new AudioKit();
         kit.Init();
 
@@ -55,15 +55,15 @@ public sealed class LoopOnDeviceTests : IDisposable
         // starved machine would make it.
         for (var frame = 0; frame < 10; frame++)
         {
-            Audio.Tick();
+            _context.Audio.Tick();
             Thread.Sleep(16);
         }
         for (var stall = 0; stall < 5; stall++)
         {
-            Audio.Tick();
+            _context.Audio.Tick();
             Thread.Sleep(1000);
         }
-        Audio.Tick();
+        _context.Audio.Tick();
         kit.SetMusic(false);
         Thread.Sleep(400);
         var rec = recorder.Stop();

@@ -14,7 +14,7 @@ public sealed class RenderAllocationTests
         public Mesh Mesh = null!;
         public Material Material = null!;
         public Mat4[] Matrices = [];
-        public override void Frame() => Graphics.DrawMeshInstanced(Mesh, Material, Matrices);
+        public override void Frame() => Context.Graphics.DrawMeshInstanced(Mesh, Material, Matrices);
     }
 
     private sealed class Sparks : Component
@@ -34,38 +34,38 @@ public sealed class RenderAllocationTests
         using var renderer = new RaylibRenderer(GameMaterials.Properties);
         using var host = new HeadlessHost(width: GlContext.WindowSize, height: GlContext.WindowSize, renderer: renderer);
         {
-            AddCamera(new Vec3(0, 4, -6), new Vec3(0, 0, 10), new Color(0.5f, 0.6f, 0.8f));
-            AddSun(new Vec3(0.3f, -1, 0.5f), ShadowMode.Soft);
-            RenderSettings.FogEnabled = true;
-            RenderSettings.Sky = new Material("Sky", ShaderKind.Sky);
-            Camera.Main!.Clear = CameraClear.Sky;
+            AddCamera(host.Context, new Vec3(0, 4, -6), new Vec3(0, 0, 10), new Color(0.5f, 0.6f, 0.8f));
+            AddSun(host.Context, new Vec3(0.3f, -1, 0.5f), ShadowMode.Soft);
+            host.Context.RenderSettings.FogEnabled = true;
+            host.Context.RenderSettings.Sky = new Material("Sky", ShaderKind.Sky);
+            host.Context.MainCamera!.Clear = CameraClear.Sky;
             var world = World();
             var glow = new Material("Glow", ShaderKind.Glow);
             var box = Box(Vec3.One, new Color8(180, 170, 150, 0));
-            for (var i = 0; i < 40; i++) Add("b" + i, box, i % 8 == 0 ? glow : world, new Vec3(i % 5 - 2, 0, i * 2));
-            var pickups = Scene.Create("pickups").AddComponent<Pickups>();
+            for (var i = 0; i < 40; i++) Add(host.Context, "b" + i, box, i % 8 == 0 ? glow : world, new Vec3(i % 5 - 2, 0, i * 2));
+            var pickups = host.Context.Scene.Create("pickups").AddComponent<Pickups>();
             pickups.Mesh = Box(new Vec3(0.3f, 0.3f, 0.3f), new Color8(255, 200, 0, 255));
             pickups.Material = world;
             pickups.Matrices = new Mat4[1500];
             for (var i = 0; i < 1500; i++) pickups.Matrices[i] = Mat4.CreateTranslation(i % 3 - 1, 1, i * 0.1f);
-            var ps = Scene.Create("fx").AddComponent<ParticleSystem>();
+            var ps = host.Context.Scene.Create("fx").AddComponent<ParticleSystem>();
             ps.MaxParticles = 64;
             ps.Material = new Material("Particles", ShaderKind.Particle);
             ps.ColorOverLifetime = ColorGradient.Alpha((0f, 1f), (1f, 0f));
-            Scene.Create("sparks").AddComponent<Sparks>().System = ps;
+            host.Context.Scene.Create("sparks").AddComponent<Sparks>().System = ps;
             var overlays = 0;
             Action<int, int> overlay = (_, _) => overlays++;
-            EngineLoop.Overlays += overlay;
+            host.Context.Overlays += overlay;
 
             for (var i = 0; i < 60; i++) host.Step();
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 120; i++) host.Step();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            EngineLoop.Overlays -= overlay;
+            host.Context.Overlays -= overlay;
 
             Assert.Equal(0, allocated);
             Assert.Equal(180, overlays);
-            Assert.Equal(2, Graphics.InstancedCallsLastFrame);
+            Assert.Equal(2, host.Context.Graphics.InstancedCallsLastFrame);
             Assert.True(ps.ParticleCount > 0);
         }
     });

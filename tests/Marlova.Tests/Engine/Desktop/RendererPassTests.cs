@@ -18,32 +18,32 @@ public sealed class RendererPassTests
         Log.EchoToStderr = false;
         try
         {
-            body(renderer, EngineContext.Current);
+            body(renderer, host.Context);
         }
         finally
         {
             Log.EchoToStderr = true;
-            Graphics.EndFrame();
+            host.Context.Graphics.EndFrame();
         }
     });
 
-    private static void Draw(RaylibRenderer r)
+    private static void Draw(RaylibRenderer r, EngineContext ctx)
     {
-        EngineLoop.Frame(1f / 60f);
+        ctx.Frame(1f / 60f);
         Assert.True(r.Capture(W, H, new Color8[W * H]));
     }
 
     [GlFact]
     public void OnlyCastersOverTheShadowedTrackGoIntoTheShadowMap() => InScene((r, ctx) =>
     {
-        AddCamera(new Vec3(0, 4, 0), new Vec3(0, 0, 30), new Color(0.5f, 0.5f, 0.5f));
-        AddSun(new Vec3(0, -0.5f, 1), ShadowMode.Soft);
+        AddCamera(ctx, new Vec3(0, 4, 0), new Vec3(0, 0, 30), new Color(0.5f, 0.5f, 0.5f));
+        AddSun(ctx, new Vec3(0, -0.5f, 1), ShadowMode.Soft);
         // The bend stretches far boxes into tall columns that the light's box alone would let in.
-        ShaderGlobals.SetFloat("_CurveDown", 0.0024f);
+        ctx.ShaderGlobals.SetFloat("_CurveDown", 0.0024f);
         var box = Box(new Vec3(2, 2, 2), Red);
-        Add("near", box, World(), new Vec3(0, 1, 12));
-        Add("far", box, World(), new Vec3(0, 1, 150));
-        Draw(r);
+        Add(ctx, "near", box, World(), new Vec3(0, 1, 12));
+        Add(ctx, "far", box, World(), new Vec3(0, 1, 150));
+        Draw(r, ctx);
         Assert.Equal(1, ctx.Stats.Shadow.Draws);
         Assert.Equal(box.VertexCount, ctx.Stats.Shadow.Vertices);
         Assert.Equal(2, ctx.Stats.Main.Draws);
@@ -53,30 +53,30 @@ public sealed class RendererPassTests
     [GlFact]
     public void LitSurfacesPastTheFogAreNotDrawnButGlowingOnesAre() => InScene((r, ctx) =>
     {
-        AddCamera(Vec3.Zero, new Vec3(0, 0, 1), new Color(0.5f, 0.5f, 0.5f));
-        RenderSettings.FogEnabled = true;
-        RenderSettings.FogStart = 10f;
-        RenderSettings.FogEnd = 40f;
+        AddCamera(ctx, Vec3.Zero, new Vec3(0, 0, 1), new Color(0.5f, 0.5f, 0.5f));
+        ctx.RenderSettings.FogEnabled = true;
+        ctx.RenderSettings.FogStart = 10f;
+        ctx.RenderSettings.FogEnd = 40f;
         var box = Box(new Vec3(2, 2, 2), Red);
-        Add("inside", box, World(), new Vec3(0, 0, 30));
-        Add("past", box, World(), new Vec3(0, 0, 60));
-        Add("light", box, new Material("Glow", ShaderKind.Glow), new Vec3(0, 0, 60));
-        Draw(r);
+        Add(ctx, "inside", box, World(), new Vec3(0, 0, 30));
+        Add(ctx, "past", box, World(), new Vec3(0, 0, 60));
+        Add(ctx, "light", box, new Material("Glow", ShaderKind.Glow), new Vec3(0, 0, 60));
+        Draw(r, ctx);
         Assert.Equal(2, ctx.Stats.Main.Draws);
-        RenderSettings.FogEnabled = false;
-        Draw(r);
+        ctx.RenderSettings.FogEnabled = false;
+        Draw(r, ctx);
         Assert.Equal(3, ctx.Stats.Main.Draws);
     });
 
     [GlFact]
     public void TheShadowMapTakesTheSizeAskedAndAntialiasingOffStillDraws() => InScene((r, ctx) =>
     {
-        AddCamera(new Vec3(0, 4, 0), new Vec3(0, 0, 20), new Color(0.5f, 0.5f, 0.5f));
-        AddSun(new Vec3(0, -1, 0.3f), ShadowMode.Soft);
-        Add("box", Box(new Vec3(2, 2, 2), Red), World(), new Vec3(0, 1, 10));
+        AddCamera(ctx, new Vec3(0, 4, 0), new Vec3(0, 0, 20), new Color(0.5f, 0.5f, 0.5f));
+        AddSun(ctx, new Vec3(0, -1, 0.3f), ShadowMode.Soft);
+        Add(ctx, "box", Box(new Vec3(2, 2, 2), Red), World(), new Vec3(0, 1, 10));
         ctx.RenderSettings.ShadowMapSize = 1000;
         ctx.RenderSettings.Antialias = false;
-        EngineLoop.Frame(1f / 60f);
+        ctx.Frame(1f / 60f);
         var px = new Color8[W * H];
         Assert.True(r.Capture(W, H, px));
         Assert.Equal(1024, r.ShadowResolution);

@@ -41,9 +41,9 @@ public static class TestScenes
 
     public static Material World() => new("World", ShaderKind.World);
 
-    public static MeshRenderer Add(string name, Mesh mesh, Material material, Vec3 position)
+    public static MeshRenderer Add(EngineContext ctx, string name, Mesh mesh, Material material, Vec3 position)
     {
-        var o = Scene.Create(name);
+        var o = ctx.Scene.Create(name);
         o.LocalPosition = position;
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
@@ -51,27 +51,27 @@ public static class TestScenes
         return r;
     }
 
-    public static Camera AddCamera(Vec3 position, Vec3 lookAt, Color clear)
+    public static Camera AddCamera(EngineContext ctx, Vec3 position, Vec3 lookAt, Color clear)
     {
-        var o = Scene.Create("camera");
+        var o = ctx.Scene.Create("camera");
         o.LocalPosition = position;
         o.LocalRotation = MathX.LookRotation(lookAt - position);
         var cam = o.AddComponent<Camera>();
         cam.Clear = CameraClear.Color;
         cam.ClearColor = clear;
         cam.FieldOfView = 60f;
-        Camera.Main = cam;
+        ctx.MainCamera = cam;
         return cam;
     }
 
-    public static Sun AddSun(Vec3 direction, ShadowMode shadows)
+    public static Sun AddSun(EngineContext ctx, Vec3 direction, ShadowMode shadows)
     {
-        var o = Scene.Create("sun");
+        var o = ctx.Scene.Create("sun");
         o.LocalRotation = MathX.LookRotation(direction, MathF.Abs(Vec3.Normalize(direction).Y) > 0.99f ? Vec3.UnitZ : Vec3.UnitY);
         var sun = o.AddComponent<Sun>();
         sun.Shadows = shadows;
         sun.ShadowStrength = 1f;
-        Sun.Main = sun;
+        ctx.MainSun = sun;
         return sun;
     }
 

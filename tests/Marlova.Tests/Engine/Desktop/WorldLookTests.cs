@@ -15,13 +15,13 @@ public sealed class WorldLookTests
     private static Color8 Byte(Color c) => new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), 255);
 
     [GlFact]
-    public void TheClassicSkyIsItsPaletteBlueFadingIntoItsHorizonWithNoBandBelow() => InScene(r =>
+    public void TheClassicSkyIsItsPaletteBlueFadingIntoItsHorizonWithNoBandBelow() => InScene((r, ctx) =>
     {
-        var cam = AddCamera(Vec3.Zero, new Vec3(0, 0.35f, 1), Backdrop);
+        var cam = AddCamera(ctx, Vec3.Zero, new Vec3(0, 0.35f, 1), Backdrop);
         cam.Clear = CameraClear.Sky;
         cam.FieldOfView = 90f;
-        RenderSettings.Sky = ClassicSky.From(new Material("Sky", ShaderKind.Sky));
-        var px = Capture(r);
+        ctx.RenderSettings.Sky = ClassicSky.From(new Material("Sky", ShaderKind.Sky));
+        var px = Capture(r, ctx);
         var top = At(px, W, W / 2, 0);
         Assert.True(Near(top, Byte(Palette.Sky), 24), $"overhead {top}, palette sky {Byte(Palette.Sky)}");
         // From the horizon down the view shows the palette's pale horizon, never a darker ground band.
@@ -34,21 +34,21 @@ public sealed class WorldLookTests
     });
 
     [GlFact]
-    public void ACeilingInTheShadeShowsItsOwnColourNotTheLowAmbient() => InScene(r =>
+    public void ACeilingInTheShadeShowsItsOwnColourNotTheLowAmbient() => InScene((r, ctx) =>
     {
         // The harbour's white vault and its blue trim, seen from below under the morning's light.
-        AddCamera(Vec3.Zero, Vec3.UnitY, Backdrop);
-        Camera.Main!.Owner.LocalRotation = MathX.LookRotation(Vec3.UnitY, Vec3.UnitZ);
-        var sun = AddSun(new Vec3(0.3f, -0.64f, 0.7f), ShadowMode.None);
+        AddCamera(ctx, Vec3.Zero, Vec3.UnitY, Backdrop);
+        ctx.MainCamera!.Owner.LocalRotation = MathX.LookRotation(Vec3.UnitY, Vec3.UnitZ);
+        var sun = AddSun(ctx, new Vec3(0.3f, -0.64f, 0.7f), ShadowMode.None);
         sun.Color = new Color(1f, 0.9f, 0.76f);
         sun.Intensity = 0.92f;
-        ShaderGlobals.SetColor("_AmbLow", new Color(0.44f, 0.37f, 0.34f));
-        ShaderGlobals.SetColor("_AmbHigh", new Color(0.54f, 0.58f, 0.68f));
+        ctx.ShaderGlobals.SetColor("_AmbLow", new Color(0.44f, 0.37f, 0.34f));
+        ctx.ShaderGlobals.SetColor("_AmbHigh", new Color(0.54f, 0.58f, 0.68f));
         var white = new Color8(235, 240, 245, 0);
         var blue = new Color8(20, 56, 115, 0);
-        Add("vault", Box(new Vec3(4, 0.2f, 8), white), World(), new Vec3(-2, 4, 0));
-        Add("trim", Box(new Vec3(4, 0.2f, 8), blue), World(), new Vec3(2, 4, 0));
-        var px = Capture(r);
+        Add(ctx, "vault", Box(new Vec3(4, 0.2f, 8), white), World(), new Vec3(-2, 4, 0));
+        Add(ctx, "trim", Box(new Vec3(4, 0.2f, 8), blue), World(), new Vec3(2, 4, 0));
+        var px = Capture(r, ctx);
         // Looking up with +z at the top of the view, +x is on the left.
         var vault = At(px, W, W - 12, H / 2);
         var trim = At(px, W, 12, H / 2);
@@ -60,17 +60,17 @@ public sealed class WorldLookTests
     });
 
     [GlFact]
-    public void WhatStandsBetweenTheEyeAndTheRunnerIsSeenThrough() => InScene(r =>
+    public void WhatStandsBetweenTheEyeAndTheRunnerIsSeenThrough() => InScene((r, ctx) =>
     {
-        AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
+        AddCamera(ctx, Vec3.Zero, Vec3.UnitZ, Backdrop);
         var track = World();
         SeeThrough.Enable(track);
-        Add("runner", Box(new Vec3(0.8f, 1.8f, 0.5f), Green), World(), new Vec3(0, 0, 8));
-        Add("wall behind", Box(new Vec3(6, 6, 0.2f), Blue), track, new Vec3(0, 0, 11));
-        var awning = Add("awning", Box(new Vec3(3, 3, 0.2f), Red), track, new Vec3(0, 0, 4));
+        Add(ctx, "runner", Box(new Vec3(0.8f, 1.8f, 0.5f), Green), World(), new Vec3(0, 0, 8));
+        Add(ctx, "wall behind", Box(new Vec3(6, 6, 0.2f), Blue), track, new Vec3(0, 0, 11));
+        var awning = Add(ctx, "awning", Box(new Vec3(3, 3, 0.2f), Red), track, new Vec3(0, 0, 4));
         SeeThrough.Apply(Vec3.Zero, new Vec3(0, -SeeThrough.MiddleHeight, 8));
 
-        var px = Capture(r);
+        var px = Capture(r, ctx);
         int green = 0, red = 0, other = 0;
         for (var y = H / 2 - 4; y <= H / 2 + 4; y++)
             for (var x = W / 2 - 2; x <= W / 2 + 2; x++)
@@ -89,39 +89,39 @@ public sealed class WorldLookTests
 
         // A material that has not opted in (the hero's own) never fades.
         awning.Material = World();
-        Assert.True(Near(At(Capture(r), W, W / 2, H / 2), Red, 80), "a surface without see-through was cut");
+        Assert.True(Near(At(Capture(r, ctx), W, W / 2, H / 2), Red, 80), "a surface without see-through was cut");
     });
 
     [GlFact]
-    public void ATranslucentEffectLooksTheSameAtAReducedRenderScale() => InScene(r =>
+    public void ATranslucentEffectLooksTheSameAtAReducedRenderScale() => InScene((r, ctx) =>
     {
-        var cam = AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
-        var ps = Scene.Create("dust").AddComponent<ParticleSystem>();
+        var cam = AddCamera(ctx, Vec3.Zero, Vec3.UnitZ, Backdrop);
+        var ps = ctx.Scene.Create("dust").AddComponent<ParticleSystem>();
         ps.Material = new Material("Particles", ShaderKind.Particle);
         ps.Stop();
         ps.Emit(new Vec3(0, 0, 5), Vec3.Zero, new Color8(255, 240, 200, 160), 3f, 100f);
-        var full = At(Capture(r), W, W / 2, H / 2);
+        var full = At(Capture(r, ctx), W, W / 2, H / 2);
 
         // Whatever the target held before (here a black frame) must not show through the effect.
         cam.ClearColor = Color.Black;
         ps.Owner.SetActive(false);
-        Capture(r);
+        Capture(r, ctx);
         cam.ClearColor = Backdrop;
         ps.Owner.SetActive(true);
-        RenderSettings.RenderScale = 0.5f;
-        var px = Capture(r);
+        ctx.RenderSettings.RenderScale = 0.5f;
+        var px = Capture(r, ctx);
         var scaled = At(px, W, W / 2, H / 2);
         Assert.True(Near(full, scaled, 6), $"dust {full} at full scale, {scaled} at half scale");
         Assert.True(Near(At(px, W, 2, 2), new Color8(128, 128, 128, 255), 3), $"backdrop {At(px, W, 2, 2)}");
     });
 
     [GlFact]
-    public void ACaptureIsAntialiasedLikeTheWindow() => InScene(r =>
+    public void ACaptureIsAntialiasedLikeTheWindow() => InScene((r, ctx) =>
     {
-        AddCamera(Vec3.Zero, Vec3.UnitZ, Backdrop);
-        var box = Add("box", Box(new Vec3(3, 3, 1), Red), World(), new Vec3(0, 0, 8));
+        AddCamera(ctx, Vec3.Zero, Vec3.UnitZ, Backdrop);
+        var box = Add(ctx, "box", Box(new Vec3(3, 3, 1), Red), World(), new Vec3(0, 0, 8));
         box.Owner.LocalRotation = MathX.Euler(0, 0, 20);
-        var px = Capture(r);
+        var px = Capture(r, ctx);
         var face = At(px, W, W / 2, H / 2);
         var backdrop = At(px, W, 1, 1);
         // Edge pixels that are neither the face nor the backdrop are the blend that multisampling gives.

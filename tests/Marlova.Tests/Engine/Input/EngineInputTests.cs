@@ -26,12 +26,12 @@ public sealed class EngineInputTests
         using var host = new HeadlessHost();
         var backend = new SlowBackend();
         foreach (var (down, presses) in frames) backend.Frames.Enqueue((down, presses, 0u));
-        global::Engine.Input.SetSource(backend);
+        host.Context.Input.SetSource(backend);
         var seen = new List<string>();
         for (var i = 0; i < frames.Length + 2; i++)
         {
             host.Step();
-            seen.Add((global::Engine.Input.MousePressed ? "P" : "") + (global::Engine.Input.MouseHeld ? "H" : "") + (global::Engine.Input.MouseReleased ? "R" : "") + "·");
+            seen.Add((host.Context.Input.MousePressed ? "P" : "") + (host.Context.Input.MouseHeld ? "H" : "") + (host.Context.Input.MouseReleased ? "R" : "") + "·");
         }
         return seen;
     }
@@ -61,12 +61,12 @@ public sealed class EngineInputTests
         using var host = new HeadlessHost();
         var backend = new SlowBackend();
         backend.Frames.Enqueue((false, 0, 1u << (int)Key.Space));
-        global::Engine.Input.SetSource(backend);
+        host.Context.Input.SetSource(backend);
         host.Step();
-        Assert.True(global::Engine.Input.GetKeyDown(Key.Space));
+        Assert.True(host.Context.Input.GetKeyDown(Key.Space));
         host.Step();
-        Assert.False(global::Engine.Input.GetKey(Key.Space));
-        Assert.True(global::Engine.Input.GetKeyUp(Key.Space));
+        Assert.False(host.Context.Input.GetKey(Key.Space));
+        Assert.True(host.Context.Input.GetKeyUp(Key.Space));
     }
 
     [Fact]

@@ -17,10 +17,10 @@ public sealed class GamepadInputTests
             host.Input.SetStick(new Vec2(x, y));
             host.Step();
             var s = "";
-            if (global::Engine.Input.GetPadDown(PadButton.StickLeft)) s += "L";
-            if (global::Engine.Input.GetPadDown(PadButton.StickRight)) s += "R";
-            if (global::Engine.Input.GetPadDown(PadButton.StickUp)) s += "U";
-            if (global::Engine.Input.GetPadDown(PadButton.StickDown)) s += "D";
+            if (host.Context.Input.GetPadDown(PadButton.StickLeft)) s += "L";
+            if (host.Context.Input.GetPadDown(PadButton.StickRight)) s += "R";
+            if (host.Context.Input.GetPadDown(PadButton.StickUp)) s += "U";
+            if (host.Context.Input.GetPadDown(PadButton.StickDown)) s += "D";
             seen.Add(s == "" ? "·" : s);
         }
         return seen;
@@ -52,19 +52,19 @@ public sealed class GamepadInputTests
     {
         using var host = new HeadlessHost();
         host.Step();
-        Assert.False(global::Engine.Input.PadConnected);
+        Assert.False(host.Context.Input.PadConnected);
         host.Input.SetPadConnected(true);
         host.Input.HoldPad(PadButton.South);
         host.Step();
-        Assert.True(global::Engine.Input.PadConnected);
-        Assert.True(global::Engine.Input.GetPadDown(PadButton.South));
+        Assert.True(host.Context.Input.PadConnected);
+        Assert.True(host.Context.Input.GetPadDown(PadButton.South));
         host.Step();
-        Assert.True(global::Engine.Input.GetPad(PadButton.South));
-        Assert.False(global::Engine.Input.GetPadDown(PadButton.South));
+        Assert.True(host.Context.Input.GetPad(PadButton.South));
+        Assert.False(host.Context.Input.GetPadDown(PadButton.South));
         // Pulling the pad out lets go of its buttons.
         host.Input.SetPadConnected(false);
         host.Step();
-        Assert.False(global::Engine.Input.GetPad(PadButton.South));
+        Assert.False(host.Context.Input.GetPad(PadButton.South));
     }
 
     [Fact]
@@ -72,23 +72,23 @@ public sealed class GamepadInputTests
     {
         using var host = new HeadlessHost();
         host.Step();
-        Assert.Equal(InputDevice.Keyboard, global::Engine.Input.LastDevice);
+        Assert.Equal(InputDevice.Keyboard, host.Context.Input.LastDevice);
         host.Input.SetPadConnected(true);
         host.Input.TapPad(PadButton.DpadLeft);
         host.Step();
-        Assert.Equal(InputDevice.Gamepad, global::Engine.Input.LastDevice);
+        Assert.Equal(InputDevice.Gamepad, host.Context.Input.LastDevice);
         // A pad lying untouched, or a key still held from before, changes nothing.
         for (var i = 0; i < 5; i++) host.Step();
-        Assert.Equal(InputDevice.Gamepad, global::Engine.Input.LastDevice);
+        Assert.Equal(InputDevice.Gamepad, host.Context.Input.LastDevice);
         host.Input.SetTouch(1, TouchPhase.Began, new Vec2(100, 100));
         host.Step();
-        Assert.Equal(InputDevice.Touch, global::Engine.Input.LastDevice);
+        Assert.Equal(InputDevice.Touch, host.Context.Input.LastDevice);
         host.Input.ClearTouches();
         host.Input.Tap(Key.Left);
         host.Step();
-        Assert.Equal(InputDevice.Keyboard, global::Engine.Input.LastDevice);
+        Assert.Equal(InputDevice.Keyboard, host.Context.Input.LastDevice);
         host.Input.SetStick(new Vec2(0, 1));
         host.Step();
-        Assert.Equal(InputDevice.Gamepad, global::Engine.Input.LastDevice);
+        Assert.Equal(InputDevice.Gamepad, host.Context.Input.LastDevice);
     }
 }

@@ -6,9 +6,9 @@ namespace Marlova.Tests.Engine;
 [Collection("Engine")]
 public sealed class ParticleSystemTests
 {
-    private static ParticleSystem Make(int max)
+    private static ParticleSystem Make(EngineContext ctx, int max)
     {
-        var ps = Scene.Create("fx").AddComponent<ParticleSystem>();
+        var ps = ctx.Scene.Create("fx").AddComponent<ParticleSystem>();
         ps.MaxParticles = max;
         ps.ColorOverLifetime = ColorGradient.Alpha((0f, 1f), (0.5f, 1f), (1f, 0f));
         ps.SizeOverLifetime = new LinearCurve(0.6f, 1.3f);
@@ -19,7 +19,7 @@ public sealed class ParticleSystemTests
     public void TheHeadlessHostMovesAgesAndRetiresParticles()
     {
         using var host = new HeadlessHost();
-        var ps = Make(8);
+        var ps = Make(host.Context, 8);
         host.Step();
         Assert.True(ps.Emit(new Vec3(0, 1, 0), new Vec3(0, 0, 6), new Color8(255, 255, 255, 255), 1f, 1f));
         Assert.True(ps.Emit(Vec3.Zero, Vec3.Zero, new Color8(255, 255, 255, 255), 1f, 0.25f));
@@ -39,7 +39,7 @@ public sealed class ParticleSystemTests
     public void EmissionStopsAtTheMaximumAndRefusesDeadParticles()
     {
         using var host = new HeadlessHost();
-        var ps = Make(3);
+        var ps = Make(host.Context, 3);
         var emitted = 0;
         for (var i = 0; i < 10; i++)
             if (ps.Emit(Vec3.Zero, Vec3.UnitY, new Color8(255, 0, 0, 255), 0.5f, 1f)) emitted++;
@@ -54,17 +54,17 @@ public sealed class ParticleSystemTests
     public void AStoppedSystemKeepsItsParticlesStillAndPauseFreezesThem()
     {
         using var host = new HeadlessHost();
-        var ps = Make(4);
+        var ps = Make(host.Context, 4);
         host.Step();
         ps.Stop();
         ps.Emit(Vec3.Zero, Vec3.UnitX, new Color8(255, 255, 255, 255), 1f, 1f);
         host.Run(10);
         Assert.Equal(Vec3.Zero, ps.Particles[0].Position);
         ps.Play();
-        Time.TimeScale = 0f;
+        host.Context.Time.TimeScale = 0f;
         host.Run(10);
         Assert.Equal(Vec3.Zero, ps.Particles[0].Position);
-        Time.TimeScale = 1f;
+        host.Context.Time.TimeScale = 1f;
         host.Step(0.1f);
         Assert.Equal(0.1f, ps.Particles[0].Position.X, 4);
     }
@@ -73,7 +73,7 @@ public sealed class ParticleSystemTests
     public void SimulatingAFullSystemAllocatesNothing()
     {
         using var host = new HeadlessHost();
-        var ps = Make(128);
+        var ps = Make(host.Context, 128);
         host.Step();
         void Frame()
         {

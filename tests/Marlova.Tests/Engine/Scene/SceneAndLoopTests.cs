@@ -16,61 +16,61 @@ public sealed class SceneAndLoopTests
     public void HeadlessHostRunsFramesWithoutADisplay()
     {
         using var host = new HeadlessHost();
-        var counter = Scene.Create("counter").AddComponent<Counter>();
+        var counter = host.Context.Scene.Create("counter").AddComponent<Counter>();
         host.Run(600);
         Assert.Equal(1, counter.Inits);
         Assert.Equal(600, counter.Frames);
-        Assert.Equal(10.0, Time.SinceStart, 3);
+        Assert.Equal(10.0, host.Context.Time.SinceStart, 3);
     }
 
     [Fact]
     public void InactiveParentsStopTheirChildrenFromTicking()
     {
         using var host = new HeadlessHost();
-        var parent = Scene.Create("parent");
-        var child = Scene.Create("child", parent);
+        var parent = host.Context.Scene.Create("parent");
+        var child = host.Context.Scene.Create("child", parent);
         var counter = child.AddComponent<Counter>();
         host.Step();
         parent.SetActive(false);
         host.Run(5);
         Assert.Equal(1, counter.Frames);
         Assert.False(child.ActiveInHierarchy);
-        Assert.Same(child, Scene.Find("child"));
+        Assert.Same(child, host.Context.Scene.Find("child"));
     }
 
     [Fact]
     public void TimeScaleSlowsScaledTimeOnly()
     {
         using var host = new HeadlessHost();
-        Time.TimeScale = 0.35f;
+        host.Context.Time.TimeScale = 0.35f;
         host.Step(0.1f);
-        Assert.Equal(0.035f, Time.DeltaTime, 5);
-        Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);
+        Assert.Equal(0.035f, host.Context.Time.DeltaTime, 5);
+        Assert.Equal(0.1f, host.Context.Time.UnscaledDeltaTime, 5);
     }
 
     [Fact]
     public void LongFramesClampTheSimulationButUnscaledTimeKeepsTheWallClock()
     {
         using var host = new HeadlessHost();
-        Time.TimeScale = 0.5f;
+        host.Context.Time.TimeScale = 0.5f;
         for (var i = 0; i < 4; i++) host.Step(0.25f);
-        Assert.Equal(0.25f, Time.UnscaledDeltaTime, 5);
-        Assert.Equal(Time.MaxFrameTime * 0.5f, Time.DeltaTime, 5);
-        Assert.Equal(1.0, Time.SinceStart, 5);
-        Assert.Equal(4 * Time.MaxFrameTime * 0.5f, Time.GameTime, 4);
+        Assert.Equal(0.25f, host.Context.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(FrameClock.MaxFrameTime * 0.5f, host.Context.Time.DeltaTime, 5);
+        Assert.Equal(1.0, host.Context.Time.SinceStart, 5);
+        Assert.Equal(4 * FrameClock.MaxFrameTime * 0.5f, host.Context.Time.GameTime, 4);
         host.Step(float.NaN);
-        Assert.Equal(0f, Time.UnscaledDeltaTime);
-        Assert.Equal(1.0, Time.SinceStart, 5);
+        Assert.Equal(0f, host.Context.Time.UnscaledDeltaTime);
+        Assert.Equal(1.0, host.Context.Time.SinceStart, 5);
     }
 
     [Fact]
     public void ChildTransformsComposeWithTheParent()
     {
         using var host = new HeadlessHost();
-        var parent = Scene.Create("p");
+        var parent = host.Context.Scene.Create("p");
         parent.LocalPosition = new Vec3(0, 0, 10);
         parent.LocalRotation = MathX.Euler(0, 90, 0);
-        var child = Scene.Create("c", parent);
+        var child = host.Context.Scene.Create("c", parent);
         child.LocalPosition = new Vec3(0, 0, 1);
         // A quarter turn about y points the parent's forward along +x.
         Assert.Equal(1f, child.Position.X, 4);
@@ -84,10 +84,10 @@ public sealed class SceneAndLoopTests
         using var host = new HeadlessHost();
         host.Input.Hold(Key.Space);
         host.Step();
-        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.True(host.Context.Input.GetKeyDown(Key.Space));
         host.Step();
-        Assert.False(Input.GetKeyDown(Key.Space));
-        Assert.True(Input.GetKey(Key.Space));
+        Assert.False(host.Context.Input.GetKeyDown(Key.Space));
+        Assert.True(host.Context.Input.GetKey(Key.Space));
     }
 
     [Fact]

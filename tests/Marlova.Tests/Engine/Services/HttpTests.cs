@@ -35,10 +35,10 @@ public sealed class HttpTests
     {
         using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "{\"build\":7}"));
         using var host = new HeadlessHost(options: GameHost.Options);
-        var owner = Scene.Create("o").AddComponent<Holder>();
+        var owner = host.Context.Scene.Create("o").AddComponent<Holder>();
         var outcome = new List<string>();
         var request = Http.Get(server.Url("/latest.json?t=1"), 5f);
-        Routines.Start(owner, Fetch(request, outcome));
+        host.Context.Routines.Start(owner, Fetch(request, outcome));
         StepUntil(host, () => outcome.Count > 0);
         Assert.Equal(["ok 200 {\"build\":7}"], outcome);
         Assert.StartsWith("GET /latest.json?t=1 ", server.Requests.Single().Head);
@@ -49,10 +49,10 @@ public sealed class HttpTests
     {
         using var server = new LoopbackServer((_, _) => Task.Delay(3000));
         using var host = new HeadlessHost(options: GameHost.Options);
-        var owner = Scene.Create("o").AddComponent<Holder>();
+        var owner = host.Context.Scene.Create("o").AddComponent<Holder>();
         var outcome = new List<string>();
         var request = Http.Get(server.Url("/slow"), 0.2f);
-        Routines.Start(owner, Fetch(request, outcome));
+        host.Context.Routines.Start(owner, Fetch(request, outcome));
         StepUntil(host, () => outcome.Count > 0, 2.5);
         Assert.Equal(["failed timed out after 0.2 s"], outcome);
         Assert.Equal(0, request.Status);
@@ -105,6 +105,49 @@ public sealed class HttpTests
         Assert.Contains("Content-Type: application/json; charset=utf-8", received.Head, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(Encoding.UTF8.GetBytes(json), received.Body);
         Assert.Equal("échec à l'étage — 3 €", JsonDocument.Parse(received.Body).RootElement.GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public void PostSendsRawBytesWithTheirTypeAndHeadersAndReadsTheErrorReply()
+    {
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            const string body = "{\"accepted\":false}";
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 503 Busy\r\nRetry-After: 7\r\nContent-Length: " + body.Length + "\r\nConnection: close\r\n\r\n" + body));
+        });
+        using var host = new HeadlessHost(options: GameHost.Options);
+        // Every byte value, so that no text encoding can pass unnoticed.
+        var bytes = Enumerable.Range(0, 512).Select(i => (byte)(i * 7)).ToArray();
+        var mainThread = Environment.CurrentManagedThreadId;
+        int? callbackThread = null;
+        var request = Http.Post(server.Url("/scores"), bytes, "application/octet-stream", [new("X-Install", "0123456789ab")], 5f,
+            _ => callbackThread = Environment.CurrentManagedThreadId);
+        StepUntil(host, () => callbackThread != null);
+        Assert.Equal(mainThread, callbackThread);
+        Assert.Equal(503, request.Status);
+        Assert.Equal("{\"accepted\":false}", request.Text);
+        Assert.Equal(TimeSpan.FromSeconds(7), request.RetryAfter);
+        var received = server.Requests.Single();
+        Assert.StartsWith("POST /scores ", received.Head);
+        Assert.Contains("Content-Type: application/octet-stream\r\n", received.Head, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("X-Install: 0123456789ab\r\n", received.Head);
+        Assert.Equal(bytes, received.Body);
+    }
+
+    [Theory]
+    [InlineData("X-Install", "abc\r\nX-Admin: 1", "application/octet-stream")]
+    [InlineData("Content-Length", "3", "application/octet-stream")]
+    [InlineData("Bad Name", "1", "application/octet-stream")]
+    [InlineData("X-Install", "abc", "not a type at all")]
+    public void APostWhoseHeadersCannotBeSentFailsWithoutSending(string name, string value, string type)
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", ""));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var request = Http.Post(server.Url("/scores"), [1, 2, 3], type, [new(name, value)], 5f);
+        StepUntil(host, () => request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal(0, request.Status);
+        Assert.Empty(server.Requests);
     }
 
     [Fact]

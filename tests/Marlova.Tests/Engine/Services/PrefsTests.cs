@@ -6,56 +6,57 @@ namespace Marlova.Tests.Engine;
 public sealed class PrefsTests : IDisposable
 {
     private readonly TempDataFolder _folder = new();
+    private readonly PrefStore _prefs;
 
     // The store's messages carry the game's prefix, as in the game.
-    public PrefsTests() => GameContext.Enter();
+    public PrefsTests() => _prefs = GameContext.Enter().Prefs;
 
     public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void ValuesSurviveAFlushAndAReload()
     {
-        Prefs.SetString("name", "Zoé \"quoted\"\n");
-        Prefs.SetInt("count", -42);
-        Prefs.SetInt("big", int.MaxValue);
-        Assert.True(Prefs.Flush());
+        _prefs.SetString("name", "Zoé \"quoted\"\n");
+        _prefs.SetInt("count", -42);
+        _prefs.SetInt("big", int.MaxValue);
+        Assert.True(_prefs.Flush());
 
-        Prefs.Reload();
-        Assert.Equal("Zoé \"quoted\"\n", Prefs.GetString("name"));
-        Assert.Equal(-42, Prefs.GetInt("count"));
-        Assert.Equal(int.MaxValue, Prefs.GetInt("big"));
-        Assert.True(Prefs.HasKey("count"));
+        _prefs.Reload();
+        Assert.Equal("Zoé \"quoted\"\n", _prefs.GetString("name"));
+        Assert.Equal(-42, _prefs.GetInt("count"));
+        Assert.Equal(int.MaxValue, _prefs.GetInt("big"));
+        Assert.True(_prefs.HasKey("count"));
     }
 
     [Fact]
     public void UnflushedChangesAreNotOnDisk()
     {
-        Prefs.SetInt("a", 1);
-        Prefs.Reload();
-        Assert.False(Prefs.HasKey("a"));
-        Assert.Equal(7, Prefs.GetInt("a", 7));
+        _prefs.SetInt("a", 1);
+        _prefs.Reload();
+        Assert.False(_prefs.HasKey("a"));
+        Assert.Equal(7, _prefs.GetInt("a", 7));
     }
 
     [Fact]
     public void TypesAreKeptApartAndKeysCanBeDeleted()
     {
-        Prefs.SetString("s", "5");
-        Prefs.SetInt("i", 5);
-        Assert.Equal(-1, Prefs.GetInt("s", -1));
-        Assert.Equal("none", Prefs.GetString("i", "none"));
-        Assert.Equal("", Prefs.GetString("missing"));
+        _prefs.SetString("s", "5");
+        _prefs.SetInt("i", 5);
+        Assert.Equal(-1, _prefs.GetInt("s", -1));
+        Assert.Equal("none", _prefs.GetString("i", "none"));
+        Assert.Equal("", _prefs.GetString("missing"));
 
-        Prefs.SetInt("s", 9); // a key takes the type of its last value
-        Assert.Equal(9, Prefs.GetInt("s"));
+        _prefs.SetInt("s", 9); // a key takes the type of its last value
+        Assert.Equal(9, _prefs.GetInt("s"));
 
-        Prefs.DeleteKey("s");
-        Assert.False(Prefs.HasKey("s"));
-        Assert.True(Prefs.HasKey("i"));
-        Prefs.DeleteAll();
-        Assert.False(Prefs.HasKey("i"));
-        Prefs.Flush();
-        Prefs.Reload();
-        Assert.False(Prefs.HasKey("i"));
+        _prefs.DeleteKey("s");
+        Assert.False(_prefs.HasKey("s"));
+        Assert.True(_prefs.HasKey("i"));
+        _prefs.DeleteAll();
+        Assert.False(_prefs.HasKey("i"));
+        _prefs.Flush();
+        _prefs.Reload();
+        Assert.False(_prefs.HasKey("i"));
     }
 
     [Theory]
@@ -63,24 +64,24 @@ public sealed class PrefsTests : IDisposable
     [InlineData(false)]
     public void AProcessKilledWhileWritingKeepsThePreviousStore(bool duringWrite)
     {
-        var crash = duringWrite ? Prefs.Crash.DuringWrite : Prefs.Crash.BeforeRename;
-        Prefs.SetString("k", "old");
-        Assert.True(Prefs.Flush());
+        var crash = duringWrite ? PrefStore.Crash.DuringWrite : PrefStore.Crash.BeforeRename;
+        _prefs.SetString("k", "old");
+        Assert.True(_prefs.Flush());
 
-        Prefs.SetString("k", "new");
-        Prefs.SimulatedCrash = crash;
-        Assert.False(Prefs.Flush());
+        _prefs.SetString("k", "new");
+        _prefs.SimulatedCrash = crash;
+        Assert.False(_prefs.Flush());
         Assert.True(File.Exists(_folder.PrefsFile + ".tmp"));
 
-        Prefs.Reload(); // the next launch
-        Assert.Equal("old", Prefs.GetString("k"));
+        _prefs.Reload(); // the next launch
+        Assert.Equal("old", _prefs.GetString("k"));
         Assert.False(File.Exists(_folder.PrefsFile + ".tmp"));
 
         // And the store works normally afterwards.
-        Prefs.SetString("k", "newer");
-        Assert.True(Prefs.Flush());
-        Prefs.Reload();
-        Assert.Equal("newer", Prefs.GetString("k"));
+        _prefs.SetString("k", "newer");
+        Assert.True(_prefs.Flush());
+        _prefs.Reload();
+        Assert.Equal("newer", _prefs.GetString("k"));
     }
 
     [Theory]
@@ -91,19 +92,19 @@ public sealed class PrefsTests : IDisposable
     {
         File.WriteAllText(_folder.PrefsFile, content);
         using var log = new LogCapture();
-        Prefs.Reload();
+        _prefs.Reload();
 
-        Assert.False(Prefs.HasKey("k"));
+        Assert.False(_prefs.HasKey("k"));
         Assert.True(log.Has("[Marlova] preferences unreadable", LogType.Error));
-        var aside = Directory.GetFiles(_folder.Path, Prefs.FileName + ".unreadable-*");
+        var aside = Directory.GetFiles(_folder.Path, PrefStore.FileName + ".unreadable-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
 
         // A new store is written beside what was set aside.
-        Prefs.SetInt("n", 3);
-        Assert.True(Prefs.Flush());
-        Prefs.Reload();
-        Assert.Equal(3, Prefs.GetInt("n"));
+        _prefs.SetInt("n", 3);
+        Assert.True(_prefs.Flush());
+        _prefs.Reload();
+        Assert.Equal(3, _prefs.GetInt("n"));
         Assert.Equal(content, File.ReadAllText(aside[0]));
     }
 
@@ -112,26 +113,26 @@ public sealed class PrefsTests : IDisposable
     {
         File.WriteAllText(_folder.PrefsFile, "{\"a\":1,\"b\":1.5,\"c\":true,\"d\":\"x\",\"e\":99999999999}");
         using var log = new LogCapture();
-        Prefs.Reload();
-        Assert.Equal(1, Prefs.GetInt("a"));
-        Assert.Equal("x", Prefs.GetString("d"));
-        Assert.False(Prefs.HasKey("b"));
-        Assert.False(Prefs.HasKey("c"));
-        Assert.False(Prefs.HasKey("e"));
+        _prefs.Reload();
+        Assert.Equal(1, _prefs.GetInt("a"));
+        Assert.Equal("x", _prefs.GetString("d"));
+        Assert.False(_prefs.HasKey("b"));
+        Assert.False(_prefs.HasKey("c"));
+        Assert.False(_prefs.HasKey("e"));
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.unreadable-*"));
     }
 
     [Fact]
     public void AFailedWriteIsLoggedAndKeepsTheValuesInMemory()
     {
-        Prefs.SetString("k", "v");
+        _prefs.SetString("k", "v");
         Directory.Delete(_folder.Path, recursive: true);
         using var log = new LogCapture();
-        Assert.False(Prefs.Flush());
+        Assert.False(_prefs.Flush());
         Assert.True(log.Has("[Marlova] cannot write preferences", LogType.Error));
-        Assert.Equal("v", Prefs.GetString("k"));
+        Assert.Equal("v", _prefs.GetString("k"));
         Directory.CreateDirectory(_folder.Path);
-        Assert.True(Prefs.Flush());
+        Assert.True(_prefs.Flush());
     }
 
     [Fact]
@@ -141,13 +142,13 @@ public sealed class PrefsTests : IDisposable
         using var log = new LogCapture();
         // Another process holding the file exclusively makes the read fail.
         using (new FileStream(_folder.PrefsFile, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-            Prefs.Reload();
+            _prefs.Reload();
 
-        Assert.False(Prefs.HasKey("k"));
+        Assert.False(_prefs.HasKey("k"));
         Assert.True(log.Has("[Marlova] cannot read preferences", LogType.Error));
-        Prefs.SetString("k", "new");
-        Assert.True(Prefs.Flush());
-        var aside = Assert.Single(Directory.GetFiles(_folder.Path, Prefs.FileName + ".unreadable-*"));
+        _prefs.SetString("k", "new");
+        Assert.True(_prefs.Flush());
+        var aside = Assert.Single(Directory.GetFiles(_folder.Path, PrefStore.FileName + ".unreadable-*"));
         Assert.Equal("{\"k\":\"precious\"}", File.ReadAllText(aside));
     }
 }

@@ -2,23 +2,29 @@ using Engine;
 
 namespace Marlova.Tests.Engine;
 
-/// <summary>Points the data folder at a fresh temporary folder and reloads the preferences from it.</summary>
+/// <summary>
+/// Points the data folder at a fresh temporary folder, with a fresh game context of its own (made current) whose
+/// preferences read from it: tests without a host use that one; a host made afterwards brings its own.
+/// </summary>
 public sealed class TempDataFolder : IDisposable
 {
     public readonly string Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "marlova-test-" + Guid.NewGuid().ToString("N"));
+
+    public readonly EngineContext Context;
 
     public TempDataFolder()
     {
         Directory.CreateDirectory(Path);
         AppPaths.Override(Path);
-        Prefs.Reload();
+        Context = GameContext.Enter();
     }
 
-    public string PrefsFile => System.IO.Path.Combine(Path, Prefs.FileName);
+    public PrefStore Prefs => Context.Prefs;
+
+    public string PrefsFile => System.IO.Path.Combine(Path, PrefStore.FileName);
 
     public void Dispose()
     {
-        Prefs.SimulatedCrash = Prefs.Crash.None;
         try { Directory.Delete(Path, recursive: true); }
         catch (IOException) { }
         AppPaths.Override(null);

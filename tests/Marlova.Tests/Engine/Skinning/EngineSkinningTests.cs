@@ -30,8 +30,8 @@ public sealed class EngineSkinningTests : IDisposable
 
     private (Animator Animator, SceneObject Arm) Rig(AnimatorController c)
     {
-        var root = Scene.Create("Root");
-        var arm = Scene.Create("Arm", root);
+        var root = _host.Context.Scene.Create("Root");
+        var arm = _host.Context.Scene.Create("Arm", root);
         var a = root.AddComponent(new Animator());
         a.Controller = c;
         return (a, arm);
@@ -89,7 +89,7 @@ public sealed class EngineSkinningTests : IDisposable
     [Fact]
     public void A_model_written_as_gltf_reads_back_with_its_bones_skin_colours_and_clips()
     {
-        var template = HumanoidFixture.Build();
+        var template = HumanoidFixture.Build(_host.Context);
         var clip = new AnimationClip("Wave", 1f);
         clip.Channels.Add(new AnimationClip.Channel { Bone = "UpperArm.L", Times = [0f, 1f], Rotations = [Quat.Identity, Quat.Normalize(new Quat(0.1f, 0.2f, 0.3f, 0.9f))] });
         clip.Channels.Add(new AnimationClip.Channel { Bone = "Hips", Times = [0f, 1f], Rotations = [Quat.Identity, Quat.Identity], PositionTimes = [0f, 1f], Positions = [new(0, 1, 0), new(-0.2f, 1, 0.3f)] });
@@ -143,13 +143,13 @@ public sealed class EngineSkinningTests : IDisposable
         Log.EchoToStderr = false;
         try { Assert.Null(GltfReader.Load(path)); }
         finally { Log.EchoToStderr = saved; }
-        Assert.Empty(Scene.Roots);
+        Assert.Empty(_host.Context.Scene.Roots);
     }
 
     [Fact]
     public void An_instance_is_live_and_its_skin_follows_its_own_bones()
     {
-        var template = HumanoidFixture.Build();
+        var template = HumanoidFixture.Build(_host.Context);
         var copy = ModelTemplate.Instantiate(template, null);
         Assert.True(copy.ActiveInHierarchy);
         var skin = copy.Find("Body")!.GetComponent<SkinnedMeshRenderer>()!;

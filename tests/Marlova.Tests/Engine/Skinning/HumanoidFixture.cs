@@ -24,18 +24,18 @@ internal static class HumanoidFixture
         public bool Humanoid = true;
     }
 
-    public static SceneObject Build(Options? o = null)
+    public static SceneObject Build(EngineContext ctx, Options? o = null)
     {
         o ??= new Options();
         const float k = 1f;
         var side = o.Backwards ? -1f : 1f;
-        var root = Scene.Create("Template");
+        var root = ctx.Scene.Create("Template");
         root.SetActive(false);
         var bones = new List<SceneObject>();
         SceneObject? Bone(string name, SceneObject? parent, Vec3 local)
         {
             if (name == o.Without) return null;
-            var b = Scene.Create(name, parent ?? root);
+            var b = ctx.Scene.Create(name, parent ?? root);
             b.LocalPosition = local * k;
             bones.Add(b);
             return b;
@@ -82,7 +82,7 @@ internal static class HumanoidFixture
             BindPoses = bind,
             SubMeshes = [new SubMesh(0, indices.Count)],
         };
-        var body = Scene.Create("Body", root);
+        var body = ctx.Scene.Create("Body", root);
         var renderer = body.AddComponent(new SkinnedMeshRenderer { SharedMesh = mesh, Bones = [.. bones] });
         root.LocalScale = new Vec3(o.Height / renderer.WorldBounds.Size.Y);
         root.AddComponent(new Animator { IsHuman = o.Humanoid });

@@ -12,7 +12,7 @@ public sealed class SkinnedModelTests : IDisposable
     private readonly Material _glow = new("Glow", ShaderKind.Glow);
     private readonly SceneObject _player;
 
-    public SkinnedModelTests() => _player = Scene.Create("Player");
+    public SkinnedModelTests() => _player = _host.Context.Scene.Create("Player");
 
     public void Dispose()
     {
@@ -22,7 +22,7 @@ public sealed class SkinnedModelTests : IDisposable
 
     private PlayerView Make(HumanoidFixture.Options? o = null, object? controller = null, Material[]? materials = null)
     {
-        var template = HumanoidFixture.Build(o);
+        var template = HumanoidFixture.Build(_host.Context, o);
         var view = _player.AddComponent<PlayerView>();
         view.Init(_world, _glow, template, materials, controller);
         return view;
@@ -121,7 +121,7 @@ public sealed class SkinnedModelTests : IDisposable
     [Fact]
     public void Arms_already_hanging_are_left_alone()
     {
-        var template = HumanoidFixture.Build();
+        var template = HumanoidFixture.Build(_host.Context);
         var bind = template.Find("UpperArm.L")!.LocalRotation;
         var view = _player.AddComponent<PlayerView>();
         view.Init(_world, _glow, template, null, null);
@@ -139,7 +139,7 @@ public sealed class SkinnedModelTests : IDisposable
         Theme.Riviera = riviera;
         try
         {
-            var template = HumanoidFixture.Build();
+            var template = HumanoidFixture.Build(_host.Context);
             var authored = ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors();
             var view = _player.AddComponent<PlayerView>();
             view.Init(_world, _glow, template, null, null);
@@ -180,7 +180,7 @@ public sealed class SkinnedModelTests : IDisposable
     [Fact]
     public void Choosing_an_outfit_on_the_view_recolours_the_model()
     {
-        var template = HumanoidFixture.Build();
+        var template = HumanoidFixture.Build(_host.Context);
         var authored = ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors();
         var view = _player.AddComponent<PlayerView>();
         view.Init(_world, _glow, template, null, null);
@@ -196,8 +196,8 @@ public sealed class SkinnedModelTests : IDisposable
     public void The_view_says_when_it_plays_clips()
     {
         Assert.True(Make(controller: HumanoidFixture.Controller()).UsesClips);
-        var byCode = Scene.Create("Other").AddComponent<PlayerView>();
-        byCode.Init(_world, _glow, HumanoidFixture.Build(), null, null);
+        var byCode = _host.Context.Scene.Create("Other").AddComponent<PlayerView>();
+        byCode.Init(_world, _glow, HumanoidFixture.Build(_host.Context), null, null);
         Assert.False(byCode.UsesClips);
     }
 

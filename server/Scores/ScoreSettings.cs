@@ -1,0 +1,58 @@
+using System.Globalization;
+
+namespace Marlova.Server.Scores;
+
+/// <summary>How scores are verified, from the "Scores" section of the configuration and the site's build.</summary>
+public sealed record ScoreSettings
+{
+    /// <summary>The only build whose recordings count: the one this server replays with.</summary>
+    public int Build;
+    /// <summary>Replays running at once on this instance.</summary>
+    public int Workers = Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>Recordings waiting for a worker; one more is answered busy at once.</summary>
+    public int QueueLength = 4 * Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>Wall time one replay may take before it is given up and answered busy.</summary>
+    public TimeSpan ReplayTime = TimeSpan.FromSeconds(20);
+    /// <summary>Simulated time a recording may last.</summary>
+    public float MaxPlaySeconds = Replay.DefaultMaxSeconds;
+    /// <summary>What a busy answer tells the game to wait before it tries again.</summary>
+    public int RetryAfterSeconds = 30;
+    /// <summary>Submissions one install may send in a window of <see cref="LimitMinutes"/>.</summary>
+    public int InstallLimit = 30;
+    /// <summary>Submissions one address may send in a window (several players may share an address).</summary>
+    public int AddressLimit = 300;
+    public int LimitMinutes = 10;
+
+    /// <summary>
+    /// Keys: Scores:Workers, Scores:QueueLength, Scores:ReplaySeconds, Scores:MaxPlaySeconds, Scores:RetryAfterSeconds,
+    /// Scores:InstallLimit, Scores:AddressLimit, Scores:LimitMinutes. A value that is no number or out of its range
+    /// stops the start with its key, rather than leaving the verifier off or unbounded.
+    /// </summary>
+    public static ScoreSettings From(IConfiguration config, int build)
+    {
+        var s = new ScoreSettings { Build = build };
+        var section = config.GetSection(Section);
+        if (Number(section, "Workers", 1, 256) is { } workers) s = s with { Workers = (int)workers, QueueLength = 4 * (int)workers };
+        if (Number(section, "QueueLength", 1, 100_000) is { } queue) s = s with { QueueLength = (int)queue };
+        if (Number(section, "ReplaySeconds", 0, 3600, whole: false) is { } wall) s = s with { ReplayTime = TimeSpan.FromSeconds(wall) };
+        if (Number(section, "MaxPlaySeconds", 1, 24 * 3600, whole: false) is { } play) s = s with { MaxPlaySeconds = (float)play };
+        if (Number(section, "RetryAfterSeconds", 1, 3600) is { } retry) s = s with { RetryAfterSeconds = (int)retry };
+        if (Number(section, "InstallLimit", 1, int.MaxValue) is { } perInstall) s = s with { InstallLimit = (int)perInstall };
+        if (Number(section, "AddressLimit", 1, int.MaxValue) is { } perAddress) s = s with { AddressLimit = (int)perAddress };
+        if (Number(section, "LimitMinutes", 1, 24 * 60) is { } minutes) s = s with { LimitMinutes = (int)minutes };
+        return s;
+    }
+
+    public const string Section = "Scores";
+
+    private static double? Number(IConfigurationSection section, string key, double min, double max, bool whole = true)
+    {
+        var text = section[key];
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= min && value <= max)
+            || (whole && value != Math.Floor(value)))
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "{0}:{1} must be a {5}number from {2} to {3}: {4}",
+                Section, key, min, max, text, whole ? "whole " : ""));
+        return value;
+    }
+}

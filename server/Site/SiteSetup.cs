@@ -1,0 +1,137 @@
+using System.Net;
+using Marlova.Server.Storage;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Marlova.Server;
+
+/// <summary>The site's common parts: the database, the answers' safety headers, the proxies believed, the latest build.</summary>
+public static class SiteSetup
+{
+    /// <summary>The largest body Kestrel lets any request send unless its endpoint says otherwise.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
+    /// <summary>
+    /// The common services. The configuration is read when a service is first used, not here, so that settings added
+    /// after this call (a test's, the command line's) count.
+    /// </summary>
+    public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
+    {
+        // The game's records are public fields, as the game itself writes them.
+        // Markup in a text goes out escaped (\u003C), so no browser can read an answer as a page.
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.IncludeFields = true;
+            o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
+        });
+        // Each request's own lines say enough; the framework's, at information, would double every one wherever the
+        // server runs without its appsettings.json beside the working folder.
+        services.AddLogging(logging => logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
+        services.Configure<KestrelServerOptions>(o =>
+        {
+            o.AddServerHeader = false;
+            // Every endpoint that reads a body sets its own cap first (BoundedBody); this holds for any that forgets.
+            o.Limits.MaxRequestBodySize = MaxBodyBytes;
+        });
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
+        services.AddSingleton<RateLimiter>();
+        services.AddOptions<ForwardedHeadersOptions>().Configure<IConfiguration>(ConfigureProxies);
+        return services;
+    }
+
+    /// <summary>Brings the database to the latest schema before the site answers anything.</summary>
+    public static async Task MigrateDatabaseAsync(this WebApplication app)
+    {
+        var db = app.Services.GetRequiredService<SiteDatabase>();
+        var applied = await MigrationRunner.ApplyAsync(db, Migration.All);
+        app.Logger.LogInformation("database {Database}: {Count} migration(s) applied", db.Description, applied.Count);
+    }
+
+    public static WebApplication UseSite(this WebApplication app)
+    {
+        // First, and at the moment the answer starts: the exception handler clears headers set before it.
+        app.Use(static (context, next) =>
+        {
+            context.Response.OnStarting(static state => AddSafetyHeaders((HttpContext)state), context);
+            return next(context);
+        });
+        app.UseExceptionHandler(failed => failed.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return context.Response.WriteAsJsonAsync(new { error = "server error" });
+        }));
+        if (ProxiesConfigured(app.Configuration)) app.UseForwardedHeaders();
+        return app;
+    }
+
+    // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
+    private static Task AddSafetyHeaders(HttpContext context)
+    {
+        var headers = context.Response.Headers;
+        headers.XContentTypeOptions = "nosniff";
+        headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
+        headers.XFrameOptions = "DENY";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers["Cross-Origin-Resource-Policy"] = "same-site";
+        // Behind the TLS-terminating proxy (X-Forwarded-Proto believed from it) browsers keep to https.
+        if (context.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
+        return Task.CompletedTask;
+    }
+
+    public static WebApplication MapSite(this WebApplication app)
+    {
+        // A mistyped build number stops the start rather than failing every update check.
+        _ = Latest(app.Configuration);
+        app.MapGet(Online.LatestPath, (IConfiguration config) => Results.Json(Latest(config)));
+        app.MapGet(Online.ApkPath, Package);
+        return app;
+    }
+
+    /// <summary>The configured package as an attachment; 404 when none is configured or the file is missing.</summary>
+    private static IResult Package(IConfiguration config)
+    {
+        if (config[SiteKeys.Package] is not { Length: > 0 } path) return Results.NotFound();
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return Results.NotFound();
+        return Results.File(full, PackageType, "marlova.apk", enableRangeProcessing: true);
+    }
+
+    public const string PackageType = "application/vnd.android.package-archive";
+
+    /// <summary>The latest build as configured, else this server's own build.</summary>
+    internal static Online.Latest Latest(IConfiguration config)
+    {
+        var version = config[SiteKeys.Version] is { Length: > 0 } v ? v : OwnVersion;
+        var text = config[SiteKeys.Build];
+        var build = Online.BuildOf(version);
+        if (!string.IsNullOrEmpty(text) && !int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out build))
+            throw new InvalidOperationException(SiteKeys.Build + " is not a whole number: " + text);
+        return new Online.Latest { build = build, version = version };
+    }
+
+    /// <summary>The version text this server was built with (the game's, from the shared build properties).</summary>
+    internal static string OwnVersion =>
+        typeof(SiteSetup).Assembly.GetName().Version is { } v ? v.ToString(3) : "";
+
+    private static bool ProxiesConfigured(IConfiguration config) =>
+        config.GetSection(SiteKeys.KnownProxies).GetChildren().Any() || config.GetSection(SiteKeys.KnownNetworks).GetChildren().Any();
+
+    private static void ConfigureProxies(ForwardedHeadersOptions options, IConfiguration config)
+    {
+        options.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+        // Only the proxies named are believed: not even this machine by default.
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var p in config.GetSection(SiteKeys.KnownProxies).GetChildren())
+        {
+            if (!IPAddress.TryParse(p.Value, out var address)) throw new InvalidOperationException(p.Path + " is not an IP address: " + p.Value);
+            options.KnownProxies.Add(address);
+        }
+        foreach (var n in config.GetSection(SiteKeys.KnownNetworks).GetChildren())
+        {
+            if (!System.Net.IPNetwork.TryParse(n.Value, out var network)) throw new InvalidOperationException(n.Path + " is not a network (10.0.0.0/8): " + n.Value);
+            options.KnownIPNetworks.Add(network);
+        }
+    }
+}

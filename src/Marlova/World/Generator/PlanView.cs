@@ -1,0 +1,10 @@
+namespace Marlova;
+
+/// <summary>A read-only view of one of the plan's lists: counted, indexed and walked without allocating.</summary>
+internal readonly struct PlanView<T>(List<T> list)
+{
+    public int Count => list.Count;
+    public T this[int index] => list[index];
+    public List<T>.Enumerator GetEnumerator() => list.GetEnumerator();
+    public T[] ToArray() => list.ToArray();
+}
