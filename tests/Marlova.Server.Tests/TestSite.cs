@@ -92,6 +92,8 @@ public sealed class TestSite : IAsyncDisposable
             builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(all));
             builder.ConfigureServices(services => services.AddSingleton<IStartupFilter, TestAddress>());
             builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs));
+            // A port of its own: without it Kestrel takes the default 5000, which sites side by side would share.
+            if (kestrel) builder.UseSetting(WebHostDefaults.ServerUrlsKey, "http://127.0.0.1:0");
         });
         if (kestrel)
         {
