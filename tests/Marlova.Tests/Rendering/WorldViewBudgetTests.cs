@@ -41,8 +41,9 @@ public sealed class WorldViewBudgetTests
         Assert.True(spread > 100, "busy sections were spread over frames");
         Assert.Equal(stocked, fx.View.Buffers.Created);
         Assert.Equal(chunks, fx.View.CreatedCount);
-        // A chunk's arrays outgrown run to megabytes; the names of a new section's chunks are a few hundred bytes.
-        Assert.True(worstBytes <= 1024, $"a frame allocated {worstBytes} bytes at {worstAt}");
+        // A chunk's arrays outgrown run to megabytes; the names of a new section's chunks and of their body, detail
+        // and stand-in meshes come to a kilobyte or two.
+        Assert.True(worstBytes <= 4096, $"a frame allocated {worstBytes} bytes at {worstAt}");
     }
 
     [Theory]
