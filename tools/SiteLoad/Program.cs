@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using Marlova;
+using Marlova.Tools.SiteLoad;
+
+// Measures the web site on this machine: accepted submissions per second (each one a real recording replayed by the
+// site) and the read endpoints' latency, with one and with several instances sharing one PostgreSQL.
+//   dotnet run -c Release --project tools/SiteLoad -- [-rounds 1,4,1,4] ...   (-help lists the options)
+
+if (args is ["-help" or "--help" or "-h"])
+{
+    Console.WriteLine(LoadOptions.Usage);
+    return 0;
+}
+var options = LoadOptions.Parse(args, Environment.GetEnvironmentVariable(LoadOptions.PostgresVariable), out var error);
+if (options == null)
+{
+    Console.Error.WriteLine("[SiteLoad] " + error);
+    Console.Error.WriteLine(LoadOptions.Usage);
+    return 2;
+}
+var dll = options.Server ?? Path.Combine(RepositoryRoot(), "server", "bin", "Release", "net10.0", "Marlova.Server.dll");
+if (!File.Exists(dll))
+{
+    Console.Error.WriteLine("[SiteLoad] no site at " + dll + ": build it first (dotnet build Marlova.sln -c Release)");
+    return 2;
+}
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.Cancel();
+};
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+{
+    c.Cancel = true;
+    stop.Cancel();
+});
+
+var work = Directory.CreateTempSubdirectory("marlova-siteload-").FullName;
+PrivatePostgres? postgres = null;
+var running = new List<ServerInstance>();
+var results = new List<RoundResult>();
+try
+{
+    if (options.Postgres == null)
+    {
+        var bin = PrivatePostgres.FindBinaries() ?? throw new InvalidOperationException(
+            "no PostgreSQL under /usr/lib/postgresql: install postgresql, or give one with -postgres or " + LoadOptions.PostgresVariable);
+        postgres = PrivatePostgres.Start(bin);
+        Console.WriteLine("[SiteLoad] private PostgreSQL in " + postgres.Folder);
+    }
+
+    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+    using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+    List<byte[]>? recordings = null;
+
+    for (var round = 0; round < options.Rounds.Length; round++)
+    {
+        var count = options.Rounds[round];
+        var connection = postgres?.CreateDatabase("load" + (round + 1)) ?? options.Postgres!;
+        for (var i = 0; i < count; i++)
+            running.Add(ServerInstance.Start(dll, connection, Path.Combine(work, $"round{round + 1}-instance{i + 1}.log")));
+        var ready = await Task.WhenAll(running.Select(s => s.WaitReadyAsync(client, TimeSpan.FromSeconds(90), stop.Token)));
+        if (ready.Contains(false)) throw new InvalidOperationException("an instance did not answer " + Online.LatestPath + ": see " + work);
+
+        recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
+        var workload = new Workload(client, running.Select(s => s.Address).ToList());
+        await workload.SubmitAsync(recordings, Installs(count * 4), 8 * count, 60, 8, stop.Token);
+        await workload.ReadAsync(Installs(4), 300 * count, 60, 8, stop.Token);
+
+        var installs = Installs(Math.Max(1, options.Submissions / 3));
+        var result = new RoundResult { Round = round + 1, Instances = count, LoadBefore = LoadAverage() };
+        result.Submit = await workload.SubmitAsync(recordings, installs, options.Submissions, options.SubmitSeconds,
+            options.SubmitConcurrency, stop.Token);
+        result.LoadBetween = LoadAverage();
+        result.Read = await workload.ReadAsync(installs, options.Reads, options.ReadSeconds, options.ReadConcurrency, stop.Token);
+        result.LoadAfter = LoadAverage();
+        results.Add(result);
+        Console.WriteLine(result.Line());
+
+        foreach (var s in running) s.Dispose();
+        running.Clear();
+    }
+
+    Console.WriteLine();
+    Console.WriteLine(RoundResult.Machine(options));
+    Console.WriteLine();
+    Console.WriteLine(RoundResult.SubmitTable(results));
+    Console.WriteLine();
+    Console.WriteLine(RoundResult.ReadTable(results));
+    return 0;
+}
+catch (OperationCanceledException) when (stop.IsCancellationRequested)
+{
+    Console.Error.WriteLine("[SiteLoad] stopped");
+    return 130;
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine("[SiteLoad] " + e.Message);
+    foreach (var log in Directory.GetFiles(work, "*.log"))
+    {
+        Console.Error.WriteLine("--- " + Path.GetFileName(log));
+        foreach (var line in File.ReadLines(log).TakeLast(15)) Console.Error.WriteLine(line);
+    }
+    return 1;
+}
+finally
+{
+    foreach (var s in running) s.Dispose();
+    postgres?.Dispose();
+    try { Directory.Delete(work, true); }
+    catch (IOException e) { Console.Error.WriteLine("[SiteLoad] cannot delete " + work + ": " + e.Message); }
+}
+
+// The recordings are made for the build the site replays with, which it states in /latest.json.
+static async Task<List<byte[]>> RecordAsync(HttpClient client, Uri site, LoadOptions options, CancellationToken ct)
+{
+    var latest = Online.Parse(await client.GetStringAsync(new Uri(site, Online.LatestPath), ct))
+        ?? throw new InvalidOperationException("the site's " + Online.LatestPath + " cannot be read");
+    var plans = RunRecorder.Plans(options.Runs, options.RunSeconds);
+    var recordings = new byte[plans.Count][];
+    for (var i = 0; i < plans.Count; i++) recordings[i] = RunRecorder.Record(plans[i], latest.build);
+    foreach (var (plan, bytes) in plans.Zip(recordings))
+    {
+        var watch = Stopwatch.StartNew();
+        var outcome = Replay.Play(bytes, latest.build);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "[SiteLoad] run seed={0} lanes={1}{2}: {3} s of play, score {4}, {5} bytes, replayed here in {6:0.0} ms",
+            plan.Seed, plan.Lanes, plan.Day != 0 ? " daily " + DailyRun.Text(plan.Day) : "",
+            (outcome.Recording!.Ticks * FrameTicks.Seconds).ToString("0.0", CultureInfo.InvariantCulture),
+            outcome.Figures!.Score, bytes.Length, watch.Elapsed.TotalMilliseconds));
+    }
+    return [.. recordings];
+}
+
+static List<string> Installs(int count)
+{
+    var installs = new List<string>(count);
+    for (var i = 0; i < count; i++) installs.Add(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)));
+    return installs;
+}
+
+static string LoadAverage()
+{
+    try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+    catch (IOException) { return "?"; }
+}
+
+static string RepositoryRoot()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Marlova.sln"))) return dir.FullName;
+    return Directory.GetCurrentDirectory();
+}
