@@ -1,16 +1,31 @@
 using System.Net;
 using Marlova.Server.Storage;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 
 namespace Marlova.Server;
 
 /// <summary>The site's common parts: the database, the answers' safety headers, the proxies believed, the latest build.</summary>
 public static class SiteSetup
 {
+    /// <summary>The largest body Kestrel lets any request send unless its endpoint says otherwise.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
     public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
     {
         // The game's records are public fields, as the game itself writes them.
-        services.ConfigureHttpJsonOptions(o => o.SerializerOptions.IncludeFields = true);
+        // Markup in a text goes out escaped (\u003C), so no browser can read an answer as a page.
+        services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.IncludeFields = true;
+            o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
+        });
+        services.Configure<KestrelServerOptions>(o =>
+        {
+            o.AddServerHeader = false;
+            // Every endpoint that reads a body sets its own cap first (BoundedBody); this holds for any that forgets.
+            o.Limits.MaxRequestBodySize = MaxBodyBytes;
+        });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton<RateLimiter>();
@@ -43,6 +58,8 @@ public static class SiteSetup
             headers.XFrameOptions = "DENY";
             headers["Referrer-Policy"] = "no-referrer";
             headers["Cross-Origin-Resource-Policy"] = "same-site";
+            // Behind the TLS-terminating proxy (X-Forwarded-Proto believed from it) browsers keep to https.
+            if (context.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
             return next(context);
         });
         return app;
@@ -51,8 +68,20 @@ public static class SiteSetup
     public static WebApplication MapSite(this WebApplication app)
     {
         app.MapGet(Online.LatestPath, (IConfiguration config) => Results.Json(Latest(config)));
+        app.MapGet(Online.ApkPath, Package);
         return app;
     }
+
+    /// <summary>The configured package as an attachment; 404 when none is configured or the file is missing.</summary>
+    private static IResult Package(IConfiguration config)
+    {
+        if (config[SiteKeys.Package] is not { Length: > 0 } path) return Results.NotFound();
+        var full = Path.GetFullPath(path);
+        if (!File.Exists(full)) return Results.NotFound();
+        return Results.File(full, PackageType, "marlova.apk", enableRangeProcessing: true);
+    }
+
+    public const string PackageType = "application/vnd.android.package-archive";
 
     /// <summary>The latest build as configured, else this server's own build.</summary>
     internal static Online.Latest Latest(IConfiguration config)

@@ -28,4 +28,15 @@ public sealed class RateLimiter(SiteDatabase db, TimeProvider clock)
         }
         return hits <= limit;
     }
+
+    /// <summary>The requests counted under key in the window now running, without counting one.</summary>
+    public async Task<long> HitsAsync(string key, TimeSpan window, CancellationToken ct = default)
+    {
+        var length = Math.Max(1L, (long)window.TotalMilliseconds);
+        var start = clock.GetUtcNow().ToUnixTimeMilliseconds() / length * length;
+        await using var connection = await db.OpenAsync(ct);
+        await using var read = connection.Command(db, "SELECT hits FROM rate_counters WHERE bucket_key = @key AND window_start = @start",
+            ("key", key), ("start", start));
+        return await read.ScalarLongAsync(ct);
+    }
 }

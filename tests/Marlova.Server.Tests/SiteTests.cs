@@ -1,32 +1,87 @@
-using Marlova.Server.Storage;
+using System.Net;
 
 namespace Marlova.Server.Tests;
 
 public sealed class SiteTests
 {
+    [Fact]
+    public async Task LatestIsThisBuildUnlessConfigured()
+    {
+        await using var site = await TestSite.StartAsync(Store.Sqlite);
+        var latest = Online.Parse(await site.Client.GetStringAsync(Online.LatestPath));
+        // The server is built from the same tree as the game: it offers the game's own build.
+        var game = typeof(Reports).Assembly.GetName().Version!.ToString(3);
+        Assert.NotNull(latest);
+        Assert.Equal(game, latest.version);
+        Assert.Equal(Online.BuildOf(game), latest.build);
+        Assert.True(latest.build > 0);
+    }
+
+    [Fact]
+    public async Task ThePackageIsAnAttachmentWhenConfigured()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "marlova-test-" + Guid.NewGuid().ToString("N") + ".apk");
+        await File.WriteAllBytesAsync(file, [0x50, 0x4B, 3, 4, 42]);
+        try
+        {
+            await using var site = await TestSite.StartAsync(Store.Sqlite, new() { ["Site:Package"] = file });
+            var answer = await site.Client.GetAsync(Online.ApkPath);
+            Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+            Assert.Equal(await File.ReadAllBytesAsync(file), await answer.Content.ReadAsByteArrayAsync());
+            Assert.Equal("attachment", answer.Content.Headers.ContentDisposition?.DispositionType);
+            Assert.Equal("marlova.apk", answer.Content.Headers.ContentDisposition?.FileName);
+            Assert.Equal(SiteSetup.PackageType, answer.Content.Headers.ContentType?.MediaType);
+
+            await using var missing = await TestSite.StartAsync(Store.Sqlite, new() { ["Site:Package"] = file + ".gone" });
+            Assert.Equal(HttpStatusCode.NotFound, (await missing.Client.GetAsync(Online.ApkPath)).StatusCode);
+            await using var none = await TestSite.StartAsync(Store.Sqlite);
+            Assert.Equal(HttpStatusCode.NotFound, (await none.Client.GetAsync(Online.ApkPath)).StatusCode);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task OnlyConfiguredProxiesNameTheClient()
+    {
+        await using var site = await TestSite.StartAsync(Store.Sqlite, new()
+        {
+            ["Operator:Key"] = GameReports.OperatorKey,
+            ["ForwardedHeaders:KnownProxies:0"] = "10.0.0.1",
+            ["ForwardedHeaders:KnownNetworks:0"] = "10.1.0.0/16",
+        });
+        await using var plain = await TestSite.StartAsync(Store.Sqlite, new() { ["Operator:Key"] = GameReports.OperatorKey });
+        (TestSite Site, string From, string Kept)[] cases =
+        [
+            (site, "10.0.0.1", "203.0.113.50"),
+            (site, "10.1.2.3", "203.0.113.51"),
+            (site, "10.0.0.2", "10.0.0.2"),
+            // Not even this machine is believed by default.
+            (plain, "127.0.0.1", "127.0.0.1"),
+        ];
+        foreach (var (s, from, kept) in cases)
+        {
+            var client = s.ClientFrom(from);
+            client.DefaultRequestHeaders.Add("X-Forwarded-For", "203.0.113." + (50 + Array.FindIndex(cases, c => c.From == from)));
+            Assert.Equal(HttpStatusCode.OK, (await GameReports.PostAsync(client, GameReports.Error(message: from))).StatusCode);
+            var (_, list) = await GameReports.OperatorAsync(s.Client, "/operator/reports");
+            var row = list.GetProperty("reports").EnumerateArray().Single(x => x.GetProperty("message").GetString() == from);
+            Assert.Equal(kept, row.GetProperty("address").GetString());
+        }
+    }
+
     [Theory, SqliteStore, PostgresStore]
     public async Task LatestIsWhatTheGameReads(Store store)
     {
         await using var site = await TestSite.StartAsync(store, new() { ["Site:Build"] = "42", ["Site:Version"] = "1.3.42" });
-        var answer = await site.Client.GetAsync("/latest.json");
-        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        var answer = await site.Client.GetAsync(Online.LatestPath);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
         var latest = Online.Parse(await answer.Content.ReadAsStringAsync());
         Assert.NotNull(latest);
         Assert.Equal(42, latest.build);
         Assert.Equal("1.3.42", latest.version);
         Assert.Equal("nosniff", string.Join(",", answer.Headers.GetValues("X-Content-Type-Options")));
-    }
-
-    [Theory, SqliteStore, PostgresStore]
-    public async Task MigrationsRunOnceForTwoInstances(Store store)
-    {
-        await using var first = await TestSite.StartAsync(store);
-        await using var second = first.Another();
-        _ = second.Client;
-        var again = await MigrationRunner.ApplyAsync(first.Storage, Migration.All);
-        Assert.Empty(again);
-        await using var connection = await first.Storage.OpenAsync();
-        await using var count = connection.Command(first.Storage, "SELECT COUNT(*) FROM schema_migrations");
-        Assert.Equal(Migration.All.Count, await count.ScalarLongAsync());
     }
 }

@@ -1,5 +1,7 @@
 using Marlova.Server.Storage;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -31,22 +33,33 @@ public sealed class TestSite : IAsyncDisposable
         Client = factory.CreateClient();
     }
 
-    /// <summary>A client of this instance; requests come from 127.0.0.1 unless a test sets the remote address.</summary>
+    /// <summary>A client of this instance; its requests come from no address (the in-process server gives none).</summary>
     public HttpClient Client { get; }
 
+    /// <summary>A client whose requests come from the address, as if over a socket from there.</summary>
+    public HttpClient ClientFrom(string address)
+    {
+        var client = _factory.CreateClient();
+        client.DefaultRequestHeaders.Add(TestAddress.Header, address);
+        return client;
+    }
+
     public TestDatabase Database { get; }
+
+    /// <summary>Where a Kestrel site listens ("http://127.0.0.1:port").</summary>
+    public Uri Address => new(Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
 
     public IServiceProvider Services => _factory.Services;
 
     public SiteDatabase Storage => Services.GetRequiredService<SiteDatabase>();
 
     /// <summary>A started site on a new database of the store, with the settings over the defaults.</summary>
-    public static async Task<TestSite> StartAsync(Store store, Dictionary<string, string?>? settings = null)
+    public static async Task<TestSite> StartAsync(Store store, Dictionary<string, string?>? settings = null, bool kestrel = false)
     {
         var database = await TestDatabase.CreateAsync(store);
         try
         {
-            return Start(database, settings, owns: true);
+            return Start(database, settings, owns: true, kestrel);
         }
         catch
         {
@@ -58,8 +71,11 @@ public sealed class TestSite : IAsyncDisposable
     /// <summary>Another instance on this site's database, with settings of its own.</summary>
     public TestSite Another(Dictionary<string, string?>? settings = null) => Start(Database, settings, owns: false);
 
-    /// <summary>An instance on the database; started (migrations run) when this returns.</summary>
-    public static TestSite Start(TestDatabase database, Dictionary<string, string?>? settings, bool owns)
+    /// <summary>
+    /// An instance on the database; started (migrations run) when this returns. With kestrel it listens on a free port
+    /// of 127.0.0.1 (<see cref="Address"/>), as in production, instead of answering in-process.
+    /// </summary>
+    public static TestSite Start(TestDatabase database, Dictionary<string, string?>? settings, bool owns, bool kestrel = false)
     {
         var all = new Dictionary<string, string?>(database.Settings);
         foreach (var (key, value) in settings ?? []) all[key] = value;
@@ -68,7 +84,13 @@ public sealed class TestSite : IAsyncDisposable
             builder.UseEnvironment("Production");
             builder.UseContentRoot(AppContext.BaseDirectory);
             builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(all));
+            builder.ConfigureServices(services => services.AddSingleton<IStartupFilter, TestAddress>());
         });
+        if (kestrel)
+        {
+            factory.UseKestrel(0);
+            factory.StartServer();
+        }
         return new TestSite(factory, database, owns);
     }
 
