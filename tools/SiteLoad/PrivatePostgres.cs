@@ -48,7 +48,7 @@ public sealed class PrivatePostgres : IDisposable
             if (asNobody) Run("chown", "nobody", dir);
             pg.RunPg("initdb", "-D", pg.Data, "-U", User, "-A", "trust", "--no-sync");
             pg.RunPg("pg_ctl", "-D", pg.Data, "-l", Path.Combine(dir, "server.log"), "-w",
-                "-o", $"-k {dir} -c listen_addresses= -c max_connections={MaxConnections} -F", "start");
+                "-o", $"-k {dir} -c listen_addresses= -c max_connections={MaxConnections}", "start");
             pg._started = true;
             return pg;
         }
