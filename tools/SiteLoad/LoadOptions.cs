@@ -7,7 +7,7 @@ public sealed record LoadOptions
 {
     /// <summary>Instances per round, in order: "1,4,1,4" alternates one and four twice in one sitting.</summary>
     public int[] Rounds = [1, 4, 1, 4];
-    public int Submissions = 3000;
+    public int Submissions = 12_000;
     public double SubmitSeconds = 12;
     public int SubmitConcurrency = 32;
     public int Reads = 60_000;
@@ -17,6 +17,8 @@ public sealed record LoadOptions
     public int Runs = 6;
     /// <summary>Simulated seconds a recorded run lasts at most.</summary>
     public float RunSeconds = 30;
+    /// <summary>The private PostgreSQL waits for the disk at each commit, as a site's does; off shows what the disk costs.</summary>
+    public bool Fsync = true;
     /// <summary>A PostgreSQL to use instead of a private one (then every round shares its one database).</summary>
     public string? Postgres;
     /// <summary>The built site; by default the Release build in the repository.</summary>
@@ -27,7 +29,7 @@ public sealed record LoadOptions
     public const string Usage = """
         dotnet run -c Release --project tools/SiteLoad -- [options]
           -rounds 1,4,1,4      server instances of each round, in order
-          -submissions N       recordings posted at most per round (3000)
+          -submissions N       recordings posted at most per round (12000)
           -submitseconds S     seconds of posting at most per round (12)
           -submitconcurrency N requests in flight while posting (32)
           -reads N             reads at most per round (60000)
@@ -35,6 +37,7 @@ public sealed record LoadOptions
           -readconcurrency N   requests in flight while reading (32)
           -runs N              distinct recorded runs posted in turn (6)
           -runseconds S        simulated seconds a recorded run lasts at most (30)
+          -fsync on|off        the private PostgreSQL's commits wait for the disk (on)
           -postgres CONN       use this PostgreSQL (also MARLOVA_LOAD_POSTGRES) instead of a private one
           -server DLL          the built site (server/bin/Release/net10.0/Marlova.Server.dll)
         """;
@@ -64,6 +67,7 @@ public sealed record LoadOptions
                 "-readconcurrency" => TryInt(value, 1, 4096, out o.ReadConcurrency),
                 "-runs" => TryInt(value, 1, 100, out o.Runs),
                 "-runseconds" => TryFloat(value, 1, 3600, out o.RunSeconds),
+                "-fsync" => TryOnOff(value, out o.Fsync),
                 "-postgres" => (o.Postgres = value).Length > 0,
                 "-server" => (o.Server = value).Length > 0,
                 _ => false,
@@ -84,6 +88,12 @@ public sealed record LoadOptions
         for (var i = 0; i < parts.Length; i++)
             if (!TryInt(parts[i], 1, 64, out rounds[i])) return false;
         return true;
+    }
+
+    private static bool TryOnOff(string text, out bool on)
+    {
+        on = text == "on";
+        return on || text == "off";
     }
 
     private static bool TryInt(string text, int min, int max, out int value) =>

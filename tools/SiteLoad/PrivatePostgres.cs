@@ -38,7 +38,7 @@ public sealed class PrivatePostgres : IDisposable
             .FirstOrDefault();
     }
 
-    public static PrivatePostgres Start(string bin)
+    public static PrivatePostgres Start(string bin, bool fsync)
     {
         var dir = Directory.CreateTempSubdirectory("marlova-siteload-pg-").FullName;
         var asNobody = Environment.UserName == "root";
@@ -48,7 +48,7 @@ public sealed class PrivatePostgres : IDisposable
             if (asNobody) Run("chown", "nobody", dir);
             pg.RunPg("initdb", "-D", pg.Data, "-U", User, "-A", "trust", "--no-sync");
             pg.RunPg("pg_ctl", "-D", pg.Data, "-l", Path.Combine(dir, "server.log"), "-w",
-                "-o", $"-k {dir} -c listen_addresses= -c max_connections={MaxConnections}", "start");
+                "-o", $"-k {dir} -c listen_addresses= -c max_connections={MaxConnections}" + (fsync ? "" : " -F"), "start");
             pg._started = true;
             return pg;
         }

@@ -28,6 +28,7 @@ if (!File.Exists(dll))
     return 2;
 }
 
+const double WarmSeconds = 3;
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -50,8 +51,8 @@ try
     {
         var bin = PrivatePostgres.FindBinaries() ?? throw new InvalidOperationException(
             "no PostgreSQL under /usr/lib/postgresql: install postgresql, or give one with -postgres or " + LoadOptions.PostgresVariable);
-        postgres = PrivatePostgres.Start(bin);
-        Console.WriteLine("[SiteLoad] private PostgreSQL in " + postgres.Folder);
+        postgres = PrivatePostgres.Start(bin, options.Fsync);
+        Console.WriteLine("[SiteLoad] private PostgreSQL in " + postgres.Folder + (options.Fsync ? "" : ", fsync off"));
     }
 
     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
@@ -69,8 +70,10 @@ try
 
         recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
         var workload = new Workload(client, running.Select(s => s.Address).ToList());
-        await workload.SubmitAsync(recordings, Installs(count * 4), 8 * count, 60, 8, stop.Token);
-        await workload.ReadAsync(Installs(4), 300 * count, 60, 8, stop.Token);
+        // Fresh processes run unoptimised code at first, and a fresh database grows its files: a few seconds of the
+        // same load, not counted, before the measure.
+        await workload.SubmitAsync(recordings, Installs(1000), int.MaxValue, WarmSeconds, options.SubmitConcurrency, stop.Token);
+        await workload.ReadAsync(Installs(4), int.MaxValue, WarmSeconds, options.ReadConcurrency, stop.Token);
 
         var installs = Installs(Math.Max(1, options.Submissions / 3));
         var result = new RoundResult { Round = round + 1, Instances = count, LoadBefore = LoadAverage() };

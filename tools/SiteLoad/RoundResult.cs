@@ -18,8 +18,9 @@ public sealed record RoundResult
         Read.PerSecond, Read.All.Percentile(50), Read.All.Percentile(99));
 
     public static string Machine(LoadOptions o) => F(
-        "Machine: {0} cores ({1}); posting {2} in flight for at most {3:0} s or {4} posts, reading {5} in flight for at most {6:0} s or {7} reads.",
-        Environment.ProcessorCount, CpuModel(), o.SubmitConcurrency, o.SubmitSeconds, o.Submissions, o.ReadConcurrency, o.ReadSeconds, o.Reads);
+        "Machine: {0} cores ({1}); posting {2} in flight for at most {3:0} s or {4} posts, reading {5} in flight for at most {6:0} s or {7} reads; PostgreSQL {8}.",
+        Environment.ProcessorCount, CpuModel(), o.SubmitConcurrency, o.SubmitSeconds, o.Submissions, o.ReadConcurrency, o.ReadSeconds, o.Reads,
+        o.Postgres != null ? "given" : o.Fsync ? "private, fsync on" : "private, fsync off");
 
     public static string SubmitTable(IEnumerable<RoundResult> rounds)
     {
