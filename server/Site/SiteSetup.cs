@@ -20,6 +20,9 @@ public static class SiteSetup
             o.SerializerOptions.IncludeFields = true;
             o.SerializerOptions.Encoder = System.Text.Encodings.Web.JavaScriptEncoder.Default;
         });
+        // Each request's own lines say enough; the framework's, at information, would double every one wherever the
+        // server runs without its appsettings.json beside the working folder.
+        services.AddLogging(logging => logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning));
         services.Configure<KestrelServerOptions>(o =>
         {
             o.AddServerHeader = false;
@@ -43,26 +46,33 @@ public static class SiteSetup
 
     public static WebApplication UseSite(this WebApplication app)
     {
+        // First, and at the moment the answer starts: the exception handler clears headers set before it.
+        app.Use(static (context, next) =>
+        {
+            context.Response.OnStarting(static state => AddSafetyHeaders((HttpContext)state), context);
+            return next(context);
+        });
         app.UseExceptionHandler(failed => failed.Run(context =>
         {
             context.Response.StatusCode = StatusCodes.Status500InternalServerError;
             return context.Response.WriteAsJsonAsync(new { error = "server error" });
         }));
         if (ProxiesConfigured(app.Configuration)) app.UseForwardedHeaders();
-        app.Use(static (context, next) =>
-        {
-            var headers = context.Response.Headers;
-            // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
-            headers.XContentTypeOptions = "nosniff";
-            headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
-            headers.XFrameOptions = "DENY";
-            headers["Referrer-Policy"] = "no-referrer";
-            headers["Cross-Origin-Resource-Policy"] = "same-site";
-            // Behind the TLS-terminating proxy (X-Forwarded-Proto believed from it) browsers keep to https.
-            if (context.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
-            return next(context);
-        });
         return app;
+    }
+
+    // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
+    private static Task AddSafetyHeaders(HttpContext context)
+    {
+        var headers = context.Response.Headers;
+        headers.XContentTypeOptions = "nosniff";
+        headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
+        headers.XFrameOptions = "DENY";
+        headers["Referrer-Policy"] = "no-referrer";
+        headers["Cross-Origin-Resource-Policy"] = "same-site";
+        // Behind the TLS-terminating proxy (X-Forwarded-Proto believed from it) browsers keep to https.
+        if (context.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
+        return Task.CompletedTask;
     }
 
     public static WebApplication MapSite(this WebApplication app)

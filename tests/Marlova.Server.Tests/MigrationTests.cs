@@ -28,13 +28,20 @@ public sealed class MigrationTests
     }
 
     [Theory, SqliteStore, PostgresStore]
-    public async Task TwoSitesOnOneDatabaseBothAnswer(Store store)
+    public async Task TwoSitesStartingAtOnceOnOneDatabaseBothAnswer(Store store)
     {
-        await using var first = await TestSite.StartAsync(store);
-        await using var second = first.Another();
-        Assert.Empty(await MigrationRunner.ApplyAsync(first.Storage, Migration.All));
-        Assert.Equal(System.Net.HttpStatusCode.OK, (await second.Client.GetAsync(Online.LatestPath)).StatusCode);
-        Assert.Equal(Migration.All.Count, await Count(first.Storage, "SELECT COUNT(*) FROM schema_migrations"));
+        await using var database = await TestDatabase.CreateAsync(store);
+        var sites = await Task.WhenAll(Task.Run(() => TestSite.Start(database, null, owns: false)), Task.Run(() => TestSite.Start(database, null, owns: false)));
+        try
+        {
+            foreach (var site in sites) Assert.Equal(System.Net.HttpStatusCode.OK, (await site.Client.GetAsync(Online.LatestPath)).StatusCode);
+            Assert.Empty(await MigrationRunner.ApplyAsync(sites[0].Storage, Migration.All));
+            Assert.Equal(Migration.All.Count, await Count(sites[1].Storage, "SELECT COUNT(*) FROM schema_migrations"));
+        }
+        finally
+        {
+            foreach (var site in sites) await site.DisposeAsync();
+        }
     }
 
     [Theory, SqliteStore, PostgresStore]

@@ -1,4 +1,5 @@
 using System.Net;
+using Marlova.Server.Storage;
 
 namespace Marlova.Server.Tests;
 
@@ -70,6 +71,23 @@ public sealed class SiteTests
             var row = list.GetProperty("reports").EnumerateArray().Single(x => x.GetProperty("message").GetString() == from);
             Assert.Equal(kept, row.GetProperty("address").GetString());
         }
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task AFailureAnswersPlainJsonWithTheSafetyHeaders(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store);
+        await using (var connection = await site.Storage.OpenAsync())
+        await using (var drop = connection.Command(site.Storage, "DROP TABLE reports"))
+        {
+            await drop.ExecuteNonQueryAsync();
+        }
+        var answer = await GameReports.PostAsync(site.Client, GameReports.Error(message: "<b>secret text</b>"));
+        Assert.Equal(HttpStatusCode.InternalServerError, answer.StatusCode);
+        Assert.Equal("application/json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", answer.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal("DENY", answer.Headers.GetValues("X-Frame-Options").Single());
+        Assert.Equal("{\"error\":\"server error\"}", await answer.Content.ReadAsStringAsync());
     }
 
     [Theory, SqliteStore, PostgresStore]
