@@ -26,7 +26,7 @@ public static class ScoreEndpoints
                 + " header must hold the game's install id, 12 lower-case hexadecimal digits.");
         if (request.ContentLength > RecordingFile.MaxBytes) return TooLarge();
 
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var address = ClientAddress.Of(context);
         var window = TimeSpan.FromMinutes(settings.LimitMinutes);
         // Both counted on every request, so a client that keeps sending stays refused on each.
         var installOk = await limiter.TryTakeAsync("scores:install:" + install, settings.InstallLimit, window, ct);
@@ -41,7 +41,16 @@ public static class ScoreEndpoints
         if (bytes == null) return TooLarge();
         if (bytes.Length == 0) return Refused(StatusCodes.Status422UnprocessableEntity, "This run cannot count: the request holds no recording.");
 
-        var verdict = await queue.Verify(bytes, ct);
+        ScoreVerdict verdict;
+        try
+        {
+            verdict = await queue.Verify(bytes, ct);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The game gave up waiting: nobody reads an answer, and its replay was stopped or never started.
+            return Results.Empty;
+        }
         var log = logs.CreateLogger("Marlova.Server.Scores");
         if (verdict.Busy)
         {

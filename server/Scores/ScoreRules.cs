@@ -7,6 +7,9 @@ namespace Marlova.Server.Scores;
 /// </summary>
 public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock)
 {
+    /// <summary>Frames a second no display reaches (the fastest show a few hundred).</summary>
+    public const int MaxFramesPerSecond = 1000;
+
     public ScoreVerdict Judge(byte[] bytes, CancellationToken cancellation)
     {
         if (bytes.Length == 0) return ScoreVerdict.Refused("the request holds no recording");
@@ -14,6 +17,9 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock)
         if (recording == null) return ScoreVerdict.Refused(error);
         if (recording.Trimmed) return ScoreVerdict.Refused("the recording was cut short and does not hold the whole run");
         if (recording.Start.StartZ != 0f) return ScoreVerdict.Refused("it started partway along the track, not at its start");
+        // Frames of no time cost a replay as much as real ones: a stream of them would hold a worker for nothing.
+        if (recording.FrameCount > recording.Ticks * MaxFramesPerSecond / (long)FrameTicks.PerSecond + MaxFramesPerSecond)
+            return ScoreVerdict.Refused("its frames come faster than any display shows them");
         var day = recording.Start.Day;
         if (day != 0)
         {

@@ -19,6 +19,8 @@ public static class ScoreSetup
 
     public static WebApplication MapScores(this WebApplication app)
     {
+        // The workers start with the site, and a setting that is no number stops it here rather than at the first run.
+        app.Services.GetRequiredService<ReplayQueue>();
         app.MapPost(ScoreEndpoints.SubmitPath, ScoreEndpoints.SubmitAsync);
         app.MapGet(ScoreEndpoints.BoardPath, ScoreEndpoints.BoardAsync);
         return app;

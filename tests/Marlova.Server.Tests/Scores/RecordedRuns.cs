@@ -1,0 +1,65 @@
+using Engine;
+using Engine.Headless;
+
+namespace Marlova.Server.Tests.Scores;
+
+/// <summary>
+/// Short runs played by the autopilot in the whole game on the headless host, recorded as the game records them:
+/// one free run taken at three lengths (so three scores, each higher) and a few seconds of today's daily run.
+/// Made once for the whole test run.
+/// </summary>
+public sealed class RecordedRuns
+{
+    private const float Dt = 1f / 60f;
+    private static readonly Lazy<RecordedRuns> s_shared = new(() => new RecordedRuns());
+
+    public static RecordedRuns Shared => s_shared.Value;
+
+    /// <summary>The free run after 3, 6 and 9 seconds of play.</summary>
+    public readonly Recording[] Free;
+    /// <summary>Today's daily run after 3 seconds of play.</summary>
+    public readonly Recording Daily;
+
+    private RecordedRuns()
+    {
+        Free = Play(daily: false, [3, 6, 9]);
+        Daily = Play(daily: true, [3])[0];
+    }
+
+    /// <summary>The build the game recorded them with; the site under test replays with it.</summary>
+    public int Build => Free[0].Start.Build;
+
+    /// <summary>A copy to edit, as a cheating client would before writing the file again with a fresh checksum.</summary>
+    public static Recording Copy(Recording r) => RecordingFile.TryRead(RecordingFile.Write(r), out _)!;
+
+    private static Recording[] Play(bool daily, int[] seconds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marlova-server-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        AppPaths.Override(dir);
+        try
+        {
+            using var host = new HeadlessHost(["-autoplay", "-seed", "3"], options: GameHost.Options);
+            host.Context.EchoLog = false;
+            var game = GameScene.Build();
+            host.Step(Dt);
+            // The autopilot starts a free run after a moment on the menu; the daily run is started before that.
+            if (daily) game.StartDailyRun();
+            for (var i = 0; i < 600 && !game.Recording; i++) host.Step(Dt);
+            var shots = new Recording[seconds.Length];
+            var played = 0;
+            for (var s = 0; s < seconds.Length; s++)
+            {
+                for (; played < seconds[s] * 60; played++) host.Step(Dt);
+                shots[s] = game.CurrentRecording() ?? throw new InvalidOperationException("no run is being recorded");
+                if (game.LastRecording != null) throw new InvalidOperationException("the autopilot's run ended early");
+            }
+            return shots;
+        }
+        finally
+        {
+            AppPaths.Override(null);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
