@@ -77,10 +77,14 @@ try
 
         var installs = Installs(Math.Max(1, options.Submissions / 3));
         var result = new RoundResult { Round = round + 1, Instances = count, LoadBefore = LoadAverage() };
+        var cpu = ServersCpu(running);
         result.Submit = await workload.SubmitAsync(recordings, installs, options.Submissions, options.SubmitSeconds,
             options.SubmitConcurrency, stop.Token);
         result.LoadBetween = LoadAverage();
+        result.SubmitCpu = ServersCpu(running) - cpu;
+        cpu = ServersCpu(running);
         result.Read = await workload.ReadAsync(installs, options.Reads, options.ReadSeconds, options.ReadConcurrency, stop.Token);
+        result.ReadCpu = ServersCpu(running) - cpu;
         result.LoadAfter = LoadAverage();
         results.Add(result);
         Console.WriteLine(result.Line());
@@ -147,6 +151,8 @@ static List<string> Installs(int count)
     for (var i = 0; i < count; i++) installs.Add(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)));
     return installs;
 }
+
+static TimeSpan ServersCpu(List<ServerInstance> servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.Cpu);
 
 static string LoadAverage()
 {

@@ -10,6 +10,8 @@ public sealed record RoundResult
     public int Instances;
     public SubmitFigures Submit = new();
     public ReadFigures Read = new();
+    /// <summary>Processor time the instances used while posting and while reading (PostgreSQL's and the clients' not counted).</summary>
+    public TimeSpan SubmitCpu, ReadCpu;
     /// <summary>/proc/loadavg's 1, 5 and 15 minute figures before posting, between posting and reading, after reading.</summary>
     public string LoadBefore = "", LoadBetween = "", LoadAfter = "";
 
@@ -25,14 +27,14 @@ public sealed record RoundResult
     public static string SubmitTable(IEnumerable<RoundResult> rounds)
     {
         var t = new StringBuilder();
-        t.AppendLine("| Round | Instances | Accepted/s | Accepted | Refused | Busy (503) | Limited (429) | Failed | Accepted p50 ms | Accepted p99 ms | Load before → after |");
-        t.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        t.AppendLine("| Round | Instances | Accepted/s | Accepted | Refused | Busy (503) | Limited (429) | Failed | Accepted p50 ms | Accepted p99 ms | Site CPU ms per accepted | Load before → after |");
+        t.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rounds)
         {
             var s = r.Submit;
-            t.AppendLine(F("| {0} | {1} | {2:0.0} | {3} | {4} | {5} | {6} | {7} | {8:0} | {9:0} | {10} → {11} |", r.Round, r.Instances,
+            t.AppendLine(F("| {0} | {1} | {2:0.0} | {3} | {4} | {5} | {6} | {7} | {8:0} | {9:0} | {10:0.0} | {11} → {12} |", r.Round, r.Instances,
                 s.AcceptedPerSecond, s.Accepted, s.Refused, s.Busy, s.Limited, s.Failed, s.Times.Percentile(50), s.Times.Percentile(99),
-                r.LoadBefore, r.LoadBetween));
+                r.SubmitCpu.TotalMilliseconds / Math.Max(1, s.Accepted), r.LoadBefore, r.LoadBetween));
         }
         return t.ToString().TrimEnd();
     }
@@ -42,16 +44,16 @@ public sealed record RoundResult
         var t = new StringBuilder();
         t.Append("| Round | Instances | Reads/s | p50 ms | p99 ms");
         foreach (var kind in Workload.ReadKinds) t.Append(" | p99 ms ").Append(kind.Replace("|", "\\|", StringComparison.Ordinal));
-        t.AppendLine(" | Failed | Load before → after |");
+        t.AppendLine(" | Failed | Site CPU µs per read | Load before → after |");
         t.Append("|---|---|---|---|---");
         foreach (var _ in Workload.ReadKinds) t.Append("|---");
-        t.AppendLine("|---|---|");
+        t.AppendLine("|---|---|---|");
         foreach (var r in rounds)
         {
             var d = r.Read;
             t.Append(F("| {0} | {1} | {2:0} | {3:0.00} | {4:0.00}", r.Round, r.Instances, d.PerSecond, d.All.Percentile(50), d.All.Percentile(99)));
             foreach (var k in d.ByKind) t.Append(F(" | {0:0.00}", k.Percentile(99)));
-            t.AppendLine(F(" | {0} | {1} → {2} |", d.Failed, r.LoadBetween, r.LoadAfter));
+            t.AppendLine(F(" | {0} | {1:0} | {2} → {3} |", d.Failed, r.ReadCpu.TotalMicroseconds / Math.Max(1, d.Ok), r.LoadBetween, r.LoadAfter));
         }
         return t.ToString().TrimEnd();
     }

@@ -22,6 +22,16 @@ public sealed class ServerInstance : IDisposable
 
     public Uri Address { get; }
 
+    /// <summary>Processor time the instance has used so far, all its threads.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     public static ServerInstance Start(string dll, string connection, string logFile)
     {
         var port = FreePort();
