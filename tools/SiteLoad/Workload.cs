@@ -71,8 +71,9 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
                         default: Interlocked.Increment(ref figures.Failed); break;
                     }
                 }
-                catch (HttpRequestException)
+                catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !ct.IsCancellationRequested))
                 {
+                    // No answer, or none within the client's timeout.
                     Interlocked.Increment(ref figures.Failed);
                 }
             }
@@ -115,8 +116,9 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
                     figures.ByKind[kind].Add(took);
                     Interlocked.Increment(ref figures.Ok);
                 }
-                catch (HttpRequestException)
+                catch (Exception e) when (e is HttpRequestException || (e is TaskCanceledException && !ct.IsCancellationRequested))
                 {
+                    // No answer, or none within the client's timeout.
                     Interlocked.Increment(ref figures.Failed);
                 }
             }
