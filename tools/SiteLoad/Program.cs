@@ -66,7 +66,7 @@ try
         for (var i = 0; i < count; i++)
             running.Add(ServerInstance.Start(dll, connection, Path.Combine(work, $"round{round + 1}-instance{i + 1}.log")));
         var ready = await Task.WhenAll(running.Select(s => s.WaitReadyAsync(client, TimeSpan.FromSeconds(90), stop.Token)));
-        if (ready.Contains(false)) throw new InvalidOperationException("an instance did not answer " + Online.LatestPath + ": see " + work);
+        if (ready.Contains(false)) throw new InvalidOperationException("an instance did not answer " + Online.LatestPath + " within 90 s; its log:");
 
         recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
         var workload = new Workload(client, running.Select(s => s.Address).ToList());
