@@ -8,7 +8,10 @@ public static class ReportSetup
 {
     public static IServiceCollection AddReports(this IServiceCollection services)
     {
-        services.AddOptions<ReportOptions>().BindConfiguration(ReportOptions.Section);
+        services.AddOptions<ReportOptions>().BindConfiguration(ReportOptions.Section)
+            .Validate(o => o.MaxBytes > 0 && o.PerInstall > 0 && o.PerAddress > 0 && o.LimitWindowSeconds > 0
+                && o.DuplicateWindowSeconds > 0 && o.OperatorFailures > 0, "every Reports setting is a number above 0")
+            .ValidateOnStart();
         services.AddSingleton<ReportStore>();
         return services;
     }

@@ -11,6 +11,10 @@ public static class SiteSetup
     /// <summary>The largest body Kestrel lets any request send unless its endpoint says otherwise.</summary>
     public const int MaxBodyBytes = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// The common services. The configuration is read when a service is first used, not here, so that settings added
+    /// after this call (a test's, the command line's) count.
+    /// </summary>
     public static IServiceCollection AddSite(this IServiceCollection services, IConfiguration config)
     {
         // The game's records are public fields, as the game itself writes them.
@@ -77,6 +81,8 @@ public static class SiteSetup
 
     public static WebApplication MapSite(this WebApplication app)
     {
+        // A mistyped build number stops the start rather than failing every update check.
+        _ = Latest(app.Configuration);
         app.MapGet(Online.LatestPath, (IConfiguration config) => Results.Json(Latest(config)));
         app.MapGet(Online.ApkPath, Package);
         return app;
@@ -97,7 +103,10 @@ public static class SiteSetup
     internal static Online.Latest Latest(IConfiguration config)
     {
         var version = config[SiteKeys.Version] is { Length: > 0 } v ? v : OwnVersion;
-        var build = config.GetValue<int?>(SiteKeys.Build) ?? Online.BuildOf(version);
+        var text = config[SiteKeys.Build];
+        var build = Online.BuildOf(version);
+        if (!string.IsNullOrEmpty(text) && !int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out build))
+            throw new InvalidOperationException(SiteKeys.Build + " is not a whole number: " + text);
         return new Online.Latest { build = build, version = version };
     }
 
@@ -115,8 +124,14 @@ public static class SiteSetup
         options.KnownProxies.Clear();
         options.KnownIPNetworks.Clear();
         foreach (var p in config.GetSection(SiteKeys.KnownProxies).GetChildren())
-            if (p.Value is { } text) options.KnownProxies.Add(IPAddress.Parse(text));
+        {
+            if (!IPAddress.TryParse(p.Value, out var address)) throw new InvalidOperationException(p.Path + " is not an IP address: " + p.Value);
+            options.KnownProxies.Add(address);
+        }
         foreach (var n in config.GetSection(SiteKeys.KnownNetworks).GetChildren())
-            if (n.Value is { } text) options.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(text));
+        {
+            if (!System.Net.IPNetwork.TryParse(n.Value, out var network)) throw new InvalidOperationException(n.Path + " is not a network (10.0.0.0/8): " + n.Value);
+            options.KnownIPNetworks.Add(network);
+        }
     }
 }

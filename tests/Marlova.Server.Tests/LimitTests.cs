@@ -25,6 +25,8 @@ public sealed class LimitTests
         Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero);
         // Another installation is not held back by this one.
         Assert.Equal(HttpStatusCode.OK, await Post(site.ClientFrom("203.0.113.9"), "ba9876543210", 9));
+        // "?" is every installation that could not keep its id: only their addresses are counted.
+        for (var i = 0; i < 5; i++) Assert.Equal(HttpStatusCode.OK, await Post(site.ClientFrom("192.0.2." + (i + 1)), "?", i));
 
         var (_, list) = await GameReports.OperatorAsync(site.Client, "/operator/reports?install=0123456789ab");
         Assert.Equal(3, list.GetProperty("reports").GetArrayLength());

@@ -69,6 +69,24 @@ public sealed class ReportTests
     }
 
     [Theory, SqliteStore, PostgresStore]
+    public async Task ReportsArrivingAtOnceAreAllKeptAndCounted(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, WithKey(("Reports:PerAddress", "1000")));
+        // Writers at once: SQLite's wait for its one writer, PostgreSQL's upserts of the same counters.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Task.Run(() =>
+            GameReports.PostAsync(site.Client, GameReports.Error(install: i.ToString("x12"), message: i % 2 == 0 ? "even" : "odd")))));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
+        var (_, list) = await GameReports.OperatorAsync(site.Client, "/operator/reports?limit=100");
+        Assert.Equal(40, list.GetProperty("reports").GetArrayLength());
+
+        // One report many times at once is still one row, counted every time.
+        var again = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() => GameReports.PostAsync(site.Client, GameReports.Error(message: "same")))));
+        Assert.All(again, a => Assert.Equal(HttpStatusCode.OK, a.StatusCode));
+        var (_, same) = await GameReports.OperatorAsync(site.Client, "/operator/reports?install=0123456789ab");
+        Assert.Equal(20, Assert.Single(same.GetProperty("reports").EnumerateArray()).GetProperty("count").GetInt64());
+    }
+
+    [Theory, SqliteStore, PostgresStore]
     public async Task TheSameReportAgainRaisesItsCount(Store store)
     {
         await using var site = await TestSite.StartAsync(store, WithKey());

@@ -18,6 +18,21 @@ public sealed class SiteTests
         Assert.True(latest.build > 0);
     }
 
+    [Theory]
+    [InlineData("Site:Build", "latest")]
+    [InlineData("Reports:MaxBytes", "0")]
+    [InlineData("Reports:PerInstall", "-3")]
+    [InlineData("ForwardedHeaders:KnownProxies:0", "the balancer")]
+    [InlineData("ForwardedHeaders:KnownNetworks:0", "10.0.0.0/99")]
+    public async Task AMistypedSettingStopsTheStart(string key, string value)
+    {
+        await using var database = await TestDatabase.CreateAsync(Store.Sqlite);
+        var e = Record.Exception(() => TestSite.Start(database, new() { [key] = value }, owns: false));
+        Assert.NotNull(e);
+        // The reason names the setting.
+        Assert.Contains(key.Split(':')[0], e.ToString());
+    }
+
     [Fact]
     public async Task ThePackageIsAnAttachmentWhenConfigured()
     {

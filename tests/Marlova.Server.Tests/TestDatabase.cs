@@ -19,6 +19,8 @@ public sealed class TestDatabase : IAsyncDisposable
         _schema = schema;
     }
 
+    public const string SecretPassword = "database-password-never-logged";
+
     public Store Store { get; }
 
     /// <summary>The configuration that points a site at this database.</summary>
@@ -41,8 +43,9 @@ public sealed class TestDatabase : IAsyncDisposable
             await using var create = new NpgsqlCommand("CREATE SCHEMA " + schema, connection);
             await create.ExecuteNonQueryAsync();
         }
-        // A pool of its own per schema: the search path is part of the connection string.
-        var own = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema }.ToString();
+        // A pool of its own per schema: the search path is part of the connection string. The password is one the
+        // logs must never show (the test server trusts its local users and asks for none).
+        var own = new NpgsqlConnectionStringBuilder(admin) { SearchPath = schema, Password = SecretPassword }.ToString();
         return new TestDatabase(store, new Dictionary<string, string?> { ["ConnectionStrings:Postgres"] = own }, null, schema);
     }
 

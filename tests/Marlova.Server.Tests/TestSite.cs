@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Marlova.Server.Tests;
 
@@ -25,8 +26,9 @@ public sealed class TestSite : IAsyncDisposable
     private readonly WebApplicationFactory<Program> _factory;
     private readonly TestDatabase? _owned;
 
-    private TestSite(WebApplicationFactory<Program> factory, TestDatabase database, bool owns)
+    private TestSite(WebApplicationFactory<Program> factory, TestDatabase database, bool owns, TestLogs logs)
     {
+        Logs = logs;
         _factory = factory;
         Database = database;
         _owned = owns ? database : null;
@@ -45,6 +47,9 @@ public sealed class TestSite : IAsyncDisposable
     }
 
     public TestDatabase Database { get; }
+
+    /// <summary>Every line this instance logged, the framework's included, at every level.</summary>
+    public TestLogs Logs { get; }
 
     /// <summary>Where a Kestrel site listens ("http://127.0.0.1:port").</summary>
     public Uri Address => new(Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -79,19 +84,21 @@ public sealed class TestSite : IAsyncDisposable
     {
         var all = new Dictionary<string, string?>(database.Settings);
         foreach (var (key, value) in settings ?? []) all[key] = value;
+        var logs = new TestLogs();
         var factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
         {
             builder.UseEnvironment("Production");
             builder.UseContentRoot(AppContext.BaseDirectory);
             builder.ConfigureAppConfiguration((_, config) => config.AddInMemoryCollection(all));
             builder.ConfigureServices(services => services.AddSingleton<IStartupFilter, TestAddress>());
+            builder.ConfigureLogging(logging => logging.SetMinimumLevel(LogLevel.Trace).AddProvider(logs));
         });
         if (kestrel)
         {
             factory.UseKestrel(0);
             factory.StartServer();
         }
-        return new TestSite(factory, database, owns);
+        return new TestSite(factory, database, owns, logs);
     }
 
     public async ValueTask DisposeAsync()
