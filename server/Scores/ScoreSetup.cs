@@ -21,6 +21,11 @@ public static class ScoreSetup
     {
         // The workers start with the site, and a setting that is no number stops it here rather than at the first run.
         app.Services.GetRequiredService<ReplayQueue>();
+        var build = app.Services.GetRequiredService<ScoreSettings>().Build;
+        var own = Online.BuildOf(SiteSetup.OwnVersion);
+        if (build != own)
+            app.Logger.LogWarning("scores: recordings of build {Build} are replayed with the simulation of this server's build {Own}; "
+                + "a difference between the two makes honest runs fail", build, own);
         app.MapPost(ScoreEndpoints.SubmitPath, ScoreEndpoints.SubmitAsync);
         app.MapGet(ScoreEndpoints.BoardPath, ScoreEndpoints.BoardAsync);
         return app;

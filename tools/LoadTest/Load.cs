@@ -5,9 +5,11 @@ using System.Net.Http.Headers;
 namespace Marlova.Tools;
 
 /// <summary>Submissions verified a second, by outcome.</summary>
-public sealed record SubmitFigures(int Accepted, int Busy, int Other, double Seconds)
+public sealed record SubmitFigures(int Accepted, int Busy, int Other, double Seconds, double ServerCpuMs = 0)
 {
     public double PerSecond => Accepted / Seconds;
+    /// <summary>The instances' processor time for each run they accepted: the cost of a verification, whatever the machine's load.</summary>
+    public double CpuMsPerRun => ServerCpuMs / Math.Max(1, Accepted);
 }
 
 /// <summary>Read latencies in milliseconds.</summary>

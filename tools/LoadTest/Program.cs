@@ -12,14 +12,17 @@ namespace Marlova.Tools;
 /// </summary>
 public static class Program
 {
-    private sealed record Settings(string Postgres, int[] Instances, TimeSpan Phase, int MaxRequests, int Clients, string Root);
+    private sealed record Settings(string Postgres, int[] Instances, TimeSpan Phase, int MaxRequests, int Clients, int Workers, string Root);
+
+    /// <summary>Load before each measure, so that every instance has compiled its hot code (the replay's above all).</summary>
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(12);
 
     public static async Task<int> Main(string[] args)
     {
         var settings = Parse(args);
         if (settings == null)
         {
-            Console.Error.WriteLine("usage: LoadTest --postgres CONNECTION [--instances 1,4] [--seconds 10] [--max-requests 20000] [--clients 32]");
+            Console.Error.WriteLine("usage: LoadTest --postgres CONNECTION [--instances 1,4] [--seconds 10] [--max-requests 20000] [--clients 32] [--workers N]");
             return 2;
         }
         var serverDll = Path.Combine(settings.Root, "server/bin/Release/net10.0/Marlova.Server.dll");
@@ -40,8 +43,9 @@ public static class Program
                 recordings.Count, recordings.Average(r => r.Length), seconds));
             var rows = new List<Row>();
             foreach (var n in settings.Instances) rows.Add(await MeasureAsync(settings, n, serverDll, recordings, work.FullName));
-            Row.Print(rows, string.Format(CultureInfo.InvariantCulture, "{0} clients, phases of {1:0} s or {2} requests",
-                settings.Clients, settings.Phase.TotalSeconds, settings.MaxRequests));
+            Row.Print(rows, string.Format(CultureInfo.InvariantCulture, "{0} clients, phases of {1:0} s or {2} requests after {3:0} s of warm-up, {4} replay workers an instance",
+                settings.Clients, settings.Phase.TotalSeconds, settings.MaxRequests, WarmUp.TotalSeconds,
+                settings.Workers > 0 ? settings.Workers.ToString(CultureInfo.InvariantCulture) : "the default number of"));
             return 0;
         }
         finally
@@ -58,14 +62,19 @@ public static class Program
         try
         {
             var connection = new NpgsqlConnectionStringBuilder(settings.Postgres) { SearchPath = schema }.ToString();
-            for (var i = 0; i < instances; i++) servers.Add(ServerProcess.Start(serverDll, connection, FreePort(), Path.Combine(work, "server-" + i)));
+            for (var i = 0; i < instances; i++)
+                servers.Add(ServerProcess.Start(serverDll, connection, FreePort(), Path.Combine(work, "server-" + i), settings.Workers));
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
             {
                 Timeout = TimeSpan.FromSeconds(60),
             };
             foreach (var s in servers) await s.WaitReadyAsync(http);
+            await Load.SubmitAsync(http, servers, recordings, WarmUp, settings.MaxRequests, settings.Clients);
+            await Load.ReadAsync(http, servers, WarmUp, settings.MaxRequests, settings.Clients);
 
+            var cpu = servers.Sum(s => s.ProcessorTime.TotalMilliseconds);
             var submit = await Load.SubmitAsync(http, servers, recordings, settings.Phase, settings.MaxRequests, settings.Clients);
+            submit = submit with { ServerCpuMs = servers.Sum(s => s.ProcessorTime.TotalMilliseconds) - cpu };
             var read = await Load.ReadAsync(http, servers, settings.Phase, settings.MaxRequests, settings.Clients);
             return new Row(instances, submit, read);
         }
@@ -99,6 +108,7 @@ public static class Program
         var seconds = 10.0;
         var max = 20000;
         var clients = 32;
+        var workers = 0;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -109,12 +119,13 @@ public static class Program
                 case "--seconds": seconds = Math.Clamp(double.Parse(v, CultureInfo.InvariantCulture), 1, 120); break;
                 case "--max-requests": max = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 10, 1_000_000); break;
                 case "--clients": clients = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 512); break;
+                case "--workers": workers = Math.Clamp(int.Parse(v, CultureInfo.InvariantCulture), 1, 256); break;
                 default: return null;
             }
         }
         if (args.Length % 2 != 0 || string.IsNullOrWhiteSpace(postgres)) return null;
         var root = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(root, "Marlova.sln"))) root = Path.GetDirectoryName(root.TrimEnd('/')) ?? throw new InvalidOperationException("not in the repository");
-        return new Settings(postgres, instances, TimeSpan.FromSeconds(seconds), max, clients, root);
+        return new Settings(postgres, instances, TimeSpan.FromSeconds(seconds), max, clients, workers, root);
     }
 }

@@ -17,7 +17,18 @@ public sealed class ServerProcess : IDisposable
 
     public string Address { get; }
 
-    public static ServerProcess Start(string dll, string postgres, int port, string folder)
+    /// <summary>Processor time the instance has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>Starts an instance; workers 0 leaves the site's own default number of replay workers.</summary>
+    public static ServerProcess Start(string dll, string postgres, int port, string folder, int workers)
     {
         Directory.CreateDirectory(folder);
         var address = "http://127.0.0.1:" + port;
@@ -35,6 +46,7 @@ public sealed class ServerProcess : IDisposable
         info.Environment["Scores__InstallLimit"] = "100000000";
         info.Environment["Scores__AddressLimit"] = "100000000";
         info.Environment["Logging__LogLevel__Default"] = "Warning";
+        if (workers > 0) info.Environment["Scores__Workers"] = workers.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var log = Path.Combine(folder, "server.log");
         var process = Process.Start(info) ?? throw new InvalidOperationException("cannot start dotnet " + dll);
         var writer = new StreamWriter(log) { AutoFlush = true };

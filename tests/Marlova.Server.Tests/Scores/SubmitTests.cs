@@ -5,7 +5,7 @@ namespace Marlova.Server.Tests.Scores;
 
 public sealed class SubmitTests
 {
-    private static readonly RecordedRuns Runs = RecordedRuns.Shared;
+    private static RecordedRuns Runs => RecordedRuns.Shared;
     private const string Install = "0123456789ab";
 
     [Theory, SqliteStore, PostgresStore]
@@ -22,35 +22,33 @@ public sealed class SubmitTests
         Assert.False(body.TryGetProperty("reason", out _));
     }
 
-    public static TheoryData<string, Func<byte[]>, int, string> Refusals()
+    // Each case: what is sent, the status and a part of the reason. Bodies are made when the case runs.
+    private static readonly Dictionary<string, (Func<byte[]> Body, int Status, string Reason)> Cases = new()
     {
-        var free = Runs.Free[0];
-        var good = RecordingFile.Write(free);
-        return new()
-        {
-            { "a byte of the file flipped", () => Flip(good, good.Length - 12), 422, "damaged (its checksum does not match)" },
-            { "one frame changed, checksum fixed", () => Edit(free, SwipeLeftMidway), 422,
-                "its replay does not end with the figures it states" },
-            { "its end score raised", () => Edit(free, r => r.End = r.End with { Score = r.End.Score + 1000 }), 422,
-                "its replay does not end with the figures it states" },
-            { "another build", () => Edit(free, r => r.Start.Build++), 422, "it was recorded by build " },
-            { "cut short", () => Edit(free, r => r.Trimmed = true), 422, "cut short" },
-            { "longer than a replay may take", () => RecordingFile.Write(Runs.Free[2]), 422, "more than the 8 s a replay may take" },
-            { "started partway", () => Edit(free, r => r.Start.StartZ = 120f), 422, "started partway" },
-            { "a daily run on another track", () => Edit(Runs.Daily, r => r.Start.Seed++), 422, "its track is not the daily run of " },
-            { "a daily run of last week", () => Edit(Runs.Daily, r => r.Start = r.Start with { Day = LastWeek, Seed = DailyRun.SeedOf(LastWeek) }), 422,
-                "it is the daily run of " + DailyRun.Text(LastWeek) + ", and only today's and yesterday's daily runs count" },
-            { "frames of no time", () => Edit(free, NoTimeFrames), 422, "its frames come faster than any display shows them" },
-            { "no body", () => [], 422, "the request holds no recording" },
-            { "not a recording", () => "hello, leaderboard"u8.ToArray(), 422, "it is not a Marlova recording" },
-            { "oversized", () => new byte[RecordingFile.MaxBytes + 1], 413, "larger than 4194304 bytes" },
-        };
-    }
+        ["a byte of the file flipped"] = (() => Flip(RecordingFile.Write(Runs.Free[0]), -12), 422, "damaged (its checksum does not match)"),
+        ["one frame changed, checksum fixed"] = (() => Edit(Runs.Free[0], SwipeLeftMidway), 422, "its replay does not end with the figures it states"),
+        ["its end score raised"] = (() => Edit(Runs.Free[0], r => r.End = r.End with { Score = r.End.Score + 1000 }), 422,
+            "its replay does not end with the figures it states"),
+        ["another build"] = (() => Edit(Runs.Free[0], r => r.Start.Build++), 422, "it was recorded by build "),
+        ["cut short"] = (() => Edit(Runs.Free[0], r => r.Trimmed = true), 422, "cut short"),
+        ["longer than a replay may take"] = (() => RecordingFile.Write(Runs.Free[2]), 422, "more than the 8 s a replay may take"),
+        ["started partway"] = (() => Edit(Runs.Free[0], r => r.Start.StartZ = 120f), 422, "started partway"),
+        ["a daily run on another track"] = (() => Edit(Runs.Daily, r => r.Start.Seed++), 422, "its track is not the daily run of "),
+        ["a daily run of last week"] = (() => Edit(Runs.Daily, r => r.Start = r.Start with { Day = LastWeek, Seed = DailyRun.SeedOf(LastWeek) }), 422,
+            "it is the daily run of " + DailyRun.Text(LastWeek) + ", and only today's and yesterday's daily runs count"),
+        ["frames of no time"] = (() => Edit(Runs.Free[0], NoTimeFrames), 422, "its frames come faster than any display shows them"),
+        ["no body"] = (() => [], 422, "the request holds no recording"),
+        ["not a recording"] = (() => "hello, leaderboard"u8.ToArray(), 422, "it is not a Marlova recording"),
+        ["oversized"] = (() => new byte[RecordingFile.MaxBytes + 1], 413, "larger than 4194304 bytes"),
+    };
+
+    public static TheoryData<string> Refusals => [.. Cases.Keys];
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task AnythingButAWholeUneditedRunOfThisBuildIsRefusedWithItsReason(string what, Func<byte[]> body, int status, string reason)
+    public async Task AnythingButAWholeUneditedRunOfThisBuildIsRefusedWithItsReason(string what)
     {
+        var (body, status, reason) = Cases[what];
         await using var site = await TestSite.StartAsync(Store.Sqlite, ScoreSite.Settings(("Scores:MaxPlaySeconds", "8")));
         var (got, answer) = await site.Client.Send(body(), Install).Answer();
         Assert.True(status == got, what + ": " + got + " " + answer);
@@ -140,7 +138,7 @@ public sealed class SubmitTests
     private static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
-        copy[at] ^= 0x10;
+        copy[at < 0 ? copy.Length + at : at] ^= 0x10;
         return copy;
     }
 
