@@ -19,6 +19,8 @@ public sealed record LoadOptions
     public float RunSeconds = 30;
     /// <summary>The private PostgreSQL waits for the disk at each commit, as a site's does; off shows what the disk costs.</summary>
     public bool Fsync = true;
+    /// <summary>nginx stands between the clients and the instances, instead of the clients taking the instances in turn.</summary>
+    public bool Nginx;
     /// <summary>A PostgreSQL to use instead of a private one (then every round shares its one database).</summary>
     public string? Postgres;
     /// <summary>The built site; by default the Release build in the repository.</summary>
@@ -37,6 +39,7 @@ public sealed record LoadOptions
           -readconcurrency N   requests in flight while reading (32)
           -runs N              distinct recorded runs posted in turn (6)
           -runseconds S        simulated seconds a recorded run lasts at most (30)
+          -balancer client|nginx  the clients take the instances in turn (client), or nginx does (needs nginx)
           -fsync on|off        the private PostgreSQL's commits wait for the disk (on)
           -postgres CONN       use this PostgreSQL (also MARLOVA_LOAD_POSTGRES) instead of a private one
           -server DLL          the built site (server/bin/Release/net10.0/Marlova.Server.dll)
@@ -67,6 +70,7 @@ public sealed record LoadOptions
                 "-readconcurrency" => TryInt(value, 1, 4096, out o.ReadConcurrency),
                 "-runs" => TryInt(value, 1, 100, out o.Runs),
                 "-runseconds" => TryFloat(value, 1, 3600, out o.RunSeconds),
+                "-balancer" => TryBalancer(value, out o.Nginx),
                 "-fsync" => TryOnOff(value, out o.Fsync),
                 "-postgres" => (o.Postgres = value).Length > 0,
                 "-server" => (o.Server = value).Length > 0,
@@ -88,6 +92,12 @@ public sealed record LoadOptions
         for (var i = 0; i < parts.Length; i++)
             if (!TryInt(parts[i], 1, 64, out rounds[i])) return false;
         return true;
+    }
+
+    private static bool TryBalancer(string text, out bool nginx)
+    {
+        nginx = text == "nginx";
+        return nginx || text == "client";
     }
 
     private static bool TryOnOff(string text, out bool on)

@@ -44,11 +44,13 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
 var work = Directory.CreateTempSubdirectory("marlova-siteload-").FullName;
 PrivatePostgres? postgres = null;
 var running = new List<ServerInstance>();
+NginxBalancer? balancer = null;
 var results = new List<RoundResult>();
 try
 {
     if (options.Postgres == null)
     {
+        if (options.Nginx && !NginxBalancer.Installed) throw new InvalidOperationException("-balancer nginx needs " + NginxBalancer.Binary + " (Debian package nginx)");
         var bin = PrivatePostgres.FindBinaries() ?? throw new InvalidOperationException(
             "no PostgreSQL under /usr/lib/postgresql: install postgresql, or give one with -postgres or " + LoadOptions.PostgresVariable);
         postgres = PrivatePostgres.Start(bin, options.Fsync);
@@ -69,7 +71,15 @@ try
         if (ready.Contains(false)) throw new InvalidOperationException("an instance did not answer " + Online.LatestPath + " within 90 s; its log:");
 
         recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
-        var workload = new Workload(client, running.Select(s => s.Address).ToList());
+        var targets = running.Select(s => s.Address).ToList();
+        if (options.Nginx)
+        {
+            balancer = NginxBalancer.Start(targets, work);
+            if (!await ServerInstance.AnswersAsync(client, balancer.Address, TimeSpan.FromSeconds(20), stop.Token))
+                throw new InvalidOperationException("nginx did not answer " + Online.LatestPath + " within 20 s");
+            targets = [balancer.Address];
+        }
+        var workload = new Workload(client, targets);
         // Fresh processes run unoptimised code at first, and a fresh database grows its files: a few seconds of the
         // same load, not counted, before the measure.
         await workload.SubmitAsync(recordings, Installs(1000), int.MaxValue, WarmSeconds, options.SubmitConcurrency, stop.Token);
@@ -89,6 +99,8 @@ try
         results.Add(result);
         Console.WriteLine(result.Line());
 
+        balancer?.Dispose();
+        balancer = null;
         foreach (var s in running) s.Dispose();
         running.Clear();
     }
@@ -118,6 +130,7 @@ catch (InvalidOperationException e)
 }
 finally
 {
+    balancer?.Dispose();
     foreach (var s in running) s.Dispose();
     postgres?.Dispose();
     try { Directory.Delete(work, true); }

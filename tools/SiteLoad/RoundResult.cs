@@ -20,9 +20,10 @@ public sealed record RoundResult
         Read.PerSecond, Read.All.Percentile(50), Read.All.Percentile(99));
 
     public static string Machine(LoadOptions o) => F(
-        "Machine: {0} cores ({1}); posting {2} in flight for at most {3:0} s or {4} posts, reading {5} in flight for at most {6:0} s or {7} reads; PostgreSQL {8}.",
+        "Machine: {0} cores ({1}); posting {2} in flight for at most {3:0} s or {4} posts, reading {5} in flight for at most {6:0} s or {7} reads; PostgreSQL {8}; {9}.",
         Environment.ProcessorCount, CpuModel(), o.SubmitConcurrency, o.SubmitSeconds, o.Submissions, o.ReadConcurrency, o.ReadSeconds, o.Reads,
-        o.Postgres != null ? "given" : o.Fsync ? "private, fsync on" : "private, fsync off");
+        o.Postgres != null ? "given" : o.Fsync ? "private, fsync on" : "private, fsync off",
+        o.Nginx ? "nginx in front" : "the clients take the instances in turn");
 
     public static string SubmitTable(IEnumerable<RoundResult> rounds)
     {

@@ -71,15 +71,19 @@ public sealed class ServerInstance : IDisposable
     }
 
     /// <summary>Waits until the instance answers /latest.json; false when it exited or took longer than the timeout.</summary>
-    public async Task<bool> WaitReadyAsync(HttpClient client, TimeSpan timeout, CancellationToken ct)
+    public Task<bool> WaitReadyAsync(HttpClient client, TimeSpan timeout, CancellationToken ct) =>
+        AnswersAsync(client, Address, timeout, ct, () => _process.HasExited);
+
+    /// <summary>Waits until the site at <paramref name="site"/> answers /latest.json; false past the timeout or once <paramref name="gone"/>.</summary>
+    public static async Task<bool> AnswersAsync(HttpClient client, Uri site, TimeSpan timeout, CancellationToken ct, Func<bool>? gone = null)
     {
         var until = Stopwatch.StartNew();
         while (until.Elapsed < timeout)
         {
-            if (_process.HasExited) return false;
+            if (gone?.Invoke() == true) return false;
             try
             {
-                using var answer = await client.GetAsync(new Uri(Address, Online.LatestPath), ct);
+                using var answer = await client.GetAsync(new Uri(site, Online.LatestPath), ct);
                 if (answer.IsSuccessStatusCode) return true;
             }
             catch (HttpRequestException)
@@ -90,7 +94,7 @@ public sealed class ServerInstance : IDisposable
         return false;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
