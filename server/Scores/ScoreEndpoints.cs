@@ -59,6 +59,8 @@ public static class ScoreEndpoints
             return Refused(StatusCodes.Status503ServiceUnavailable, verdict.Reason);
         }
         var at = clock.GetUtcNow();
+        if (verdict.Accepted && await store.SentByAnotherAsync(verdict.Fingerprint, install, ct))
+            verdict = ScoreVerdict.Refused("the same run was already sent by another player", verdict.Fingerprint);
         if (!verdict.Accepted)
         {
             log.LogInformation("score from {Install} refused: {Reason}", install, verdict.Reason);

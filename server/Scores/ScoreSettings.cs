@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Marlova.Server.Scores;
 
 /// <summary>How scores are verified, from the "Scores" section of the configuration and the site's build.</summary>
@@ -23,21 +25,34 @@ public sealed record ScoreSettings
 
     /// <summary>
     /// Keys: Scores:Workers, Scores:QueueLength, Scores:ReplaySeconds, Scores:MaxPlaySeconds, Scores:RetryAfterSeconds,
-    /// Scores:InstallLimit, Scores:AddressLimit, Scores:LimitMinutes;
-    /// out-of-range values fall back to the defaults rather than turning the verifier off.
+    /// Scores:InstallLimit, Scores:AddressLimit, Scores:LimitMinutes. A value that is no number or out of its range
+    /// stops the start with its key, rather than leaving the verifier off or unbounded.
     /// </summary>
     public static ScoreSettings From(IConfiguration config, int build)
     {
         var s = new ScoreSettings { Build = build };
-        var section = config.GetSection("Scores");
-        if (section.GetValue<int?>("Workers") is > 0 and <= 256 and var workers) s = s with { Workers = workers, QueueLength = 4 * workers };
-        if (section.GetValue<int?>("QueueLength") is > 0 and <= 100_000 and var queue) s = s with { QueueLength = queue };
-        if (section.GetValue<double?>("ReplaySeconds") is >= 0 and <= 3600 and var wall) s = s with { ReplayTime = TimeSpan.FromSeconds(wall) };
-        if (section.GetValue<float?>("MaxPlaySeconds") is > 0 and <= 24 * 3600 and var play) s = s with { MaxPlaySeconds = play };
-        if (section.GetValue<int?>("RetryAfterSeconds") is > 0 and <= 3600 and var retry) s = s with { RetryAfterSeconds = retry };
-        if (section.GetValue<int?>("InstallLimit") is > 0 and var perInstall) s = s with { InstallLimit = perInstall };
-        if (section.GetValue<int?>("AddressLimit") is > 0 and var perAddress) s = s with { AddressLimit = perAddress };
-        if (section.GetValue<int?>("LimitMinutes") is > 0 and <= 24 * 60 and var minutes) s = s with { LimitMinutes = minutes };
+        var section = config.GetSection(Section);
+        if (Number(section, "Workers", 1, 256) is { } workers) s = s with { Workers = (int)workers, QueueLength = 4 * (int)workers };
+        if (Number(section, "QueueLength", 1, 100_000) is { } queue) s = s with { QueueLength = (int)queue };
+        if (Number(section, "ReplaySeconds", 0, 3600, whole: false) is { } wall) s = s with { ReplayTime = TimeSpan.FromSeconds(wall) };
+        if (Number(section, "MaxPlaySeconds", 1, 24 * 3600, whole: false) is { } play) s = s with { MaxPlaySeconds = (float)play };
+        if (Number(section, "RetryAfterSeconds", 1, 3600) is { } retry) s = s with { RetryAfterSeconds = (int)retry };
+        if (Number(section, "InstallLimit", 1, int.MaxValue) is { } perInstall) s = s with { InstallLimit = (int)perInstall };
+        if (Number(section, "AddressLimit", 1, int.MaxValue) is { } perAddress) s = s with { AddressLimit = (int)perAddress };
+        if (Number(section, "LimitMinutes", 1, 24 * 60) is { } minutes) s = s with { LimitMinutes = (int)minutes };
         return s;
+    }
+
+    public const string Section = "Scores";
+
+    private static double? Number(IConfigurationSection section, string key, double min, double max, bool whole = true)
+    {
+        var text = section[key];
+        if (string.IsNullOrEmpty(text)) return null;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= min && value <= max)
+            || (whole && value != Math.Floor(value)))
+            throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "{0}:{1} must be a {5}number from {2} to {3}: {4}",
+                Section, key, min, max, text, whole ? "whole " : ""));
+        return value;
     }
 }

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Security.Cryptography;
 using Marlova.Server.Storage;
 
 namespace Marlova.Server.Scores;
@@ -38,6 +37,19 @@ public sealed class ScoreStore(SiteDatabase db)
         await NoteAsync(connection, null, install, address, build, verdict, recording, at, ct);
     }
 
+    /// <summary>
+    /// Whether another install already had this run accepted: a run counts for whoever sent it first, so one good run
+    /// cannot fill a board under many ids. The same install sending it again (a retry) is no copy.
+    /// </summary>
+    public async Task<bool> SentByAnotherAsync(string fingerprint, string install, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var find = Command(connection, null,
+            "SELECT COUNT(*) FROM score_submissions WHERE run_sha256 = @run AND accepted = 1 AND install <> @install",
+            ("run", fingerprint), ("install", install));
+        return await find.ScalarLongAsync(ct) > 0;
+    }
+
     /// <summary>The board's best lines, best first.</summary>
     public async Task<List<StoredPlace>> TopAsync(int board, int top, CancellationToken ct)
     {
@@ -62,13 +74,13 @@ public sealed class ScoreStore(SiteDatabase db)
         ScoreVerdict verdict, byte[] recording, DateTimeOffset at, CancellationToken ct)
     {
         await using var note = Command(connection, tx, """
-            INSERT INTO score_submissions (install, address, received_at, build, day, accepted, score, reason, recording_sha256, recording_bytes)
+            INSERT INTO score_submissions (install, address, received_at, build, day, accepted, score, reason, run_sha256, recording_bytes)
             VALUES (@install, @address, @at, @build, @day, @accepted, @score, @reason, @sha, @bytes)
             RETURNING id
             """,
             ("install", install), ("address", address), ("at", at.ToUnixTimeMilliseconds()), ("build", build), ("day", verdict.Day),
             ("accepted", verdict.Accepted ? 1 : 0), ("score", verdict.Score), ("reason", verdict.Reason),
-            ("sha", Convert.ToHexStringLower(SHA256.HashData(recording))), ("bytes", recording.Length));
+            ("sha", verdict.Fingerprint), ("bytes", recording.Length));
         return await note.ScalarLongAsync(ct);
     }
 

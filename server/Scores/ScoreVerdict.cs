@@ -12,8 +12,11 @@ public sealed record ScoreVerdict
     public int Score;
     /// <summary>The daily run's day as yyyymmdd, 0 for a free run.</summary>
     public int Day;
+    /// <summary>The run's fingerprint (<see cref="ScoreRules.Fingerprint"/>); empty when the file could not be read.</summary>
+    public string Fingerprint = "";
 
-    public static ScoreVerdict Refused(string why) => new() { Reason = "This run cannot count: " + why + "." };
+    public static ScoreVerdict Refused(string why, string fingerprint = "") =>
+        new() { Reason = "This run cannot count: " + why + ".", Fingerprint = fingerprint };
 
     public static readonly ScoreVerdict TooBusy = new() { Busy = true, Reason = "busy" };
 }

@@ -23,6 +23,11 @@ public sealed record ReadFigures(double[] Board, double[] Latest, int Failed, do
 /// <summary>Clients sending at once, round robin over the instances, until the phase's time or count is spent.</summary>
 public static class Load
 {
+    private static int _next = -1;
+
+    /// <summary>The next submissions start again from the first run (a new database has seen none).</summary>
+    public static void FromFirstRun() => _next = -1;
+
     public static async Task<SubmitFigures> SubmitAsync(HttpClient http, IReadOnlyList<ServerProcess> servers, IReadOnlyList<byte[]> runs,
         TimeSpan phase, int maxRequests, int clients)
     {
@@ -35,7 +40,8 @@ public static class Load
             {
                 var n = Interlocked.Increment(ref sent);
                 if (n > maxRequests) break;
-                var content = new ByteArrayContent(runs[rng.Next(runs.Count)]);
+                // Each run once, in turn; past the last the same runs again, which the site refuses as copies ("other").
+                var content = new ByteArrayContent(runs[Interlocked.Increment(ref _next) % runs.Count]);
                 content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 using var request = new HttpRequestMessage(HttpMethod.Post, servers[n % servers.Count].Address + "/scores") { Content = content };
                 request.Headers.Add("X-Install", rng.NextInt64(1L << 48).ToString("x12"));

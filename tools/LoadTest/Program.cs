@@ -37,10 +37,12 @@ public static class Program
         var work = Directory.CreateTempSubdirectory("marlova-load-");
         try
         {
-            var recordings = await Recordings.MakeAsync(gameDll, work.FullName);
+            var files = await Recordings.MakeAsync(gameDll, work.FullName);
+            var recordings = Recordings.Cut(files);
             var seconds = recordings.Average(r => (RecordingFile.TryRead(r, out _)?.Ticks ?? 0) * FrameTicks.Seconds);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} recordings of the autopilot: {1:0} bytes, {2:0} s of play on average",
-                recordings.Count, recordings.Average(r => r.Length), seconds));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "{0} runs of the autopilot cut into {1} distinct runs: {2:0} bytes, {3:0} s of play on average",
+                files.Count, recordings.Count, recordings.Average(r => r.Length), seconds));
             var rows = new List<Row>();
             foreach (var n in settings.Instances) rows.Add(await MeasureAsync(settings, n, serverDll, recordings, work.FullName));
             Row.Print(rows, string.Format(CultureInfo.InvariantCulture, "{0} clients, phases of {1:0} s or {2} requests after {3:0} s of warm-up, {4} replay workers an instance",
@@ -69,6 +71,7 @@ public static class Program
                 Timeout = TimeSpan.FromSeconds(60),
             };
             foreach (var s in servers) await s.WaitReadyAsync(http);
+            Load.FromFirstRun();
             await Load.SubmitAsync(http, servers, recordings, WarmUp, settings.MaxRequests, settings.Clients);
             await Load.ReadAsync(http, servers, WarmUp, settings.MaxRequests, settings.Clients);
 

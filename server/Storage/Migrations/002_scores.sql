@@ -10,11 +10,14 @@ CREATE TABLE score_submissions (
     accepted INTEGER NOT NULL,
     score INTEGER NOT NULL,
     reason TEXT NOT NULL,
-    recording_sha256 TEXT NOT NULL,
+    -- The run's fingerprint: its track and its input, whatever else the file says ('' when unreadable).
+    run_sha256 TEXT NOT NULL,
     recording_bytes INTEGER NOT NULL
 );
 CREATE INDEX score_submissions_install ON score_submissions (install, received_at);
 CREATE INDEX score_submissions_received ON score_submissions (received_at);
+-- One run counts for the install that sent it first.
+CREATE INDEX score_submissions_run ON score_submissions (run_sha256);
 
 -- Each board's best of each install. board: 0 the all-time board, yyyymmdd the daily run's board of that day.
 -- submission (the id of the submission that set it) orders equal scores: the earlier one first.

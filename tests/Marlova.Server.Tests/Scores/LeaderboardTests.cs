@@ -11,6 +11,11 @@ public sealed class LeaderboardTests
     public void TheRecordedRunsScoreInTheirOrder()
     {
         Assert.True(Runs.Free[0].End.Score < Runs.Free[1].End.Score && Runs.Free[1].End.Score < Runs.Free[2].End.Score);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(Runs.Free[i].End.Score, Runs.Ties[i].End.Score);
+            Assert.NotEqual(Runs.Free[i].Frames, Runs.Ties[i].Frames);
+        }
         Assert.Equal(DailyRun.Today, Runs.Daily.Start.Day);
     }
 
@@ -23,14 +28,14 @@ public sealed class LeaderboardTests
 
         Assert.Equal(1, await Rank(c, Runs.Free[1], A));
         Assert.Equal(1, await Rank(c, Runs.Free[2], B));
-        Assert.Equal(3, await Rank(c, Runs.Free[1], C)); // the same score as A's, sent later
+        Assert.Equal(3, await Rank(c, Runs.Ties[1], C)); // the same score as A's, sent later
         Assert.Equal(2, await Rank(c, Runs.Free[1], A)); // A's equal score again keeps its older place
         // A worse run counts for its score but the place is that of the install's best.
         var (_, worse) = await c.Send(Runs.Free[0], A).Answer();
         Assert.Equal(low, worse.GetProperty("score").GetInt32());
         Assert.Equal(2, worse.GetProperty("rank").GetInt32());
-        Assert.Equal(4, await Rank(c, Runs.Free[0], D));
-        Assert.Equal(2, await Rank(c, Runs.Free[2], C)); // C betters its best, to B's score, sent earlier
+        Assert.Equal(4, await Rank(c, Runs.Ties[0], D));
+        Assert.Equal(2, await Rank(c, Runs.Ties[2], C)); // C betters its best, to B's score, sent earlier
 
         var board = await Board(c, "/leaderboard");
         Assert.Equal("all", board.GetProperty("board").GetString());

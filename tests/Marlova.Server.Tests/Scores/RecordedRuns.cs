@@ -17,12 +17,15 @@ public sealed class RecordedRuns
 
     /// <summary>The free run after 3, 6 and 9 seconds of play.</summary>
     public readonly Recording[] Free;
+    /// <summary>Other runs with the scores of Free: their last frame has another swipe.</summary>
+    public readonly Recording[] Ties;
     /// <summary>Today's daily run after 3 seconds of play.</summary>
     public readonly Recording Daily;
 
     private RecordedRuns()
     {
         Free = Play(daily: false, [3, 6, 9]);
+        Ties = [.. Free.Select(OtherLastSwipe)];
         Daily = Play(daily: true, [3])[0];
     }
 
@@ -31,6 +34,24 @@ public sealed class RecordedRuns
 
     /// <summary>A copy to edit, as a cheating client would before writing the file again with a fresh checksum.</summary>
     public static Recording Copy(Recording r) => RecordingFile.TryRead(RecordingFile.Write(r), out _)!;
+
+    // A swipe on the very last frame has had no time to move the runner forward: another run, the same score.
+    private static Recording OtherLastSwipe(Recording r)
+    {
+        var entries = new List<FrameStream.Entry>();
+        FrameStream.TryRead(r.Frames, entries, out _);
+        var frames = new FrameStream();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Revive) frames.AddRevive();
+            else frames.AddFrame(e.Ticks, i < entries.Count - 1 ? e.Swipe : e.Swipe == Swipe.Up ? Swipe.Down : Swipe.Up);
+        }
+        var other = Copy(r);
+        other.Frames = frames.ToArray();
+        other.End = Replay.Play(other, other.Start.Build).Figures ?? throw new InvalidOperationException("the other run does not play");
+        return other;
+    }
 
     private static Recording[] Play(bool daily, int[] seconds)
     {

@@ -117,7 +117,23 @@ public sealed class SubmitTests
         Assert.NotNull(other.Headers.RetryAfter);
         // A new install from another address is counted on its own.
         using var elsewhere = site.ClientFrom("203.0.113.9");
-        Assert.Equal(200, (await elsewhere.Send(run, "c0ffee000001").Answer()).Status);
+        Assert.Equal(200, (await elsewhere.Send(Runs.Free[1], "c0ffee000001").Answer()).Status);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task ARunCountsForTheInstallThatSentItFirstAndItsRetries(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
+        Assert.Equal(200, (await site.Client.Send(Runs.Free[1], Install).Answer()).Status);
+        // The same input on the same track is the same run, whatever else of the file was changed.
+        var (status, body) = await site.Client.Send(Edit(Runs.Free[1], r => r.Start.Classic = !r.Start.Classic), "ba9876543210").Answer();
+        Assert.Equal(422, status);
+        Assert.Equal("This run cannot count: the same run was already sent by another player.", body.GetProperty("reason").GetString());
+        // The game sending its run again after a lost answer gets the same answer.
+        var (again, retry) = await site.Client.Send(Runs.Free[1], Install).Answer();
+        Assert.Equal(200, again);
+        Assert.Equal(1, retry.GetProperty("rank").GetInt32());
+        Assert.Single((await site.Client.GetAsync("/leaderboard").Answer()).Body.GetProperty("entries").EnumerateArray());
     }
 
     [Theory, SqliteStore, PostgresStore]
