@@ -7,14 +7,14 @@ public sealed record LoadOptions
 {
     /// <summary>Instances per round, in order: "1,4,1,4" alternates one and four twice in one sitting.</summary>
     public int[] Rounds = [1, 4, 1, 4];
-    public int Submissions = 12_000;
+    public int Submissions = 20_000;
     public double SubmitSeconds = 12;
     public int SubmitConcurrency = 32;
     public int Reads = 60_000;
     public double ReadSeconds = 8;
     public int ReadConcurrency = 32;
-    /// <summary>Distinct recordings posted in turn.</summary>
-    public int Runs = 6;
+    /// <summary>Runs recorded, each cut into many distinct ones.</summary>
+    public int Runs = 32;
     /// <summary>Simulated seconds a recorded run lasts at most.</summary>
     public float RunSeconds = 30;
     /// <summary>The private PostgreSQL waits for the disk at each commit, as a site's does; off shows what the disk costs.</summary>
@@ -31,13 +31,13 @@ public sealed record LoadOptions
     public const string Usage = """
         dotnet run -c Release --project tools/SiteLoad -- [options]
           -rounds 1,4,1,4      server instances of each round, in order
-          -submissions N       recordings posted at most per round (12000)
+          -submissions N       runs posted at most per round (20000)
           -submitseconds S     seconds of posting at most per round (12)
           -submitconcurrency N requests in flight while posting (32)
           -reads N             reads at most per round (60000)
           -readseconds S       seconds of reading at most per round (8)
           -readconcurrency N   requests in flight while reading (32)
-          -runs N              distinct recorded runs posted in turn (6)
+          -runs N              runs recorded, each cut into distinct ones at every frame of its second half (32)
           -runseconds S        simulated seconds a recorded run lasts at most (30)
           -balancer client|nginx  the clients take the instances in turn (client), or nginx does (needs nginx)
           -fsync on|off        the private PostgreSQL's commits wait for the disk (on)

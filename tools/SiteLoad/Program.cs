@@ -59,7 +59,7 @@ try
 
     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
     using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
-    List<byte[]>? recordings = null;
+    RecordingPool? recordings = null;
 
     for (var round = 0; round < options.Rounds.Length; round++)
     {
@@ -71,6 +71,7 @@ try
         if (ready.Contains(false)) throw new InvalidOperationException("an instance did not answer " + Online.LatestPath + " within 90 s; its log:");
 
         recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
+        if (postgres != null) recordings.Rewind();
         var targets = running.Select(s => s.Address).ToList();
         if (options.Nginx)
         {
@@ -98,6 +99,9 @@ try
         result.LoadAfter = LoadAverage();
         results.Add(result);
         Console.WriteLine(result.Line());
+        if (recordings.Taken > recordings.Count)
+            Console.WriteLine(F("[SiteLoad] {0} runs were posted, more than the {1} distinct ones: the others were sent twice (raise -runs)",
+                recordings.Taken, recordings.Count));
 
         balancer?.Dispose();
         balancer = null;
@@ -138,24 +142,23 @@ finally
 }
 
 // The recordings are made for the build the site replays with, which it states in /latest.json.
-static async Task<List<byte[]>> RecordAsync(HttpClient client, Uri site, LoadOptions options, CancellationToken ct)
+static async Task<RecordingPool> RecordAsync(HttpClient client, Uri site, LoadOptions options, CancellationToken ct)
 {
     var latest = Online.Parse(await client.GetStringAsync(new Uri(site, Online.LatestPath), ct))
         ?? throw new InvalidOperationException("the site's " + Online.LatestPath + " cannot be read");
-    var plans = RunRecorder.Plans(options.Runs, options.RunSeconds);
-    var recordings = new byte[plans.Count][];
-    for (var i = 0; i < plans.Count; i++) recordings[i] = RunRecorder.Record(plans[i], latest.build);
-    foreach (var (plan, bytes) in plans.Zip(recordings))
-    {
-        var watch = Stopwatch.StartNew();
-        var outcome = Replay.Play(bytes, latest.build);
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "[SiteLoad] run seed={0} lanes={1}{2}: {3} s of play, score {4}, {5} bytes, replayed here in {6:0.0} ms",
-            plan.Seed, plan.Lanes, plan.Day != 0 ? " daily " + DailyRun.Text(plan.Day) : "",
-            (outcome.Recording!.Ticks * FrameTicks.Seconds).ToString("0.0", CultureInfo.InvariantCulture),
-            outcome.Figures!.Score, bytes.Length, watch.Elapsed.TotalMilliseconds));
-    }
-    return [.. recordings];
+    var watch = Stopwatch.StartNew();
+    var runs = RunRecorder.Record(RunRecorder.Plans(options.Runs, options.RunSeconds), latest.build);
+    var recorded = watch.Elapsed.TotalSeconds;
+    var longest = runs.MaxBy(r => r.Length)!;
+    watch.Restart();
+    var outcome = Replay.Play(longest, latest.build);
+    var replayMs = watch.Elapsed.TotalMilliseconds;
+    var seconds = runs.Average(r => RecordingFile.TryRead(r, out _)!.Ticks * FrameTicks.Seconds);
+    Console.WriteLine(F("[SiteLoad] {0} distinct runs from {1} recorded in {2:0.0} s: {3:0.0} s of play and {4:0} bytes on average; "
+        + "the longest ({5:0.0} s, score {6}) replays here in {7:0.0} ms",
+        runs.Count, options.Runs, recorded, seconds, runs.Average(r => r.Length),
+        outcome.Recording!.Ticks * FrameTicks.Seconds, outcome.Figures!.Score, replayMs));
+    return new RecordingPool(runs);
 }
 
 static List<string> Installs(int count)
@@ -164,6 +167,8 @@ static List<string> Installs(int count)
     for (var i = 0; i < count; i++) installs.Add(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)));
     return installs;
 }
+
+static string F(string format, params object[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
 static TimeSpan ServersCpu(List<ServerInstance> servers) => servers.Aggregate(TimeSpan.Zero, (sum, s) => sum + s.Cpu);
 

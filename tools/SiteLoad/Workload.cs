@@ -38,8 +38,8 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
     private Uri Next(string pathAndQuery) =>
         new(instances[(int)((uint)Interlocked.Increment(ref _next) % (uint)instances.Count)], pathAndQuery);
 
-    /// <summary>Posts the recordings in turn, each from one of <paramref name="installs"/>.</summary>
-    public async Task<SubmitFigures> SubmitAsync(IReadOnlyList<byte[]> recordings, IReadOnlyList<string> installs, int count,
+    /// <summary>Posts runs from the pool, each from one of <paramref name="installs"/> in turn.</summary>
+    public async Task<SubmitFigures> SubmitAsync(RecordingPool recordings, IReadOnlyList<string> installs, int count,
         double seconds, int concurrency, CancellationToken ct)
     {
         var figures = new SubmitFigures();
@@ -50,7 +50,7 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
             int i;
             while ((i = Interlocked.Increment(ref taken)) < count && clock.Elapsed.TotalSeconds < seconds)
             {
-                using var body = new ByteArrayContent(recordings[i % recordings.Count]);
+                using var body = new ByteArrayContent(recordings.Next());
                 body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 using var request = new HttpRequestMessage(HttpMethod.Post, Next("/scores")) { Content = body };
                 request.Headers.Add("X-Install", installs[i % installs.Count]);
