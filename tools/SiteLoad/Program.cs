@@ -68,7 +68,7 @@ try
         for (var i = 0; i < count; i++)
             running.Add(ServerInstance.Start(dll, connection, Path.Combine(work, $"round{round + 1}-instance{i + 1}.log")));
         var ready = await Task.WhenAll(running.Select(s => s.WaitReadyAsync(client, TimeSpan.FromSeconds(90), stop.Token)));
-        if (ready.Contains(false)) throw new InvalidOperationException("an instance did not answer " + Online.LatestPath + " within 90 s; its log:");
+        if (ready.Contains(false)) throw new InvalidOperationException("an instance did not come to answer " + Online.LatestPath + " (it stopped, or took over 90 s); its log:");
 
         recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
         if (postgres != null) recordings.Rewind();
@@ -125,6 +125,9 @@ catch (OperationCanceledException) when (stop.IsCancellationRequested)
 catch (InvalidOperationException e)
 {
     Console.Error.WriteLine("[SiteLoad] " + e.Message);
+    // Stopped first, so that their logs are written out whole.
+    foreach (var s in running) s.Dispose();
+    running.Clear();
     foreach (var log in Directory.GetFiles(work, "*.log"))
     {
         Console.Error.WriteLine("--- " + Path.GetFileName(log));
