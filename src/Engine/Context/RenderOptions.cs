@@ -35,6 +35,13 @@ public sealed class RenderOptions
     /// <summary>Shadow edges softened by sampling the map nine times (percentage-closer filtering); off, once.</summary>
     public bool SoftShadows { get; set; } = true;
 
+    /// <summary>
+    /// Where the world program may leave pixels out (the game cuts away what hides its hero); null: anywhere. A world
+    /// draw whose box misses it uses the program built with NO_CUTAWAY, which has no discard, so that a software
+    /// rasteriser can still reject hidden pixels before shading them.
+    /// </summary>
+    public Bounds? CutawayZone { get; set; }
+
     /// <summary>What the game calls its current quality, for the stats overlay.</summary>
     public string QualityName { get; set; } = "";
 
@@ -46,6 +53,7 @@ public sealed class RenderOptions
         Antialias = true;
         _shadowMapSize = 2048;
         SoftShadows = true;
+        CutawayZone = null;
         QualityName = "";
     }
 }

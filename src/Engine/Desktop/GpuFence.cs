@@ -22,6 +22,15 @@ internal static unsafe class GpuFence
     private static delegate* unmanaged<nint, uint, ulong, uint> _clientWaitSync;
     private static delegate* unmanaged<nint, void> _deleteSync;
 
+    private static delegate* unmanaged<void> _flush;
+
+    /// <summary>Hands the commands given so far to the driver without waiting for them (nothing where GL cannot be found).</summary>
+    public static void Flush()
+    {
+        if (!_looked) Look();
+        if (_flush != null) _flush();
+    }
+
     public static void WaitForDrawing(Action between)
     {
         if (!_looked) Look();
@@ -42,6 +51,8 @@ internal static unsafe class GpuFence
         _looked = true;
         try
         {
+            var flush = Proc("glFlush");
+            if (flush != 0) _flush = (delegate* unmanaged<void>)flush;
             var fence = Proc("glFenceSync");
             var wait = Proc("glClientWaitSync");
             var delete = Proc("glDeleteSync");

@@ -24,7 +24,7 @@ internal sealed unsafe class GpuShader : IDisposable
     private bool _owned;
 
     // Engine-set uniforms, looked up once.
-    public int Model, NormalMatrix, Instanced, ViewProj, ShadowMatrix, ShadowNormalOffset, ShadowMap, ShadowTexel, ShadowHard;
+    public int Model, NormalMatrix, Instanced, ViewProj, ShadowMatrix, ShadowNormalOffset, ShadowMap, ShadowTexel;
     public int SunDir, SunColor, SunShadow, CameraPos, FogColor, Fog, Exposure, CamRight, CamUp, CamForward;
 
     private GpuShader(string name, ShaderProperty[] properties)
@@ -46,20 +46,21 @@ internal sealed unsafe class GpuShader : IDisposable
     /// win); falls back to <paramref name="fallback"/>. Without a fragment stage it is the fallback from the start.
     /// </summary>
     public static GpuShader Load(string name, string vertexFile, ShaderSource? fragment, ShaderProperty[] properties, GpuShader? fallback,
-        Func<string, string?>? sourceOverride = null)
+        Func<string, string?>? sourceOverride = null, string defines = "")
     {
-        if (fragment != null) return Make(name, vertexFile, sourceOverride?.Invoke(fragment.Name) ?? fragment.Code, properties, fallback, sourceOverride);
+        if (fragment != null)
+            return Make(name, vertexFile, sourceOverride?.Invoke(fragment.Name) ?? fragment.Code, properties, fallback, sourceOverride, defines);
         var s = new GpuShader(name, properties) { Id = fallback?.Id ?? Rlgl.GetShaderIdDefault(), IsFallback = true };
         s.LookUpLocations();
         return s;
     }
 
     private static GpuShader Make(string name, string vertexFile, string? fragmentCode, ShaderProperty[] properties, GpuShader? fallback,
-        Func<string, string?>? sourceOverride)
+        Func<string, string?>? sourceOverride, string defines = "")
     {
         var s = new GpuShader(name, properties);
-        var vs = Compose(sourceOverride?.Invoke(vertexFile) ?? ReadResource(vertexFile));
-        var fs = Compose(fragmentCode);
+        var vs = Compose(sourceOverride?.Invoke(vertexFile) ?? ReadResource(vertexFile), defines);
+        var fs = Compose(fragmentCode, defines);
         uint id = 0;
         if (vs != null && fs != null) id = Build(vs, fs);
         if (id == 0 || id == Rlgl.GetShaderIdDefault())
@@ -96,11 +97,11 @@ internal sealed unsafe class GpuShader : IDisposable
             return Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
     }
 
-    /// <summary>Puts the version line first and pastes the files named by #include lines.</summary>
-    private static string? Compose(string? body)
+    /// <summary>Puts the version line and the variant's #define lines first and pastes the files named by #include lines.</summary>
+    private static string? Compose(string? body, string defines)
     {
         if (body == null) return null;
-        var sb = new StringBuilder("#version 330\n");
+        var sb = new StringBuilder("#version 330\n").Append(defines);
         foreach (var raw in body.Split('\n'))
         {
             var line = raw.TrimEnd('\r');
@@ -138,7 +139,6 @@ internal sealed unsafe class GpuShader : IDisposable
         ShadowNormalOffset = Location("u_shadowNormalOffset");
         ShadowMap = Location("u_shadowMap");
         ShadowTexel = Location("u_shadowTexel");
-        ShadowHard = Location("u_shadowHard");
         SunDir = Location("u_sunDir");
         SunColor = Location("u_sunColor");
         SunShadow = Location("u_sunShadow");

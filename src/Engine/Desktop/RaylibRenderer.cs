@@ -14,7 +14,19 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// <summary>How far outside the shadowed ground a caster may stand and still throw a shadow onto it.</summary>
     private const float ShadowCasterMargin = 14f;
 
+    /// <summary>
+    /// A software rasteriser shades what it was handed only once the commands are flushed; flushing every few opaque
+    /// draws lets its threads shade the first ones while this thread still hands over the rest (every 4 cost more
+    /// than they gained, every 16 saved about a tenth of a frame on llvmpipe).
+    /// </summary>
+    private const int FlushEveryOpaque = 16;
+
     private readonly GpuShader _plain, _world, _glow, _caster, _particle, _sky;
+    // The world program built without the shadow lookups or with one, and without the cut-away: a software
+    // rasteriser runs both sides of a branch, so a lookup left out only by a uniform still costs every pixel its nine
+    // texture reads, and a program that may discard is shaded before its depth test. Index: shadows (0 soft, 1 hard,
+    // 2 none) × 2 + 1 without the cut-away; 0 is the world program itself.
+    private readonly GpuShader[] _worldVariants = new GpuShader[6];
     private readonly GpuMeshCache _meshes = new();
     private readonly GpuDrawList _draws = new();
     private readonly GpuParticles _particles = new();
@@ -53,6 +65,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private int _drawCalls, _instancedCalls;
     private bool _countingShadow;
 
+
     /// <summary>The counters of the pass being drawn: the shadow map's, or the camera's.</summary>
     private ref PassCounts PassCount => ref _countingShadow ? ref _ctx.Stats.Shadow : ref _ctx.Stats.Main;
 
@@ -70,6 +83,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var bend = _bendIds.Properties;
         _worldProperties = [.. bend, .. properties.World.Properties];
         _world = GpuShader.Load("world", "mesh.vert.glsl", properties.World.Fragment, _worldProperties, _plain, sourceOverride);
+        string[] shadowDefines = ["", "#define SHADOWS_HARD\n", "#define SHADOWS_OFF\n"];
+        for (var i = 0; i < _worldVariants.Length; i++)
+            _worldVariants[i] = i == 0 ? _world : WorldVariant("world variant " + i, shadowDefines[i / 2] + (i % 2 == 1 ? "#define NO_CUTAWAY\n" : ""), properties, sourceOverride);
         _glow = GpuShader.Load("glow", "mesh.vert.glsl", properties.Glow.Fragment, [.. bend, .. properties.Glow.Properties], _plain, sourceOverride);
         _caster = GpuShader.Load("shadow caster", "mesh.vert.glsl", "shadow.frag.glsl", bend, _plain, sourceOverride);
         _particle = GpuShader.Load("particle", "particle.vert.glsl", properties.Particle.Fragment, [.. bend, .. properties.Particle.Properties], _plain,
@@ -79,6 +95,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         CreateShadowMap();
         CreateSkyTriangle();
     }
+
+    /// <summary>The world program with some #define lines; a world program that did not build has no variants.</summary>
+    private GpuShader WorldVariant(string name, string defines, MaterialProperties properties, Func<string, string?>? sourceOverride) =>
+        _world.IsFallback ? _world : GpuShader.Load(name, "mesh.vert.glsl", properties.World.Fragment, _worldProperties, _world, sourceOverride, defines);
 
     /// <summary>Shadow-map texels per side (0 when this GL offers no depth textures and shadows are off).</summary>
     internal int ShadowResolution => _shadowFbo != 0 ? _shadowSize : 0;
@@ -456,9 +476,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         {
             ref readonly var d = ref opaque[i];
             if (!_frustum.Intersects(d.WorldBounds) || BeyondFog(d)) continue;
-            UseShader(ShaderFor(d.Material), _viewProj, false);
+            UseShader(ShaderFor(d.Material, d.WorldBounds), _viewProj, false);
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
+            if ((i + 1) % FlushEveryOpaque == 0) GpuFence.Flush();
         }
         var batches = _ctx.Graphics.Batches;
         for (var i = 0; i < batches.Length; i++)
@@ -481,7 +502,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         {
             ref readonly var d = ref transparent[i];
             if (!_frustum.Intersects(d.WorldBounds) || BeyondFog(d)) continue;
-            UseShader(ShaderFor(d.Material), _viewProj, false);
+            UseShader(ShaderFor(d.Material, d.WorldBounds), _viewProj, false);
             UseMaterial(d.Material);
             DrawMesh(d.Gpu, d.Model);
         }
@@ -566,12 +587,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         }
     }
 
-    private GpuShader ShaderFor(Material m) => m.Shader switch
+    private GpuShader ShaderFor(Material m) => ShaderFor(m, false);
+
+    /// <summary>The program for a material; a world draw that cannot reach the cut-away zone gets the variant without it.</summary>
+    private GpuShader ShaderFor(Material m, in Bounds box) => ShaderFor(m, _ctx.RenderSettings.CutawayZone is { } zone && !Overlaps(box, zone));
+
+    private GpuShader ShaderFor(Material m, bool noCutaway) => m.Shader switch
     {
         ShaderKind.Glow => _glow,
         ShaderKind.Particle => _particle,
-        _ => _world,
+        _ => _worldVariants[(!_shadowsOn ? 4 : _ctx.RenderSettings.SoftShadows ? 0 : 2) + (noCutaway ? 1 : 0)],
     };
+
+    private static bool Overlaps(in Bounds a, in Bounds b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Binds a program and, once per pass, the values that are the same for every draw of the pass.</summary>
     private void UseShader(GpuShader s, in Mat4 viewProj, bool casterPass)
@@ -599,7 +628,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             Rlgl.ActiveTextureSlot(0);
             GpuShader.SetInt(s.ShadowMap, 1);
             GpuShader.SetFloat(s.ShadowTexel, 1f / _shadowSize);
-            GpuShader.SetFloat(s.ShadowHard, _ctx.RenderSettings.SoftShadows ? 0f : 1f);
         }
     }
 
@@ -676,6 +704,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _captureSamples.Dispose();
         _hasSceneTarget = _hasCaptureTarget = false;
         DisposeSkinned();
+        foreach (var s in _worldVariants) if (s != _world) s.Dispose();
         foreach (var s in new[] { _world, _glow, _caster, _particle, _sky, _plain }) s.Dispose();
     }
 }

@@ -141,7 +141,7 @@ public sealed class CameraRig : Component
         var o = Cam?.Owner ?? Owner;
         o.Position = pos;
         o.Rotation = MathX.LookRotation(look - pos, Vec3.UnitY);
-        SeeThrough.Apply(pos, new Vec3(m.X, m.Y, m.Z), Context.ShaderGlobals);
+        SeeThrough.Apply(pos, new Vec3(m.X, m.Y, m.Z), Context.ShaderGlobals, Context.RenderSettings);
 
         if (Cam != null)
         {

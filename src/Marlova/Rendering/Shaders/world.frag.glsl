@@ -25,16 +25,23 @@ uniform vec3 u_sunColor;  // colour times intensity
 uniform float u_sunShadow; // the sun's shadow strength, 0 without shadows
 uniform sampler2D u_shadowMap;
 uniform float u_shadowTexel;
-uniform float u_shadowHard; // 1: one sample of the map, for a machine that cannot afford nine
 
+// The renderer builds this program in variants: SHADOWS_OFF leaves the lookups out, SHADOWS_HARD reads the map
+// once (for a machine that cannot afford nine), neither filters nine reads. A software rasteriser runs both sides
+// of a branch, so a lookup skipped only by a uniform would still cost every pixel.
 float sunVisibility(float ndl)
 {
+#ifdef SHADOWS_OFF
+    return 1.0;
+#else
     if (u_sunShadow <= 0.0) return 1.0;
     vec3 p = vShadow.xyz / vShadow.w * 0.5 + 0.5;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     // Surfaces turned away from the sun need a larger bias against self-shadowing stripes.
     float bias = 0.0004 + 0.0012 * (1.0 - ndl);
-    if (u_shadowHard > 0.5) return p.z - bias > texture(u_shadowMap, p.xy).r ? 0.0 : 1.0;
+#ifdef SHADOWS_HARD
+    return p.z - bias > texture(u_shadowMap, p.xy).r ? 0.0 : 1.0;
+#else
     float lit = 0.0;
     // 3x3 percentage-closer filtering softens the edge.
     for (int y = -1; y <= 1; y++)
@@ -44,6 +51,8 @@ float sunVisibility(float ndl)
             lit += p.z - bias > d ? 0.0 : 1.0;
         }
     return lit / 9.0;
+#endif
+#endif
 }
 
 // How much of a fragment is taken away because it hides the runner: 0 outside the runner's outline as the eye
@@ -80,7 +89,11 @@ float dither()
 
 void main()
 {
+#ifndef NO_CUTAWAY
+    // The renderer leaves this out of surfaces that cannot stand between the eye and the runner: a program that
+    // may discard is shaded before its depth test.
     if (seeThrough() > dither()) discard;
+#endif
     vec3 n = normalize(vNormal);
     vec3 l = -normalize(u_sunDir);
     float ndl = max(dot(n, l), 0.0);

@@ -71,16 +71,23 @@ public sealed class WorldLookTests
         SeeThrough.Apply(Vec3.Zero, new Vec3(0, -SeeThrough.MiddleHeight, 8));
 
         var px = Capture(r, ctx);
-        int green = 0, red = 0, other = 0;
-        for (var y = H / 2 - 4; y <= H / 2 + 4; y++)
-            for (var x = W / 2 - 2; x <= W / 2 + 2; x++)
-            {
-                var p = At(px, W, x, y);
-                if (Near(p, Green, 80)) green++;
-                else if (Near(p, Red, 80)) red++;
-                else other++;
-            }
-        Assert.True(green > 2 * red, $"the runner shows through {green} pixels, the awning hides {red}");
+        // Wherever it stands between them, near the eye or just before the runner: the renderer draws surfaces out
+        // of the eye-to-runner box without the cut-away, so a box too small would hide the runner here.
+        foreach (var z in (ReadOnlySpan<float>)[1.2f, 6.2f, 4f])
+        {
+            awning.Owner.LocalPosition = new Vec3(0, 0, z);
+            var shot = Capture(r, ctx);
+            int green = 0, red = 0;
+            for (var y = H / 2 - 4; y <= H / 2 + 4; y++)
+                for (var x = W / 2 - 2; x <= W / 2 + 2; x++)
+                {
+                    var p = At(shot, W, x, y);
+                    if (Near(p, Green, 80)) green++;
+                    else if (Near(p, Red, 80)) red++;
+                }
+            Assert.True(green > 2 * red, $"with the awning at {z}, the runner shows through {green} pixels, the awning hides {red}");
+            if (z == 4f) px = shot;
+        }
         // The awning away from the runner stays, and what stands behind the runner is not cut.
         Assert.True(Near(At(px, W, W / 2 + 15, H / 2 + 15), Red, 80), $"awning corner {At(px, W, W / 2 + 15, H / 2 + 15)}");
         for (var y = H / 2 - 8; y <= H / 2 + 8; y++)
