@@ -60,7 +60,7 @@ public static partial class ReportReader
     }
 
     /// <summary>An installation id as the game makes it: 12 lower-case hexadecimal digits, or "?" when it has none.</summary>
-    public static bool IsInstall(string id) => id == "?" || InstallPattern().IsMatch(id);
+    public static bool IsInstall(string id) => id == "?" || Reports.IsInstallId(id);
 
     private static bool ReadExit(JsonElement v, Reports.Exit e, out string error)
     {
@@ -156,9 +156,6 @@ public static partial class ReportReader
         error = why;
         return null;
     }
-
-    [GeneratedRegex("^[0-9a-f]{12}$")]
-    private static partial Regex InstallPattern();
 
     [GeneratedRegex("^[a-z][a-z0-9_-]*$")]
     private static partial Regex KindPattern();

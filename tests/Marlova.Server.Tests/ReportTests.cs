@@ -127,6 +127,7 @@ public sealed class ReportTests
         { "install upper case", """{"kind":"error","install":"0123456789AB"}""" },
         { "install too short", """{"kind":"error","install":"0123456789a"}""" },
         { "install a path", """{"kind":"error","install":"../../etc/pw"}""" },
+        { "install with a line break after it", """{"kind":"error","install":"0123456789ab\n"}""" },
         { "build a text", """{"kind":"error","install":"0123456789ab","build":"7"}""" },
         { "build negative", """{"kind":"error","install":"0123456789ab","build":-1}""" },
         { "build a fraction", """{"kind":"error","install":"0123456789ab","build":1.5}""" },

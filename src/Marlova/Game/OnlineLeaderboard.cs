@@ -179,8 +179,6 @@ public sealed class OnlineLeaderboard : ILeaderboard
     private string? Install()
     {
         _install ??= Reports.InstallId(_dataFolder);
-        return IsInstall(_install) ? _install : null;
+        return Reports.IsInstallId(_install) ? _install : null;
     }
-
-    public static bool IsInstall(string id) => id.Length == 12 && id.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 }

@@ -102,6 +102,18 @@ public static partial class Reports
         }
     }
 
+    /// <summary>How many characters an installation id has.</summary>
+    public const int InstallIdLength = 12;
+
+    /// <summary>An installation id of the form this game makes: 12 lower-case hexadecimal digits, nothing else.</summary>
+    public static bool IsInstallId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id)
+    {
+        if (id is not { Length: InstallIdLength }) return false;
+        foreach (var c in id)
+            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
+        return true;
+    }
+
     /// <summary>
     /// The installation id kept in "install-id.txt": 12 lower-case hexadecimal digits made once per installation;
     /// "?" when the file cannot be read or written. The leaderboard sends scores under it too.
@@ -112,7 +124,7 @@ public static partial class Reports
         {
             var path = Path.Combine(dir, InstallFile);
             if (File.Exists(path)) return File.ReadAllText(path, Utf8).Trim();
-            var id = Guid.NewGuid().ToString("N")[..12];
+            var id = Guid.NewGuid().ToString("N")[..InstallIdLength];
             File.WriteAllText(path, id, Utf8);
             return id;
         }
