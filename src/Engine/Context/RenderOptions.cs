@@ -20,8 +20,11 @@ public sealed class RenderOptions
         set => _renderScale = Math.Clamp(value, 0.25f, 1f);
     }
 
-    /// <summary>Multisampled edges for the 3D scene when the window offers them; off, the scene is drawn single-sampled.</summary>
+    /// <summary>Smoothed edges for the 3D scene, the way <see cref="EdgeSmoothing"/> says; off, the scene is drawn single-sampled.</summary>
     public bool Antialias { get; set; } = true;
+
+    /// <summary>How edges are smoothed when <see cref="Antialias"/> is on.</summary>
+    public EdgeSmoothing EdgeSmoothing { get; set; } = EdgeSmoothing.Auto;
 
     private int _shadowMapSize = 2048;
 
@@ -51,6 +54,7 @@ public sealed class RenderOptions
         Sky = null;
         _renderScale = 1f;
         Antialias = true;
+        EdgeSmoothing = EdgeSmoothing.Auto;
         _shadowMapSize = 2048;
         SoftShadows = true;
         CutawayZone = null;

@@ -9,7 +9,7 @@ internal struct GpuDrawItem : IComparable<GpuDrawItem>
     /// <summary>World box, grown to cover the curved-world bend.</summary>
     public Bounds WorldBounds;
     public bool CastShadows;
-    /// <summary>Opaque: groups by material; transparent: farthest first.</summary>
+    /// <summary>Opaque: by program, nearest first; transparent: farthest first.</summary>
     public double SortKey;
 
     public readonly int CompareTo(GpuDrawItem other) => SortKey.CompareTo(other.SortKey);
@@ -60,7 +60,8 @@ internal sealed class GpuDrawList
             }
             else
             {
-                item.SortKey = (int)material.Shader * 1e10 + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(material);
+                // By program, then nearest first, so that the depth test rejects hidden pixels before they are shaded.
+                item.SortKey = (int)material.Shader * 1e12 + Vec3.DistanceSquared(Vec3.Clamp(cameraPos, bounds.Min, bounds.Max), cameraPos);
                 Add(ref _opaque, OpaqueCount++, item);
             }
         }

@@ -21,7 +21,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// </summary>
     private const int FlushEveryOpaque = 16;
 
-    private readonly GpuShader _plain, _world, _glow, _caster, _particle, _sky;
+    private readonly GpuShader _plain, _world, _glow, _caster, _particle, _sky, _edgeFilter;
+    private readonly int _edgeScene, _edgeTexel;
     // The world program built without the shadow lookups or with one, and without the cut-away: a software
     // rasteriser runs both sides of a branch, so a lookup left out only by a uniform still costs every pixel its nine
     // texture reads, and a program that may discard is shaded before its depth test. Index: shadows (0 soft, 1 hard,
@@ -91,6 +92,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _particle = GpuShader.Load("particle", "particle.vert.glsl", properties.Particle.Fragment, [.. bend, .. properties.Particle.Properties], _plain,
             sourceOverride);
         _sky = GpuShader.Load("sky", "sky.vert.glsl", properties.Sky.Fragment, properties.Sky.Properties, null, sourceOverride);
+        _edgeFilter = GpuShader.Load("edge filter", "sky.vert.glsl", "edge_filter.frag.glsl", [], null, sourceOverride);
+        _edgeScene = _edgeFilter.Location("u_scene");
+        _edgeTexel = _edgeFilter.Location("u_texel");
         CreateSkinnedShaders(properties, sourceOverride);
         CreateShadowMap();
         CreateSkyTriangle();
@@ -104,6 +108,21 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     internal int ShadowResolution => _shadowFbo != 0 ? _shadowSize : 0;
 
     internal bool WorldShaderIsFallback => _world.IsFallback;
+
+    /// <summary>
+    /// How edges are smoothed with antialiasing on: as asked, Auto decided by the driver; a filter that did not build
+    /// leaves multisampling.
+    /// </summary>
+    internal EdgeSmoothing Smoothing
+    {
+        get
+        {
+            var asked = _ctx.RenderSettings.EdgeSmoothing;
+            if (asked == EdgeSmoothing.Auto) asked = GpuDriver.IsSoftware ? EdgeSmoothing.Filter : EdgeSmoothing.Multisample;
+            return asked == EdgeSmoothing.Filter && !_edgeFilter.IsFallback ? EdgeSmoothing.Filter : EdgeSmoothing.Multisample;
+        }
+    }
+
     internal int GpuMeshCount => _meshes.Count;
 
     /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
@@ -406,8 +425,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         var scale = _ctx.RenderSettings.RenderScale;
         var sw = Math.Max(1, (int)MathF.Round(w * scale));
         var sh = Math.Max(1, (int)MathF.Round(h * scale));
-        // The scene target is single-sampled: drawing into it is how antialiasing is turned off at full scale.
-        var offscreen = sw != w || sh != h || !_ctx.RenderSettings.Antialias;
+        // The scene target is single-sampled: drawing into it is how multisampling is turned off at full scale, and
+        // what the edge filter reads.
+        var filter = _ctx.RenderSettings.Antialias && Smoothing == EdgeSmoothing.Filter;
+        var offscreen = sw != w || sh != h || !_ctx.RenderSettings.Antialias || filter;
         var scaled = offscreen && EnsureTarget(ref _sceneTarget, ref _hasSceneTarget, sw, sh);
         if (!scaled) { sw = w; sh = h; }
 
@@ -418,7 +439,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         {
             Raylib.EndTextureMode();
             if (toCapture) Raylib.BeginTextureMode(_captureDraw);
-            CompositeScene(sw, sh, w, h);
+            if (filter) FilterScene(sw, sh);
+            else CompositeScene(sw, sh, w, h);
         }
         RaylibInput.PumpIfDue();
         try { _ctx.DrawOverlays(w, h); }
@@ -444,6 +466,27 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         Rlgl.EnableColorBlend();
     }
 
+    /// <summary>Copies the scene over the whole target through the edge filter, replacing what is there as above.</summary>
+    private void FilterScene(int sw, int sh)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(_edgeFilter.Id);
+        _current = null;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(_sceneTarget.Texture.Id);
+        GpuShader.SetInt(_edgeScene, 0);
+        GpuShader.SetVec2(_edgeTexel, new Vec2(1f / sw, 1f / sh));
+        Rlgl.EnableVertexArray(_skyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+    }
+
     private void Draw3D(int w, int h)
     {
         var clear = _camera?.ClearColor ?? Color.Black;
@@ -463,9 +506,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _current = null;
         _currentMaterial = null;
 
-        if (_camera.Clear == CameraClear.Sky && _ctx.RenderSettings.Sky != null && !_sky.IsFallback) DrawSky(aspect);
-
-        // Opaque surfaces.
+        // Opaque surfaces, nearest first: what stands behind them fails the depth test before it is shaded.
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
@@ -491,6 +532,9 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
             DrawInstanced(_meshes.Get(b.Mesh), b.First, b.Count);
         }
         DrawSkinned(false, _viewProj, _frustum);
+
+        // The sky fills only the pixels that nothing opaque covered; drawn first, it was shaded under the whole scene.
+        if (_camera.Clear == CameraClear.Sky && _ctx.RenderSettings.Sky != null && !_sky.IsFallback) DrawSky(aspect);
 
         // Transparent surfaces, farthest first, both faces, without writing depth.
         Rlgl.EnableColorBlend();
@@ -551,7 +595,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private void DrawSky(float aspect)
     {
         var tanY = MathF.Tan(Math.Clamp(_camera!.FieldOfView, 1f, 179f) * MathX.Deg2Rad * 0.5f);
-        Rlgl.DisableDepthTest();
+        // The triangle lies just inside the far end of the depth range: it passes only where the clear value is left.
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableColorBlend();
@@ -705,6 +750,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         _hasSceneTarget = _hasCaptureTarget = false;
         DisposeSkinned();
         foreach (var s in _worldVariants) if (s != _world) s.Dispose();
-        foreach (var s in new[] { _world, _glow, _caster, _particle, _sky, _plain }) s.Dispose();
+        foreach (var s in new[] { _world, _glow, _caster, _particle, _sky, _edgeFilter, _plain }) s.Dispose();
     }
 }

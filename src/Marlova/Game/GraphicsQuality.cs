@@ -35,7 +35,7 @@ public static class GraphicsQuality
     public static readonly QualityStep[] Ladder =
     [
         new() { Name = "high" },
-        new() { Name = "high without multisampling", Antialias = false },
+        new() { Name = "high without antialiasing", Antialias = false },
         new() { Name = "smaller shadow map", Antialias = false, ShadowMapSize = 1024 },
         new() { Name = "hard shadow edges", Antialias = false, ShadowMapSize = 1024, SoftShadows = false },
         new() { Name = "render scale 0.85", Antialias = false, ShadowMapSize = 1024, SoftShadows = false, RenderScale = 0.85f },

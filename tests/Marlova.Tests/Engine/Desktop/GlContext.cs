@@ -12,6 +12,15 @@ public sealed class GlFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of tests that need a GL window; skipped (not failed) where no display exists.</summary>
+public sealed class GlTheoryAttribute : TheoryAttribute
+{
+    public GlTheoryAttribute()
+    {
+        if (!GlContext.DisplayAvailable) Skip = "needs a display: run the tests under xvfb-run";
+    }
+}
+
 /// <summary>
 /// The one hidden raylib window of the test process. GL calls must come from the thread that owns the context,
 /// so every render test runs its body on this context's own thread.

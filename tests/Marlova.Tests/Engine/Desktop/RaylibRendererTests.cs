@@ -21,6 +21,9 @@ public sealed class RaylibRendererTests
         {
             _shared ??= new RaylibRenderer(GameMaterials.Properties);
             using var host = new HeadlessHost(width: W, height: H, options: GameHost.Options);
+            // These tests look at single pixels of small shapes as the window's samples show them; the edge filter,
+            // which blends them with their neighbours, has its own test.
+            host.Context.RenderSettings.EdgeSmoothing = EdgeSmoothing.Multisample;
             Log.EchoToStderr = false;
             try
             {

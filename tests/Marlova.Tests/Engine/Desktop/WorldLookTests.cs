@@ -122,25 +122,50 @@ public sealed class WorldLookTests
         Assert.True(Near(At(px, W, 2, 2), new Color8(128, 128, 128, 255), 3), $"backdrop {At(px, W, 2, 2)}");
     });
 
-    [GlFact]
-    public void ACaptureIsAntialiasedLikeTheWindow() => InScene((r, ctx) =>
+    [GlTheory]
+    [InlineData(EdgeSmoothing.Multisample)]
+    [InlineData(EdgeSmoothing.Filter)]
+    public void ACaptureHasTheSmoothEdgesOfTheWindow(EdgeSmoothing smoothing) => InScene((r, ctx) =>
     {
+        ctx.RenderSettings.EdgeSmoothing = smoothing;
         AddCamera(ctx, Vec3.Zero, Vec3.UnitZ, Backdrop);
         var box = Add(ctx, "box", Box(new Vec3(3, 3, 1), Red), World(), new Vec3(0, 0, 8));
         box.Owner.LocalRotation = MathX.Euler(0, 0, 20);
         var px = Capture(r, ctx);
-        var face = At(px, W, W / 2, H / 2);
-        var backdrop = At(px, W, 1, 1);
-        // Edge pixels that are neither the face nor the backdrop are the blend that multisampling gives.
-        var blended = 0;
-        foreach (var p in px)
-            if (!Near(p, face, 12) && !Near(p, backdrop, 12)) blended++;
+        ctx.RenderSettings.Antialias = false;
+        var plain = Capture(r, ctx);
+        var face = At(plain, W, W / 2, H / 2);
+        var backdrop = At(plain, W, 1, 1);
+        // Edge pixels that are neither the face nor the backdrop are the blend that smoothing gives.
+        int Blended(Color8[] image) => image.Count(p => !Near(p, face, 12) && !Near(p, backdrop, 12));
+        Assert.Equal(0, Blended(plain));
+        if (smoothing == EdgeSmoothing.Filter)
+        {
+            Assert.Equal(EdgeSmoothing.Filter, r.Smoothing);
+            Assert.True(Blended(px) > 30, $"{Blended(px)} blended edge pixels through the filter");
+            // Away from the edges the filter leaves every pixel as it was drawn.
+            Assert.Equal(face, At(px, W, W / 2, H / 2));
+            Assert.Equal(backdrop, At(px, W, 1, 1));
+            return;
+        }
         var windowSamples = GpuMultisampleTarget.WindowSamples();
         if (windowSamples > 1)
         {
-            Assert.True(blended > 30, $"{blended} blended edge pixels with {windowSamples} samples in the window");
+            Assert.True(Blended(px) > 30, $"{Blended(px)} blended edge pixels with {windowSamples} samples in the window");
             Assert.True(r.CaptureSamples > 1, $"the window has {windowSamples} samples, the capture {r.CaptureSamples}");
         }
-        else Assert.Equal(0, blended);
+        else Assert.Equal(0, Blended(px));
     });
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("SwiftShader Device (Subzero)", true)]
+    [InlineData("Apple Software Renderer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49)", false)]
+    [InlineData("", false)]
+    public void OnlyASoftwareRendererGetsTheEdgeFilterOfItsOwnAccord(string renderer, bool software) =>
+        Assert.Equal(software, GpuDriver.IsSoftwareName(renderer));
 }
