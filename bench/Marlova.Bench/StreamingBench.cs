@@ -9,8 +9,9 @@ namespace Marlova.Bench;
 /// <summary>
 /// Ten minutes of autoplay on the headless host, with 3 and 5 lanes, the world streaming sections in and out all
 /// along: one iteration is the whole run. Besides the time of the run it prints the figures streaming is held
-/// to: the worst single frame, the bytes allocated by frames after the first minute, the pooled chunks and their
-/// mesh buffers, and the managed heap after the first and the last minute.
+/// to: the worst single frame by the wall clock and by the thread's processor time (on a shared machine a frame
+/// whose thread was set aside shows only in the first), the bytes allocated by frames after the first minute, the
+/// pooled chunks and their mesh buffers, and the managed heap after the first and the last minute.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class StreamingBench
@@ -35,6 +36,9 @@ public class StreamingBench
         string[] args = ["-autoplay", "-seed", "2024", "-lanes", Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture)];
         _tuning = Tuning.UseCommandLine(args);
         _host = new HeadlessHost(args);
+        // As the desktop host does while the window opens and the menu shows: by a real run's first minute (which
+        // this one plays in about a second) the game's code has long been compiled.
+        CodeWarmup.Start(typeof(GameController).Assembly, typeof(HeadlessHost).Assembly).Wait();
         _host.Context.Prefs.Reload();
         _game = GameScene.Build();
         _host.Step(Dt); // the game starts on its first frame
@@ -51,24 +55,31 @@ public class StreamingBench
         var over4 = 0;
         var worstGc = false;
         var worstBuilds = 0;
+        var worstCpu = 0.0;
+        var over4Cpu = 0;
+        var worstCpuFrame = 0;
         for (var frame = 0; frame < 10 * Minute; frame++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var gcBefore = GC.CollectionCount(0);
             var buildsBefore = _game.View.FloorBuilds + _game.View.DecorBuilds + _game.View.MoverBuilds;
+            var cpuBefore = ThreadClock.NowMs();
             watch.Restart();
             _host.Step(Dt);
             var ms = watch.Elapsed.TotalMilliseconds;
+            var cpu = ThreadClock.NowMs() - cpuBefore;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (frame == Minute) heapAtOne = Heap();
             if (frame < Minute) continue;
             lateBytes += bytes;
             if (ms > 4.0) over4++;
+            if (cpu > 4.0) over4Cpu++;
+            if (cpu > worstCpu) (worstCpu, worstCpuFrame) = (cpu, frame);
             if (ms > worst) (worst, worstFrame, worstGc, worstBuilds) = (ms, frame, GC.CollectionCount(0) != gcBefore, _game.View.FloorBuilds + _game.View.DecorBuilds + _game.View.MoverBuilds - buildsBefore);
         }
         var view = _game.View;
         Console.WriteLine(FormattableString.Invariant(
-            $"// STREAMING lanes={Lanes} worst_frame_ms={worst:0.00} at_frame={worstFrame} worst_had_gc={worstGc} builds_in_worst={worstBuilds} frames_over_4ms={over4} bytes_after_minute_1={lateBytes} chunks_created={view.CreatedCount} most_vertices_built_in_a_frame={view.MostBuiltInOneFrame} heap_minute_1_mb={heapAtOne / 1048576.0:0.0} heap_minute_10_mb={Heap() / 1048576.0:0.0} runs={_game.Pilot?.Runs} buffers_mb={view.Buffers.Bytes / 1048576.0:0.0}"));
+            $"// STREAMING lanes={Lanes} worst_frame_ms={worst:0.00} at_frame={worstFrame} worst_had_gc={worstGc} builds_in_worst={worstBuilds} frames_over_4ms={over4} worst_frame_cpu_ms={worstCpu:0.00} cpu_at_frame={worstCpuFrame} frames_over_4ms_cpu={over4Cpu} bytes_after_minute_1={lateBytes} chunks_created={view.CreatedCount} most_vertices_built_in_a_frame={view.MostBuiltInOneFrame} heap_minute_1_mb={heapAtOne / 1048576.0:0.0} heap_minute_10_mb={Heap() / 1048576.0:0.0} runs={_game.Pilot?.Runs} buffers_mb={view.Buffers.Bytes / 1048576.0:0.0}"));
         var sizes = new List<string>();
         for (var size = MeshBufferPool.MinSize; size <= 1 << 20; size = MeshBufferPool.SizeFor(size + 1))
             if (view.Buffers.VertexArraysMade(size) + view.Buffers.IndexArraysMade(size) > 0)

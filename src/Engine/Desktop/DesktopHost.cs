@@ -29,6 +29,17 @@ public sealed class DesktopHost
         Context.MainThread.ClaimCurrentThread();
     }
 
+    /// <summary>Compiles the game and the engine on a thread of their own while the window opens and the menu shows.</summary>
+    private void StartWarmup()
+    {
+        var main = Context.MainThread;
+        var prefix = Log.Prefix;
+        CodeWarmup.Start(System.Reflection.Assembly.GetEntryAssembly(), typeof(DesktopHost).Assembly).ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully) main.Post(() => Log.Info(prefix + t.Result.Methods + " methods compiled ahead in " + t.Result.Milliseconds + " ms"));
+        }, TaskScheduler.Default);
+    }
+
     /// <summary>Opens the window, calls <paramref name="setup"/> to build the scene, then loops until closed. Returns the exit code.</summary>
     public int Run(string[] args, Action setup, Func<IRenderer>? renderer = null)
     {
@@ -43,6 +54,7 @@ public sealed class DesktopHost
             return 1;
         }
 
+        StartWarmup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         var (startW, startH) = WindowSize ?? ShapedSize(540);
