@@ -17,7 +17,7 @@ public sealed partial class RaylibRenderer
         if (stats.Frames - _statsBuiltAt >= StatsRefreshFrames || stats.Frames < _statsBuiltAt)
         {
             _statsBuiltAt = stats.Frames;
-            _statsLines = StatsLines(stats, _ctx.RenderSettings);
+            _statsLines = StatsLines(stats, _ctx.RenderSettings, Smoothing);
         }
         var size = Math.Max(10, Math.Min(w, h) / 32);
         var lineH = size + size / 3;
@@ -28,7 +28,7 @@ public sealed partial class RaylibRenderer
             Raylib.DrawText(_statsLines[i], 4 + size / 2, 4 + size / 4 + i * lineH, size, Raylib_cs.Color.White);
     }
 
-    internal static string[] StatsLines(FrameStats s, RenderOptions r)
+    internal static string[] StatsLines(FrameStats s, RenderOptions r, EdgeSmoothing smoothing)
     {
         var ci = CultureInfo.InvariantCulture;
         var (median, p99, worst) = s.Recent();
@@ -38,7 +38,8 @@ public sealed partial class RaylibRenderer
             string.Format(ci, "update {0:0.00} ms, render {1:0.0} ms", s.LastUpdateMs, s.LastRenderMs),
             string.Format(ci, "shadow: {0} draws, {1:N0} vertices, {2:N0} triangles", s.Shadow.Draws, s.Shadow.Vertices, s.Shadow.Triangles),
             string.Format(ci, "main: {0} draws, {1:N0} vertices, {2:N0} triangles", s.Main.Draws, s.Main.Vertices, s.Main.Triangles),
-            string.Format(ci, "quality: {0}", r.QualityName),
+            string.Format(ci, "quality: {0}, edges {1}", r.QualityName,
+                !r.Antialias ? "not smoothed" : smoothing == EdgeSmoothing.Filter ? "filtered" : "multisampled"),
         ];
     }
 }
