@@ -26,6 +26,21 @@ public class StreamingBench
     private GameController _game = null!;
     private IDisposable _tuning = null!;
 
+    /// <summary>
+    /// The soak without BenchmarkDotNet's harness, 3 and 5 lanes twice each (`-- streaming`): its figures are per
+    /// frame, and under the harness's monitoring job frames of the first game ran several times slower.
+    /// </summary>
+    public static void RunAlone()
+    {
+        foreach (var lanes in (ReadOnlySpan<int>)[3, 3, 5, 5])
+        {
+            var bench = new StreamingBench { Lanes = lanes };
+            bench.Setup();
+            bench.TenMinutes();
+            bench.Cleanup();
+        }
+    }
+
     [GlobalSetup]
     public void Setup()
     {
