@@ -73,6 +73,8 @@ public sealed partial class GameController
         _hero.Tick(_motor, viewDt, idle, PowerActive(PickupKind.Shield), PowerActive(PickupKind.SuperJump), (float)Context.Time.SinceStart);
         _rig.Tick(_motor, _world, MathF.Max(viewDt, 0.0001f), menuCamera);
         _worldView.UpdateMovers(_motor.Z);
+        // A run's frames stream as they go; the other screens finish what a new run's first frame left.
+        if (_state != State.Playing && _worldView.Deferred > 0) StreamWorldView(_motor.Floor);
         if (_ghost != null) TickGhost(viewDt);
         TickAtmosphere();
         _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Context.Time.GameTime);
@@ -87,6 +89,17 @@ public sealed partial class GameController
     private void SpeedLines(float amount, float dt) => _fx?.SpeedLines(amount, dt);
     private void ClearWorldView() => _worldView.Clear();
     private void SyncWorldView(int floor) => _worldView.Sync(floor);
+
+    // The session's first world is built whole, behind the loading; a later run's first frame builds what is near
+    // and the frames after it the rest, in the menu and the countdown as in the run.
+    private void StartWorldView(int floor)
+    {
+        _worldView.UpdateMovers(_motor.Z);
+        _worldView.Sync(floor, _worldBuiltOnce ? WorldView.RunStartVertexBudget : int.MaxValue);
+        _worldBuiltOnce = true;
+    }
+
+    private bool _worldBuiltOnce;
     // A run's frames spread what came into range over the next frames; a reset builds everything at once.
     private void StreamWorldView(int floor) => _worldView.Sync(floor, WorldView.FrameVertexBudget);
     private void ResetPoseView() => _hero.ResetPose();

@@ -245,7 +245,7 @@ public sealed partial class GameController : Component
         _motor.Unstoppable = Showroom;
         _dayClock = DayStart();
         _world.Stream(_motor.Z, 0, World.MenuBehindDistance);
-        SyncWorldView(0);
+        StartWorldView(0);
         ResetPoseView();
         PlaceCamera();
 

@@ -93,6 +93,13 @@ public sealed partial class WorldView : Component
     /// </summary>
     public const int FrameVertexBudget = 16_000;
 
+    /// <summary>
+    /// Vertices the first frame of a new run builds: the stretch from just behind the runner to well ahead; the rest
+    /// of the window follows within the frame budget over the next frames, far ahead in the fog (the whole window at
+    /// once held that frame for 4 to 10 ms).
+    /// </summary>
+    public const int RunStartVertexBudget = 64_000;
+
     /// <summary>More than one section's scenery holds (about 13 600 at most with five lanes).</summary>
     internal const int LargestDecorVertices = 15_000;
 
@@ -250,9 +257,12 @@ public sealed partial class WorldView : Component
             if (PendingStillWanted(lo, hi)) ContinuePending();
             else CancelPending();
         }
-        for (var i = 0; i < sections.Count; i++)
+        // From the runner's section on, then the ones behind it: what waits for a later frame is what lies farthest
+        // ahead or behind.
+        var first = FirstAhead(sections);
+        for (var n = 0; n < sections.Count; n++)
         {
-            var s = sections[i];
+            var s = sections[(first + n) % sections.Count];
             _present.Add(s.Index);
             var names = NamesOf(s);
             var top = Math.Min(hi, s.TopFloor);
@@ -340,6 +350,14 @@ public sealed partial class WorldView : Component
         }
 
         if (vertexBudget != int.MaxValue) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
+    }
+
+    // The runner's section (the first that ends ahead of it); 0 before the runner was placed or past the window.
+    private int FirstAhead(ReadOnlyListView<Section> sections)
+    {
+        for (var i = 0; i < sections.Count; i++)
+            if (sections[i].Z1 > _runnerZ) return i;
+        return 0;
     }
 
     /// <summary>The floor under way: a new chunk stays hidden until every piece is built, a rebuilt one shows its old floor.</summary>
