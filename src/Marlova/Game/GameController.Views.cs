@@ -91,11 +91,12 @@ public sealed partial class GameController
     private void SyncWorldView(int floor) => _worldView.Sync(floor);
 
     // The session's first world is built whole, behind the loading; a later run's first frame builds what is near
-    // and the frames after it the rest, in the menu and the countdown as in the run.
+    // and the frames after it the rest. The menu's camera looks back along the track: it finishes the build at once.
     private void StartWorldView(int floor)
     {
         _worldView.UpdateMovers(_motor.Z);
-        _worldView.Sync(floor, _worldBuiltOnce ? WorldView.RunStartVertexBudget : int.MaxValue);
+        _worldView.Sync(floor, _worldBuiltOnce ? WorldView.RunStartVertexBudget : int.MaxValue,
+            _motor.Z - WorldView.RunStartWholeBehind, _motor.Z + WorldView.RunStartWholeAhead);
         _worldBuiltOnce = true;
     }
 

@@ -94,11 +94,17 @@ public sealed partial class WorldView : Component
     public const int FrameVertexBudget = 16_000;
 
     /// <summary>
-    /// Vertices the first frame of a new run builds: the stretch from just behind the runner to well ahead; the rest
-    /// of the window follows within the frame budget over the next frames, far ahead in the fog (the whole window at
-    /// once held that frame for 4 to 10 ms).
+    /// Vertices the first frame of a new run builds beyond <see cref="RunStartWholeAhead"/>; the rest of the window
+    /// follows within the frame budget over the next frames, far ahead in the fog (the whole window at once held that
+    /// frame for 4 to 10 ms).
     /// </summary>
     public const int RunStartVertexBudget = 64_000;
+
+    /// <summary>
+    /// How far behind and ahead of the runner a new run's first frame builds every section whole: the ground the
+    /// run's camera sees from behind the runner always shows.
+    /// </summary>
+    public const float RunStartWholeBehind = Tuning.SectionLength, RunStartWholeAhead = 2 * Tuning.SectionLength;
 
     /// <summary>More than one section's scenery holds (about 13 600 at most with five lanes).</summary>
     internal const int LargestDecorVertices = 15_000;
@@ -230,7 +236,13 @@ public sealed partial class WorldView : Component
     /// The same as <see cref="Sync(int)"/> for a frame of a run: new chunks beyond <paramref name="vertexBudget"/>
     /// built vertices wait for the next frames (a rebuild of a changed section never waits).
     /// </summary>
-    public void Sync(int playerFloor, int vertexBudget)
+    public void Sync(int playerFloor, int vertexBudget) => Sync(playerFloor, vertexBudget, float.NaN, float.NaN);
+
+    /// <summary>
+    /// The same, but the sections that reach between <paramref name="wholeFrom"/> and <paramref name="wholeBefore"/>
+    /// are built whole, whatever the budget: a new run's first frame must show the ground around the runner.
+    /// </summary>
+    public void Sync(int playerFloor, int vertexBudget, float wholeFrom, float wholeBefore)
     {
         _budget = vertexBudget;
         _builtThisSync = 0;
@@ -257,12 +269,14 @@ public sealed partial class WorldView : Component
             if (PendingStillWanted(lo, hi)) ContinuePending();
             else CancelPending();
         }
-        // From the runner's section on, then the ones behind it: what waits for a later frame is what lies farthest
-        // ahead or behind.
-        var first = FirstAhead(sections);
+        // From the runner's section on (or the first to build whole), then the ones behind: what waits for a later
+        // frame is what lies farthest ahead or behind, and no floor left under way farther ahead holds up one to
+        // build whole.
+        var first = FirstEndingAfter(sections, float.IsNaN(wholeFrom) ? _runnerZ : wholeFrom);
         for (var n = 0; n < sections.Count; n++)
         {
             var s = sections[(first + n) % sections.Count];
+            _budget = s.Z1 > wholeFrom && s.Z0 < wholeBefore ? int.MaxValue : vertexBudget;
             _present.Add(s.Index);
             var names = NamesOf(s);
             var top = Math.Min(hi, s.TopFloor);
@@ -349,14 +363,15 @@ public sealed partial class WorldView : Component
             _movers.Remove(_removeMovers[i]);
         }
 
-        if (vertexBudget != int.MaxValue) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
+        // What a streaming frame built (a new run's first frame builds its near sections whole).
+        if (vertexBudget != int.MaxValue && float.IsNaN(wholeFrom)) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
     }
 
-    // The runner's section (the first that ends ahead of it); 0 before the runner was placed or past the window.
-    private int FirstAhead(ReadOnlyListView<Section> sections)
+    // The first section that ends past z (the runner's, for its z); 0 when none does or z is not yet known.
+    private static int FirstEndingAfter(ReadOnlyListView<Section> sections, float z)
     {
         for (var i = 0; i < sections.Count; i++)
-            if (sections[i].Z1 > _runnerZ) return i;
+            if (sections[i].Z1 > z) return i;
         return 0;
     }
 
