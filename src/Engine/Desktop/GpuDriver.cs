@@ -12,12 +12,13 @@ internal static unsafe class GpuDriver
     private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swiftshader", "software rasterizer", "software renderer", "gdi generic"];
 
     private static string? _renderer;
+    private static bool? _software;
 
     /// <summary>The driver's renderer string ("" when GL cannot be asked).</summary>
     public static string Renderer => _renderer ??= Ask();
 
     /// <summary>True when the drawing is done on the processor, where each extra sample per pixel is paid in full.</summary>
-    public static bool IsSoftware => IsSoftwareName(Renderer);
+    public static bool IsSoftware => _software ??= IsSoftwareName(Renderer);
 
     internal static bool IsSoftwareName(string renderer)
     {
@@ -31,8 +32,6 @@ internal static unsafe class GpuDriver
         try
         {
             var get = GpuFence.Proc("glGetString");
-            // Windows hands out only the newer entry points by name; GL 1.1 ones are exports of its GL library.
-            if (get == 0 && OperatingSystem.IsWindows() && NativeLibrary.TryLoad("opengl32.dll", out var gl)) NativeLibrary.TryGetExport(gl, "glGetString", out get);
             if (get == 0) return "";
             var text = ((delegate* unmanaged<uint, byte*>)get)(GlRenderer);
             return text == null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";

@@ -73,7 +73,13 @@ internal static unsafe class GpuFence
         try
         {
             if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) return GlxGetProcAddress(ascii);
-            if (OperatingSystem.IsWindows()) return WglGetProcAddress(ascii);
+            if (OperatingSystem.IsWindows())
+            {
+                var p = WglGetProcAddress(ascii);
+                // Windows hands out only the newer entry points by name; GL 1.1 ones are exports of its GL library.
+                if (p == 0 && NativeLibrary.TryLoad("opengl32.dll", out var gl32)) NativeLibrary.TryGetExport(gl32, name, out p);
+                return p;
+            }
             if (OperatingSystem.IsMacOS() && NativeLibrary.TryLoad("/System/Library/Frameworks/OpenGL.framework/OpenGL", out var gl))
                 return NativeLibrary.TryGetExport(gl, name, out var p) ? p : 0;
             return 0;

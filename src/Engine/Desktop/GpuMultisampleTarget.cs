@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -114,8 +113,6 @@ internal sealed unsafe class GpuMultisampleTarget : IDisposable
             var storage = GpuFence.Proc("glRenderbufferStorageMultisample");
             var blit = GpuFence.Proc("glBlitFramebuffer");
             var get = GpuFence.Proc("glGetIntegerv");
-            // Windows hands out only the newer entry points by name; GL 1.1 ones are exports of its GL library.
-            if (get == 0 && OperatingSystem.IsWindows() && NativeLibrary.TryLoad("opengl32.dll", out var gl)) NativeLibrary.TryGetExport(gl, "glGetIntegerv", out get);
             if (gen == 0 || del == 0 || bind == 0 || storage == 0 || blit == 0 || get == 0) return false;
             _genRenderbuffers = (delegate* unmanaged<int, uint*, void>)gen;
             _deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)del;

@@ -279,7 +279,7 @@ public sealed partial class GameController : Component
     {
         LeaveDaily();
         // The menu's camera looks back along the track: what a new run's first frame left is built now.
-        if (_worldView != null && _worldView.Deferred > 0) SyncWorldView(_motor.Floor);
+        if (_worldView.Deferred > 0) SyncWorldView(_motor.Floor);
         Enter(State.Menu);
         OfferBestRun();
     }
