@@ -45,6 +45,8 @@ public sealed partial class GameController
         _worldView = Context.Scene.Create("WorldView").AddComponent<WorldView>();
         _worldView.Init(_world, WorldMaterial);
         _worldView.Reserve(WorldView.RunChunks);
+        // The track's sections and records come from stocks made now, so that streaming makes no garbage later.
+        _world.Records.Reserve();
         _hero = Context.Scene.Create("Player").AddComponent<PlayerView>();
         _hero.Init(WorldMaterial, GlowMaterial, HeroModel, HeroMaterials, HeroController);
         if (MainCamera == null)

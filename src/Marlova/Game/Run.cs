@@ -22,6 +22,8 @@ public sealed class Run
     /// <summary>Oncoming vehicles close in at 1.55 times the runner's own speed.</summary>
     private const float OncomingClosing = 1.55f;
     private const float HornDistance = 55f;
+    /// <summary>An obstacle met is forgotten once it ends this far behind the runner, where it can be met no more.</summary>
+    private const float PassedBehind = 10f;
     private const int PickupKinds = 6;
 
     private readonly World _world;
@@ -39,9 +41,12 @@ public sealed class Run
     private bool _scoreRecordShown, _floorRecordShown;
     private readonly float[] _power = new float[PickupKinds];
     private readonly float[] _powerMax = new float[PickupKinds];
-    // Sized for a whole run so that remembering an obstacle never allocates mid-run.
-    private readonly HashSet<Obstacle> _horned = new(256);
-    private readonly HashSet<Obstacle> _nearMissed = new(256);
+    // The obstacles already honked at or dodged, while they are ahead of or beside the runner: the world hands the
+    // records of what it left behind out again, and a new obstacle must not pass for one already met.
+    private readonly HashSet<Obstacle> _horned = new(64);
+    private readonly HashSet<Obstacle> _nearMissed = new(64);
+    private readonly Predicate<Obstacle> _isPassed;
+    private float _passedZ;
     private readonly List<Obstacle> _near = new(64);
     private readonly List<Pickup> _pickups = new(64);
 
@@ -87,6 +92,7 @@ public sealed class Run
         _motor = motor;
         _save = save;
         _showroom = showroom;
+        _isPassed = o => o.Z1 < _passedZ;
         _motor.OnEvent += OnMotorEvent;
     }
 
@@ -201,6 +207,7 @@ public sealed class Run
         }
 
         CollectPickups(dt);
+        ForgetPassed();
         HornCheck();
 
         var missions = _save.Missions;
@@ -404,6 +411,14 @@ public sealed class Run
             OnMission(_save.Missions.Add(MissionKind.NearMisses, 1));
             return;
         }
+    }
+
+    /// <summary>Forgets the obstacles met that lie well behind the runner.</summary>
+    private void ForgetPassed()
+    {
+        _passedZ = _motor.Z - PassedBehind;
+        _horned.RemoveWhere(_isPassed);
+        _nearMissed.RemoveWhere(_isPassed);
     }
 
     public void HornCheck()

@@ -278,7 +278,6 @@ public sealed partial class WorldView : Component
             var s = sections[(first + n) % sections.Count];
             _budget = s.Z1 > wholeFrom && s.Z0 < wholeBefore ? int.MaxValue : vertexBudget;
             _present.Add(s.Index);
-            var names = NamesOf(s);
             var top = Math.Min(hi, s.TopFloor);
             for (var f = lo; f <= top; f++)
             {
@@ -315,7 +314,7 @@ public sealed partial class WorldView : Component
                         continue;
                     }
                     if (!MayBuild(LargestPieceVertices)) continue;
-                    chunk = Acquire(names.Floors[f], false);
+                    chunk = Acquire(FloorName(f), false);
                     _chunks.Add(Key(s.Index, f), chunk);
                     StartPending(s, f, chunk, false);
                     ContinuePending();
@@ -325,7 +324,7 @@ public sealed partial class WorldView : Component
             if (!_decor.ContainsKey(s.Index) && MayBuild(LargestDecorVertices))
             {
                 // Decor is built once, for the runner's floor of the moment, and kept while the section lives.
-                var decor = Acquire(names.Decor, true);
+                var decor = Acquire("Decor", true);
                 BuildDecor(s, playerFloor, decor);
                 _decor.Add(s.Index, decor);
             }

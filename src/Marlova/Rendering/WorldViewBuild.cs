@@ -167,36 +167,18 @@ public sealed partial class WorldView
         MoverBuilds++;
     }
 
-    // The names of a section's chunks, made the first time the section is seen (the frame that streams it in),
-    // so that a chunk built on a later frame allocates nothing. The window never holds 64 sections.
-    private sealed class SectionNames
-    {
-        public int Index = int.MinValue;
-        public string Decor = "";
-        public string[] Floors = [];
-    }
+    // A chunk is named for what it draws, "Floor{floor}" or "Decor"; which section it belongs to is its key in the
+    // view. Names made per section would be garbage on every section streamed in.
+    private static readonly string[] FloorNames = MakeFloorNames();
 
-    private readonly SectionNames[] _names = MakeNames();
-
-    private static SectionNames[] MakeNames()
+    private static string[] MakeFloorNames()
     {
-        var names = new SectionNames[64];
-        for (var i = 0; i < names.Length; i++) names[i] = new SectionNames();
+        var names = new string[32];
+        for (var f = 0; f < names.Length; f++) names[f] = "Floor" + f.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return names;
     }
 
-    /// <summary>"S{section}F{floor}" for each floor, "Decor{section}" for the decor.</summary>
-    private SectionNames NamesOf(Section s)
-    {
-        var n = _names[s.Index & 63];
-        if (n.Index == s.Index && n.Floors.Length > s.TopFloor) return n;
-        n.Index = s.Index;
-        var culture = System.Globalization.CultureInfo.InvariantCulture;
-        n.Decor = string.Create(culture, $"Decor{s.Index}");
-        if (n.Floors.Length <= s.TopFloor) n.Floors = new string[Math.Max(s.TopFloor + 1, 8)];
-        for (var f = 0; f <= s.TopFloor; f++) n.Floors[f] = string.Create(culture, $"S{s.Index}F{f}");
-        return n;
-    }
+    private static string FloorName(int floor) => FloorNames[Math.Min(floor, FloorNames.Length - 1)];
 
     /// <summary>Writes the builder into the mesh and widens its bounds by what the bend can move it.</summary>
     private void FinishCurved(MeshKit kit, Mesh mesh)

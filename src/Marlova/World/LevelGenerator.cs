@@ -65,10 +65,11 @@ public sealed class LevelGenerator
     /// <param name="showroom">The vehicle showroom: no entrances, every chunk the showroom chunk.</param>
     /// <param name="empty">Bare ground without obstacles or pickups, for the animation lab.</param>
     /// <param name="firstIndex">The first section generated: later than 0 for a start far down the track.</param>
-    public LevelGenerator(int seed, bool showroom, bool empty, int firstIndex = 0)
+    /// <param name="records">Where sections and records come from; a pool of its own when none is given.</param>
+    public LevelGenerator(int seed, bool showroom, bool empty, int firstIndex = 0, RecordPool? records = null)
     {
         FirstIndex = Math.Max(0, firstIndex);
-        _plan = new PlannedTrack(seed, showroom, empty, FirstIndex);
+        _plan = new PlannedTrack(seed, showroom, empty, FirstIndex, records ?? new RecordPool());
         _pass = new Passability(_plan);
         _placer = new ChunkPlacer(_plan, _pass);
         _floors = new FloorPlan(_plan, _placer, _pass);
@@ -81,16 +82,8 @@ public sealed class LevelGenerator
         var start = FirstIndex * Tuning.SectionLength;
         _trackPlan.StartAt(start);
         _plan.NextPower += start;
-        var ground = new Surface
-        {
-            Floor = 0,
-            A = 0,
-            B = Tuning.LaneCount - 1,
-            Z0 = 0f,
-            Z1 = float.PositiveInfinity,
-            FillZ = start + StartSafeDistance,
-            NextEntrance = showroom || empty ? float.PositiveInfinity : start + FirstEntrance,
-        };
+        var ground = _plan.Records.Surface(0, 0, Tuning.LaneCount - 1, 0f, float.PositiveInfinity,
+            fillZ: start + StartSafeDistance, nextEntrance: showroom || empty ? float.PositiveInfinity : start + FirstEntrance);
         _plan.Add(ground);
         _floors.ReserveEntrance(ground);
     }
@@ -101,20 +94,23 @@ public sealed class LevelGenerator
     public static bool IsSmall(ObstacleKind k) => k is ObstacleKind.Barrier or ObstacleKind.Overhead or ObstacleKind.Hurdle;
 
     /// <summary>A lead-in section before the start: plain ground in every lane and nothing else.</summary>
-    public static Section LeadIn(int index)
+    public Section LeadIn(int index)
     {
-        var s = new Section(index);
+        var s = _plan.Records.Section(index);
         for (var lane = 0; lane < Tuning.LaneCount; lane++)
-            s.Slabs.Add(new Slab { Lane = lane, Floor = 0, Z0 = s.Z0, Z1 = s.Z1 });
+            s.Slabs.Add(_plan.Records.Slab(lane, 0, s.Z0, s.Z1, false, false));
         return s;
     }
+
+    /// <summary>Gives back to the pool what only this generator holds: a new track replaces it.</summary>
+    public void Retire() => _plan.Retire();
 
     /// <summary>Builds and returns section NextIndex, steered by the runner's current floor.</summary>
     public Section Generate(int playerFloor)
     {
         var index = _plan.NextIndex++;
         _plan.PlayerFloor = playerFloor;
-        var section = new Section(index);
+        var section = _plan.Records.Section(index);
 
         _floors.KeepPlayerFloorsContinuous(section.Z0);
         _trackPlan.Plan(section.Z1 + PlanAhead);

@@ -21,7 +21,7 @@ public sealed partial class World
     public const float Back = 36f;
 
     private readonly List<Section> _sections = [];
-    private readonly List<Obstacle> _moving = [];
+    private readonly List<Obstacle> _moving = new(64);
     // How far the records of each list reach beyond the start of the section that holds them, and how far
     // any record starts before it: the queries widen their section range by these, so that a long train or
     // a ramp handed over with an earlier section is seen along its whole length. Oncoming vehicles move and
@@ -29,7 +29,8 @@ public sealed partial class World
     private float _slabReach = Back, _rampReach = Back, _padReach = Back, _obstacleReach = Back, _pickupReach = Back;
     private float _before = 3f;
     private readonly bool _showroom;
-    private LevelGenerator _generator;
+    private readonly RecordPool _records = new();
+    private LevelGenerator? _generator;
 
     public World(int seed, bool showroom)
     {
@@ -44,7 +45,10 @@ public sealed partial class World
     public ReadOnlyListView<Obstacle> Moving => new(_moving);
 
     /// <summary>The generator of the current track.</summary>
-    public LevelGenerator Generator => _generator;
+    public LevelGenerator Generator => _generator!;
+
+    /// <summary>Where the sections and their records come from, and go back to once the window lets go of them.</summary>
+    public RecordPool Records => _records;
 
     public bool Showroom => _showroom;
 
@@ -59,18 +63,29 @@ public sealed partial class World
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_generator))]
     public void Reset(int seed, bool empty, float startZ)
     {
-        _sections.Clear();
+        RetireWindow();
         _moving.Clear();
+        _generator?.Retire();
         var first = startZ > 0f ? (int)MathF.Floor(startZ / Tuning.SectionLength) : 0;
-        _generator = new LevelGenerator(seed, _showroom, empty, first);
+        _generator = new LevelGenerator(seed, _showroom, empty, first, _records);
     }
 
     /// <summary>Replaces the window by the given sections (which must be consecutive); for fixtures and tools.</summary>
     public void SetSections(IEnumerable<Section> sections)
     {
+        var kept = sections.ToList();
+        foreach (var s in _sections)
+            if (!kept.Contains(s)) _records.Retire(s);
         _sections.Clear();
-        _sections.AddRange(sections);
+        _sections.AddRange(kept);
         RefreshMoving();
+    }
+
+    // The window's sections go back to the pool, which hands them out again once the views have let go of them.
+    private void RetireWindow()
+    {
+        foreach (var s in _sections) _records.Retire(s);
+        _sections.Clear();
     }
 
     /// <summary>
@@ -80,23 +95,24 @@ public sealed partial class World
     public bool Stream(float playerZ, int playerFloor, float keepBehind)
     {
         var changed = false;
-        var first = _generator.FirstIndex;
-        if (_sections.Count == 0 && _generator.NextIndex == first)
+        var generator = _generator!;
+        var first = generator.FirstIndex;
+        if (_sections.Count == 0 && generator.NextIndex == first)
         {
             for (var index = first - LeadInSections; index < first; index++)
             {
                 if ((index + 1) * Tuning.SectionLength < playerZ - keepBehind) continue;
-                _sections.Add(LevelGenerator.LeadIn(index));
+                _sections.Add(generator.LeadIn(index));
                 changed = true;
             }
         }
 
         while (_sections.Count == 0 || _sections[^1].Z1 < playerZ + AheadDistance)
         {
-            var next = _generator.Generate(playerFloor);
+            var next = generator.Generate(playerFloor);
             // A fixture may have left sections that do not lead up to the generator's next one; the window
             // must stay consecutive for the queries' index arithmetic, so start it afresh then.
-            if (_sections.Count > 0 && _sections[^1].Index + 1 != next.Index) _sections.Clear();
+            if (_sections.Count > 0 && _sections[^1].Index + 1 != next.Index) RetireWindow();
             _sections.Add(next);
             changed = true;
         }
@@ -105,6 +121,7 @@ public sealed partial class World
         while (drop < _sections.Count && _sections[drop].Z1 < playerZ - keepBehind) drop++;
         if (drop > 0)
         {
+            for (var i = 0; i < drop; i++) _records.Release(_sections[i]);
             _sections.RemoveRange(0, drop);
             changed = true;
         }

@@ -207,6 +207,8 @@ public sealed class Section
     public int TopFloor;
     /// <summary>Grows whenever an obstacle here is destroyed, so that the view knows to rebuild the meshes.</summary>
     public int Version;
+    /// <summary>The pool that made it and takes it back when the world lets go of it; null for a section made by hand.</summary>
+    internal RecordPool? Pool;
 
     public Section() { }
 

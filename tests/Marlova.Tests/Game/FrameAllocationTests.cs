@@ -4,7 +4,7 @@ namespace Marlova.Tests.Game;
 public sealed class FrameAllocationTests
 {
     [Fact]
-    public void FramesThatGenerateNoSectionAllocateNothingBeyondTexts()
+    public void RunningFramesAllocateNothingBeyondTexts()
     {
         // A thread's allocation count can be pushed by a few kilobytes from outside the frame (seen only in full
         // suite runs, at varying places); an allocation of the game's own happens at the same frame in every replay,
@@ -26,6 +26,7 @@ public sealed class FrameAllocationTests
         h.Step(300);
         var offenders = new List<string>();
         var measured = 0;
+        var streamed = 0;
         for (var i = 0; i < 3000 && measured < 1200; i++)
         {
             // A crash, its slow motion and the game over may come in between: only running frames count.
@@ -51,11 +52,14 @@ public sealed class FrameAllocationTests
             if (h.Context.MainThread.Ran != posted) continue;
             // Bonuses (near misses, gems, missions) come with a text of their own, even when it reads as the last one.
             var bonus = h.Game.Score - score > (h.Game.Motor.Z - z) * h.Game.Multiplier(h.Game.Motor.Floor) + 1f;
-            if (h.Game.World.Sections[^1].Index != last || bonus || texts != (ui.ToastText, ui.PopText, ui.HintText)) continue;
+            if (bonus || texts != (ui.ToastText, ui.PopText, ui.HintText)) continue;
             measured++;
+            if (h.Game.World.Sections[^1].Index != last) streamed++;
             if (allocated > 0) offenders.Add($"{allocated} bytes at z {h.Game.Motor.Z:0.0} on floor {h.Game.Motor.Floor}");
         }
-        Assert.True(measured > 600, "most frames of a run generate nothing");
+        Assert.True(measured > 600, "most frames of a run are measured");
+        // Frames that generate a section are among them (one about every three seconds at the speed of a new run).
+        Assert.True(streamed >= 4, $"{streamed} frames streamed a section");
         return offenders;
     }
 }

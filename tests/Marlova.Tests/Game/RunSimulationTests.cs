@@ -124,6 +124,20 @@ public sealed class RunSimulationTests
         h.Step();
         h.Game.Motor.MoveLeft();
         Assert.True(h.Game.Score - afterFirst < 10f);
+
+        // Well behind the runner it is forgotten: the world hands out the record of what it left behind again, as
+        // a new obstacle, which pays like any other.
+        h.StepUntil(() => h.Game.Motor.Z > wall.Z1 + 15f);
+        RunFixture.SectionAt(w, wall.Z0).Obstacles.Remove(wall);
+        (wall.Lane, wall.Z0) = (h.Game.Motor.TargetLane, h.Game.Motor.Z + 40f);
+        wall.Z1 = wall.Z0 + 2f;
+        RunFixture.SectionAt(w, wall.Z0).Obstacles.Add(wall);
+        h.StepUntil(() => wall.Z0 - (h.Game.Motor.Z + 0.3f) < 0.2f * h.Game.Motor.Speed);
+        var beforeNew = h.Game.Score;
+        h.Game.Motor.MoveRight();
+        h.Step();
+        Assert.True(h.Game.Score - beforeNew >= 50f);
+        Assert.False(h.Game.IsDying);
     }
 
     [Fact]

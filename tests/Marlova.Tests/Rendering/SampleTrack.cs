@@ -18,22 +18,12 @@ internal static class SampleTrack
 
     private static (List<Section>, List<Obstacle>) Generate()
     {
-        var world = new World(Seed, false);
-        var sections = new List<Section>();
-        var movers = new List<Obstacle>();
-        var seen = new HashSet<int>();
-        // 70 sections reach the harbour's end and the marble quarter again; climbing floors shows upper slabs.
-        for (var z = 0f; z < 70 * Tuning.SectionLength; z += 18f)
-        {
-            world.Stream(z, 0, 40f);
-            foreach (var s in world.Sections)
-            {
-                if (!seen.Add(s.Index)) continue;
-                sections.Add(s);
-                foreach (var o in s.Obstacles)
-                    if (o.Moving) movers.Add(o);
-            }
-        }
+        // Straight from a generator: a streaming world would hand the records of what it leaves behind out again.
+        var generator = new LevelGenerator(Seed, false, false);
+        var sections = new List<Section> { generator.LeadIn(-2), generator.LeadIn(-1) };
+        // 70 sections reach the harbour's end and the marble quarter again, with what a world shows ahead of them.
+        while (sections[^1].Z1 < 70 * Tuning.SectionLength + World.AheadDistance) sections.Add(generator.Generate(0));
+        var movers = sections.SelectMany(s => s.Obstacles).Where(o => o.Moving).ToList();
         return (sections, movers);
     }
 

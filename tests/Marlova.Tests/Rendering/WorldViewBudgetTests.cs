@@ -12,38 +12,41 @@ public sealed class WorldViewBudgetTests
     [Theory]
     [InlineData(3)]
     [InlineData(5)]
-    public void StreamingSpreadsBuildsAndTakesEveryArrayFromTheStockedPool(int laneCount)
+    public void AfterTheFirstMinuteStreamingAllocatesNothing(int laneCount)
     {
         using var lanes = Tuning.UseCommandLine("-lanes", laneCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         using var fx = new WorldViewFixture();
         fx.World.Reset(20261222, false);
         fx.View.Reserve(WorldView.RunChunks);
+        fx.World.Records.Reserve();
         var stocked = fx.View.Buffers.Created;
         var chunks = fx.View.CreatedCount;
+        var records = fx.World.Records.Made;
         var spread = 0;
-        long worstBytes = 0;
-        var worstAt = "";
-        // A runner at about 25 units a second, one frame at a time.
+        var offenders = new List<string>();
+        // A runner at about 25 units a second, one frame at a time, for ten minutes.
         for (var z = 0f; z < 15000f; z += 0.42f)
         {
             var floor = FloorAt(z);
-            fx.World.Stream(z, floor, z < 150f ? World.MenuBehindDistance : World.BehindDistance);
             var uses = fx.View.Acquisitions;
+            var collections = GC.CollectionCount(0);
             var before = GC.GetAllocatedBytesForCurrentThread();
+            fx.World.Stream(z, floor, z < 150f ? World.MenuBehindDistance : World.BehindDistance);
+            fx.View.UpdateMovers(z);
             fx.View.Sync(floor, WorldView.FrameVertexBudget);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // Only a section seen for the first time names its chunks.
-            // The first minute warms up the builders' own caches.
-            if (z > 1500f && bytes > worstBytes) (worstBytes, worstAt) = (bytes, $"z {z:0} uses {fx.View.Acquisitions - uses} movers {fx.View.MoverChunkCount} floors {fx.View.FloorChunkCount} made {fx.View.Buffers.Created - stocked}");
+            // The first minute sizes the builders' own caches. A collection during the frame makes the thread's
+            // count unreliable by up to its allocation quantum: such a frame is left out rather than misread.
+            if (z > 1500f && bytes > 0 && GC.CollectionCount(0) == collections && offenders.Count < 10)
+                offenders.Add($"{bytes} bytes at z {z:0} (uses {fx.View.Acquisitions - uses}, floors {fx.View.FloorChunkCount})");
             if (fx.View.Deferred > 0) spread++;
         }
 
         Assert.True(spread > 100, "busy sections were spread over frames");
         Assert.Equal(stocked, fx.View.Buffers.Created);
         Assert.Equal(chunks, fx.View.CreatedCount);
-        // A chunk's arrays outgrown run to megabytes; the names of a new section's chunks and of their body, detail
-        // and stand-in meshes come to a kilobyte or two.
-        Assert.True(worstBytes <= 4096, $"a frame allocated {worstBytes} bytes at {worstAt}");
+        Assert.Equal(records, fx.World.Records.Made);
+        Assert.Empty(offenders);
     }
 
     [Theory]

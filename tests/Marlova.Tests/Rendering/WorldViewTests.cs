@@ -17,7 +17,7 @@ public sealed class WorldViewTests
         Assert.Equal(3, fx.View.DecorChunkCount);
         var chunk = fx.View.TryGetFloorChunk(1, lo, out var c) ? c : null;
         Assert.NotNull(chunk);
-        Assert.Equal($"S1F{lo}", chunk.Go.Name);
+        Assert.Equal($"Floor{lo}", chunk.Go.Name);
         Assert.Same(fx.View.Owner, chunk.Go.Parent);
     }
 

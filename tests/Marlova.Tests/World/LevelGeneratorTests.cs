@@ -7,7 +7,7 @@ public class LevelGeneratorTests
     [Fact]
     public void LeadInIsPlainGroundInEveryLane()
     {
-        var s = LevelGenerator.LeadIn(-3);
+        var s = new LevelGenerator(1, false, false).LeadIn(-3);
         Assert.Equal(-3, s.Index);
         Assert.Equal(-108f, s.Z0);
         Assert.Equal(-72f, s.Z1);

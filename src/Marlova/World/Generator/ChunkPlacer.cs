@@ -50,7 +50,7 @@ internal sealed class ChunkPlacer
             }
         }
 
-        var ob = new Obstacle { Lane = lane, Floor = sf.Floor, Z0 = z, Z1 = z1, Kind = kind };
+        var ob = _plan.Records.Obstacle(lane, sf.Floor, z, z1, kind);
         _plan.Add(ob);
         FitPickups(ob);
         return ob;
@@ -145,7 +145,7 @@ internal sealed class ChunkPlacer
             var p = _plan.Pickups[i];
             if (p.Lane == lane && MathF.Abs(p.Z - z) < 1.5f) _plan.RemovePickupAt(i);
         }
-        _plan.Add(new Pickup { Lane = lane, Z = z, Y = y, Kind = PickupKind.Gem });
+        _plan.Add(_plan.Records.Pickup(lane, z, y, PickupKind.Gem));
     }
 
     /// <summary>Now and then one power-up on free ground within [z0, z1], only on floors near the runner.</summary>
@@ -176,7 +176,7 @@ internal sealed class ChunkPlacer
 
         var v = 10f * _plan.Rand();
         var kind = v < 3f ? PickupKind.Magnet : v < 5.5f ? PickupKind.Shield : v < 8f ? PickupKind.SuperJump : PickupKind.Multiplier;
-        _plan.Add(new Pickup { Lane = lane, Z = z, Y = Tuning.FloorY(sf.Floor) + 1.1f, Kind = kind });
+        _plan.Add(_plan.Records.Pickup(lane, z, Tuning.FloorY(sf.Floor) + 1.1f, kind));
         _plan.NextPower = z + _plan.Range(220f, 380f);
     }
 
@@ -192,7 +192,7 @@ internal sealed class ChunkPlacer
         PlanksAround(sf, lane, w);
         if (!withRamp) return true;
 
-        var r = new Ramp { Lane = lane, Floor = sf.Floor, Z0 = rampStart, Z1 = z, Rise = Tuning.WallTop, Start = 0f };
+        var r = _plan.Records.Ramp(lane, sf.Floor, rampStart, z, Tuning.WallTop, 0f);
         _plan.Add(r);
         for (var i = 0; i < _plan.Pickups.Count; i++)
         {
@@ -264,7 +264,7 @@ internal sealed class ChunkPlacer
         var g0 = a.Z1;
         var g1 = b.Z0;
         if (g1 - g0 < 0.05f || g1 - g0 > LevelGenerator.MaxPlankGap || PlannedTrack.HoleNear(sf, lane, g0, g1)) return;
-        _plan.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = g0, Z1 = g1, Rise = 0f, Start = Tuning.WallTop, Plank = true });
+        _plan.Add(_plan.Records.Ramp(lane, sf.Floor, g0, g1, 0f, Tuning.WallTop, plank: true));
         var fy = Tuning.FloorY(sf.Floor);
         for (var i = 0; i < _plan.Pickups.Count; i++)
         {
@@ -296,7 +296,7 @@ internal sealed class ChunkPlacer
             if (!CoinClearsObstacles(sf.Floor, lane, z, fy, roof, ref h)) continue;
             if (!CoinClearsHoles(sf, lane, z, fy, ref h)) continue;
             if (_plan.PadNear(sf.Floor, lane, z)) continue;
-            _plan.Add(new Pickup { Lane = lane, Z = z, Y = h, Kind = PickupKind.Coin });
+            _plan.Add(_plan.Records.Pickup(lane, z, h, PickupKind.Coin));
         }
     }
 

@@ -10,6 +10,7 @@ internal sealed class FloorPlan
     private readonly PlannedTrack _plan;
     private readonly ChunkPlacer _placer;
     private readonly Passability _pass;
+    private readonly List<JumpPad> _padsSnapshot = new(32);
 
     public FloorPlan(PlannedTrack plan, ChunkPlacer placer, Passability pass)
     {
@@ -84,7 +85,8 @@ internal sealed class FloorPlan
     private void OpenAbovePads(Surface sf, float oldEnd)
     {
         // The pads of sf's own floor may be removed while walking, so walk a snapshot of the pads below.
-        foreach (var q in _plan.Pads.ToArray())
+        _plan.Pads.CopyTo(_padsSnapshot);
+        foreach (var q in _padsSnapshot)
         {
             if (q.Floor != sf.Floor - 1 || !sf.Has(q.Lane)) continue;
             var speed = Tuning.SpeedAt(q.Z, q.Floor);
@@ -96,8 +98,13 @@ internal sealed class FloorPlan
             // A runner on the deck may drop through the new opening: keep its landing on the pad's floor free,
             // as an entrance onto an existing deck does.
             _plan.Clear(q.Floor, q.Lane, q.Z - 12f, h1 + 14f);
-            _plan.RemovePads(p => p.Floor == sf.Floor && p.Lane == q.Lane && p.Z > h0 - 4f && p.Z < h1 + 10f);
+            for (var i = _plan.Pads.Count - 1; i >= 0; i--)
+            {
+                var p = _plan.Pads[i];
+                if (p.Floor == sf.Floor && p.Lane == q.Lane && p.Z > h0 - 4f && p.Z < h1 + 10f) _plan.RemovePadAt(i);
+            }
         }
+        _padsSnapshot.Clear();
     }
 
     /// <summary>
@@ -150,10 +157,13 @@ internal sealed class FloorPlan
         }
         if (lane < 0) return false;
 
-        _plan.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
+        _plan.Add(_plan.Records.Pad(lane, sf.Floor, p));
         deck.Holes.Add((lane, h0, h1));
-        _plan.RemovePickups(q => q.Lane == lane && q.Z > h0 - 1f && q.Z < h1 + 1f
-                                && Tuning.FloorFromHeight(q.Y - 0.9f) == up);
+        for (var i = _plan.Pickups.Count - 1; i >= 0; i--)
+        {
+            var q = _plan.Pickups[i];
+            if (q.Lane == lane && q.Z > h0 - 1f && q.Z < h1 + 1f && Tuning.FloorFromHeight(q.Y - 0.9f) == up) _plan.RemovePickupAt(i);
+        }
         _plan.Clear(sf.Floor, lane, z - 2f, h1 + 14f);
         _plan.Clear(up, lane, h0 - 3f, land);
         _placer.CoinLine(sf, lane, z + 1f, p - 2f, false);
@@ -185,18 +195,14 @@ internal sealed class FloorPlan
         if (_plan.InPadLanding(sf.Floor, lane, p)) return false;
         var length = Math.Min(_plan.Range(110f, 220f), room);
 
-        var deck = new Surface
+        var deck = _plan.Records.Surface(up, 0, Tuning.LaneCount - 1, p + open, p + open + length,
+            fillZ: land + 2f, nextEntrance: land + _plan.Range(90f, 150f));
+        if (!_pass.DropsPassable(deck))
         {
-            Floor = up,
-            A = 0,
-            B = Tuning.LaneCount - 1,
-            Z0 = p + open,
-            Z1 = p + open + length,
-            FillZ = land + 2f,
-            NextEntrance = land + _plan.Range(90f, 150f),
-        };
-        if (!_pass.DropsPassable(deck)) return false;
-        _plan.Add(new JumpPad { Lane = lane, Floor = sf.Floor, Z = p });
+            _plan.Records.Give(deck);
+            return false;
+        }
+        _plan.Add(_plan.Records.Pad(lane, sf.Floor, p));
         _plan.Clear(sf.Floor, lane, z - 2f, p + 4f);
         _plan.Clear(up, lane, p, land + 2f);
         _plan.Add(deck);

@@ -157,19 +157,11 @@ internal sealed class GapChunks
                 || _plan.ObstacleIn(sf.Floor, lane, z - 2f, end + 2f))
                 continue;
 
-            var o = new Obstacle { Lane = lane, Floor = sf.Floor, Z0 = t0, Z1 = t1, Kind = ObstacleKind.Terrace };
+            var o = _plan.Records.Obstacle(lane, sf.Floor, t0, t1, ObstacleKind.Terrace);
             _plan.Add(o);
             _placer.FitPickups(o);
-            _plan.Add(new Ramp { Lane = lane, Floor = sf.Floor, Z0 = z, Z1 = t0, Rise = Tuning.TerraceTop, Start = 0f });
-            _plan.Add(new Ramp
-            {
-                Lane = lane,
-                Floor = sf.Floor,
-                Z0 = t1,
-                Z1 = end,
-                Rise = -Tuning.TerraceTop,
-                Start = Tuning.TerraceTop,
-            });
+            _plan.Add(_plan.Records.Ramp(lane, sf.Floor, z, t0, Tuning.TerraceTop, 0f));
+            _plan.Add(_plan.Records.Ramp(lane, sf.Floor, t1, end, -Tuning.TerraceTop, Tuning.TerraceTop));
             _placer.CoinLine(sf, lane, t0 + 1f, t1 - 1f, false);
             any = true;
         }

@@ -25,12 +25,14 @@ internal sealed class Passability
 
     // Scratch of the passability test, reused across calls: each grid grows to twice the needed size when
     // too small and never shrinks, so that planning does not allocate per obstacle.
-    private readonly List<(int Lane, float Z0, float Z1)> _near = [];
-    private readonly List<(int Lane, float Z)> _entries = [];
+    private readonly List<(int Lane, float Z0, float Z1)> _near = new(128);
+    private readonly List<(int Lane, float Z)> _entries = new(128);
     private bool[] _reach = [];
     private bool[] _good = [];
     private bool[] _closed = [];
     private bool[] _entryCells = [];
+    // The pad of a trial entrance: planned only for the length of one test.
+    private readonly JumpPad _trialPad = new();
 
     private readonly PlannedTrack _plan;
 
@@ -269,7 +271,10 @@ internal sealed class Passability
     /// <summary>A pad in the lane at p leaves the runner a way on over the deck from where it comes down.</summary>
     internal bool LandingPassable(Surface sf, Surface deck, int lane, float p, float h0, float h1)
     {
-        var pad = new JumpPad { Lane = lane, Floor = sf.Floor, Z = p };
+        var pad = _trialPad;
+        pad.Lane = lane;
+        pad.Floor = sf.Floor;
+        pad.Z = p;
         var landing = PadLanding(pad);
         _plan.Add(pad);
         deck.Holes.Add((lane, h0, h1));

@@ -26,17 +26,26 @@ internal sealed class PlannedTrack
 
     // Records move from these lists into the section that Generate returns. The generator's parts read them
     // through views and change them through the methods below, so that what may change the plan stays here.
-    private readonly List<Surface> _surfaces = [];
-    private readonly List<Ramp> _ramps = [];
-    private readonly List<JumpPad> _pads = [];
-    private readonly List<Obstacle> _obstacles = [];
-    private readonly List<Pickup> _pickups = [];
-    private readonly List<ClearZone> _clearZones = [];
-    private readonly List<ClearZone> _tracks = [];
-    private readonly HashSet<Obstacle> _rampedTrains = [];
-    private readonly List<Obstacle[]> _groups = [];
-    private readonly List<Obstacle> _handedObstacles = [];
-    private readonly List<Ramp> _handedRamps = [];
+    // Each starts with room for about twice the most it held in long runs with five lanes, so that a track
+    // planned for an hour makes no garbage growing them.
+    private readonly List<Surface> _surfaces = new(32);
+    private readonly List<Ramp> _ramps = new(128);
+    private readonly List<JumpPad> _pads = new(32);
+    private readonly List<Obstacle> _obstacles = new(512);
+    private readonly List<Pickup> _pickups = new(2048);
+    private readonly List<ClearZone> _clearZones = new(512);
+    private readonly List<ClearZone> _tracks = new(64);
+    private readonly HashSet<Obstacle> _rampedTrains = new(64);
+    private readonly List<Obstacle[]> _groups = new(64);
+    private readonly List<Obstacle> _handedObstacles = new(64);
+    private readonly List<Ramp> _handedRamps = new(64);
+    // Surfaces let go of that a fall zone may still name: given back to the pool once none does.
+    private readonly List<Surface> _forgottenSurfaces = new(32);
+    private readonly Predicate<Obstacle> _endsBeforeForgetZ;
+    private float _forgetZ;
+
+    /// <summary>Where the plan takes its records from and gives back what it takes away again.</summary>
+    internal readonly RecordPool Records;
 
     /// <summary>Every surface still in planning, in creation order; the ground is always first.</summary>
     internal PlanView<Surface> Surfaces => new(_surfaces);
@@ -72,7 +81,7 @@ internal sealed class PlannedTrack
     internal void Add(JumpPad p) => _pads.Add(p);
     internal void Add(Obstacle o) => _obstacles.Add(o);
     internal void Add(Pickup p) => _pickups.Add(p);
-    internal void AddGroup(Obstacle[] group) => _groups.Add(group);
+    internal void AddGroup(ReadOnlySpan<Obstacle> members) => _groups.Add(Records.Group(members));
 
     /// <summary>The track of an oncoming vehicle, from before its meeting point to the end of its run.</summary>
     internal void AddTrack(ClearZone track) => _tracks.Add(track);
@@ -84,13 +93,35 @@ internal sealed class PlannedTrack
 
     internal void RemoveLastPad() => _pads.RemoveAt(_pads.Count - 1);
 
-    internal void RemovePads(Predicate<JumpPad> match) => _pads.RemoveAll(match);
-    internal void RemoveObstacle(Obstacle o) => _obstacles.Remove(o);
-    internal void RemovePickupAt(int index) => _pickups.RemoveAt(index);
-    internal void RemovePickups(Predicate<Pickup> match) => _pickups.RemoveAll(match);
+    /// <summary>Takes a planned pad away for good.</summary>
+    internal void RemovePadAt(int index)
+    {
+        Records.Discard(_pads[index]);
+        _pads.RemoveAt(index);
+    }
+
+    /// <summary>Takes a planned obstacle away for good; false when it was not planned (any more).</summary>
+    internal bool RemoveObstacle(Obstacle o)
+    {
+        if (!_obstacles.Remove(o)) return false;
+        Records.Discard(o);
+        return true;
+    }
+
+    internal void RemovePickupAt(int index)
+    {
+        Records.Discard(_pickups[index]);
+        _pickups.RemoveAt(index);
+    }
 
     /// <summary>Forgets the fall zones planned at the end of sf (it has been stretched).</summary>
-    internal void ForgetFallZones(Surface sf) => _clearZones.RemoveAll(zn => zn.EndOf == sf);
+    internal void ForgetFallZones(Surface sf)
+    {
+        var kept = 0;
+        for (var i = 0; i < _clearZones.Count; i++)
+            if (_clearZones[i].EndOf != sf) _clearZones[kept++] = _clearZones[i];
+        _clearZones.RemoveRange(kept, _clearZones.Count - kept);
+    }
 
     /// <summary>Keeps the lane of a future entrance free over (z0, z1) of floor 1.</summary>
     internal void ReserveForPad(int lane, float z0, float z1) => _clearZones.Add(new ClearZone(1, lane, z0, z1, null, true));
@@ -117,29 +148,91 @@ internal sealed class PlannedTrack
     }
 
     /// <summary>Removes the ramps up to or down from o, planned and handed over, if asked; how many planned ones went.</summary>
+    /// <remarks>A handed-over ramp stays in its section: only the planned ones are the plan's to throw away.</remarks>
     internal int RemoveRampsAround(Obstacle o, bool handed) =>
-        SectionHandOver.RemoveRampsAround(handed ? _handedRamps : _ramps, o);
+        SectionHandOver.RemoveRampsAround(handed ? _handedRamps : _ramps, o, handed ? null : Records);
 
     /// <summary>Lets go of the groups, tracks and handed-over records behind z0 (tracks are kept keepBehind longer).</summary>
     internal void ForgetBefore(float z0, float keepBehind)
     {
-        _rampedTrains.RemoveWhere(o => o.Z1 < z0);
-        _groups.RemoveAll(g => g.Length == 0 || g[0].Z1 < z0);
-        _tracks.RemoveAll(t => t.Z1 < z0 - keepBehind);
-        _handedObstacles.RemoveAll(o => o.Z1 < z0);
-        _handedRamps.RemoveAll(r => r.Z1 < z0);
+        _forgetZ = z0;
+        _rampedTrains.RemoveWhere(_endsBeforeForgetZ);
+        var kept = 0;
+        for (var i = 0; i < _groups.Count; i++)
+        {
+            var g = _groups[i];
+            if (g.Length == 0 || g[0].Z1 < z0) Records.Give(g);
+            else _groups[kept++] = g;
+        }
+        _groups.RemoveRange(kept, _groups.Count - kept);
+        RemoveEndingBefore(_tracks, z0 - keepBehind, static t => t.Z1);
+        RemoveEndingBefore(_handedObstacles, z0, static o => o.Z1);
+        RemoveEndingBefore(_handedRamps, z0, static r => r.Z1);
     }
 
     /// <summary>Lets go of the surfaces that end before the section, and of zones, holes and walls before keepFrom.</summary>
     internal void ForgetSurfacesBefore(float sectionZ0, float keepFrom)
     {
-        _surfaces.RemoveAll(sf => sf.Z1 < sectionZ0);
-        _clearZones.RemoveAll(zn => zn.Z1 < keepFrom);
+        var kept = 0;
+        for (var i = 0; i < _surfaces.Count; i++)
+        {
+            var sf = _surfaces[i];
+            if (sf.Z1 < sectionZ0) _forgottenSurfaces.Add(sf);
+            else _surfaces[kept++] = sf;
+        }
+        _surfaces.RemoveRange(kept, _surfaces.Count - kept);
+        RemoveEndingBefore(_clearZones, keepFrom, static zn => zn.Z1);
         foreach (var sf in _surfaces)
         {
-            sf.Holes.RemoveAll(h => h.Z1 < keepFrom);
-            sf.Walls.RemoveAll(w => w.Z1 < keepFrom);
+            RemoveEndingBefore(sf.Holes, keepFrom, static h => h.Z1);
+            RemoveEndingBefore(sf.Walls, keepFrom, static w => w.Z1);
         }
+        for (var i = _forgottenSurfaces.Count - 1; i >= 0; i--)
+        {
+            if (NamedByZone(_forgottenSurfaces[i])) continue;
+            Records.Give(_forgottenSurfaces[i]);
+            _forgottenSurfaces.RemoveAt(i);
+        }
+    }
+
+    private bool NamedByZone(Surface sf)
+    {
+        foreach (var zn in _clearZones)
+            if (zn.EndOf == sf) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Gives back what only this plan holds, as a new track replaces it: its surfaces, groups and the records
+    /// not handed over (those handed over belong to the sections).
+    /// </summary>
+    internal void Retire()
+    {
+        foreach (var sf in _surfaces) Records.Give(sf);
+        foreach (var sf in _forgottenSurfaces) Records.Give(sf);
+        foreach (var g in _groups) Records.Give(g);
+        foreach (var r in _ramps) Records.Discard(r);
+        foreach (var r in _pads) Records.Discard(r);
+        foreach (var r in _obstacles) Records.Discard(r);
+        foreach (var r in _pickups) Records.Discard(r);
+        _surfaces.Clear();
+        _forgottenSurfaces.Clear();
+        _groups.Clear();
+        _ramps.Clear();
+        _pads.Clear();
+        _obstacles.Clear();
+        _pickups.Clear();
+        Records.ReleaseDeferred();
+    }
+
+    // A compacting walk in list order (what stays keeps its order); the end is read by a static function, so that
+    // nothing captures z and no delegate is made per call.
+    private static void RemoveEndingBefore<T>(List<T> list, float z, Func<T, float> end)
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (!(end(list[i]) < z)) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>A plank among the planned ramps holds the pickup on that floor.</summary>
@@ -149,8 +242,10 @@ internal sealed class PlannedTrack
     /// <summary>Seconds of running a runner that drops off a deck's end gets after landing before anything in its lane.</summary>
     private const float FallReaction = 0.5f;
 
-    public PlannedTrack(int seed, bool showroom, bool empty, int firstIndex)
+    public PlannedTrack(int seed, bool showroom, bool empty, int firstIndex, RecordPool records)
     {
+        Records = records;
+        _endsBeforeForgetZ = o => o.Z1 < _forgetZ;
         _rng = new Rng(seed);
         Showroom = showroom;
         Empty = empty;

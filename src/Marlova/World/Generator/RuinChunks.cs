@@ -11,6 +11,8 @@ internal sealed class RuinChunks
     private readonly PlannedTrack _plan;
     private readonly ChunkPlacer _placer;
     private readonly RowChunks _rows;
+    // The pieces of the fallen column being laid; the plan keeps a copy of those that make a group.
+    private Obstacle[] _pieces = new Obstacle[4];
 
     public RuinChunks(PlannedTrack plan, ChunkPlacer placer, RowChunks rows)
     {
@@ -43,7 +45,9 @@ internal sealed class RuinChunks
     private bool FallenColumn(Surface sf, float z, int span, int side)
     {
         var lane = side < 0 ? sf.A : sf.B;
-        var pieces = new Obstacle[Math.Max(0, Math.Min(span, sf.B - sf.A))];
+        var count = Math.Max(0, Math.Min(span, sf.B - sf.A));
+        if (_pieces.Length < count) _pieces = new Obstacle[count];
+        var pieces = _pieces.AsSpan(0, count);
         var placed = 0;
         for (; placed < pieces.Length; placed++, lane -= side)
         {
@@ -59,7 +63,8 @@ internal sealed class RuinChunks
         var last = pieces[placed - 1];
         last.LookEnd = true;
         // The pieces only make sense together: dropping one drops the whole column.
-        if (placed >= 2) _plan.AddGroup(placed == pieces.Length ? pieces : pieces[..placed]);
+        if (placed >= 2) _plan.AddGroup(pieces[..placed]);
+        pieces.Clear();
         if (_plan.Chance(0.5f)) _placer.CoinLine(sf, last.Lane, z - 3f, z + 3f, false);
         return true;
     }

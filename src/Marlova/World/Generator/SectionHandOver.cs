@@ -12,11 +12,11 @@ internal sealed class SectionHandOver
     private readonly PlannedTrack _plan;
 
     /// <summary>Scratch set of one Generate call.</summary>
-    private readonly HashSet<Obstacle> _dropped = [];
+    private readonly HashSet<Obstacle> _dropped = new(64);
 
     // The section handed over last: the ramp up to a train or terrace of the next one may lie in it.
     private Section? _lastSection;
-    private readonly List<(float Z0, float Z1)> _laneHoles = [];
+    private readonly List<(float Z0, float Z1)> _laneHoles = new(16);
 
     public SectionHandOver(PlannedTrack plan)
     {
@@ -94,14 +94,24 @@ internal sealed class SectionHandOver
             }
         }
 
-        section.Obstacles.RemoveAll(_dropped.Contains);
+        var obstacles = section.Obstacles;
+        var kept = 0;
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            var o = obstacles[i];
+            if (_dropped.Contains(o)) _plan.Records.Discard(o);
+            else obstacles[kept++] = o;
+        }
+        obstacles.RemoveRange(kept, obstacles.Count - kept);
+
         foreach (var o in _dropped)
         {
             if (o.Kind is not (ObstacleKind.Wall or ObstacleKind.Terrace)) continue;
-            RemoveRampsAround(section.Ramps, o);
+            RemoveRampsAround(section.Ramps, o, _plan.Records);
             _plan.RemoveRampsAround(o, handed: false);
-            // Its ramp may have started in the previous section and been handed over with it.
-            if (_lastSection != null && RemoveRampsAround(_lastSection.Ramps, o) > 0)
+            // Its ramp may have started in the previous section and been handed over with it (the plan's list of
+            // handed-over ramps holds the same ramps).
+            if (_lastSection != null && RemoveRampsAround(_lastSection.Ramps, o, _plan.Records) > 0)
             {
                 _lastSection.Version++;
                 _plan.RemoveRampsAround(o, handed: true);
@@ -109,9 +119,22 @@ internal sealed class SectionHandOver
         }
     }
 
-    internal static int RemoveRampsAround(List<Ramp> ramps, Obstacle o) =>
-        ramps.RemoveAll(r => r.Floor == o.Floor && r.Lane == o.Lane
-                             && (MathF.Abs(r.Z1 - o.Z0) <= 0.01f || MathF.Abs(r.Z0 - o.Z1) <= 0.01f));
+    /// <summary>Removes the ramps up to or down from o (in list order); they go back to the pool when one is given.</summary>
+    internal static int RemoveRampsAround(List<Ramp> ramps, Obstacle o, RecordPool? discardTo)
+    {
+        var kept = 0;
+        for (var i = 0; i < ramps.Count; i++)
+        {
+            var r = ramps[i];
+            var around = r.Floor == o.Floor && r.Lane == o.Lane
+                         && (MathF.Abs(r.Z1 - o.Z0) <= 0.01f || MathF.Abs(r.Z0 - o.Z1) <= 0.01f);
+            if (!around) ramps[kept++] = r;
+            else discardTo?.Discard(r);
+        }
+        var removed = ramps.Count - kept;
+        ramps.RemoveRange(kept, removed);
+        return removed;
+    }
 
     /// <summary>Lets go of what lies behind the generation point.</summary>
     internal void Forget(float z0)
@@ -179,12 +202,12 @@ internal sealed class SectionHandOver
             var edgeA = openStart;
             foreach (var (h0, h1) in _laneHoles)
             {
-                AddClipped(s, sf, lane, c, h0, edgeA, true, z0, z1);
+                AddClipped(_plan.Records, s, sf, lane, c, h0, edgeA, true, z0, z1);
                 edgeA = true;
                 // A hole inside an earlier, longer one must not bring the floor back before that one ends.
                 c = Math.Max(c, h1);
             }
-            AddClipped(s, sf, lane, c, sf.Z1, edgeA, openEnd, z0, z1);
+            AddClipped(_plan.Records, s, sf, lane, c, sf.Z1, edgeA, openEnd, z0, z1);
         }
     }
 
@@ -205,20 +228,13 @@ internal sealed class SectionHandOver
     /// Adds the piece [a, b] of a lane clipped to [z0, z1]. Edge flags mark only a real border of the floor
     /// (a deck's start or end, the rim of a hole), never the cut at a section boundary.
     /// </summary>
-    private static void AddClipped(Section s, Surface sf, int lane, float a, float b, bool edgeA, bool edgeB,
-        float z0, float z1)
+    private static void AddClipped(RecordPool records, Section s, Surface sf, int lane, float a, float b, bool edgeA,
+        bool edgeB, float z0, float z1)
     {
         var c0 = Math.Max(a, z0);
         var c1 = Math.Min(b, z1);
         if (c1 - c0 < 0.01f) return;
-        s.Slabs.Add(new Slab
-        {
-            Lane = lane,
-            Floor = sf.Floor,
-            Z0 = c0,
-            Z1 = c1,
-            EdgeStart = edgeA && MathF.Abs(c0 - a) <= 0.01f,
-            EdgeEnd = edgeB && MathF.Abs(c1 - b) <= 0.01f,
-        });
+        s.Slabs.Add(records.Slab(lane, sf.Floor, c0, c1,
+            edgeStart: edgeA && MathF.Abs(c0 - a) <= 0.01f, edgeEnd: edgeB && MathF.Abs(c1 - b) <= 0.01f));
     }
 }

@@ -48,18 +48,7 @@ internal sealed class TrafficChunks
                 continue;
             }
 
-            var o = new Obstacle
-            {
-                Kind = ObstacleKind.Wall,
-                Moving = true,
-                Lane = lane,
-                Floor = sf.Floor,
-                MeetZ = meet,
-                Length = len,
-                Z0 = meet,
-                Z1 = mend,
-                Look = ObstacleLook.Triporteur,
-            };
+            var o = Vehicle(lane, sf.Floor, meet, len);
             _plan.Add(o);
             _placer.FitPickups(o);
             _plan.Clear(sf.Floor, lane, mend + 1f, run);
@@ -93,18 +82,18 @@ internal sealed class TrafficChunks
     private void ShowroomVehicle(int lane, float meet)
     {
         var len = ConvoyLength();
-        _plan.Add(new Obstacle
-        {
-            Lane = lane,
-            Floor = 0,
-            Kind = ObstacleKind.Wall,
-            Moving = true,
-            MeetZ = meet,
-            Length = len,
-            Z0 = meet,
-            Z1 = meet + len,
-            Look = ObstacleLook.Triporteur,
-        });
+        _plan.Add(Vehicle(lane, 0, meet, len));
+    }
+
+    /// <summary>An oncoming vehicle that meets the runner at <paramref name="meet"/>, where its record starts out.</summary>
+    private Obstacle Vehicle(int lane, int floor, float meet, float len)
+    {
+        var o = _plan.Records.Obstacle(lane, floor, meet, meet + len, ObstacleKind.Wall);
+        o.Moving = true;
+        o.MeetZ = meet;
+        o.Length = len;
+        o.Look = ObstacleLook.Triporteur;
+        return o;
     }
 
     /// <summary>The showroom's parade: vehicles along both edges and coins in the lanes between.</summary>

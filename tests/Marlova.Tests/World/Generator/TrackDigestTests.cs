@@ -50,9 +50,10 @@ public sealed class TrackDigestTests
     [Fact]
     public void LeadInHoldsNothingButItsSlabs()
     {
+        var generator = new LevelGenerator(1, false, false);
         for (var index = -7; index < 0; index++)
         {
-            var s = LevelGenerator.LeadIn(index);
+            var s = generator.LeadIn(index);
             Assert.Equal(Tuning.LaneCount, s.Slabs.Count);
             Assert.All(s.Slabs, sl => Assert.Equal(0, sl.Floor));
             Assert.Empty(s.Obstacles);
