@@ -20,7 +20,8 @@ public sealed partial class WorldView
     private readonly List<Mat4> _coinMatrices = new(1024);
     private readonly List<Mat4> _farCoinMatrices = new(1024);
     private readonly List<Mat4> _powerMatrices = new(16);
-    private readonly List<Pickup> _pickupBuf = new(512);
+    // Room for every pickup of the busiest stretch seen with five lanes (about 1 000, on every floor) and more.
+    private readonly List<Pickup> _pickupBuf = new(2048);
 
     /// <summary>
     /// Culling box of the instanced pickups: the stretch ahead of the runner, tall and wide enough for the bend.

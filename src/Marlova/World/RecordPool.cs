@@ -107,12 +107,15 @@ public sealed class RecordPool
     }
 
     /// <summary>
-    /// The sections of a track that is replaced: they wait like any others (the views let go of them on their next
-    /// frame), and what its generator deferred is free, as that generator is gone.
+    /// The window of a track that is replaced: its sections wait like any others (the views let go of them on their
+    /// next frame). What waited beyond the usual few is used again now, so that runs that end before the window
+    /// lets go of anything do not pile up the windows of the tracks before.
     /// </summary>
-    public void Retire(Section s)
+    public void Retire(List<Section> window)
     {
-        if (s.Pool == this) _waiting.Enqueue(s);
+        while (_waiting.Count > QuarantineSections) Recycle(_waiting.Dequeue());
+        foreach (var s in window)
+            if (s.Pool == this) _waiting.Enqueue(s);
     }
 
     internal void ReleaseDeferred()

@@ -74,8 +74,7 @@ public sealed partial class World
     public void SetSections(IEnumerable<Section> sections)
     {
         var kept = sections.ToList();
-        foreach (var s in _sections)
-            if (!kept.Contains(s)) _records.Retire(s);
+        _records.Retire(_sections.Where(s => !kept.Contains(s)).ToList());
         _sections.Clear();
         _sections.AddRange(kept);
         RefreshMoving();
@@ -84,7 +83,7 @@ public sealed partial class World
     // The window's sections go back to the pool, which hands them out again once the views have let go of them.
     private void RetireWindow()
     {
-        foreach (var s in _sections) _records.Retire(s);
+        _records.Retire(_sections);
         _sections.Clear();
     }
 

@@ -59,6 +59,21 @@ public sealed class RecordPoolTests
     }
 
     [Fact]
+    public void RunsThatEndBeforeTheWindowLetsGoOfAnythingDoNotPileUpTheirTracks()
+    {
+        var world = new World(1, false);
+        world.Records.Reserve();
+        var made = world.Records.Made;
+        // Fifty runs left within 30 units: the window (the lead-in behind, the menu's keep-behind) drops nothing.
+        for (var run = 0; run < 50; run++)
+        {
+            world.Reset(run, false);
+            for (var z = 0f; z <= 30f; z += 10f) world.Stream(z, 0, World.MenuBehindDistance);
+        }
+        Assert.Equal(made, world.Records.Made);
+    }
+
+    [Fact]
     public void ASectionLetGoOfWaitsAndItsRecordsComeBackLikeNewOnes()
     {
         var pool = new RecordPool();
