@@ -30,7 +30,13 @@ public sealed partial class GameController
         if (_continuesGone) return;
         _revives = Saturating.Add(_revives, 1);
         RecordRevive();
-        if (_motor.CrashObstacle != null) _world.DestroyObstacle(_motor.CrashObstacle);
+        if (_motor.CrashObstacle != null)
+        {
+            _world.DestroyObstacle(_motor.CrashObstacle);
+            // The view streams only while the run plays: without this the broken obstacle would stand there through
+            // the countdown. Its floor, next to the runner, is rebuilt at once.
+            StreamWorldView(_motor.Floor);
+        }
         _motor.Revive(ReviveGrace);
         ResetPoseView();
         BeginCountdown();

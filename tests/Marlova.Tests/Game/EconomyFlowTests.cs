@@ -3,12 +3,13 @@ namespace Marlova.Tests.Game;
 public sealed class EconomyFlowTests
 {
     /// <summary>Runs until the motor crashes on a wall put ahead, then waits for the game over.</summary>
-    private static void CrashOnAWall(GameHarness h)
+    private static Obstacle CrashOnAWall(GameHarness h)
     {
         // Far enough to be beyond the grace period of a continue.
         var z = h.Game.Motor.Z;
-        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, z + 60f, 2f);
+        var wall = RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, z + 60f, 2f);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 20));
+        return wall;
     }
 
     private static GameHarness Start(Action<SaveData>? seed = null, params string[] args)
@@ -37,12 +38,17 @@ public sealed class EconomyFlowTests
         using var h = Start(s => s.Gems = 10);
         foreach (var cost in new[] { 1, 2, 4 })
         {
-            CrashOnAWall(h);
+            var wall = CrashOnAWall(h);
             var gems = h.Game.Save.Gems;
             h.Game.Ui.Press("continue");
             Assert.Equal(gems - cost, h.Game.Save.Gems);
             Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
-            // The wall that was hit is gone; the run goes on where it stopped.
+            // The wall that was hit is gone, from the screen too while the countdown runs; the run goes on where it stopped.
+            h.Step();
+            var section = RunFixture.SectionAt(h.Game.World, wall.Z0);
+            Assert.True(wall.Destroyed);
+            Assert.True(h.Game.View.TryGetFloorChunk(section.Index, 0, out var floor));
+            Assert.Equal(section.Version, floor.Version);
             Assert.True(h.StepUntil(() => h.Game.IsPlaying, 200));
         }
         h.Game.ResetRun(true);
