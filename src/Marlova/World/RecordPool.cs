@@ -37,7 +37,7 @@ public sealed class RecordPool
     private readonly RecordStock<Surface> _surfaces = new(NewSurface);
     // Spare member arrays of obstacle groups, by length (a fallen column spans at most the lanes but one).
     private readonly Stack<Obstacle[]>[] _groups = MakeGroupStacks();
-    private int _groupsMade;
+    private int _sectionsMade, _groupsMade;
     private int _generated = int.MinValue;
 
     private static Stack<Obstacle[]>[] MakeGroupStacks()
@@ -47,10 +47,8 @@ public sealed class RecordPool
         return stacks;
     }
 
-    /// <summary>How many sections and records were made because none was spare.</summary>
-    public int Made => SectionsMade + _slabs.Made + _ramps.Made + _pads.Made + _obstacles.Made + _pickups.Made + _surfaces.Made + _groupsMade;
-
-    public int SectionsMade { get; private set; }
+    /// <summary>How many sections and records were made because none was spare (what Reserve made is not counted).</summary>
+    public int Made => _sectionsMade + _slabs.Made + _ramps.Made + _pads.Made + _obstacles.Made + _pickups.Made + _surfaces.Made + _groupsMade;
 
     /// <summary>Makes in advance what a run with five lanes takes at its busiest, so that streaming makes nothing later.</summary>
     public void Reserve()
@@ -77,7 +75,11 @@ public sealed class RecordPool
         _pads.Release(_generated);
         _obstacles.Release(_generated);
         _pickups.Release(_generated);
-        if (!_free.TryPop(out var s)) s = NewSection();
+        if (!_free.TryPop(out var s))
+        {
+            _sectionsMade++;
+            s = NewSection();
+        }
         s.Index = index;
         s.Z0 = index * Tuning.SectionLength;
         s.Z1 = (index + 1) * Tuning.SectionLength;
@@ -88,7 +90,6 @@ public sealed class RecordPool
 
     private Section NewSection()
     {
-        SectionsMade++;
         var s = new Section { Pool = this };
         s.Slabs.Capacity = SlabsPerSection;
         s.Ramps.Capacity = RampsPerSection;
@@ -269,5 +270,7 @@ public sealed class RecordPool
     /// <summary>A surface nothing names any more.</summary>
     internal void Give(Surface sf) => _surfaces.Give(sf);
 
-    private static int ReadyAt(float farEnd) => (int)MathF.Floor(farEnd / Tuning.SectionLength) + DiscardDelaySections;
+    // A record without a finite end waits until its generator is gone.
+    private static int ReadyAt(float farEnd) =>
+        float.IsFinite(farEnd) ? (int)MathF.Floor(farEnd / Tuning.SectionLength) + DiscardDelaySections : int.MaxValue;
 }
