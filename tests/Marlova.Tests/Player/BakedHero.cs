@@ -11,6 +11,13 @@ internal static class BakedHero
         var dir = Path.Combine(Path.GetTempPath(), "marlova-hero-" + Environment.ProcessId);
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         HeroAssetWriter.Write(dir, true, true);
+        // The test process owns the folder: nothing of a run is left in the system's temporary folder.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
         return dir;
     });
 
