@@ -20,7 +20,8 @@ public struct PassCounts
 /// <summary>
 /// Wall-clock frame times, update and render times and the geometry drawn per pass, for the stats overlay, the
 /// adaptive quality and the exit line. Recent frames are kept in a ring for the overlay; the whole run goes into a
-/// histogram of 0.1 ms buckets, so nothing grows with the length of a run.
+/// histogram of 0.1 ms buckets, so nothing grows with the length of a run. The host's first frame, which builds the
+/// first world, is start-up and is kept apart, so the figures of play are the frames a player meets.
 /// </summary>
 public sealed class FrameStats
 {
@@ -34,6 +35,7 @@ public sealed class FrameStats
     private readonly int[] _histogram = new int[Buckets];
     private long _frames, _drawSum, _vertexSum, _shadowDrawSum, _shadowVertexSum;
     private long _lastStamp;
+    private int _over33, _over50, _over100;
 
     /// <summary>The shadow pass and the main (camera) pass of the last drawn frame.</summary>
     public PassCounts Shadow, Main;
@@ -44,6 +46,10 @@ public sealed class FrameStats
     public float WorstFrameMs { get; private set; }
     public float WorstUpdateMs { get; private set; }
     public long Frames => _frames;
+
+    /// <summary>The host's first frame: its own work, and its end counted from the start of the process.</summary>
+    public float StartupFrameMs { get; private set; }
+    public float FirstFrameSinceLaunchMs { get; private set; }
 
     /// <summary>Whether the overlay with these figures is drawn over the game.</summary>
     public bool OverlayVisible { get; set; }
@@ -95,11 +101,22 @@ public sealed class FrameStats
     {
         LastUpdateMs = updateMs;
         LastRenderMs = renderMs;
-        var first = _lastStamp == 0;
-        var frameMs = first ? updateMs + renderMs : (float)((stamp - _lastStamp) * 1000.0 / Stopwatch.Frequency);
+        var previous = _lastStamp;
         _lastStamp = stamp;
-        // The first frame's wall clock includes start-up; it counts as the work it did.
-        Record(frameMs, updateMs);
+        if (previous == 0)
+        {
+            LastFrameMs = StartupFrameMs = updateMs + renderMs;
+            FirstFrameSinceLaunchMs = SinceLaunchMs();
+            return;
+        }
+        Record((float)((stamp - previous) * 1000.0 / Stopwatch.Frequency), updateMs);
+    }
+
+    private static float SinceLaunchMs()
+    {
+        try { return (float)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (InvalidOperationException) { return 0; }
+        catch (System.ComponentModel.Win32Exception) { return 0; }
     }
 
     /// <summary>Adds a frame of known length (tests, and hosts that keep their own clock).</summary>
@@ -115,6 +132,9 @@ public sealed class FrameStats
         _vertexSum += Shadow.Vertices + Main.Vertices;
         _shadowDrawSum += Shadow.Draws;
         _shadowVertexSum += Shadow.Vertices;
+        if (frameMs > 33.4f) _over33++;
+        if (frameMs > 50f) _over50++;
+        if (frameMs > 100f) _over100++;
         if (frameMs > WorstFrameMs) WorstFrameMs = frameMs;
         if (updateMs > WorstUpdateMs) WorstUpdateMs = updateMs;
     }
@@ -128,12 +148,16 @@ public sealed class FrameStats
 
     public int RecentCount => _recentCount;
 
-    /// <summary>The exit line: whole-run frame times, the worst update, and the mean draws and vertices per frame.</summary>
+    /// <summary>
+    /// The exit line: start-up on its own, then the frames of play: their median, percentile and worst, the worst
+    /// update, how many missed 30, 20 and 10 frames a second, and the mean draws and vertices per frame.
+    /// </summary>
     public string Summary()
     {
         var (median, p99) = Whole();
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Format(ci, "STATS frames={0} median_ms={1:0.0} p99_ms={2:0.0} worst_ms={3:0.0} update_worst_ms={4:0.00} draws={5:0} vertices={6:0} shadow_draws={7:0} shadow_vertices={8:0}",
-            _frames, median, p99, WorstFrameMs, WorstUpdateMs, MeanDraws, MeanVertices, MeanShadowDraws, MeanShadowVertices);
+        return string.Format(ci, "STATS startup_frame_ms={0:0.0} first_frame_at_ms={1:0} frames={2} median_ms={3:0.0} p99_ms={4:0.0} worst_ms={5:0.0} update_worst_ms={6:0.00} over33={7} over50={8} over100={9} draws={10:0} vertices={11:0} shadow_draws={12:0} shadow_vertices={13:0}",
+            StartupFrameMs, FirstFrameSinceLaunchMs, _frames, median, p99, WorstFrameMs, WorstUpdateMs, _over33, _over50, _over100,
+            MeanDraws, MeanVertices, MeanShadowDraws, MeanShadowVertices);
     }
 }

@@ -16,13 +16,36 @@ public sealed class FrameStatsTests
             var ms = i < 900 ? 10f : i < 995 ? 30f : i < 999 ? 80f : 400f;
             s.Record(ms, i == 500 ? 7.5f : 0.5f);
         }
-        Assert.Equal("STATS frames=1000 median_ms=10.1 p99_ms=30.1 worst_ms=400.0 update_worst_ms=7.50 draws=50 vertices=120000 shadow_draws=10 shadow_vertices=20000",
+        Assert.Equal("STATS startup_frame_ms=0.0 first_frame_at_ms=0 frames=1000 median_ms=10.1 p99_ms=30.1 worst_ms=400.0 update_worst_ms=7.50 over33=5 over50=5 over100=1 draws=50 vertices=120000 shadow_draws=10 shadow_vertices=20000",
             s.Summary());
         var (median, p99, worst) = s.Recent();
         // The last 240 frames: 140 of 10 ms, 95 of 30 ms, 4 of 80 ms, one of 400 ms.
         Assert.Equal(10f, median);
         Assert.Equal(80f, p99);
         Assert.Equal(400f, worst);
+    }
+
+    [Fact]
+    public void TheStartUpFrameIsReportedApartFromTheFramesOfPlay()
+    {
+        var s = new FrameStats();
+        var tick = System.Diagnostics.Stopwatch.Frequency / 1000;
+        long stamp = 1_000_000;
+        // The first frame builds the world for 600 ms; play then runs at 16 ms with one 40 ms hitch and a slow update.
+        s.EndFrame(550f, 50f, stamp);
+        for (var i = 0; i < 100; i++)
+        {
+            stamp += (i == 50 ? 40 : 16) * tick;
+            s.EndFrame(i == 70 ? 3.5f : 1f, 2f, stamp);
+        }
+        Assert.Equal(600f, s.StartupFrameMs);
+        Assert.Equal(100, s.Frames);
+        Assert.Equal(40f, s.WorstFrameMs, 0.01f);
+        Assert.Equal(3.5f, s.WorstUpdateMs);
+        var line = s.Summary();
+        Assert.StartsWith("STATS startup_frame_ms=600.0 first_frame_at_ms=", line);
+        Assert.Contains(" frames=100 median_ms=16.1 ", line);
+        Assert.Contains(" worst_ms=40.0 update_worst_ms=3.50 over33=1 over50=0 over100=0 ", line);
     }
 
     [Fact]
