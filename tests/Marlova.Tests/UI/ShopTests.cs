@@ -176,6 +176,33 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void MashedEnterOnTheAdFreeOptionLandsOnCancelAndBuyingTakesAMoveToBuy()
+    {
+        using var h = InTheShop(0);
+        var ui = h.Game.Ui;
+        h.Context.Canvas.Focus.Focus(ui.NoAdsButton);
+        // The purchase sheet comes up at the first press; the presses after it reach its CANCEL, never BUY.
+        for (var i = 0; i < 4; i++)
+        {
+            h.Host.Input.Tap(Key.Enter);
+            h.Step(7);
+        }
+        Assert.False(h.Game.Save.NoAds);
+        if (ui.AdVisible) Assert.Equal("CANCEL", UiKit.ButtonLabel(h.Context.Canvas.Focus.Focused!).Value);
+        if (ui.AdVisible) ui.Press("cancel");
+        Assert.Equal(GameController.State.Shop, h.Game.CurrentState);
+
+        h.Context.Canvas.Focus.Focus(ui.NoAdsButton);
+        foreach (var key in (Key[])[Key.Enter, Key.Left, Key.Enter])
+        {
+            h.Step(45);
+            h.Host.Input.Tap(key);
+            h.Step(2);
+        }
+        Assert.True(h.Game.Save.NoAds);
+    }
+
+    [Fact]
     public void AnUnansweredQuestionLapsesAndMovingOffItTakesItBack()
     {
         using var h = InTheShop(5000);
