@@ -27,14 +27,18 @@ public sealed partial class GameUI
     // The landscape column: its right edge this far from the window's, this wide.
     private const float ColumnRight = 40f, ColumnWidth = 980f;
 
-    // Upgrade rows are as wide as the column; portrait rows stack up from above the back button.
+    // Portrait elements below the heading hold to the right edge: in a window squarer than a phone's the runner
+    // stands nearer the middle and larger, and the canvas's extra width goes to the left of it.
+    private const float PortraitMargin = 50f;
+
+    // Upgrade rows are as wide as the column; portrait rows stack up from the foot of the screen.
     private const float RowWidth = ColumnWidth, PortraitRowHeight = 84f, PortraitRowStep = 90f, PortraitRowsBottom = 36f;
     private const float LandscapeRowHeight = 92f, LandscapeRowStep = 100f, LandscapeRowsTop = 240f;
 
     // Outfit cells: two columns of three right of the runner in portrait, one row of six in landscape.
     private const float PortraitCellW = 235f, PortraitCellH = 280f, PortraitCellsTop = 360f, PortraitCellStepY = 300f;
     private const float LandscapeCellW = 155f, LandscapeCellH = 196f, LandscapeCellsTop = 706f, LandscapeCellStepX = 165f;
-    private static readonly float[] PortraitCellX = [137f, 392f];
+    private static readonly float[] PortraitCellRight = [-285f, -30f];
 
     private void BuildShop()
     {
@@ -57,7 +61,7 @@ public sealed partial class GameUI
             var (upgrade, kind, fr, en) = UpgradeRows[r];
             var panel = UiKit.Panel(s, "Row" + upgrade, Card, true, false);
             _layout.Place(panel.Rect,
-                new(0.5f, 0, 0, PortraitRowsBottom + (UpgradeRows.Length - 1 - r) * PortraitRowStep, RowWidth, PortraitRowHeight),
+                new(1, 0, -PortraitMargin, PortraitRowsBottom + (UpgradeRows.Length - 1 - r) * PortraitRowStep, RowWidth, PortraitRowHeight),
                 Column(-(LandscapeRowsTop + r * LandscapeRowStep), RowWidth, LandscapeRowHeight));
             var row = panel.Owner;
             At(UiKit.Disc(row, "Icon", Palette.PowerUp(kind)), 0, 0.5f, 20, 0, 68, 68);
@@ -74,7 +78,7 @@ public sealed partial class GameUI
 
         var heading = UiKit.Label(s, Loc.T("TENUES", "OUTFITS"), 56, Color.White, TextAlignment.MiddleCenter, true);
         TitleOutline(heading);
-        _layout.Place(heading.Rect, new(0.5f, 1, 265, -285, 500, 60), Column(-646, ColumnWidth, 50));
+        _layout.Place(heading.Rect, new(1, 1, -25, -285, 500, 60), Column(-646, ColumnWidth, 50));
         for (var i = 0; i < Palette.Skins.Count; i++)
         {
             var (cell, frame) = (PortraitCell(i), LandscapeCell(i));
@@ -104,7 +108,7 @@ public sealed partial class GameUI
         new(1, 1, -ColumnRight - inset, top, width, height);
 
     private static UiLayout.Spot PortraitCell(int i) =>
-        new(0.5f, 1, PortraitCellX[i % 2], -(PortraitCellsTop + PortraitCellStepY * (i / 2)), PortraitCellW, PortraitCellH);
+        new(1, 1, PortraitCellRight[i % 2], -(PortraitCellsTop + PortraitCellStepY * (i / 2)), PortraitCellW, PortraitCellH);
 
     private static UiLayout.Spot LandscapeCell(int i) =>
         Column(-LandscapeCellsTop, LandscapeCellW, LandscapeCellH, (Palette.Skins.Count - 1 - i) * LandscapeCellStepX);

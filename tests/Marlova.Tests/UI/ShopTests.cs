@@ -270,6 +270,8 @@ public sealed class ShopTests
     {
         var d = new TheoryData<int, int>();
         foreach (var (w, h) in ShapeLayoutTests.Shapes) d.Add(w, h);
+        // A tall phone, a squarer desktop window and the narrowest landscape one.
+        foreach (var (w, h) in (ValueTuple<int, int>[])[(600, 1400), (1280, 1024), (1440, 960)]) d.Add(w, h);
         return d;
     }
 
