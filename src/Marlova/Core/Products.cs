@@ -4,19 +4,34 @@ namespace Marlova;
 public static class Products
 {
     public const string NoAds = "marlova_no_ads";
-    public const string NoAdsPrice = "9,99 €";
+    private const int NoAdsCents = 999;
 
-    public static readonly (string Id, int Gems, string Price)[] GemPacks =
+    private static readonly (string Id, int Gems, int Cents)[] s_packs =
     [
-        ("marlova_gems_5", 5, "1,99 €"),
-        ("marlova_gems_15", 15, "4,99 €"),
-        ("marlova_gems_40", 40, "9,99 €"),
+        ("marlova_gems_5", 5, 199),
+        ("marlova_gems_15", 15, 499),
+        ("marlova_gems_40", 40, 999),
     ];
+
+    /// <summary>The ad-free option's price as the game's language writes it.</summary>
+    public static string NoAdsPrice => Euros(NoAdsCents);
+
+    /// <summary>The gem packs with their prices as the game's language writes them (read when a screen is built).</summary>
+    public static (string Id, int Gems, string Price)[] GemPacks =>
+        Array.ConvertAll(s_packs, p => (p.Id, p.Gems, Euros(p.Cents)));
+
+    /// <summary>A price in euros: "9,99 €" in French, "€9.99" in English.</summary>
+    public static string Euros(int cents)
+    {
+        var whole = (cents / 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var part = (cents % 100).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        return Loc.English ? "€" + whole + "." + part : whole + "," + part + " €";
+    }
 
     /// <summary>Gems in a pack; 0 for anything else, the ad-free option included, so an unknown id grants nothing.</summary>
     public static int GemsIn(string id)
     {
-        foreach (var p in GemPacks)
+        foreach (var p in s_packs)
             if (p.Id == id) return p.Gems;
         return 0;
     }
@@ -24,8 +39,8 @@ public static class Products
     public static string Price(string id)
     {
         if (id == NoAds) return NoAdsPrice;
-        foreach (var p in GemPacks)
-            if (p.Id == id) return p.Price;
+        foreach (var p in s_packs)
+            if (p.Id == id) return Euros(p.Cents);
         return "";
     }
 

@@ -190,6 +190,9 @@ public sealed partial class GameController
         _ui.SetShop(_save, _store.Simulated);
     }
 
+    /// <summary>The shop shows the runner in the outfit under the cursor; −1 puts the worn one back.</summary>
+    private void PreviewSkin(int i) => SetSkinView(i >= 0 && i < SaveData.SkinCount ? i : _save.Skin);
+
     public void ClaimDailyGift()
     {
         var coins = _save.Daily.Claim(DateTime.Now);

@@ -34,6 +34,7 @@ public sealed partial class GameController
         _ui.BackPressed += EnterMenu;
         _ui.UpgradePressed += BuyUpgrade;
         _ui.SkinPressed += SelectSkin;
+        _ui.SkinPreviewed += PreviewSkin;
         _ui.TogglePressed += OnToggle;
         _ui.LevelChanged += OnLevel;
         _ui.ChoicePressed += OnChoice;

@@ -18,18 +18,24 @@ public static class HeroBody
     private static readonly Color Mouth = new(0.6f, 0.28f, 0.25f);
 
     /// <summary>
-    /// The outfit colours for an outfit colour o. In the Riviera look the runner keeps its teal trousers and
-    /// cream top, so o shows only in the hair tie; the classic look wears o as its top.
+    /// The colours of outfit number skin (clamped to the outfits there are): its colour as the top, sleeves and
+    /// sock bands, its own trousers, and a hair tie in a warmer shade of its colour. The same in either look, so
+    /// that the runner a player bought is the one they see wherever they run.
     /// </summary>
-    public static HeroOutfit Outfit(Color o, bool riviera) => new(
-        Pants: riviera ? new Color(0.10f, 0.42f, 0.44f) : new Color(0.16f, 0.18f, 0.32f),
-        Top: riviera ? new Color(0.97f, 0.93f, 0.84f) : o.WithAlpha(1f),
-        Leather: new Color(0.50f, 0.30f, 0.17f),
-        Gold: new Color(0.92f, 0.68f, 0.28f),
-        Skin: new Color(0.86f, 0.64f, 0.48f),
-        Hair: new Color(0.24f, 0.15f, 0.10f),
-        Scarf: Color.Lerp(o.WithAlpha(1f), ScarfTint, 0.25f),
-        Dark: new Color(0.12f, 0.09f, 0.08f));
+    public static HeroOutfit Outfit(int skin)
+    {
+        skin = Math.Clamp(skin, 0, Palette.Skins.Count - 1);
+        var o = Palette.Skins[skin].WithAlpha(1f);
+        return new HeroOutfit(
+            Pants: Palette.Trousers[skin].WithAlpha(1f),
+            Top: o,
+            Leather: new Color(0.50f, 0.30f, 0.17f),
+            Gold: new Color(0.92f, 0.68f, 0.28f),
+            Skin: new Color(0.86f, 0.64f, 0.48f),
+            Hair: new Color(0.24f, 0.15f, 0.10f),
+            Scarf: Color.Lerp(o, ScarfTint, 0.25f),
+            Dark: new Color(0.12f, 0.09f, 0.08f));
+    }
 
     private static Color8 C(Color c, float emission = 0f) => MeshKit.C(c, emission);
 

@@ -217,7 +217,7 @@ public sealed partial class PlayerView
     internal void ApplyHeroSkin(int index)
     {
         if (_heroSkin == null || _heroMats != null) return;
-        RecolorHero(HeroBody.Outfit(Palette.Skins[index], GameSettings.Of(Context).Riviera));
+        RecolorHero(HeroBody.Outfit(index));
     }
 
     /// <summary>

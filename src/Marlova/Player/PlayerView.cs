@@ -92,7 +92,7 @@ public sealed partial class PlayerView : Component
             ApplyHeroSkin(index);
             return;
         }
-        var o = HeroBody.Outfit(Palette.Skins[index], GameSettings.Of(Context).Riviera);
+        var o = HeroBody.Outfit(index);
         Build(_hips, HeroBody.Hips, o);
         Build(_spine!, HeroBody.Torso, o);
         _kit.Clear();

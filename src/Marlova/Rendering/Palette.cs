@@ -33,8 +33,19 @@ public static class Palette
     private static readonly string[] s_skinNamesFr = ["Corail", "Azur", "Menthe", "Prune", "Soleil", "Ombre"];
     private static readonly string[] s_skinNamesEn = ["Coral", "Azure", "Mint", "Plum", "Sun", "Shadow"];
 
-    /// <summary>The six runner colours, by skin number.</summary>
+    // What each outfit wears below its top: trousers chosen to set the top off, so that every outfit reads as a
+    // whole colour scheme at a glance rather than as a tint on one small part.
+    private static readonly Color[] s_trousers =
+    [
+        new(0.10f, 0.42f, 0.44f), new(0.95f, 0.92f, 0.82f), new(0.14f, 0.18f, 0.34f),
+        new(0.22f, 0.15f, 0.30f), new(0.22f, 0.34f, 0.62f), new(0.24f, 0.24f, 0.30f),
+    ];
+
+    /// <summary>The six runner colours, by skin number: the swatch in the shop and the top the runner wears.</summary>
     public static IReadOnlyList<Color> Skins => s_skins;
+
+    /// <summary>The trousers of each outfit, by skin number.</summary>
+    public static IReadOnlyList<Color> Trousers => s_trousers;
 
     /// <summary>The skins' names in the language of the game, read at every use.</summary>
     public static IReadOnlyList<string> SkinNames => SkinNamesIn(Loc.English);

@@ -100,7 +100,8 @@ public sealed partial class GameUI
         _buyPrice = At(UiKit.Label(card, "", 90, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -240, 820, 120);
         _buyInfo = At(UiKit.Label(card, "", 30, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -380, 820, 260);
         At(Btn(s, Loc.T("ACHETER", "BUY"), Palette.UiGood, 56, () => ClosePurchase(true), "buy"), 0.5f, 0.5f, -195, -320, 370, 150);
-        At(Btn(s, Loc.T("ANNULER", "CANCEL"), Palette.UiSecondary, 50, () => ClosePurchase(false), "cancel"), 0.5f, 0.5f, 195, -320, 370, 150);
+        // The focus starts on CANCEL: a key mashed on the way in takes nothing; buying is a move to BUY and a press.
+        At(Btn(s, Loc.T("ANNULER", "CANCEL"), Palette.UiSecondary, 50, () => ClosePurchase(false), "cancel"), 0.5f, 0.5f, 195, -320, 370, 150).Preferred();
     }
 
     private void BuildInvite()

@@ -197,15 +197,33 @@ public sealed class EconomyFlowTests
         Assert.Equal(gems + added, SaveData.Load(h.Context.Prefs).Gems);
     }
 
+    /// <summary>The shop up, as a player has it when buying.</summary>
+    private static GameHarness InTheShop(Action<SaveData> seed)
+    {
+        var h = Start(seed);
+        h.Game.DebugShowShop();
+        h.Step();
+        return h;
+    }
+
+    /// <summary>A purchase as a player makes it: a press, a moment to read the question, a second press.</summary>
+    private static void Buy(GameHarness h, Action press)
+    {
+        press();
+        h.Step(30);
+        press();
+        h.Step();
+    }
+
     [Fact]
     public void UpgradesClimbToLevelFiveAndNeedTheCoins()
     {
         // 250 + 600 + 1200 + 2500 + 5000: exactly the five levels.
-        using var h = Start(s => s.Coins = 9550);
-        for (var i = 0; i < 6; i++) h.Game.Ui.PressUpgrade(Upgrade.Magnet);
+        using var h = InTheShop(s => s.Coins = 9550);
+        for (var i = 0; i < 6; i++) Buy(h, () => h.Game.Ui.PressUpgrade(Upgrade.Magnet));
         Assert.Equal(5, h.Game.Save.Level(Upgrade.Magnet));
         Assert.Equal(0, h.Game.Save.Coins);
-        h.Game.Ui.PressUpgrade(Upgrade.Shield);
+        Buy(h, () => h.Game.Ui.PressUpgrade(Upgrade.Shield));
         Assert.Equal(0, h.Game.Save.Level(Upgrade.Shield));
         Assert.Equal(5, SaveData.Load(h.Context.Prefs).Level(Upgrade.Magnet));
     }
@@ -213,14 +231,16 @@ public sealed class EconomyFlowTests
     [Fact]
     public void SkinsCost750OnceAndSelectingAnOwnedOneIsFree()
     {
-        using var h = Start(s => s.Coins = 1499);
-        h.Game.Ui.PressSkin(2);
+        using var h = InTheShop(s => s.Coins = 1499);
+        Buy(h, () => h.Game.Ui.PressSkin(2));
         Assert.Equal(749, h.Game.Save.Coins);
         Assert.Equal(2, h.Game.Save.Skin);
-        h.Game.Ui.PressSkin(3);
+        Buy(h, () => h.Game.Ui.PressSkin(3));
         Assert.Equal(749, h.Game.Save.Coins);
         Assert.Equal(2, h.Game.Save.Skin);
+        // Owned outfits are worn at the first press: nothing is spent, nothing is asked.
         h.Game.Ui.PressSkin(0);
+        Assert.Equal(0, h.Game.Save.Skin);
         h.Game.Ui.PressSkin(2);
         Assert.Equal(749, h.Game.Save.Coins);
         Assert.Equal(2, SaveData.Load(h.Context.Prefs).Skin);

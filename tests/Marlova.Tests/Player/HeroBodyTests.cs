@@ -85,54 +85,32 @@ public sealed class HeroBodyTests
         return d;
     }
 
-    /// <summary>Vertices of the hair tie: the last shape of the head, a ten-sided prism (ten vertices per side).</summary>
-    const int TieVertices = 100;
-
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(5)]
-    public void RivieraOutfitsRecolourOnlyTheHairTie(int skin)
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    [InlineData(2, false)]
+    [InlineData(4, false)]
+    public void AnOutfitRepaintsTopAndTrousersAndKeepsTheShape(int skin, bool riviera)
     {
-        using var f = new HeroViewFixture();
+        using var f = new HeroViewFixture(riviera);
         var before = Meshes(f);
         f.View.SetSkin(skin);
         var after = Meshes(f);
-        var tie = HeroBody.Outfit(Palette.Skins[skin], true).Scarf;
-        foreach (var name in HeroViewFixture.BodyParts)
-        {
-            Assert.Equal(before[name].Pos, after[name].Pos);
-            Assert.Equal(before[name].Idx, after[name].Idx);
-            var col = after[name].Col;
-            for (var i = 0; i < col.Length; i++)
-            {
-                var inTie = name == "Head" && i >= col.Length - TieVertices;
-                if (inTie) Assert.Equal(MeshKit.C(tie), col[i]);
-                else Assert.Equal(before[name].Col[i], col[i]);
-            }
-        }
-    }
-
-    [Fact]
-    public void ClassicOutfitsWearTheOutfitColourAsTheTop()
-    {
-        using var f = new HeroViewFixture(riviera: false);
-        var before = Meshes(f);
-        f.View.SetSkin(2);
-        var after = Meshes(f);
-        var top = MeshKit.C(Palette.Skins[2]);
         foreach (var name in HeroViewFixture.BodyParts)
         {
             Assert.Equal(before[name].Pos, after[name].Pos);
             Assert.Equal(before[name].Idx, after[name].Idx);
         }
-        // Thighs are trousers and forearms bare skin with a bracer: untouched. Sleeves, top, socks and the tie change.
-        foreach (var same in new[] { "ThighL", "ThighR", "ForeArmL", "ForeArmR" })
+        // Forearms are bare skin with a leather bracer: the same in every outfit. Everything else wears it.
+        foreach (var same in new[] { "ForeArmL", "ForeArmR" })
             Assert.Equal(before[same].Col, after[same].Col);
-        foreach (var changed in new[] { "Hips", "Spine", "Head", "UpperArmL", "UpperArmR", "ShinL", "ShinR" })
+        foreach (var changed in new[] { "Hips", "Spine", "Head", "UpperArmL", "UpperArmR", "ThighL", "ThighR", "ShinL", "ShinR" })
             Assert.NotEqual(before[changed].Col, after[changed].Col);
-        Assert.Contains(top, after["Spine"].Col);
-        Assert.Contains(top, after["UpperArmL"].Col);
+        var top = MeshKit.C(Palette.Skins[skin]);
+        var trousers = MeshKit.C(Palette.Trousers[skin]);
+        foreach (var part in new[] { "Spine", "UpperArmL", "UpperArmR" }) Assert.Contains(top, after[part].Col);
+        foreach (var part in new[] { "Hips", "ThighL", "ThighR", "ShinL", "ShinR" }) Assert.Contains(trousers, after[part].Col);
     }
 
     [Fact]
@@ -159,7 +137,7 @@ public sealed class HeroBodyTests
     public void NecklineFacesForward()
     {
         var kit = new MeshKit();
-        var o = HeroBody.Outfit(Palette.Skins[0], true);
+        var o = HeroBody.Outfit(0);
         HeroBody.Torso(kit, o);
         var mesh = kit.ToMesh(null, "torso");
         var found = 0;

@@ -48,8 +48,13 @@ public sealed class MenuScreensTests
         f.Ui.SetShop(Save(300, 5, 0, 0, 0), true);
         var got = new List<Upgrade>();
         f.Ui.UpgradePressed += got.Add;
-        f.Ui.PressUpgrade(Upgrade.Shield);
-        f.Ui.PressUpgrade(Upgrade.Magnet); // maxed: the button ignores the press
+        f.Ui.Show(GameUI.View.Shop);
+        foreach (var u in (Upgrade[])[Upgrade.Shield, Upgrade.Magnet]) // Magnet is maxed: its button ignores the presses
+        {
+            f.Ui.PressUpgrade(u);
+            f.Run(GameUI.ConfirmQuiet + 0.1f);
+            f.Ui.PressUpgrade(u);
+        }
         Assert.Equal([Upgrade.Shield], got);
     }
 
@@ -74,8 +79,8 @@ public sealed class MenuScreensTests
     }
 
     [Theory]
-    [InlineData(false, true, "NO ADS  —  9,99 €", true)]
-    [InlineData(false, false, "NO ADS  —  9,99 €", true)]
+    [InlineData(false, true, "NO ADS  —  €9.99", true)]
+    [InlineData(false, false, "NO ADS  —  €9.99", true)]
     [InlineData(true, true, "NO ADS: ON\n(tap: undo the test)", true)]
     [InlineData(true, false, "NO ADS: ON", false)]
     public void NoAdsButtonFollowsOwnershipAndStore(bool owned, bool simulated, string label, bool pressable)

@@ -86,16 +86,18 @@ public sealed class OverlayTests
         Assert.NotNull(HudTests.FindText(f.Root("Gems"), text));
     }
 
-    [Fact]
-    public void GemPacksRaiseTheirProductIds()
+    [Theory]
+    [InlineData(true, "€4.99")]
+    [InlineData(false, "4,99 €")]
+    public void GemPacksRaiseTheirProductIdsAndShowPricesAsTheLanguageWritesThem(bool english, string price)
     {
-        using var f = new UiFixture();
+        using var f = new UiFixture(english);
         var got = new List<string>();
         f.Ui.PackPressed += got.Add;
         foreach (var p in Products.GemPacks) f.Ui.PressPack(p.Id);
         Assert.Equal(Products.GemPacks.Select(p => p.Id), got);
-        Assert.NotNull(HudTests.FindText(f.Root("Gems"), "15 gems"));
-        Assert.NotNull(HudTests.FindText(f.Root("Gems"), "4,99 €"));
+        Assert.NotNull(HudTests.FindText(f.Root("Gems"), english ? "15 gems" : "15 gemmes"));
+        Assert.NotNull(HudTests.FindText(f.Root("Gems"), price));
     }
 
     [Fact]

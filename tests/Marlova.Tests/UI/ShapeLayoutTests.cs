@@ -32,7 +32,7 @@ public sealed class ShapeLayoutTests
         ("gift", ui => { ui.Show(GameUI.View.Menu); ui.ShowGift(7, 250, 1); }, ["Gift"]),
         ("gems", ui => { ui.Show(GameUI.View.Shop); ui.ShowGems(12); }, ["Gems"]),
         ("ad", ui => ui.ShowAd(AdKind.Rewarded, 5, _ => { }), ["Ad"]),
-        ("purchase", ui => ui.ShowPurchase("No ads", "9,99 €", "No more full-screen ads.", _ => { }), ["Purchase"]),
+        ("purchase", ui => ui.ShowPurchase("No ads", "€9.99", "No more full-screen ads.", _ => { }), ["Purchase"]),
         ("invite", ui => { ui.Show(GameUI.View.Settings); ui.ShowInvite(); }, ["Invite"]),
     ];
 
@@ -135,13 +135,13 @@ public sealed class ShapeLayoutTests
         var shown = Visible(f.Root("Pause")).Select(g => g.Rect.ScreenRect).ToList();
         Assert.Equal(width / 2f, (shown.Min(r => r.X) + shown.Max(r => r.XMax)) / 2, 0);
         Assert.Equal(height / 2f, (shown.Min(r => r.Y) + shown.Max(r => r.YMax)) / 2, 0);
-        // Tall screens go into two columns rather than shrink to a third of the window's height.
+        // The shop is no sheet: it stands at full size in a column right of the runner, as the menu does.
         f.Ui.Show(GameUI.View.Shop);
         f.Step();
         var buy = f.Ui.UpgradeButton(Upgrade.Magnet).Rect().ScreenRect;
-        Assert.True(buy.Height >= 120f * 0.7f * height / 1080f, buy.ToString());
+        Assert.Equal(72f * height / 1080f, buy.Height, 1);
         var outfit = f.Ui.FindButton("skin0")!.Rect().ScreenRect;
-        Assert.True(outfit.X > buy.XMax, "outfits beside the upgrades");
+        Assert.True(outfit.X > width * 0.45f, "the outfits stand right of the runner");
     }
 
     [Fact]

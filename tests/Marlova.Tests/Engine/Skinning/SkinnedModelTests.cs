@@ -147,7 +147,7 @@ public sealed class SkinnedModelTests : IDisposable
             view.ApplyHeroSkin(outfit);
             Assert.NotSame(own, view.HeroSkin.SharedMesh);
 
-            var o = HeroBody.Outfit(Palette.Skins[outfit], riviera);
+            var o = HeroBody.Outfit(outfit);
             var painted = view.HeroSkin.SharedMesh!.GetColors();
             var orange = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
             var shade = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Shade, 0.01f));
@@ -187,7 +187,7 @@ public sealed class SkinnedModelTests : IDisposable
         var orange = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
 
         view.SetSkin(2);
-        Assert.True(PlayerView.Near(view.HeroSkin!.SharedMesh!.GetColors()[orange], HeroBody.Outfit(Palette.Skins[2], Theme.Riviera).Top, 0.01f));
+        Assert.True(PlayerView.Near(view.HeroSkin!.SharedMesh!.GetColors()[orange], HeroBody.Outfit(2).Top, 0.01f));
         Assert.Equal(2, view.Skin);
         Assert.Null(_player.Find("Hips")?.GetComponent<MeshRenderer>());
     }
