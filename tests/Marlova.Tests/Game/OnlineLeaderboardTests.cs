@@ -298,4 +298,25 @@ public sealed class OnlineLeaderboardTests : IDisposable
         second.Step(30);
         Assert.Single(_site.Posts);
     }
+
+    [Theory]
+    [InlineData(200, "<html><body>Down for maintenance</body></html>")]
+    [InlineData(200, "<html>Sign in to the hotel's network</html>")]
+    [InlineData(200, "{}")]
+    [InlineData(200, "{\"accepted\":true}")]
+    [InlineData(200, "")]
+    [InlineData(413, "<html>Request Entity Too Large</html>")]
+    [InlineData(422, "unprocessable")]
+    public void AnAnswerThatIsNoVerdictKeepsTheRunWaiting(int status, string body)
+    {
+        _site.Scores = Json(status, body);
+        using var h = Online();
+        PlayUntilGameOver(h);
+        StepUntil(h, () => _site.Posts.Length == 1 && !Board(h).Sending);
+        Assert.Equal(1, Board(h).Waiting);
+        Assert.Single(Directory.GetFiles(Path.Combine(h.DataDir, ScoreOutbox.Folder)));
+        Assert.DoesNotContain(h.Logs, l => l.Message.StartsWith("[Marlova] the site took the score", StringComparison.Ordinal)
+                                           || l.Message.StartsWith("[Marlova] the site refused", StringComparison.Ordinal));
+        Assert.Contains(h.Logs, l => l.Message.StartsWith("[Marlova] the score " + h.Game.Save.BestScore + " waits to be sent", StringComparison.Ordinal));
+    }
 }
