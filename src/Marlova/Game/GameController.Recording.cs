@@ -146,28 +146,37 @@ public static class RecordingStore
     /// The recording in a file, or null with an error "[Marlova] {doing}: {reason}" when it is damaged (or missing,
     /// when that is an error).
     /// </summary>
-    public static Recording? Load(string path, string doing, bool missingIsError = false)
+    public static Recording? Load(string path, string doing, bool missingIsError = false) => Load(path, doing, out _, missingIsError);
+
+    /// <summary>As above, with the reason it could not be read (empty when it was).</summary>
+    public static Recording? Load(string path, string doing, out string reason, bool missingIsError = false)
     {
-        var bytes = Read(path);
+        var bytes = Read(path, out reason);
         if (bytes == null)
         {
+            if (reason.Length == 0) reason = "there is no such recording";
             if (missingIsError) Log.Error("[Marlova] " + doing + ": no such recording");
             return null;
         }
-        var recording = RecordingFile.TryRead(bytes, out var error);
-        if (recording == null) Log.Error("[Marlova] " + doing + ": " + error);
+        var recording = RecordingFile.TryRead(bytes, out reason);
+        if (recording == null) Log.Error("[Marlova] " + doing + ": " + reason);
         return recording;
     }
 
     /// <summary>The file's bytes, or null (logged when it exists but cannot be read).</summary>
-    public static byte[]? Read(string path)
+    public static byte[]? Read(string path) => Read(path, out _);
+
+    /// <summary>As above, with the reason when the file exists but cannot be read (empty otherwise).</summary>
+    public static byte[]? Read(string path, out string reason)
     {
+        reason = "";
         try
         {
             if (!File.Exists(path)) return null;
             var info = new FileInfo(path);
             if (info.Length > RecordingFile.MaxBytes)
             {
+                reason = "it is larger than any recording";
                 Log.Error("[Marlova] the recording " + path + " is larger than any recording: ignored");
                 return null;
             }
@@ -175,6 +184,7 @@ public static class RecordingStore
         }
         catch (Exception e)
         {
+            reason = e.Message;
             Log.Error("[Marlova] cannot read the recording " + path + ": " + e.Message);
             return null;
         }

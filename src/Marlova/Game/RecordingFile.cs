@@ -125,7 +125,10 @@ public static class RecordingFile
             r.Ticks = rd.Long();
             var rawLength = rd.Int();
             var packedLength = rd.Int();
-            if (r.FrameCount < 0 || r.Ticks < 0 || rawLength is < 0 or > MaxFrameBytes || packedLength < 0 || packedLength != rd.Left)
+            // Every frame takes at least one byte of the stream and at most the longest frame's ticks: a count the
+            // stream cannot hold is a forged one, and nothing may be sized from it.
+            if (r.FrameCount < 0 || r.Ticks < 0 || rawLength is < 0 or > MaxFrameBytes || packedLength < 0 || packedLength != rd.Left
+                || r.FrameCount > rawLength || r.Ticks > (long)r.FrameCount * FrameTicks.MaxPerFrame)
                 return Fail("its input is out of range", out error);
             r.Frames = Inflate(rd.Bytes(packedLength), rawLength);
             if (r.Frames.Length != rawLength) return Fail("its input is cut off", out error);
