@@ -23,6 +23,7 @@ public sealed class PrefStore
     private readonly Dictionary<string, string> _skipped = new(StringComparer.Ordinal);
     private bool _loaded;
     private string _path = "";
+    private string? _writeFailure;
 
     /// <summary>Tests: the next Flush stops at this point, leaving the files as a killed process would.</summary>
     internal Crash SimulatedCrash { get; set; }
@@ -113,11 +114,38 @@ public sealed class PrefStore
         }
     }
 
+    /// <summary>Why the last Flush could not write the file; null while writes go through.</summary>
+    public string? WriteFailure
+    {
+        get { lock (_lock) return _writeFailure; }
+    }
+
     /// <summary>
-    /// Writes every preference to disk now. False (and an error in the log) when the file could not be
-    /// written; the values stay in memory and the previous file stays intact.
+    /// Writes every preference to disk now. False when the file could not be written; the values stay in memory and
+    /// the previous file stays intact. The log says so once when writes start failing (or fail for another reason),
+    /// and once when they go through again, however often the game tries meanwhile.
     /// </summary>
     public bool Flush()
+    {
+        lock (_lock)
+        {
+            var failure = TryFlush();
+            // A simulated kill leaves the files as a dead process would, and a dead process logs nothing.
+            if (ReferenceEquals(failure, Killed)) return false;
+            if (failure != _writeFailure)
+            {
+                if (failure != null) Log.Error(Log.Prefix + "cannot write preferences to " + _path + ": " + failure);
+                else Log.Info(Log.Prefix + "preferences written again to " + _path);
+            }
+            _writeFailure = failure;
+            return failure == null;
+        }
+    }
+
+    private static readonly string Killed = "killed";
+
+    // Null when written, else why not.
+    private string? TryFlush()
     {
         lock (_lock)
         {
@@ -131,19 +159,18 @@ public sealed class PrefStore
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(bytes, 0, crash == Crash.DuringWrite ? bytes.Length / 2 : bytes.Length);
-                    if (crash == Crash.DuringWrite) return false;
+                    if (crash == Crash.DuringWrite) return Killed;
                     // On disk before the rename, so that the rename never exposes a half-written file.
                     fs.Flush(flushToDisk: true);
                 }
-                if (crash == Crash.BeforeRename) return false;
+                if (crash == Crash.BeforeRename) return Killed;
                 File.Move(temp, _path, overwrite: true);
-                return true;
+                return null;
             }
             catch (Exception e)
             {
-                Log.Error(Log.Prefix + "cannot write preferences to " + _path + ": " + e.Message);
                 TryDelete(temp);
-                return false;
+                return e.Message;
             }
         }
     }

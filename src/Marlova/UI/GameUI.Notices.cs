@@ -18,7 +18,8 @@ public sealed partial class GameUI
 
     private void BuildNotices()
     {
-        var layer = UiKit.Stretch(UiKit.Rect("Notices", _safe.Owner), 0f).Owner;
+        // On the toasts' layer, above every screen and overlay.
+        var layer = _toastLayer;
         _saveWarningPanel = At(UiKit.Panel(layer, "SaveWarning", new Color(0.45f, 0.08f, 0.06f, 0.88f), true, false), 0.5f, 1, 0, -70, 1000, 120);
         _saveWarning = NoticeLabel(_saveWarningPanel, 34);
         _saveWarningPanel.Owner.SetActive(false);
