@@ -12,6 +12,9 @@ namespace Engine;
 public sealed class PrefStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>The largest preference file that is read; the game's own are a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
     private const string TempSuffix = ".tmp";
 
     /// <summary>Where tests make the next Flush stop as if the process had been killed.</summary>
@@ -198,17 +201,16 @@ public sealed class PrefStore
         // A temporary file left by a write that never finished is not the store; the last renamed file is.
         TryDelete(_path + TempSuffix);
 
-        byte[] bytes;
-        try
+        // Only a regular file of a sane size is the store: a link is not followed and a file over the cap is not
+        // read at all. Either is moved aside like an unreadable file, so that the next Flush cannot overwrite it.
+        // A folder in its place cannot be moved aside nor written over: the Flush says so.
+        if (OwnFiles.KindOf(_path, out _) == OwnFiles.Kind.Directory) return;
+        var bytes = OwnFiles.Read(_path, MaxFileBytes, out var refusal);
+        if (bytes == null)
         {
-            if (!File.Exists(_path)) return;
-            bytes = File.ReadAllBytes(_path);
-        }
-        catch (Exception e)
-        {
-            // Moved aside like an unreadable file, so that the next Flush cannot overwrite what it holds.
+            if (refusal == null) return;
             var aside = SetAside();
-            Log.Error(Log.Prefix + "cannot read preferences " + _path + ", starting with empty preferences: " + e.Message +
+            Log.Error(Log.Prefix + "cannot read preferences " + _path + ", starting with empty preferences: " + refusal +
                       (aside is null ? "" : " (kept as " + Path.GetFileName(aside) + ")"));
             return;
         }

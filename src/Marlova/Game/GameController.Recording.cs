@@ -186,7 +186,7 @@ public sealed partial class GameController
     {
         var pending = RecordingStore.PendingOf(path);
         if (!File.Exists(pending)) return;
-        var recording = RecordingStore.Load(pending, "a recording left unfinished is dropped");
+        var recording = RecordingStore.Load(pending, "a recording left unfinished is dropped", ownFile: true);
         try
         {
             if (recording != null && named(recording))
@@ -249,12 +249,16 @@ public static class RecordingStore
     /// The recording in a file, or null with an error "[Marlova] {doing}: {reason}" when it is damaged (or missing,
     /// when that is an error).
     /// </summary>
-    public static Recording? Load(string path, string doing, bool missingIsError = false) => Load(path, doing, out _, missingIsError);
+    public static Recording? Load(string path, string doing, bool missingIsError = false, bool ownFile = false) =>
+        Load(path, doing, out _, missingIsError, ownFile);
 
-    /// <summary>As above, with the reason it could not be read (empty when it was).</summary>
-    public static Recording? Load(string path, string doing, out string reason, bool missingIsError = false)
+    /// <summary>
+    /// As above, with the reason it could not be read (empty when it was). <paramref name="ownFile"/>: a file of the
+    /// game's own in its data folder, read only when it is a regular file (never through a link).
+    /// </summary>
+    public static Recording? Load(string path, string doing, out string reason, bool missingIsError = false, bool ownFile = false)
     {
-        var bytes = Read(path, out reason);
+        var bytes = Read(path, out reason, ownFile);
         if (bytes == null)
         {
             if (reason.Length == 0) reason = "there is no such recording";
@@ -269,10 +273,23 @@ public static class RecordingStore
     /// <summary>The file's bytes, or null (logged when it exists but cannot be read).</summary>
     public static byte[]? Read(string path) => Read(path, out _);
 
-    /// <summary>As above, with the reason when the file exists but cannot be read (empty otherwise).</summary>
-    public static byte[]? Read(string path, out string reason)
+    /// <summary>
+    /// As above, with the reason when the file exists but cannot be read (empty otherwise). <paramref name="ownFile"/>:
+    /// a file of the game's own in its data folder, read only when it is a regular file (never through a link).
+    /// </summary>
+    public static byte[]? Read(string path, out string reason, bool ownFile = false)
     {
         reason = "";
+        if (ownFile)
+        {
+            var bytes = OwnFiles.Read(path, RecordingFile.MaxBytes, out var refusal);
+            if (refusal != null)
+            {
+                reason = refusal;
+                Log.Error("[Marlova] the recording " + path + " is not read: " + refusal);
+            }
+            return bytes;
+        }
         try
         {
             if (!File.Exists(path)) return null;

@@ -178,7 +178,7 @@ public sealed partial class GameController
     public void WatchBestRun()
     {
         if (_state is not (State.Menu or State.GameOver) || _replayEntries != null) return;
-        var recording = RecordingStore.Load(RecordingStore.BestPath, "cannot replay the best run", out var reason, missingIsError: true);
+        var recording = RecordingStore.Load(RecordingStore.BestPath, "cannot replay the best run", out var reason, missingIsError: true, ownFile: true);
         if (recording != null && TryStartReplay(recording, false, out reason)) return;
         _bestRunRefused = true;
         _ui.ShowWatchBest(false, false);
