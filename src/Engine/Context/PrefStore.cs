@@ -117,6 +117,14 @@ public sealed class PrefStore
         }
     }
 
+    /// <summary>The kind of fault behind <see cref="WriteFailure"/>; None while writes go through.</summary>
+    public OwnFiles.WriteFault WriteFault
+    {
+        get { lock (_lock) return _writeFailure == null ? OwnFiles.WriteFault.None : _fault; }
+    }
+
+    private OwnFiles.WriteFault _fault;
+
     /// <summary>Why the last Flush could not write the file; null while writes go through.</summary>
     public string? WriteFailure
     {
@@ -173,6 +181,7 @@ public sealed class PrefStore
             catch (Exception e)
             {
                 TryDelete(temp);
+                _fault = OwnFiles.FaultOf(e);
                 return e.Message;
             }
         }

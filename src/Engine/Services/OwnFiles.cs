@@ -10,6 +10,26 @@ namespace Engine;
 /// </summary>
 public static class OwnFiles
 {
+    /// <summary>Why a file could not be written, in terms a player can act on.</summary>
+    public enum WriteFault { None, DiskFull, NotAllowed, NoFolder, FolderInTheWay, Other }
+
+    /// <summary>The kind of fault behind an exception of a write.</summary>
+    public static WriteFault FaultOf(Exception e)
+    {
+        // On Linux the runtime keeps the system's error number as the exception's HResult.
+        const int NoPermission = 1, NoEntry = 2, Denied = 13, NotDirectory = 20, IsDirectory = 21, NoSpace = 28, ReadOnlyFs = 30, OverQuota = 122;
+        return e switch
+        {
+            UnauthorizedAccessException => WriteFault.NotAllowed,
+            DirectoryNotFoundException => WriteFault.NoFolder,
+            IOException { HResult: NoSpace or OverQuota } => WriteFault.DiskFull,
+            IOException { HResult: NoPermission or Denied or ReadOnlyFs } => WriteFault.NotAllowed,
+            IOException { HResult: NotDirectory or NoEntry } => WriteFault.NoFolder,
+            IOException { HResult: IsDirectory } => WriteFault.FolderInTheWay,
+            _ => WriteFault.Other,
+        };
+    }
+
     /// <summary>What stands at a path, seen without following a link.</summary>
     public enum Kind { Missing, Regular, Directory, Link, Other }
 

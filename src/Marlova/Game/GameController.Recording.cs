@@ -127,8 +127,8 @@ public sealed partial class GameController
 
     private PendingRecording? _pendingBest, _pendingDaily;
 
-    /// <summary>Why the last recording to keep could not be written; null when it was.</summary>
-    private string? _recordingFailure;
+    /// <summary>Why the last recording to keep could not be written; None when it was.</summary>
+    private OwnFiles.WriteFault _recordingFailure;
 
     private PendingRecording Pending(string path, byte[] bytes, int score, int day) =>
         WritePending(new PendingRecording(path, score, day, bytes));
@@ -142,7 +142,7 @@ public sealed partial class GameController
             _recordingFailure = failure;
             return p;
         }
-        _recordingFailure = null;
+        _recordingFailure = OwnFiles.WriteFault.None;
         return p with { Bytes = null };
     }
 
@@ -165,7 +165,7 @@ public sealed partial class GameController
         }
         catch (Exception e)
         {
-            _recordingFailure = e.Message;
+            _recordingFailure = OwnFiles.FaultOf(e);
             Log.Error("[Marlova] cannot keep the recording " + p.Path + ": " + e.Message);
             return false;
         }
@@ -219,10 +219,10 @@ public static class RecordingStore
     /// <summary>False (and an error in the log) when it could not be written; an older file stays whole.</summary>
     public static bool Write(string path, byte[] bytes) => Write(path, bytes, out _);
 
-    /// <summary>As above, with why it could not be written (null when it was).</summary>
-    public static bool Write(string path, byte[] bytes, out string? failure)
+    /// <summary>As above, with what went wrong when it could not be written (None when it was).</summary>
+    public static bool Write(string path, byte[] bytes, out OwnFiles.WriteFault failure)
     {
-        failure = null;
+        failure = OwnFiles.WriteFault.None;
         var temp = path + ".tmp";
         try
         {
@@ -238,7 +238,7 @@ public static class RecordingStore
         }
         catch (Exception e)
         {
-            failure = e.Message;
+            failure = OwnFiles.FaultOf(e);
             Log.Error("[Marlova] cannot write the recording " + path + ": " + e.Message);
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;

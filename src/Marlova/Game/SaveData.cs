@@ -177,6 +177,9 @@ public sealed class SaveData
     /// <summary>Why the last write of the save did not reach the disk; null while saves go through.</summary>
     public string? WriteFailure => ReadOnly ? null : _store!.WriteFailure;
 
+    /// <summary>The kind of fault behind <see cref="WriteFailure"/>.</summary>
+    public OwnFiles.WriteFault WriteFault => ReadOnly ? OwnFiles.WriteFault.None : _store!.WriteFault;
+
     public int Level(Upgrade u) => Upgrades[(int)u];
 
     /// <summary>Coins for the next level of u, or −1 once it is maxed.</summary>

@@ -20,10 +20,11 @@ public sealed partial class GameUI
     {
         // On the toasts' layer, above every screen and overlay.
         var layer = _toastLayer;
-        _saveWarningPanel = At(UiKit.Panel(layer, "SaveWarning", new Color(0.45f, 0.08f, 0.06f, 0.88f), true, false), 0.5f, 1, 0, -70, 1000, 120);
+        // Under the HUD's two rows (score and pause, floor and coins), so that the run stays readable around it.
+        _saveWarningPanel = At(UiKit.Panel(layer, "SaveWarning", new Color(0.45f, 0.08f, 0.06f, 0.88f), true, false), 0.5f, 1, 0, -290, 1000, 110);
         _saveWarning = NoticeLabel(_saveWarningPanel, 34);
         _saveWarningPanel.Owner.SetActive(false);
-        _noticePanel = At(UiKit.Panel(layer, "Notice", Palette.UiPanel(0.9f), true, false), 0.5f, 0.5f, 0, -120, 960, 220);
+        _noticePanel = At(UiKit.Panel(layer, "Notice", Palette.UiPanel(0.97f), true, false), 0.5f, 0.5f, 0, -120, 960, 220);
         _notice = NoticeLabel(_noticePanel, 40);
         _noticePanel.Owner.SetActive(false);
     }
