@@ -20,6 +20,7 @@ public sealed class DataFolderTrustTests : IDisposable
     [Theory]
     [InlineData("a link to a save elsewhere", "it is a link, not a file of the game's own")]
     [InlineData("a file larger than any the game writes", "it is larger than ")]
+    [InlineData("a pipe, which would wait for a writer for ever", "it is not a regular file")]
     public void APreferenceFileThatIsNotTheGamesOwnIsSetAsideUnread(string how, string reason)
     {
         var rich = "{\"" + SaveData.Key + "\":\"" + new SaveData { Coins = 99999 }.ToJson().Replace("\"", "\\\"") + "\"}";
@@ -28,6 +29,7 @@ public sealed class DataFolderTrustTests : IDisposable
         {
             var prefs = Path.Combine(AppPaths.DataFolder, PrefStore.FileName);
             if (how == "a link to a save elsewhere") File.CreateSymbolicLink(prefs, _elsewhere);
+            else if (how.StartsWith("a pipe", StringComparison.Ordinal)) System.Diagnostics.Process.Start("mkfifo", prefs).WaitForExit();
             else
             {
                 File.WriteAllText(prefs, rich);

@@ -50,6 +50,31 @@ public sealed class HostileRecordingTests
     }
 
     [Fact]
+    public void AStreamLengthClaimedFarPastItsBytesCostsNoMoreThanTheBytes()
+    {
+        var frames = new FrameStream();
+        for (var i = 0; i < 600; i++) frames.AddFrame(167, Swipe.None);
+        var bytes = RecordingFile.Write(new Recording { Frames = frames.ToArray(), FrameCount = frames.FrameCount, Ticks = frames.Ticks });
+        // The stream's stated length sits before its packed length and the packed bytes, ahead of the checksum.
+        var at = FindPacked(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(at - 8, 4), RecordingFile.MaxFrameBytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), Crc32.Of(bytes.AsSpan(0, bytes.Length - 4)));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(RecordingFile.TryRead(bytes, out var error));
+        Assert.Equal("its input is cut off", error);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 512 * 1024);
+    }
+
+    // Where the packed frames begin: the packed length just before them says how many bytes are left to the checksum.
+    private static int FindPacked(byte[] bytes)
+    {
+        for (var at = bytes.Length - 4; at >= 8; at--)
+            if (System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(at - 4, 4)) == bytes.Length - 4 - at) return at;
+        throw new InvalidOperationException("no packed frames");
+    }
+
+    [Fact]
     public void AHandlerThatThrowsIsReportedAndTheGameGoesOnFromTheMenu()
     {
         using var h = new GameHarness("-lang", "en");
