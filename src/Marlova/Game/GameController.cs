@@ -342,7 +342,8 @@ public sealed partial class GameController : Component
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
         Enter(State.GameOver);
-        _ui.ShowWatchBest(false, _newRecord && File.Exists(RecordingStore.BestPath));
+        // Only once the new record's own recording is the kept one: until then the file holds the record before.
+        _ui.ShowWatchBest(false, _newRecord && _pendingBest == null && File.Exists(RecordingStore.BestPath));
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
