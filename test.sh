@@ -6,6 +6,7 @@ cd "$(dirname "$0")"
 
 missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb xauth)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || missing+=(libgl1-mesa-dri libgl1 libglx-mesa0)
 command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 [ -n "$(fc-match -f '%{file}' sans-serif 2>/dev/null || true)" ] || missing+=(fonts-dejavu-core)

@@ -50,11 +50,22 @@ public sealed class Button : Component
 
     public Graphic? Target => TargetGraphic ??= Owner.GetComponent<Graphic>();
 
-    /// <summary>Clicks the button as a finger would; nothing happens while it is not interactable.</summary>
+    /// <summary>
+    /// Clicks the button as a finger would; nothing happens while it is not interactable. A handler that throws is
+    /// logged and handed to <see cref="CanvasRunner.HandlerFailed"/>: one faulty screen must not end the game.
+    /// </summary>
     public void Click()
     {
         if (!Interactable || Destroyed) return;
-        Clicked?.Invoke();
+        try
+        {
+            Clicked?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Context.Canvas.OnHandlerFailed(e);
+        }
     }
 
     /// <summary>The tint the button's state asks for now.</summary>

@@ -20,6 +20,18 @@ public sealed class CanvasRunner
     /// <summary>The keyboard and gamepad focus over these canvases' buttons.</summary>
     public FocusRunner Focus { get; }
 
+    /// <summary>
+    /// Raised after a button's handler threw (the exception is logged already), so that the game can bring itself
+    /// back to a screen it trusts.
+    /// </summary>
+    public event Action<Exception>? HandlerFailed;
+
+    internal void OnHandlerFailed(Exception e)
+    {
+        try { HandlerFailed?.Invoke(e); }
+        catch (Exception again) { Log.Exception(again); }
+    }
+
     private const int MaxPointers = InputSnapshot.MaxTouches;
 
     private readonly List<Canvas> _canvases = new(4);

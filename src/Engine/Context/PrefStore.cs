@@ -12,6 +12,9 @@ namespace Engine;
 public sealed class PrefStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>The largest preference file that is read; the game's own are a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
     private const string TempSuffix = ".tmp";
 
     /// <summary>Where tests make the next Flush stop as if the process had been killed.</summary>
@@ -23,6 +26,7 @@ public sealed class PrefStore
     private readonly Dictionary<string, string> _skipped = new(StringComparer.Ordinal);
     private bool _loaded;
     private string _path = "";
+    private string? _writeFailure;
 
     /// <summary>Tests: the next Flush stops at this point, leaving the files as a killed process would.</summary>
     internal Crash SimulatedCrash { get; set; }
@@ -113,11 +117,46 @@ public sealed class PrefStore
         }
     }
 
+    /// <summary>The kind of fault behind <see cref="WriteFailure"/>; None while writes go through.</summary>
+    public OwnFiles.WriteFault WriteFault
+    {
+        get { lock (_lock) return _writeFailure == null ? OwnFiles.WriteFault.None : _fault; }
+    }
+
+    private OwnFiles.WriteFault _fault;
+
+    /// <summary>Why the last Flush could not write the file; null while writes go through.</summary>
+    public string? WriteFailure
+    {
+        get { lock (_lock) return _writeFailure; }
+    }
+
     /// <summary>
-    /// Writes every preference to disk now. False (and an error in the log) when the file could not be
-    /// written; the values stay in memory and the previous file stays intact.
+    /// Writes every preference to disk now. False when the file could not be written; the values stay in memory and
+    /// the previous file stays intact. The log says so once when writes start failing (or fail for another reason),
+    /// and once when they go through again, however often the game tries meanwhile.
     /// </summary>
     public bool Flush()
+    {
+        lock (_lock)
+        {
+            var failure = TryFlush();
+            // A simulated kill leaves the files as a dead process would, and a dead process logs nothing.
+            if (ReferenceEquals(failure, Killed)) return false;
+            if (failure != _writeFailure)
+            {
+                if (failure != null) Log.Error(Log.Prefix + "cannot write preferences to " + _path + ": " + failure);
+                else Log.Info(Log.Prefix + "preferences written again to " + _path);
+            }
+            _writeFailure = failure;
+            return failure == null;
+        }
+    }
+
+    private static readonly string Killed = "killed";
+
+    // Null when written, else why not.
+    private string? TryFlush()
     {
         lock (_lock)
         {
@@ -131,19 +170,19 @@ public sealed class PrefStore
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
                     fs.Write(bytes, 0, crash == Crash.DuringWrite ? bytes.Length / 2 : bytes.Length);
-                    if (crash == Crash.DuringWrite) return false;
+                    if (crash == Crash.DuringWrite) return Killed;
                     // On disk before the rename, so that the rename never exposes a half-written file.
                     fs.Flush(flushToDisk: true);
                 }
-                if (crash == Crash.BeforeRename) return false;
+                if (crash == Crash.BeforeRename) return Killed;
                 File.Move(temp, _path, overwrite: true);
-                return true;
+                return null;
             }
             catch (Exception e)
             {
-                Log.Error(Log.Prefix + "cannot write preferences to " + _path + ": " + e.Message);
                 TryDelete(temp);
-                return false;
+                _fault = OwnFiles.FaultOf(e);
+                return e.Message;
             }
         }
     }
@@ -171,17 +210,16 @@ public sealed class PrefStore
         // A temporary file left by a write that never finished is not the store; the last renamed file is.
         TryDelete(_path + TempSuffix);
 
-        byte[] bytes;
-        try
+        // Only a regular file of a sane size is the store: a link is not followed and a file over the cap is not
+        // read at all. Either is moved aside like an unreadable file, so that the next Flush cannot overwrite it.
+        // A folder in its place cannot be moved aside nor written over: the Flush says so.
+        if (OwnFiles.KindOf(_path, out _) == OwnFiles.Kind.Directory) return;
+        var bytes = OwnFiles.Read(_path, MaxFileBytes, out var refusal);
+        if (bytes == null)
         {
-            if (!File.Exists(_path)) return;
-            bytes = File.ReadAllBytes(_path);
-        }
-        catch (Exception e)
-        {
-            // Moved aside like an unreadable file, so that the next Flush cannot overwrite what it holds.
+            if (refusal == null) return;
             var aside = SetAside();
-            Log.Error(Log.Prefix + "cannot read preferences " + _path + ", starting with empty preferences: " + e.Message +
+            Log.Error(Log.Prefix + "cannot read preferences " + _path + ", starting with empty preferences: " + refusal +
                       (aside is null ? "" : " (kept as " + Path.GetFileName(aside) + ")"));
             return;
         }

@@ -5,6 +5,8 @@ public static class AppPaths
 {
     // Per flow of code, so that tests side by side each keep their own temporary folder.
     private static readonly AsyncLocal<string?> s_override = new();
+    // The last failure to make the data folder, null when it was there.
+    private static string? _failure;
 
     /// <summary>$XDG_DATA_HOME/name, else ~/.local/share/name, named by the game's host options; created on first use.</summary>
     public static string DataFolder
@@ -12,8 +14,15 @@ public static class AppPaths
         get
         {
             var dir = s_override.Value ?? DefaultDataFolder(EngineContext.Current.Options.DataFolderName);
+            string? failure = null;
             try { Directory.CreateDirectory(dir); }
-            catch (Exception e) { Console.Error.WriteLine(EngineContext.Current.Options.LogPrefix + "cannot create data folder " + dir + ": " + e.Message); }
+            catch (Exception e) { failure = dir + ": " + e.Message; }
+            // Said once per change: the folder is asked for all the time, and a fault that lasts would flood the log.
+            if (failure != Interlocked.Exchange(ref _failure, failure))
+            {
+                if (failure != null) Console.Error.WriteLine(EngineContext.Current.Options.LogPrefix + "cannot create data folder " + failure);
+                else Console.Error.WriteLine(EngineContext.Current.Options.LogPrefix + "data folder " + dir + " usable again");
+            }
             return dir;
         }
     }

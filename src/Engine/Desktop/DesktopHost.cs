@@ -77,6 +77,12 @@ public sealed class DesktopHost
         DesktopAudio.Open(Context);
         var r = CreateRenderer(renderer);
         Context.Start(r);
+        // A display that goes away ends the process from inside Xlib: the game saves first, as when it quits.
+        DisplayLoss.Watch(() =>
+        {
+            Log.Warning(_options.LogPrefix + "the display was lost: the game saves what it holds and ends");
+            Context.Quit();
+        });
         var targetFps = time.TargetFrameRate;
         var vsync = true; // asked for when the window opened
         var focused = true;

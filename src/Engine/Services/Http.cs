@@ -10,13 +10,24 @@ namespace Engine;
 /// main thread (through <see cref="HttpRequest.IsDone"/> and the optional completion callback). Nothing here throws.
 /// A reply is read only up to its request's byte cap: a site that sends more (or never stops) fails the request
 /// instead of filling the memory.
+/// Addresses follow the rules of the game's own site: https, or plain http to this machine, never with a user name
+/// or password. Redirects are followed only for a GET and only within the same origin (scheme, host and port), so a
+/// request never carries its headers or body to a host it was not sent to.
 /// </summary>
 public static class Http
 {
     /// <summary>The most bytes of a reply body any request reads unless it asks for less.</summary>
     public const int DefaultMaxReplyBytes = 1 << 20;
 
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+    /// <summary>The most redirects a GET follows within its origin before it fails.</summary>
+    public const int MaxRedirects = 5;
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Followed by hand, within the origin only (see Send).
+        AllowAutoRedirect = false,
+    })
     {
         Timeout = Timeout.InfiniteTimeSpan, // each request carries its own
     };
@@ -62,8 +73,31 @@ public static class Http
             request.Finish(0, "", "not a web address: " + request.Url);
             return;
         }
+        if (AddressRefusal(uri) is { } refused)
+        {
+            request.Finish(0, "", refused);
+            return;
+        }
         _ = Task.Run(() => Send(request, method, uri, body));
     }
+
+    /// <summary>
+    /// Why a request may not go to this address (null when it may): only https, or plain http to this machine (a
+    /// tester's server), and no user name or password, which would travel with the request and stand in the log.
+    /// </summary>
+    public static string? AddressRefusal(Uri uri)
+    {
+        if (uri.Scheme == Uri.UriSchemeHttp && !Phone.IsLoopbackHost(uri.Host))
+            return "plain http is only sent to this machine: " + uri.GetLeftPart(UriPartial.Authority);
+        if (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp) return "not a web address: " + uri.Scheme;
+        if (uri.UserInfo.Length > 0) return "an address with a user name or password is not sent to";
+        return null;
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase) && a.Port == b.Port;
+
+    private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
 
     private static async Task Send(HttpRequest request, HttpMethod method, Uri uri, Body? body)
     {
@@ -71,25 +105,39 @@ public static class Http
         timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(0.001, request.TimeoutSeconds)));
         try
         {
-            using var message = new HttpRequestMessage(method, uri);
-            if (body != null && Refusal(message, body) is { } refused)
+            var at = uri;
+            for (var hops = 0; ; hops++)
             {
-                request.Finish(0, "", refused);
+                using var message = new HttpRequestMessage(method, at);
+                if (body != null && Refusal(message, body) is { } refused)
+                {
+                    request.Finish(0, "", refused);
+                    return;
+                }
+                // Headers first: the body is read by hand so that it stops at the cap.
+                using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (IsRedirect(status))
+                {
+                    var to = response.Headers.Location is { } location ? new Uri(at, location) : null;
+                    // A body, or a header meant for this site, must not be handed to another: only a GET within the
+                    // origin goes on, and only a few times.
+                    string? stop = to == null ? "redirected nowhere"
+                        : method != HttpMethod.Get ? "a " + method.Method + " is not redirected"
+                        : !SameOrigin(uri, to) ? "redirected to another site, not followed: " + to.GetLeftPart(UriPartial.Authority)
+                        : hops >= MaxRedirects ? "more than " + MaxRedirects + " redirects"
+                        : null;
+                    if (stop == null)
+                    {
+                        at = to!;
+                        continue;
+                    }
+                    request.Finish(status, "", "HTTP " + status + " " + response.ReasonPhrase + " (" + stop + ")");
+                    return;
+                }
+                await Finish(request, response, at, timeout.Token).ConfigureAwait(false);
                 return;
             }
-            // Headers first: the body is read by hand so that it stops at the cap.
-            using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            var text = await ReadCapped(response.Content, request.MaxReplyBytes, timeout.Token).ConfigureAwait(false);
-            if (text == null)
-            {
-                var tooLarge = "reply larger than " + request.MaxReplyBytes.ToString(CultureInfo.InvariantCulture) + " bytes, not read further";
-                Log.Warning(Log.Prefix + uri.GetLeftPart(UriPartial.Path) + ": " + tooLarge);
-                request.Finish(status, "", tooLarge);
-                return;
-            }
-            var error = response.IsSuccessStatusCode ? "" : "HTTP " + status + " " + response.ReasonPhrase;
-            request.Finish(status, text, error, RetryAfterOf(response.Headers.RetryAfter));
         }
         catch (OperationCanceledException) when (request.Token.IsCancellationRequested)
         {
@@ -103,6 +151,22 @@ public static class Http
         {
             request.Finish(0, "", e.InnerException is { } inner ? e.Message + " (" + inner.Message + ")" : e.Message);
         }
+    }
+
+    // Reads the final answer's body (up to the cap) and hands the outcome to the request.
+    private static async Task Finish(HttpRequest request, HttpResponseMessage response, Uri uri, CancellationToken token)
+    {
+        var status = (int)response.StatusCode;
+        var text = await ReadCapped(response.Content, request.MaxReplyBytes, token).ConfigureAwait(false);
+        if (text == null)
+        {
+            var tooLarge = "reply larger than " + request.MaxReplyBytes.ToString(CultureInfo.InvariantCulture) + " bytes, not read further";
+            Log.Warning(Log.Prefix + uri.GetLeftPart(UriPartial.Path) + ": " + tooLarge);
+            request.Finish(status, "", tooLarge);
+            return;
+        }
+        var error = response.IsSuccessStatusCode ? "" : "HTTP " + status + " " + response.ReasonPhrase;
+        request.Finish(status, text, error, RetryAfterOf(response.Headers.RetryAfter));
     }
 
     // A delay, or a date turned into the delay until then (none when it has passed).

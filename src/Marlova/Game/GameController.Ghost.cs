@@ -22,10 +22,10 @@ public sealed partial class GameController
     private void StartGhost()
     {
         StopGhost();
-        if (RecordingStore.Load(RecordingStore.DailyPath, "no daily ghost") is not { } recording) return;
+        if (RecordingStore.Load(RecordingStore.DailyPath, "no daily ghost", ownFile: true) is not { } recording) return;
         var s = recording.Start;
         if (s.Day != _dailyDay || s.Build != Online.Build || s.Lanes != Tuning.LaneCount || s.StartZ != DebugStartZ()) return;
-        var entries = new List<FrameStream.Entry>(recording.FrameCount + 8);
+        var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (!FrameStream.TryRead(recording.Frames, entries, out var error))
         {
             Log.Error("[Marlova] the daily ghost is damaged: " + error);

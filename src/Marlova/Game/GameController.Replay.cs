@@ -22,29 +22,45 @@ public sealed partial class GameController
     /// <summary>How the last playback ended, once it has.</summary>
     public ReplayOutcome? LastReplay { get; private set; }
 
-    /// <summary>"-replay FILE" in the window: plays it, prints its line and quits with its code.</summary>
+    /// <summary>How long a refused "-replay FILE" in the window shows why before the game exits.</summary>
+    public const float RefusedReplaySeconds = 5f;
+
+    /// <summary>
+    /// "-replay FILE" in the window: plays it, prints its line and quits with its code. A file it cannot play is said
+    /// so on screen for a few seconds, then the game exits as the headless replay does.
+    /// </summary>
     private void ReplayFile(string path)
     {
-        if (RecordingStore.Load(path, "cannot replay " + path, missingIsError: true) is { } recording)
-            StartReplay(recording, quitAtEnd: true);
+        var recording = RecordingStore.Load(path, "cannot replay " + path, out var reason, missingIsError: true);
+        if (recording != null && TryStartReplay(recording, true, out reason)) return;
+        _ui.Notice(Loc.T("Rediffusion impossible : ", "Cannot replay: ") + reason, RefusedReplaySeconds);
+        Context.Routines.Start(this, QuitAfterNotice());
+    }
+
+    private System.Collections.IEnumerator QuitAfterNotice()
+    {
+        yield return Wait.Realtime(RefusedReplaySeconds);
+        Context.App.Quit(ReplayRun.ExitRefused);
     }
 
     /// <summary>
     /// Plays a recording from the menu; false (with a log line, nothing changed) when it is from another build, for
     /// another lane count, or damaged.
     /// </summary>
-    public bool StartReplay(Recording recording, bool quitAtEnd = false)
+    public bool StartReplay(Recording recording, bool quitAtEnd = false) => TryStartReplay(recording, quitAtEnd, out _);
+
+    private bool TryStartReplay(Recording recording, bool quitAtEnd, out string refusal)
     {
+        refusal = "";
         if (_state is not (State.Menu or State.GameOver) || _replayEntries != null) return false;
-        string? refusal = null;
-        var entries = new List<FrameStream.Entry>(recording.FrameCount + 8);
+        var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (recording.Start.Build != Online.Build)
             refusal = "it was recorded by build " + recording.Start.Build + ", this is build " + Online.Build;
         else if (recording.Start.Lanes != Tuning.LaneCount)
             refusal = "it was played on " + recording.Start.Lanes + " lanes; start the game with -lanes " + recording.Start.Lanes;
         else if (!FrameStream.TryRead(recording.Frames, entries, out var error))
             refusal = "it is damaged (" + error + ")";
-        if (refusal != null)
+        if (refusal.Length > 0)
         {
             Log.Error("[Marlova] cannot replay the recording: " + refusal);
             return false;
@@ -149,17 +165,45 @@ public sealed partial class GameController
     {
         _ui.DailyPressed += StartDailyRun;
         _ui.WatchBestPressed += WatchBestRun;
+        Context.Canvas.HandlerFailed += _ => RecoverFromFault();
     }
 
-    /// <summary>Plays the best run kept beside the save, from the menu or the game over.</summary>
+    // The kept best run could not be played: it is not offered again until a new best replaces it.
+    private bool _bestRunRefused;
+
+    /// <summary>
+    /// Plays the best run kept beside the save, from the menu or the game over. One that cannot be played says why
+    /// on screen and its button goes.
+    /// </summary>
     public void WatchBestRun()
     {
-        if (_state is not (State.Menu or State.GameOver)) return;
-        if (RecordingStore.Load(RecordingStore.BestPath, "cannot replay the best run") is { } recording) StartReplay(recording);
+        if (_state is not (State.Menu or State.GameOver) || _replayEntries != null) return;
+        var recording = RecordingStore.Load(RecordingStore.BestPath, "cannot replay the best run", out var reason, missingIsError: true, ownFile: true);
+        if (recording != null && TryStartReplay(recording, false, out reason)) return;
+        _bestRunRefused = true;
+        _ui.ShowWatchBest(false, false);
+        _ui.Notice(Loc.T("Impossible de revoir le record : ", "Cannot play the best run: ") + reason, 5f);
     }
 
     /// <summary>The menu offers the best run when one is kept.</summary>
-    private void OfferBestRun() => _ui.ShowWatchBest(File.Exists(RecordingStore.BestPath), false);
+    private void OfferBestRun() => _ui.ShowWatchBest(!_bestRunRefused && File.Exists(RecordingStore.BestPath), false);
+
+    /// <summary>Leaves a replay at once, whatever it was doing, with the player's run back in place.</summary>
+    private void AbandonReplay()
+    {
+        if (_replayEntries == null) return;
+        if (_liveRun != null)
+        {
+            _run.Detach();
+            _run = _liveRun;
+            _run.Attach();
+        }
+        _liveRun = null;
+        _replayEntries = null;
+        _replaying = null;
+        _ui.ShowReplayBadge(false);
+        if (_replayQuits) Context.App.Quit(ReplayRun.ExitRefused);
+    }
 
     private static int MissionLevelOf(Run run) => run.MissionLevel;
 

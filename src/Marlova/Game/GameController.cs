@@ -109,6 +109,7 @@ public sealed partial class GameController : Component
         settings.AoBottom = settings.Riviera ? 0.35f : 0f;
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
+        WatchSaves();
         // -fullscreen is the player asking for full screen, as F11 does: the settings show it and keep it.
         if (Options.FullScreen) _save.FullScreen = true;
 
@@ -208,6 +209,7 @@ public sealed partial class GameController : Component
 
         UpdateFlyingCoins(dt);
         TickQuality();
+        TickSaving();
     }
 
     public override void OnAppPause(bool paused)
@@ -261,8 +263,7 @@ public sealed partial class GameController : Component
     {
         // A replay's run is not the player's: nothing of it is banked.
         if (Replaying) return;
-        FinishRecording(MathF.Floor(_run.Score) > _save.BestScore);
-        var changed = false;
+        var changed = FinishRecording(MathF.Floor(_run.Score) > _save.BestScore);
         var coins = _run.TakeCoins();
         if (coins > 0)
         {
@@ -341,7 +342,8 @@ public sealed partial class GameController : Component
         _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
         _save.Save();
         Enter(State.GameOver);
-        _ui.ShowWatchBest(false, _newRecord && File.Exists(RecordingStore.BestPath));
+        // Only once the new record's own recording is the kept one: until then the file holds the record before.
+        _ui.ShowWatchBest(false, _newRecord && _pendingBest == null && File.Exists(RecordingStore.BestPath));
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>

@@ -134,18 +134,18 @@ public sealed class OnlineLeaderboard : ILeaderboard
     private void Sent(ScoreOutbox.Item item, HttpRequest r)
     {
         _sending = null;
+        // Only the site's own verdict settles a run: a page of another shape (a maintenance page, a captive portal,
+        // a proxy's error) says nothing about it, whatever its status.
         var verdict = BoardReply.ParseVerdict(r.Text);
-        if (r.Status == 200 && verdict is not { Accepted: false })
+        if (r.Status == 200 && verdict is { Accepted: true })
         {
-            Log.Info(verdict == null
-                ? "[Marlova] the site took the score " + item.Score
-                : "[Marlova] the site took the score " + verdict.Score + ": rank #" + verdict.Rank + " in the world");
+            Log.Info("[Marlova] the site took the score " + verdict.Score + ": rank #" + verdict.Rank + " in the world");
             Done(item);
         }
-        else if (r.Status is 200 or 413 or 422)
+        else if (r.Status is 200 or 413 or 422 && verdict is { Accepted: false })
         {
             // The site replayed the run and will not take it, now or later.
-            var reason = verdict?.Reason is { Length: > 0 } why ? why : r.Error.Length > 0 ? r.Error : "no reason given";
+            var reason = verdict.Reason is { Length: > 0 } why ? why : r.Error.Length > 0 ? r.Error : "no reason given";
             Log.Warning("[Marlova] the site refused the run of score " + item.Score + ": " + reason);
             Done(item);
         }
@@ -161,7 +161,8 @@ public sealed class OnlineLeaderboard : ILeaderboard
             var wait = r.RetryAfter is { } asked ? TimeSpan.FromTicks(Math.Min(Math.Max(asked.Ticks, backOff.Ticks), LongestRetry.Ticks)) : backOff;
             _retryAt = DateTime.UtcNow + wait;
             if (!_saidWaiting)
-                Log.Info("[Marlova] the score " + item.Score + " waits to be sent (" + (verdict?.Reason is { Length: > 0 } why ? why : r.Error) + ")");
+                Log.Info("[Marlova] the score " + item.Score + " waits to be sent (" + (verdict?.Reason is { Length: > 0 } why ? why
+                    : r.Error.Length > 0 ? r.Error : "the site's answer (HTTP " + r.Status + ") is not a verdict") + ")");
             _saidWaiting = true;
         }
     }

@@ -125,7 +125,10 @@ public static class RecordingFile
             r.Ticks = rd.Long();
             var rawLength = rd.Int();
             var packedLength = rd.Int();
-            if (r.FrameCount < 0 || r.Ticks < 0 || rawLength is < 0 or > MaxFrameBytes || packedLength < 0 || packedLength != rd.Left)
+            // Every frame takes at least one byte of the stream and at most the longest frame's ticks: a count the
+            // stream cannot hold is a forged one, and nothing may be sized from it.
+            if (r.FrameCount < 0 || r.Ticks < 0 || rawLength is < 0 or > MaxFrameBytes || packedLength < 0 || packedLength != rd.Left
+                || r.FrameCount > rawLength || r.Ticks > (long)r.FrameCount * FrameTicks.MaxPerFrame)
                 return Fail("its input is out of range", out error);
             r.Frames = Inflate(rd.Bytes(packedLength), rawLength);
             if (r.Frames.Length != rawLength) return Fail("its input is cut off", out error);
@@ -150,16 +153,17 @@ public static class RecordingFile
         return ms.ToArray();
     }
 
-    // Inflates no more than the stated length (plus one byte to see an overlong stream), whatever the input claims.
+    // Inflates no more than the stated length (plus one byte to see an overlong stream), whatever the input claims;
+    // the buffer grows with what really comes out, so a small file claiming a long stream costs no more than it holds.
     private static byte[] Inflate(byte[] packed, int rawLength)
     {
         using var z = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
-        var raw = new byte[rawLength + 1];
-        var n = 0;
+        using var raw = new MemoryStream(Math.Min(rawLength + 1, packed.Length * 4 + 64));
+        var chunk = new byte[Math.Min(rawLength + 1, 64 * 1024)];
         int read;
-        while (n < raw.Length && (read = z.Read(raw, n, raw.Length - n)) > 0) n += read;
-        if (n > rawLength) throw new InvalidDataException("its input is longer than it says");
-        return n == raw.Length ? raw : raw.AsSpan(0, n).ToArray();
+        while (raw.Length <= rawLength && (read = z.Read(chunk, 0, (int)Math.Min(chunk.Length, rawLength + 1 - raw.Length))) > 0) raw.Write(chunk, 0, read);
+        if (raw.Length > rawLength) throw new InvalidDataException("its input is longer than it says");
+        return raw.ToArray();
     }
 
     private sealed class Reader(byte[] bytes)

@@ -64,7 +64,7 @@ public static class Replay
                 "it lasts {0:0} s of play, more than the {1:0} s a replay may take", recording.Ticks * FrameTicks.Seconds, maxSeconds);
             return outcome;
         }
-        var entries = new List<FrameStream.Entry>(recording.FrameCount + 16);
+        var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (!FrameStream.TryRead(recording.Frames, entries, out var error))
         {
             outcome.Error = "it is damaged (" + error + ")";

@@ -97,12 +97,18 @@ public static partial class Reports
     private static IReadOnlyList<ProcessExit>? SystemExits(int max) =>
         Device.IsAndroid ? Phone.RecentExits(max) : throw new PlatformNotSupportedException("this desktop keeps no records of process exits");
 
+    // A timestamp in decimal, with room to spare.
+    private const int MaxMarkerBytes = 64;
+
+    /// <summary>The previous session's log is read no further than this: it is capped in lines, not in their length.</summary>
+    public const long MaxPreviousLogBytes = 16 * 1024 * 1024;
+
     private static long ReadMarker()
     {
         try
         {
-            var path = Path.Combine(_dir, ExitMarkerFile);
-            return File.Exists(path) && long.TryParse(File.ReadAllText(path, Utf8).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+            var bytes = OwnFiles.Read(Path.Combine(_dir, ExitMarkerFile), MaxMarkerBytes, out _);
+            return bytes != null && long.TryParse(Utf8.GetString(bytes).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         }
         catch
         {
@@ -141,7 +147,9 @@ public static partial class Reports
     {
         try
         {
-            if (!File.Exists(path)) return "(no log of the previous run)";
+            // Only a log the game wrote itself: a link planted in its place must not send what it points to.
+            if (OwnFiles.Refusal(path, MaxPreviousLogBytes, out var kind) is { } refusal) return "(log unreadable: " + refusal + ")";
+            if (kind == OwnFiles.Kind.Missing) return "(no log of the previous run)";
             var kept = new Queue<string>(Math.Max(1, lines) + 1);
             using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
             using (var reader = new StreamReader(stream, Utf8))

@@ -114,18 +114,36 @@ public static partial class Reports
         return true;
     }
 
+    /// <summary>The most bytes of "install-id.txt" that are read: an id and a line break, with room to spare.</summary>
+    public const int MaxInstallFileBytes = 256;
+
     /// <summary>
-    /// The installation id kept in "install-id.txt": 12 lower-case hexadecimal digits made once per installation;
-    /// "?" when the file cannot be read or written. The leaderboard sends scores under it too.
+    /// The installation id kept in "install-id.txt": 12 lower-case hexadecimal digits made once per installation and
+    /// written atomically. A file that holds no such id (left empty by a crash, edited) or that is no file of the
+    /// game's own (a link) is replaced by a new id, logged; "?" when the file cannot be read or written now (locked,
+    /// a folder in its place), so that a passing fault never throws a good id away. The leaderboard sends scores
+    /// under it too.
     /// </summary>
     internal static string InstallId(string dir)
     {
         try
         {
             var path = Path.Combine(dir, InstallFile);
-            if (File.Exists(path)) return File.ReadAllText(path, Utf8).Trim();
+            var refusal = OwnFiles.Refusal(path, MaxInstallFileBytes, out var kind);
+            if (kind == OwnFiles.Kind.Directory) return "?";
+            if (kind == OwnFiles.Kind.Regular && refusal == null)
+            {
+                var text = File.ReadAllText(path, Utf8).Trim();
+                if (IsInstallId(text)) return text;
+                refusal = text.Length == 0 ? "it is empty" : "it holds no installation id";
+            }
             var id = Guid.NewGuid().ToString("N")[..InstallIdLength];
-            File.WriteAllText(path, id, Utf8);
+            if (OwnFiles.WriteAtomically(path, Utf8.GetBytes(id)) is { } failure)
+            {
+                Log.Warning("[Marlova] cannot write " + InstallFile + ": " + failure);
+                return "?";
+            }
+            if (refusal != null) Log.Warning("[Marlova] " + InstallFile + " replaced by a new installation id: " + refusal);
             return id;
         }
         catch

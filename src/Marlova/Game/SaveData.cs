@@ -158,13 +158,27 @@ public sealed class SaveData
     /// <summary>The compact JSON text of the saved fields.</summary>
     public string ToJson() => Json.Write(this);
 
-    /// <summary>Stores the save and writes the preferences to disk at once, unless ReadOnly.</summary>
-    public void Save()
+    /// <summary>
+    /// Stores the save and writes the preferences to disk at once, unless ReadOnly. False when it could not be
+    /// written (<see cref="WriteFailure"/> says why); the save stays whole in memory for the next try.
+    /// </summary>
+    public bool Save()
     {
-        if (_readOnly || _store == null) return;
+        if (_readOnly || _store == null) return true;
         _store.SetString(Key, ToJson());
-        _store.Flush();
+        var ok = _store.Flush();
+        Saved?.Invoke(ok);
+        return ok;
     }
+
+    /// <summary>Raised after every write of the save, with whether it reached the disk.</summary>
+    public event Action<bool>? Saved;
+
+    /// <summary>Why the last write of the save did not reach the disk; null while saves go through.</summary>
+    public string? WriteFailure => ReadOnly ? null : _store!.WriteFailure;
+
+    /// <summary>The kind of fault behind <see cref="WriteFailure"/>.</summary>
+    public OwnFiles.WriteFault WriteFault => ReadOnly ? OwnFiles.WriteFault.None : _store!.WriteFault;
 
     public int Level(Upgrade u) => Upgrades[(int)u];
 

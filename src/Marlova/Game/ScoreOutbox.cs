@@ -62,10 +62,18 @@ public sealed class ScoreOutbox
 
     public bool Holds(Item item) => _items.Contains(item);
 
-    /// <summary>The run's bytes, or null (logged) when its file has gone bad; it is then dropped.</summary>
+    /// <summary>
+    /// The run's bytes, or null (logged) when its file has gone bad; it is then dropped. Only a regular file of the
+    /// game's own that reads as a recording is ever sent: a link or anything else planted in the folder is not read.
+    /// </summary>
     public byte[]? Read(Item item)
     {
-        var bytes = item.Bytes ?? RecordingStore.Read(item.Path);
+        var bytes = item.Bytes ?? RecordingStore.Read(item.Path, out _, ownFile: true);
+        if (bytes != null && RecordingFile.TryRead(bytes, out var error) == null)
+        {
+            Log.Warning("[Marlova] the waiting score " + item.Path + " is not a recording (" + error + "): dropped");
+            bytes = null;
+        }
         if (bytes == null) Remove(item);
         return bytes;
     }

@@ -93,6 +93,7 @@ public sealed partial class GameUI : Component
         BuildBoard();
         BuildInvite();
         BuildToast();
+        BuildNotices();
         _layout.FitSheets();
         _built = true;
     }
@@ -126,6 +127,7 @@ public sealed partial class GameUI : Component
         ApplySafeArea();
         TickAd(dt);
         TickHud(dt);
+        TickNotices(dt);
     }
 
     /// <summary>

@@ -298,4 +298,102 @@ public sealed class OnlineLeaderboardTests : IDisposable
         second.Step(30);
         Assert.Single(_site.Posts);
     }
+
+    [Theory]
+    [InlineData(200, "<html><body>Down for maintenance</body></html>")]
+    [InlineData(200, "<html>Sign in to the hotel's network</html>")]
+    [InlineData(200, "{}")]
+    [InlineData(200, "{\"accepted\":true}")]
+    [InlineData(200, "")]
+    [InlineData(413, "<html>Request Entity Too Large</html>")]
+    [InlineData(422, "unprocessable")]
+    public void AnAnswerThatIsNoVerdictKeepsTheRunWaiting(int status, string body)
+    {
+        _site.Scores = Json(status, body);
+        using var h = Online();
+        PlayUntilGameOver(h);
+        StepUntil(h, () => _site.Posts.Length == 1 && !Board(h).Sending);
+        Assert.Equal(1, Board(h).Waiting);
+        Assert.Single(Directory.GetFiles(Path.Combine(h.DataDir, ScoreOutbox.Folder)));
+        Assert.DoesNotContain(h.Logs, l => l.Message.StartsWith("[Marlova] the site took the score", StringComparison.Ordinal)
+                                           || l.Message.StartsWith("[Marlova] the site refused", StringComparison.Ordinal));
+        Assert.Contains(h.Logs, l => l.Message.StartsWith("[Marlova] the score " + h.Game.Save.BestScore + " waits to be sent", StringComparison.Ordinal));
+    }
+
+    /// <summary>The game with the online board on a data folder where <paramref name="plant"/> put things first.</summary>
+    private static GameHarness OnlineOn(Action<string> plant)
+    {
+        var h = new GameHarness(_ => plant(AppPaths.DataFolder), g => g.OnlineBoard = true, "-lang", "en");
+        Assert.IsType<OnlineLeaderboard>(h.Game.Board);
+        return h;
+    }
+
+    [Theory]
+    [InlineData("empty")]
+    [InlineData("a line break")]
+    [InlineData("not an id")]
+    [InlineData("a link to another file")]
+    public void AnInstallationIdThatIsNotOneIsReplacedAndTheScoresGoOut(string how)
+    {
+        var elsewhere = Path.Combine(Path.GetTempPath(), "marlova-secret-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(elsewhere, "0123456789ab");
+        try
+        {
+            using var h = OnlineOn(dir =>
+            {
+                var file = Path.Combine(dir, Reports.InstallFile);
+                if (how == "a link to another file") File.CreateSymbolicLink(file, elsewhere);
+                else File.WriteAllText(file, how switch { "empty" => "", "a line break" => "\n", _ => "my id" });
+            });
+            PlayUntilGameOver(h);
+            StepUntil(h, () => _site.Posts.Length == 1 && Board(h) is { Sending: false, Waiting: 0 });
+            var id = Install(h);
+            Assert.True(Reports.IsInstallId(id), id);
+            Assert.NotEqual("0123456789ab", id);
+            Assert.Contains("\r\nX-Install: " + id + "\r\n", _site.Posts[0].Head);
+            Assert.Null(new FileInfo(Path.Combine(h.DataDir, Reports.InstallFile)).LinkTarget);
+            Assert.Equal("0123456789ab", File.ReadAllText(elsewhere));
+            Assert.Contains(h.Logs, l => l.Type == LogType.Warning && l.Message.StartsWith("[Marlova] " + Reports.InstallFile + " replaced by a new installation id: ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(elsewhere);
+        }
+    }
+
+    [Theory]
+    [InlineData("a link to a file outside")]
+    [InlineData("bytes that are no recording")]
+    [InlineData("a recording past the size of any")]
+    public void OnlyARecordingOfTheGamesOwnLeavesTheOutbox(string how)
+    {
+        var elsewhere = Path.Combine(Path.GetTempPath(), "marlova-secret-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(elsewhere, "root:secret:19000:0:99999:7:::");
+        try
+        {
+            using var h = OnlineOn(dir =>
+            {
+                var box = Directory.CreateDirectory(Path.Combine(dir, ScoreOutbox.Folder)).FullName;
+                var file = Path.Combine(box, "run-0-999" + RecordingFile.Extension);
+                if (how == "a link to a file outside") File.CreateSymbolicLink(file, elsewhere);
+                else if (how == "bytes that are no recording") File.WriteAllText(file, "MRLV not one");
+                else
+                {
+                    using var big = File.Create(file);
+                    big.SetLength(RecordingFile.MaxBytes + 1);
+                }
+            });
+            h.Step(30);
+            Thread.Sleep(200);
+            h.Step(30);
+            Assert.Empty(_site.Posts);
+            Assert.Equal(0, Board(h).Waiting);
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(h.DataDir, ScoreOutbox.Folder)));
+            Assert.Equal("root:secret:19000:0:99999:7:::", File.ReadAllText(elsewhere));
+        }
+        finally
+        {
+            File.Delete(elsewhere);
+        }
+    }
 }

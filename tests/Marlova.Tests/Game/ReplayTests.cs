@@ -171,22 +171,31 @@ public sealed class ReplayTests
         }
     }
 
-    [Fact]
-    public void ADamagedRecordingInTheWindowGetsAMessageAndTheMenu()
+    [Theory]
+    [InlineData("damaged", "Cannot replay: it is damaged")]
+    [InlineData("folder", "Cannot replay: there is no such recording")]
+    [InlineData("oversized", "Cannot replay: it is larger than any recording")]
+    public void ARefusedRecordingInTheWindowSaysWhyOnScreenThenExitsAsRefused(string how, string shown)
     {
         var file = Path.Combine(Path.GetTempPath(), "marlova-replay-" + Guid.NewGuid().ToString("N") + RecordingFile.Extension);
-        File.WriteAllBytes(file, "MRLV\u0001 not a recording at all"u8.ToArray());
+        if (how == "folder") Directory.CreateDirectory(file);
+        else if (how == "oversized") File.WriteAllBytes(file, new byte[RecordingFile.MaxBytes + 1]);
+        else File.WriteAllBytes(file, "MRLV\u0001 not a recording at all"u8.ToArray());
         try
         {
-            using var h = new GameHarness("-replay", file);
+            using var h = new GameHarness("-lang", "en", "-replay", file);
             Assert.False(h.Game.Replaying);
-            Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
-            Assert.Contains(h.Errors, e => e.StartsWith("[Marlova] cannot replay " + file + ": it is damaged", StringComparison.Ordinal));
+            Assert.Contains(h.Errors, e => e.StartsWith("[Marlova] cannot replay " + file + ": ", StringComparison.Ordinal));
+            Assert.StartsWith(shown, h.Game.Ui.NoticeText);
             Assert.False(h.Context.App.QuitRequested);
+            h.Step((int)(GameController.RefusedReplaySeconds * 60) + 10);
+            Assert.True(h.Context.App.QuitRequested);
+            Assert.Equal(ReplayRun.ExitRefused, h.Context.App.ExitCode);
         }
         finally
         {
-            File.Delete(file);
+            if (how == "folder") Directory.Delete(file);
+            else File.Delete(file);
         }
     }
 }

@@ -220,4 +220,51 @@ public sealed class HttpTests
         Assert.True(request.Succeeded, request.Error);
         Assert.Equal(body, request.Text);
     }
+
+    [Theory]
+    // method, where the first site sends it ("same" origin or the "other" site), and whether it is followed
+    [InlineData("GET", 302, "same", true)]
+    [InlineData("GET", 301, "other", false)]
+    [InlineData("GET", 302, "other", false)]
+    [InlineData("POST", 307, "other", false)]
+    [InlineData("POST", 308, "same", false)]
+    [InlineData("POST", 302, "same", false)]
+    public void RedirectsAreFollowedOnlyForAGetWithinItsOrigin(string method, int status, string to, bool followed)
+    {
+        using var other = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "elsewhere"));
+        LoopbackServer? site = null;
+        site = new LoopbackServer((r, s) => r.Head.Contains(" /new ", StringComparison.Ordinal)
+            ? LoopbackServer.Reply(s, 200, "OK", "moved")
+            : s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 " + status + " Moved\r\nLocation: " + (to == "same" ? "/new" : other.Url("/new"))
+                + "\r\nContent-Length: 0\r\nConnection: close\r\n\r\n")).AsTask());
+        using var _ = site;
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var request = method == "GET"
+            ? Http.Get(site.Url("/old"), 5f)
+            : Http.Post(site.Url("/old"), [1, 2, 3], "application/octet-stream", [new("X-Install", "0123456789ab")], 5f);
+        StepUntil(host, () => request.IsDone);
+        Thread.Sleep(100);
+        Assert.Empty(other.Requests);
+        Assert.Equal(followed, request.Succeeded);
+        Assert.Equal(followed ? "moved" : "", request.Text);
+        Assert.Equal(followed ? 2 : 1, site.Requests.Count);
+        if (!followed) Assert.Equal(status, request.Status);
+    }
+
+    [Theory]
+    [InlineData("http://192.0.2.1/report")]
+    [InlineData("http://example.org/report")]
+    [InlineData("https://user:secret@example.org/report")]
+    [InlineData("http://tester@127.0.0.1:{port}/report")]
+    public void AnAddressOutsideTheSitesRulesIsNeverAsked(string url)
+    {
+        using var server = new LoopbackServer((_, s) => LoopbackServer.Reply(s, 200, "OK", "{}"));
+        using var host = new HeadlessHost(options: GameHost.Options);
+        var port = new Uri(server.Url("/")).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var request = Http.PostJson(url.Replace("{port}", port, StringComparison.Ordinal), "{}", 5f);
+        StepUntil(host, () => request.IsDone);
+        Assert.False(request.Succeeded);
+        Assert.Equal(0, request.Status);
+        Assert.Empty(server.Requests);
+    }
 }
