@@ -21,6 +21,8 @@ public sealed class FocusRunner
     private Button? _focused;
     private Button? _marked;
     private double _armedAt;
+    private float _quiet = ArmDelay;
+    private bool _settleAsked;
 
     internal FocusRunner(EngineContext ctx, CanvasRunner canvas)
     {
@@ -36,6 +38,18 @@ public sealed class FocusRunner
     {
         _focused = button;
         _armedAt = 0f;
+    }
+
+    /// <summary>
+    /// The screen coming up wants a deliberate first press: nothing is pressed until Enter, Space and the south
+    /// button have all been left alone for this long, and every press before then starts the wait again, so keys
+    /// mashed through what came before never reach it.
+    /// </summary>
+    public void Settle(float seconds)
+    {
+        _quiet = seconds;
+        _settleAsked = true;
+        _armedAt = _ctx.Time.SinceStart + seconds;
     }
 
     internal void Frame(Button? mousePressed)
@@ -54,9 +68,15 @@ public sealed class FocusRunner
             else if (tab != 0) Walk(tab);
 
             var press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadDown(PadButton.South);
-            if (press && _ctx.Time.SinceStart >= _armedAt) _focused.Click();
+            if (press)
+            {
+                if (_ctx.Time.SinceStart >= _armedAt) _focused.Click();
+                // Still settling: a press now is part of a mash, and the wait begins again.
+                else _armedAt = _ctx.Time.SinceStart + _quiet;
+            }
         }
-        ShowMark(input.LastDevice == InputDevice.Touch ? null : _focused);
+        // A pointer points by itself: the ring is for keys and pads, and comes back with the next one used.
+        ShowMark(input.LastDevice is InputDevice.Touch or InputDevice.Mouse ? null : _focused);
     }
 
     private static (int X, int Y) Direction(InputState input)
@@ -101,11 +121,15 @@ public sealed class FocusRunner
                 best = c;
         }
         _focused = best;
-        _armedAt = _ctx.Time.SinceStart + ArmDelay;
+        if (!_settleAsked) _quiet = ArmDelay;
+        _settleAsked = false;
+        _armedAt = Math.Max(_armedAt, _ctx.Time.SinceStart + ArmDelay);
     }
 
+    /// <summary>Reading order: column by column (a screen set in columns reads each one down), then row by row, left to right.</summary>
     private static bool ReadsBefore(Button a, Button b)
     {
+        if (a.ReadingColumn != b.ReadingColumn) return a.ReadingColumn < b.ReadingColumn;
         var ca = a.ScreenRect.Center;
         var cb = b.ScreenRect.Center;
         if (MathF.Abs(ca.Y - cb.Y) > RowTolerance) return ca.Y > cb.Y;

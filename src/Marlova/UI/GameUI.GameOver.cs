@@ -18,9 +18,10 @@ public sealed partial class GameUI
         _overDetails = At(UiKit.Label(card, "", 42, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -490, 860, 220);
 
         _doubleBtn = At(Btn(o, "", Palette.UiGood, 42, () => DoubleCoinsPressed?.Invoke(), "double"), 0.5f, 0.5f, 0, -150, 760, 120);
-        _continueBtn = At(Btn(o, "", GemButton, 34, () => ContinuePressed?.Invoke(), "continue"), 0.5f, 0.5f, -195, -310, 370, 140);
+        // The focus starts on the offer to continue (AGAIN would throw it away), and on AGAIN once no offer is left.
+        _continueBtn = At(Btn(o, "", GemButton, 34, () => ContinuePressed?.Invoke(), "continue"), 0.5f, 0.5f, -195, -310, 370, 140).Preferred();
         _continueAdBtn = At(Btn(o, Loc.T("CONTINUER\nGRATUIT (PUB)", "CONTINUE\nFREE (AD)"), Palette.UiAccent, 38, () => ContinueAdPressed?.Invoke(), "continuead"),
-            0.5f, 0.5f, 195, -310, 370, 140);
+            0.5f, 0.5f, 195, -310, 370, 140).Preferred();
         At(Btn(o, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150).Preferred();
         At(Btn(o, "MENU", Palette.UiSecondary, 54, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 195, -490, 370, 150);
         BuildGameOverReplays(o);

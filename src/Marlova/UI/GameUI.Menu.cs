@@ -112,6 +112,7 @@ public sealed partial class GameUI
     /// <summary>Reveals the install banner until the game restarts; the version itself is not shown.</summary>
     public void ShowUpdate(string version)
     {
+        _updateVersion = version;
         if (!_built) return;
         SetLabel(_updateBanner, Loc.T("Nouvelle version prête : INSTALLER", "New version ready: INSTALL"));
         _updateBanner.Owner.SetActive(true);

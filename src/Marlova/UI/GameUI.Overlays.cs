@@ -21,6 +21,8 @@ public sealed partial class GameUI
     private readonly List<(string Id, Button Buy)> _packButtons = new();
 
     /// <summary>The advertisement's countdown is over and its close button shows.</summary>
+    public bool PurchaseVisible => _built && _purchase.ActiveSelf;
+
     public bool AdClosable => _built && _ad.ActiveSelf && _adClose.Owner.ActiveSelf;
 
     private void BuildBoard()
@@ -53,7 +55,7 @@ public sealed partial class GameUI
         _giftGems = At(UiKit.Label(card, "", 44, GemColor, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -390, 820, 60);
         At(UiKit.Label(card, Loc.T("Reviens demain : le cadeau grandit\nchaque jour d'affilée !", "Come back tomorrow: the gift grows\nevery day in a row!"),
             34, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -450, 820, 100);
-        At(Btn(s, Loc.T("SUPER !", "GREAT!"), Palette.UiGood, 60, () => _gift.SetActive(false), "gift"), 0.5f, 0.5f, 0, -330, 520, 150);
+        At(Btn(s, Loc.T("SUPER !", "GREAT!"), Palette.UiGood, 60, () => Close(_gift), "gift"), 0.5f, 0.5f, 0, -330, 520, 150);
     }
 
     private void BuildGems()
@@ -121,7 +123,7 @@ public sealed partial class GameUI
         }
         At(UiKit.Label(card, WithoutScheme(Site.Address), 40, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -920, 860, 70);
         At(Btn(card, Loc.T("PARTAGER LE LIEN", "SHARE THE LINK"), Palette.UiGood, 44, () => SharePressed?.Invoke(), "share"), 0.5f, 0, 0, 50, 620, 130);
-        At(Btn(s, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, () => _invite.SetActive(false), "inviteclose"), 0.5f, 0.5f, 0, -630, 520, 140);
+        At(Btn(s, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, () => Close(_invite), "inviteclose"), 0.5f, 0.5f, 0, -630, 520, 140);
     }
 
     /// <summary>The address as people type it: without "https://" or any other scheme.</summary>
@@ -203,7 +205,7 @@ public sealed partial class GameUI
 
     public void HideGems()
     {
-        if (_built) _gems.SetActive(false);
+        if (_built) Close(_gems);
     }
 
     public void ShowInvite()
@@ -244,7 +246,7 @@ public sealed partial class GameUI
 
     public void CloseAd()
     {
-        if (_built) _ad.SetActive(false);
+        if (_built) Close(_ad);
         var done = _adDone;
         _adDone = null;
         done?.Invoke(true);
@@ -263,7 +265,7 @@ public sealed partial class GameUI
 
     public void ClosePurchase(bool bought)
     {
-        if (_built) _purchase.SetActive(false);
+        if (_built) Close(_purchase);
         var done = _buyDone;
         _buyDone = null;
         done?.Invoke(bought);

@@ -60,6 +60,7 @@ public sealed class UiLayout
     private readonly Canvas _canvas;
     private readonly List<(RectTransform Rt, Spot Portrait, Spot Landscape)> _spots = new();
     private readonly List<RectTransform> _sheets = new();
+    private readonly HashSet<RectTransform> _columnBreaks = new();
     private (int W, int H, float SafeW, float SafeH) _last = (-1, -1, -1, -1);
     private bool _landscape;
 
@@ -92,6 +93,12 @@ public sealed class UiLayout
         _sheets.Add(sheet);
         return sheet.Owner;
     }
+
+    /// <summary>
+    /// Where a sheet set in two columns starts its second: this element and every one below it. Without one, the
+    /// cut is where the columns come out shortest.
+    /// </summary>
+    public void ColumnBreak(RectTransform rt) => _columnBreaks.Add(rt);
 
     /// <summary>Lays everything out for a window and safe area of these sizes (pixels); does nothing until they change.</summary>
     public void Apply(int width, int height, float safeWidth, float safeHeight)
@@ -148,16 +155,20 @@ public sealed class UiLayout
         sheet.SizeDelta = size;
         var single = ContentBounds(sheet, size);
         var s = FitScale(single, availW, availH);
-        if (s < ColumnsBelow && TwoColumns(sheet, size, items))
+        SetReadingColumns(items, 0);
+        if (s < ColumnsBelow && TwoColumns(sheet, size, items, _columnBreaks))
         {
             var split = ContentBounds(sheet, size);
             var s2 = FitScale(split, availW, availH);
             if (s2 > s * ColumnsGain)
             {
+                foreach (var (rt, at) in items)
+                    if (rt.AnchoredPosition.X > at.X) SetReadingColumn(rt.Owner, 1);
                 Show(sheet, split, s2, availW, availH, true);
                 return;
             }
             foreach (var (rt, at) in items) rt.AnchoredPosition = at;
+            SetReadingColumns(items, 0);
         }
         Show(sheet, single, s, availW, availH, false);
     }
@@ -172,7 +183,7 @@ public sealed class UiLayout
     private const float ColumnsGain = 1.1f;
 
     /// <summary>Elements whose top lies this close to the sheet's top form its heading, above both columns.</summary>
-    private const float HeadingBand = 300f;
+    private const float HeadingBand = 230f;
 
     /// <summary>Room between the columns and between the columns and what stays below them.</summary>
     private const float ColumnGap = 60f;
@@ -207,7 +218,7 @@ public sealed class UiLayout
     /// that the taller column is as short as it can be; the second column moves beside the first, level with it.
     /// False when the body cannot be cut.
     /// </summary>
-    private static bool TwoColumns(RectTransform sheet, Vec2 size, List<(RectTransform Rt, Vec2 At)> items)
+    private static bool TwoColumns(RectTransform sheet, Vec2 size, List<(RectTransform Rt, Vec2 At)> items, HashSet<RectTransform> breaks)
     {
         var parent = new UiRect(-size.X / 2, -size.Y / 2, size.X, size.Y);
         var body = new List<(RectTransform Rt, float Top, float Bottom)>();
@@ -236,6 +247,15 @@ public sealed class UiLayout
                 best = k;
             }
         }
+        // A screen that says where its second column starts gets whole columns, whatever their heights.
+        for (var k = 1; k < body.Count; k++)
+            if (breaks.Contains(body[k].Rt))
+            {
+                // Elements level with the break (its row's neighbours) go with it.
+                while (k > 1 && MathF.Abs(body[k - 1].Top - body[k].Top) < 0.5f) k--;
+                best = k;
+                break;
+            }
         if (best < 0) return false;
         var shift = (size.X + ColumnGap) / 2;
         var rise = body[0].Top - body[best].Top;
@@ -250,6 +270,18 @@ public sealed class UiLayout
         foreach (var (_, top) in foot) footTop = MathF.Max(footTop, top);
         foreach (var (rt, _) in foot) rt.AnchoredPosition += new Vec2(0f, MathF.Max(0f, lowest - ColumnGap - footTop));
         return true;
+    }
+
+    private static void SetReadingColumns(List<(RectTransform Rt, Vec2 At)> items, int column)
+    {
+        foreach (var (rt, _) in items) SetReadingColumn(rt.Owner, column);
+    }
+
+    /// <summary>Tab reads a column down before the next: every button in the element learns its column.</summary>
+    private static void SetReadingColumn(SceneObject o, int column)
+    {
+        if (o.GetComponent<Button>() is { } b) b.ReadingColumn = column;
+        foreach (var child in o.Children) SetReadingColumn(child, column);
     }
 
     /// <summary>An element's box in its parent's space.</summary>

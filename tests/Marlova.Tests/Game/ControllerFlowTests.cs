@@ -77,7 +77,7 @@ public sealed class ControllerFlowTests
     [Theory]
     [InlineData(GameController.State.Playing, GameController.State.Paused)]
     [InlineData(GameController.State.Paused, GameController.State.Countdown)]
-    [InlineData(GameController.State.Countdown, GameController.State.Countdown)]
+    [InlineData(GameController.State.Countdown, GameController.State.Paused)]
     [InlineData(GameController.State.Shop, GameController.State.Menu)]
     [InlineData(GameController.State.Leaderboard, GameController.State.Menu)]
     public void BackKeyActsPerState(GameController.State from, GameController.State expected)
@@ -163,17 +163,54 @@ public sealed class ControllerFlowTests
         s.Save();
     }
 
-    [Fact]
-    public void BackKeyInTheBareMenuQuits()
+    /// <summary>
+    /// The back key on the title menu asks before quitting: the answer is given by keyboard or pad, staying is where
+    /// the focus starts, and the back key again closes the question.
+    /// </summary>
+    [Theory]
+    [InlineData("enter", false)]
+    [InlineData("escape", false)]
+    [InlineData("east", false)]
+    [InlineData("left enter", true)]
+    [InlineData("left south", true)]
+    [InlineData("mashed enter", false)]
+    public void BackKeyInTheBareMenuAsksBeforeQuitting(string answer, bool quits)
     {
         using var h = new GameHarness(GiftTaken);
         Assert.False(h.Game.Ui.GiftVisible);
+        h.Host.Input.SetPadConnected(true);
         h.Host.Input.Tap(Key.Escape);
         h.Step();
-        Assert.True(h.Context.App.QuitRequested);
+        Assert.False(h.Context.App.QuitRequested);
+        Assert.True(h.Game.Ui.QuitVisible);
+        Assert.Equal("STAY", UiKit.ButtonLabel(h.Context.Canvas.Focus.Focused!).Value);
+        if (answer == "mashed enter")
+        {
+            // Enter pressed with the back key, before the question settles, answers nothing.
+            h.Host.Input.Tap(Key.Enter);
+            h.Step(2);
+            Assert.True(h.Game.Ui.QuitVisible);
+            answer = "escape";
+        }
+        h.Step(30);
+        foreach (var word in answer.Split(' '))
+        {
+            switch (word)
+            {
+                case "enter": h.Host.Input.Tap(Key.Enter); break;
+                case "escape": h.Host.Input.Tap(Key.Escape); break;
+                case "left": h.Host.Input.Tap(Key.Left); break;
+                case "east": h.Host.Input.TapPad(PadButton.East); break;
+                case "south": h.Host.Input.TapPad(PadButton.South); break;
+            }
+            h.Step(2);
+        }
+        Assert.Equal(quits, h.Context.App.QuitRequested);
+        if (!quits) Assert.False(h.Game.Ui.QuitVisible);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
     }
 
-    /// <summary>The back key closes whatever overlay is up and stays in the game; the next one from the menu quits.</summary>
+    /// <summary>The back key closes whatever overlay is up and stays in the game; the next one from the menu asks to quit.</summary>
     [Theory]
     [InlineData("gift")]
     [InlineData("gems")]
@@ -209,7 +246,8 @@ public sealed class ControllerFlowTests
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         h.Host.Input.Tap(Key.Escape);
         h.Step(2);
-        Assert.True(h.Context.App.QuitRequested);
+        Assert.True(h.Game.Ui.QuitVisible);
+        Assert.False(h.Context.App.QuitRequested);
     }
 
     [Fact]

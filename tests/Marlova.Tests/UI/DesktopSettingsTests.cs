@@ -117,7 +117,7 @@ public sealed class DesktopSettingsTests
         f.Ui.Show(GameUI.View.Settings);
         f.Step();
         var rects = new List<(string, UiRect)>();
-        foreach (var key in new[] { "music", "sfx", "vibration", "graphics", "fullscreen", "vsync", "framecap" })
+        foreach (var key in new[] { "music", "sfx", "language", "graphics", "fullscreen", "vsync", "framecap" })
             rects.Add((key, f.Ui.SettingRowObject(key)!.GetComponent<RectTransform>()!.ScreenRect));
         rects.Add(("tutorial", f.Ui.FindButton("resettutorial")!.ScreenRect));
         rects.Add(("back", f.Ui.FindButton("back")!.ScreenRect));

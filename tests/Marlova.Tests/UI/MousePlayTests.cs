@@ -84,9 +84,9 @@ public sealed class MousePlayTests
         Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
         ClickAt(h, "settings");
         Assert.Equal(GameUI.View.Settings, h.Game.Ui.CurrentView);
-        Assert.Equal("ON", h.Game.Ui.ToggleText("vibration"));
-        ClickAt(h, "togglevibration");
-        Assert.Equal("OFF", h.Game.Ui.ToggleText("vibration"));
-        Assert.False(h.Game.Save.Vibration);
+        Assert.Equal("ON", h.Game.Ui.ToggleText("vsync"));
+        ClickAt(h, "togglevsync");
+        Assert.Equal("OFF", h.Game.Ui.ToggleText("vsync"));
+        Assert.False(h.Game.Save.VSync);
     }
 }
