@@ -40,7 +40,16 @@ internal sealed class RaylibInput : IInputSource
     private uint _pumpedKeys;
     private bool _fullScreenAsked;
 
-    public RaylibInput() => _active = this;
+    // The button's changes as GLFW reported them, when its callback could be reached: then no click is lost at any
+    // frame rate, and several clicks inside one slow frame each arrive at their own place.
+    private readonly MouseEventQueue _clicks = new();
+    private readonly bool _hooked;
+
+    public RaylibInput()
+    {
+        _active = this;
+        _hooked = GlfwMouseHook.Install(_clicks);
+    }
 
     /// <summary>Polls the window's events now if the last poll is a few milliseconds old; called while a frame draws.</summary>
     internal static void PumpIfDue()
@@ -71,6 +80,7 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>The window is closing: draws made after this poll nothing.</summary>
     internal void Stop()
     {
+        GlfwMouseHook.Stop();
         if (_active == this) _active = null;
     }
 
@@ -90,7 +100,9 @@ internal sealed class RaylibInput : IInputSource
         TakeEdges(ref presses, ref keys);
         foreach (var (key, rl) in _map)
             if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
-        state.MousePresses = presses;
+        state.MousePresses = _hooked ? 0 : presses;
+        // Changes still waiting come first, one a frame; the live button and pointer stand once they are all out.
+        if (_hooked) _clicks.Apply(ref state);
         state.KeysDown = keys;
         ReadPad(ref state);
 
@@ -123,7 +135,7 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>The button presses and key strokes that the latest event poll showed; each poll's are read once.</summary>
     private void TakeEdges(ref int presses, ref uint keys)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) presses++;
+        if (!_hooked && Raylib.IsMouseButtonPressed(MouseButton.Left)) presses++;
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
             if (pressed == (int)KeyboardKey.F11) _fullScreenAsked = true;

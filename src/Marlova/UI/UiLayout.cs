@@ -162,8 +162,10 @@ public sealed class UiLayout
             var s2 = FitScale(split, availW, availH);
             if (s2 > s * ColumnsGain)
             {
+                // The second column is read after the first, and what stays at the foot after both.
                 foreach (var (rt, at) in items)
                     if (rt.AnchoredPosition.X > at.X) SetReadingColumn(rt.Owner, 1);
+                    else if (rt.AnchorMin.Y == 0f && rt.AnchorMax.Y == 0f) SetReadingColumn(rt.Owner, 2);
                 Show(sheet, split, s2, availW, availH, true);
                 return;
             }

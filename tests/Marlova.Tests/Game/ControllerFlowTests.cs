@@ -108,6 +108,24 @@ public sealed class ControllerFlowTests
         Assert.False(h.Game.Ui.AdVisible);
     }
 
+    /// <summary>The advertisement ignores the back key while it counts down, and Escape is its CLOSE once that shows.</summary>
+    [Fact]
+    public void BackKeyClosesTheAdvertisementOnlyOnceItCanBeClosed()
+    {
+        using var h = new GameHarness("-seed", "11");
+        var watched = new List<bool>();
+        h.Game.AdProvider.Show(AdKind.Rewarded, ok => watched.Add(ok));
+        Assert.True(h.Game.Ui.AdVisible);
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.True(h.Game.Ui.AdVisible);
+        Assert.True(h.StepUntil(() => h.Game.Ui.AdClosable, 60 * 40));
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.False(h.Game.Ui.AdVisible);
+        Assert.Equal([true], watched);
+    }
+
     /// <summary>Losing the window's focus pauses a person's run; an autoplay or a showroom keeps going.</summary>
     [Theory]
     [InlineData(new string[0], GameController.State.Paused)]

@@ -133,6 +133,42 @@ public sealed class DesktopSettingsTests
         }
     }
 
+    /// <summary>
+    /// The language row, reached by the keys like any other, speaks the other language at once on every screen and
+    /// keeps it for the next start; "-lang" given at launch still has the last word.
+    /// </summary>
+    [Fact]
+    public void TheLanguageRowSwitchesEveryScreenAtOnceAndIsKeptForTheNextStart()
+    {
+        using var h = Settings();
+        var choice = h.Game.Ui.FindButton("choicelanguage")!;
+        h.Host.Context.Canvas.Focus.Focus(choice);
+        var english = Loc.English;
+        Key(h, english ? global::Engine.Key.Right : global::Engine.Key.Left);
+        Assert.Equal(!english, Loc.English);
+        Assert.Equal(english ? "FRANÇAIS" : "ENGLISH", h.Game.Ui.ChoiceText("language"));
+        Assert.Equal(english ? "RETOUR" : "BACK", UiKit.ButtonLabel(h.Game.Ui.FindButton("back")!).Value);
+        Assert.Equal(english ? "fr" : "en", h.Context.Prefs.GetString(GameController.LanguageKey));
+        // The focus stays on the row, so that the same key turns the language straight back.
+        Assert.Same(h.Game.Ui.FindButton("choicelanguage"), h.Host.Context.Canvas.Focus.Focused);
+        Key(h, global::Engine.Key.Escape);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.Equal(english ? "JOUER" : "PLAY", UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
+        Assert.True(h.Game.Ui.Press("play"));
+        Assert.True(h.Game.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("fr", null, "JOUER")]
+    [InlineData("en", null, "PLAY")]
+    [InlineData("fr", "en", "PLAY")]
+    public void TheChosenLanguageOpensTheNextStartUnlessLangSaysOtherwise(string chosen, string? lang, string play)
+    {
+        string[] args = lang == null ? ["-seed", "1"] : ["-seed", "1", "-lang", lang];
+        using var h = new GameHarness(ctx => ctx.Prefs.SetString(GameController.LanguageKey, chosen), args);
+        Assert.Equal(play, UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
+    }
+
     [Fact]
     public void TheFullScreenSwitchOpensFullScreenAndTheSettingsSayWhatTheWindowIs()
     {
