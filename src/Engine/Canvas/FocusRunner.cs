@@ -137,36 +137,52 @@ public sealed class FocusRunner
     }
 
     /// <summary>
-    /// The nearest button that way, the distance across the direction counting double so that a button straight
-    /// ahead wins over a nearer one off to the side. Nothing that way keeps the focus where it is.
+    /// The nearest button that way: among those in the nearest row (or column) ahead, the one most straight ahead,
+    /// so that Down from a wide button reaches the row just under it rather than one further down in line with it.
+    /// Nothing that way keeps the focus where it is.
     /// </summary>
     private void Move(int dx, int dy)
     {
         Collect();
         var from = _focused!.ScreenRect;
         var o = from.Center;
-        Button? best = null;
-        var bestScore = float.MaxValue;
-        for (var i = 0; i < _candidates.Count; i++)
+        var nearest = float.MaxValue;
+        for (var pass = 0; pass < 2; pass++)
         {
-            var c = _candidates[i];
-            if (c == _focused) continue;
-            var r = c.ScreenRect;
-            var v = r.Center - o;
-            var along = v.X * dx + v.Y * dy;
-            // Ahead means past the focused button's edge, so that a row's neighbours are never "above" each other.
-            var edge = dx != 0 ? (from.Width + r.Width) * 0.25f : (from.Height + r.Height) * 0.25f;
-            if (along <= edge) continue;
-            var across = MathF.Abs(v.X * dy) + MathF.Abs(v.Y * dx);
-            var score = along + 2f * across;
-            if (score < bestScore)
+            Button? best = null;
+            var bestScore = float.MaxValue;
+            for (var i = 0; i < _candidates.Count; i++)
             {
-                bestScore = score;
-                best = c;
+                var c = _candidates[i];
+                if (c == _focused) continue;
+                var r = c.ScreenRect;
+                var v = r.Center - o;
+                var along = v.X * dx + v.Y * dy;
+                // Ahead means past the focused button's edge, so that a row's neighbours are never "above" each other.
+                var extent = dx != 0 ? from.Width + r.Width : from.Height + r.Height;
+                if (along <= extent * 0.25f) continue;
+                var gap = along - extent * 0.5f;
+                if (pass == 0)
+                {
+                    nearest = MathF.Min(nearest, gap);
+                    continue;
+                }
+                if (gap > nearest + RowReach * (dx != 0 ? from.Width : from.Height)) continue;
+                var across = MathF.Abs(v.X * dy) + MathF.Abs(v.Y * dx);
+                var score = across + 0.5f * along;
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = c;
+                }
             }
+            if (pass == 1 && best != null) _focused = best;
+            if (nearest == float.MaxValue) return;
         }
-        if (best != null) _focused = best;
     }
+
+    /// <summary>Buttons this much of the focused one's size further away than the nearest still count as its row.</summary>
+    private const float RowReach = 0.5f;
 
     /// <summary>Tab: the next button in reading order, round to the first after the last (Shift goes back).</summary>
     private void Walk(int step)

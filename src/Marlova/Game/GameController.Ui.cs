@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova;
 
 // Every interface event bound to its action, and the operations the autopilot's tour uses.
@@ -42,7 +40,8 @@ public sealed partial class GameController
         {
             _save.TutorialDone = false;
             _save.Save();
-            _ui.Toast(Loc.T("Tutoriel réactivé", "Tutorial on"), Color.White, 1.4f);
+            // Said on the button itself: a message in the middle would lie over the rows being read.
+            _ui.Confirm("resettutorial", Loc.T("TUTO RÉACTIVÉ", "TUTORIAL ON"), 1.4f);
         };
         BindServices();
         BindReplays();

@@ -293,6 +293,7 @@ public sealed partial class GameController : Component
         _recordingStarted = DateTime.UtcNow;
         BeginRecording();
         if (_dailyDay != 0) StartGhost();
+        _ui.ShowDaily(_dailyDay != 0);
         if (!_save.TutorialDone)
             _ui.Hint(ControlHints.ChangeLanesOn(Context.Input.LastDevice), 3.5f);
     }

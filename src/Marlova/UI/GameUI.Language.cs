@@ -18,6 +18,7 @@ public sealed partial class GameUI
         if (!_built) return;
         var view = _view;
         var lab = _labButton.Owner.ActiveSelf;
+        EndConfirm();
         _canvas.Owner.Destroy();
         // Every list and map of elements refers to the old screens: emptied, they fill again as the screens are built.
         foreach (var f in typeof(GameUI).GetFields(BindingFlags.Instance | BindingFlags.NonPublic))

@@ -113,10 +113,13 @@ public sealed partial class GameUI : Component
         _shop.SetActive(view == View.Shop);
         _settings.SetActive(view == View.Settings);
         _countdown.SetActive(view == View.Countdown);
+        // The count stands where the hints do: while it runs, it is the one thing to read.
+        _hint.Owner.SetActive(view != View.Countdown);
         _missions.SetActive(view == View.Missions);
         _board.SetActive(view == View.Leaderboard);
         _lab.SetActive(view == View.AnimLab);
         _invite.SetActive(false);
+        _underInvite = null;
         _gems.SetActive(false);
         _quit.SetActive(false);
         if (view != View.Menu) _gift.SetActive(false);

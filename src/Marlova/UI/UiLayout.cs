@@ -83,6 +83,33 @@ public sealed class UiLayout
         return rt;
     }
 
+    /// <summary>Gives an element placed by <see cref="Place"/> new spots, for a screen whose contents change.</summary>
+    public void Move(RectTransform rt, Spot portrait, Spot landscape)
+    {
+        var i = _spots.FindIndex(e => e.Rt == rt);
+        if (i >= 0) _spots[i] = (rt, portrait, landscape);
+        else _spots.Add((rt, portrait, landscape));
+        Put(rt, _landscape ? landscape : portrait);
+    }
+
+    /// <summary>
+    /// Moves an element of a sheet to a new portrait height (its anchor, size and x stay), for a screen that closes
+    /// up a gap when a row is hidden; the sheet is fitted again around it.
+    /// </summary>
+    public void MoveOnSheet(RectTransform rt, float y)
+    {
+        foreach (var list in _items.Values)
+        {
+            var i = list.FindIndex(e => e.Rt == rt);
+            if (i < 0) continue;
+            if (list[i].At.Y == y) return;
+            list[i] = (rt, new Vec2(list[i].At.X, y));
+            FitSheets();
+            return;
+        }
+        rt.AnchoredPosition = new Vec2(rt.AnchoredPosition.X, y);
+    }
+
     /// <summary>
     /// The 1080 × 1920 sheet that holds a screen's contents under its root; the root itself (with its dim) keeps
     /// covering the whole safe area.

@@ -9,21 +9,27 @@ namespace Marlova.Tests.UI;
 [Collection("Engine")]
 public sealed class ShapeLayoutTests
 {
-    public static readonly (int W, int H)[] Shapes = [(1080, 1920), (1920, 1080), (2520, 1080), (1280, 720), (3440, 1440)];
+    public static readonly (int W, int H)[] Shapes = [(1080, 1920), (1920, 1080), (2520, 1080), (1280, 720), (3440, 1440), (600, 1400)];
 
     /// <summary>What each case opens and which screen roots then show (the topmost dimmed one hides those below).</summary>
     private static readonly (string Name, Action<GameUI> Open, string[] Roots)[] Cases =
     [
         ("menu", ui => { ui.Show(GameUI.View.Menu); ui.ShowUpdate("2"); ui.ShowLabButton(true); }, ["Menu"]),
-        ("hud", ui => { ui.Show(GameUI.View.Hud); Run(ui, true); }, ["HUD"]),
+        ("hud", ui => { ui.Show(GameUI.View.Hud); Run(ui, true); ui.ShowDaily(true); }, ["HUD"]),
         ("countdown", ui => { ui.Show(GameUI.View.Countdown); Run(ui, false); ui.SetCountdown(2.5f); }, ["HUD", "Countdown"]),
         ("pause", ui => ui.Show(GameUI.View.Pause), ["Pause"]),
         ("gameover", ui =>
         {
             ui.Show(GameUI.View.GameOver);
-            // After a new record the best run is offered too: the fullest the screen gets.
+            // After a new record of the daily run the best run is offered too: the fullest the screen gets.
             ui.ShowWatchBest(false, true);
+            ui.ShowDaily(true);
         }, ["GameOver"]),
+        ("toast", ui =>
+        {
+            ui.Show(GameUI.View.Menu);
+            ui.Toast(Loc.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), Palette.UiGold, 2f);
+        }, ["Toasts"]),
         ("shop", ui => ui.Show(GameUI.View.Shop), ["Shop"]),
         ("settings", ui => ui.Show(GameUI.View.Settings), ["Settings"]),
         ("missions", ui => ui.Show(GameUI.View.Missions), ["Missions"]),
