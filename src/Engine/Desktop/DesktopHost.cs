@@ -84,7 +84,7 @@ public sealed class DesktopHost
         using var signals = QuitOnSignals();
         try
         {
-            Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Context.Screen.SetSize(WindowPixels.Width, WindowPixels.Height);
             setup();
             while (!Raylib.WindowShouldClose() && !app.QuitRequested)
             {
@@ -107,7 +107,7 @@ public sealed class DesktopHost
                     focused = nowFocused;
                     Context.Pause(!focused);
                 }
-                Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Context.Screen.SetSize(WindowPixels.Width, WindowPixels.Height);
                 Context.Frame(Raylib.GetFrameTime());
                 if (Context.Screen.CursorVisible != cursorShown)
                 {
@@ -183,7 +183,7 @@ public sealed class DesktopHost
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            context.DrawOverlays(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            context.DrawOverlays(WindowPixels.Width, WindowPixels.Height);
             Raylib.EndDrawing();
         }
 

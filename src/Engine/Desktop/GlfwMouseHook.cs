@@ -57,7 +57,7 @@ internal static unsafe class GlfwMouseHook
         {
             // raylib has already taken the pointer's last move, which GLFW reports before the button.
             var p = Raylib.GetMousePosition();
-            queue.Add(action == 1, new Vec2(p.X, Raylib.GetScreenHeight() - p.Y));
+            queue.Add(action == 1, new Vec2(p.X, WindowPixels.Height - p.Y));
         }
         if (_previous != null) _previous(window, button, action, mods);
     }

@@ -38,7 +38,7 @@ internal sealed class RaylibInput : IInputSource
     private long _lastPoll;
     private int _pumpedPresses;
     private uint _pumpedKeys;
-    private bool _fullScreenAsked;
+    private int _fullScreenPresses;
 
     // The button's changes as GLFW reported them, when its callback could be reached: then no click is lost at any
     // frame rate, and several clicks inside one slow frame each arrive at their own place.
@@ -69,12 +69,15 @@ internal sealed class RaylibInput : IInputSource
         input.TakeEdges(ref input._pumpedPresses, ref input._pumpedKeys);
     }
 
-    /// <summary>Whether F11 was pressed since the last call (seen by a frame's read or by a poll made while drawing).</summary>
+    /// <summary>
+    /// Whether F11 was pressed an odd number of times since the last call (seen by a frame's read or by a poll made
+    /// while drawing): presses quicker than the frames, as while the display switches modes, each count.
+    /// </summary>
     internal bool TakeFullScreenToggle()
     {
-        var asked = _fullScreenAsked;
-        _fullScreenAsked = false;
-        return asked;
+        var odd = (_fullScreenPresses & 1) == 1;
+        _fullScreenPresses = 0;
+        return odd;
     }
 
     /// <summary>The window is closing: draws made after this poll nothing.</summary>
@@ -87,7 +90,7 @@ internal sealed class RaylibInput : IInputSource
     public void Poll(ref InputSnapshot state)
     {
         _lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
-        var h = Raylib.GetScreenHeight();
+        var h = WindowPixels.Height;
         var mouse = Raylib.GetMousePosition();
         state.Mouse = new Vec2(mouse.X, h - mouse.Y);
         state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -138,7 +141,7 @@ internal sealed class RaylibInput : IInputSource
         if (!_hooked && Raylib.IsMouseButtonPressed(MouseButton.Left)) presses++;
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            if (pressed == (int)KeyboardKey.F11) _fullScreenAsked = true;
+            if (pressed == (int)KeyboardKey.F11) _fullScreenPresses++;
             foreach (var (key, rl) in _map)
                 if ((int)rl == pressed) keys |= 1u << (int)key;
         }

@@ -40,7 +40,9 @@ public sealed partial class GameUI
         var missions = MenuButton(1, Btn(_menu, "MISSIONS", Palette.UiGold, 34, () => MissionsPressed?.Invoke(), "missions"));
         MenuButton(2, Btn(_menu, Loc.T("CLASSEMENT", "RANKING"), Palette.UiAccent, 32, () => LeaderboardPressed?.Invoke(), "leaderboard"));
         // Over the button's top-right corner, short of the next button and of the one above.
-        var badge = At(UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent), 1, 1, 24, 50, 92, 92);
+        // Portrait: above the label, short of PLAY; landscape, where the buttons are wide and close under PLAY: beside it.
+        var badge = UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent);
+        _layout.Place(badge.Rect, new(1, 1, 24, 50, 92, 92), new(1, 1, 20, 8, 92, 92));
         _menuMissions = UiKit.Label(badge.Owner, "", 34, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_menuMissions.Rect, 0f);
         MenuButton(3, Btn(_menu, "OPTIONS", Palette.UiSecondary, 34, () => SettingsPressed?.Invoke(), "settings"));
