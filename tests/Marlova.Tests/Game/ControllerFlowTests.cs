@@ -108,6 +108,23 @@ public sealed class ControllerFlowTests
         Assert.False(h.Game.Ui.AdVisible);
     }
 
+    /// <summary>The daily run says so in the run and on its game over; a free run after it does not.</summary>
+    [Fact]
+    public void TheDailyRunIsLabelledInTheRunAndOnItsGameOver()
+    {
+        using var h = new GameHarness(GiftTaken, "-seed", "5");
+        h.Game.StartDailyRun();
+        Assert.True(h.Game.Ui.DailyLabelVisible);
+        h.Game.Die();
+        Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+        Assert.True(h.Game.Ui.DailyLabelVisible);
+        Assert.True(h.Game.Ui.Press("menu"));
+        h.Game.DebugCloseOverlays();
+        Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.Menu, 60 * 10));
+        h.Game.StartRun();
+        Assert.False(h.Game.Ui.DailyLabelVisible);
+    }
+
     /// <summary>The advertisement ignores the back key while it counts down, and Escape is its CLOSE once that shows.</summary>
     [Fact]
     public void BackKeyClosesTheAdvertisementOnlyOnceItCanBeClosed()

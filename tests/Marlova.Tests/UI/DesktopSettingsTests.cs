@@ -169,6 +169,31 @@ public sealed class DesktopSettingsTests
         Assert.Equal(play, UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
     }
 
+    /// <summary>
+    /// What a settings button did is said on the button itself for a moment, and the invitation hides the screen
+    /// behind it (its dimmed BACK would double the CLOSE); no message lands on the rows.
+    /// </summary>
+    [Fact]
+    public void TheSettingsAnswerOnTheirOwnButtonsAndTheInvitationHidesTheScreenBehind()
+    {
+        using var h = Settings();
+        Assert.True(h.Game.Ui.Press("resettutorial"));
+        Assert.Equal("TUTORIAL ON", h.Game.Ui.ConfirmText("resettutorial"));
+        Assert.Equal("", h.Game.Ui.ToastText);
+        Assert.False(h.Game.Save.TutorialDone);
+        h.Step(100);
+        Assert.Equal("REPLAY TUTORIAL", h.Game.Ui.ConfirmText("resettutorial"));
+
+        var back = h.Game.Ui.FindButton("back")!;
+        Assert.True(h.Game.Ui.Press("invite"));
+        Assert.False(back.Owner.ActiveInHierarchy);
+        Assert.True(h.Game.Ui.Press("share"));
+        Assert.Equal("INVITATION COPIED!", h.Game.Ui.ConfirmText("share"));
+        Assert.Equal("", h.Game.Ui.ToastText);
+        Assert.True(h.Game.Ui.Press("inviteclose"));
+        Assert.True(back.Owner.ActiveInHierarchy);
+    }
+
     [Fact]
     public void TheFullScreenSwitchOpensFullScreenAndTheSettingsSayWhatTheWindowIs()
     {
