@@ -47,12 +47,14 @@ public sealed class UiLayout
     /// <summary>
     /// The factor on the tangent of the camera's vertical half-angle for a window of this shape: 1 up to a
     /// phone's 9:16, less in wider windows, so that the runner and the lanes keep their size on screen rather
-    /// than shrink into a wide-angle view (at 16:9 the view is about 71° wide instead of 90°).
+    /// than shrink into a wide-angle view (at 16:9 the view is about 71° wide instead of 90°, at 21:9 about 86°).
     /// </summary>
     public static float ViewNarrowing(float width, float height)
     {
         if (width <= 0 || height <= 0) return 1f;
-        var aspect = width / height;
+        // Past 16:9 the view narrows no further: the runner stands low in the frame, and in a narrower view still its
+        // trailing foot would leave the window's bottom edge; a wider window shows more of the town at the sides.
+        var aspect = MathF.Min(width / height, 16f / 9f);
         const float phone = 9f / 16f;
         return aspect <= phone ? 1f : MathF.Pow(phone / aspect, 0.285f);
     }
