@@ -21,6 +21,12 @@ public sealed class Button : Component
     /// <summary>Whether the keyboard and gamepad focus can land here (a button that in-run keys would hit by accident cannot).</summary>
     public bool Focusable = true;
 
+    /// <summary>
+    /// The column the button stands in when its screen is set in columns (0 the first): Tab reads a column
+    /// down before the next one.
+    /// </summary>
+    public int ReadingColumn;
+
     /// <summary>The focus goes here first when its screen comes up.</summary>
     public bool PreferredFocus;
 

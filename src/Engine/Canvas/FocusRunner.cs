@@ -21,6 +21,8 @@ public sealed class FocusRunner
     private Button? _focused;
     private Button? _marked;
     private double _armedAt;
+    private float _quiet = ArmDelay;
+    private bool _settleAsked;
 
     internal FocusRunner(EngineContext ctx, CanvasRunner canvas)
     {
@@ -36,6 +38,18 @@ public sealed class FocusRunner
     {
         _focused = button;
         _armedAt = 0f;
+    }
+
+    /// <summary>
+    /// The screen coming up wants a deliberate first press: nothing is pressed until Enter, Space and the south
+    /// button have all been left alone for this long, and every press before then starts the wait again, so keys
+    /// mashed through what came before never reach it.
+    /// </summary>
+    public void Settle(float seconds)
+    {
+        _quiet = seconds;
+        _settleAsked = true;
+        _armedAt = _ctx.Time.SinceStart + seconds;
     }
 
     internal void Frame(Button? mousePressed)
@@ -54,9 +68,15 @@ public sealed class FocusRunner
             else if (tab != 0) Walk(tab);
 
             var press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadDown(PadButton.South);
-            if (press && _ctx.Time.SinceStart >= _armedAt) _focused.Click();
+            if (press)
+            {
+                if (_ctx.Time.SinceStart >= _armedAt) _focused.Click();
+                // Still settling: a press now is part of a mash, and the wait begins again.
+                else _armedAt = _ctx.Time.SinceStart + _quiet;
+            }
         }
-        ShowMark(input.LastDevice == InputDevice.Touch ? null : _focused);
+        // A pointer points by itself: the ring is for keys and pads, and comes back with the next one used.
+        ShowMark(input.LastDevice is InputDevice.Touch or InputDevice.Mouse ? null : _focused);
     }
 
     private static (int X, int Y) Direction(InputState input)
@@ -101,11 +121,15 @@ public sealed class FocusRunner
                 best = c;
         }
         _focused = best;
-        _armedAt = _ctx.Time.SinceStart + ArmDelay;
+        if (!_settleAsked) _quiet = ArmDelay;
+        _settleAsked = false;
+        _armedAt = Math.Max(_armedAt, _ctx.Time.SinceStart + ArmDelay);
     }
 
+    /// <summary>Reading order: column by column (a screen set in columns reads each one down), then row by row, left to right.</summary>
     private static bool ReadsBefore(Button a, Button b)
     {
+        if (a.ReadingColumn != b.ReadingColumn) return a.ReadingColumn < b.ReadingColumn;
         var ca = a.ScreenRect.Center;
         var cb = b.ScreenRect.Center;
         if (MathF.Abs(ca.Y - cb.Y) > RowTolerance) return ca.Y > cb.Y;
@@ -113,36 +137,52 @@ public sealed class FocusRunner
     }
 
     /// <summary>
-    /// The nearest button that way, the distance across the direction counting double so that a button straight
-    /// ahead wins over a nearer one off to the side. Nothing that way keeps the focus where it is.
+    /// The nearest button that way: among those in the nearest row (or column) ahead, the one most straight ahead,
+    /// so that Down from a wide button reaches the row just under it rather than one further down in line with it.
+    /// Nothing that way keeps the focus where it is.
     /// </summary>
     private void Move(int dx, int dy)
     {
         Collect();
         var from = _focused!.ScreenRect;
         var o = from.Center;
-        Button? best = null;
-        var bestScore = float.MaxValue;
-        for (var i = 0; i < _candidates.Count; i++)
+        var nearest = float.MaxValue;
+        for (var pass = 0; pass < 2; pass++)
         {
-            var c = _candidates[i];
-            if (c == _focused) continue;
-            var r = c.ScreenRect;
-            var v = r.Center - o;
-            var along = v.X * dx + v.Y * dy;
-            // Ahead means past the focused button's edge, so that a row's neighbours are never "above" each other.
-            var edge = dx != 0 ? (from.Width + r.Width) * 0.25f : (from.Height + r.Height) * 0.25f;
-            if (along <= edge) continue;
-            var across = MathF.Abs(v.X * dy) + MathF.Abs(v.Y * dx);
-            var score = along + 2f * across;
-            if (score < bestScore)
+            Button? best = null;
+            var bestScore = float.MaxValue;
+            for (var i = 0; i < _candidates.Count; i++)
             {
-                bestScore = score;
-                best = c;
+                var c = _candidates[i];
+                if (c == _focused) continue;
+                var r = c.ScreenRect;
+                var v = r.Center - o;
+                var along = v.X * dx + v.Y * dy;
+                // Ahead means past the focused button's edge, so that a row's neighbours are never "above" each other.
+                var extent = dx != 0 ? from.Width + r.Width : from.Height + r.Height;
+                if (along <= extent * 0.25f) continue;
+                var gap = along - extent * 0.5f;
+                if (pass == 0)
+                {
+                    nearest = MathF.Min(nearest, gap);
+                    continue;
+                }
+                if (gap > nearest + RowReach * (dx != 0 ? from.Width : from.Height)) continue;
+                var across = MathF.Abs(v.X * dy) + MathF.Abs(v.Y * dx);
+                var score = across + 0.5f * along;
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = c;
+                }
             }
+            if (pass == 1 && best != null) _focused = best;
+            if (nearest == float.MaxValue) return;
         }
-        if (best != null) _focused = best;
     }
+
+    /// <summary>Buttons this much of the focused one's size further away than the nearest still count as its row.</summary>
+    private const float RowReach = 0.5f;
 
     /// <summary>Tab: the next button in reading order, round to the first after the last (Shift goes back).</summary>
     private void Walk(int step)

@@ -96,6 +96,7 @@ public sealed class InputState
     private void NoteDevice()
     {
         if (_now.TouchCount > 0) LastDevice = InputDevice.Touch;
+        else if ((_now.MouseDown && !_before.MouseDown) || _now.MousePresses > 0) LastDevice = InputDevice.Mouse;
         else if ((_now.PadButtons & ~_before.PadButtons) != 0) LastDevice = InputDevice.Gamepad;
         else if ((_now.KeysDown & ~_before.KeysDown) != 0) LastDevice = InputDevice.Keyboard;
     }

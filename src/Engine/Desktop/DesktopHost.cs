@@ -90,7 +90,7 @@ public sealed class DesktopHost
         using var signals = QuitOnSignals();
         try
         {
-            Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Context.Screen.SetSize(WindowPixels.Width, WindowPixels.Height);
             setup();
             while (!Raylib.WindowShouldClose() && !app.QuitRequested)
             {
@@ -113,7 +113,7 @@ public sealed class DesktopHost
                     focused = nowFocused;
                     Context.Pause(!focused);
                 }
-                Context.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Context.Screen.SetSize(WindowPixels.Width, WindowPixels.Height);
                 Context.Frame(Raylib.GetFrameTime());
                 if (Context.Screen.CursorVisible != cursorShown)
                 {
@@ -189,7 +189,7 @@ public sealed class DesktopHost
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
-            context.DrawOverlays(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            context.DrawOverlays(WindowPixels.Width, WindowPixels.Height);
             Raylib.EndDrawing();
         }
 

@@ -38,9 +38,18 @@ internal sealed class RaylibInput : IInputSource
     private long _lastPoll;
     private int _pumpedPresses;
     private uint _pumpedKeys;
-    private bool _fullScreenAsked;
+    private int _fullScreenPresses;
 
-    public RaylibInput() => _active = this;
+    // The button's changes as GLFW reported them, when its callback could be reached: then no click is lost at any
+    // frame rate, and several clicks inside one slow frame each arrive at their own place.
+    private readonly MouseEventQueue _clicks = new();
+    private readonly bool _hooked;
+
+    public RaylibInput()
+    {
+        _active = this;
+        _hooked = GlfwMouseHook.Install(_clicks);
+    }
 
     /// <summary>Polls the window's events now if the last poll is a few milliseconds old; called while a frame draws.</summary>
     internal static void PumpIfDue()
@@ -60,24 +69,28 @@ internal sealed class RaylibInput : IInputSource
         input.TakeEdges(ref input._pumpedPresses, ref input._pumpedKeys);
     }
 
-    /// <summary>Whether F11 was pressed since the last call (seen by a frame's read or by a poll made while drawing).</summary>
+    /// <summary>
+    /// Whether F11 was pressed an odd number of times since the last call (seen by a frame's read or by a poll made
+    /// while drawing): presses quicker than the frames, as while the display switches modes, each count.
+    /// </summary>
     internal bool TakeFullScreenToggle()
     {
-        var asked = _fullScreenAsked;
-        _fullScreenAsked = false;
-        return asked;
+        var odd = (_fullScreenPresses & 1) == 1;
+        _fullScreenPresses = 0;
+        return odd;
     }
 
     /// <summary>The window is closing: draws made after this poll nothing.</summary>
     internal void Stop()
     {
+        GlfwMouseHook.Stop();
         if (_active == this) _active = null;
     }
 
     public void Poll(ref InputSnapshot state)
     {
         _lastPoll = System.Diagnostics.Stopwatch.GetTimestamp();
-        var h = Raylib.GetScreenHeight();
+        var h = WindowPixels.Height;
         var mouse = Raylib.GetMousePosition();
         state.Mouse = new Vec2(mouse.X, h - mouse.Y);
         state.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -90,7 +103,9 @@ internal sealed class RaylibInput : IInputSource
         TakeEdges(ref presses, ref keys);
         foreach (var (key, rl) in _map)
             if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
-        state.MousePresses = presses;
+        state.MousePresses = _hooked ? 0 : presses;
+        // Changes still waiting come first, one a frame; the live button and pointer stand once they are all out.
+        if (_hooked) _clicks.Apply(ref state);
         state.KeysDown = keys;
         ReadPad(ref state);
 
@@ -123,10 +138,10 @@ internal sealed class RaylibInput : IInputSource
     /// <summary>The button presses and key strokes that the latest event poll showed; each poll's are read once.</summary>
     private void TakeEdges(ref int presses, ref uint keys)
     {
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) presses++;
+        if (!_hooked && Raylib.IsMouseButtonPressed(MouseButton.Left)) presses++;
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
-            if (pressed == (int)KeyboardKey.F11) _fullScreenAsked = true;
+            if (pressed == (int)KeyboardKey.F11) _fullScreenPresses++;
             foreach (var (key, rl) in _map)
                 if ((int)rl == pressed) keys |= 1u << (int)key;
         }

@@ -166,8 +166,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
 
     public void Render()
     {
-        var w = Math.Max(1, Raylib.GetScreenWidth());
-        var h = Math.Max(1, Raylib.GetScreenHeight());
+        var w = Math.Max(1, WindowPixels.Width);
+        var h = Math.Max(1, WindowPixels.Height);
         Raylib.BeginDrawing();
         try
         {

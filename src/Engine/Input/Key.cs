@@ -22,7 +22,7 @@ public enum PadButton
 }
 
 /// <summary>What the player used last: hints and the focus ring follow it.</summary>
-public enum InputDevice { Keyboard, Gamepad, Touch }
+public enum InputDevice { Keyboard, Gamepad, Touch, Mouse }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -56,6 +56,19 @@ public sealed class ScriptedInput : IInputSource
         _quickClicks++;
     }
 
+    /// <summary>
+    /// A click that goes down and up again before the next frame, as the window system reports it to a backend that
+    /// hears every change: several of them, at different places, can come between two frames.
+    /// </summary>
+    public void ReportedClick(Vec2 position)
+    {
+        _reported.Add(true, position);
+        _reported.Add(false, position);
+        _state.Mouse = position;
+    }
+
+    private readonly MouseEventQueue _reported = new();
+
     public void SetTouches(ReadOnlySpan<Touch> touches)
     {
         _state.TouchCount = Math.Min(touches.Length, InputSnapshot.MaxTouches);
@@ -81,5 +94,6 @@ public sealed class ScriptedInput : IInputSource
         _tapKeys = 0;
         _tapMouse = false;
         _quickClicks = 0;
+        _reported.Apply(ref state);
     }
 }

@@ -43,6 +43,9 @@ public static class Phone
     /// <summary>A desktop has no vibration motor: nothing happens.</summary>
     public static void Vibrate() { }
 
+    /// <summary>Whether <see cref="Vibrate"/> does anything on this machine.</summary>
+    public static bool CanVibrate => false;
+
     /// <summary>
     /// Opens an https address in the desktop's browser (through xdg-open, with the address as a single argument and
     /// no shell); false, with a warning, for any other scheme or when no opener runs. With loopbackHttp, a plain http

@@ -23,6 +23,7 @@ public sealed partial class GameController
     {
         if (_dailyDay == 0) return;
         _dailyDay = 0;
+        _ui.ShowDaily(false);
         ResetRun(true);
     }
 }

@@ -67,7 +67,7 @@ public sealed partial class GameController
             _adPolicy.OnDoubleCoins(Now);
             _save.AddCoins(bonus);
             _save.Save();
-            _ui.Toast("+" + bonus + Loc.T(" pièces", " coins"), Palette.UiGold, 1.4f);
+            _ui.Toast(GameUI.PlusCoins(bonus), Palette.UiGold, 1.4f);
             _audio.Play(Sfx.Buy, 1f, 1f);
             _coinsDoubled = _run.CoinsPicked;
             _run.ShowExtraCoins(bonus);
@@ -123,7 +123,7 @@ public sealed partial class GameController
             _save.AddGems(n);
             _save.Save();
             _audio.Play(Sfx.LevelUp, 1f, 1f);
-            _ui.Toast("+" + n + Loc.T(" GEMMES !", " GEMS!"), GameUI.GemColor, 1.6f);
+            _ui.Toast("+" + n + (n == 1 ? Loc.T(" GEMME !", " GEM!") : Loc.T(" GEMMES !", " GEMS!")), GameUI.GemColor, 1.6f);
             _ui.SetGems(_save.Gems);
             _ui.SetMenu(_save);
             _ui.SetShop(_save, _store.Simulated);

@@ -36,11 +36,33 @@ public sealed partial class GameController
         var actions = LabActions;
         for (var i = 0; i < actions.Count; i++)
         {
-            var (_, label, names) = actions[i];
+            var (id, label, names) = actions[i];
             var choice = Math.Clamp(LabChoice(i), 0, Math.Max(0, names.Count - 1));
-            _ui.SetLab(i, label, names.Count > 0 ? names[choice] : "", (choice + 1) + "/" + names.Count);
+            _ui.SetLab(i, LabLabel(id, label), names.Count > 0 ? LabVariantName(names[choice]) : "", (choice + 1) + "/" + names.Count);
         }
     }
+
+    // The actions' names as the English game says them; the hero's table names them in French.
+    private static readonly Dictionary<string, string> s_labEnglish = new()
+    {
+        ["Run"] = "Run",
+        ["Jump"] = "Jump",
+        ["Roll"] = "Roll",
+        ["Fall"] = "Fall",
+        ["Land"] = "Landing",
+        ["LandHard"] = "Hard landing",
+        ["Pad"] = "Trampoline",
+        ["SuperJump"] = "Super jump",
+        ["Crash"] = "Crash",
+        ["Idle"] = "Menu",
+        ["Dive"] = "Dive",
+    };
+
+    /// <summary>An action's name in the game's language.</summary>
+    public static string LabLabel(string id, string french) => Loc.English && s_labEnglish.TryGetValue(id, out var en) ? en : french;
+
+    /// <summary>A variant's name in the game's language: the clip names are English, but for the one named after the roll.</summary>
+    public static string LabVariantName(string name) => Loc.English && name == "Roulade" ? "Roll" : name;
 
     private void ChangeLab(int row, int step)
     {

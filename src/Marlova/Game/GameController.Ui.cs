@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova;
 
 // Every interface event bound to its action, and the operations the autopilot's tour uses.
@@ -32,6 +30,7 @@ public sealed partial class GameController
         _ui.MissionsPressed += ShowMissions;
         _ui.SettingsPressed += ShowSettings;
         _ui.BackPressed += EnterMenu;
+        _ui.QuitPressed += () => Context.App.Quit(0);
         _ui.UpgradePressed += BuyUpgrade;
         _ui.SkinPressed += SelectSkin;
         _ui.SkinPreviewed += PreviewSkin;
@@ -42,12 +41,37 @@ public sealed partial class GameController
         {
             _save.TutorialDone = false;
             _save.Save();
-            _ui.Toast(Loc.T("Tutoriel réactivé", "Tutorial on"), Color.White, 1.4f);
+            // Said on the button itself: a message in the middle would lie over the rows being read.
+            _ui.Confirm("resettutorial", Loc.T("TUTO RÉACTIVÉ", "TUTORIAL ON"), 1.4f);
         };
         BindServices();
         BindReplays();
         LoadRunClip();
         _ui.ShowLabButton(HeroUsesClips);
+    }
+
+    /// <summary>The preference that keeps the language chosen in the settings: "en" or "fr".</summary>
+    public const string LanguageKey = "marlova_lang";
+
+    /// <summary>The language the player chose in the settings (true for English), null when none was chosen.</summary>
+    private bool? ChosenLanguage() => Context.Prefs.GetString(LanguageKey) switch
+    {
+        "en" => true,
+        "fr" => false,
+        _ => null,
+    };
+
+    /// <summary>The settings' language row: kept for the next start and applied at once, the screens built again in it.</summary>
+    public void ChooseLanguage(bool english)
+    {
+        Context.Prefs.SetString(LanguageKey, english ? "en" : "fr");
+        Context.Prefs.Flush();
+        if (Loc.English == english) return;
+        Loc.English = english;
+        _ui.Rebuild();
+        _ui.ShowLabButton(HeroUsesClips);
+        Enter(_state);
+        if (_state == State.Settings) Context.Canvas.Focus.Focus(_ui.FindButton("choicelanguage"));
     }
 
     private void ShowShop() => Enter(State.Shop);

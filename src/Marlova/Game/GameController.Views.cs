@@ -135,6 +135,6 @@ public sealed partial class GameController
     private void Share(string text)
     {
         if (!Updates.Share(text))
-            _ui.Toast(Loc.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), Color.White, 1.8f);
+            _ui.Confirm("share", Loc.T("INVITATION COPIÉE !", "INVITATION COPIED!"), 1.8f);
     }
 }

@@ -294,6 +294,7 @@ public sealed partial class GameController : Component
         _recordingStarted = DateTime.UtcNow;
         BeginRecording();
         if (_dailyDay != 0) StartGhost();
+        _ui.ShowDaily(_dailyDay != 0);
         if (!_save.TutorialDone)
             _ui.Hint(ControlHints.ChangeLanesOn(Context.Input.LastDevice), 3.5f);
     }
@@ -349,7 +350,18 @@ public sealed partial class GameController : Component
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
     public void OnBack()
     {
-        if (_ui.AdVisible) return;
+        if (_ui.AdVisible)
+        {
+            // The advertisement leaves only once its countdown is over, by its own CLOSE; the purchase sheet cancels.
+            if (_ui.AdClosable) _ui.CloseAd();
+            else if (_ui.PurchaseVisible) _ui.ClosePurchase(false);
+            return;
+        }
+        if (_ui.QuitVisible)
+        {
+            _ui.HideQuit();
+            return;
+        }
         if (_ui.GemsVisible)
         {
             _ui.HideGems();
@@ -374,12 +386,13 @@ public sealed partial class GameController : Component
         switch (_state)
         {
             case State.Menu:
-                Context.App.Quit(0);
+                // A desktop game asks first: a key mashed once too often must not close it.
+                _ui.ShowQuit();
                 break;
             case State.Shop or State.Settings or State.Missions or State.Leaderboard:
                 EnterMenu();
                 break;
-            case State.Playing:
+            case State.Playing or State.Countdown:
                 Pause();
                 break;
             case State.Paused:
@@ -427,6 +440,11 @@ public sealed partial class GameController : Component
     /// <summary>A choice of the settings screen stepped to one of its options: the frame-rate cap.</summary>
     public void OnChoice(string key, int value)
     {
+        if (key == "language")
+        {
+            ChooseLanguage(value == 1);
+            return;
+        }
         if (key != "framecap" || SaveData.FrameCaps.IndexOf(value) < 0) return;
         _save.FrameCap = value;
         _save.Save();
@@ -531,8 +549,11 @@ public sealed partial class GameController : Component
 
     // ---- Launch choices ----
 
-    /// <summary>English unless "-lang fr" is given or, without "-lang", the system speaks French.</summary>
-    public bool PickEnglish() => PickEnglish(Options.Lang, Device.SystemLanguage);
+    /// <summary>
+    /// "-lang" when given; otherwise the language chosen in the settings; otherwise English unless the system
+    /// speaks French.
+    /// </summary>
+    public bool PickEnglish() => Options.Lang == null && ChosenLanguage() is { } chosen ? chosen : PickEnglish(Options.Lang, Device.SystemLanguage);
 
     /// <summary>The choice for a checked "-lang" value (null when not given) and the system's language.</summary>
     public static bool PickEnglish(string? lang, string? systemLanguage) =>

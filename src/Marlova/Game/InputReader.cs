@@ -162,7 +162,12 @@ public sealed class InputReader
             return Swipe.None;
         }
         if (!_input.MouseHeld)
+        {
+            // A drag released within the frame it grew long enough (a quick flick at a low frame rate) still counts.
+            var flick = _mouseTracking && !_mouseConsumed && _input.MouseReleased ? _input.MousePosition - _mouseStart : Vec2.Zero;
             _mouseTracking = false;
+            if (flick.Length() >= Threshold) return Classify(flick);
+        }
         return Swipe.None;
     }
 }

@@ -13,6 +13,7 @@ public static class ControlHints
     {
         InputDevice.Keyboard => Loc.T("Appuie sur ← ou →\npour changer de voie", "Press ← or →\nto change lanes"),
         InputDevice.Gamepad => Loc.T("Pousse la croix ou le stick ← ou →\npour changer de voie", "Push the D-pad or the stick ← or →\nto change lanes"),
+        InputDevice.Mouse => Loc.T("Glisse la souris à gauche ou à droite\npour changer de voie", "Drag the mouse left or right\nto change lanes"),
         _ => Loc.T("Glisse à gauche ou à droite\npour changer de voie", "Swipe left or right\nto change lanes"),
     };
 
@@ -20,6 +21,7 @@ public static class ControlHints
     {
         InputDevice.Keyboard => Loc.T("Appuie sur ↑ ou Espace pour sauter\npar-dessus les bancs", "Press ↑ or Space to jump\nover the benches"),
         InputDevice.Gamepad => Loc.T("Appuie sur A ou pousse ↑ pour sauter\npar-dessus les bancs", "Press A or push ↑ to jump\nover the benches"),
+        InputDevice.Mouse => Loc.T("Glisse la souris vers le haut pour sauter\npar-dessus les bancs", "Drag the mouse up to jump\nover the benches"),
         _ => Loc.T("Glisse vers le haut pour sauter\npar-dessus les bancs", "Swipe up to jump\nover the benches"),
     };
 
@@ -27,6 +29,7 @@ public static class ControlHints
     {
         InputDevice.Keyboard => Loc.T("Appuie sur ↓ pour rouler\nsous les portiques", "Press ↓ to roll\nunder the arches"),
         InputDevice.Gamepad => Loc.T("Pousse ↓ pour rouler\nsous les portiques", "Push ↓ to roll\nunder the arches"),
+        InputDevice.Mouse => Loc.T("Glisse la souris vers le bas pour rouler\nsous les portiques", "Drag the mouse down to roll\nunder the arches"),
         _ => Loc.T("Glisse vers le bas pour rouler\nsous les portiques", "Swipe down to roll\nunder the arches"),
     };
 
@@ -39,6 +42,9 @@ public static class ControlHints
         InputDevice.Gamepad => Loc.T(
             "Comment jouer\nCroix ou stick ← / → : changer de voie\nA ou ↑ : sauter\n↓ : roulade (en l'air : plonger)\nStart : pause   •   B : retour\n",
             "How to play\nD-pad or stick ← / →: change lanes\nA or ↑: jump\n↓: roll (in the air: dive)\nStart: pause   •   B: back\n"),
+        InputDevice.Mouse => Loc.T(
+            "Comment jouer\nGlisse la souris à gauche / droite : changer de voie\nVers le haut : sauter\nVers le bas : roulade (en l'air : plonger)\nBouton II : pause\n",
+            "How to play\nDrag the mouse left / right: change lanes\nDrag up: jump\nDrag down: roll (in the air: dive)\nThe II button: pause\n"),
         _ => Loc.T(
             "Comment jouer\nGlisse à gauche / droite : changer de voie\nGlisse vers le haut : sauter\nGlisse vers le bas : roulade (en l'air : plonger)\n",
             "How to play\nSwipe left / right: change lanes\nSwipe up: jump\nSwipe down: roll (in the air: dive)\n"),

@@ -7,6 +7,7 @@ public sealed partial class GameUI
 {
     private Text _overTitle = null!, _overScore = null!, _overBest = null!, _overDetails = null!;
     private Button _continueBtn = null!, _continueAdBtn = null!, _doubleBtn = null!;
+    private SceneObject _overDaily = null!;
 
     private void BuildGameOver()
     {
@@ -16,14 +17,40 @@ public sealed partial class GameUI
         _overScore = At(UiKit.Label(card, "0", 140, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -220, 860, 170);
         _overBest = At(UiKit.Label(card, "", 46, Palette.UiGood, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -400, 860, 60);
         _overDetails = At(UiKit.Label(card, "", 42, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -490, 860, 220);
+        // A ribbon along the card's top edge when the run was today's daily run.
+        _overDaily = At(UiKit.Panel(card, "DailyRibbon", Palette.UiGold, true, false), 0.5f, 1, 0, -8, 400, 48).Owner;
+        UiKit.Stretch(UiKit.Label(_overDaily, Loc.T("COURSE DU JOUR", "DAILY RUN"), 32, Color.White, TextAlignment.MiddleCenter, true).Rect, 0f);
+        _overDaily.SetActive(false);
 
         _doubleBtn = At(Btn(o, "", Palette.UiGood, 42, () => DoubleCoinsPressed?.Invoke(), "double"), 0.5f, 0.5f, 0, -150, 760, 120);
-        _continueBtn = At(Btn(o, "", GemButton, 34, () => ContinuePressed?.Invoke(), "continue"), 0.5f, 0.5f, -195, -310, 370, 140);
+        // The focus starts on the offer to continue (AGAIN would throw it away), and on AGAIN once no offer is left.
+        _continueBtn = At(Btn(o, "", GemButton, 34, () => ContinuePressed?.Invoke(), "continue"), 0.5f, 0.5f, -195, -310, 370, 140).Preferred();
         _continueAdBtn = At(Btn(o, Loc.T("CONTINUER\nGRATUIT (PUB)", "CONTINUE\nFREE (AD)"), Palette.UiAccent, 38, () => ContinueAdPressed?.Invoke(), "continuead"),
-            0.5f, 0.5f, 195, -310, 370, 140);
-        At(Btn(o, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150).Preferred();
-        At(Btn(o, "MENU", Palette.UiSecondary, 54, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 195, -490, 370, 150);
+            0.5f, 0.5f, 195, -310, 370, 140).Preferred();
+        _againBtn = At(Btn(o, Loc.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => RestartPressed?.Invoke(), "restart"), 0.5f, 0.5f, -195, -490, 370, 150).Preferred();
+        _overMenuBtn = At(Btn(o, "MENU", Palette.UiSecondary, 54, () => MenuPressed?.Invoke(), "menu"), 0.5f, 0.5f, 195, -490, 370, 150);
         BuildGameOverReplays(o);
+    }
+
+    private Button _againBtn = null!, _overMenuBtn = null!;
+
+    /// <summary>Top of the first row of buttons under the card, and the room between rows.</summary>
+    private const float OverRowsTop = -90f, OverRowGap = 30f;
+
+    /// <summary>The rows under the card stack from its foot down, with no gap where an offer is not shown.</summary>
+    private void StackGameOverRows()
+    {
+        var top = OverRowsTop;
+        void Row(float height, params Button[] row)
+        {
+            if (!row[0].Owner.ActiveSelf && (row.Length < 2 || !row[1].Owner.ActiveSelf)) return;
+            foreach (var b in row) _layout.MoveOnSheet(b.Rect(), top - height / 2);
+            top -= height + OverRowGap;
+        }
+        Row(120, _doubleBtn);
+        Row(140, _continueBtn, _continueAdBtn);
+        Row(150, _againBtn, _overMenuBtn);
+        if (_overWatchBest != null) Row(100, _overWatchBest);
     }
 
     public void SetGameOver(int score, bool record, int best, int floor, int coins, int gemCost, int gems, MissionState? missions,
@@ -59,6 +86,7 @@ public sealed partial class GameUI
             ? Loc.T("DOUBLER LES PIÈCES (+{0})", "DOUBLE THE COINS (+{0})")
             : Loc.T("DOUBLER LES PIÈCES (+{0})  —  PUB", "DOUBLE THE COINS (+{0})  —  AD"), coins));
         _overTitle.Value = Loc.T("CRASH !", "CRASH!");
+        StackGameOverRows();
     }
 
     // What the game-over screen reads now, for checks of its contents.

@@ -29,6 +29,9 @@ public sealed partial class GameUI
     // Floors and multipliers change in the middle of a run: their few texts are made once.
     private readonly string[] _floorTexts = new string[40], _multTexts = new string[80];
 
+    /// <summary>A gain of coins as a message says it: "+1 coin", "+2 coins".</summary>
+    public static string PlusCoins(int n) => "+" + Thousands.Group(n) + (n == 1 ? Loc.T(" pièce", " coin") : Loc.T(" pièces", " coins"));
+
     /// <summary>What the HUD's fading labels show now (empty once their time is up).</summary>
     public string ToastText => _built ? _toast.Value : "";
     public Color ToastColour => _toastColour;
@@ -42,7 +45,13 @@ public sealed partial class GameUI
         _floorChip = At(UiKit.Panel(_hud, "FloorChip", Palette.FloorChip(0), true, false), 0, 1, 40, -150, 300, 78);
         _floor = UiKit.Label(_floorChip.Owner, Loc.T("ÉTAGE 0", "FLOOR 0"), 40, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_floor.Rect, 0f);
-        _mult = At(UiKit.Label(_hud, "x1", 52, Palette.UiGold, TextAlignment.MiddleLeft, true), 0, 1, 360, -150, 200, 78);
+        // Rimmed like the messages over the track: gold alone fades into the pale walls.
+        _mult = Outlined(At(UiKit.Label(_hud, "x1", 52, Palette.UiGold, TextAlignment.MiddleLeft, true), 0, 1, 360, -150, 200, 78), 4f);
+        _dailyChip = At(UiKit.Panel(_hud, "DailyChip", Palette.UiPanel(0.6f), true, false), 0, 1, 40, -240, 300, 60).Owner;
+        var daily = UiKit.Label(_dailyChip, Loc.T("COURSE DU JOUR", "DAILY RUN"), 32, Palette.UiGold, TextAlignment.MiddleCenter, true);
+        UiKit.Stretch(daily.Rect, 0f);
+        daily.MinFontSize = 20;
+        _dailyChip.SetActive(false);
         // Out of the focus: Space jumps in a run, and must never press it.
         At(Btn(_hud, "II", Palette.UiPanel(0.55f), 52, () => PausePressed?.Invoke(), "pause"), 1, 1, -36, -36, 120, 120).Focusable = false;
         _coins = CoinBox(_hud, 1, 1, -36, -176, 280, 0.45f);
@@ -69,9 +78,9 @@ public sealed partial class GameUI
         }
 
         _pop = At(UiKit.Label(_hud, "", 58, Palette.UiGold, TextAlignment.MiddleCenter, true), 0.5f, 0.5f, 0, PopY, 1000, 100);
-        // Landscape: over the runner's head (where it would cover the runner in a low window), under the countdown.
         _hint = Wrapping(UiKit.Label(_hud, "", 50, Color.White, TextAlignment.MiddleCenter, true));
-        _layout.Place(_hint.Rect, new(0.5f, 0.5f, 0, -260, 1000, 200), new(0.5f, 0.5f, 0, -120, 1000, 120));
+        _hint.MinFontSize = 30;
+        _layout.Place(_hint.Rect, new(0.5f, 0.5f, 0, HintPortraitY, 1000, 200), new(0.5f, 0.5f, 0, HintLandscapeY, 1000, 120));
         Outlined(_pop, 3f);
         Outlined(_hint, 3f);
         BuildReplayBadge();
@@ -84,9 +93,11 @@ public sealed partial class GameUI
     private void BuildToast()
     {
         _toastLayer = UiKit.Stretch(UiKit.Rect("Toasts", _safe.Owner), 0f).Owner;
-        _toast = Outlined(UiKit.Label(_toastLayer, "", 92, Color.White, TextAlignment.MiddleCenter, true), 4f);
+        // Wraps and shrinks rather than run past the window's sides, however long the message and narrow the window.
+        _toast = Wrapping(Outlined(UiKit.Label(_toastLayer, "", 92, Color.White, TextAlignment.MiddleCenter, true), 4f));
+        _toast.MinFontSize = 40;
         // Landscape: under the score's row rather than beside it.
-        _layout.Place(_toast.Rect, new(0.5f, 0.5f, 0, 360, 1000, 140), new(0.5f, 0.5f, 0, 320, 1000, 140));
+        _layout.Place(_toast.Rect, new(0.5f, 0.5f, 0, 360, 1000, 220), new(0.5f, 0.5f, 0, 320, 1000, 160));
     }
 
     /// <summary>
@@ -181,8 +192,54 @@ public sealed partial class GameUI
         _showRight!.Value = right;
     }
 
+    /// <summary>Where the tutorial's hints stand: above the runner's head, below the rising pop messages.</summary>
+    private const float HintPortraitY = 40f, HintLandscapeY = 40f;
+
+    private SceneObject _dailyChip = null!;
+    private Button? _confirmed;
+    private string _confirmedText = "";
+    private float _confirmT;
+
+    /// <summary>Today's daily run is being played: the HUD and the game-over card say so.</summary>
+    public void ShowDaily(bool on)
+    {
+        if (!_built) return;
+        _dailyChip.SetActive(on);
+        _overDaily.SetActive(on);
+    }
+
+    public bool DailyLabelVisible => _built && _dailyChip.ActiveSelf;
+
+    /// <summary>
+    /// A button says for a moment what its press did ("TUTORIAL ON"), then reads as before: the answer stands where
+    /// the player is looking and covers nothing.
+    /// </summary>
+    public void Confirm(string button, string text, float seconds)
+    {
+        if (!_built || FindButton(button) is not { } b) return;
+        EndConfirm();
+        _confirmed = b;
+        _confirmedText = UiKit.ButtonLabel(b).Value;
+        _confirmT = seconds;
+        SetLabel(b, text);
+    }
+
+    public string ConfirmText(string button) => _built && FindButton(button) is { } b ? UiKit.ButtonLabel(b).Value : "";
+
+    private void EndConfirm()
+    {
+        if (_confirmed is { Owner.Destroyed: false } b) SetLabel(b, _confirmedText);
+        _confirmed = null;
+        _confirmT = 0f;
+    }
+
     private void TickHud(float dt)
     {
+        if (_confirmT > 0f)
+        {
+            _confirmT -= dt;
+            if (_confirmT <= 0f) EndConfirm();
+        }
         if (_toastT > 0f)
         {
             _toastT -= dt;
@@ -203,10 +260,22 @@ public sealed partial class GameUI
         }
     }
 
+    /// <summary>The widest an enlarged toast may grow, in canvas units: the narrowest canvas's width less a margin.</summary>
+    private const float ToastReach = 1040f;
+
     private void ToastLook()
     {
         _toast.Color = _toastColour.WithAlpha(_toastColour.A * Math.Clamp(2.5f * _toastT, 0f, 1f));
         var s = 1f + 0.8f * MathF.Max(0f, _toastT - 1.1f);
+        if (s > 1f)
+        {
+            // Enlarged, the message still keeps within the window's width.
+            _toast.UpdateLayout();
+            var widest = 0f;
+            var lines = _toast.Lines;
+            for (var i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
+            s = MathF.Max(1f, MathF.Min(s, ToastReach / MathF.Max(1f, widest)));
+        }
         _toast.Rect.Scale = new Vec2(s, s);
     }
 

@@ -26,11 +26,12 @@ public sealed partial class GameUI
         _menuGems = GemPill(_menu, new Vec2(1, 1), new Vec2(-336, -36), new Vec2(250, 84));
 
         var stats = UiKit.Panel(_menu, "Stats", Palette.UiPanel(0.45f), true, false);
-        _layout.Place(stats.Rect, new(0.5f, 0, 0, 640, 760, 150), MenuColumn(636, 130));
+        // Portrait: under the subtitle, above the runner's head; the runner stands between it and PLAY.
+        _layout.Place(stats.Rect, new(0.5f, 1, 0, -410, 760, 120), MenuColumn(636, 130));
         _menuBest = UiKit.Label(stats.Owner, "RECORD 0", 52, Color.White, TextAlignment.MiddleCenter, true);
         _menuFloor = UiKit.Label(stats.Owner, "", 38, new Color(1, 1, 1, 0.85f), TextAlignment.MiddleCenter, true);
-        _layout.Place(_menuBest.Rect, new(0.5f, 1, 0, -14, 740, 70), new(0.5f, 1, 0, -8, 680, 64));
-        _layout.Place(_menuFloor.Rect, new(0.5f, 0, 0, 16, 740, 56), new(0.5f, 0, 0, 10, 680, 52));
+        _layout.Place(_menuBest.Rect, new(0.5f, 1, 0, -6, 740, 64), new(0.5f, 1, 0, -8, 680, 64));
+        _layout.Place(_menuFloor.Rect, new(0.5f, 0, 0, 8, 740, 50), new(0.5f, 0, 0, 10, 680, 52));
 
         var play = Btn(_menu, Loc.T("JOUER", "PLAY"), Palette.UiAccent, 84, () => PlayPressed?.Invoke(), "play");
         play.Preferred();
@@ -39,7 +40,9 @@ public sealed partial class GameUI
         var missions = MenuButton(1, Btn(_menu, "MISSIONS", Palette.UiGold, 34, () => MissionsPressed?.Invoke(), "missions"));
         MenuButton(2, Btn(_menu, Loc.T("CLASSEMENT", "RANKING"), Palette.UiAccent, 32, () => LeaderboardPressed?.Invoke(), "leaderboard"));
         // Over the button's top-right corner, short of the next button and of the one above.
-        var badge = At(UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent), 1, 1, 10, 30, 92, 92);
+        // Portrait: above the label, short of PLAY; landscape, where the buttons are wide and close under PLAY: beside it.
+        var badge = UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent);
+        _layout.Place(badge.Rect, new(1, 1, 24, 50, 92, 92), new(1, 1, 20, 8, 92, 92));
         _menuMissions = UiKit.Label(badge.Owner, "", 34, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_menuMissions.Rect, 0f);
         MenuButton(3, Btn(_menu, "OPTIONS", Palette.UiSecondary, 34, () => SettingsPressed?.Invoke(), "settings"));
@@ -47,7 +50,7 @@ public sealed partial class GameUI
         _labButton = Btn(_menu, "ANIMATIONS", Palette.UiSecondary, 34, () => LabPressed?.Invoke(), "lab");
         _layout.Place(_labButton.Rect(), new(0.5f, 0, 300, 830, 380, 100), MenuColumn(790, 90));
         _updateBanner = Btn(_menu, "", Palette.UiGood, 40, () => UpdatePressed?.Invoke(), "update");
-        _layout.Place(_updateBanner.Rect(), new(0.5f, 1, 0, -470, 900, 120), new(0, 1, 60, -330, 760, 110));
+        _layout.Place(_updateBanner.Rect(), new(0.5f, 1, 0, -550, 900, 110), new(0, 1, 60, -330, 760, 110));
         _updateBanner.Owner.SetActive(false);
         BuildMenuReplays();
     }
@@ -112,6 +115,7 @@ public sealed partial class GameUI
     /// <summary>Reveals the install banner until the game restarts; the version itself is not shown.</summary>
     public void ShowUpdate(string version)
     {
+        _updateVersion = version;
         if (!_built) return;
         SetLabel(_updateBanner, Loc.T("Nouvelle version prête : INSTALLER", "New version ready: INSTALL"));
         _updateBanner.Owner.SetActive(true);

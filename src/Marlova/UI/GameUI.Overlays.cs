@@ -21,6 +21,8 @@ public sealed partial class GameUI
     private readonly List<(string Id, Button Buy)> _packButtons = new();
 
     /// <summary>The advertisement's countdown is over and its close button shows.</summary>
+    public bool PurchaseVisible => _built && _purchase.ActiveSelf;
+
     public bool AdClosable => _built && _ad.ActiveSelf && _adClose.Owner.ActiveSelf;
 
     private void BuildBoard()
@@ -44,7 +46,8 @@ public sealed partial class GameUI
     private void BuildGift()
     {
         var s = SheetScreen("Gift", true, out _gift);
-        var card = At(UiKit.Panel(s, "Card", Card, true, false), 0.5f, 0.5f, 0, 120, 860, 640).Owner;
+        // GREAT! lies on the card, not below it over the menu's records.
+        var card = At(UiKit.Panel(s, "Card", Card, true, false), 0.5f, 0.5f, 0, 30, 860, 820).Owner;
         At(UiKit.Label(card, Loc.T("CADEAU DU JOUR", "DAILY GIFT"), 76, Palette.UiAccent, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -50, 820, 110);
         _giftDay = At(UiKit.Label(card, "", 44, Muted, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -170, 820, 60);
         At(UiKit.Panel(card, "CoinIcon", Color.White, false, false), 0.5f, 1, -170, -300, 110, 110).Sprite = UiKit.Coin;
@@ -53,7 +56,7 @@ public sealed partial class GameUI
         _giftGems = At(UiKit.Label(card, "", 44, GemColor, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -390, 820, 60);
         At(UiKit.Label(card, Loc.T("Reviens demain : le cadeau grandit\nchaque jour d'affilée !", "Come back tomorrow: the gift grows\nevery day in a row!"),
             34, Muted, TextAlignment.UpperCenter, false), 0.5f, 1, 0, -450, 820, 100);
-        At(Btn(s, Loc.T("SUPER !", "GREAT!"), Palette.UiGood, 60, () => _gift.SetActive(false), "gift"), 0.5f, 0.5f, 0, -330, 520, 150);
+        At(Btn(card, Loc.T("SUPER !", "GREAT!"), Palette.UiGood, 60, () => Close(_gift), "gift"), 0.5f, 0, 0, 40, 520, 150);
     }
 
     private void BuildGems()
@@ -122,7 +125,7 @@ public sealed partial class GameUI
         }
         At(UiKit.Label(card, WithoutScheme(Site.Address), 40, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -920, 860, 70);
         At(Btn(card, Loc.T("PARTAGER LE LIEN", "SHARE THE LINK"), Palette.UiGood, 44, () => SharePressed?.Invoke(), "share"), 0.5f, 0, 0, 50, 620, 130);
-        At(Btn(s, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, () => _invite.SetActive(false), "inviteclose"), 0.5f, 0.5f, 0, -630, 520, 140);
+        At(Btn(s, Loc.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, CloseInvite, "inviteclose"), 0.5f, 0.5f, 0, -630, 520, 140);
     }
 
     /// <summary>The address as people type it: without "https://" or any other scheme.</summary>
@@ -204,12 +207,30 @@ public sealed partial class GameUI
 
     public void HideGems()
     {
-        if (_built) _gems.SetActive(false);
+        if (_built) Close(_gems);
     }
+
+    // The screen the invitation hides while it is up: its dimmed buttons behind the card's CLOSE would read as a
+    // second button.
+    private SceneObject? _underInvite;
 
     public void ShowInvite()
     {
-        if (_built) BringUp(_invite);
+        if (!_built) return;
+        BringUp(_invite);
+        foreach (var screen in (ReadOnlySpan<SceneObject>)[_settings, _menu])
+            if (screen.ActiveSelf)
+            {
+                _underInvite = screen;
+                screen.SetActive(false);
+            }
+    }
+
+    private void CloseInvite()
+    {
+        _underInvite?.SetActive(true);
+        _underInvite = null;
+        Close(_invite);
     }
 
     /// <summary>A full-screen countdown that can only be closed at its end; closing reports the advertisement watched.</summary>
@@ -245,7 +266,7 @@ public sealed partial class GameUI
 
     public void CloseAd()
     {
-        if (_built) _ad.SetActive(false);
+        if (_built) Close(_ad);
         var done = _adDone;
         _adDone = null;
         done?.Invoke(true);
@@ -264,7 +285,7 @@ public sealed partial class GameUI
 
     public void ClosePurchase(bool bought)
     {
-        if (_built) _purchase.SetActive(false);
+        if (_built) Close(_purchase);
         var done = _buyDone;
         _buyDone = null;
         done?.Invoke(bought);

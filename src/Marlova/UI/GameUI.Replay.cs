@@ -30,9 +30,10 @@ public sealed partial class GameUI
     // The menu's two free slots: under the row of screens in portrait, the column's last row in landscape.
     private void BuildMenuReplays()
     {
-        MenuButton(4, Btn(_menu, Loc.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => DailyPressed?.Invoke(), "daily"));
+        _dailyBtn = MenuButton(4, Btn(_menu, Loc.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => DailyPressed?.Invoke(), "daily"));
         _watchBest = MenuButton(5, Btn(_menu, Loc.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 30, () => WatchBestPressed?.Invoke(), "watchbest"));
         _watchBest.Owner.SetActive(false);
+        PlaceDaily(false);
     }
 
     private void BuildGameOverReplays(SceneObject sheet)
@@ -55,7 +56,21 @@ public sealed partial class GameUI
     {
         _watchBest?.Owner.SetActive(menu);
         _overWatchBest?.Owner.SetActive(gameOver);
+        if (!_built) return;
+        PlaceDaily(menu);
+        StackGameOverRows();
     }
+
+    /// <summary>The daily run shares its row with the best run when that is offered, and stands alone in the middle otherwise.</summary>
+    private void PlaceDaily(bool paired)
+    {
+        if (_dailyBtn == null) return;
+        var half = (MenuColumnWidth - MenuGap) / 2;
+        _layout.Move(_dailyBtn.Rect(), new UiLayout.Spot(0.5f, 0, paired ? -195 : 0, 30, 370, 120),
+            new UiLayout.Spot(1, 0, paired ? -MenuColumnRight - half - MenuGap : -MenuColumnRight - (MenuColumnWidth - half) / 2, MenuColumnBottom, half, 110));
+    }
+
+    private Button? _dailyBtn;
 
     /// <summary>The all-time best and today's daily best, under the ranking.</summary>
     public void SetBoardBests(int best, int dailyBest)
@@ -70,5 +85,6 @@ public sealed partial class GameUI
     {
         _continueBtn.Owner.SetActive(false);
         _continueAdBtn.Owner.SetActive(false);
+        StackGameOverRows();
     }
 }

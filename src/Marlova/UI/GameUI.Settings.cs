@@ -16,6 +16,7 @@ public sealed partial class GameUI
     [
         ("music", "Musique", "Music", RowKind.Slider),
         ("sfx", "Sons", "Sounds", RowKind.Slider),
+        ("language", "Langue", "Language", RowKind.Choice),
         ("vibration", "Vibrations", "Vibration", RowKind.Toggle),
         ("graphics", "Graphismes", "Graphics", RowKind.Toggle),
         ("fullscreen", "Plein écran", "Full screen", RowKind.Toggle),
@@ -62,15 +63,20 @@ public sealed partial class GameUI
     {
         var s = SheetScreen("Settings", true, out _settings);
         At(UiKit.Label(s, "OPTIONS", 100, Color.White, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -80, 900, 130);
-        for (var i = 0; i < SettingRows.Length; i++)
+        var i = 0;
+        foreach (var (key, fr, en, kind) in SettingRows)
         {
-            var (key, fr, en, kind) = SettingRows[i];
+            // A switch for a motor the machine does not have would do nothing.
+            if (key == "vibration" && !Haptics.Available) continue;
             var row = SettingRow(s, key, Loc.T(fr, en), kind);
             UiKit.Place(row.GetComponent<RectTransform>()!, new Vec2(0.5f, 1), new Vec2(0, SettingRowTop - SettingRowPitch * i),
                 new Vec2(SettingRowWidth, SettingRowHeight));
+            i++;
         }
-        At(Btn(s, Loc.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => ResetTutorialPressed?.Invoke(), "resettutorial"),
+        // In landscape the rows make one column and the buttons with the how-to-play the other.
+        var tutorial = At(Btn(s, Loc.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => ResetTutorialPressed?.Invoke(), "resettutorial"),
             0.5f, 1, -235, -1120, 440, 110);
+        _layout.ColumnBreak(tutorial.Rect());
         At(Btn(s, Loc.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, ShowInvite, "invite"), 0.5f, 1, 235, -1120, 440, 110);
         _howTo = Wrapping(At(UiKit.Label(s, HowToPlayOn(Context.Input.LastDevice), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), 0.5f, 1, 0, -1260, 980, 440));
         At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 60, 560, 140);
@@ -122,9 +128,17 @@ public sealed partial class GameUI
         return row;
     }
 
-    /// <summary>The next (or previous) frame-rate cap after the one shown, round from the last to the first.</summary>
+    /// <summary>
+    /// The next (or previous) option after the one shown, round from the last to the first: a frame-rate cap, or
+    /// the other language (1 English, 0 French).
+    /// </summary>
     private void StepChoice(string key, int step)
     {
+        if (key == "language")
+        {
+            ChoicePressed?.Invoke(key, Loc.English ? 0 : 1);
+            return;
+        }
         var caps = SaveData.FrameCaps;
         var i = Math.Max(0, caps.IndexOf(_frameCap));
         var next = caps[(i + step + caps.Length) % caps.Length];
@@ -194,6 +208,7 @@ public sealed partial class GameUI
         SetToggle("vsync", save.VSync);
         _frameCap = save.FrameCap;
         SetLabel(_choices["framecap"], FrameCapText(save.FrameCap));
+        SetLabel(_choices["language"], LanguageText(Loc.English));
         // The controls named follow the device in hand when the screen opens.
         _howTo.Value = HowToPlayOn(Context.Input.LastDevice);
         SetGraphics(GraphicsQuality.ModeOf(save));

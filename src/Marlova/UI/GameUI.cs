@@ -92,6 +92,7 @@ public sealed partial class GameUI : Component
         BuildGems();
         BuildBoard();
         BuildInvite();
+        BuildQuit();
         BuildToast();
         BuildNotices();
         _layout.FitSheets();
@@ -101,6 +102,7 @@ public sealed partial class GameUI : Component
     /// <summary>Switches the visible screen; overlays with a pending outcome stay up.</summary>
     public void Show(View view)
     {
+        var from = _view;
         _view = view;
         // The mouse has nothing to point at during a run; every other screen has buttons.
         Context.Screen.CursorVisible = view is not (View.Hud or View.Countdown);
@@ -112,13 +114,35 @@ public sealed partial class GameUI : Component
         _shop.SetActive(view == View.Shop);
         _settings.SetActive(view == View.Settings);
         _countdown.SetActive(view == View.Countdown);
+        // The count stands where the hints do: while it runs, it is the one thing to read.
+        _hint.Owner.SetActive(view != View.Countdown);
         _missions.SetActive(view == View.Missions);
         _board.SetActive(view == View.Leaderboard);
         _lab.SetActive(view == View.AnimLab);
         _invite.SetActive(false);
+        _underInvite = null;
         _gems.SetActive(false);
+        _quit.SetActive(false);
         if (view != View.Menu) _gift.SetActive(false);
+        // Play's last presses must not reach the offers: the first press is a deliberate one.
+        if (view == View.GameOver) Context.Canvas.Focus.Settle(GameOverSettle);
+        // Back on the menu, the focus is where the player left it.
+        if (view == View.Menu && MenuButtonOf(from) is { } name) Context.Canvas.Focus.Focus(FindButton(name));
     }
+
+    /// <summary>Seconds of calm the game over waits for before its first press counts.</summary>
+    public const float GameOverSettle = 0.6f;
+
+    /// <summary>The menu button that opens a screen.</summary>
+    private static string? MenuButtonOf(View view) => view switch
+    {
+        View.Shop => "shop",
+        View.Settings => "settings",
+        View.Missions => "missions",
+        View.Leaderboard => "leaderboard",
+        View.AnimLab => "lab",
+        _ => null,
+    };
 
     public override void Frame()
     {
@@ -177,12 +201,24 @@ public sealed partial class GameUI : Component
         return _layout.Sheet(root);
     }
 
-    /// <summary>Shows an overlay above every other screen, under the toasts.</summary>
+    /// <summary>Shows an overlay above every other screen, under the toasts; closing it gives the focus back to where it was.</summary>
     private void BringUp(SceneObject overlay)
     {
+        if (!overlay.ActiveSelf) _focusBefore[overlay] = Context.Canvas.Focus.Focused;
         overlay.SetActive(true);
         overlay.SetSiblingIndex(int.MaxValue);
         _toastLayer.SetSiblingIndex(int.MaxValue);
+    }
+
+    // The button that held the focus when each overlay came up.
+    private readonly Dictionary<SceneObject, Button?> _focusBefore = new();
+
+    /// <summary>Closes an overlay; the focus goes back to the button that opened it when that one is still there.</summary>
+    private void Close(SceneObject overlay)
+    {
+        if (!overlay.ActiveSelf) return;
+        overlay.SetActive(false);
+        if (_focusBefore.Remove(overlay, out var back) && back != null && back.IsLive) Context.Canvas.Focus.Focus(back);
     }
 
     /// <summary>A button that plays the click feedback before its own action.</summary>

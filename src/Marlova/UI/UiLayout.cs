@@ -47,12 +47,14 @@ public sealed class UiLayout
     /// <summary>
     /// The factor on the tangent of the camera's vertical half-angle for a window of this shape: 1 up to a
     /// phone's 9:16, less in wider windows, so that the runner and the lanes keep their size on screen rather
-    /// than shrink into a wide-angle view (at 16:9 the view is about 71° wide instead of 90°).
+    /// than shrink into a wide-angle view (at 16:9 the view is about 71° wide instead of 90°, at 21:9 about 86°).
     /// </summary>
     public static float ViewNarrowing(float width, float height)
     {
         if (width <= 0 || height <= 0) return 1f;
-        var aspect = width / height;
+        // Past 16:9 the view narrows no further: the runner stands low in the frame, and in a narrower view still its
+        // trailing foot would leave the window's bottom edge; a wider window shows more of the town at the sides.
+        var aspect = MathF.Min(width / height, 16f / 9f);
         const float phone = 9f / 16f;
         return aspect <= phone ? 1f : MathF.Pow(phone / aspect, 0.285f);
     }
@@ -60,6 +62,7 @@ public sealed class UiLayout
     private readonly Canvas _canvas;
     private readonly List<(RectTransform Rt, Spot Portrait, Spot Landscape)> _spots = new();
     private readonly List<RectTransform> _sheets = new();
+    private readonly HashSet<RectTransform> _columnBreaks = new();
     private (int W, int H, float SafeW, float SafeH) _last = (-1, -1, -1, -1);
     private bool _landscape;
 
@@ -82,6 +85,33 @@ public sealed class UiLayout
         return rt;
     }
 
+    /// <summary>Gives an element placed by <see cref="Place"/> new spots, for a screen whose contents change.</summary>
+    public void Move(RectTransform rt, Spot portrait, Spot landscape)
+    {
+        var i = _spots.FindIndex(e => e.Rt == rt);
+        if (i >= 0) _spots[i] = (rt, portrait, landscape);
+        else _spots.Add((rt, portrait, landscape));
+        Put(rt, _landscape ? landscape : portrait);
+    }
+
+    /// <summary>
+    /// Moves an element of a sheet to a new portrait height (its anchor, size and x stay), for a screen that closes
+    /// up a gap when a row is hidden; the sheet is fitted again around it.
+    /// </summary>
+    public void MoveOnSheet(RectTransform rt, float y)
+    {
+        foreach (var list in _items.Values)
+        {
+            var i = list.FindIndex(e => e.Rt == rt);
+            if (i < 0) continue;
+            if (list[i].At.Y == y) return;
+            list[i] = (rt, new Vec2(list[i].At.X, y));
+            FitSheets();
+            return;
+        }
+        rt.AnchoredPosition = new Vec2(rt.AnchoredPosition.X, y);
+    }
+
     /// <summary>
     /// The 1080 × 1920 sheet that holds a screen's contents under its root; the root itself (with its dim) keeps
     /// covering the whole safe area.
@@ -92,6 +122,12 @@ public sealed class UiLayout
         _sheets.Add(sheet);
         return sheet.Owner;
     }
+
+    /// <summary>
+    /// Where a sheet set in two columns starts its second: this element and every one below it. Without one, the
+    /// cut is where the columns come out shortest.
+    /// </summary>
+    public void ColumnBreak(RectTransform rt) => _columnBreaks.Add(rt);
 
     /// <summary>Lays everything out for a window and safe area of these sizes (pixels); does nothing until they change.</summary>
     public void Apply(int width, int height, float safeWidth, float safeHeight)
@@ -148,16 +184,22 @@ public sealed class UiLayout
         sheet.SizeDelta = size;
         var single = ContentBounds(sheet, size);
         var s = FitScale(single, availW, availH);
-        if (s < ColumnsBelow && TwoColumns(sheet, size, items))
+        SetReadingColumns(items, 0);
+        if (s < ColumnsBelow && TwoColumns(sheet, size, items, _columnBreaks))
         {
             var split = ContentBounds(sheet, size);
             var s2 = FitScale(split, availW, availH);
             if (s2 > s * ColumnsGain)
             {
+                // The second column is read after the first, and what stays at the foot after both.
+                foreach (var (rt, at) in items)
+                    if (rt.AnchoredPosition.X > at.X) SetReadingColumn(rt.Owner, 1);
+                    else if (rt.AnchorMin.Y == 0f && rt.AnchorMax.Y == 0f) SetReadingColumn(rt.Owner, 2);
                 Show(sheet, split, s2, availW, availH, true);
                 return;
             }
             foreach (var (rt, at) in items) rt.AnchoredPosition = at;
+            SetReadingColumns(items, 0);
         }
         Show(sheet, single, s, availW, availH, false);
     }
@@ -172,7 +214,7 @@ public sealed class UiLayout
     private const float ColumnsGain = 1.1f;
 
     /// <summary>Elements whose top lies this close to the sheet's top form its heading, above both columns.</summary>
-    private const float HeadingBand = 300f;
+    private const float HeadingBand = 230f;
 
     /// <summary>Room between the columns and between the columns and what stays below them.</summary>
     private const float ColumnGap = 60f;
@@ -207,7 +249,7 @@ public sealed class UiLayout
     /// that the taller column is as short as it can be; the second column moves beside the first, level with it.
     /// False when the body cannot be cut.
     /// </summary>
-    private static bool TwoColumns(RectTransform sheet, Vec2 size, List<(RectTransform Rt, Vec2 At)> items)
+    private static bool TwoColumns(RectTransform sheet, Vec2 size, List<(RectTransform Rt, Vec2 At)> items, HashSet<RectTransform> breaks)
     {
         var parent = new UiRect(-size.X / 2, -size.Y / 2, size.X, size.Y);
         var body = new List<(RectTransform Rt, float Top, float Bottom)>();
@@ -236,6 +278,15 @@ public sealed class UiLayout
                 best = k;
             }
         }
+        // A screen that says where its second column starts gets whole columns, whatever their heights.
+        for (var k = 1; k < body.Count; k++)
+            if (breaks.Contains(body[k].Rt))
+            {
+                // Elements level with the break (its row's neighbours) go with it.
+                while (k > 1 && MathF.Abs(body[k - 1].Top - body[k].Top) < 0.5f) k--;
+                best = k;
+                break;
+            }
         if (best < 0) return false;
         var shift = (size.X + ColumnGap) / 2;
         var rise = body[0].Top - body[best].Top;
@@ -250,6 +301,18 @@ public sealed class UiLayout
         foreach (var (_, top) in foot) footTop = MathF.Max(footTop, top);
         foreach (var (rt, _) in foot) rt.AnchoredPosition += new Vec2(0f, MathF.Max(0f, lowest - ColumnGap - footTop));
         return true;
+    }
+
+    private static void SetReadingColumns(List<(RectTransform Rt, Vec2 At)> items, int column)
+    {
+        foreach (var (rt, _) in items) SetReadingColumn(rt.Owner, column);
+    }
+
+    /// <summary>Tab reads a column down before the next: every button in the element learns its column.</summary>
+    private static void SetReadingColumn(SceneObject o, int column)
+    {
+        if (o.GetComponent<Button>() is { } b) b.ReadingColumn = column;
+        foreach (var child in o.Children) SetReadingColumn(child, column);
     }
 
     /// <summary>An element's box in its parent's space.</summary>

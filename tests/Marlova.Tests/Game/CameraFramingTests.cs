@@ -64,6 +64,9 @@ public sealed class CameraFramingTests
             var body = r.Project(new Vec3(x, 1f, 100f));
             Assert.InRange(body.X, -0.6f, 0.6f);
             Assert.InRange(body.Y, -0.9f, 0f); // in the lower half, with the track ahead above it
+            // The trailing foot, kicked back behind the runner, stays above the window's bottom edge.
+            var foot = r.Project(new Vec3(x, 0f, 99.4f));
+            Assert.True(foot.Y > -0.98f, $"the foot is at {foot.Y} in a {width} x {height} window");
             foreach (var side in (ReadOnlySpan<int>)[lane - 1, lane + 1])
             {
                 if (side < 0 || side >= lanes) continue;
@@ -86,11 +89,13 @@ public sealed class CameraFramingTests
         var right = r.Project(new Vec3(Tuning.TrackEdge, 0f, 110f));
         Assert.InRange(left.X, -1f, 0f);
         Assert.InRange(right.X, 0f, 1f);
-        // The track ten units ahead still takes a good share of the window's width.
-        Assert.True(right.X - left.X > 0.5f, $"{right.X - left.X}");
+        // The track ten units ahead still takes a good share of the window's width (a little less past 16:9, where
+        // the extra width shows the town at the sides).
+        Assert.True(right.X - left.X > 0.45f, $"{right.X - left.X}");
         var aspect = (float)width / height;
         var wide = 2f * MathF.Atan(MathF.Tan(0.5f * r.Cam.FieldOfView * MathX.Deg2Rad) * aspect) / MathX.Deg2Rad;
-        Assert.InRange(wide, 60f, 85f);
+        // Wider windows than 16:9 show more at the sides rather than push the runner's feet out of the frame.
+        Assert.InRange(wide, 60f, 87f);
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class ControllerFlowTests
     [Theory]
     [InlineData(GameController.State.Playing, GameController.State.Paused)]
     [InlineData(GameController.State.Paused, GameController.State.Countdown)]
-    [InlineData(GameController.State.Countdown, GameController.State.Countdown)]
+    [InlineData(GameController.State.Countdown, GameController.State.Paused)]
     [InlineData(GameController.State.Shop, GameController.State.Menu)]
     [InlineData(GameController.State.Leaderboard, GameController.State.Menu)]
     public void BackKeyActsPerState(GameController.State from, GameController.State expected)
@@ -106,6 +106,41 @@ public sealed class ControllerFlowTests
         h.Step();
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.False(h.Game.Ui.AdVisible);
+    }
+
+    /// <summary>The daily run says so in the run and on its game over; a free run after it does not.</summary>
+    [Fact]
+    public void TheDailyRunIsLabelledInTheRunAndOnItsGameOver()
+    {
+        using var h = new GameHarness(GiftTaken, "-seed", "5");
+        h.Game.StartDailyRun();
+        Assert.True(h.Game.Ui.DailyLabelVisible);
+        h.Game.Die();
+        Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+        Assert.True(h.Game.Ui.DailyLabelVisible);
+        Assert.True(h.Game.Ui.Press("menu"));
+        h.Game.DebugCloseOverlays();
+        Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.Menu, 60 * 10));
+        h.Game.StartRun();
+        Assert.False(h.Game.Ui.DailyLabelVisible);
+    }
+
+    /// <summary>The advertisement ignores the back key while it counts down, and Escape is its CLOSE once that shows.</summary>
+    [Fact]
+    public void BackKeyClosesTheAdvertisementOnlyOnceItCanBeClosed()
+    {
+        using var h = new GameHarness("-seed", "11");
+        var watched = new List<bool>();
+        h.Game.AdProvider.Show(AdKind.Rewarded, ok => watched.Add(ok));
+        Assert.True(h.Game.Ui.AdVisible);
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.True(h.Game.Ui.AdVisible);
+        Assert.True(h.StepUntil(() => h.Game.Ui.AdClosable, 60 * 40));
+        h.Host.Input.Tap(Key.Escape);
+        h.Step(2);
+        Assert.False(h.Game.Ui.AdVisible);
+        Assert.Equal([true], watched);
     }
 
     /// <summary>Losing the window's focus pauses a person's run; an autoplay or a showroom keeps going.</summary>
@@ -163,17 +198,54 @@ public sealed class ControllerFlowTests
         s.Save();
     }
 
-    [Fact]
-    public void BackKeyInTheBareMenuQuits()
+    /// <summary>
+    /// The back key on the title menu asks before quitting: the answer is given by keyboard or pad, staying is where
+    /// the focus starts, and the back key again closes the question.
+    /// </summary>
+    [Theory]
+    [InlineData("enter", false)]
+    [InlineData("escape", false)]
+    [InlineData("east", false)]
+    [InlineData("left enter", true)]
+    [InlineData("left south", true)]
+    [InlineData("mashed enter", false)]
+    public void BackKeyInTheBareMenuAsksBeforeQuitting(string answer, bool quits)
     {
         using var h = new GameHarness(GiftTaken);
         Assert.False(h.Game.Ui.GiftVisible);
+        h.Host.Input.SetPadConnected(true);
         h.Host.Input.Tap(Key.Escape);
         h.Step();
-        Assert.True(h.Context.App.QuitRequested);
+        Assert.False(h.Context.App.QuitRequested);
+        Assert.True(h.Game.Ui.QuitVisible);
+        Assert.Equal("STAY", UiKit.ButtonLabel(h.Context.Canvas.Focus.Focused!).Value);
+        if (answer == "mashed enter")
+        {
+            // Enter pressed with the back key, before the question settles, answers nothing.
+            h.Host.Input.Tap(Key.Enter);
+            h.Step(2);
+            Assert.True(h.Game.Ui.QuitVisible);
+            answer = "escape";
+        }
+        h.Step(30);
+        foreach (var word in answer.Split(' '))
+        {
+            switch (word)
+            {
+                case "enter": h.Host.Input.Tap(Key.Enter); break;
+                case "escape": h.Host.Input.Tap(Key.Escape); break;
+                case "left": h.Host.Input.Tap(Key.Left); break;
+                case "east": h.Host.Input.TapPad(PadButton.East); break;
+                case "south": h.Host.Input.TapPad(PadButton.South); break;
+            }
+            h.Step(2);
+        }
+        Assert.Equal(quits, h.Context.App.QuitRequested);
+        if (!quits) Assert.False(h.Game.Ui.QuitVisible);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
     }
 
-    /// <summary>The back key closes whatever overlay is up and stays in the game; the next one from the menu quits.</summary>
+    /// <summary>The back key closes whatever overlay is up and stays in the game; the next one from the menu asks to quit.</summary>
     [Theory]
     [InlineData("gift")]
     [InlineData("gems")]
@@ -209,7 +281,8 @@ public sealed class ControllerFlowTests
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         h.Host.Input.Tap(Key.Escape);
         h.Step(2);
-        Assert.True(h.Context.App.QuitRequested);
+        Assert.True(h.Game.Ui.QuitVisible);
+        Assert.False(h.Context.App.QuitRequested);
     }
 
     [Fact]

@@ -142,6 +142,20 @@ public sealed class InputReaderTests : IDisposable
         Assert.Equal(Swipe.Up, Frame());
     }
 
+    /// <summary>A flick whose press and release each land in their own slow frame, far apart, still swipes, once.</summary>
+    [Theory]
+    [InlineData(-200f, 0f, Swipe.Left)]
+    [InlineData(0f, 200f, Swipe.Up)]
+    [InlineData(10f, 20f, Swipe.None)]
+    public void AMouseFlickReleasedBeforeAnyFrameSawItMoveStillSwipes(float dx, float dy, Swipe expected)
+    {
+        Script.SetMouse(Origin, true);
+        Assert.Equal(Swipe.None, Frame());
+        Script.SetMouse(Origin + new Vec2(dx, dy), false);
+        Assert.Equal(expected, Frame());
+        Assert.Equal(Swipe.None, Frame());
+    }
+
     [Fact]
     public void MousePressOnTheInterfaceNeverSwipes()
     {

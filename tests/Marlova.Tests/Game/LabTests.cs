@@ -22,6 +22,21 @@ public sealed class LabTests
         Assert.Equal(first, HeroAnimator.Choice(h.Context.Prefs, "Jump"));
     }
 
+    /// <summary>The lab names its actions and their variants in the game's language.</summary>
+    [Theory]
+    [InlineData("en", "Run", "Roll", "Hard landing")]
+    [InlineData("fr", "Course", "Roulade", "Grosse chute")]
+    public void TheLabSpeaksTheGamesLanguage(string lang, string run, string roll, string hardLanding)
+    {
+        using var h = new GameHarness("-seed", "4", "-lang", lang);
+        h.Context.Prefs.SetInt(HeroAnimator.KeyPrefix + "LandHard", 0);
+        h.Game.EnterLab();
+        var rows = Enumerable.Range(0, HeroAnimator.Actions.Count).Select(h.Game.Ui.LabRow).ToList();
+        Assert.Equal([run, roll, hardLanding], new[] { "Run", "Roll", "LandHard" }.Select(id => rows[HeroAnimator.Actions.ToList().FindIndex(a => a.Id == id)].Action));
+        var hard = rows[HeroAnimator.Actions.ToList().FindIndex(a => a.Id == "LandHard")];
+        Assert.Equal(lang == "en" ? "Roll" : "Roulade", hard.Clip);
+    }
+
     [Fact]
     public void CrashPreviewStandsStillThenRunsAgainAndTheBackKeyLeaves()
     {

@@ -260,9 +260,9 @@ public sealed class InstallAndShareTests
 public sealed class ShareFromTheGameTests
 {
     [Theory]
-    [InlineData("fr", "Invitation copiée dans le presse-papiers", "Viens jouer à Marlova ! https://marlova.app")]
-    [InlineData("en", "Invitation copied to the clipboard", "Come play Marlova! https://marlova.app")]
-    public void SharingOnTheDesktopSaysTheInvitationIsOnTheClipboard(string lang, string toast, string invitation)
+    [InlineData("fr", "INVITATION COPIÉE !", "Viens jouer à Marlova ! https://marlova.app")]
+    [InlineData("en", "INVITATION COPIED!", "Come play Marlova! https://marlova.app")]
+    public void SharingOnTheDesktopSaysTheInvitationIsOnTheClipboard(string lang, string said, string invitation)
     {
         using var h = new Game.GameHarness("-lang", lang);
         Phone.SetClipboard(null);
@@ -270,6 +270,8 @@ public sealed class ShareFromTheGameTests
         h.Game.Ui.Press("invite");
         Assert.True(h.Game.Ui.Press("share"));
         Assert.Equal(invitation, Phone.Clipboard);
-        Assert.Equal(toast, h.Game.Ui.ToastText);
+        // Said on the button itself, not in a message over the QR code.
+        Assert.Equal(said, h.Game.Ui.ConfirmText("share"));
+        Assert.Equal("", h.Game.Ui.ToastText);
     }
 }

@@ -117,7 +117,7 @@ public sealed class DesktopSettingsTests
         f.Ui.Show(GameUI.View.Settings);
         f.Step();
         var rects = new List<(string, UiRect)>();
-        foreach (var key in new[] { "music", "sfx", "vibration", "graphics", "fullscreen", "vsync", "framecap" })
+        foreach (var key in new[] { "music", "sfx", "language", "graphics", "fullscreen", "vsync", "framecap" })
             rects.Add((key, f.Ui.SettingRowObject(key)!.GetComponent<RectTransform>()!.ScreenRect));
         rects.Add(("tutorial", f.Ui.FindButton("resettutorial")!.ScreenRect));
         rects.Add(("back", f.Ui.FindButton("back")!.ScreenRect));
@@ -131,6 +131,67 @@ public sealed class DesktopSettingsTests
                 Assert.False(r.X < o.XMax && o.X < r.XMax && r.Y < o.YMax && o.Y < r.YMax, name + " overlaps " + rects[j].Item1);
             }
         }
+    }
+
+    /// <summary>
+    /// The language row, reached by the keys like any other, speaks the other language at once on every screen and
+    /// keeps it for the next start; "-lang" given at launch still has the last word.
+    /// </summary>
+    [Fact]
+    public void TheLanguageRowSwitchesEveryScreenAtOnceAndIsKeptForTheNextStart()
+    {
+        using var h = Settings();
+        var choice = h.Game.Ui.FindButton("choicelanguage")!;
+        h.Host.Context.Canvas.Focus.Focus(choice);
+        var english = Loc.English;
+        Key(h, english ? global::Engine.Key.Right : global::Engine.Key.Left);
+        Assert.Equal(!english, Loc.English);
+        Assert.Equal(english ? "FRANÇAIS" : "ENGLISH", h.Game.Ui.ChoiceText("language"));
+        Assert.Equal(english ? "RETOUR" : "BACK", UiKit.ButtonLabel(h.Game.Ui.FindButton("back")!).Value);
+        Assert.Equal(english ? "fr" : "en", h.Context.Prefs.GetString(GameController.LanguageKey));
+        // The focus stays on the row, so that the same key turns the language straight back.
+        Assert.Same(h.Game.Ui.FindButton("choicelanguage"), h.Host.Context.Canvas.Focus.Focused);
+        Key(h, global::Engine.Key.Escape);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+        Assert.Equal(english ? "JOUER" : "PLAY", UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
+        Assert.True(h.Game.Ui.Press("play"));
+        Assert.True(h.Game.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("fr", null, "JOUER")]
+    [InlineData("en", null, "PLAY")]
+    [InlineData("fr", "en", "PLAY")]
+    public void TheChosenLanguageOpensTheNextStartUnlessLangSaysOtherwise(string chosen, string? lang, string play)
+    {
+        string[] args = lang == null ? ["-seed", "1"] : ["-seed", "1", "-lang", lang];
+        using var h = new GameHarness(ctx => ctx.Prefs.SetString(GameController.LanguageKey, chosen), args);
+        Assert.Equal(play, UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
+    }
+
+    /// <summary>
+    /// What a settings button did is said on the button itself for a moment, and the invitation hides the screen
+    /// behind it (its dimmed BACK would double the CLOSE); no message lands on the rows.
+    /// </summary>
+    [Fact]
+    public void TheSettingsAnswerOnTheirOwnButtonsAndTheInvitationHidesTheScreenBehind()
+    {
+        using var h = Settings();
+        Assert.True(h.Game.Ui.Press("resettutorial"));
+        Assert.Equal("TUTORIAL ON", h.Game.Ui.ConfirmText("resettutorial"));
+        Assert.Equal("", h.Game.Ui.ToastText);
+        Assert.False(h.Game.Save.TutorialDone);
+        h.Step(100);
+        Assert.Equal("REPLAY TUTORIAL", h.Game.Ui.ConfirmText("resettutorial"));
+
+        var back = h.Game.Ui.FindButton("back")!;
+        Assert.True(h.Game.Ui.Press("invite"));
+        Assert.False(back.Owner.ActiveInHierarchy);
+        Assert.True(h.Game.Ui.Press("share"));
+        Assert.Equal("INVITATION COPIED!", h.Game.Ui.ConfirmText("share"));
+        Assert.Equal("", h.Game.Ui.ToastText);
+        Assert.True(h.Game.Ui.Press("inviteclose"));
+        Assert.True(back.Owner.ActiveInHierarchy);
     }
 
     [Fact]

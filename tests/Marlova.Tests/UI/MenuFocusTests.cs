@@ -114,7 +114,7 @@ public sealed class MenuFocusTests
         Key(h, global::Engine.Key.Escape);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         h.Step(20);
-        Assert.Equal("PLAY", Focused(h));
+        Assert.Equal("OPTIONS", Focused(h));
         h.Game.EnterMenu();
         h.Game.Ui.Press("settings");
         h.Host.Input.SetPadConnected(true);
@@ -162,23 +162,80 @@ public sealed class MenuFocusTests
         Assert.False(ring.ActiveSelf);
     }
 
+    /// <summary>
+    /// Space mashed every 0.12 s through a crash and on over the game over presses nothing there: the offer to
+    /// continue holds the focus, and only a press after a moment's calm takes it.
+    /// </summary>
     [Fact]
-    public void AJumpMashedAsTheGameOverComesUpPressesNothingThenEnterPlaysAgain()
+    public void AJumpMashedThroughTheCrashPressesNothingOnTheGameOver()
     {
         using var h = Menu();
         Key(h, global::Engine.Key.Enter);
         Assert.True(h.Game.IsPlaying);
+        var presses = new List<string>();
+        h.Game.Ui.RestartPressed += () => presses.Add("again");
+        h.Game.Ui.MenuPressed += () => presses.Add("menu");
+        h.Game.Ui.ContinuePressed += () => presses.Add("continue");
+        h.Game.Ui.ContinueAdPressed += () => presses.Add("continuead");
+        h.Game.Ui.DoubleCoinsPressed += () => presses.Add("double");
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, h.Game.Motor.Z + 25f, 2f);
+        var frame = 0;
+        void Mash(Func<bool> until, int most)
+        {
+            for (var i = 0; i < most && !until(); i++, frame++)
+            {
+                if (frame % 7 == 0) h.Host.Input.Tap(global::Engine.Key.Space);
+                h.Step();
+            }
+        }
+        Mash(() => h.Game.IsGameOver, 60 * 10);
+        Assert.True(h.Game.IsGameOver);
+        Mash(() => false, 60 * 3);
+        Assert.True(h.Game.IsGameOver);
+        Assert.Empty(presses);
+        Assert.StartsWith("CONTINUE", Focused(h));
+        h.Step(40);
+        Key(h, global::Engine.Key.Enter);
+        Assert.Equal(["continue"], presses);
+    }
+
+    [Fact]
+    public void TheGameOverWithNoOfferLeftStartsOnAgain()
+    {
+        using var h = Menu();
+        Key(h, global::Engine.Key.Enter);
         h.Game.Die();
         Assert.True(h.StepUntil(() => h.Game.IsGameOver));
-        var restarts = 0;
-        h.Game.Ui.RestartPressed += () => restarts++;
-        Key(h, global::Engine.Key.Space);
-        Assert.True(h.Game.IsGameOver);
+        h.Game.Ui.HideContinues();
+        h.Game.Ui.Show(GameUI.View.GameOver);
+        h.Step(40);
         Assert.Equal("AGAIN", Focused(h));
+    }
+
+    /// <summary>Going back from a screen or closing an overlay puts the focus on the button that opened it.</summary>
+    [Theory]
+    [InlineData("shop", "SHOP")]
+    [InlineData("missions", "MISSIONS")]
+    [InlineData("leaderboard", "RANKING")]
+    [InlineData("settings", "OPTIONS")]
+    [InlineData("invite", "INVITE SOMEONE")]
+    public void GoingBackPutsTheFocusOnTheButtonThePlayerCameFrom(string button, string expected)
+    {
+        using var h = Menu();
+        if (button == "invite")
+        {
+            Assert.True(h.Game.Ui.Press("settings"));
+            h.Step(20);
+            Assert.NotEqual(expected, Focused(h));
+        }
+        h.Host.Context.Canvas.Focus.Focus(h.Game.Ui.FindButton(button));
         h.Step(20);
         Key(h, global::Engine.Key.Enter);
-        Assert.Equal(1, restarts);
-        Assert.False(h.Game.IsGameOver);
+        h.Step(20);
+        Assert.NotEqual(expected, Focused(h));
+        Key(h, global::Engine.Key.Escape);
+        h.Step(20);
+        Assert.Equal(expected, Focused(h));
     }
 
     [Fact]

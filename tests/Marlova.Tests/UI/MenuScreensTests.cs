@@ -98,23 +98,26 @@ public sealed class MenuScreensTests
     public void TogglesAskForTheOppositeOfWhatTheyShowAndChangeOnlyWhenTold()
     {
         using var f = new UiFixture();
-        var s = new SaveData { Music = true, Sfx = false, Vibration = true, HighGraphics = false, GraphicsChosen = true };
+        var s = new SaveData { Music = true, Sfx = false, VSync = true, HighGraphics = false, GraphicsChosen = true };
         f.Ui.SetSettings(s);
         // The sounds' switches are their sliders' left ends.
         Assert.Equal((100, 0), (f.Ui.SliderValue("music"), f.Ui.SliderValue("sfx")));
-        Assert.Equal("ON", f.Ui.ToggleText("vibration"));
+        Assert.Equal("ON", f.Ui.ToggleText("vsync"));
         Assert.Equal("LOW", f.Ui.ToggleText("graphics"));
         Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("graphics"));
         var got = new List<(string, bool)>();
         f.Ui.TogglePressed += (k, v) => got.Add((k, v));
-        f.Ui.FindButton("togglevibration")!.Click();
+        f.Ui.FindButton("togglevsync")!.Click();
         f.Ui.PressToggle("graphics", true);
         f.Ui.PressToggle("sfx", true);
-        Assert.Equal([("vibration", false), ("graphics", true), ("sfx", true)], got);
-        Assert.Equal("ON", f.Ui.ToggleText("vibration"));
-        f.Ui.SetToggle("vibration", false);
-        Assert.Equal("OFF", f.Ui.ToggleText("vibration"));
-        Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("vibration"));
+        Assert.Equal([("vsync", false), ("graphics", true), ("sfx", true)], got);
+        Assert.Equal("ON", f.Ui.ToggleText("vsync"));
+        f.Ui.SetToggle("vsync", false);
+        Assert.Equal("OFF", f.Ui.ToggleText("vsync"));
+        Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("vsync"));
+        // Nothing here can vibrate: the settings offer no switch for it.
+        Assert.Null(f.Ui.SettingRowObject("vibration"));
+        Assert.Null(f.Ui.FindButton("togglevibration"));
     }
 
     [Fact]

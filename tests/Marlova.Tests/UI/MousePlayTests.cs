@@ -1,3 +1,4 @@
+using Engine;
 using Marlova.Tests.Game;
 
 namespace Marlova.Tests.UI;
@@ -84,9 +85,33 @@ public sealed class MousePlayTests
         Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
         ClickAt(h, "settings");
         Assert.Equal(GameUI.View.Settings, h.Game.Ui.CurrentView);
-        Assert.Equal("ON", h.Game.Ui.ToggleText("vibration"));
-        ClickAt(h, "togglevibration");
-        Assert.Equal("OFF", h.Game.Ui.ToggleText("vibration"));
-        Assert.False(h.Game.Save.Vibration);
+        Assert.Equal("ON", h.Game.Ui.ToggleText("vsync"));
+        ClickAt(h, "togglevsync");
+        Assert.Equal("OFF", h.Game.Ui.ToggleText("vsync"));
+        Assert.False(h.Game.Save.VSync);
+    }
+
+    /// <summary>
+    /// A player who only uses the mouse is told to drag, sees no focus ring after a click, and a key brings the
+    /// ring and the key hints back.
+    /// </summary>
+    [Fact]
+    public void AMousePlayerIsToldToDragAndTheRingWaitsForAKey()
+    {
+        using var h = new GameHarness("-seed", "7", "-lang", "en");
+        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
+        ClickAt(h, "settings");
+        Assert.Equal(InputDevice.Mouse, h.Context.Input.LastDevice);
+        Assert.Contains("Drag the mouse", h.Game.Ui.HowToPlayText);
+        h.Step(20);
+        var focused = h.Context.Canvas.Focus.Focused!;
+        Assert.False(focused.FocusMark!.ActiveSelf);
+        h.Host.Input.Tap(Key.Tab);
+        h.Step(2);
+        Assert.True(h.Context.Canvas.Focus.Focused!.FocusMark!.ActiveSelf);
+        ClickAt(h, "back");
+        Assert.False(h.Context.Canvas.Focus.Focused!.FocusMark!.ActiveSelf);
+        ClickAt(h, "play");
+        Assert.Equal("Drag the mouse left or right\nto change lanes", h.Game.Ui.HintText);
     }
 }

@@ -9,21 +9,27 @@ namespace Marlova.Tests.UI;
 [Collection("Engine")]
 public sealed class ShapeLayoutTests
 {
-    public static readonly (int W, int H)[] Shapes = [(1080, 1920), (1920, 1080), (2520, 1080), (1280, 720), (3440, 1440)];
+    public static readonly (int W, int H)[] Shapes = [(1080, 1920), (1920, 1080), (2520, 1080), (1280, 720), (3440, 1440), (600, 1400)];
 
     /// <summary>What each case opens and which screen roots then show (the topmost dimmed one hides those below).</summary>
     private static readonly (string Name, Action<GameUI> Open, string[] Roots)[] Cases =
     [
         ("menu", ui => { ui.Show(GameUI.View.Menu); ui.ShowUpdate("2"); ui.ShowLabButton(true); }, ["Menu"]),
-        ("hud", ui => { ui.Show(GameUI.View.Hud); Run(ui, true); }, ["HUD"]),
+        ("hud", ui => { ui.Show(GameUI.View.Hud); Run(ui, true); ui.ShowDaily(true); }, ["HUD"]),
         ("countdown", ui => { ui.Show(GameUI.View.Countdown); Run(ui, false); ui.SetCountdown(2.5f); }, ["HUD", "Countdown"]),
         ("pause", ui => ui.Show(GameUI.View.Pause), ["Pause"]),
         ("gameover", ui =>
         {
             ui.Show(GameUI.View.GameOver);
-            // After a new record the best run is offered too: the fullest the screen gets.
+            // After a new record of the daily run the best run is offered too: the fullest the screen gets.
             ui.ShowWatchBest(false, true);
+            ui.ShowDaily(true);
         }, ["GameOver"]),
+        ("toast", ui =>
+        {
+            ui.Show(GameUI.View.Menu);
+            ui.Toast(Loc.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), Palette.UiGold, 2f);
+        }, ["Toasts"]),
         ("shop", ui => ui.Show(GameUI.View.Shop), ["Shop"]),
         ("settings", ui => ui.Show(GameUI.View.Settings), ["Settings"]),
         ("missions", ui => ui.Show(GameUI.View.Missions), ["Missions"]),
@@ -142,6 +148,50 @@ public sealed class ShapeLayoutTests
         Assert.Equal(72f * height / 1080f, buy.Height, 1);
         var outfit = f.Ui.FindButton("skin0")!.Rect().ScreenRect;
         Assert.True(outfit.X > width * 0.45f, "the outfits stand right of the runner");
+    }
+
+    /// <summary>
+    /// The settings read in order at every shape: in landscape the rows make one whole column below the title and the
+    /// buttons with the how-to-play the other; Tab and the Down arrow walk the rows down, then the second column.
+    /// </summary>
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(1920, 1080)]
+    [InlineData(2520, 1080)]
+    public void TheSettingsStandInWholeColumnsAndTheKeysReadThemInOrder(int width, int height)
+    {
+        using var f = new UiFixture(true, width, height);
+        Fill(f.Ui);
+        f.Ui.Show(GameUI.View.Settings);
+        f.Run(0.5f);
+        string[] rows = ["music", "sfx", "language", "graphics", "fullscreen", "vsync", "framecap"];
+        var boxes = rows.Select(k => f.Ui.SettingRowObject(k)!.GetComponent<RectTransform>()!.ScreenRect).ToList();
+        var title = f.Root("Settings").Children.Single(c => c.Name == "Sheet").Children.First().GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(boxes[0].YMax <= title.Y + 1, $"the first row {boxes[0]} reaches into the title {title}");
+        Assert.All(boxes, b => Assert.Equal(boxes[0].Center.X, b.Center.X, 1));
+        var tutorial = f.Ui.FindButton("resettutorial")!.ScreenRect;
+        if (width > height) Assert.True(tutorial.X > boxes[0].XMax, "the buttons stand beside the rows");
+
+        Button Named(string key) => key is "music" or "sfx" ? f.Ui.Slider(key)!.Track
+            : key is "language" or "framecap" ? f.Ui.FindButton("choice" + key)! : f.Ui.FindButton("toggle" + key)!;
+        var order = rows.Select(Named).Concat([f.Ui.FindButton("resettutorial")!, f.Ui.FindButton("invite")!, f.Ui.FindButton("back")!]).ToList();
+        var focus = f.Host.Context.Canvas.Focus;
+        Assert.Same(order[0], focus.Focused);
+        for (var i = 1; i < order.Count; i++)
+        {
+            f.Host.Input.Tap(Key.Tab);
+            f.Step();
+            f.Step();
+            Assert.True(order[i] == focus.Focused, $"Tab after {UiKit.ButtonLabel(order[i - 1]).Value} went to {UiKit.ButtonLabel(focus.Focused!).Value}");
+        }
+        focus.Focus(order[0]);
+        for (var i = 1; i < rows.Length; i++)
+        {
+            f.Host.Input.Tap(Key.Down);
+            f.Step();
+            f.Step();
+            Assert.True(order[i] == focus.Focused, $"Down from row {i - 1} went to {UiKit.ButtonLabel(focus.Focused!).Value}");
+        }
     }
 
     [Fact]

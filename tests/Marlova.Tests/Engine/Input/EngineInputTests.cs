@@ -80,4 +80,42 @@ public sealed class EngineInputTests
         h.Step(3);
         Assert.True(h.Game.IsPlaying);
     }
+
+    /// <summary>
+    /// At 7 frames a second, back-to-back clicks that each go down and up between two frames all count, each on the
+    /// button under it: an unaffordable CONTINUE opens the gems sheet, then its BACK closes it, then MENU leaves.
+    /// </summary>
+    [Fact]
+    public void BackToBackClicksBetweenSlowFramesEachPressTheirOwnButton()
+    {
+        using var h = new GameHarness("-seed", "3");
+        h.Game.Ui.DebugCloseOverlays();
+        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press("gift");
+        h.Game.Save.Gems = 0;
+        h.Game.StartRun();
+        h.Game.Die();
+        Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+        h.Host.Step(1f / 7f);
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("continue"));
+        h.Host.Step(1f / 7f);
+        h.Host.Step(1f / 7f);
+        Assert.True(h.Game.Ui.GemsVisible);
+        var back = h.Game.Ui.ButtonCentre("gemsback");
+        h.Game.Ui.HideGems();
+        h.Host.Step(1f / 7f);
+        Assert.False(h.Game.Ui.GemsVisible);
+        // Two clicks inside one frame: the first opens the sheet, the second, where its BACK will be, closes it.
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("continue"));
+        h.Host.Input.ReportedClick(back);
+        for (var i = 0; i < 5; i++) h.Host.Step(1f / 7f);
+        Assert.False(h.Game.Ui.GemsVisible);
+        Assert.True(h.Game.IsGameOver);
+        var opened = 0;
+        h.Game.Ui.GemsPressed += () => opened++;
+        h.Game.Ui.ContinuePressed += () => opened++;
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("continue"));
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("menu"));
+        for (var i = 0; i < 6; i++) h.Host.Step(1f / 7f);
+        Assert.Equal(1, opened);
+    }
 }
