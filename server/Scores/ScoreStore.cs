@@ -6,6 +6,9 @@ namespace Marlova.Server.Scores;
 /// <summary>A line of a board as stored: whose it is and its best.</summary>
 public readonly record struct StoredPlace(string Install, int Score, long Rank);
 
+/// <summary>What an install's own replayed runs proved it earned: the mission levels gone up, the coins picked up.</summary>
+public readonly record struct InstallProof(int Level, long Coins);
+
 /// <summary>
 /// The boards in the database: each judged submission noted, each install's best kept per board, places counted
 /// best first and, at equal scores, earlier submission first.
@@ -13,33 +16,65 @@ public readonly record struct StoredPlace(string Install, int Score, long Rank);
 public sealed class ScoreStore(SiteDatabase db)
 {
     /// <summary>
-    /// Notes an accepted run and keeps it on the all-time board, and on its day's board for a daily run, where it is
-    /// better than the install's best; returns the install's place on the all-time board afterwards.
+    /// Notes an accepted run, claims it for the install, and keeps it on the all-time board (when its start is
+    /// <paramref name="ranked"/>), and on its day's board for a daily run, where it is better than the install's best;
+    /// returns the install's place on the all-time board afterwards. Null when another install owns the run: the
+    /// claim is made in the same transaction, on the run's unique key, so of copies sent at once only one counts.
     /// </summary>
-    public async Task<long> AcceptAsync(string install, string address, int build, ScoreVerdict verdict, byte[] recording,
+    public async Task<long?> AcceptAsync(string install, string address, int build, ScoreVerdict verdict, bool ranked, byte[] recording,
         DateTimeOffset at, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
-        var submission = await NoteAsync(connection, tx, install, address, build, verdict, recording, at, ct);
-        await KeepBestAsync(connection, tx, Boards.All, install, verdict.Score, submission, at, recording, ct);
-        if (verdict.Day != 0) await KeepBestAsync(connection, tx, verdict.Day, install, verdict.Score, submission, at, recording, ct);
+        var submission = await NoteAsync(connection, tx, install, address, build, verdict, recording.Length, at, ct);
+        await using (var claim = Command(connection, tx,
+            "INSERT INTO score_runs (run_key, install, submission) VALUES (@key, @install, @submission) ON CONFLICT (run_key) DO NOTHING",
+            ("key", verdict.RunKey), ("install", install), ("submission", submission)))
+        {
+            await claim.ExecuteNonQueryAsync(ct);
+        }
+        await using (var owner = Command(connection, tx, "SELECT install FROM score_runs WHERE run_key = @key", ("key", verdict.RunKey)))
+        {
+            if (await owner.ExecuteScalarAsync(ct) is not string who || who != install)
+            {
+                await tx.RollbackAsync(ct);
+                return null;
+            }
+        }
+        var kept = KeptRecording(recording);
+        if (ranked) await KeepBestAsync(connection, tx, Boards.All, install, verdict.Score, submission, at, kept, ct);
+        if (verdict.Day != 0) await KeepBestAsync(connection, tx, verdict.Day, install, verdict.Score, submission, at, kept, ct);
+        // What the replay proved the install earned: the levels this run went up and the coins it picked up.
+        await using (var earned = Command(connection, tx, """
+            UPDATE score_installs SET verified_level = verified_level + @levels, verified_coins = verified_coins + @coins
+            WHERE install = @install
+            """, ("levels", Math.Max(0, verdict.EndMissionLevel - verdict.StartMissionLevel)), ("coins", (long)Math.Max(0, verdict.Coins)),
+            ("install", install)))
+        {
+            await earned.ExecuteNonQueryAsync(ct);
+        }
         var place = await PlaceAsync(connection, tx, Boards.All, install, ct);
         await tx.CommitAsync(ct);
         return place?.Rank ?? 0;
     }
+
+    /// <summary>The largest recording a board line keeps; a longer one keeps its line and score, not its bytes.</summary>
+    public const int KeptRecordingBytes = 64 * 1024;
+
+    private static byte[] KeptRecording(byte[] recording) => recording.Length <= KeptRecordingBytes ? recording : [];
 
     /// <summary>Notes a refused run (its reason), for the operator to see who sends what.</summary>
     public async Task RefuseAsync(string install, string address, int build, ScoreVerdict verdict, byte[] recording,
         DateTimeOffset at, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct);
-        await NoteAsync(connection, null, install, address, build, verdict, recording, at, ct);
+        await NoteAsync(connection, null, install, address, build, verdict, recording.Length, at, ct);
     }
 
     /// <summary>
-    /// Whether another install already had this run accepted: a run counts for whoever sent it first, so one good run
-    /// cannot fill a board under many ids. The same install sending it again (a retry) is no copy.
+    /// Whether another install already had this input accepted: a run counts for whoever sent it first, so one good
+    /// run cannot fill a board under many ids. The same install sending it again (a retry) is no copy. A cheap look
+    /// before the replay; the claim that decides is made with the board's line (<see cref="AcceptAsync"/>).
     /// </summary>
     public async Task<bool> SentByAnotherAsync(string fingerprint, string install, CancellationToken ct)
     {
@@ -48,6 +83,44 @@ public sealed class ScoreStore(SiteDatabase db)
             "SELECT COUNT(*) FROM score_submissions WHERE run_sha256 = @run AND accepted = 1 AND install <> @install",
             ("run", fingerprint), ("install", install));
         return await find.ScalarLongAsync(ct) > 0;
+    }
+
+    /// <summary>The score this input's replay reached when it was last played, or null when it never was.</summary>
+    public async Task<int?> ReplayedScoreAsync(string fingerprint, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var find = Command(connection, null,
+            "SELECT replayed_score FROM score_submissions WHERE run_sha256 = @run AND replayed_score >= 0 ORDER BY id DESC LIMIT 1",
+            ("run", fingerprint));
+        return await find.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+    }
+
+    /// <summary>What an install's own replayed runs proved it earned; a new install's first row, when the address may
+    /// still bring one in today (null when it may not).</summary>
+    public async Task<InstallProof?> InstallAsync(string install, string address, int newPerDay, DateTimeOffset at, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        if (await ProofAsync(connection, install, ct) is { } known) return known;
+        await using (var add = Command(connection, null, """
+            INSERT INTO score_installs (install, address, first_seen, verified_level, verified_coins)
+            SELECT @install, @address, @at, 0, 0
+            WHERE (SELECT COUNT(*) FROM score_installs WHERE address = @address AND first_seen > @since) < @limit
+            ON CONFLICT (install) DO NOTHING
+            """, ("install", install), ("address", address), ("at", at.ToUnixTimeMilliseconds()),
+            ("since", at.AddDays(-1).ToUnixTimeMilliseconds()), ("limit", newPerDay)))
+        {
+            await add.ExecuteNonQueryAsync(ct);
+        }
+        return await ProofAsync(connection, install, ct);
+    }
+
+    private async Task<InstallProof?> ProofAsync(DbConnection connection, string install, CancellationToken ct)
+    {
+        await using var read = Command(connection, null, "SELECT verified_level, verified_coins FROM score_installs WHERE install = @install",
+            ("install", install));
+        await using var reader = await read.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new InstallProof((int)reader.Long(0), reader.Long(1));
     }
 
     /// <summary>The board's best lines, best first.</summary>
@@ -71,16 +144,17 @@ public sealed class ScoreStore(SiteDatabase db)
     }
 
     private async Task<long> NoteAsync(DbConnection connection, DbTransaction? tx, string install, string address, int build,
-        ScoreVerdict verdict, byte[] recording, DateTimeOffset at, CancellationToken ct)
+        ScoreVerdict verdict, int recordingBytes, DateTimeOffset at, CancellationToken ct)
     {
         await using var note = Command(connection, tx, """
-            INSERT INTO score_submissions (install, address, received_at, build, day, accepted, score, reason, run_sha256, recording_bytes)
-            VALUES (@install, @address, @at, @build, @day, @accepted, @score, @reason, @sha, @bytes)
+            INSERT INTO score_submissions (install, address, received_at, build, day, accepted, score, reason, run_sha256, recording_bytes,
+                replayed_score)
+            VALUES (@install, @address, @at, @build, @day, @accepted, @score, @reason, @sha, @bytes, @replayed)
             RETURNING id
             """,
             ("install", install), ("address", address), ("at", at.ToUnixTimeMilliseconds()), ("build", build), ("day", verdict.Day),
             ("accepted", verdict.Accepted ? 1 : 0), ("score", verdict.Score), ("reason", verdict.Reason),
-            ("sha", verdict.Fingerprint), ("bytes", recording.Length));
+            ("sha", verdict.Fingerprint), ("bytes", recordingBytes), ("replayed", verdict.Replayed ? verdict.WholeScore : -1));
         return await note.ScalarLongAsync(ct);
     }
 
