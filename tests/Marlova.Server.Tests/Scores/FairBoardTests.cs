@@ -1,0 +1,113 @@
+using Marlova.Server.Scores;
+
+namespace Marlova.Server.Tests.Scores;
+
+/// <summary>What a recording claims is proven or does not count: continues, copies, new ids and costly replays.</summary>
+public sealed class FairBoardTests
+{
+    private static RecordedRuns Runs => RecordedRuns.Shared;
+
+    // Into the left lane early, then nothing: the runner crashes at the first obstacle in that lane.
+    private static readonly CraftedRuns.Plan LeftThenStraight = new() { Swipe = static (i, _) => i == 20 ? Swipe.Left : Swipe.None };
+
+    private static readonly Lazy<Recording> s_crashing = new(() => CraftedRuns.Make(Runs.Free[0], LeftThenStraight));
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task ARunRanksWithItsScoreUpToTheFirstCrashWhateverItsContinuesAddedAfter(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
+        var continued = CraftedRuns.Make(Runs.Free[0], LeftThenStraight with { Continues = 3, Seconds = 40f });
+        var firstCrash = s_crashing.Value.End;
+        Assert.True(firstCrash.Crashed);
+        Assert.True(continued.End.Revives > 0 && continued.End.Score > firstCrash.Score, "the continues scored more");
+
+        var (status, body) = await site.Client.Send(continued, "aaaaaaaaaaa1").Answer();
+        Assert.Equal(200, status);
+        Assert.Equal(firstCrash.Score, body.GetProperty("score").GetInt32());
+        // An honest run that scored less than the whole continued run but more than its first stretch ranks above it.
+        var board = (await site.Client.GetAsync("/leaderboard").Answer()).Body.GetProperty("entries");
+        Assert.Equal(firstCrash.Score, board[0].GetProperty("score").GetInt32());
+    }
+
+    // Each is what was played by the first, told differently: a one-tick change of two frames (the same total
+    // time), a swipe into the side of the track that the motor refuses, an unused jump asked for mid-air.
+    private static readonly Dictionary<string, CraftedRuns.Plan> Copies = new()
+    {
+        ["the run"] = LeftThenStraight,
+        ["two frames a tick apart"] = LeftThenStraight with { Ticks = static i => i == 50 ? 168 : i == 51 ? 166 : 167 },
+        ["a swipe off the track"] = new() { Swipe = static (i, _) => i is 20 or 40 ? Swipe.Left : Swipe.None },
+        ["a frame of another length, the rest the same"] = LeftThenStraight with { Ticks = static i => i == 90 ? 166 : i == 91 ? 168 : 167 },
+    };
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task CopiesOfOneRunSentAtOnceFromManyInstallsAndTwoInstancesCountOnce(Store store)
+    {
+        await using var one = await TestSite.StartAsync(store, ScoreSite.Settings());
+        await using var two = one.Another(ScoreSite.Settings());
+        var copies = Copies.Values.Select(p => RecordingFile.Write(CraftedRuns.Make(Runs.Free[0], p))).ToArray();
+        Assert.Equal(copies.Length, copies.Select(Convert.ToHexString).Distinct().Count());
+        // Eight installs, each from its own address, each copy sent twice at once, half to each instance.
+        var clients = Enumerable.Range(0, 8).Select(i => (i % 2 == 0 ? one : two).ClientFrom("198.51.100." + (i + 1))).ToArray();
+        var answers = await Task.WhenAll(clients.Select((c, i) => c.Send(copies[i % copies.Length], "c0ffee00000" + i).Answer()));
+        foreach (var c in clients) c.Dispose();
+        Assert.Single(answers, a => a.Status == 200);
+        Assert.All(answers.Where(a => a.Status != 200), a =>
+            Assert.Equal("This run cannot count: the same run was already sent by another player.", a.Body.GetProperty("reason").GetString()));
+        Assert.Single((await one.Client.GetAsync("/leaderboard").Answer()).Body.GetProperty("entries").EnumerateArray());
+
+        // Another run on the same track is another player's own.
+        var other = CraftedRuns.Make(Runs.Free[0], new() { Swipe = static (i, _) => i == 20 ? Swipe.Right : Swipe.None });
+        Assert.Equal(200, (await one.Client.Send(other, "c0ffee0000ff").Answer()).Status);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task ACopyOrAnEditedEndOfARunAlreadyPlayedIsRefusedWithoutPlayingItAgain(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
+        // Every replay on this instance is given up at once (busy): whatever it refuses, it refused unplayed.
+        await using var unplayed = site.Another(ScoreSite.Settings(("Scores:ReplaySeconds", "0")));
+        Assert.Equal(200, (await site.Client.Send(Runs.Free[1], "aaaaaaaaaaa1").Answer()).Status);
+        Assert.Equal(503, (await unplayed.Client.Send(Runs.Free[0], "aaaaaaaaaaa1").Answer()).Status);
+
+        var copy = await unplayed.Client.Send(Runs.Free[1], "bbbbbbbbbbb2").Answer();
+        Assert.Equal((422, "This run cannot count: the same run was already sent by another player."), (copy.Status, copy.Body.GetProperty("reason").GetString()));
+        var raised = RecordedRuns.Copy(Runs.Free[1]);
+        raised.End = raised.End with { Score = raised.End.Score * 10 };
+        var edited = await unplayed.Client.Send(raised, "aaaaaaaaaaa1").Answer();
+        Assert.Equal((422, "This run cannot count: " + ScoreRules.MismatchReason + "."), (edited.Status, edited.Body.GetProperty("reason").GetString()));
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task OneAddressBringsInOnlySoManyNewInstallsADay(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings(("Scores:NewInstallsPerDay", "2")));
+        using var home = site.ClientFrom("203.0.113.7");
+        Assert.Equal(200, (await home.Send(Runs.Free[0], "aaaaaaaaaaa1").Answer()).Status);
+        Assert.Equal(200, (await home.Send(Runs.Ties[0], "bbbbbbbbbbb2").Answer()).Status);
+        var (status, body) = await home.Send(Runs.Free[1], "ccccccccccc3").Answer();
+        Assert.Equal(429, status);
+        Assert.Contains("new installs", body.GetProperty("reason").GetString());
+        // The installs it has go on sending; another address brings its own.
+        Assert.Equal(200, (await home.Send(Runs.Free[1], "aaaaaaaaaaa1").Answer()).Status);
+        using var elsewhere = site.ClientFrom("203.0.113.8");
+        Assert.Equal(200, (await elsewhere.Send(Runs.Ties[1], "ccccccccccc3").Answer()).Status);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task ReplayWorkIsBudgetedPerInstallAndAddressByWhatTheRecordingsCost(Store store)
+    {
+        var cost = ScoreRules.CostOf(Runs.Free[2]);
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings(
+            ("Scores:InstallBudget", (cost * 3 / 2).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("Scores:AddressBudget", (cost * 7 / 2).ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        Assert.Equal(200, (await site.Client.Send(Runs.Free[2], "aaaaaaaaaaa1").Answer()).Status);
+        // A short run still fits in what the install has left; a second long one does not.
+        Assert.Equal(200, (await site.Client.Send(Runs.Free[0], "aaaaaaaaaaa1").Answer()).Status);
+        var (status, body) = await site.Client.Send(Runs.Ties[2], "aaaaaaaaaaa1").Answer();
+        Assert.Equal(429, status);
+        Assert.Contains("long runs", body.GetProperty("reason").GetString());
+        // Another install of the address has its own budget, until the address's (the refused ask counted too) is spent.
+        Assert.Equal(200, (await site.Client.Send(Runs.Ties[2], "bbbbbbbbbbb2").Answer()).Status);
+        Assert.Equal(429, (await site.Client.Send(Runs.Ties[1], "ccccccccccc3").Answer()).Status);
+    }
+}
