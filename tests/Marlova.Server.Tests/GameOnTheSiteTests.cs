@@ -55,6 +55,7 @@ public sealed class GameOnTheSiteTests
             await WaitFor(host, () => Task.FromResult(Find(root, GameUI.BoardLoading) == null ? (bool?)true : null));
             Assert.False(game.Board.Offline);
             Assert.NotNull(Find(root, "Best scores in the world"));
+            Assert.NotNull(Find(root, "A run counts up to its first crash."));
             var first = root.Find("Row0")!.Children.Select(c => c.GetComponent<Text>()!.Value).ToArray();
             Assert.Equal(["#1", "You", score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture)], first[..3]);
         }
