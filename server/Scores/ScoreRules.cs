@@ -94,6 +94,7 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock)
             Day = start.Day,
             Fingerprint = run,
             RunKey = watch.Key(start, end),
+            Ended = end.Crashed,
             Coins = end.Coins,
             EndMissionLevel = end.MissionLevel,
             StartMissionLevel = start.MissionLevel,

@@ -27,11 +27,12 @@ public sealed class ScoreStore(SiteDatabase db)
         await using var connection = await db.OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
         var submission = await NoteAsync(connection, tx, install, address, build, verdict, recording.Length, at, ct);
+        bool fresh;
         await using (var claim = Command(connection, tx,
             "INSERT INTO score_runs (run_key, install, submission) VALUES (@key, @install, @submission) ON CONFLICT (run_key) DO NOTHING",
             ("key", verdict.RunKey), ("install", install), ("submission", submission)))
         {
-            await claim.ExecuteNonQueryAsync(ct);
+            fresh = await claim.ExecuteNonQueryAsync(ct) == 1;
         }
         await using (var owner = Command(connection, tx, "SELECT install FROM score_runs WHERE run_key = @key", ("key", verdict.RunKey)))
         {
@@ -42,15 +43,21 @@ public sealed class ScoreStore(SiteDatabase db)
             }
         }
         var kept = KeptRecording(recording);
-        if (ranked) await KeepBestAsync(connection, tx, Boards.All, install, verdict.Score, submission, at, kept, ct);
-        if (verdict.Day != 0) await KeepBestAsync(connection, tx, verdict.Day, install, verdict.Score, submission, at, kept, ct);
-        // What the replay proved the install earned: the levels this run went up and the coins it picked up.
-        await using (var earned = Command(connection, tx, """
-            UPDATE score_installs SET verified_level = verified_level + @levels, verified_coins = verified_coins + @coins
-            WHERE install = @install
-            """, ("levels", Math.Max(0, verdict.EndMissionLevel - verdict.StartMissionLevel)), ("coins", (long)Math.Max(0, verdict.Coins)),
-            ("install", install)))
+        if (ranked)
         {
+            await KeepBestAsync(connection, tx, Boards.All, install, verdict.Score, submission, at, kept, ct);
+            if (verdict.Day != 0) await KeepBestAsync(connection, tx, verdict.Day, install, verdict.Score, submission, at, kept, ct);
+        }
+        // What the replay proved the install earned: the levels this run went up and the coins it picked up. Once a
+        // run, and only a run played to its crash: a part of a run sent on its own, or the same run sent again
+        // longer after a continue, proves nothing more.
+        if (fresh && verdict.Ended)
+        {
+            await using var earned = Command(connection, tx, """
+                UPDATE score_installs SET verified_level = verified_level + @levels, verified_coins = verified_coins + @coins
+                WHERE install = @install
+                """, ("levels", Math.Max(0, verdict.EndMissionLevel - verdict.StartMissionLevel)), ("coins", (long)Math.Max(0, verdict.Coins)),
+                ("install", install));
             await earned.ExecuteNonQueryAsync(ct);
         }
         var place = await PlaceAsync(connection, tx, Boards.All, install, ct);

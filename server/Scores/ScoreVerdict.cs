@@ -20,6 +20,8 @@ public sealed record ScoreVerdict
     public string Fingerprint = "";
     /// <summary>What the run played (<see cref="RunWatch.Key"/>): one owner per key; empty when not replayed.</summary>
     public string RunKey = "";
+    /// <summary>The run was played to a crash (not left or cut midway).</summary>
+    public bool Ended;
     /// <summary>Coins the replay picked up and the mission level it ended at: what this run proves the install earned.</summary>
     public int Coins;
     public int EndMissionLevel;

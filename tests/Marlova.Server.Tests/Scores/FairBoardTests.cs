@@ -110,4 +110,30 @@ public sealed class FairBoardTests
         Assert.Equal(200, (await site.Client.Send(Runs.Ties[2], "bbbbbbbbbbb2").Answer()).Status);
         Assert.Equal(429, (await site.Client.Send(Runs.Ties[1], "ccccccccccc3").Answer()).Status);
     }
+
+    // Each: what the start claims, and what the reason says. The same input, the recording re-simulated with the claim.
+    private static readonly Dictionary<string, (Action<RunStart> Claim, string Reason)> Claims = new()
+    {
+        ["mission level 29"] = (static s => s.MissionLevel = 29, "it starts at mission level 29, and this install's runs sent here reached level 0"),
+        ["every upgrade at 5"] = (static s => s.Upgrades = [5, 5, 5, 5], "its upgrades cost 38200 coins, and this install's runs sent here picked up "),
+    };
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task AStartBeyondWhatTheInstallsOwnRunsProvedIsKeptOffTheBoardsWithItsReason(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
+        // Played to its crash from a fresh start, it proves the coins it picked up; the claims after it are still too much.
+        Assert.Equal(200, (await site.Client.Send(s_crashing.Value, "aaaaaaaaaaa1").Answer()).Status);
+        var at = 30;
+        foreach (var (claim, (edit, reason)) in Claims)
+        {
+            var lane = at++;
+            var claimed = CraftedRuns.Make(Runs.Free[0], LeftThenStraight with { Start = edit, Swipe = (i, _) => i == lane ? Swipe.Left : Swipe.None });
+            var (status, body) = await site.Client.Send(claimed, "aaaaaaaaaaa1").Answer();
+            Assert.True(status == 422, claim + ": " + body);
+            Assert.StartsWith("This run cannot count on the boards: " + reason, body.GetProperty("reason").GetString());
+        }
+        var board = (await site.Client.GetAsync("/leaderboard?install=aaaaaaaaaaa1").Answer()).Body;
+        Assert.Equal(s_crashing.Value.End.Score, board.GetProperty("you").GetProperty("score").GetInt32());
+    }
 }
