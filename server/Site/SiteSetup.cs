@@ -135,7 +135,8 @@ public static class SiteSetup
     {
         // A mistyped build number stops the start rather than failing every update check.
         _ = Latest(app.Configuration);
-        app.MapGet(Online.LatestPath, (IConfiguration config) => Results.Json(Latest(config)));
+        // HEAD answers as GET without the body: load balancers check a site's health that way.
+        app.MapMethods(Online.LatestPath, [HttpMethods.Get, HttpMethods.Head], (IConfiguration config) => Results.Json(Latest(config)));
         app.MapGet(Online.ApkPath, Package);
         return app;
     }
