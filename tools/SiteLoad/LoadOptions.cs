@@ -23,6 +23,10 @@ public sealed record LoadOptions
     public bool Nginx;
     /// <summary>A PostgreSQL to use instead of a private one (then every round shares its one database).</summary>
     public string? Postgres;
+    /// <summary>Posts one attacking address keeps in flight while the players post (0: no attacker).</summary>
+    public int Attack;
+    /// <summary>Simulated seconds of the attacker's recording (played at 1,000 frames a second, continued after every crash).</summary>
+    public float AttackSeconds = 600;
     /// <summary>The built site; by default the Release build in the repository.</summary>
     public string? Server;
 
@@ -39,6 +43,8 @@ public sealed record LoadOptions
           -readconcurrency N   requests in flight while reading (32)
           -runs N              runs recorded, each cut into distinct ones at every frame of its second half (32)
           -runseconds S        simulated seconds a recorded run lasts at most (30)
+          -attack N            posts one attacking address keeps in flight while the players post (0)
+          -attackseconds S     simulated seconds of each attacking recording, at 1000 frames a second (600)
           -balancer client|nginx  the clients take the instances in turn (client), or nginx does (needs nginx)
           -fsync on|off        the private PostgreSQL's commits wait for the disk (on)
           -postgres CONN       use this PostgreSQL (also MARLOVA_LOAD_POSTGRES) instead of a private one
@@ -70,6 +76,8 @@ public sealed record LoadOptions
                 "-readconcurrency" => TryInt(value, 1, 4096, out o.ReadConcurrency),
                 "-runs" => TryInt(value, 1, 100, out o.Runs),
                 "-runseconds" => TryFloat(value, 1, 3600, out o.RunSeconds),
+                "-attack" => TryInt(value, 0, 4096, out o.Attack),
+                "-attackseconds" => TryFloat(value, 1, 24 * 3600, out o.AttackSeconds),
                 "-balancer" => TryBalancer(value, out o.Nginx),
                 "-fsync" => TryOnOff(value, out o.Fsync),
                 "-postgres" => (o.Postgres = value).Length > 0,

@@ -38,6 +38,9 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
     private Uri Next(string pathAndQuery) =>
         new(instances[(int)((uint)Interlocked.Increment(ref _next) % (uint)instances.Count)], pathAndQuery);
 
+    /// <summary>The address a player stands for: one of its own per install.</summary>
+    public static string PlayerAddress(int install) => "10." + (install >> 16 & 255) + "." + (install >> 8 & 255) + "." + (install & 255);
+
     /// <summary>Posts runs from the pool, each from one of <paramref name="installs"/> in turn.</summary>
     public async Task<SubmitFigures> SubmitAsync(RecordingPool recordings, IReadOnlyList<string> installs, int count,
         double seconds, int concurrency, CancellationToken ct)
@@ -54,6 +57,7 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
                 body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 using var request = new HttpRequestMessage(HttpMethod.Post, Next("/scores")) { Content = body };
                 request.Headers.Add("X-Install", installs[i % installs.Count]);
+                request.Headers.Add("X-Forwarded-For", PlayerAddress(i % installs.Count));
                 var began = Stopwatch.GetTimestamp();
                 try
                 {
