@@ -60,9 +60,47 @@ public sealed class ScoreStore(SiteDatabase db)
                 ("install", install));
             await earned.ExecuteNonQueryAsync(ct);
         }
+        // The install's daily lines of days no longer open keep their place and score, not their recording.
+        await using (var old = Command(connection, tx,
+            "UPDATE scores SET recording = @none WHERE install = @install AND board <> 0 AND board < @open AND LENGTH(recording) > 0",
+            ("none", Array.Empty<byte>()), ("install", install), ("open", DailyRun.DayOf(at.UtcDateTime.AddDays(-1)))))
+        {
+            await old.ExecuteNonQueryAsync(ct);
+        }
         var place = await PlaceAsync(connection, tx, Boards.All, install, ct);
         await tx.CommitAsync(ct);
+        if (submission % SweepEvery == 0) await SweepAsync(at, ct);
         return place?.Rank ?? 0;
+    }
+
+    /// <summary>Days a judged submission (and the claim of a run off every board) is kept: the copies it guards against come soon.</summary>
+    public const int KeepDays = 14;
+    private const int SweepEvery = 1000;
+    private const int SweepBatch = 5000;
+
+    /// <summary>
+    /// Forgets submissions older than <see cref="KeepDays"/>, and the claims of such runs that hold no board line, a
+    /// batch at a time: what the boards need stays, the rest does not pile up.
+    /// </summary>
+    public async Task SweepAsync(DateTimeOffset at, CancellationToken ct)
+    {
+        var before = at.AddDays(-KeepDays).ToUnixTimeMilliseconds();
+        await using var connection = await db.OpenAsync(ct);
+        await using (var claims = Command(connection, null, """
+            DELETE FROM score_runs WHERE submission IN (
+                SELECT r.submission FROM score_runs r JOIN score_submissions s ON s.id = r.submission
+                WHERE s.received_at < @before AND NOT EXISTS (SELECT 1 FROM scores b WHERE b.submission = r.submission)
+                LIMIT @batch)
+            """, ("before", before), ("batch", SweepBatch)))
+        {
+            await claims.ExecuteNonQueryAsync(ct);
+        }
+        await using var submissions = Command(connection, null, """
+            DELETE FROM score_submissions WHERE id IN (
+                SELECT s.id FROM score_submissions s WHERE s.received_at < @before
+                AND NOT EXISTS (SELECT 1 FROM score_runs r WHERE r.submission = s.id) LIMIT @batch)
+            """, ("before", before), ("batch", SweepBatch));
+        await submissions.ExecuteNonQueryAsync(ct);
     }
 
     /// <summary>The largest recording a board line keeps; a longer one keeps its line and score, not its bytes.</summary>

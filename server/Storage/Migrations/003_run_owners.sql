@@ -20,3 +20,7 @@ CREATE INDEX score_installs_address ON score_installs (address, first_seen);
 -- The score the replay of a recording's input reached (-1 when it was not replayed): the same input sent again
 -- with other end figures is refused without playing it again.
 ALTER TABLE score_submissions ADD COLUMN replayed_score INTEGER NOT NULL DEFAULT -1;
+
+-- The sweep of old submissions finds a claim's run and a board line's submission by these.
+CREATE INDEX score_runs_submission ON score_runs (submission);
+CREATE INDEX scores_submission ON scores (submission);

@@ -1,4 +1,6 @@
 using Marlova.Server.Scores;
+using Marlova.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Marlova.Server.Tests.Scores;
 
@@ -135,5 +137,29 @@ public sealed class FairBoardTests
         }
         var board = (await site.Client.GetAsync("/leaderboard?install=aaaaaaaaaaa1").Answer()).Body;
         Assert.Equal(s_crashing.Value.End.Score, board.GetProperty("you").GetProperty("score").GetInt32());
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task OldSubmissionsAreForgottenButWhatTheBoardsHoldStays(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
+        Assert.Equal(200, (await site.Client.Send(Runs.Free[1], "aaaaaaaaaaa1").Answer()).Status);
+        Assert.Equal(200, (await site.Client.Send(Runs.Free[0], "aaaaaaaaaaa1").Answer()).Status); // not its best: on no board
+        Assert.Equal(422, (await site.Client.Send([1, 2, 3], "aaaaaaaaaaa1").Answer()).Status);
+        await site.Services.GetRequiredService<ScoreStore>().SweepAsync(DateTimeOffset.UtcNow.AddDays(ScoreStore.KeepDays + 1), CancellationToken.None);
+
+        Assert.Equal(1, await Count(site, "SELECT COUNT(*) FROM score_submissions"));
+        Assert.Equal(1, await Count(site, "SELECT COUNT(*) FROM score_runs"));
+        var board = (await site.Client.GetAsync("/leaderboard").Answer()).Body.GetProperty("entries");
+        Assert.Equal(Runs.Free[1].End.Score, Assert.Single(board.EnumerateArray()).GetProperty("score").GetInt32());
+        // The run on the board is still its owner's.
+        Assert.Equal(422, (await site.Client.Send(Runs.Free[1], "bbbbbbbbbbb2").Answer()).Status);
+    }
+
+    private static async Task<long> Count(TestSite site, string sql)
+    {
+        await using var connection = await site.Storage.OpenAsync();
+        await using var command = connection.Command(site.Storage, sql);
+        return await command.ScalarLongAsync();
     }
 }
