@@ -73,14 +73,17 @@ public sealed class ScoreStore(SiteDatabase db)
         return place?.Rank ?? 0;
     }
 
-    /// <summary>Days a judged submission (and the claim of a run off every board) is kept: the copies it guards against come soon.</summary>
-    public const int KeepDays = 14;
+    /// <summary>Days a judged submission (and the claim of a run off every board) is kept: the copies it guards against come soon after.</summary>
+    public const int KeepDays = 7;
+    /// <summary>Days a past day's board is kept.</summary>
+    public const int KeepDailyDays = 31;
     private const int SweepEvery = 1000;
     private const int SweepBatch = 5000;
 
     /// <summary>
-    /// Forgets submissions older than <see cref="KeepDays"/>, and the claims of such runs that hold no board line, a
-    /// batch at a time: what the boards need stays, the rest does not pile up.
+    /// Forgets submissions older than <see cref="KeepDays"/>, the claims of such runs that hold no board line, and the
+    /// boards of days over <see cref="KeepDailyDays"/> ago, a batch at a time: what the boards need stays, the rest
+    /// does not pile up.
     /// </summary>
     public async Task SweepAsync(DateTimeOffset at, CancellationToken ct)
     {
@@ -94,6 +97,14 @@ public sealed class ScoreStore(SiteDatabase db)
             """, ("before", before), ("batch", SweepBatch)))
         {
             await claims.ExecuteNonQueryAsync(ct);
+        }
+        // Past days' boards are kept for a month; no one is ranked on them any more.
+        await using (var days = Command(connection, null, """
+            DELETE FROM scores WHERE board <> 0 AND board < @day AND submission IN (
+                SELECT submission FROM scores WHERE board <> 0 AND board < @day LIMIT @batch)
+            """, ("day", DailyRun.DayOf(at.UtcDateTime.AddDays(-KeepDailyDays))), ("batch", SweepBatch)))
+        {
+            await days.ExecuteNonQueryAsync(ct);
         }
         await using var submissions = Command(connection, null, """
             DELETE FROM score_submissions WHERE id IN (
