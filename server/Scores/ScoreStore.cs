@@ -106,6 +106,11 @@ public sealed class ScoreStore(SiteDatabase db)
         {
             await days.ExecuteNonQueryAsync(ct);
         }
+        await using (var dayBands = Command(connection, null, "DELETE FROM score_bands WHERE board <> 0 AND board < @day",
+            ("day", DailyRun.DayOf(at.UtcDateTime.AddDays(-KeepDailyDays)))))
+        {
+            await dayBands.ExecuteNonQueryAsync(ct);
+        }
         await using var submissions = Command(connection, null, """
             DELETE FROM score_submissions WHERE id IN (
                 SELECT s.id FROM score_submissions s WHERE s.received_at < @before
@@ -214,32 +219,95 @@ public sealed class ScoreStore(SiteDatabase db)
         return await note.ScalarLongAsync(ct);
     }
 
-    // An equal score keeps the older place: the earlier submission stands above.
+    // An equal score keeps the older place: the earlier submission stands above. The board's counts by score band
+    // follow the line: one install's lines are changed one transaction at a time, so the old score read is the one
+    // replaced.
     private async Task KeepBestAsync(DbConnection connection, DbTransaction tx, int board, string install, int score, long submission,
         DateTimeOffset at, byte[] recording, CancellationToken ct)
     {
-        await using var keep = Command(connection, tx, """
+        if (db.Dialect == SqlDialect.Postgres)
+        {
+            await using var serial = Command(connection, tx, "SELECT pg_advisory_xact_lock(@board, hashtext(@install))", ("board", board), ("install", install));
+            await serial.ExecuteNonQueryAsync(ct);
+        }
+        int? old;
+        await using (var read = Command(connection, tx, "SELECT score FROM scores WHERE board = @board AND install = @install",
+            ("board", board), ("install", install)))
+        {
+            old = await read.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+        }
+        if (old >= score) return;
+        await using (var keep = Command(connection, tx, """
             INSERT INTO scores (board, install, score, submission, achieved_at, recording)
             VALUES (@board, @install, @score, @submission, @at, @recording)
             ON CONFLICT (board, install) DO UPDATE SET score = excluded.score, submission = excluded.submission,
                 achieved_at = excluded.achieved_at, recording = excluded.recording
-            WHERE excluded.score > scores.score
             """,
             ("board", board), ("install", install), ("score", score), ("submission", submission),
-            ("at", at.ToUnixTimeMilliseconds()), ("recording", recording));
-        await keep.ExecuteNonQueryAsync(ct);
+            ("at", at.ToUnixTimeMilliseconds()), ("recording", recording)))
+        {
+            await keep.ExecuteNonQueryAsync(ct);
+        }
+        if (old is { } before && Band(before) == Band(score)) return;
+        await using (var up = Command(connection, tx, """
+            INSERT INTO score_bands (board, band, lines) VALUES (@board, @band, 1)
+            ON CONFLICT (board, band) DO UPDATE SET lines = score_bands.lines + 1
+            """, ("board", board), ("band", Band(score))))
+        {
+            await up.ExecuteNonQueryAsync(ct);
+        }
+        if (old is { } was)
+        {
+            await using var down = Command(connection, tx, "UPDATE score_bands SET lines = lines - 1 WHERE board = @board AND band = @band",
+                ("board", board), ("band", Band(was)));
+            await down.ExecuteNonQueryAsync(ct);
+        }
     }
+
+    /// <summary>
+    /// Points of score one band of a board's counts spans. A place is the lines of the bands above plus those above
+    /// in its own band, so a read costs the bands above (a few thousand at most) and one band's lines, not every line
+    /// above, however long the board.
+    /// </summary>
+    public const int BandWidth = 64;
+
+    /// <summary>Lines of its own band a place counts one by one at most; past that it is told from the band's share.</summary>
+    public const int ExactInBand = 2000;
+
+    private static int Band(int score) => score / BandWidth;
 
     private async Task<StoredPlace?> PlaceAsync(DbConnection connection, DbTransaction? tx, int board, string install, CancellationToken ct)
     {
-        await using var read = Command(connection, tx, """
-            SELECT me.score, (SELECT COUNT(*) FROM scores s WHERE s.board = me.board
-                AND (s.score > me.score OR (s.score = me.score AND s.submission < me.submission))) + 1
-            FROM scores me WHERE me.board = @board AND me.install = @install
-            """, ("board", board), ("install", install));
-        await using var reader = await read.ExecuteReaderAsync(ct);
-        if (!await reader.ReadAsync(ct)) return null;
-        return new StoredPlace(install, (int)reader.Long(0), reader.Long(1));
+        int score;
+        long submission;
+        await using (var read = Command(connection, tx, "SELECT score, submission FROM scores WHERE board = @board AND install = @install",
+            ("board", board), ("install", install)))
+        await using (var reader = await read.ExecuteReaderAsync(ct))
+        {
+            if (!await reader.ReadAsync(ct)) return null;
+            score = (int)reader.Long(0);
+            submission = reader.Long(1);
+        }
+        var band = Band(score);
+        long bandsAbove, bandLines;
+        await using (var bands = Command(connection, tx, """
+            SELECT COALESCE(SUM(CASE WHEN band > @band THEN lines ELSE 0 END), 0), COALESCE(SUM(CASE WHEN band = @band THEN lines ELSE 0 END), 0)
+            FROM score_bands WHERE board = @board AND band >= @band
+            """, ("board", board), ("band", band)))
+        await using (var reader = await bands.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            bandsAbove = reader.Long(0);
+            bandLines = reader.Long(1);
+        }
+        // Within its band: counted exactly while few enough are above it, else its share of the band above it.
+        await using var near = Command(connection, tx, """
+            SELECT COUNT(*) FROM (SELECT 1 FROM scores s WHERE s.board = @board AND s.score < @top
+                AND (s.score > @score OR (s.score = @score AND s.submission < @submission)) LIMIT @cap) n
+            """, ("board", board), ("top", (band + 1) * BandWidth), ("score", score), ("submission", submission), ("cap", ExactInBand + 1));
+        var inBand = await near.ScalarLongAsync(ct);
+        if (inBand > ExactInBand) inBand = Math.Max(ExactInBand, (long)(bandLines * ((band + 1) * BandWidth - 1 - score) / (double)BandWidth));
+        return new StoredPlace(install, score, bandsAbove + inBand + 1);
     }
 
     private DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, params (string, object?)[] args)

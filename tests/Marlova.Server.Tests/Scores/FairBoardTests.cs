@@ -162,4 +162,41 @@ public sealed class FairBoardTests
         await using var command = connection.Command(site.Storage, sql);
         return await command.ScalarLongAsync();
     }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task APlaceDeepInALongBoardIsToldByBandsAndExactNearTheTop(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
+        var score = Runs.Free[1].End.Score;
+        // Ten lines far above the run, and far more than a band counts one by one just above it, in its band.
+        var dense = ScoreStore.ExactInBand * 2;
+        var bandTop = score / ScoreStore.BandWidth * ScoreStore.BandWidth + ScoreStore.BandWidth - 1;
+        Assert.True(bandTop > score, "the run is not at the top of its band");
+        await using (var connection = await site.Storage.OpenAsync())
+        {
+            await using var tx = await connection.BeginTransactionAsync();
+            for (var i = 0; i < dense + 10; i++)
+            {
+                await using var add = connection.Command(site.Storage,
+                    "INSERT INTO scores (board, install, score, submission, achieved_at, recording) VALUES (0, @install, @score, @id, 0, @none)",
+                    ("install", "f" + i.ToString("x11", System.Globalization.CultureInfo.InvariantCulture)), ("score", i < 10 ? score + 1000 + i : bandTop),
+                    ("id", -1 - i), ("none", Array.Empty<byte>()));
+                add.Transaction = tx;
+                await add.ExecuteNonQueryAsync();
+            }
+            await using var bands = connection.Command(site.Storage,
+                "INSERT INTO score_bands (board, band, lines) SELECT board, score / 64, COUNT(*) FROM scores GROUP BY board, score / 64");
+            bands.Transaction = tx;
+            await bands.ExecuteNonQueryAsync();
+            await tx.CommitAsync();
+        }
+        // Deep in a crowded band the place is the bands above and the band's share, never better than what was counted.
+        var (status, body) = await site.Client.Send(Runs.Free[1], "aaaaaaaaaaa1").Answer();
+        Assert.Equal(200, status);
+        Assert.InRange(body.GetProperty("rank").GetInt64(), 10 + ScoreStore.ExactInBand + 1, 10 + dense + 1);
+        // Near the top, exact.
+        var top = (await site.Client.GetAsync("/leaderboard?top=10&install=f00000000000").Answer()).Body;
+        Assert.Equal(10, top.GetProperty("you").GetProperty("rank").GetInt64());
+        Assert.Equal(10, top.GetProperty("entries")[9].GetProperty("rank").GetInt64());
+    }
 }

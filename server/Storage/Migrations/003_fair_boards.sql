@@ -24,3 +24,13 @@ ALTER TABLE score_submissions ADD COLUMN replayed_score INTEGER NOT NULL DEFAULT
 -- The sweep of old submissions finds a claim's run and a board line's submission by these.
 CREATE INDEX score_runs_submission ON score_runs (submission);
 CREATE INDEX scores_submission ON scores (submission);
+
+-- Each board's lines counted by bands of score (score / 64): a place is the bands above plus its own band's lines
+-- above it, whatever the length of the board.
+CREATE TABLE score_bands (
+    board INTEGER NOT NULL,
+    band INTEGER NOT NULL,
+    lines BIGINT NOT NULL,
+    PRIMARY KEY (board, band)
+);
+INSERT INTO score_bands (board, band, lines) SELECT board, score / 64, COUNT(*) FROM scores GROUP BY board, score / 64;
