@@ -46,7 +46,8 @@ public sealed class ScoreStore(SiteDatabase db)
         if (ranked)
         {
             await KeepBestAsync(connection, tx, Boards.All, install, verdict.Score, submission, at, kept, ct);
-            if (verdict.Day != 0) await KeepBestAsync(connection, tx, verdict.Day, install, verdict.Score, submission, at, kept, ct);
+            // The all-time line keeps the install's one recording; a daily line its place and score.
+            if (verdict.Day != 0) await KeepBestAsync(connection, tx, verdict.Day, install, verdict.Score, submission, at, [], ct);
         }
         // What the replay proved the install earned: the levels this run went up and the coins it picked up. Once a
         // run, and only a run played to its crash: a part of a run sent on its own, or the same run sent again
@@ -59,13 +60,6 @@ public sealed class ScoreStore(SiteDatabase db)
                 """, ("levels", Math.Max(0, verdict.EndMissionLevel - verdict.StartMissionLevel)), ("coins", (long)Math.Max(0, verdict.Coins)),
                 ("install", install));
             await earned.ExecuteNonQueryAsync(ct);
-        }
-        // The install's daily lines of days no longer open keep their place and score, not their recording.
-        await using (var old = Command(connection, tx,
-            "UPDATE scores SET recording = @none WHERE install = @install AND board <> 0 AND board < @open AND LENGTH(recording) > 0",
-            ("none", Array.Empty<byte>()), ("install", install), ("open", DailyRun.DayOf(at.UtcDateTime.AddDays(-1)))))
-        {
-            await old.ExecuteNonQueryAsync(ct);
         }
         var place = await PlaceAsync(connection, tx, Boards.All, install, ct);
         await tx.CommitAsync(ct);
@@ -100,13 +94,13 @@ public sealed class ScoreStore(SiteDatabase db)
         }
         // Past days' boards are kept for a month; no one is ranked on them any more.
         await using (var days = Command(connection, null, """
-            DELETE FROM scores WHERE board <> 0 AND board < @day AND submission IN (
-                SELECT submission FROM scores WHERE board <> 0 AND board < @day LIMIT @batch)
+            DELETE FROM scores WHERE board > 0 AND board < @day AND submission IN (
+                SELECT submission FROM scores WHERE board > 0 AND board < @day LIMIT @batch)
             """, ("day", DailyRun.DayOf(at.UtcDateTime.AddDays(-KeepDailyDays))), ("batch", SweepBatch)))
         {
             await days.ExecuteNonQueryAsync(ct);
         }
-        await using (var dayBands = Command(connection, null, "DELETE FROM score_bands WHERE board <> 0 AND board < @day",
+        await using (var dayBands = Command(connection, null, "DELETE FROM score_bands WHERE board > 0 AND board < @day",
             ("day", DailyRun.DayOf(at.UtcDateTime.AddDays(-KeepDailyDays)))))
         {
             await dayBands.ExecuteNonQueryAsync(ct);
@@ -302,7 +296,7 @@ public sealed class ScoreStore(SiteDatabase db)
         }
         // Within its band: counted exactly while few enough are above it, else its share of the band above it.
         await using var near = Command(connection, tx, """
-            SELECT COUNT(*) FROM (SELECT 1 FROM scores s WHERE s.board = @board AND s.score < @top
+            SELECT COUNT(*) FROM (SELECT 1 FROM scores s WHERE s.board = @board AND s.score < @top AND s.score >= @score
                 AND (s.score > @score OR (s.score = @score AND s.submission < @submission)) LIMIT @cap) n
             """, ("board", board), ("top", (band + 1) * BandWidth), ("score", score), ("submission", submission), ("cap", ExactInBand + 1));
         var inBand = await near.ScalarLongAsync(ct);

@@ -23,6 +23,8 @@ public sealed record LoadOptions
     public bool Nginx;
     /// <summary>A PostgreSQL to use instead of a private one (then every round shares its one database).</summary>
     public string? Postgres;
+    /// <summary>Lines of players who are not there put on each round's all-time board before it starts (0: an empty board).</summary>
+    public int BoardRows;
     /// <summary>Posts one attacking address keeps in flight while the players post (0: no attacker).</summary>
     public int Attack;
     /// <summary>Simulated seconds of the attacker's recording (played at 1,000 frames a second, continued after every crash).</summary>
@@ -43,6 +45,7 @@ public sealed record LoadOptions
           -readconcurrency N   requests in flight while reading (32)
           -runs N              runs recorded, each cut into distinct ones at every frame of its second half (32)
           -runseconds S        simulated seconds a recorded run lasts at most (30)
+          -boardrows N         lines put on each round's all-time board before it starts (0)
           -attack N            posts one attacking address keeps in flight while the players post (0)
           -attackseconds S     simulated seconds of each attacking recording, at 1000 frames a second (600)
           -balancer client|nginx  the clients take the instances in turn (client), or nginx does (needs nginx)
@@ -76,6 +79,7 @@ public sealed record LoadOptions
                 "-readconcurrency" => TryInt(value, 1, 4096, out o.ReadConcurrency),
                 "-runs" => TryInt(value, 1, 100, out o.Runs),
                 "-runseconds" => TryFloat(value, 1, 3600, out o.RunSeconds),
+                "-boardrows" => TryInt(value, 0, 100_000_000, out o.BoardRows),
                 "-attack" => TryInt(value, 0, 4096, out o.Attack),
                 "-attackseconds" => TryFloat(value, 1, 24 * 3600, out o.AttackSeconds),
                 "-balancer" => TryBalancer(value, out o.Nginx),

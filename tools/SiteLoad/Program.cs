@@ -71,6 +71,11 @@ try
         var ready = await Task.WhenAll(running.Select(s => s.WaitReadyAsync(client, TimeSpan.FromSeconds(90), stop.Token)));
         if (ready.Contains(false)) throw new InvalidOperationException("an instance did not come to answer " + Online.LatestPath + " (it stopped, or took over 90 s); its log:");
 
+        if (options.BoardRows > 0)
+        {
+            var took = await BoardSeeder.SeedAsync(connection, options.BoardRows, stop.Token);
+            Console.WriteLine(F("[SiteLoad] {0} lines put on the all-time board in {1:0} s", options.BoardRows, took));
+        }
         recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
         if (postgres != null) recordings.Rewind();
         var targets = running.Select(s => s.Address).ToList();

@@ -20,7 +20,7 @@ public sealed record ReadFigures
     public int Ok, Failed;
     public double Seconds;
     public Latencies All = new();
-    public Latencies[] ByKind = [new(), new(), new()];
+    public Latencies[] ByKind = [new(), new(), new(), new()];
     public double PerSecond => Seconds > 0 ? Ok / Seconds : 0;
 }
 
@@ -31,7 +31,7 @@ public sealed record ReadFigures
 public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
 {
     /// <summary>The read endpoints measured, in the order of <see cref="ReadFigures.ByKind"/>.</summary>
-    public static readonly string[] ReadKinds = ["/leaderboard", "/leaderboard?board=daily&install=…", "/latest.json"];
+    public static readonly string[] ReadKinds = ["/leaderboard", "/leaderboard?board=daily&install=…", "/latest.json", "/leaderboard?top=10&install=… (my place)"];
 
     private int _next;
 
@@ -87,7 +87,7 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
         return figures;
     }
 
-    /// <summary>Reads the all-time board, the daily board with an install's own place, and the latest build, in turn.</summary>
+    /// <summary>Reads the all-time board, the daily board with an install's own place, the latest build, and an install's own place on the all-time board, in turn.</summary>
     public async Task<ReadFigures> ReadAsync(IReadOnlyList<string> installs, int count, double seconds, int concurrency, CancellationToken ct)
     {
         var figures = new ReadFigures();
@@ -103,7 +103,8 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
                 {
                     0 => "/leaderboard",
                     1 => "/leaderboard?board=daily&install=" + installs[i / ReadKinds.Length % installs.Count],
-                    _ => Online.LatestPath,
+                    2 => Online.LatestPath,
+                    _ => "/leaderboard?top=10&install=" + installs[i / ReadKinds.Length % installs.Count],
                 };
                 var began = Stopwatch.GetTimestamp();
                 try
