@@ -14,9 +14,9 @@ public sealed record LoadOptions
     public double ReadSeconds = 8;
     public int ReadConcurrency = 32;
     /// <summary>Runs recorded, each cut into many distinct ones.</summary>
-    public int Runs = 32;
+    public int Runs = 64;
     /// <summary>Simulated seconds a recorded run lasts at most.</summary>
-    public float RunSeconds = 30;
+    public float RunSeconds = 60;
     /// <summary>The private PostgreSQL waits for the disk at each commit, as a site's does; off shows what the disk costs.</summary>
     public bool Fsync = true;
     /// <summary>nginx stands between the clients and the instances, instead of the clients taking the instances in turn.</summary>
@@ -43,8 +43,8 @@ public sealed record LoadOptions
           -reads N             reads at most per round (60000)
           -readseconds S       seconds of reading at most per round (8)
           -readconcurrency N   requests in flight while reading (32)
-          -runs N              runs recorded, each cut into distinct ones at every frame of its second half (32)
-          -runseconds S        simulated seconds a recorded run lasts at most (30)
+          -runs N              runs recorded, each cut into distinct ones every 2 m of its second half (64)
+          -runseconds S        simulated seconds a recorded run lasts at most (60)
           -boardrows N         lines put on each round's all-time board before it starts (0)
           -attack N            posts one attacking address keeps in flight while the players post (0)
           -attackseconds S     simulated seconds of each attacking recording, at 1000 frames a second (600)
