@@ -43,8 +43,7 @@ public static class ScoreEndpoints
         var at = clock.GetUtcNow();
 
         // Everything that needs no replay comes first: a refusal that costs nothing is answered at once.
-        var recording = (Recording?)null;
-        var verdict = rules.Inspect(bytes, out recording);
+        var verdict = rules.Inspect(bytes, out var recording);
         if (verdict == null)
         {
             var proof = await store.InstallAsync(install!, address, settings.NewInstallsPerDay, at, ct);

@@ -40,6 +40,8 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock)
         if (r.Ticks > (long)(settings.MaxPlaySeconds * FrameTicks.PerSecond))
             return ScoreVerdict.Refused(string.Format(System.Globalization.CultureInfo.InvariantCulture,
                 "it lasts {0:0} s of play, more than the {1:0} s a replay may take", r.Ticks * FrameTicks.Seconds, settings.MaxPlaySeconds), run);
+        if (!DealtAtItsLevel(r.Start))
+            return ScoreVerdict.Refused("its missions are not the ones its mission level deals", run);
         var day = r.Start.Day;
         if (day != 0)
         {
@@ -52,6 +54,25 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock)
         }
         recording = r;
         return null;
+    }
+
+    /// <summary>
+    /// Whether the start's missions are those the game deals at its mission level (the same three at a level for
+    /// everyone), with their targets: a mission no deal gives (an easy target) would level up the run by itself.
+    /// A start with no missions yet (a new save) has none to level up with.
+    /// </summary>
+    public static bool DealtAtItsLevel(RunStart start)
+    {
+        if (start.MissionKinds.Length == 0) return true;
+        var dealt = new MissionState { Level = start.MissionLevel };
+        dealt.Deal();
+        if (start.MissionKinds.Length != dealt.Active.Length) return false;
+        for (var i = 0; i < start.MissionKinds.Length; i++)
+        {
+            var m = Array.Find(dealt.Active, d => d.Kind == start.MissionKinds[i]);
+            if (m == null || m.Target != start.MissionTargets[i]) return false;
+        }
+        return true;
     }
 
     public const string MismatchReason = "its replay does not end with the figures it states";

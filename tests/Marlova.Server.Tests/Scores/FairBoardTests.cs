@@ -116,9 +116,20 @@ public sealed class FairBoardTests
     // Each: what the start claims, and what the reason says. The same input, the recording re-simulated with the claim.
     private static readonly Dictionary<string, (Action<RunStart> Claim, string Reason)> Claims = new()
     {
-        ["mission level 29"] = (static s => s.MissionLevel = 29, "it starts at mission level 29, and this install's runs sent here reached level 0"),
+        ["mission level 29, with its missions"] = (static s => AtLevel(s, 29), "it starts at mission level 29, and this install's runs sent here reached level 0"),
         ["every upgrade at 5"] = (static s => s.Upgrades = [5, 5, 5, 5], "its upgrades cost 38200 coins, and this install's runs sent here picked up "),
     };
+
+    // The start of a save at that level: the missions its level deals, none begun.
+    private static void AtLevel(RunStart start, int level)
+    {
+        var dealt = new MissionState { Level = level };
+        dealt.Deal();
+        start.MissionLevel = level;
+        start.MissionKinds = [.. dealt.Active.Select(m => m.Kind)];
+        start.MissionTargets = [.. dealt.Active.Select(m => m.Target)];
+        start.MissionProgress = new int[dealt.Active.Length];
+    }
 
     [Theory, SqliteStore, PostgresStore]
     public async Task AStartBeyondWhatTheInstallsOwnRunsProvedIsKeptOffTheBoardsWithItsReason(Store store)
