@@ -110,7 +110,7 @@ public static class ScoreEndpoints
 
     private const string SentByAnother = "the same run was already sent by another player";
 
-    public static async Task<IResult> BoardAsync(HttpContext context, ScoreStore store, TimeProvider clock)
+    public static async Task<IResult> BoardAsync(HttpContext context, ScoreStore store, DailySeeds seeds, TimeProvider clock)
     {
         var q = context.Request.Query;
         var today = DailyRun.DayOf(clock.GetUtcNow().UtcDateTime);
@@ -124,8 +124,8 @@ public static class ScoreEndpoints
         BoardPlace? you = null;
         if (query.Install != null && await store.PlaceAsync(query.Board, query.Install, ct) is { } mine) you = new BoardPlace(mine.Rank, mine.Score);
         var daily = query.Board != Boards.All;
-        return Results.Json(new BoardAnswer(daily ? Boards.DailyName : Boards.AllName, daily ? DailyRun.Text(query.Board) : null, lines, you),
-            ScoreJson.Options);
+        return Results.Json(new BoardAnswer(daily ? Boards.DailyName : Boards.AllName, daily ? DailyRun.Text(query.Board) : null, lines, you,
+            new DailyTrack(DailyRun.Text(today), seeds.SeedOf(today))), ScoreJson.Options);
     }
 
     // A field given twice is as good as a field refused: "" never passes a check.

@@ -8,8 +8,10 @@ namespace Marlova.Server.Scores;
 /// wrong track or day), then played with the game's own simulation, which must reach exactly the end it states.
 /// Pure but for the clock; called on a replay worker.
 /// </summary>
-public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock)
+public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock, DailySeeds? seeds = null)
 {
+    private readonly DailySeeds _seeds = seeds ?? DailySeeds.ByDate;
+
     /// <summary>Frames a second no display reaches (the fastest show a few hundred).</summary>
     public const int MaxFramesPerSecond = 1000;
 
@@ -49,7 +51,7 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock)
             var yesterday = DailyRun.DayOf(clock.GetUtcNow().UtcDateTime.AddDays(-1));
             if (day != today && day != yesterday)
                 return ScoreVerdict.Refused("it is the daily run of " + DayText(day) + ", and only today's and yesterday's daily runs count", run);
-            if (r.Start.Seed != DailyRun.SeedOf(day))
+            if (r.Start.Seed != _seeds.SeedOf(day))
                 return ScoreVerdict.Refused("its track is not the daily run of " + DailyRun.Text(day), run);
         }
         recording = r;

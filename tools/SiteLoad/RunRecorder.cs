@@ -115,7 +115,7 @@ public static class RunRecorder
         {
             var lanes = i % 2 == 0 ? 3 : 5;
             // Two daily runs at most: a third would be one of them again, input for input.
-            plans.Add(i is 2 or 3 ? new RunPlan(DailyRun.SeedOf(today), lanes, today, maxSeconds) : new RunPlan(1000 + 7 * i, lanes, 0, maxSeconds));
+            plans.Add(i is 2 or 3 ? new RunPlan(DailyRun.DateSeedOf(today), lanes, today, maxSeconds) : new RunPlan(1000 + 7 * i, lanes, 0, maxSeconds));
         }
         return plans;
     }

@@ -210,4 +210,30 @@ public sealed class FairBoardTests
         Assert.Equal(10, top.GetProperty("you").GetProperty("rank").GetInt64());
         Assert.Equal(10, top.GetProperty("entries")[9].GetProperty("rank").GetInt64());
     }
+
+    [Fact]
+    public async Task WithASecretTheSiteDecidesEachDaysTrackAndTellsItWithTheBoard()
+    {
+        var today = DailyRun.Today;
+        await using var plain = await TestSite.StartAsync(Store.Sqlite, ScoreSite.Settings());
+        await using var site = await TestSite.StartAsync(Store.Sqlite, ScoreSite.Settings(("Scores:DailySecret", "a secret of the operator")));
+        await using var other = site.Another(ScoreSite.Settings(("Scores:DailySecret", "another secret")));
+        async Task<(string Date, int Seed)> Told(TestSite s)
+        {
+            var daily = (await s.Client.GetAsync("/leaderboard").Answer()).Body.GetProperty("daily");
+            return (daily.GetProperty("date").GetString()!, daily.GetProperty("seed").GetInt32());
+        }
+        Assert.Equal((DailyRun.Text(today), DailyRun.DateSeedOf(today)), await Told(plain));
+        var (date, seed) = await Told(site);
+        Assert.Equal(DailyRun.Text(today), date);
+        Assert.NotEqual(DailyRun.DateSeedOf(today), seed);
+        Assert.NotEqual(seed, (await Told(other)).Seed);
+
+        // The date's own track, which the game plays offline, does not rank; the site's does.
+        var (status, body) = await site.Client.Send(Runs.Daily, "aaaaaaaaaaa1").Answer();
+        Assert.Equal(422, status);
+        Assert.Contains("its track is not the daily run of " + DailyRun.Text(today), body.GetProperty("reason").GetString());
+        var onTheSitesTrack = CraftedRuns.Make(Runs.Daily, LeftThenStraight with { Start = s => s.Seed = seed });
+        Assert.Equal(200, (await site.Client.Send(onTheSitesTrack, "aaaaaaaaaaa1").Answer()).Status);
+    }
 }
