@@ -77,7 +77,10 @@ public static partial class OperatorSetup
 
     /// <summary>
     /// 404 without a configured key; 401 without the right one; 429 for an address that got it wrong too often. The
-    /// key is compared in constant time through its hash, which also hides its length.
+    /// key is compared in constant time through its hash, which also hides its length. The right key always lists:
+    /// behind a proxy every client may share one address, and a guesser there must not lock the operator out. Each
+    /// wrong key takes its place in the address's count before it is answered, so keys sent at once are counted
+    /// exactly and no more than the allowed number get an answer other than 429.
     /// </summary>
     private static async ValueTask<object?> AuthorizeAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
     {
@@ -87,25 +90,22 @@ public static partial class OperatorSetup
         var key = services.GetRequiredService<IConfiguration>()[SiteKeys.OperatorKey];
         if (string.IsNullOrEmpty(key)) return Results.NotFound();
 
+        var given = context.Request.Headers.Authorization.ToString();
+        const string Scheme = "Bearer ";
+        // The scheme's name is case-insensitive ("bearer" is as good).
+        var offered = given.StartsWith(Scheme, StringComparison.OrdinalIgnoreCase) ? given[Scheme.Length..].Trim() : "";
+        if (CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(offered)), SHA256.HashData(Encoding.UTF8.GetBytes(key))))
+            return await next(invocation);
+
         var o = services.GetRequiredService<IOptions<ReportOptions>>().Value;
         var limits = services.GetRequiredService<RateLimiter>();
         var window = TimeSpan.FromSeconds(o.LimitWindowSeconds);
-        var failures = "operator-failure:" + ClientAddress.Of(context);
-        if (await limits.HitsAsync(failures, window, context.RequestAborted) >= o.OperatorFailures)
+        if (!await limits.TryTakeAsync("operator-failure:" + ClientAddress.Of(context), o.OperatorFailures, window, context.RequestAborted))
             return Results.Json(new { error = "too many wrong keys, try later" }, statusCode: StatusCodes.Status429TooManyRequests);
-
-        var given = context.Request.Headers.Authorization.ToString();
-        const string Scheme = "Bearer ";
-        var offered = given.StartsWith(Scheme, StringComparison.Ordinal) ? given[Scheme.Length..].Trim() : "";
-        if (!CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(offered)), SHA256.HashData(Encoding.UTF8.GetBytes(key))))
-        {
-            await limits.TryTakeAsync(failures, int.MaxValue, window, context.RequestAborted);
-            services.GetRequiredService<ILoggerFactory>().CreateLogger("Marlova.Server.Operator")
-                .LogWarning("operator listing refused to {Address}: {Why}", ClientAddress.Of(context), offered.Length == 0 ? "no key" : "wrong key");
-            context.Response.Headers.WWWAuthenticate = "Bearer";
-            return Results.Json(new { error = "the operator's key is needed" }, statusCode: StatusCodes.Status401Unauthorized);
-        }
-        return await next(invocation);
+        services.GetRequiredService<ILoggerFactory>().CreateLogger("Marlova.Server.Operator")
+            .LogWarning("operator listing refused to {Address}: {Why}", ClientAddress.Of(context), offered.Length == 0 ? "no key" : "wrong key");
+        context.Response.Headers.WWWAuthenticate = "Bearer";
+        return Results.Json(new { error = "the operator's key is needed" }, statusCode: StatusCodes.Status401Unauthorized);
     }
 
     private static IResult Bad(string error) => Results.Json(new { error }, statusCode: StatusCodes.Status400BadRequest);

@@ -20,12 +20,21 @@ public sealed record BoardPlace(
     [property: JsonPropertyName("rank")] long Rank,
     [property: JsonPropertyName("score")] int Score);
 
-/// <summary>One board's best lines, and the asking installation's own place on it (null when it has none).</summary>
+/// <summary>Today's daily run as the site decided it: its day and its track's seed.</summary>
+public sealed record DailyTrack(
+    [property: JsonPropertyName("date")] string Date,
+    [property: JsonPropertyName("seed")] int Seed);
+
+/// <summary>
+/// One board's best lines, the asking installation's own place on it (null when it has none), and today's daily
+/// track, which the game reads with the board.
+/// </summary>
 public sealed record BoardAnswer(
     [property: JsonPropertyName("board")] string Board,
     [property: JsonPropertyName("date")] string? Date,
     [property: JsonPropertyName("entries")] IReadOnlyList<BoardLine> Entries,
-    [property: JsonPropertyName("you")] BoardPlace? You);
+    [property: JsonPropertyName("you")] BoardPlace? You,
+    [property: JsonPropertyName("daily")] DailyTrack Daily);
 
 /// <summary>The error of a leaderboard request a field of which is refused.</summary>
 public sealed record BoardError([property: JsonPropertyName("error")] string Error);

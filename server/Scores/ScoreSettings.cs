@@ -11,10 +11,16 @@ public sealed record ScoreSettings
     public int Workers = Math.Max(1, Environment.ProcessorCount / 2);
     /// <summary>Recordings waiting for a worker; one more is answered busy at once.</summary>
     public int QueueLength = 4 * Math.Max(1, Environment.ProcessorCount / 2);
+    /// <summary>Workers one address may hold at once: the others stay free for everyone else.</summary>
+    public int WorkersPerAddress = Math.Max(1, Math.Max(1, Environment.ProcessorCount / 2) / 2);
+    /// <summary>Recordings of one address waiting at once; one more is answered busy.</summary>
+    public int QueuePerAddress = 8;
     /// <summary>Wall time one replay may take before it is given up and answered busy.</summary>
     public TimeSpan ReplayTime = TimeSpan.FromSeconds(20);
     /// <summary>Simulated time a recording may last.</summary>
-    public float MaxPlaySeconds = Replay.DefaultMaxSeconds;
+    public float MaxPlaySeconds = DefaultMaxPlaySeconds;
+    /// <summary>An hour of play: far beyond any run a person plays without stopping.</summary>
+    public const float DefaultMaxPlaySeconds = 3600f;
     /// <summary>What a busy answer tells the game to wait before it tries again.</summary>
     public int RetryAfterSeconds = 30;
     /// <summary>Submissions one install may send in a window of <see cref="LimitMinutes"/>.</summary>
@@ -22,17 +28,32 @@ public sealed record ScoreSettings
     /// <summary>Submissions one address may send in a window (several players may share an address).</summary>
     public int AddressLimit = 300;
     public int LimitMinutes = 10;
+    /// <summary>
+    /// Replay work (<see cref="ScoreRules.CostOf"/>) one install and one address may ask for in a window: the
+    /// longest recording allowed fits in an install's budget, dozens of honest runs too.
+    /// </summary>
+    public long InstallBudget = 5_000_000;
+    public long AddressBudget = 15_000_000;
+    /// <summary>New install ids one address may bring in a day: a family or a café, not an army.</summary>
+    public int NewInstallsPerDay = 20;
 
     /// <summary>
     /// Keys: Scores:Workers, Scores:QueueLength, Scores:ReplaySeconds, Scores:MaxPlaySeconds, Scores:RetryAfterSeconds,
-    /// Scores:InstallLimit, Scores:AddressLimit, Scores:LimitMinutes. A value that is no number or out of its range
+    /// Scores:InstallLimit, Scores:AddressLimit, Scores:LimitMinutes, Scores:WorkersPerAddress, Scores:QueuePerAddress,
+    /// Scores:InstallBudget, Scores:AddressBudget, Scores:NewInstallsPerDay. A value that is no number or out of its range
     /// stops the start with its key, rather than leaving the verifier off or unbounded.
     /// </summary>
     public static ScoreSettings From(IConfiguration config, int build)
     {
         var s = new ScoreSettings { Build = build };
         var section = config.GetSection(Section);
-        if (Number(section, "Workers", 1, 256) is { } workers) s = s with { Workers = (int)workers, QueueLength = 4 * (int)workers };
+        if (Number(section, "Workers", 1, 256) is { } workers)
+            s = s with { Workers = (int)workers, QueueLength = 4 * (int)workers, WorkersPerAddress = Math.Max(1, (int)workers / 2) };
+        if (Number(section, "WorkersPerAddress", 1, 256) is { } workersPerAddress) s = s with { WorkersPerAddress = (int)workersPerAddress };
+        if (Number(section, "QueuePerAddress", 1, 100_000) is { } queuePerAddress) s = s with { QueuePerAddress = (int)queuePerAddress };
+        if (Number(section, "InstallBudget", 1, long.MaxValue) is { } installBudget) s = s with { InstallBudget = (long)installBudget };
+        if (Number(section, "AddressBudget", 1, long.MaxValue) is { } addressBudget) s = s with { AddressBudget = (long)addressBudget };
+        if (Number(section, "NewInstallsPerDay", 1, int.MaxValue) is { } newInstalls) s = s with { NewInstallsPerDay = (int)newInstalls };
         if (Number(section, "QueueLength", 1, 100_000) is { } queue) s = s with { QueueLength = (int)queue };
         if (Number(section, "ReplaySeconds", 0, 3600, whole: false) is { } wall) s = s with { ReplayTime = TimeSpan.FromSeconds(wall) };
         if (Number(section, "MaxPlaySeconds", 1, 24 * 3600, whole: false) is { } play) s = s with { MaxPlaySeconds = (float)play };

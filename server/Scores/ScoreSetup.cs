@@ -11,7 +11,9 @@ public static class ScoreSetup
             var config = sp.GetRequiredService<IConfiguration>();
             return ScoreSettings.From(config, SiteSetup.Latest(config).build);
         });
-        services.AddSingleton<ScoreRules>();
+        services.AddSingleton<DailySeeds>();
+        services.AddSingleton(sp => new ScoreRules(sp.GetRequiredService<ScoreSettings>(), sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<DailySeeds>()));
         services.AddSingleton(sp => new ReplayQueue(sp.GetRequiredService<ScoreSettings>(), sp.GetRequiredService<ScoreRules>().Judge));
         services.AddSingleton<ScoreStore>();
         return services;
@@ -26,6 +28,9 @@ public static class ScoreSetup
         if (build != own)
             app.Logger.LogWarning("scores: recordings of build {Build} are replayed with the simulation of this server's build {Own}; "
                 + "a difference between the two makes honest runs fail", build, own);
+        if (!app.Services.GetRequiredService<DailySeeds>().Secret)
+            app.Logger.LogWarning("scores: {Key} is not set, so each day's daily run is the date's own track, which anyone can know in advance",
+                DailySeeds.SecretKey);
         app.MapPost(ScoreEndpoints.SubmitPath, ScoreEndpoints.SubmitAsync);
         app.MapGet(ScoreEndpoints.BoardPath, ScoreEndpoints.BoardAsync);
         return app;

@@ -8,12 +8,26 @@ public sealed record ScoreVerdict
     public bool Busy;
     /// <summary>Why it does not count, one English sentence; empty when accepted.</summary>
     public string Reason = "";
-    /// <summary>The replay's own score, never the figure the recording states.</summary>
+    /// <summary>The score the boards rank: the replay's own, up to the run's first crash; never the figure the recording states.</summary>
     public int Score;
+    /// <summary>The replay's score of the whole run, continues included (what the game over showed).</summary>
+    public int WholeScore;
+    /// <summary>The replay ran to the end: <see cref="WholeScore"/> is what the input plays to, whatever the file states.</summary>
+    public bool Replayed;
     /// <summary>The daily run's day as yyyymmdd, 0 for a free run.</summary>
     public int Day;
-    /// <summary>The run's fingerprint (<see cref="ScoreRules.Fingerprint"/>); empty when the file could not be read.</summary>
+    /// <summary>The input's fingerprint (<see cref="ScoreRules.Fingerprint"/>); empty when the file could not be read.</summary>
     public string Fingerprint = "";
+    /// <summary>What the run played (<see cref="RunWatch.Key"/>): one owner per key; empty when not replayed.</summary>
+    public string RunKey = "";
+    /// <summary>The run was played to a crash (not left or cut midway).</summary>
+    public bool Ended;
+    /// <summary>Coins the replay picked up and the mission level it ended at: what this run proves the install earned.</summary>
+    public int Coins;
+    public int EndMissionLevel;
+    /// <summary>The start the recording claims: its mission level and upgrades.</summary>
+    public int StartMissionLevel;
+    public int[] Upgrades = [];
 
     public static ScoreVerdict Refused(string why, string fingerprint = "") =>
         new() { Reason = "This run cannot count: " + why + ".", Fingerprint = fingerprint };

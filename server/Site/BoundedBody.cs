@@ -36,8 +36,16 @@ public static class BoundedBody
         {
             return null;
         }
+        catch (Exception e) when (e is BadHttpRequestException or IOException)
+        {
+            // The client stopped sending, or too slowly: its fault, answered 400 by the site without a trace.
+            throw new CutUploadException(e);
+        }
         if (length > max) return null;
         Array.Resize(ref buffer, length);
         return buffer;
     }
 }
+
+/// <summary>A request body that ended before its length or came in too slowly.</summary>
+public sealed class CutUploadException(Exception inner) : Exception("the upload was cut off or stalled", inner);

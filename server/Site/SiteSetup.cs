@@ -36,16 +36,41 @@ public static class SiteSetup
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new SiteDatabase(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton<RateLimiter>();
+        services.AddSingleton<StoreHealth>();
         services.AddOptions<ForwardedHeadersOptions>().Configure<IConfiguration>(ConfigureProxies);
         return services;
     }
 
-    /// <summary>Brings the database to the latest schema before the site answers anything.</summary>
+    /// <summary>
+    /// Brings the database to the latest schema before the site answers anything; a database not answering yet (the
+    /// site started before it) is waited for, saying so once, and again each minute it keeps the site waiting.
+    /// </summary>
     public static async Task MigrateDatabaseAsync(this WebApplication app)
     {
         var db = app.Services.GetRequiredService<SiteDatabase>();
-        var applied = await MigrationRunner.ApplyAsync(db, Migration.All);
-        app.Logger.LogInformation("database {Database}: {Count} migration(s) applied", db.Description, applied.Count);
+        var waitingSince = (DateTime?)null;
+        var told = DateTime.MinValue;
+        while (true)
+        {
+            try
+            {
+                var applied = await MigrationRunner.ApplyAsync(db, Migration.All);
+                if (waitingSince != null)
+                    app.Logger.LogInformation("database {Database} answers after {Seconds:0} s", db.Description, (DateTime.UtcNow - waitingSince.Value).TotalSeconds);
+                app.Logger.LogInformation("database {Database}: {Count} migration(s) applied", db.Description, applied.Count);
+                return;
+            }
+            catch (Exception e) when (StoreHealth.IsOutage(e))
+            {
+                waitingSince ??= DateTime.UtcNow;
+                if (DateTime.UtcNow - told >= TimeSpan.FromMinutes(1))
+                {
+                    told = DateTime.UtcNow;
+                    app.Logger.LogWarning("waiting for database {Database}: {Reason}", db.Description, e.GetBaseException().Message.ReplaceLineEndings(" "));
+                }
+                await Task.Delay(TimeSpan.FromSeconds(1));
+            }
+        }
     }
 
     public static WebApplication UseSite(this WebApplication app)
@@ -62,7 +87,34 @@ public static class SiteSetup
             return context.Response.WriteAsJsonAsync(new { error = "server error" });
         }));
         if (ProxiesConfigured(app.Configuration)) app.UseForwardedHeaders();
+        app.Use(AnswerFailuresAsync);
         return app;
+    }
+
+    // The faults of others are answered, not traced: a cut upload is the client's (400), a database outage is
+    // noted once (503 with Retry-After), a request whose client left needs no answer at all.
+    private static async Task AnswerFailuresAsync(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (CutUploadException) when (!context.Response.HasStarted)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsJsonAsync(new { error = "the upload was cut off or stalled" });
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+        }
+        catch (Exception e) when (StoreHealth.IsOutage(e) && !context.Response.HasStarted)
+        {
+            context.RequestServices.GetRequiredService<StoreHealth>().Failed(e);
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = StoreHealth.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await context.Response.WriteAsJsonAsync(new { error = "the site's database is unavailable, try again shortly" });
+        }
     }
 
     // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
@@ -83,7 +135,8 @@ public static class SiteSetup
     {
         // A mistyped build number stops the start rather than failing every update check.
         _ = Latest(app.Configuration);
-        app.MapGet(Online.LatestPath, (IConfiguration config) => Results.Json(Latest(config)));
+        // HEAD answers as GET without the body: load balancers check a site's health that way.
+        app.MapMethods(Online.LatestPath, [HttpMethods.Get, HttpMethods.Head], (IConfiguration config) => Results.Json(Latest(config)));
         app.MapGet(Online.ApkPath, Package);
         return app;
     }

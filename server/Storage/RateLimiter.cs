@@ -8,19 +8,23 @@ namespace Marlova.Server.Storage;
 public sealed class RateLimiter(SiteDatabase db, TimeProvider clock)
 {
     /// <summary>Counts one request under key; true while the window's count is within limit.</summary>
-    public async Task<bool> TryTakeAsync(string key, int limit, TimeSpan window, CancellationToken ct = default)
+    public Task<bool> TryTakeAsync(string key, int limit, TimeSpan window, CancellationToken ct = default) =>
+        TryTakeAsync(key, limit, window, ct, 1);
+
+    /// <summary>Counts a cost (work asked for rather than requests) under key; true while the window's sum is within limit.</summary>
+    public async Task<bool> TryTakeAsync(string key, long limit, TimeSpan window, CancellationToken ct, long cost)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var length = Math.Max(1L, (long)window.TotalMilliseconds);
         var start = now / length * length;
         await using var connection = await db.OpenAsync(ct);
         await using var take = connection.Command(db, """
-            INSERT INTO rate_counters (bucket_key, window_start, hits, expires) VALUES (@key, @start, 1, @expires)
-            ON CONFLICT (bucket_key, window_start) DO UPDATE SET hits = rate_counters.hits + 1
+            INSERT INTO rate_counters (bucket_key, window_start, hits, expires) VALUES (@key, @start, @cost, @expires)
+            ON CONFLICT (bucket_key, window_start) DO UPDATE SET hits = rate_counters.hits + @cost
             RETURNING hits
-            """, ("key", key), ("start", start), ("expires", start + length));
+            """, ("key", key), ("start", start), ("expires", start + length), ("cost", cost));
         var hits = await take.ScalarLongAsync(ct);
-        if (hits == 1)
+        if (hits == cost)
         {
             // A key's first request of a window clears the windows that are over, so the table stays small.
             await using var sweep = connection.Command(db, "DELETE FROM rate_counters WHERE expires < @now", ("now", now));

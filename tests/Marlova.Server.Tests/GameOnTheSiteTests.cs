@@ -55,6 +55,10 @@ public sealed class GameOnTheSiteTests
             await WaitFor(host, () => Task.FromResult(Find(root, GameUI.BoardLoading) == null ? (bool?)true : null));
             Assert.False(game.Board.Offline);
             Assert.NotNull(Find(root, "Best scores in the world"));
+            Assert.NotNull(Find(root, "A run counts up to its first crash."));
+            // Today's track came with the board: the site's (without a secret of its operator, the date's own).
+            var told = JsonDocument.Parse(await site.Client.GetStringAsync("/leaderboard")).RootElement.GetProperty("daily").GetProperty("seed").GetInt32();
+            Assert.Equal(told, DailyRun.SeedOf(DailyRun.Today));
             var first = root.Find("Row0")!.Children.Select(c => c.GetComponent<Text>()!.Value).ToArray();
             Assert.Equal(["#1", "You", score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture)], first[..3]);
         }

@@ -27,13 +27,40 @@ public sealed class OperatorTests
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
             Assert.False(json.TryGetProperty("reports", out _));
         }
-        // Another address with the key is not held back by the guesser; the guesser is, even with the key now.
+        // Another address with the key is not held back by the guesser; the guesser's wrong keys are.
         var (allowed, list) = await GameReports.OperatorAsync(site.ClientFrom("192.0.2.1"), "/operator/reports");
         Assert.Equal(HttpStatusCode.OK, allowed.StatusCode);
         Assert.Equal(1, list.GetProperty("reports").GetArrayLength());
         Assert.Equal("no-store", allowed.Headers.CacheControl?.ToString());
-        var (held, _) = await GameReports.OperatorAsync(guesser, "/operator/reports");
+        var (held, _) = await GameReports.OperatorAsync(guesser, "/operator/reports", "wrong again");
         Assert.Equal((HttpStatusCode)429, held.StatusCode);
+        // Behind a proxy the operator may share the guesser's address: the right key still lists.
+        var (operatorThere, _) = await GameReports.OperatorAsync(guesser, "/operator/reports");
+        Assert.Equal(HttpStatusCode.OK, operatorThere.StatusCode);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
+    public async Task WrongKeysSentAtOnceAreCountedExactly(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, new() { ["Operator:Key"] = GameReports.OperatorKey, ["Reports:OperatorFailures"] = "10" });
+        var guesser = site.ClientFrom("192.0.2.67");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => GameReports.OperatorAsync(guesser, "/operator/reports", "guess" + i)));
+        Assert.Equal(10, answers.Count(a => a.Answer.StatusCode == HttpStatusCode.Unauthorized));
+        Assert.Equal(30, answers.Count(a => a.Answer.StatusCode == (HttpStatusCode)429));
+        Assert.Equal(10, site.Logs.Lines.Count(l => l.Contains("operator listing refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task TheSchemeOfTheKeyIsReadWhateverItsCase()
+    {
+        await using var site = await TestSite.StartAsync(Store.Sqlite, new() { ["Operator:Key"] = GameReports.OperatorKey });
+        foreach (var scheme in new[] { "Bearer", "bearer", "BEARER" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/operator/reports");
+            request.Headers.TryAddWithoutValidation("Authorization", scheme + " " + GameReports.OperatorKey);
+            using var answer = await site.Client.SendAsync(request);
+            Assert.True(answer.StatusCode == HttpStatusCode.OK, scheme);
+        }
     }
 
     [Theory, SqliteStore, PostgresStore]

@@ -117,4 +117,17 @@ public sealed class SiteTests
         Assert.Equal("1.3.42", latest.version);
         Assert.Equal("nosniff", string.Join(",", answer.Headers.GetValues("X-Content-Type-Options")));
     }
+
+    [Fact]
+    public async Task HeadOfLatestAnswersAsGetWithoutTheBody()
+    {
+        await using var site = await TestSite.StartAsync(Store.Sqlite, kestrel: true);
+        using var client = new HttpClient { BaseAddress = site.Address };
+        using var get = await client.GetAsync(Online.LatestPath);
+        using var head = await client.SendAsync(new HttpRequestMessage(HttpMethod.Head, Online.LatestPath));
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (get.StatusCode, head.StatusCode));
+        Assert.Equal(get.Content.Headers.ContentType, head.Content.Headers.ContentType);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+        Assert.NotEmpty(await get.Content.ReadAsByteArrayAsync());
+    }
 }

@@ -78,13 +78,14 @@ public sealed class TestSite : IAsyncDisposable
 
     /// <summary>
     /// An instance on the database; started (migrations run) when this returns. With kestrel it listens on a free port
-    /// of 127.0.0.1 (<see cref="Address"/>), as in production, instead of answering in-process.
+    /// of 127.0.0.1 (<see cref="Address"/>), as in production, instead of answering in-process. Its lines go to logs
+    /// when given, to be read while it starts.
     /// </summary>
-    public static TestSite Start(TestDatabase database, Dictionary<string, string?>? settings, bool owns, bool kestrel = false)
+    public static TestSite Start(TestDatabase database, Dictionary<string, string?>? settings, bool owns, bool kestrel = false, TestLogs? logs = null)
     {
         var all = new Dictionary<string, string?>(database.Settings);
         foreach (var (key, value) in settings ?? []) all[key] = value;
-        var logs = new TestLogs();
+        logs ??= new TestLogs();
         var factory = new WebApplicationFactory<Program>().WithWebHostBuilder(builder =>
         {
             builder.UseEnvironment("Production");

@@ -14,15 +14,21 @@ public sealed record LoadOptions
     public double ReadSeconds = 8;
     public int ReadConcurrency = 32;
     /// <summary>Runs recorded, each cut into many distinct ones.</summary>
-    public int Runs = 32;
+    public int Runs = 64;
     /// <summary>Simulated seconds a recorded run lasts at most.</summary>
-    public float RunSeconds = 30;
+    public float RunSeconds = 60;
     /// <summary>The private PostgreSQL waits for the disk at each commit, as a site's does; off shows what the disk costs.</summary>
     public bool Fsync = true;
     /// <summary>nginx stands between the clients and the instances, instead of the clients taking the instances in turn.</summary>
     public bool Nginx;
     /// <summary>A PostgreSQL to use instead of a private one (then every round shares its one database).</summary>
     public string? Postgres;
+    /// <summary>Lines of players who are not there put on each round's all-time board before it starts (0: an empty board).</summary>
+    public int BoardRows;
+    /// <summary>Posts one attacking address keeps in flight while the players post (0: no attacker).</summary>
+    public int Attack;
+    /// <summary>Simulated seconds of the attacker's recording (played at 1,000 frames a second, continued after every crash).</summary>
+    public float AttackSeconds = 600;
     /// <summary>The built site; by default the Release build in the repository.</summary>
     public string? Server;
 
@@ -37,8 +43,11 @@ public sealed record LoadOptions
           -reads N             reads at most per round (60000)
           -readseconds S       seconds of reading at most per round (8)
           -readconcurrency N   requests in flight while reading (32)
-          -runs N              runs recorded, each cut into distinct ones at every frame of its second half (32)
-          -runseconds S        simulated seconds a recorded run lasts at most (30)
+          -runs N              runs recorded, each cut into distinct ones every 2 m of its second half (64)
+          -runseconds S        simulated seconds a recorded run lasts at most (60)
+          -boardrows N         lines put on each round's all-time board before it starts (0)
+          -attack N            posts one attacking address keeps in flight while the players post (0)
+          -attackseconds S     simulated seconds of each attacking recording, at 1000 frames a second (600)
           -balancer client|nginx  the clients take the instances in turn (client), or nginx does (needs nginx)
           -fsync on|off        the private PostgreSQL's commits wait for the disk (on)
           -postgres CONN       use this PostgreSQL (also MARLOVA_LOAD_POSTGRES) instead of a private one
@@ -70,6 +79,9 @@ public sealed record LoadOptions
                 "-readconcurrency" => TryInt(value, 1, 4096, out o.ReadConcurrency),
                 "-runs" => TryInt(value, 1, 100, out o.Runs),
                 "-runseconds" => TryFloat(value, 1, 3600, out o.RunSeconds),
+                "-boardrows" => TryInt(value, 0, 100_000_000, out o.BoardRows),
+                "-attack" => TryInt(value, 0, 4096, out o.Attack),
+                "-attackseconds" => TryFloat(value, 1, 24 * 3600, out o.AttackSeconds),
                 "-balancer" => TryBalancer(value, out o.Nginx),
                 "-fsync" => TryOnOff(value, out o.Fsync),
                 "-postgres" => (o.Postgres = value).Length > 0,

@@ -60,6 +60,7 @@ try
     using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
     using var client = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
     RecordingPool? recordings = null;
+    Attacker? attacker = null;
 
     for (var round = 0; round < options.Rounds.Length; round++)
     {
@@ -70,6 +71,11 @@ try
         var ready = await Task.WhenAll(running.Select(s => s.WaitReadyAsync(client, TimeSpan.FromSeconds(90), stop.Token)));
         if (ready.Contains(false)) throw new InvalidOperationException("an instance did not come to answer " + Online.LatestPath + " (it stopped, or took over 90 s); its log:");
 
+        if (options.BoardRows > 0)
+        {
+            var took = await BoardSeeder.SeedAsync(connection, options.BoardRows, stop.Token);
+            Console.WriteLine(F("[SiteLoad] {0} lines put on the all-time board in {1:0} s", options.BoardRows, took));
+        }
         recordings ??= await RecordAsync(client, running[0].Address, options, stop.Token);
         if (postgres != null) recordings.Rewind();
         var targets = running.Select(s => s.Address).ToList();
@@ -89,8 +95,22 @@ try
         var installs = Installs(Math.Max(1, options.Submissions / 3));
         var result = new RoundResult { Round = round + 1, Instances = count, LoadBefore = LoadAverage() };
         var cpu = ServersCpu(running);
+        if (options.Attack > 0 && attacker == null)
+        {
+            attacker = Attacker.Make(Online.Parse(await client.GetStringAsync(new Uri(running[0].Address, Online.LatestPath), stop.Token))!.build,
+                options.AttackSeconds, 64);
+            Console.WriteLine(F("[SiteLoad] attacker: {0} in flight from {1}, recordings of {2:0} s of play at 1000 frames a second ({3} bytes)",
+                options.Attack, Attacker.Address, options.AttackSeconds, attacker.Bytes));
+        }
+        using var attackStop = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        var attack = attacker?.RunAsync(client, targets, options.Attack, attackStop.Token);
         result.Submit = await workload.SubmitAsync(recordings, installs, options.Submissions, options.SubmitSeconds,
             options.SubmitConcurrency, stop.Token);
+        if (attack != null)
+        {
+            await attackStop.CancelAsync();
+            result.Attack = await attack;
+        }
         result.LoadBetween = LoadAverage();
         result.SubmitCpu = ServersCpu(running) - cpu;
         cpu = ServersCpu(running);
@@ -115,6 +135,11 @@ try
     Console.WriteLine(RoundResult.SubmitTable(results));
     Console.WriteLine();
     Console.WriteLine(RoundResult.ReadTable(results));
+    if (options.Attack > 0)
+    {
+        Console.WriteLine();
+        Console.WriteLine(RoundResult.AttackTable(results));
+    }
     return 0;
 }
 catch (OperationCanceledException) when (stop.IsCancellationRequested)

@@ -10,6 +10,8 @@ public sealed record RoundResult
     public int Instances;
     public SubmitFigures Submit = new();
     public ReadFigures Read = new();
+    /// <summary>The attacker's posts while the players posted; null without one.</summary>
+    public AttackFigures? Attack;
     /// <summary>Processor time the instances used while posting and while reading (PostgreSQL's and the clients' not counted).</summary>
     public TimeSpan SubmitCpu, ReadCpu;
     /// <summary>/proc/loadavg's 1, 5 and 15 minute figures before posting, between posting and reading, after reading.</summary>
@@ -36,6 +38,21 @@ public sealed record RoundResult
             t.AppendLine(F("| {0} | {1} | {2:0.0} | {3} | {4} | {5} | {6} | {7} | {8:0} | {9:0} | {10:0.0} | {11} → {12} |", r.Round, r.Instances,
                 s.AcceptedPerSecond, s.Accepted, s.Refused, s.Busy, s.Limited, s.Failed, s.Times.Percentile(50), s.Times.Percentile(99),
                 r.SubmitCpu.TotalMilliseconds / Math.Max(1, s.Accepted), r.LoadBefore, r.LoadBetween));
+        }
+        return t.ToString().TrimEnd();
+    }
+
+    public static string AttackTable(IEnumerable<RoundResult> rounds)
+    {
+        var t = new StringBuilder();
+        t.AppendLine("| Round | Instances | Players' accepted p50 ms | Players' accepted p99 ms | Players accepted/s | Attacker posts | Attacker 429 | Attacker 422 | Attacker 503 | Attacker 200 | Attacker p50 ms |");
+        t.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        foreach (var r in rounds)
+        {
+            if (r.Attack is not { } a) continue;
+            t.AppendLine(F("| {0} | {1} | {2:0} | {3:0} | {4:0.0} | {5} | {6} | {7} | {8} | {9} | {10:0} |", r.Round, r.Instances,
+                r.Submit.Times.Percentile(50), r.Submit.Times.Percentile(99), r.Submit.AcceptedPerSecond,
+                a.Posted, a.Limited, a.Refused, a.Busy, a.Accepted, a.Times.Percentile(50)));
         }
         return t.ToString().TrimEnd();
     }

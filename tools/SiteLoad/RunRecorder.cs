@@ -8,12 +8,14 @@ public sealed record RunPlan(int Seed, int Lanes, int Day, float MaxSeconds);
 /// <summary>
 /// Records short runs the way the game does while the autopilot plays: the run simulation stepped at 60 frames a
 /// second, the planner deciding every tenth of a simulated second, every frame's ticks and swipe written to the frame
-/// stream. The site counts a run once (for whoever sent it first), so each run is also kept as it stood at every frame
-/// of its second half, as the game records a run left at that moment: thousands of distinct runs from a few.
+/// stream. The site counts a run once (for whoever sent it first), so each run is also kept as it stood every couple of
+/// metres of its second half, as the game records a run left at that moment: thousands of distinct runs from a few.
 /// </summary>
 public static class RunRecorder
 {
     private const float Frame = 1f / 60f;
+    /// <summary>Cuts end at least this far apart (the site's tolerance for where a run ended).</summary>
+    public const float CutMetres = 2f;
 
     /// <summary>
     /// The distinct runs of the plans, taken from each plan in turn so that short and long ones mix. The whole run and
@@ -77,9 +79,14 @@ public static class RunRecorder
             ends.Add((frames.Length, frames.FrameCount, frames.Ticks, player.Figures));
         }
         var cuts = new List<byte[]>(ends.Count / 2 + 1);
+        var lastZ = float.NegativeInfinity;
         for (var i = ends.Count / 2; i < ends.Count; i++)
         {
             var e = ends[i];
+            // The site tells runs apart by what they did and where they ended, to a couple of metres: closer cuts
+            // would be one run for it, sent by two players.
+            if (MathF.Floor(e.End.Z / CutMetres) == MathF.Floor(lastZ / CutMetres)) continue;
+            lastZ = e.End.Z;
             cuts.Add(RecordingFile.Write(new Recording
             {
                 Start = start,
@@ -108,7 +115,7 @@ public static class RunRecorder
         {
             var lanes = i % 2 == 0 ? 3 : 5;
             // Two daily runs at most: a third would be one of them again, input for input.
-            plans.Add(i is 2 or 3 ? new RunPlan(DailyRun.SeedOf(today), lanes, today, maxSeconds) : new RunPlan(1000 + 7 * i, lanes, 0, maxSeconds));
+            plans.Add(i is 2 or 3 ? new RunPlan(DailyRun.DateSeedOf(today), lanes, today, maxSeconds) : new RunPlan(1000 + 7 * i, lanes, 0, maxSeconds));
         }
         return plans;
     }

@@ -48,6 +48,9 @@ public sealed class ServerInstance : IDisposable
         // Every client of the test comes from 127.0.0.1, where the site's limit counts one address for many players;
         // the limit per install stays as shipped (the test spreads its posts over many installs).
         start.Environment["Scores__AddressLimit"] = "100000000";
+        // The clients name the address each stands for (X-Forwarded-For), as a proxy in front of the site would: the
+        // players each from their own, an attacker from one.
+        start.Environment["ForwardedHeaders__KnownProxies__0"] = "127.0.0.1";
         start.Environment["DOTNET_ENVIRONMENT"] = "Production";
         start.Environment["ASPNETCORE_ENVIRONMENT"] = "Production";
         var log = new StreamWriter(logFile) { AutoFlush = false };

@@ -20,7 +20,7 @@ public sealed record ReadFigures
     public int Ok, Failed;
     public double Seconds;
     public Latencies All = new();
-    public Latencies[] ByKind = [new(), new(), new()];
+    public Latencies[] ByKind = [new(), new(), new(), new()];
     public double PerSecond => Seconds > 0 ? Ok / Seconds : 0;
 }
 
@@ -31,12 +31,15 @@ public sealed record ReadFigures
 public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
 {
     /// <summary>The read endpoints measured, in the order of <see cref="ReadFigures.ByKind"/>.</summary>
-    public static readonly string[] ReadKinds = ["/leaderboard", "/leaderboard?board=daily&install=…", "/latest.json"];
+    public static readonly string[] ReadKinds = ["/leaderboard", "/leaderboard?board=daily&install=…", "/latest.json", "/leaderboard?top=10&install=… (my place)"];
 
     private int _next;
 
     private Uri Next(string pathAndQuery) =>
         new(instances[(int)((uint)Interlocked.Increment(ref _next) % (uint)instances.Count)], pathAndQuery);
+
+    /// <summary>The address a player stands for: one of its own per install.</summary>
+    public static string PlayerAddress(int install) => "10." + (install >> 16 & 255) + "." + (install >> 8 & 255) + "." + (install & 255);
 
     /// <summary>Posts runs from the pool, each from one of <paramref name="installs"/> in turn.</summary>
     public async Task<SubmitFigures> SubmitAsync(RecordingPool recordings, IReadOnlyList<string> installs, int count,
@@ -54,6 +57,7 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
                 body.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 using var request = new HttpRequestMessage(HttpMethod.Post, Next("/scores")) { Content = body };
                 request.Headers.Add("X-Install", installs[i % installs.Count]);
+                request.Headers.Add("X-Forwarded-For", PlayerAddress(i % installs.Count));
                 var began = Stopwatch.GetTimestamp();
                 try
                 {
@@ -83,7 +87,7 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
         return figures;
     }
 
-    /// <summary>Reads the all-time board, the daily board with an install's own place, and the latest build, in turn.</summary>
+    /// <summary>Reads the all-time board, the daily board with an install's own place, the latest build, and an install's own place on the all-time board, in turn.</summary>
     public async Task<ReadFigures> ReadAsync(IReadOnlyList<string> installs, int count, double seconds, int concurrency, CancellationToken ct)
     {
         var figures = new ReadFigures();
@@ -99,7 +103,8 @@ public sealed class Workload(HttpClient client, IReadOnlyList<Uri> instances)
                 {
                     0 => "/leaderboard",
                     1 => "/leaderboard?board=daily&install=" + installs[i / ReadKinds.Length % installs.Count],
-                    _ => Online.LatestPath,
+                    2 => Online.LatestPath,
+                    _ => "/leaderboard?top=10&install=" + installs[i / ReadKinds.Length % installs.Count],
                 };
                 var began = Stopwatch.GetTimestamp();
                 try

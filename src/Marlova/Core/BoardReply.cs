@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Marlova;
@@ -25,6 +26,9 @@ public static class BoardReply
         /// <summary>The player's rank and best on this board; 0 when the player has no score there.</summary>
         public int YouRank;
         public int YouScore;
+        /// <summary>Today's daily run as the site decided it (yyyymmdd and seed); 0 when the reply has none.</summary>
+        public int DailyDay;
+        public int DailySeed;
     }
 
     /// <summary>The site's answer to a score sent: accepted with the score the replay gave and the rank it makes.</summary>
@@ -58,6 +62,16 @@ public static class BoardReply
             {
                 if (you.ValueKind != JsonValueKind.Object || !Count(you, "rank", 1, MaxRank, out page.YouRank)
                     || !Count(you, "score", 0, int.MaxValue, out page.YouScore)) return null;
+            }
+            // Today's track, when the site tells it: a day in its form and a seed; anything else is no board.
+            if (root.TryGetProperty("daily", out var daily) && daily.ValueKind != JsonValueKind.Null)
+            {
+                if (daily.ValueKind != JsonValueKind.Object || !daily.TryGetProperty("date", out var day) || day.ValueKind != JsonValueKind.String
+                    || !daily.TryGetProperty("seed", out var seed) || seed.ValueKind != JsonValueKind.Number || !seed.TryGetInt32(out page.DailySeed)) return null;
+                var text = day.GetString()!;
+                if (!DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at))
+                    return null;
+                page.DailyDay = at.Year * 10000 + at.Month * 100 + at.Day;
             }
             int lastRank = 0, lastScore = int.MaxValue;
             var marked = false;

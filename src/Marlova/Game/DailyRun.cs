@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Marlova;
 
 /// <summary>
-/// The daily run: one track a calendar day in UTC, the same for every player, its seed drawn from the date alone.
+/// The daily run: one track a calendar day in UTC, the same for every player.
 /// </summary>
 public static class DailyRun
 {
@@ -16,11 +16,26 @@ public static class DailyRun
 
     public static int Today => DayOf(DateTime.UtcNow);
 
+    private static int _siteDay, _siteSeed;
+
     /// <summary>
-    /// The track's seed for a day: the date's digits mixed (a 32-bit finaliser) so that neighbouring days get tracks
-    /// that have nothing in common.
+    /// The track of a day: the one the game's web site told with its board (the site decides each day's track, so
+    /// nobody can rehearse it the day before); offline, the date's own seed, which plays but does not rank.
     /// </summary>
-    public static int SeedOf(int day)
+    public static int SeedOf(int day) => day != 0 && day == Volatile.Read(ref _siteDay) ? Volatile.Read(ref _siteSeed) : DateSeedOf(day);
+
+    /// <summary>The site told the day's seed (read with its board).</summary>
+    public static void UseSiteSeed(int day, int seed)
+    {
+        Volatile.Write(ref _siteSeed, seed);
+        Volatile.Write(ref _siteDay, day);
+    }
+
+    /// <summary>
+    /// The date's own seed for a day: the date's digits mixed (a 32-bit finaliser) so that neighbouring days get
+    /// tracks that have nothing in common.
+    /// </summary>
+    public static int DateSeedOf(int day)
     {
         var h = (uint)day * 0x9E3779B1u;
         h ^= h >> 16;

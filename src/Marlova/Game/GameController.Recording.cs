@@ -112,8 +112,9 @@ public sealed partial class GameController
             _save.SetDailyBest(_recordingStart.Day, recording.End.Score);
             _pendingDaily = Pending(RecordingStore.DailyPath, bytes, recording.End.Score, _recordingStart.Day);
         }
-        // The site proves a score by replaying its recording from the start of the track.
-        if ((best || dailyBest) && _recordingStart.StartZ == 0f) _board.Submit(recording.End.Score, _recordingStart.Day, bytes);
+        // The site proves a score by replaying its recording from the start of the track. Every run goes, not only the
+        // bests: what each proves the install earned (mission levels, coins) is what lets later runs start from there.
+        if (_recordingStart.StartZ == 0f) _board.Submit(recording.End.Score, _recordingStart.Day, bytes);
         return dailyBest;
     }
 

@@ -82,6 +82,8 @@ public sealed class OnlineLeaderboard : ILeaderboard
         _loading = null;
         var page = r.Succeeded ? BoardReply.ParseBoard(r.Text, Board, Top) : null;
         Offline = page == null;
+        // The site decides today's track and tells it with the board; until then the date's own seed plays.
+        if (page is { DailyDay: > 0 } && page.DailyDay == DailyRun.Today) DailyRun.UseSiteSeed(page.DailyDay, page.DailySeed);
         if (page == null && !_saidOffline)
             Log.Info("[Marlova] the ranking is offline (" + (r.Succeeded ? "the site's reply is not a ranking" : r.Error) + "): example players shown");
         _saidOffline = page == null;

@@ -48,8 +48,10 @@ public static class Replay
         return Play(recording, build, maxSeconds, cancellation);
     }
 
+    /// <param name="watch">Shown the run once it is built, before its first entry: a caller that wants more than the
+    /// end figures (where the first crash came, what the runner did) listens to it there.</param>
     public static ReplayOutcome Play(Recording recording, int? build = null, float maxSeconds = DefaultMaxSeconds,
-        CancellationToken cancellation = default)
+        CancellationToken cancellation = default, Action<ReplayPlayer>? watch = null)
     {
         var outcome = new ReplayOutcome { Recording = recording };
         var expected = build ?? Online.Build;
@@ -85,6 +87,7 @@ public static class Replay
 
         using var lanes = Tuning.UseLaneCountOnThread(recording.Start.Lanes);
         var player = new ReplayPlayer(recording.Start);
+        watch?.Invoke(player);
         for (var i = 0; i < entries.Count; i++)
         {
             if (i % CancelCheckEntries == 0 && cancellation.IsCancellationRequested)

@@ -41,7 +41,11 @@ public sealed partial class GameUI
         }
         At(Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back"), 0.5f, 0, 0, 50, 560, 140);
         BuildBoardBests(s);
+        At(UiKit.Label(s, BoardRule, 30, new Color(1, 1, 1, 0.85f), TextAlignment.MiddleCenter, false), 0.5f, 1, 0, -1650, 1000, 50);
     }
+
+    /// <summary>What the boards count, under the ranking: a continue is free, so nothing after the first crash.</summary>
+    public static string BoardRule => Loc.T("Une course compte jusqu'à sa première chute.", "A run counts up to its first crash.");
 
     private void BuildGift()
     {

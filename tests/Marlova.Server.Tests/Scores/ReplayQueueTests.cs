@@ -66,4 +66,40 @@ public sealed class ReplayQueueTests
         var verdict = await queue.Verify([1], CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.True(verdict.Busy);
     }
+
+    [Fact]
+    public async Task OneAddressWithManyRunsInFlightHoldsItsShareOfWorkersAndWaitsItsTurn()
+    {
+        using var gate = new ManualResetEventSlim();
+        var order = new List<string>();
+        using var started = new SemaphoreSlim(0);
+        using var queue = new ReplayQueue(new ScoreSettings { Workers = 2, WorkersPerAddress = 1, QueueLength = 64, QueuePerAddress = 5 }, (bytes, _) =>
+        {
+            lock (order) order.Add(System.Text.Encoding.ASCII.GetString(bytes));
+            started.Release();
+            if (bytes[0] == (byte)'A') gate.Wait(TimeSpan.FromSeconds(30));
+            return Fine;
+        });
+        // Address A keeps six costly runs in flight from two installs; one more is refused at once.
+        var flood = new List<Task<ScoreVerdict>>();
+        Task<ScoreVerdict> Send(int i) => queue.Verify(System.Text.Encoding.ASCII.GetBytes("A" + (i % 2) + i), CancellationToken.None, "A", "a" + (i % 2));
+        try
+        {
+            flood.Add(Send(0));
+            Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(10)));
+            for (var i = 1; i < 6; i++) flood.Add(Send(i));
+            Assert.Same(ScoreVerdict.TooBusy, await Send(7));
+
+            // Another address is played at once on the worker A may not take, however long A's replays last.
+            var honest = await queue.Verify("B"u8.ToArray(), CancellationToken.None, "B", "b").WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Same(Fine, honest);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        await Task.WhenAll(flood);
+        // Within A, its two installs took turns.
+        lock (order) Assert.Equal(["A00", "B", "A11", "A02", "A13", "A04", "A15"], order);
+    }
 }

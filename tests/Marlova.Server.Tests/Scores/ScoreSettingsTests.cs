@@ -30,7 +30,7 @@ public sealed class ScoreSettingsTests
         Assert.Equal(TimeSpan.FromSeconds(0.5), From("Scores:ReplaySeconds", "0.5").ReplayTime);
         Assert.Equal(7, From("Scores:QueueLength", "9").Build);
         var defaults = From("Other:Key", "1");
-        Assert.Equal((TimeSpan.FromSeconds(20), Replay.DefaultMaxSeconds), (defaults.ReplayTime, defaults.MaxPlaySeconds));
+        Assert.Equal((TimeSpan.FromSeconds(20), ScoreSettings.DefaultMaxPlaySeconds), (defaults.ReplayTime, defaults.MaxPlaySeconds));
         Assert.InRange(defaults.Workers, 1, Environment.ProcessorCount);
     }
 

@@ -36,6 +36,8 @@ public sealed class SubmitTests
         ["a daily run on another track"] = (() => Edit(Runs.Daily, r => r.Start.Seed++), 422, "its track is not the daily run of "),
         ["a daily run of last week"] = (() => Edit(Runs.Daily, r => r.Start = r.Start with { Day = LastWeek, Seed = DailyRun.SeedOf(LastWeek) }), 422,
             "it is the daily run of " + DailyRun.Text(LastWeek) + ", and only today's and yesterday's daily runs count"),
+        ["a mission no deal gives"] = (() => Edit(Runs.Free[0], r => (r.Start.MissionKinds, r.Start.MissionTargets, r.Start.MissionProgress) =
+            ([MissionKind.Jumps], [1], [0])), 422, "its missions are not the ones its mission level deals"),
         ["frames of no time"] = (() => Edit(Runs.Free[0], NoTimeFrames), 422, "its frames come faster than any display shows them"),
         ["no body"] = (() => [], 422, "the request holds no recording"),
         ["not a recording"] = (() => "hello, leaderboard"u8.ToArray(), 422, "it is not a Marlova recording"),
