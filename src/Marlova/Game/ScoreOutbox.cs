@@ -4,14 +4,17 @@ using Engine;
 namespace Marlova;
 
 /// <summary>
-/// Recordings of new bests that the site has not taken yet, one file each in "scores-outbox" in the data folder
-/// ("run-DAY-SCORE.mrec", DAY 0 for a free run), so that a best made offline is sent at a later start. A better run
-/// of the same board (free runs, or the same day's daily runs) takes the place of one still waiting: the site keeps
-/// each player's best anyway.
+/// Recordings of finished runs that the site has not taken yet, one file each in "scores-outbox" in the data folder
+/// ("run-DAY-SCORE.mrec", DAY 0 for a free run), so that a run played offline is sent at a later start. A better run
+/// of the same board (free runs, or the same day's daily runs) takes the place of lesser ones still waiting, and a
+/// long time offline keeps at most <see cref="MaxWaiting"/> runs, the best first.
 /// </summary>
 public sealed class ScoreOutbox
 {
     public const string Folder = "scores-outbox";
+
+    /// <summary>Weeks of play offline at a few hundred bytes a run: the folder never grows past about a megabyte.</summary>
+    public const int MaxWaiting = 200;
 
     /// <summary>A run waiting to be sent; <see cref="Bytes"/> holds it when its file could not be written.</summary>
     public sealed class Item
@@ -57,10 +60,20 @@ public sealed class ScoreOutbox
         item.Path = System.IO.Path.Combine(_dir, string.Format(CultureInfo.InvariantCulture, "run-{0}-{1}{2}", day, score, RecordingFile.Extension));
         if (!RecordingStore.Write(item.Path, recording)) item.Bytes = recording;
         _items.Add(item);
+        while (_items.Count > MaxWaiting) Remove(Lowest());
         return item;
     }
 
     public bool Holds(Item item) => _items.Contains(item);
+
+    /// <summary>The run that matters least when the folder is full: the lowest score, the oldest of equals.</summary>
+    private Item Lowest()
+    {
+        var lowest = _items[0];
+        foreach (var item in _items)
+            if (item.Score < lowest.Score) lowest = item;
+        return lowest;
+    }
 
     /// <summary>
     /// The run's bytes, or null (logged) when its file has gone bad; it is then dropped. Only a regular file of the
