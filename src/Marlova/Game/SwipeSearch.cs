@@ -2,7 +2,7 @@ namespace Marlova;
 
 /// <summary>
 /// A depth-first search over swipes that runs copies of the real motor against the world, one decision every
-/// <see cref="Tick"/> of simulated time, the way the run simulation steps the runner at 60 frames per second.
+/// <see cref="Tick"/> of simulated time, in the very fixed steps the run plays (<see cref="StepClock.Step"/>).
 /// It finds a sequence that does not crash for a number of decisions (or up to a z), preferring the caller's
 /// hints, and remembers states already proven dead. Scratch motors and buffers are made once, so a search
 /// allocates nothing.
@@ -12,7 +12,7 @@ public sealed class SwipeSearch
     /// <summary>Simulated seconds between two decisions.</summary>
     public const float Tick = 0.1f;
     public const int FramesPerTick = 6;
-    public const float Frame = Tick / FramesPerTick;
+    public const float Frame = StepClock.Step;
 
     private static readonly Swipe[] Fallback = [Swipe.None, Swipe.Left, Swipe.Right, Swipe.Up, Swipe.Down];
 
