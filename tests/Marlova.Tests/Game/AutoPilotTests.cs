@@ -109,6 +109,20 @@ public sealed class AutoPilotTests
     }
 
     /// <summary>Pillars across every lane a little ahead, around the runner's height: no way past them, on the ground or in flight.</summary>
+    [Fact]
+    public void TheRunLogSaysTheScoreAndFloorTheRecordingEndsWith()
+    {
+        using var h = new GameHarness("-autoplay", "-seed", "3");
+        Assert.True(h.StepUntil(() => h.Game.IsPlaying, 60 * 10));
+        // Far enough to have climbed and scored a fraction, then into pillars across the track.
+        Assert.True(h.StepUntil(() => h.Game.MaxFloorRun >= 1 && h.Game.Score % 1f > 0.1f, 60 * 120));
+        AutoPilotTests.WallAcross(h);
+        Assert.True(h.StepUntil(() => h.Logs.Any(l => l.Message.StartsWith("[AutoPilot] run 1 ended", StringComparison.Ordinal)), 60 * 20));
+        var line = h.Logs.Select(l => l.Message).Single(l => l.StartsWith("[AutoPilot] run 1 ended", StringComparison.Ordinal));
+        var end = h.Game.LastRecording!.End;
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, " floor={0} score={1} ", end.MaxFloor, end.Score), line);
+    }
+
     internal static void WallAcross(GameHarness h)
     {
         var m = h.Game.Motor;

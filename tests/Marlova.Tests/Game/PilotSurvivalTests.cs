@@ -6,7 +6,8 @@ namespace Marlova.Tests.Game;
 
 /// <summary>
 /// The game itself, as "-headless -autoplay" plays it from a fresh save, plays 300 seeds to 5000 units on each
-/// track and frame pattern. Every crash is searched for a way out from the seconds before it, on the run told again
+/// track, even seeds at 60 frames a second and odd ones under jittered frames (the run is the same at any rate, which
+/// <see cref="FixedStepRunTests"/> checks step for step; tools/PilotCheck plays every seed under both). Every crash is searched for a way out from the seconds before it, on the run told again
 /// from its recording: a crash with a way out is the autopilot's own mistake and fails the test; a crash without
 /// one is a fault of the track, allowed only up to a small ceiling and listed.
 /// </summary>
@@ -23,34 +24,31 @@ public sealed class PilotSurvivalTests
     public PilotSurvivalTests(ITestOutputHelper output) => _out = output;
 
     [Theory]
-    [InlineData(3, true, "60")]
-    [InlineData(3, true, "jitter")]
-    [InlineData(5, true, "60")]
-    [InlineData(5, true, "jitter")]
-    [InlineData(3, false, "60")]
-    [InlineData(3, false, "jitter")]
-    [InlineData(5, false, "60")]
-    [InlineData(5, false, "jitter")]
-    public void ThreeHundredSeedsReachFiveThousandUnitsWithoutAnAvoidableCrash(int lanes, bool climb, string fps)
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    [InlineData(3, false)]
+    [InlineData(5, false)]
+    public void ThreeHundredSeedsReachFiveThousandUnitsWithoutAnAvoidableCrash(int lanes, bool climb)
     {
-        var deaths = new ConcurrentBag<(int Seed, PilotDeath Death)>();
+        var deaths = new ConcurrentBag<(int Seed, string Fps, PilotDeath Death)>();
         var topFloors = new ConcurrentBag<int>();
         var laneCounts = new ConcurrentBag<int>();
         Parallel.For(0, Seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, seed =>
         {
+            var fps = seed % 2 == 0 ? "60" : FramePattern.JitterName;
             using var run = new PilotRun(seed, lanes, climb, fps);
             laneCounts.Add(run.Lanes);
             var death = run.Run(Goal);
             topFloors.Add(run.TopFloor);
             if (death == null) return;
             run.FindEscape(death);
-            deaths.Add((seed, death));
+            deaths.Add((seed, fps, death));
         });
 
         var lines = deaths.OrderBy(d => d.Seed).Select(d => string.Format(CultureInfo.InvariantCulture,
-            "seed {0}: z={1:0.0} floor={2} {3} lane {4}, {5}", d.Seed, d.Death.Z, d.Death.Floor, d.Death.Kind, d.Death.Lane,
-            d.Death.Verdict)).ToList();
-        _out.WriteLine($"{lanes} lanes, climbing {climb}, fps {fps}: {deaths.Count} deaths in {Seeds} seeds");
+            "seed {0} (fps {6}): z={1:0.0} floor={2} {3} lane {4}, {5}", d.Seed, d.Death.Z, d.Death.Floor, d.Death.Kind, d.Death.Lane,
+            d.Death.Verdict, d.Fps)).ToList();
+        _out.WriteLine($"{lanes} lanes, climbing {climb}: {deaths.Count} deaths in {Seeds} seeds");
         foreach (var l in lines) _out.WriteLine(l);
 
         Assert.All(laneCounts, n => Assert.Equal(lanes, n));
