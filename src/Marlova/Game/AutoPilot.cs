@@ -152,6 +152,7 @@ public sealed class AutoPilot
         // The run counts the power-up down before it moves the runner, so the coming step already runs on what is
         // left after it.
         var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - StepClock.Step);
+        _planner.SuperJumpDuration = _g.Save.Duration(Upgrade.SuperJump);
         var swipe = _planner.Decide(_g.World, m, superJump);
         if (swipe == Swipe.Up) _lastJumpZ = -DistanceAhead(m);
         return swipe;

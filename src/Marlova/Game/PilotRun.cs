@@ -124,7 +124,8 @@ public sealed class PilotRun : IDisposable
                 replay.Apply(e);
             }
             var decisions = (int)MathF.Round(back / SwipeSearch.Tick) + PastCrash;
-            if (WayOut(replay.World, replay.Motor, decisions, !_climb, maxNodes, replay.Run.PowerLeft(PickupKind.SuperJump)) is { } found)
+            var superJump = MathF.Max(0f, replay.Run.PowerLeft(PickupKind.SuperJump) - StepClock.Step);
+            if (WayOut(replay.World, replay.Motor, decisions, !_climb, maxNodes, superJump, _game.Game.Save.Duration(Upgrade.SuperJump)) is { } found)
             {
                 if (found)
                 {
@@ -140,9 +141,10 @@ public sealed class PilotRun : IDisposable
     /// Whether any way of swiping survives <paramref name="decisions"/> decisions from this runner; null when the
     /// search ran out of its budget before it could tell.
     /// </summary>
-    public static bool? WayOut(World world, PlayerMotor from, int decisions, bool avoidPads, int maxNodes, float superJumpLeft = 0f)
+    public static bool? WayOut(World world, PlayerMotor from, int decisions, bool avoidPads, int maxNodes, float superJumpLeft = 0f,
+        float superJumpDuration = 0f)
     {
-        var search = new SwipeSearch(decisions);
+        var search = new SwipeSearch(decisions) { SuperJumpDuration = superJumpDuration };
         var climbLane = avoidPads ? -1 : RunPlanner.ClimbLane(world, from);
         if (search.Find(world, from, decisions, float.PositiveInfinity, maxNodes, avoidPads, climbLane, Swipe.None, null, 0, superJumpLeft))
             return true;

@@ -21,10 +21,17 @@ public sealed class SwipeSearch
     private readonly Swipe[] _best;
     private readonly Swipe[] _plan;
     private readonly HashSet<long> _dead = new(8192);
+    // Super jump seconds left as each decision's first step sees them, along the way being tried.
+    private readonly float[] _super;
+    // The super jumps lying ahead that a way may pick up, which change every jump after them.
+    private readonly List<Pickup> _pickups = new(64);
+    private readonly List<Pickup> _superJumps = new(8);
     private readonly int _maxDepth;
+    /// <summary>How far ahead of the runner the search looks for super jumps to pick up.</summary>
+    private const float PickupReach = 120f;
 
     private int _horizon, _maxNodes, _nodes, _bestDepth, _planLength, _climbLane;
-    private float _goalZ, _superLeft;
+    private float _goalZ;
     private bool _avoidPads, _padHit, _aborted;
     private Swipe _first;
     private World? _world;
@@ -40,7 +47,13 @@ public sealed class SwipeSearch
         _path = new Swipe[maxDepth];
         _best = new Swipe[maxDepth];
         _plan = new Swipe[maxDepth];
+        _super = new float[maxDepth + 1];
     }
+
+    /// <summary>
+    /// Seconds a super jump picked up on the way lasts (the save's upgrade); 0 leaves the pickups out of the search.
+    /// </summary>
+    public float SuperJumpDuration { get; set; }
 
     /// <summary>The swipes found: a whole crash-free way after a success, else the way that lasted longest.</summary>
     public ReadOnlySpan<Swipe> Plan => _plan.AsSpan(0, _planLength);
@@ -75,7 +88,15 @@ public sealed class SwipeSearch
         _first = first;
         _hint = hint;
         _hintLength = hint == null ? 0 : Math.Min(hintLength, hint.Length);
-        _superLeft = superJumpLeft;
+        _super[0] = superJumpLeft;
+        _superJumps.Clear();
+        if (SuperJumpDuration > 0f)
+        {
+            _pickups.Clear();
+            world.GatherPickups(from.Z - 1.5f, from.Z + PickupReach, _pickups);
+            foreach (var p in _pickups)
+                if (p.Kind == PickupKind.SuperJump && !p.Taken) _superJumps.Add(p);
+        }
         _nodes = 0;
         _bestDepth = 0;
         _planLength = 0;
@@ -105,7 +126,7 @@ public sealed class SwipeSearch
             Array.Copy(_path, _plan, d);
             return true;
         }
-        var key = Key(m, d);
+        var key = Key(m, d, _super[d] > 0f);
         if (_dead.Contains(key)) return false;
 
         Span<Swipe> order = stackalloc Swipe[5];
@@ -176,24 +197,39 @@ public sealed class SwipeSearch
         }
     }
 
-    /// <summary>One decision's frames as the run simulation plays them; false on a crash or an unwanted pad.</summary>
+    /// <summary>One decision's steps as the run plays them; false on a crash or an unwanted pad.</summary>
     private bool Advance(PlayerMotor m, int d)
     {
         _padHit = false;
+        // The run counts a power-up down before each step; a super jump picked up after a step runs from the next.
+        var left = _super[d];
         for (var f = 0; f < FramesPerTick; f++)
         {
-            m.SuperJump = _superLeft > (d * FramesPerTick + f) * Frame;
+            m.SuperJump = left > 0f;
             m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), Frame);
             m.Step(Frame);
             if (m.Crashed || (_avoidPads && _padHit)) return false;
+            if (_superJumps.Count > 0 && PicksSuperJump(m)) left = SuperJumpDuration;
+            left -= Frame;
         }
+        _super[d + 1] = left;
         return true;
     }
 
+    /// <summary>Whether the runner touches a super jump where it stands, as the run's pickup test has it.</summary>
+    private bool PicksSuperJump(PlayerMotor m)
+    {
+        foreach (var p in _superJumps)
+            if (MathF.Abs(Tuning.LaneX(p.Lane) - m.X) < Tuning.PickupRadiusX && MathF.Abs(p.Z - m.Z) < Tuning.PickupRadiusZ
+                && p.Y > m.Y - 0.4f && p.Y < m.Y + m.Height + 0.5f) return true;
+        return false;
+    }
+
     /// <summary>What tells one state from another at a depth, coarsely enough that near-equal states share it.</summary>
-    private static long Key(PlayerMotor m, int d)
+    private static long Key(PlayerMotor m, int d, bool superJump)
     {
         long k = d;
+        k = k * 2 + (superJump ? 1 : 0);
         k = k * 8 + m.TargetLane;
         k = k * 8 + m.LastLane;
         k = k * 2 + (m.Grounded ? 1 : 0);

@@ -123,6 +123,22 @@ public sealed class AutoPilotTests
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, " floor={0} score={1} ", end.MaxFloor, end.Score), line);
     }
 
+    [Theory]
+    [InlineData(9f, true)]
+    [InlineData(0f, false)]
+    public void TheSearchJumpsHigherOnceItsWayPicksUpASuperJump(float duration, bool superAtTheEnd)
+    {
+        var world = new World(1, true);
+        world.Stream(0f, 0, World.MenuBehindDistance);
+        var m = new PlayerMotor();
+        m.Reset(world, 0f);
+        RunFixture.AddPickup(world, PickupKind.SuperJump, PlayerMotor.CenterLane, 12f);
+        var search = new SwipeSearch(20) { SuperJumpDuration = duration };
+        // Staying in the lane is tried first: the way runs straight through the pickup.
+        Assert.True(search.Find(world, m, 20, float.PositiveInfinity, 1000, false, -1, Swipe.None, null, 0, 0f));
+        Assert.Equal(superAtTheEnd, search.StateAt(20).SuperJump);
+    }
+
     internal static void WallAcross(GameHarness h)
     {
         var m = h.Game.Motor;
