@@ -31,10 +31,15 @@ if (one != null) from = to = int.Parse(one, CultureInfo.InvariantCulture);
 
 var jobs = patterns.SelectMany(p => Enumerable.Range(from, to - from + 1).Select(seed => (Pattern: p, Seed: seed))).ToList();
 var results = new ConcurrentDictionary<(string Pattern, int Seed), (PilotDeath? Death, int TopFloor)>();
+// The lanes each game really played, as its own settings say.
+var played = new ConcurrentDictionary<int, bool>();
 var watch = System.Diagnostics.Stopwatch.StartNew();
-Parallel.ForEach(jobs, job =>
+// One game per core: each holds a whole game (meshes, sounds, interface), and the thread pool would otherwise add
+// threads, and games, while the long jobs run.
+Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, job =>
 {
     using var run = new PilotRun(job.Seed, lanes, climb, job.Pattern);
+    played[run.Lanes] = true;
     var death = run.Run(goal);
     if (death != null) run.FindEscape(death);
     results[job] = (death, run.TopFloor);
@@ -56,7 +61,7 @@ foreach (var pattern in patterns)
     }
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
         "lanes={0} climb={1} fps={2} seeds={3} goal={4:0}: deaths={5} unavoidable={6}",
-        lanes, climb, pattern, to - from + 1, goal, deaths, unavoidable));
+        string.Join("+", played.Keys.Order()), climb, pattern, to - from + 1, goal, deaths, unavoidable));
 }
 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "({0:0.0} s)", watch.Elapsed.TotalSeconds));
 return 0;
