@@ -23,14 +23,15 @@ public sealed class SwipeSearch
     private readonly HashSet<long> _dead = new(8192);
     // Super jump seconds left as each decision's first step sees them, along the way being tried.
     private readonly float[] _super;
-    // The super jumps lying ahead that a way may pick up, which change every jump after them.
-    private readonly List<Pickup> _pickups = new(64);
+    // The super jumps lying ahead that a way may pick up, which change every jump after them. The pickups of the
+    // stretch ahead, coins and all, fit in the buffer's room from the start, so a search never grows it.
+    private readonly List<Pickup> _pickups = new(1024);
     private readonly List<Pickup> _superJumps = new(8);
     private readonly int _maxDepth;
     /// <summary>How far ahead of the runner the search looks for super jumps to pick up.</summary>
     private const float PickupReach = 120f;
 
-    private int _horizon, _maxNodes, _nodes, _bestDepth, _planLength, _climbLane;
+    private int _horizon, _maxNodes, _nodes, _bestDepth, _planLength, _climbLane, _floor;
     private float _goalZ;
     private bool _avoidPads, _padHit, _aborted;
     private Swipe _first;
@@ -72,7 +73,9 @@ public sealed class SwipeSearch
 
     /// <summary>
     /// Searches from a copy of <paramref name="from"/>. A way succeeds when it survives <paramref name="horizon"/>
-    /// decisions or reaches <paramref name="goalZ"/>. <paramref name="avoidPads"/> treats a pad launch as a failure;
+    /// decisions or reaches <paramref name="goalZ"/>. <paramref name="avoidPads"/> treats a pad launch as a failure,
+    /// and so is rising over a floor above the one it starts on (a super jump's: one that lands and jumps again in the
+    /// same sub-step is never seen standing there);
     /// <paramref name="climbLane"/> (−1 for none) is headed for first while on the ground; <paramref name="first"/>
     /// is tried first now, then <paramref name="hint"/> per decision, then staying, then the rest.
     /// </summary>
@@ -84,6 +87,7 @@ public sealed class SwipeSearch
         _goalZ = goalZ;
         _maxNodes = maxNodes;
         _avoidPads = avoidPads;
+        _floor = from.Floor;
         _climbLane = climbLane;
         _first = first;
         _hint = hint;
@@ -197,7 +201,7 @@ public sealed class SwipeSearch
         }
     }
 
-    /// <summary>One decision's steps as the run plays them; false on a crash or an unwanted pad.</summary>
+    /// <summary>One decision's steps as the run plays them; false on a crash, or an unwanted pad or floor above.</summary>
     private bool Advance(PlayerMotor m, int d)
     {
         _padHit = false;
@@ -208,7 +212,7 @@ public sealed class SwipeSearch
             m.SuperJump = left > 0f;
             m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), Frame);
             m.Step(Frame);
-            if (m.Crashed || (_avoidPads && _padHit)) return false;
+            if (m.Crashed || (_avoidPads && (_padHit || m.Floor > _floor))) return false;
             if (_superJumps.Count > 0 && PicksSuperJump(m)) left = SuperJumpDuration;
             left -= Frame;
         }
