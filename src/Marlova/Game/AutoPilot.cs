@@ -6,7 +6,8 @@ namespace Marlova;
 /// <summary>
 /// Plays the game by itself for soak runs, screenshots and a tour of every screen. It replaces the player's swipe,
 /// restarts after each game over, and logs a line per run and a summary. Its runs are played by a
-/// <see cref="RunPlanner"/>, which decides every tenth of a simulated second whatever the frame rate.
+/// <see cref="RunPlanner"/>: the controller asks it for each fixed step's swipe, and it decides every sixth step
+/// (a tenth of a simulated second) on the run's own state, so a run plays out alike at any frame rate.
 /// </summary>
 public sealed class AutoPilot
 {
@@ -30,8 +31,6 @@ public sealed class AutoPilot
     private int _tourStep;
     private float _t;
     private float _nextShot = 1f;
-    // Decisions follow the simulation's clock, not frames, so that a run plays out alike at any frame rate.
-    private double _runClock, _nextDecision;
     private float _overT;
     private int _shots, _runs, _maxFloor, _frames, _deathCount;
     private float _lastJumpZ, _bestZ;
@@ -139,15 +138,21 @@ public sealed class AutoPilot
         var m = _g.Motor;
         _bestZ = MathF.Max(_bestZ, m.Z);
         _maxFloor = Math.Max(_maxFloor, m.Floor);
-        var due = _runClock >= _nextDecision - 1e-4;
-        // The frame about to be simulated lasts the scaled frame time.
-        _runClock += _time.DeltaTime;
-        if (!due) return Swipe.None;
-        _nextDecision += SwipeSearch.Tick;
-        if (_nextDecision < _runClock) _nextDecision = _runClock;
-        // The run simulation counts the power-up down before it steps the runner, so the frame about to be played
-        // already runs on what is left after it.
-        var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - _time.DeltaTime);
+        // The swipes come step by step (DecideStep).
+        return Swipe.None;
+    }
+
+    /// <summary>The swipe of the run's next fixed step: a decision every <see cref="SwipeSearch.FramesPerTick"/> steps.</summary>
+    public Swipe DecideStep()
+    {
+        var step = _g.RunSteps;
+        if (step == 0) _planner.Reset();
+        if (step % SwipeSearch.FramesPerTick != 0) return Swipe.None;
+        var m = _g.Motor;
+        // The run counts the power-up down before it moves the runner, so the coming step already runs on what is
+        // left after it.
+        var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - StepClock.Step);
+        _planner.SuperJumpDuration = _g.Save.Duration(Upgrade.SuperJump);
         var swipe = _planner.Decide(_g.World, m, superJump);
         if (swipe == Swipe.Up) _lastJumpZ = -DistanceAhead(m);
         return swipe;
@@ -186,7 +191,6 @@ public sealed class AutoPilot
             _overT = 0f;
             _runs++;
             LogRun();
-            _runClock = _nextDecision = 0;
             _planner.Reset();
             _g.ResetRun(true);
             _g.StartRun();
@@ -256,9 +260,11 @@ public sealed class AutoPilot
         var m = _g.Motor;
         var o = m.CrashObstacle;
         var crash = o == null ? "" : o.Kind.ToString();
+        // The figures the run's recording ends with: the score rounded down, the highest floor reached.
+        var end = _g.Figures;
         var detail = o == null ? "obsLane= obsZ= obsFloor=" : string.Format(CultureInfo.InvariantCulture, "obsLane={0} obsZ={1:0.0} obsFloor={2}", o.Lane, o.Z0, o.Floor);
         Log.Info(string.Format(CultureInfo.InvariantCulture,
             "[AutoPilot] run {0} ended z={1:0} floor={2} score={3:0} crash={4} {5} x={6:0.00} tl={7} y={8:0.00} vy={9:0.0} grounded={10} slide={11} lastJump={12:0.0}",
-            _runs, m.Z, m.Floor, _g.Score, crash, detail, m.X, m.TargetLane, m.Y, m.VY, m.Grounded, m.Sliding, _lastJumpZ));
+            _runs, m.Z, end.MaxFloor, end.Score, crash, detail, m.X, m.TargetLane, m.Y, m.VY, m.Grounded, m.Sliding, _lastJumpZ));
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class GameController
             var e = _ghostEntries[_ghostAt];
             if (!e.Revive)
             {
-                var due = _ghostDue + e.Ticks * (double)FrameTicks.Seconds;
+                var due = _ghostDue + _ghost.Start.FrameSeconds(e.Ticks);
                 if (due > _ghostClock + 1e-9) break;
                 _ghostDue = due;
             }

@@ -8,6 +8,8 @@ public sealed partial class GameController
 {
     private readonly FrameTicks _frameTicks = new();
     private readonly FrameStream _frames = new();
+    private readonly StepClock _steps = new();
+    private int _runSteps;
     private RunStart? _recordingStart;
     private int _runSeed;
     private int _recordedFrames = -1;
@@ -23,6 +25,9 @@ public sealed partial class GameController
 
     private void BeginRecording()
     {
+        _steps.Reset();
+        _runSteps = 0;
+        _recordToPath = null;
         _frameTicks.Reset();
         _frames.Clear();
         _recordedFrames = -1;
@@ -30,18 +35,24 @@ public sealed partial class GameController
             : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, _save);
     }
 
-    /// <summary>The run's frame time in whole ticks, as the recording keeps it; the run simulates exactly that.</summary>
-    private float RecordFrame(float dt, Swipe swipe)
+    /// <summary>
+    /// A step and its swipe. Its time goes in as whole ticks, the rounding carried on, so that the recording's
+    /// length is the run's; the replay steps the same fixed step whatever the ticks say.
+    /// </summary>
+    private void RecordStep(Swipe swipe)
     {
-        var ticks = _frameTicks.Take(dt);
+        var ticks = _frameTicks.Take(StepClock.Step);
         if (_recordingStart != null) _frames.AddFrame(ticks, swipe);
-        return FrameTicks.ToSeconds(ticks);
     }
 
     private void RecordRevive()
     {
+        _steps.Reset();
         if (_recordingStart != null) _frames.AddRevive();
     }
+
+    /// <summary>Where the run stands now, as its recording would end.</summary>
+    public RunFigures Figures => RunFigures.Of(_run, _motor, _revives, _save.Missions.Level);
 
     /// <summary>The recording so far, with the run's figures now; null when nothing is recorded.</summary>
     /// <summary>
@@ -55,7 +66,7 @@ public sealed partial class GameController
         var r = new Recording
         {
             Start = _recordingStart,
-            End = RunFigures.Of(_run, _motor, _revives, _save.Missions.Level),
+            End = Figures,
             Trimmed = trimmed,
         };
         if (!trimmed && !recount)
@@ -101,8 +112,9 @@ public sealed partial class GameController
         var bytes = RecordingFile.Write(recording);
         if (Options.RecordTo is { } dir)
         {
-            var name = string.Format(CultureInfo.InvariantCulture, "run-{0:yyyyMMdd-HHmmss}-{1}{2}", _recordingStarted, (uint)_runSeed, RecordingFile.Extension);
-            RecordingStore.Write(Path.Combine(dir, name), bytes);
+            _recordToPath ??= RecordingStore.FreePath(dir, string.Format(CultureInfo.InvariantCulture, "run-{0:yyyyMMdd-HHmmss}-{1}",
+                _recordingStarted, (uint)_runSeed));
+            RecordingStore.Write(_recordToPath, bytes);
         }
         if (_save.ReadOnly) return false;
         if (best) _pendingBest = Pending(RecordingStore.BestPath, bytes, recording.End.Score, 0);
@@ -206,6 +218,9 @@ public sealed partial class GameController
             Log.Error("[Marlova] cannot settle the recording " + pending + ": " + e.Message);
         }
     }
+
+    // The file of this run in "-recordto": a continued run writes its longer recording over its own file only.
+    private string? _recordToPath;
 }
 
 /// <summary>Recordings kept in the data folder, each written to a temporary file first and moved over the old one.</summary>
@@ -216,6 +231,18 @@ public static class RecordingStore
 
     /// <summary>Where a best run's recording waits beside the kept one until the save names it.</summary>
     public static string PendingOf(string path) => path + ".new";
+
+    /// <summary>
+    /// "{stem}.mrec" in the folder, or "{stem}-2.mrec", "-3" … when that is taken: runs that start within the same
+    /// second never write over each other.
+    /// </summary>
+    public static string FreePath(string dir, string stem)
+    {
+        var path = Path.Combine(dir, stem + RecordingFile.Extension);
+        for (var n = 2; File.Exists(path) || File.Exists(path + ".tmp"); n++)
+            path = Path.Combine(dir, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + RecordingFile.Extension);
+        return path;
+    }
 
     /// <summary>False (and an error in the log) when it could not be written; an older file stays whole.</summary>
     public static bool Write(string path, byte[] bytes) => Write(path, bytes, out _);

@@ -102,10 +102,10 @@ public sealed partial class GameController
                 _replayAt++;
                 continue;
             }
-            var due = _replayDue + e.Ticks * (double)FrameTicks.Seconds;
+            var due = _replayDue + _replaying!.Start.FrameSeconds(e.Ticks);
             if (due > _replayClock + 1e-9) return;
             _replayDue = due;
-            var frame = FrameTicks.ToSeconds(e.Ticks);
+            var frame = _replaying.Start.FrameSeconds(e.Ticks);
             _dayClock += DaySpeed * frame;
             _run.Simulate(frame, e.Swipe);
             _replayAt++;

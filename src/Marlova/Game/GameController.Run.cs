@@ -36,14 +36,32 @@ public sealed partial class GameController
         return run;
     }
 
+    /// <summary>
+    /// A displayed frame of the run: the steps its time is worth, each with its swipe (the autopilot's, decided on
+    /// the run's own clock, or the player's, played by the frame's first step: the one that starts nearest the
+    /// moment the frame before was shown, which the player answered).
+    /// </summary>
     public void Simulate(float dt, Swipe swipe)
     {
-        // Nothing reads the day clock within the run's frame, so it may run on before it.
+        // Nothing reads the day clock within the run's steps, so it may follow the display.
         _dayClock += DaySpeed * dt;
-        var frame = RecordFrame(dt, swipe);
-        _run.Simulate(frame, swipe);
-        if (_ghost != null) StepGhost(frame);
+        _steps.Queue(swipe);
+        var steps = _steps.Advance(dt);
+        for (var i = 0; i < steps && _state == State.Playing && !_motor.Crashed; i++)
+            SimulateStep(_autoPilot != null ? _autoPilot.DecideStep() : _steps.Next());
     }
+
+    /// <summary>One fixed step of the run, recorded as it is played.</summary>
+    private void SimulateStep(Swipe swipe)
+    {
+        RecordStep(swipe);
+        _run.Simulate(StepClock.Step, swipe);
+        _runSteps++;
+        if (_ghost != null) StepGhost(StepClock.Step);
+    }
+
+    /// <summary>Steps the run has played since it started (continues go on counting).</summary>
+    public int RunSteps => _runSteps;
 
     /// <summary>Floor plus mission level plus one, doubled while the score multiplier runs.</summary>
     public int Multiplier(int floor) => _run.Multiplier(floor);

@@ -21,6 +21,8 @@ public sealed record LaunchOptions
     public int ShotScale = 1;
     /// <summary>Seconds of autoplay before quitting; 0 never quits.</summary>
     public float QuitAfter;
+    /// <summary>The frame times of a headless game ("-fps", a name <see cref="FramePattern"/> reads); 60 steady frames a second by default.</summary>
+    public string Fps = FramePattern.DefaultName;
     public string? DumpAudio;
     /// <summary>A PNG file to paint the game's icon into, for the downloadable archives; the game then exits.</summary>
     public string? WriteIcon;

@@ -17,7 +17,7 @@ public static class LaunchSwitches
     /// <summary>The window's sides in pixels for -window.</summary>
     public const int MinWindowSide = 200, MaxWindowSide = 8192;
 
-    private enum Kind { Flag, Int, Float, Word, Folder, Size }
+    private enum Kind { Flag, Int, Float, Word, Folder, Size, Fps }
 
     private sealed record Switch(string Name, Kind Kind, float Min, float Max, string Default, Action<LaunchOptions, string> Set)
     {
@@ -42,6 +42,7 @@ public static class LaunchSwitches
         new("-tour", Kind.Flag, 0, 0, "", (o, _) => o.Tour = true),
         new("-noclimb", Kind.Flag, 0, 0, "", (o, _) => o.NoClimb = true),
         new("-headless", Kind.Flag, 0, 0, "", (o, _) => o.Headless = true),
+        new("-fps", Kind.Fps, 0, 0, "60", (o, v) => o.Fps = v) { Words = "jitter or a whole number of frames per second from 10 to 1000" },
         new("-window", Kind.Size, MinWindowSide, MaxWindowSide, "the largest portrait window that fits the display", (o, v) => o.Window = Size(v)!.Value),
         new("-fullscreen", Kind.Flag, 0, 0, "", (o, _) => o.FullScreen = true),
         new("-shots", Kind.Folder, 0, 0, "no screenshots", (o, v) => o.Shots = v),
@@ -107,6 +108,7 @@ public static class LaunchSwitches
         Kind.Float => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)
             && float.IsFinite(f) && f >= sw.Min && f <= sw.Max,
         Kind.Word => value is "fr" or "en",
+        Kind.Fps => FramePattern.TryParse(value) != null,
         Kind.Size => Size(value) is { } size && size.Width >= sw.Min && size.Width <= sw.Max && size.Height >= sw.Min && size.Height <= sw.Max,
         _ => value.Length > 0,
     };

@@ -18,6 +18,14 @@ public sealed record RunStart
     public int[] MissionTargets = [];
     public int[] MissionProgress = [];
     public int[] Upgrades = new int[SaveData.UpgradeCount];
+    /// <summary>
+    /// Each frame of the input is one fixed step of the run (<see cref="StepClock.Step"/>); false in recordings of
+    /// older builds, whose frames are the display's, each simulated with its own time.
+    /// </summary>
+    public bool FixedStep = true;
+
+    /// <summary>The simulated seconds the run plays for one recorded frame of this many ticks.</summary>
+    public float FrameSeconds(int ticks) => FixedStep ? StepClock.Step : FrameTicks.ToSeconds(ticks);
 
     /// <summary>The start of a run about to be played from this save on this track.</summary>
     public static RunStart Capture(int build, int seed, int lanes, bool classic, float startZ, int day, SaveData save)

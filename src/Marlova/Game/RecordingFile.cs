@@ -11,7 +11,9 @@ namespace Marlova;
 public static class RecordingFile
 {
     public const string Extension = ".mrec";
-    public const byte Format = 1;
+    public const byte Format = 2;
+    /// <summary>The format of older builds, whose frames are the display's; still read and replayed as they were.</summary>
+    public const byte FrameFormat = 1;
     /// <summary>No recording the game writes comes near this; a larger file is no recording of ours.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
     /// <summary>The inflated frame stream's limit: over two hours of frames at 240 a second.</summary>
@@ -23,8 +25,8 @@ public static class RecordingFile
         using var ms = new MemoryStream(512 + r.Frames.Length / 2);
         var w = new BinaryWriter(ms);
         w.Write(Magic);
-        w.Write(Format);
         var s = r.Start;
+        w.Write(s.FixedStep ? Format : FrameFormat);
         w.Write(s.Build);
         w.Write(s.Seed);
         w.Write((byte)s.Lanes);
@@ -65,14 +67,14 @@ public static class RecordingFile
         error = "";
         if (bytes.Length > MaxBytes) return Fail("it is larger than any recording (" + bytes.Length + " bytes)", out error);
         if (bytes.Length < 4 + 1 + 4 || !bytes[..4].SequenceEqual(Magic)) return Fail("it is not a Marlova recording", out error);
-        if (bytes[4] != Format) return Fail("its format " + bytes[4] + " is not this game's (" + Format + ")", out error);
+        if (bytes[4] is not (Format or FrameFormat)) return Fail("its format " + bytes[4] + " is not this game's (" + Format + ")", out error);
         var body = bytes[..^4];
         if (Crc32.Of(body) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..])) return Fail("it is damaged (its checksum does not match)", out error);
 
         try
         {
             var rd = new Reader(body[5..].ToArray());
-            var s = new RunStart { Build = rd.Int(), Seed = rd.Int(), Lanes = rd.Byte() };
+            var s = new RunStart { FixedStep = bytes[4] == Format, Build = rd.Int(), Seed = rd.Int(), Lanes = rd.Byte() };
             var flags = rd.Byte();
             s.Classic = (flags & 1) != 0;
             var r = new Recording { Start = s, Trimmed = (flags & 2) != 0 };

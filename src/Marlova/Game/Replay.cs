@@ -117,10 +117,15 @@ public sealed class ReplayPlayer
     public readonly PlayerMotor Motor = new();
     public readonly Run Run;
     private readonly SaveData _save;
+    private readonly RunStart _start;
     private int _revives;
+
+    /// <summary>What the replayed run started from.</summary>
+    public RunStart Start => _start;
 
     public ReplayPlayer(RunStart start)
     {
+        _start = start;
         _save = start.ScratchSave();
         World = new World(start.Seed, false);
         // The game prepares each run the same way: a world reset at its start, the runner placed, the lead-in streamed.
@@ -144,7 +149,7 @@ public sealed class ReplayPlayer
             return true;
         }
         if (Motor.Crashed) return false;
-        Run.Simulate(FrameTicks.ToSeconds(e.Ticks), e.Swipe);
+        Run.Simulate(_start.FrameSeconds(e.Ticks), e.Swipe);
         return true;
     }
 

@@ -26,6 +26,13 @@ public sealed class RunPlanner
     /// <summary>Decisions simulated by the last search.</summary>
     public int LastNodes => _search.Nodes;
 
+    /// <summary>Seconds a super jump picked up on the way lasts; 0 plans as if none were picked up.</summary>
+    public float SuperJumpDuration
+    {
+        get => _search.SuperJumpDuration;
+        set => _search.SuperJumpDuration = value;
+    }
+
     /// <summary>Forgets the current way (a new run).</summary>
     public void Reset() => _planLength = 0;
 

@@ -2,7 +2,7 @@ namespace Marlova;
 
 /// <summary>
 /// A depth-first search over swipes that runs copies of the real motor against the world, one decision every
-/// <see cref="Tick"/> of simulated time, the way the run simulation steps the runner at 60 frames per second.
+/// <see cref="Tick"/> of simulated time, in the very fixed steps the run plays (<see cref="StepClock.Step"/>).
 /// It finds a sequence that does not crash for a number of decisions (or up to a z), preferring the caller's
 /// hints, and remembers states already proven dead. Scratch motors and buffers are made once, so a search
 /// allocates nothing.
@@ -12,7 +12,7 @@ public sealed class SwipeSearch
     /// <summary>Simulated seconds between two decisions.</summary>
     public const float Tick = 0.1f;
     public const int FramesPerTick = 6;
-    public const float Frame = Tick / FramesPerTick;
+    public const float Frame = StepClock.Step;
 
     private static readonly Swipe[] Fallback = [Swipe.None, Swipe.Left, Swipe.Right, Swipe.Up, Swipe.Down];
 
@@ -21,10 +21,18 @@ public sealed class SwipeSearch
     private readonly Swipe[] _best;
     private readonly Swipe[] _plan;
     private readonly HashSet<long> _dead = new(8192);
+    // Super jump seconds left as each decision's first step sees them, along the way being tried.
+    private readonly float[] _super;
+    // The super jumps lying ahead that a way may pick up, which change every jump after them. The pickups of the
+    // stretch ahead, coins and all, fit in the buffer's room from the start, so a search never grows it.
+    private readonly List<Pickup> _pickups = new(1024);
+    private readonly List<Pickup> _superJumps = new(8);
     private readonly int _maxDepth;
+    /// <summary>How far ahead of the runner the search looks for super jumps to pick up.</summary>
+    private const float PickupReach = 120f;
 
-    private int _horizon, _maxNodes, _nodes, _bestDepth, _planLength, _climbLane;
-    private float _goalZ, _superLeft;
+    private int _horizon, _maxNodes, _nodes, _bestDepth, _planLength, _climbLane, _floor;
+    private float _goalZ;
     private bool _avoidPads, _padHit, _aborted;
     private Swipe _first;
     private World? _world;
@@ -40,7 +48,13 @@ public sealed class SwipeSearch
         _path = new Swipe[maxDepth];
         _best = new Swipe[maxDepth];
         _plan = new Swipe[maxDepth];
+        _super = new float[maxDepth + 1];
     }
+
+    /// <summary>
+    /// Seconds a super jump picked up on the way lasts (the save's upgrade); 0 leaves the pickups out of the search.
+    /// </summary>
+    public float SuperJumpDuration { get; set; }
 
     /// <summary>The swipes found: a whole crash-free way after a success, else the way that lasted longest.</summary>
     public ReadOnlySpan<Swipe> Plan => _plan.AsSpan(0, _planLength);
@@ -59,7 +73,9 @@ public sealed class SwipeSearch
 
     /// <summary>
     /// Searches from a copy of <paramref name="from"/>. A way succeeds when it survives <paramref name="horizon"/>
-    /// decisions or reaches <paramref name="goalZ"/>. <paramref name="avoidPads"/> treats a pad launch as a failure;
+    /// decisions or reaches <paramref name="goalZ"/>. <paramref name="avoidPads"/> treats a pad launch as a failure,
+    /// and so is rising over a floor above the one it starts on (a super jump's: one that lands and jumps again in the
+    /// same sub-step is never seen standing there);
     /// <paramref name="climbLane"/> (−1 for none) is headed for first while on the ground; <paramref name="first"/>
     /// is tried first now, then <paramref name="hint"/> per decision, then staying, then the rest.
     /// </summary>
@@ -71,11 +87,20 @@ public sealed class SwipeSearch
         _goalZ = goalZ;
         _maxNodes = maxNodes;
         _avoidPads = avoidPads;
+        _floor = from.Floor;
         _climbLane = climbLane;
         _first = first;
         _hint = hint;
         _hintLength = hint == null ? 0 : Math.Min(hintLength, hint.Length);
-        _superLeft = superJumpLeft;
+        _super[0] = superJumpLeft;
+        _superJumps.Clear();
+        if (SuperJumpDuration > 0f)
+        {
+            _pickups.Clear();
+            world.GatherPickups(from.Z - 1.5f, from.Z + PickupReach, _pickups);
+            foreach (var p in _pickups)
+                if (p.Kind == PickupKind.SuperJump && !p.Taken) _superJumps.Add(p);
+        }
         _nodes = 0;
         _bestDepth = 0;
         _planLength = 0;
@@ -105,7 +130,7 @@ public sealed class SwipeSearch
             Array.Copy(_path, _plan, d);
             return true;
         }
-        var key = Key(m, d);
+        var key = Key(m, d, _super[d] > 0f);
         if (_dead.Contains(key)) return false;
 
         Span<Swipe> order = stackalloc Swipe[5];
@@ -176,24 +201,39 @@ public sealed class SwipeSearch
         }
     }
 
-    /// <summary>One decision's frames as the run simulation plays them; false on a crash or an unwanted pad.</summary>
+    /// <summary>One decision's steps as the run plays them; false on a crash, or an unwanted pad or floor above.</summary>
     private bool Advance(PlayerMotor m, int d)
     {
         _padHit = false;
+        // The run counts a power-up down before each step; a super jump picked up after a step runs from the next.
+        var left = _super[d];
         for (var f = 0; f < FramesPerTick; f++)
         {
-            m.SuperJump = _superLeft > (d * FramesPerTick + f) * Frame;
+            m.SuperJump = left > 0f;
             m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), Frame);
             m.Step(Frame);
-            if (m.Crashed || (_avoidPads && _padHit)) return false;
+            if (m.Crashed || (_avoidPads && (_padHit || m.Floor > _floor))) return false;
+            if (_superJumps.Count > 0 && PicksSuperJump(m)) left = SuperJumpDuration;
+            left -= Frame;
         }
+        _super[d + 1] = left;
         return true;
     }
 
+    /// <summary>Whether the runner touches a super jump where it stands, as the run's pickup test has it.</summary>
+    private bool PicksSuperJump(PlayerMotor m)
+    {
+        foreach (var p in _superJumps)
+            if (MathF.Abs(Tuning.LaneX(p.Lane) - m.X) < Tuning.PickupRadiusX && MathF.Abs(p.Z - m.Z) < Tuning.PickupRadiusZ
+                && p.Y > m.Y - 0.4f && p.Y < m.Y + m.Height + 0.5f) return true;
+        return false;
+    }
+
     /// <summary>What tells one state from another at a depth, coarsely enough that near-equal states share it.</summary>
-    private static long Key(PlayerMotor m, int d)
+    private static long Key(PlayerMotor m, int d, bool superJump)
     {
         long k = d;
+        k = k * 2 + (superJump ? 1 : 0);
         k = k * 8 + m.TargetLane;
         k = k * 8 + m.LastLane;
         k = k * 2 + (m.Grounded ? 1 : 0);

@@ -109,6 +109,36 @@ public sealed class AutoPilotTests
     }
 
     /// <summary>Pillars across every lane a little ahead, around the runner's height: no way past them, on the ground or in flight.</summary>
+    [Fact]
+    public void TheRunLogSaysTheScoreAndFloorTheRecordingEndsWith()
+    {
+        using var h = new GameHarness("-autoplay", "-seed", "3");
+        Assert.True(h.StepUntil(() => h.Game.IsPlaying, 60 * 10));
+        // Far enough to have climbed and scored a fraction, then into pillars across the track.
+        Assert.True(h.StepUntil(() => h.Game.MaxFloorRun >= 1 && h.Game.Score % 1f > 0.1f, 60 * 120));
+        AutoPilotTests.WallAcross(h);
+        Assert.True(h.StepUntil(() => h.Logs.Any(l => l.Message.StartsWith("[AutoPilot] run 1 ended", StringComparison.Ordinal)), 60 * 20));
+        var line = h.Logs.Select(l => l.Message).Single(l => l.StartsWith("[AutoPilot] run 1 ended", StringComparison.Ordinal));
+        var end = h.Game.LastRecording!.End;
+        Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, " floor={0} score={1} ", end.MaxFloor, end.Score), line);
+    }
+
+    [Theory]
+    [InlineData(9f, true)]
+    [InlineData(0f, false)]
+    public void TheSearchJumpsHigherOnceItsWayPicksUpASuperJump(float duration, bool superAtTheEnd)
+    {
+        var world = new World(1, true);
+        world.Stream(0f, 0, World.MenuBehindDistance);
+        var m = new PlayerMotor();
+        m.Reset(world, 0f);
+        RunFixture.AddPickup(world, PickupKind.SuperJump, PlayerMotor.CenterLane, 12f);
+        var search = new SwipeSearch(20) { SuperJumpDuration = duration };
+        // Staying in the lane is tried first: the way runs straight through the pickup.
+        Assert.True(search.Find(world, m, 20, float.PositiveInfinity, 1000, false, -1, Swipe.None, null, 0, 0f));
+        Assert.Equal(superAtTheEnd, search.StateAt(20).SuperJump);
+    }
+
     internal static void WallAcross(GameHarness h)
     {
         var m = h.Game.Motor;

@@ -11,12 +11,21 @@ public sealed class HeadlessRunTests
     [Fact]
     public async Task TheBinaryPlaysWithoutADisplayCountsSimulatedSecondsAndQuitsWithItsSummary()
     {
+        // The same seed at three frame patterns: each counts its own frames, and all play the same run.
+        var runs = await Task.WhenAll(new[] { "60", "50", "144" }.Select(fps => Summary(fps)));
+        foreach (var (fps, summary) in runs) Assert.Contains("avgFps=" + fps + " ", summary);
+        var deaths = runs.Select(r => r.Summary[r.Summary.IndexOf(" deaths=", StringComparison.Ordinal)..]).ToList();
+        Assert.All(deaths, d => Assert.Equal(deaths[0], d));
+    }
+
+    private static async Task<(string Fps, string Summary)> Summary(string fps)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "marlova-headless-" + Guid.NewGuid().ToString("N"));
         try
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(GameDll);
-            foreach (var a in new[] { "-headless", "-autoplay", "-quitafter", "200", "-seed", "7" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-headless", "-autoplay", "-quitafter", "200", "-seed", "7", "-fps", fps }) psi.ArgumentList.Add(a);
             psi.Environment["XDG_DATA_HOME"] = dir;
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
@@ -28,10 +37,8 @@ public sealed class HeadlessRunTests
             Assert.True(p.WaitForExit(100_000), "the headless run should end by itself");
             output += await err;
             Assert.True(p.ExitCode == 0, output);
-            var summary = output.Split('\n').Single(l => l.Contains("[AutoPilot] SUMMARY runs="));
-            Assert.Contains("avgFps=60 ", summary);
-            Assert.Contains(" deaths=", summary);
             Assert.DoesNotContain("[E]", output);
+            return (fps, output.Split('\n').Single(l => l.Contains("[AutoPilot] SUMMARY runs=")).TrimEnd('\r'));
         }
         finally
         {

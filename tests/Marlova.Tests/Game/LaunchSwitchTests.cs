@@ -24,6 +24,7 @@ public sealed class LaunchSwitchTests
         { "-shotscale", "0", "1" }, { "-shotscale", "5", "1" }, { "-shotscale", "x", "1" }, { "-shotscale", "2.5", "1" },
         { "-quitafter", "nan", "0" }, { "-quitafter", "-5", "0" }, { "-quitafter", "inf", "0" }, { "-quitafter", "1e9", "0" },
         { "-shots", null, "none" }, { "-dumpaudio", null, "none" },
+        { "-fps", "9", "60" }, { "-fps", "1001", "60" }, { "-fps", "59.94", "60" }, { "-fps", "Jitter", "60" }, { "-fps", null, "60" },
         { "-window", "1920", "largest" }, { "-window", "1920x", "largest" }, { "-window", "x1080", "largest" },
         { "-window", "1920x1080x2", "largest" }, { "-window", "-1920x1080", "largest" }, { "-window", "100x1080", "largest" },
         { "-window", "1920x9000", "largest" }, { "-window", "1920.5x1080", "largest" }, { "-window", null, "largest" },
@@ -81,7 +82,7 @@ public sealed class LaunchSwitchTests
     {
         var (o, warnings) = Parse("-lanes", "5", "-lang", "fr", "-seed", "-12", "-startz", "90000", "-daytime", "0.5",
             "-dayspeed", "0", "-shots", "dir", "-shotevery", "0.5", "-shotscale", "4", "-quitafter", "30", "-autoplay", "-tour",
-            "-window", "2520X1080", "-fullscreen");
+            "-window", "2520X1080", "-fullscreen", "-fps", "jitter");
         Assert.Empty(warnings);
         Assert.Equal(new LaunchOptions
         {
@@ -98,6 +99,7 @@ public sealed class LaunchSwitchTests
             AutoPlay = true,
             Tour = true,
             Window = (2520, 1080),
+            Fps = "jitter",
             FullScreen = true,
         }, o);
     }

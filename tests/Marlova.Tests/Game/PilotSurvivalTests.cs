@@ -5,10 +5,13 @@ using Xunit.Abstractions;
 namespace Marlova.Tests.Game;
 
 /// <summary>
-/// The autopilot's planner plays 300 seeds to 5000 units. Every crash is searched for a way out from the seconds
-/// before it: a crash with a way out is the autopilot's own mistake and fails the test; a crash without one is a
-/// fault of the track, allowed only up to a small ceiling and listed.
+/// The game itself, as "-headless -autoplay" plays it from a fresh save, plays 300 seeds to 5000 units on each
+/// track, even seeds at 60 frames a second and odd ones under jittered frames (the run is the same at any rate, which
+/// <see cref="FixedStepRunTests"/> checks step for step; tools/PilotCheck plays every seed under both). Every crash is searched for a way out from the seconds before it, on the run told again
+/// from its recording: a crash with a way out is the autopilot's own mistake and fails the test; a crash without
+/// one is a fault of the track, allowed only up to a small ceiling and listed.
 /// </summary>
+[Trait("Category", "Sweep")]
 public sealed class PilotSurvivalTests
 {
     private const int Seeds = 300;
@@ -27,25 +30,28 @@ public sealed class PilotSurvivalTests
     [InlineData(5, false)]
     public void ThreeHundredSeedsReachFiveThousandUnitsWithoutAnAvoidableCrash(int lanes, bool climb)
     {
-        var deaths = new ConcurrentBag<(int Seed, PilotDeath Death)>();
+        var deaths = new ConcurrentBag<(int Seed, string Fps, PilotDeath Death)>();
         var topFloors = new ConcurrentBag<int>();
+        var laneCounts = new ConcurrentBag<int>();
         Parallel.For(0, Seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, seed =>
         {
-            using var scope = Tuning.UseCommandLine("-lanes", lanes.ToString(CultureInfo.InvariantCulture));
-            var run = new PilotRun(seed, climb);
+            var fps = seed % 2 == 0 ? "60" : FramePattern.JitterName;
+            using var run = new PilotRun(seed, lanes, climb, fps);
+            laneCounts.Add(run.Lanes);
             var death = run.Run(Goal);
             topFloors.Add(run.TopFloor);
             if (death == null) return;
             run.FindEscape(death);
-            deaths.Add((seed, death));
+            deaths.Add((seed, fps, death));
         });
 
         var lines = deaths.OrderBy(d => d.Seed).Select(d => string.Format(CultureInfo.InvariantCulture,
-            "seed {0}: z={1:0.0} floor={2} {3} lane {4}, {5}", d.Seed, d.Death.Z, d.Death.Floor, d.Death.Kind, d.Death.Lane,
-            d.Death.Verdict)).ToList();
+            "seed {0} (fps {6}): z={1:0.0} floor={2} {3} lane {4}, {5}", d.Seed, d.Death.Z, d.Death.Floor, d.Death.Kind, d.Death.Lane,
+            d.Death.Verdict, d.Fps)).ToList();
         _out.WriteLine($"{lanes} lanes, climbing {climb}: {deaths.Count} deaths in {Seeds} seeds");
         foreach (var l in lines) _out.WriteLine(l);
 
+        Assert.All(laneCounts, n => Assert.Equal(lanes, n));
         Assert.True(deaths.All(d => d.Death.Unavoidable), "the autopilot crashed where a way out existed:\n" + string.Join("\n", lines));
         Assert.True(deaths.Count <= UnavoidableCeiling, "the track holds too many unavoidable crashes:\n" + string.Join("\n", lines));
         if (climb) Assert.True(topFloors.Count(f => f >= 3) >= Seeds * 3 / 4, "the climbing autopilot should climb in most runs");
@@ -55,21 +61,33 @@ public sealed class PilotSurvivalTests
 
 public sealed class CrashVerdictTests
 {
-    [Fact]
-    public void ACrashIntoPillarsAcrossTheTrackIsProvenUnavoidable()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void ASearchFindsAWayOutUnlessPillarsStandAcrossTheTrack(bool pillars, bool wayOut)
     {
-        var run = new PilotRun(5, true);
-        run.Run(250f);
-        // Pillars across every lane and floor the runner can be on, 60 ahead: nothing gets past them.
-        var z = run.Motor.Z + 60f;
-        var section = run.World.SectionAt(z)!;
-        for (var floor = 0; floor < 12; floor++)
-            for (var lane = 0; lane < Tuning.LaneCount; lane++)
-                section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 3f });
-        var death = run.Run(z + 100f);
+        var world = new World(5, false);
+        var m = new PlayerMotor();
+        m.Reset(world, 0f);
+        world.Stream(0f, 0, World.MenuBehindDistance);
+        // Pillars across every lane and floor the runner can be on, 40 ahead: nothing gets past them.
+        var z = 40f;
+        var section = world.SectionAt(z)!;
+        if (pillars)
+            for (var floor = 0; floor < 12; floor++)
+                for (var lane = 0; lane < Tuning.LaneCount; lane++)
+                    section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 3f });
+        Assert.Equal(wayOut, PilotRun.WayOut(world, m, 40, avoidPads: false, maxNodes: 200_000));
+    }
+
+    [Fact]
+    public void ARunnerNobodySteersCrashesWhereTheSearchFindsAWayOut()
+    {
+        using var run = new PilotRun(1, 3, true, autoplay: false);
+        var death = run.Run(2000f);
         Assert.NotNull(death);
-        Assert.Equal(ObstacleKind.Pillar, death.Kind);
         run.FindEscape(death);
-        Assert.True(death.Unavoidable, death.Verdict);
+        Assert.False(death.Unavoidable, death.Verdict);
+        Assert.Equal(1f, death.EscapeFrom);
     }
 }

@@ -34,7 +34,13 @@ public sealed class PlannerAllocationTests
                 if (a > 0) where.Add($"{a} bytes at z {m.Z:0.0} tick {tick}");
                 decisions++;
             }
-            PilotRun.Give(m, swipe);
+            switch (swipe)
+            {
+                case Swipe.Left: m.MoveLeft(); break;
+                case Swipe.Right: m.MoveRight(); break;
+                case Swipe.Up: m.Jump(); break;
+                case Swipe.Down: m.Slide(); break;
+            }
             for (var f = 0; f < SwipeSearch.FramesPerTick; f++)
             {
                 m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), SwipeSearch.Frame);

@@ -48,6 +48,29 @@ public sealed class ReplayTests
         Assert.Contains("match=yes", outcome.Summary);
     }
 
+    /// <summary>
+    /// An autopilot run of about a minute (seed 3) recorded by an older build, whose frames are the display's
+    /// (0.1 ms ticks, 167, 167, 166 …), each simulated with its own time.
+    /// </summary>
+    private const string DisplayFrameRecording =
+        "TVJMVgEBAAAAAwAAAAMAAAAAAAAAAAAAAwcEAAAAAAAAAAEyAAAAAAAAAAgEAAAAAAAAAAAAAABF21BEAAAgQJqZmUEoEwAAXAAAAAIAAAACAAAAAAAA" +
+        "AAD/////AAAAAP////8AAAAAAAAAAAAAAAAAAAAAAQAAAHoNAAAYxggAAAAAAHsNAABcAAAA+yDCIcAwikYeYh70upAR02iUDVPEQseUzEgD9zCOsPhi" +
+        "QvI1MWzizWQakeFJapgzDuLahAmHa4kXHwmI1LzDhEGOtlgoCXlGskKShe75fRSRmh7IK3MYByh/AQCfdnFF";
+
+    [Fact]
+    public void ARecordingOfDisplayFramesFromAnOlderBuildStillReplaysExactly()
+    {
+        var recording = RecordingFile.TryRead(Convert.FromBase64String(DisplayFrameRecording), out var error);
+        Assert.True(recording != null, error);
+        Assert.False(recording.Start.FixedStep);
+        var outcome = Replay.Play(recording, recording.Start.Build);
+        Assert.True(outcome.Match, outcome.Summary);
+        Assert.Equal("REPLAY z=835.43 score=4904 coins=92 floor=2 match=yes", outcome.Summary);
+        // Written again, it keeps its own format, and so its own stepping.
+        Assert.Equal(RecordingFile.FrameFormat, RecordingFile.Write(recording)[4]);
+        Assert.True(Replay.Play(RecordingFile.Write(recording), recording.Start.Build).Match);
+    }
+
     [Theory]
     [InlineData(1f / 144f)]
     [InlineData(1f / 30f)]
@@ -196,6 +219,39 @@ public sealed class ReplayTests
         {
             if (how == "folder") Directory.Delete(file);
             else File.Delete(file);
+        }
+    }
+}
+
+public sealed class RecordToTests
+{
+    [Fact]
+    public void RunsEndingInTheSameSecondKeepAFileEachAndAContinuedRunKeepsItsOwn()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "marlova-recordto-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // Nobody steers: seed 1's runner meets its first obstacle within seconds, again after a continue.
+            using var h = new GameHarness("-seed", "1", "-recordto", dir);
+            h.Game.StartRun();
+            Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+            h.Game.Revive();
+            Assert.True(h.StepUntil(() => h.Game.IsDying));
+            Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+            for (var run = 0; run < 2; run++)
+            {
+                h.Game.ResetRun(true);
+                h.Game.StartRun();
+                Assert.True(h.StepUntil(() => h.Game.IsGameOver));
+            }
+            var files = Directory.GetFiles(dir, "*" + RecordingFile.Extension);
+            Assert.Equal(3, files.Length);
+            var revives = files.Select(f => RecordingFile.TryRead(File.ReadAllBytes(f), out _)!.End.Revives).Order().ToList();
+            Assert.Equal([0, 0, 1], revives);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }
