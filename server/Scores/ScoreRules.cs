@@ -53,6 +53,8 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock, Daily
                 return ScoreVerdict.Refused("it is the daily run of " + DayText(day) + ", and only today's and yesterday's daily runs count", run);
             if (r.Start.Seed != _seeds.SeedOf(day))
                 return ScoreVerdict.Refused("its track is not the daily run of " + DailyRun.Text(day), run);
+            if (!r.Start.StartsFromDailyRules())
+                return ScoreVerdict.Refused("a daily run starts from mission level 0 with no upgrade, and this one does not", run);
         }
         recording = r;
         return null;

@@ -52,12 +52,13 @@ public sealed class ScoreStore(SiteDatabase db)
         // What the replay proved the install earned: the levels this run went up and the coins it picked up. Once a
         // run, and only a run played to its crash: a part of a run sent on its own, or the same run sent again
         // longer after a continue, proves nothing more.
+        // A daily run's levels are those of the standard start everybody plays it from, not the player's.
         if (fresh && verdict.Ended)
         {
             await using var earned = Command(connection, tx, """
                 UPDATE score_installs SET verified_level = verified_level + @levels, verified_coins = verified_coins + @coins
                 WHERE install = @install
-                """, ("levels", Math.Max(0, verdict.EndMissionLevel - verdict.StartMissionLevel)), ("coins", (long)Math.Max(0, verdict.Coins)),
+                """, ("levels", verdict.Day != 0 ? 0 : Math.Max(0, verdict.EndMissionLevel - verdict.StartMissionLevel)), ("coins", (long)Math.Max(0, verdict.Coins)),
                 ("install", install));
             await earned.ExecuteNonQueryAsync(ct);
         }

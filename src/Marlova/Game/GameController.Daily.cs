@@ -6,6 +6,12 @@ public sealed partial class GameController
     // The UTC day of the daily run being played, 0 in a free run.
     private int _dailyDay;
 
+    // The standard start the daily run being played goes by, null in a free run.
+    private SaveData? _dailyRules;
+
+    /// <summary>The save whose missions and upgrades steer the run being played.</summary>
+    private SaveData RunRules => _dailyRules ?? _save;
+
     /// <summary>The daily run is being played (or prepared for a restart).</summary>
     public bool Daily => _dailyDay != 0;
 
@@ -23,6 +29,8 @@ public sealed partial class GameController
     {
         if (_dailyDay == 0) return;
         _dailyDay = 0;
+        _dailyRules = null;
+        _run.UseRules(null);
         _ui.ShowDaily(false);
         ResetRun(true);
     }

@@ -109,7 +109,7 @@ public sealed partial class GameController
     public void RefreshGameOver()
     {
         _ui.SetGameOver((int)MathF.Floor(_run.Score), _newRecord, _save.BestScore, _run.MaxFloorRun, _run.RunCoinsShown,
-            Revives.GemCost(_revives), _save.Gems, _save.Missions, _adPolicy.CanAdContinue(),
+            Revives.GemCost(_revives), _save.Gems, RunRules.Missions, _adPolicy.CanAdContinue(),
             _adPolicy.CanDoubleCoins(CoinsToDouble), _save.NoAds);
         if (_continuesGone) _ui.HideContinues();
     }

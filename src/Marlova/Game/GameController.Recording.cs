@@ -32,7 +32,7 @@ public sealed partial class GameController
         _frames.Clear();
         _recordedFrames = -1;
         _recordingStart = Showroom ? null
-            : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, _save);
+            : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, RunRules);
     }
 
     /// <summary>
@@ -52,7 +52,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Where the run stands now, as its recording would end.</summary>
-    public RunFigures Figures => RunFigures.Of(_run, _motor, _revives, _save.Missions.Level);
+    public RunFigures Figures => RunFigures.Of(_run, _motor, _revives, RunRules.Missions.Level);
 
     /// <summary>The recording so far, with the run's figures now; null when nothing is recorded.</summary>
     /// <summary>

@@ -13,7 +13,7 @@ public sealed partial class GameController
     [
         new(State.Menu, GameUI.View.Menu, 1f, 1f, 0f, c => c._ui.SetMenu(c._save)),
         new(State.Playing, GameUI.View.Hud, 1f, null, 0f, null),
-        new(State.Paused, GameUI.View.Pause, 0f, null, 0f, c => c._ui.SetPause(c._save.Missions)),
+        new(State.Paused, GameUI.View.Pause, 0f, null, 0f, c => c._ui.SetPause(c.RunRules.Missions)),
         new(State.Dying, null, DyingTimeScale, DyingMusicPitch, DieDuration, null),
         new(State.GameOver, GameUI.View.GameOver, 1f, 1f, 0f, c => c.RefreshGameOver()),
         new(State.Countdown, GameUI.View.Countdown, 0f, null, CountdownSeconds, null),

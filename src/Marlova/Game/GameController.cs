@@ -289,7 +289,10 @@ public sealed partial class GameController : Component
     {
         Enter(State.Playing);
         _save.GamesPlayed = Saturating.Add(_save.GamesPlayed, 1);
-        _save.Missions.BeginRun();
+        // Each daily run starts afresh from the standard start; a free run plays on the player's own missions.
+        _dailyRules = _dailyDay != 0 ? RunStart.DailyRules() : null;
+        _run.UseRules(_dailyRules);
+        RunRules.Missions.BeginRun();
         _adPolicy.BeginRun();
         _recordingStarted = DateTime.UtcNow;
         BeginRecording();

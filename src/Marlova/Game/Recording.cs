@@ -54,6 +54,28 @@ public sealed record RunStart
         return start;
     }
 
+    /// <summary>
+    /// The rules a daily run is played by, whoever plays it: mission level 0 with its three missions untouched and no
+    /// upgrade, so that the day's board compares runs, not saves.
+    /// </summary>
+    public static SaveData DailyRules()
+    {
+        var rules = new SaveData { TutorialDone = true };
+        rules.Missions.Deal();
+        return rules;
+    }
+
+    /// <summary>Whether a start is the one <see cref="DailyRules"/> gives.</summary>
+    public bool StartsFromDailyRules()
+    {
+        if (MissionLevel != 0 || Array.Exists(Upgrades, u => u != 0) || Array.Exists(MissionProgress, p => p != 0)) return false;
+        var dealt = DailyRules().Missions.Active;
+        if (MissionKinds.Length != dealt.Length) return false;
+        for (var i = 0; i < dealt.Length; i++)
+            if (MissionKinds[i] != dealt[i].Kind || MissionTargets[i] != dealt[i].Target) return false;
+        return true;
+    }
+
     /// <summary>A save of its own for a replay: the missions and upgrades the run had; nothing of it is ever stored.</summary>
     public SaveData ScratchSave()
     {

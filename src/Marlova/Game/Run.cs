@@ -29,6 +29,9 @@ public sealed class Run
     private readonly World _world;
     private readonly PlayerMotor _motor;
     private readonly SaveData _save;
+    // The save whose missions and upgrades steer the rules: the player's own, or in a daily run the standard start
+    // that everybody plays from.
+    private SaveData _rules;
     private readonly bool _showroom;
 
     private float _score;
@@ -91,6 +94,7 @@ public sealed class Run
         _world = world;
         _motor = motor;
         _save = save;
+        _rules = save;
         _showroom = showroom;
         _isPassed = o => o.Z1 < _passedZ;
         _motor.OnEvent += OnMotorEvent;
@@ -106,8 +110,18 @@ public sealed class Run
         _motor.OnEvent += OnMotorEvent;
     }
 
+    /// <summary>
+    /// Plays the next runs on these rules instead of the save's own missions and upgrades (null: the save's again).
+    /// What such a run's missions earn belongs to nobody: the player keeps the coins and gems picked up, the records
+    /// and the tutorial, not the rewards of a mission set that is not theirs.
+    /// </summary>
+    public void UseRules(SaveData? rules) => _rules = rules ?? _save;
+
+    /// <summary>The missions and upgrades the run plays by.</summary>
+    public SaveData Rules => _rules;
+
     /// <summary>The mission level the run scores with now.</summary>
-    public int MissionLevel => _save.Missions.Level;
+    public int MissionLevel => _rules.Missions.Level;
 
     public float Score => _score;
     public int CoinsPicked => _coinsPicked;
@@ -210,7 +224,7 @@ public sealed class Run
         ForgetPassed();
         HornCheck();
 
-        var missions = _save.Missions;
+        var missions = _rules.Missions;
         OnMission(missions.Report(MissionKind.DistanceInRun, (int)MathF.Floor(_motor.Z - _runStartZ)));
         OnMission(missions.Report(MissionKind.FloorInRun, _maxFloorRun));
         OnMission(missions.Report(MissionKind.ScoreInRun, (int)MathF.Floor(_score)));
@@ -235,7 +249,7 @@ public sealed class Run
     /// <summary>Floor plus mission level plus one, doubled while the score multiplier runs.</summary>
     public int Multiplier(int floor)
     {
-        var m = floor + _save.Missions.Level + 1;
+        var m = floor + _rules.Missions.Level + 1;
         return PowerActive(PickupKind.Multiplier) ? m << 1 : m;
     }
 
@@ -263,10 +277,10 @@ public sealed class Run
     /// <summary>Starts a power-up at its full duration; picking up a running one restarts it, durations never add up.</summary>
     public void Activate(PickupKind k)
     {
-        var duration = _save.Duration(UpgradeOf(k));
+        var duration = _rules.Duration(UpgradeOf(k));
         _power[(int)k] = _powerMax[(int)k] = duration;
         Toast?.Invoke(GameUI.PowerName(k).ToUpperInvariant(), Palette.PowerUp(k), 1.2f);
-        OnMission(_save.Missions.Add(MissionKind.PowerUps, 1));
+        OnMission(_rules.Missions.Add(MissionKind.PowerUps, 1));
         Sound?.Invoke(Sfx.PowerUp, 1f, 1f);
         Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 1f, _motor.Z + 1f), Palette.PowerUp(k), 24);
     }
@@ -312,14 +326,14 @@ public sealed class Run
                     Sound?.Invoke(Sfx.PowerUp, 1.5f, 1f);
                     Burst?.Invoke(new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z), Palette.PowerUp(PickupKind.Gem), 30);
                     Pop?.Invoke(Loc.T("GEMME ! +1", "GEM! +1"), Palette.PowerUp(PickupKind.Gem));
-                    OnMission(_save.Missions.Add(MissionKind.Gems, 1));
+                    OnMission(_rules.Missions.Add(MissionKind.Gems, 1));
                     break;
                 case PickupKind.Coin:
                     _coinsPicked = Saturating.Add(_coinsPicked, 1);
                     _coinsRun = Saturating.Add(_coinsRun, 1);
                     _runCoinsShown = Saturating.Add(_runCoinsShown, 1);
-                    OnMission(_save.Missions.Add(MissionKind.Coins, 1));
-                    OnMission(_save.Missions.Report(MissionKind.CoinsInRun, _coinsPicked));
+                    OnMission(_rules.Missions.Add(MissionKind.Coins, 1));
+                    OnMission(_rules.Missions.Report(MissionKind.CoinsInRun, _coinsPicked));
                     _score += 10 * (floor + 1);
                     _coinStreakT = 0.6f;
                     _coinStreak = Saturating.Add(_coinStreak, 1);
@@ -341,7 +355,7 @@ public sealed class Run
             case MotorEvent.Jump:
                 Sound?.Invoke(Sfx.Jump, 1f, 1f);
                 CheckNearMiss(_motor.TargetLane, true);
-                if (Playing) OnMission(_save.Missions.Add(MissionKind.Jumps, 1));
+                if (Playing) OnMission(_rules.Missions.Add(MissionKind.Jumps, 1));
                 break;
             case MotorEvent.SuperJump:
                 Sound?.Invoke(Sfx.SuperJump, 1f, 1f);
@@ -360,7 +374,7 @@ public sealed class Run
                 break;
             case MotorEvent.Slide:
                 Sound?.Invoke(Sfx.Slide, 1f, 1f);
-                if (Playing) OnMission(_save.Missions.Add(MissionKind.Rolls, 1));
+                if (Playing) OnMission(_rules.Missions.Add(MissionKind.Rolls, 1));
                 break;
             case MotorEvent.LaneChange:
                 Sound?.Invoke(Sfx.Lane, 1f, 0.6f);
@@ -372,7 +386,7 @@ public sealed class Run
                 break;
             case MotorEvent.Pad:
                 Sound?.Invoke(Sfx.Pad, 1f, 1f);
-                if (Playing) OnMission(_save.Missions.Add(MissionKind.Pads, 1));
+                if (Playing) OnMission(_rules.Missions.Add(MissionKind.Pads, 1));
                 Launched?.Invoke(false);
                 Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 0.3f, _motor.Z), Theme.Riviera ? new Color(1f, 0.65f, 0.2f) : Palette.Pad, 30);
                 break;
@@ -408,7 +422,7 @@ public sealed class Run
             _score += bonus;
             Pop?.Invoke((jump ? Loc.T("JUSTE ! +", "CLOSE! +") : Loc.T("FRÔLÉ ! +", "NEAR MISS! +")) + bonus, Palette.UiGold);
             Sound?.Invoke(Sfx.Whoosh, 1.1f, 1f);
-            OnMission(_save.Missions.Add(MissionKind.NearMisses, 1));
+            OnMission(_rules.Missions.Add(MissionKind.NearMisses, 1));
             return;
         }
     }
@@ -441,14 +455,17 @@ public sealed class Run
         if (done == null) return;
         Hint?.Invoke(Loc.T("Mission accomplie !\n", "Mission complete!\n") + done.Text, 2.6f);
         Sound?.Invoke(Sfx.Mission, 1f, 1f);
-        var reward = _save.Missions.TryLevelUp();
+        var reward = _rules.Missions.TryLevelUp();
         if (reward > 0)
         {
-            _save.AddCoins(reward);
-            _save.AddGems(Revives.MissionSetGems);
-            Toast?.Invoke(Loc.T("MULTIPLICATEUR x", "MULTIPLIER x") + (_save.Missions.Level + 1) + Loc.T(" !", "!"), Palette.UiGold, 2f);
+            Toast?.Invoke(Loc.T("MULTIPLICATEUR x", "MULTIPLIER x") + (_rules.Missions.Level + 1) + Loc.T(" !", "!"), Palette.UiGold, 2f);
             Sound?.Invoke(Sfx.LevelUp, 1f, 1f);
-            Pop?.Invoke("+" + reward + Loc.T(" pièces", " coins") + "  +" + 1 + Loc.T(" gemme", " gem"), Palette.UiGold);
+            if (_rules == _save)
+            {
+                _save.AddCoins(reward);
+                _save.AddGems(Revives.MissionSetGems);
+                Pop?.Invoke("+" + reward + Loc.T(" pièces", " coins") + "  +" + 1 + Loc.T(" gemme", " gem"), Palette.UiGold);
+            }
             Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 1.2f, _motor.Z + 1f), Palette.UiGold, 40);
         }
         SaveDue?.Invoke();

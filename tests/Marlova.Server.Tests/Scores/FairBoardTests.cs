@@ -151,6 +151,28 @@ public sealed class FairBoardTests
     }
 
     [Theory, SqliteStore, PostgresStore]
+    public async Task ADailyRunCountsOnlyFromTheStandardStartEverybodyPlaysItFrom(Store store)
+    {
+        await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
+        Assert.True(Runs.Daily.Start.StartsFromDailyRules());
+        // Even an install whose runs proved the level and the coins: the day's board compares runs, not saves.
+        Assert.Equal(200, (await site.Client.Send(s_crashing.Value, "aaaaaaaaaaa1").Answer()).Status);
+        foreach (var (claim, edit) in new (string, Action<RunStart>)[]
+                 {
+                     ("mission level 1", static st => AtLevel(st, 1)),
+                     ("a magnet upgrade", static st => st.Upgrades = [1, 0, 0, 0]),
+                     ("a mission begun", static st => st.MissionProgress = [1, .. st.MissionProgress[1..]]),
+                 })
+        {
+            var daily = CraftedRuns.Make(Runs.Daily, LeftThenStraight with { Start = edit });
+            var (status, body) = await site.Client.Send(daily, "aaaaaaaaaaa1").Answer();
+            Assert.True(status == 422, claim + ": " + body);
+            Assert.Contains("a daily run starts from mission level 0 with no upgrade", body.GetProperty("reason").GetString());
+        }
+        Assert.Equal(200, (await site.Client.Send(CraftedRuns.Make(Runs.Daily, LeftThenStraight), "aaaaaaaaaaa1").Answer()).Status);
+    }
+
+    [Theory, SqliteStore, PostgresStore]
     public async Task OldSubmissionsAreForgottenButWhatTheBoardsHoldStays(Store store)
     {
         await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());

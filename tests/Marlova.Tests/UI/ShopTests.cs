@@ -269,9 +269,8 @@ public sealed class ShopTests
     public static TheoryData<int, int> ShapesData()
     {
         var d = new TheoryData<int, int>();
-        foreach (var (w, h) in ShapeLayoutTests.Shapes) d.Add(w, h);
-        // A tall phone, a squarer desktop window and the narrowest landscape one.
-        foreach (var (w, h) in (ValueTuple<int, int>[])[(600, 1400), (1280, 1024), (1440, 960)]) d.Add(w, h);
+        // The layout test's shapes, with a tall phone, a squarer desktop window and the narrowest landscape one.
+        foreach (var (w, h) in ShapeLayoutTests.Shapes.Concat([(600, 1400), (1280, 1024), (1440, 960)]).Distinct()) d.Add(w, h);
         return d;
     }
 
