@@ -26,6 +26,7 @@ public sealed partial class GameController
     private void BeginRecording()
     {
         _steps.Reset();
+        _stepped = false;
         _runSteps = 0;
         _recordToPath = null;
         _frameTicks.Reset();
@@ -48,6 +49,7 @@ public sealed partial class GameController
     private void RecordRevive()
     {
         _steps.Reset();
+        _stepped = false;
         if (_recordingStart != null) _frames.AddRevive();
     }
 

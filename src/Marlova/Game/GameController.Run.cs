@@ -54,6 +54,8 @@ public sealed partial class GameController
     /// <summary>One fixed step of the run, recorded as it is played.</summary>
     private void SimulateStep(Swipe swipe)
     {
+        _stepFrom = new Vec3(_motor.X, _motor.Y, _motor.Z);
+        _stepped = true;
         RecordStep(swipe);
         _run.Simulate(StepClock.Step, swipe);
         _runSteps++;

@@ -70,10 +70,34 @@ public sealed partial class GameController
         _fx = fx;
     }
 
+    // Where the runner stood before the last step of the run, while a run is stepping.
+    private Vec3 _stepFrom;
+    private bool _stepped;
+
+    /// <summary>
+    /// How far the runner is drawn from where its last step left it: along that step's motion by the display's
+    /// phase between steps, so that a display faster than the steps (120 Hz, no cap) shows motion on every frame.
+    /// Nothing at a display of the steps' own rate, and nothing outside a stepping run.
+    /// </summary>
+    private Vec3 DisplayLead()
+    {
+        if (!_stepped || _state != State.Playing || _motor.Crashed) return default;
+        var phase = _steps.Phase;
+        // Heights are only ever drawn between two steps, never guessed past the last one: a fall carried on would
+        // sink the runner into the floor it has just landed on.
+        return new Vec3((_motor.X - _stepFrom.X) * phase, (_motor.Y - _stepFrom.Y) * MathF.Min(phase, 0f), (_motor.Z - _stepFrom.Z) * phase);
+    }
+
     private void TickViews(float viewDt, bool idle, bool menuCamera)
     {
+        var lead = DisplayLead();
+        _hero.DisplayLead = lead;
         _hero.Tick(_motor, viewDt, idle, PowerActive(PickupKind.Shield), PowerActive(PickupKind.SuperJump), (float)Context.Time.SinceStart);
-        _rig.Tick(_motor, _world, MathF.Max(viewDt, 0.0001f), menuCamera);
+        var target = CameraTarget.Of(_motor);
+        target.X += lead.X;
+        target.Y += lead.Y;
+        target.Z += lead.Z;
+        _rig.Tick(target, _world, MathF.Max(viewDt, 0.0001f), menuCamera);
         _worldView.UpdateMovers(_motor.Z);
         // A run's frames stream as they go; the other screens finish what a new run's first frame left.
         if (_state != State.Playing && _worldView.Deferred > 0) StreamWorldView(_motor.Floor);

@@ -42,6 +42,13 @@ public sealed class StepClock
         return steps;
     }
 
+    /// <summary>
+    /// Where the display stands between the last step and the next, in steps: 0 at the moment the last step lands, as
+    /// the half-full start keeps it at a display of the step's own rate, from -0.5 just after a step to 0.5 just
+    /// before the next. A view drawn this far along the runner's motion moves as smoothly as the display runs.
+    /// </summary>
+    public float Phase => (float)Math.Clamp(_accumulator / Step - 0.5, -0.5, 0.5);
+
     /// <summary>A swipe for the next step; a few may wait, more in one step's time are dropped.</summary>
     public void Queue(Swipe swipe)
     {

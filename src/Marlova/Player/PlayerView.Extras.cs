@@ -60,7 +60,7 @@ public sealed partial class PlayerView
         var blinking = motor.InvulnerableTime > 0f && !motor.Crashed;
         _root.SetActive(!blinking || HeroPose.Frac(10f * time) > 0.35f);
 
-        _shadow.Position = new Vec3(motor.X, motor.SupportY + 0.03f, motor.Z);
+        _shadow.Position = new Vec3(motor.X + DisplayLead.X, motor.SupportY + 0.03f, motor.Z + DisplayLead.Z);
         var k = Math.Clamp(1f - 0.12f * MathF.Max(0f, motor.Y - motor.SupportY), 0.35f, 1f);
         _shadow.LocalScale = new Vec3(k, 1f, 1.2f * k);
     }

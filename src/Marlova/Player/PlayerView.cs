@@ -140,13 +140,16 @@ public sealed partial class PlayerView : Component
         LaunchClip(super);
     }
 
+    /// <summary>How far from the motor's place the runner is drawn this frame (between two steps of the run).</summary>
+    public Vec3 DisplayLead { get; set; }
+
     /// <summary>
     /// Once per frame in every state. dt: scaled frame time (0 while paused); idle: a menu-like screen is up;
     /// shield, superJump: those power-ups are active; time: unscaled seconds since start-up.
     /// </summary>
     public void Tick(PlayerMotor motor, float dt, bool idle, bool shield, bool superJump, float time)
     {
-        Owner.Position = new Vec3(motor.X, motor.Y, motor.Z);
+        Owner.Position = new Vec3(motor.X + DisplayLead.X, motor.Y + DisplayLead.Y, motor.Z + DisplayLead.Z);
         var xVel = dt > 0f ? (motor.X - _prevX) / dt : 0f;
         _prevX = motor.X;
         _pose.Tick(motor, dt, idle, time);
