@@ -6,8 +6,8 @@ namespace Marlova.Tests.Game;
 
 /// <summary>
 /// The game itself, as "-headless -autoplay" plays it from a fresh save, plays 300 seeds to 5000 units on each
-/// track, even seeds at 60 frames a second and odd ones under jittered frames (the run is the same at any rate, which
-/// <see cref="FixedStepRunTests"/> checks step for step; tools/PilotCheck plays every seed under both). Every crash is searched for a way out from the seconds before it, on the run told again
+/// track, each seed at 60 frames a second and under jittered frames (tools/PilotCheck adds 50 and 144). Every crash
+/// is searched for a way out from the seconds before it, on the run told again
 /// from its recording: a crash with a way out is the autopilot's own mistake and fails the test; a crash without
 /// one is a fault of the track, allowed only up to a small ceiling and listed.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class PilotSurvivalTests
 {
     private const int Seeds = 300;
     private const float Goal = 5000f;
-    /// <summary>Crashes a search proves unavoidable that the track may still hold per 300 seeds.</summary>
+    /// <summary>Seeds of 300 whose track may still hold a crash a search proves unavoidable.</summary>
     private const int UnavoidableCeiling = 3;
 
     private readonly ITestOutputHelper _out;
@@ -33,9 +33,11 @@ public sealed class PilotSurvivalTests
         var deaths = new ConcurrentBag<(int Seed, string Fps, PilotDeath Death)>();
         var topFloors = new ConcurrentBag<int>();
         var laneCounts = new ConcurrentBag<int>();
-        Parallel.For(0, Seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, seed =>
+        string[] patterns = ["60", FramePattern.JitterName];
+        Parallel.For(0, Seeds * patterns.Length, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, game =>
         {
-            var fps = seed % 2 == 0 ? "60" : FramePattern.JitterName;
+            var seed = game / patterns.Length;
+            var fps = patterns[game % patterns.Length];
             using var run = new PilotRun(seed, lanes, climb, fps);
             laneCounts.Add(run.Lanes);
             var death = run.Run(Goal);
@@ -48,13 +50,13 @@ public sealed class PilotSurvivalTests
         var lines = deaths.OrderBy(d => d.Seed).Select(d => string.Format(CultureInfo.InvariantCulture,
             "seed {0} (fps {6}): z={1:0.0} floor={2} {3} lane {4}, {5}", d.Seed, d.Death.Z, d.Death.Floor, d.Death.Kind, d.Death.Lane,
             d.Death.Verdict, d.Fps)).ToList();
-        _out.WriteLine($"{lanes} lanes, climbing {climb}: {deaths.Count} deaths in {Seeds} seeds");
+        _out.WriteLine($"{lanes} lanes, climbing {climb}: {deaths.Count} deaths in {Seeds} seeds under {patterns.Length} frame patterns");
         foreach (var l in lines) _out.WriteLine(l);
 
         Assert.All(laneCounts, n => Assert.Equal(lanes, n));
         Assert.True(deaths.All(d => d.Death.Unavoidable), "the autopilot crashed where a way out existed:\n" + string.Join("\n", lines));
-        Assert.True(deaths.Count <= UnavoidableCeiling, "the track holds too many unavoidable crashes:\n" + string.Join("\n", lines));
-        if (climb) Assert.True(topFloors.Count(f => f >= 3) >= Seeds * 3 / 4, "the climbing autopilot should climb in most runs");
+        Assert.True(deaths.Select(d => d.Seed).Distinct().Count() <= UnavoidableCeiling, "the track holds too many unavoidable crashes:\n" + string.Join("\n", lines));
+        if (climb) Assert.True(topFloors.Count(f => f >= 3) >= topFloors.Count * 3 / 4, "the climbing autopilot should climb in most runs");
         else Assert.All(topFloors, f => Assert.Equal(0, f));
     }
 }
