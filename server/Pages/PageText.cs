@@ -7,8 +7,10 @@ public sealed record PageText
     public string Tagline = "", About = "", AboutMore = "", ShotAlt = "";
     public string DownloadIntro = "", NoDownload = "", Version = "", Size = "", Checksum = "";
     public string AllTime = "", Daily = "", Rank = "", Player = "", Score = "", EmptyBoard = "", WhatCounts = "", NoRun = "";
-    public string Run = "", RunOf = "", Distance = "", Floor = "", Date = "", Place = "", DailyOf = "";
-    public string Watch = "", WatchHow = "", WatchCommand = "", WatchBuild = "", Recording = "", NoSuchRun = "";
+    public string Run = "", RunOf = "", Distance = "", Floor = "", Date = "", DailyOf = "";
+    public string Watch = "", WatchHow = "", WatchLatest = "", WatchOther = "", Recording = "", NoSuchRun = "";
+    /// <summary>A place on a board: "#4", "4e".</summary>
+    public Func<string, string> Place = static n => n;
     public string Megabytes = "";
 
     public static PageText Of(PageLanguage language) => language == PageLanguage.French ? French : English;
@@ -43,12 +45,12 @@ public sealed record PageText
         Distance = "Distance",
         Floor = "Highest floor",
         Date = "Date",
-        Place = "Place",
+        Place = static n => "#" + n,
         DailyOf = "Daily run of",
         Watch = "Watch it in the game",
-        WatchHow = "Download the recording, then open it with the game from its folder:",
-        WatchCommand = "Marlova -replay",
-        WatchBuild = "It plays in the game of build",
+        WatchHow = "Download the recording, then open it with the game from the folder its archive was unpacked in:",
+        WatchLatest = "It plays in the game's latest version, {0}.",
+        WatchOther = "It was recorded by build {0} of the game, and only that build plays it.",
         Recording = "the recording",
         NoSuchRun = "No board holds this run.",
         Megabytes = "MB",
@@ -85,12 +87,12 @@ public sealed record PageText
         Distance = "Distance",
         Floor = "Étage le plus haut",
         Date = "Date",
-        Place = "Place",
+        Place = static n => n == "1" ? "1er" : n + "ᵉ",
         DailyOf = "Course du jour du",
         Watch = "La regarder dans le jeu",
-        WatchHow = "Téléchargez l’enregistrement, puis ouvrez-le avec le jeu depuis son dossier :",
-        WatchCommand = "Marlova -replay",
-        WatchBuild = "Il se joue dans le jeu de la version",
+        WatchHow = "Téléchargez l’enregistrement, puis ouvrez-le avec le jeu depuis le dossier où son archive a été décompressée :",
+        WatchLatest = "Il se joue dans la dernière version du jeu, la {0}.",
+        WatchOther = "Il a été enregistré par la version {0} du jeu, et seule celle-ci le rejoue.",
         Recording = "l’enregistrement",
         NoSuchRun = "Aucun classement ne contient cette course.",
         Megabytes = "Mo",

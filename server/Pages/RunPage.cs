@@ -6,7 +6,7 @@ namespace Marlova.Server.Pages;
 /// <summary>"/run/{id}": one kept run: its player (the site's name), figures, places, and how to watch it in the game.</summary>
 public static class RunPage
 {
-    public static async Task<IResult> ShowAsync(long id, HttpContext context, ScoreStore store)
+    public static async Task<IResult> ShowAsync(long id, HttpContext context, ScoreStore store, IConfiguration config)
     {
         var ct = context.RequestAborted;
         var language = PageLanguages.Of(context.Request.Headers.AcceptLanguage);
@@ -29,20 +29,23 @@ public static class RunPage
         Item(h, t.Floor, language.Number(run.Floor));
         Item(h, t.Date, language.Date(run.At));
         foreach (var (board, rank) in places)
-        {
-            var where = board == Boards.All ? t.AllTime : t.DailyOf + " " + language.Date(RankingPage.DayStart(board));
-            Item(h, t.Place, language.Number(rank) + " — " + where);
-        }
+            Item(h, board == Boards.All ? t.AllTime : t.DailyOf + " " + language.Date(RankingPage.DayStart(board)), t.Place(language.Number(rank)));
         h.Raw("</dl>");
 
         var file = "run-" + id.ToString(CultureInfo.InvariantCulture) + ".mrec";
         h.Tag("h2", t.Watch).Open("p").Text(t.WatchHow + " ")
             .Tag("a", t.Recording + " (" + file + ")", "href", PageSetup.RunsPath + id.ToString(CultureInfo.InvariantCulture), "download", file)
-            .Close("p").Tag("pre", t.WatchCommand + " " + file);
-        if (build != null) h.Tag("p", t.WatchBuild + " " + build.Value.ToString(CultureInfo.InvariantCulture) + ".");
+            .Close("p").Tag("pre", string.Join('\n', Launchers.Select(l => l.Platform + ":  " + l.Command + " -replay " + file)));
+        var latest = SiteSetup.Latest(config);
+        if (build == latest.build) h.Tag("p", string.Format(CultureInfo.InvariantCulture, t.WatchLatest, latest.version));
+        else if (build != null) h.Tag("p", string.Format(CultureInfo.InvariantCulture, t.WatchOther, build.Value));
         h.Open("p").Tag("a", t.Ranking, "href", PageSetup.RankingPath).Close("p");
         return PageFrame.End(context, h, language);
     }
+
+    // How each archive starts the game, from the folder it was unpacked in.
+    private static readonly (string Platform, string Command)[] Launchers =
+        [("Linux", "./marlova.sh"), ("Windows", "Marlova\\Marlova.exe"), ("macOS", "Marlova/Marlova")];
 
     private static void Item(Html h, string term, string value) => h.Tag("dt", term).Tag("dd", value);
 }
