@@ -46,12 +46,12 @@ public sealed class ScoreStore(SiteDatabase db, ScoreSettings settings)
             }
         }
         var kept = KeptRecording(recording);
+        var raisedDaily = false;
         if (ranked)
         {
             // The all-time line keeps the install's one recording; a daily line keeps it only while in the day's top.
             await KeepBestAsync(connection, tx, Boards.All, install, verdict, submission, at, kept, ct);
-            if (verdict.Day != 0 && await KeepBestAsync(connection, tx, verdict.Day, install, verdict, submission, at, kept, ct))
-                await DropRecordingBelowTopAsync(connection, tx, verdict.Day, ct);
+            raisedDaily = verdict.Day != 0 && await KeepBestAsync(connection, tx, verdict.Day, install, verdict, submission, at, kept, ct);
         }
         // What the replay proved the install earned: the levels this run went up and the coins it picked up. Once a
         // run, and only a run played to its crash: a part of a run sent on its own, or the same run sent again
@@ -67,6 +67,7 @@ public sealed class ScoreStore(SiteDatabase db, ScoreSettings settings)
         }
         var place = await PlaceAsync(connection, tx, Boards.All, install, ct);
         await tx.CommitAsync(ct);
+        if (raisedDaily) await DropRecordingsBelowTopAsync(verdict.Day, ct);
         if (submission % SweepEvery == 0) await SweepAsync(at, ct);
         return place?.Rank ?? 0;
     }
@@ -196,17 +197,21 @@ public sealed class ScoreStore(SiteDatabase db, ScoreSettings settings)
         return lines;
     }
 
-    // A line only leaves the day's top when one enters above it, one place at a time, and never comes back (a line's
-    // score only rises): after each new or raised line, the one just below the top kept (ScoreSettings.DailyRecordings)
-    // loses its recording.
-    private async Task DropRecordingBelowTopAsync(DbConnection connection, DbTransaction tx, int board, CancellationToken ct)
+    // A line only leaves the day's top when one enters above it, a place at a time, and never comes back (a line's
+    // score only rises): after each new or raised line, those just below the top kept (ScoreSettings.DailyRecordings)
+    // lose their recording. After the line's own transaction, holding no lock of it, so that two runs kept at once
+    // cannot wait on each other's lines; the few places below the top cover lines that entered at once.
+    private async Task DropRecordingsBelowTopAsync(int board, CancellationToken ct)
     {
-        await using var drop = Command(connection, tx, """
-            UPDATE scores SET recording = @none WHERE board = @board AND submission IN (
-                SELECT submission FROM scores WHERE board = @board ORDER BY score DESC, submission ASC LIMIT 1 OFFSET @top)
-            """, ("none", Array.Empty<byte>()), ("board", board), ("top", settings.DailyRecordings));
+        await using var connection = await db.OpenAsync(ct);
+        await using var drop = Command(connection, null, """
+            UPDATE scores SET recording = @none WHERE board = @board AND length(recording) > 0 AND submission IN (
+                SELECT submission FROM scores WHERE board = @board ORDER BY score DESC, submission ASC LIMIT @below OFFSET @top)
+            """, ("none", Array.Empty<byte>()), ("board", board), ("below", DroppedAtOnce), ("top", settings.DailyRecordings));
         await drop.ExecuteNonQueryAsync(ct);
     }
+
+    private const int DroppedAtOnce = 64;
 
     /// <summary>The run a board line keeps under this id (its submission), null when no line holds its recording.</summary>
     public async Task<StoredRun?> RunAsync(long id, CancellationToken ct)
