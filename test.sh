@@ -12,6 +12,7 @@ command -v fc-match >/dev/null 2>&1 || missing+=(fontconfig)
 [ -n "$(fc-match -f '%{file}' sans-serif 2>/dev/null || true)" ] || missing+=(fonts-dejavu-core)
 command -v pulseaudio >/dev/null 2>&1 && command -v parec >/dev/null 2>&1 || missing+=(pulseaudio pulseaudio-utils)
 compgen -G "/usr/lib/postgresql/*/bin/initdb" >/dev/null || missing+=(postgresql)
+command -v chromium >/dev/null 2>&1 || missing+=(chromium)
 
 if [ ${#missing[@]} -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then

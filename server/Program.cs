@@ -1,3 +1,4 @@
+using Marlova.Server.Pages;
 using Marlova.Server.Scores;
 
 namespace Marlova.Server;
@@ -15,6 +16,7 @@ public sealed class Program
         builder.Services.AddSite(builder.Configuration);
         builder.Services.AddReports();
         builder.Services.AddScores();
+        builder.Services.AddPages();
 
         var app = builder.Build();
         await app.MigrateDatabaseAsync();
@@ -22,6 +24,7 @@ public sealed class Program
         app.MapSite();
         app.MapReports();
         app.MapScores();
+        app.MapPages();
         await app.RunAsync();
     }
 }

@@ -20,6 +20,7 @@ public sealed class RunWatch
     private bool _crashed;
     private int _firstCrashScore;
     private float _firstCrashZ;
+    private int _firstCrashFloor;
 
     public void Attach(ReplayPlayer player)
     {
@@ -31,6 +32,12 @@ public sealed class RunWatch
     /// <summary>The run's score up to its first crash; the whole score of a run that never crashed.</summary>
     public int RankedScore(RunFigures end) => _crashed ? _firstCrashScore : end.Score;
 
+    /// <summary>Metres run up to the first crash (the whole run's when it never crashed): what the board's line shows.</summary>
+    public int RankedDistance(RunFigures end) => (int)MathF.Floor(_crashed ? _firstCrashZ : end.Z);
+
+    /// <summary>The highest floor reached up to the first crash.</summary>
+    public int RankedFloor(RunFigures end) => _crashed ? _firstCrashFloor : end.MaxFloor;
+
     /// <summary>Whether the run continued after a crash (its later points do not count on a board).</summary>
     public bool Continued(RunFigures end) => end.Revives > 0;
 
@@ -40,6 +47,7 @@ public sealed class RunWatch
         _crashed = true;
         _firstCrashScore = (int)MathF.Floor(_player.Run.Score);
         _firstCrashZ = _player.Motor.Z;
+        _firstCrashFloor = _player.Run.MaxFloorRun;
     }
 
     // Only what the runner did counts: a swipe the motor refused or a jump asked for in the air that never happened

@@ -14,7 +14,10 @@ public sealed record BoardLine(
     [property: JsonPropertyName("rank")] long Rank,
     [property: JsonPropertyName("name")] string Name,
     [property: JsonPropertyName("score")] int Score,
-    [property: JsonPropertyName("you")] bool You);
+    [property: JsonPropertyName("you")] bool You,
+    // The run to watch at /runs/{id}; absent when the line keeps no recording (one longer than the board keeps, or a
+    // daily line below the day's top).
+    [property: JsonPropertyName("run"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] long? Run = null);
 
 public sealed record BoardPlace(
     [property: JsonPropertyName("rank")] long Rank,

@@ -120,7 +120,8 @@ public static class ScoreEndpoints
         var ct = context.RequestAborted;
         var top = await store.TopAsync(query.Board, query.Top, ct);
         var lines = new List<BoardLine>(top.Count);
-        foreach (var p in top) lines.Add(new BoardLine(p.Rank, Ranking.NameOf(p.Install), p.Score, p.Install == query.Install));
+        foreach (var p in top)
+            lines.Add(new BoardLine(p.Rank, Ranking.NameOf(p.Install), p.Score, p.Install == query.Install, p.Run > 0 ? p.Run : null));
         BoardPlace? you = null;
         if (query.Install != null && await store.PlaceAsync(query.Board, query.Install, ct) is { } mine) you = new BoardPlace(mine.Rank, mine.Score);
         var daily = query.Board != Boards.All;

@@ -115,6 +115,8 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock, Daily
             Accepted = true,
             Replayed = true,
             Score = watch.RankedScore(end),
+            Distance = watch.RankedDistance(end),
+            Floor = watch.RankedFloor(end),
             WholeScore = end.Score,
             Day = start.Day,
             Fingerprint = run,

@@ -36,12 +36,17 @@ public sealed record ScoreSettings
     public long AddressBudget = 15_000_000;
     /// <summary>New install ids one address may bring in a day: a family or a café, not an army.</summary>
     public int NewInstallsPerDay = 20;
+    /// <summary>
+    /// Lines of each day's board that keep their recording, best first, for anyone to watch or race; at most this
+    /// many times the largest recording kept a day.
+    /// </summary>
+    public int DailyRecordings = Boards.MaxTop;
 
     /// <summary>
     /// Keys: Scores:Workers, Scores:QueueLength, Scores:ReplaySeconds, Scores:MaxPlaySeconds, Scores:RetryAfterSeconds,
     /// Scores:InstallLimit, Scores:AddressLimit, Scores:LimitMinutes, Scores:WorkersPerAddress, Scores:QueuePerAddress,
-    /// Scores:InstallBudget, Scores:AddressBudget, Scores:NewInstallsPerDay. A value that is no number or out of its range
-    /// stops the start with its key, rather than leaving the verifier off or unbounded.
+    /// Scores:InstallBudget, Scores:AddressBudget, Scores:NewInstallsPerDay, Scores:DailyRecordings. A value that is no
+    /// number or out of its range stops the start with its key, rather than leaving the verifier off or unbounded.
     /// </summary>
     public static ScoreSettings From(IConfiguration config, int build)
     {
@@ -54,6 +59,7 @@ public sealed record ScoreSettings
         if (Number(section, "InstallBudget", 1, long.MaxValue) is { } installBudget) s = s with { InstallBudget = (long)installBudget };
         if (Number(section, "AddressBudget", 1, long.MaxValue) is { } addressBudget) s = s with { AddressBudget = (long)addressBudget };
         if (Number(section, "NewInstallsPerDay", 1, int.MaxValue) is { } newInstalls) s = s with { NewInstallsPerDay = (int)newInstalls };
+        if (Number(section, "DailyRecordings", 1, 100_000) is { } dailyRecordings) s = s with { DailyRecordings = (int)dailyRecordings };
         if (Number(section, "QueueLength", 1, 100_000) is { } queue) s = s with { QueueLength = (int)queue };
         if (Number(section, "ReplaySeconds", 0, 3600, whole: false) is { } wall) s = s with { ReplayTime = TimeSpan.FromSeconds(wall) };
         if (Number(section, "MaxPlaySeconds", 1, 24 * 3600, whole: false) is { } play) s = s with { MaxPlaySeconds = (float)play };

@@ -33,6 +33,7 @@ public static class ScoreSetup
                 DailySeeds.SecretKey);
         app.MapPost(ScoreEndpoints.SubmitPath, ScoreEndpoints.SubmitAsync);
         app.MapGet(ScoreEndpoints.BoardPath, ScoreEndpoints.BoardAsync);
+        app.MapGet(RunEndpoint.Path + "{id:long}", RunEndpoint.GetAsync);
         return app;
     }
 }

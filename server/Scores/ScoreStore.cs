@@ -3,8 +3,11 @@ using Marlova.Server.Storage;
 
 namespace Marlova.Server.Scores;
 
-/// <summary>A line of a board as stored: whose it is and its best.</summary>
-public readonly record struct StoredPlace(string Install, int Score, long Rank);
+/// <summary>A line of a board as stored: whose it is, its best, and the run to watch (0 when its recording is not kept).</summary>
+public readonly record struct StoredPlace(string Install, int Score, long Rank, long Run = 0);
+
+/// <summary>A kept run as its page shows it: a board line that holds a recording, with that line's figures.</summary>
+public sealed record StoredRun(long Id, int Board, string Install, int Score, int Distance, int Floor, DateTimeOffset At, byte[] Recording);
 
 /// <summary>What an install's own replayed runs proved it earned: the mission levels gone up, the coins picked up.</summary>
 public readonly record struct InstallProof(int Level, long Coins);
@@ -13,7 +16,7 @@ public readonly record struct InstallProof(int Level, long Coins);
 /// The boards in the database: each judged submission noted, each install's best kept per board, places counted
 /// best first and, at equal scores, earlier submission first.
 /// </summary>
-public sealed class ScoreStore(SiteDatabase db)
+public sealed class ScoreStore(SiteDatabase db, ScoreSettings settings)
 {
     /// <summary>
     /// Notes an accepted run, claims it for the install, and keeps it on the all-time board (when its start is
@@ -43,11 +46,12 @@ public sealed class ScoreStore(SiteDatabase db)
             }
         }
         var kept = KeptRecording(recording);
+        var raisedDaily = false;
         if (ranked)
         {
-            await KeepBestAsync(connection, tx, Boards.All, install, verdict.Score, submission, at, kept, ct);
-            // The all-time line keeps the install's one recording; a daily line its place and score.
-            if (verdict.Day != 0) await KeepBestAsync(connection, tx, verdict.Day, install, verdict.Score, submission, at, [], ct);
+            // The all-time line keeps the install's one recording; a daily line keeps it only while in the day's top.
+            await KeepBestAsync(connection, tx, Boards.All, install, verdict, submission, at, kept, ct);
+            raisedDaily = verdict.Day != 0 && await KeepBestAsync(connection, tx, verdict.Day, install, verdict, submission, at, kept, ct);
         }
         // What the replay proved the install earned: the levels this run went up and the coins it picked up. Once a
         // run, and only a run played to its crash: a part of a run sent on its own, or the same run sent again
@@ -64,6 +68,7 @@ public sealed class ScoreStore(SiteDatabase db)
         }
         var place = await PlaceAsync(connection, tx, Boards.All, install, ct);
         await tx.CommitAsync(ct);
+        if (raisedDaily) await DropRecordingsBelowTopAsync(verdict.Day, ct);
         if (submission % SweepEvery == 0) await SweepAsync(at, ct);
         return place?.Rank ?? 0;
     }
@@ -179,17 +184,65 @@ public sealed class ScoreStore(SiteDatabase db)
         return new InstallProof((int)reader.Long(0), reader.Long(1));
     }
 
-    /// <summary>The board's best lines, best first.</summary>
+    /// <summary>The board's best lines, best first, each with its run when its recording is kept.</summary>
     public async Task<List<StoredPlace>> TopAsync(int board, int top, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct);
-        await using var read = Command(connection, null,
-            "SELECT install, score FROM scores WHERE board = @board ORDER BY score DESC, submission ASC LIMIT @top",
-            ("board", board), ("top", top));
+        await using var read = Command(connection, null, """
+            SELECT install, score, CASE WHEN length(recording) > 0 THEN submission ELSE 0 END FROM scores WHERE board = @board
+            ORDER BY score DESC, submission ASC LIMIT @top
+            """, ("board", board), ("top", top));
         await using var reader = await read.ExecuteReaderAsync(ct);
         var lines = new List<StoredPlace>(top);
-        while (await reader.ReadAsync(ct)) lines.Add(new StoredPlace(reader.Text(0), (int)reader.Long(1), lines.Count + 1));
+        while (await reader.ReadAsync(ct)) lines.Add(new StoredPlace(reader.Text(0), (int)reader.Long(1), lines.Count + 1, reader.Long(2)));
         return lines;
+    }
+
+    // A line only leaves the day's top when one enters above it, a place at a time, and never comes back (a line's
+    // score only rises): after each new or raised line, those just below the top kept (ScoreSettings.DailyRecordings)
+    // lose their recording. After the line's own transaction, holding no lock of it, so that two runs kept at once
+    // cannot wait on each other's lines; the few places below the top cover lines that entered at once.
+    private async Task DropRecordingsBelowTopAsync(int board, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var drop = Command(connection, null, """
+            UPDATE scores SET recording = @none WHERE board = @board AND length(recording) > 0 AND submission IN (
+                SELECT submission FROM scores WHERE board = @board ORDER BY score DESC, submission ASC LIMIT @below OFFSET @top)
+            """, ("none", Array.Empty<byte>()), ("board", board), ("below", DroppedAtOnce), ("top", settings.DailyRecordings));
+        await drop.ExecuteNonQueryAsync(ct);
+    }
+
+    private const int DroppedAtOnce = 64;
+
+    /// <summary>The run a board line keeps under this id (its submission), null when no line holds its recording.</summary>
+    public async Task<StoredRun?> RunAsync(long id, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        // The all-time line first: the same run's daily line shows the same figures.
+        await using var read = Command(connection, null, """
+            SELECT board, install, score, distance, max_floor, achieved_at, recording FROM scores
+            WHERE submission = @id AND length(recording) > 0 ORDER BY board LIMIT 1
+            """, ("id", id));
+        await using var reader = await read.ExecuteReaderAsync(ct);
+        if (!await reader.ReadAsync(ct)) return null;
+        return new StoredRun(id, (int)reader.Long(0), reader.Text(1), (int)reader.Long(2), (int)reader.Long(3), (int)reader.Long(4),
+            DateTimeOffset.FromUnixTimeMilliseconds(reader.Long(5)), (byte[])reader.GetValue(6));
+    }
+
+    /// <summary>The boards the run holds a line on, with its place on each (the all-time board first).</summary>
+    public async Task<List<(int Board, long Rank)>> PlacesOfRunAsync(long id, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        var lines = new List<(int Board, string Install)>();
+        await using (var read = Command(connection, null, "SELECT board, install FROM scores WHERE submission = @id ORDER BY board", ("id", id)))
+        await using (var reader = await read.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct)) lines.Add(((int)reader.Long(0), reader.Text(1)));
+        }
+        var places = new List<(int, long)>(lines.Count);
+        foreach (var (board, install) in lines)
+            if (await PlaceAsync(connection, null, board, install, ct) is { } place) places.Add((board, place.Rank));
+        return places;
     }
 
     /// <summary>The install's best on the board and its place there, null when it has none.</summary>
@@ -217,9 +270,11 @@ public sealed class ScoreStore(SiteDatabase db)
     // An equal score keeps the older place: the earlier submission stands above. The board's counts by score band
     // follow the line: one install's lines are changed one transaction at a time, so the old score read is the one
     // replaced.
-    private async Task KeepBestAsync(DbConnection connection, DbTransaction tx, int board, string install, int score, long submission,
-        DateTimeOffset at, byte[] recording, CancellationToken ct)
+    // Whether the line was added or raised.
+    private async Task<bool> KeepBestAsync(DbConnection connection, DbTransaction tx, int board, string install, ScoreVerdict verdict,
+        long submission, DateTimeOffset at, byte[] recording, CancellationToken ct)
     {
+        var score = verdict.Score;
         if (db.Dialect == SqlDialect.Postgres)
         {
             await using var serial = Command(connection, tx, "SELECT pg_advisory_xact_lock(@board, hashtext(@install))", ("board", board), ("install", install));
@@ -231,19 +286,20 @@ public sealed class ScoreStore(SiteDatabase db)
         {
             old = await read.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : null;
         }
-        if (old >= score) return;
+        if (old >= score) return false;
         await using (var keep = Command(connection, tx, """
-            INSERT INTO scores (board, install, score, submission, achieved_at, recording)
-            VALUES (@board, @install, @score, @submission, @at, @recording)
+            INSERT INTO scores (board, install, score, submission, achieved_at, recording, distance, max_floor)
+            VALUES (@board, @install, @score, @submission, @at, @recording, @distance, @floor)
             ON CONFLICT (board, install) DO UPDATE SET score = excluded.score, submission = excluded.submission,
-                achieved_at = excluded.achieved_at, recording = excluded.recording
+                achieved_at = excluded.achieved_at, recording = excluded.recording, distance = excluded.distance,
+                max_floor = excluded.max_floor
             """,
             ("board", board), ("install", install), ("score", score), ("submission", submission),
-            ("at", at.ToUnixTimeMilliseconds()), ("recording", recording)))
+            ("at", at.ToUnixTimeMilliseconds()), ("recording", recording), ("distance", verdict.Distance), ("floor", verdict.Floor)))
         {
             await keep.ExecuteNonQueryAsync(ct);
         }
-        if (old is { } before && Band(before) == Band(score)) return;
+        if (old is { } before && Band(before) == Band(score)) return true;
         await using (var up = Command(connection, tx, """
             INSERT INTO score_bands (board, band, lines) VALUES (@board, @band, 1)
             ON CONFLICT (board, band) DO UPDATE SET lines = score_bands.lines + 1
@@ -257,6 +313,7 @@ public sealed class ScoreStore(SiteDatabase db)
                 ("board", board), ("band", Band(was)));
             await down.ExecuteNonQueryAsync(ct);
         }
+        return true;
     }
 
     /// <summary>

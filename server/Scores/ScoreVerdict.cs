@@ -10,6 +10,9 @@ public sealed record ScoreVerdict
     public string Reason = "";
     /// <summary>The score the boards rank: the replay's own, up to the run's first crash; never the figure the recording states.</summary>
     public int Score;
+    /// <summary>Metres run and the highest floor reached, up to the same first crash as <see cref="Score"/>.</summary>
+    public int Distance;
+    public int Floor;
     /// <summary>The replay's score of the whole run, continues included (what the game over showed).</summary>
     public int WholeScore;
     /// <summary>The replay ran to the end: <see cref="WholeScore"/> is what the input plays to, whatever the file states.</summary>

@@ -117,12 +117,14 @@ public static class SiteSetup
         }
     }
 
-    // Every answer is data: never sniffed into markup, framed, or sent on with a referrer.
+    // Every answer is data: never sniffed into markup, framed, or sent on with a referrer. The pages, which are
+    // markup, may use the site's own stylesheet and images and nothing else: no script, no form, no other site.
     private static Task AddSafetyHeaders(HttpContext context)
     {
         var headers = context.Response.Headers;
         headers.XContentTypeOptions = "nosniff";
-        headers.ContentSecurityPolicy = "default-src 'none'; frame-ancestors 'none'";
+        headers.ContentSecurityPolicy = context.Response.ContentType?.StartsWith("text/html", StringComparison.Ordinal) == true
+            ? PagePolicy : DataPolicy;
         headers.XFrameOptions = "DENY";
         headers["Referrer-Policy"] = "no-referrer";
         headers["Cross-Origin-Resource-Policy"] = "same-site";
@@ -130,6 +132,9 @@ public static class SiteSetup
         if (context.Request.IsHttps) headers.StrictTransportSecurity = "max-age=31536000";
         return Task.CompletedTask;
     }
+
+    public const string DataPolicy = "default-src 'none'; frame-ancestors 'none'";
+    public const string PagePolicy = "default-src 'none'; style-src 'self'; img-src 'self'; base-uri 'none'; form-action 'none'; frame-ancestors 'none'";
 
     public static WebApplication MapSite(this WebApplication app)
     {

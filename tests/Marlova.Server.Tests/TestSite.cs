@@ -46,6 +46,9 @@ public sealed class TestSite : IAsyncDisposable
         return client;
     }
 
+    /// <summary>A client that shows a redirect as it comes instead of following it.</summary>
+    public HttpClient ClientWithoutRedirects() => _factory.CreateClient(new WebApplicationFactoryClientOptions { AllowAutoRedirect = false });
+
     public TestDatabase Database { get; }
 
     /// <summary>Every line this instance logged, the framework's included, at every level.</summary>
