@@ -10,6 +10,8 @@ namespace Marlova;
 public static class Online
 {
     public const string ApkPath = "/marlova.apk";
+    /// <summary>The site's page with the archive for each desktop system: a desktop player installs from there.</summary>
+    public const string DownloadPath = "/download";
     public const string LatestPath = "/latest.json";
 
     /// <summary>The site's description of its latest build, as "/latest.json" sends it.</summary>
@@ -23,8 +25,8 @@ public static class Online
     /// <summary>The address of the game's web site (https, or a tester's server on this machine).</summary>
     public static string Site => global::Marlova.Site.Address;
 
-    /// <summary>The installable package of the latest build.</summary>
-    public static string ApkUrl => Site + ApkPath;
+    /// <summary>Where the latest build is installed from: the download page.</summary>
+    public static string InstallUrl => Site + DownloadPath;
 
     /// <summary>The description of the latest build.</summary>
     public static string LatestUrl => Site + LatestPath;

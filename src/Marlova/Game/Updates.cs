@@ -92,7 +92,7 @@ public sealed class Updates : Component
 
     /// <summary>Opens the latest build's package in the system's browser, which downloads and offers to install it.</summary>
     /// <remarks>A tester's loopback site has no certificate, so its plain http package address is opened too.</remarks>
-    public static void Install() => Phone.OpenUrl(Online.ApkUrl, loopbackHttp: Site.IsLoopbackTest);
+    public static void Install() => Phone.OpenUrl(Online.InstallUrl, loopbackHttp: Site.IsLoopbackTest);
 
     /// <summary>
     /// Offers the text through the system's share sheet; where there is none, the text goes to the clipboard.

@@ -228,12 +228,12 @@ public sealed class UpdatesTests : IDisposable
 public sealed class InstallAndShareTests
 {
     [Theory]
-    [InlineData(null, "https://marlova.app/marlova.apk")]
-    [InlineData("https://beta.marlova.app/game/", "https://beta.marlova.app/game/marlova.apk")]
-    [InlineData("http://127.0.0.1:8123", "http://127.0.0.1:8123/marlova.apk")]
-    [InlineData("http://localhost:8123/test", "http://localhost:8123/test/marlova.apk")]
-    [InlineData("http://example.com", "https://marlova.app/marlova.apk")] // refused as a site: the game's own
-    public void InstallOpensTheSitesPackage(string? site, string url)
+    [InlineData(null, "https://marlova.app/download")]
+    [InlineData("https://beta.marlova.app/game/", "https://beta.marlova.app/game/download")]
+    [InlineData("http://127.0.0.1:8123", "http://127.0.0.1:8123/download")]
+    [InlineData("http://localhost:8123/test", "http://localhost:8123/test/download")]
+    [InlineData("http://example.com", "https://marlova.app/download")] // refused as a site: the game's own
+    public void InstallOpensTheSitesDownloadPage(string? site, string url)
     {
         using var host = new HeadlessHost();
         using var over = new SiteOverride(site);
