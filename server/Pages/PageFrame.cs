@@ -4,6 +4,7 @@ namespace Marlova.Server.Pages;
 public static class PageFrame
 {
     public const string StylePath = "/site.css";
+    public const string IconPath = "/icon.svg";
 
     /// <summary>The page's start, up to its main part; <paramref name="current"/> is the navigation link of this page.</summary>
     public static Html Start(PageLanguage language, string title, string current)
@@ -12,7 +13,8 @@ public static class PageFrame
         var h = new Html();
         h.Raw("<!DOCTYPE html>").Open("html", "lang", language.Code()).Raw("<head><meta charset=\"utf-8\">")
             .Raw("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">")
-            .Tag("title", title).Open("link", "rel", "stylesheet", "href", StylePath).Raw("</head><body><header><nav>");
+            .Tag("title", title).Open("link", "rel", "stylesheet", "href", StylePath)
+            .Open("link", "rel", "icon", "type", "image/svg+xml", "href", IconPath).Raw("</head><body><header><nav>");
         Link(h, "/", t.Home, current, "brand");
         Link(h, PageSetup.RankingPath, t.Ranking, current);
         Link(h, PageSetup.DownloadPath, t.Download, current);

@@ -19,6 +19,8 @@ public static class PageSetup
 
     public static IServiceCollection AddPages(this IServiceCollection services) => services.AddSingleton<SiteFiles>();
 
+    private const string Icon = """<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 32 32"><rect width="32" height="32" rx="7" fill="#0f5e78"/><circle cx="16" cy="16" r="8" fill="#f2b33d"/></svg>""";
+
     public static WebApplication MapPages(this WebApplication app)
     {
         app.MapGet("/", HomePage.Show);
@@ -31,6 +33,13 @@ public static class PageSetup
             context.Response.Headers.CacheControl = "public, max-age=3600";
             return Results.Bytes(Style, "text/css; charset=utf-8");
         });
+        // The tab's icon: a sun on the harbour's blue. Browsers that ask for the old name get an empty answer, not a 404.
+        app.MapGet(PageFrame.IconPath, (HttpContext context) =>
+        {
+            context.Response.Headers.CacheControl = "public, max-age=86400";
+            return Results.Text(Icon, "image/svg+xml; charset=utf-8");
+        });
+        app.MapGet("/favicon.ico", () => Results.NoContent());
         app.MapGet(ShotsPath + "{name}", (string name, HttpContext context, SiteFiles files) =>
         {
             if (files.ShotPath(name) is not { } path) return Results.NotFound();
