@@ -92,6 +92,7 @@ public class LevelGeneratorTests
 
     public static TheoryData<int> Seeds() => [.. Enumerable.Range(0, 24).Select(i => 1000 + 37 * i)];
 
+    [Trait("Category", "Sweep")]
     [Theory]
     [MemberData(nameof(Seeds))]
     public void TracksStayRunnable(int seed)
@@ -103,6 +104,7 @@ public class LevelGeneratorTests
         TrackChecks.AssertEdgesMarkRealBorders(sections);
     }
 
+    [Trait("Category", "Sweep")]
     [Theory]
     [InlineData(7)]
     [InlineData(8)]
@@ -119,6 +121,7 @@ public class LevelGeneratorTests
         TrackChecks.AssertEdgesMarkRealBorders(sections);
     }
 
+    [Trait("Category", "Sweep")]
     [Theory]
     [InlineData(3)]
     [InlineData(5)]

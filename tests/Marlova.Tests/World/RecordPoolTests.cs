@@ -7,6 +7,7 @@ using World = Marlova.World;
 
 public sealed class RecordPoolTests
 {
+    [Trait("Category", "Sweep")]
     [Theory]
     [InlineData(3)]
     [InlineData(5)]

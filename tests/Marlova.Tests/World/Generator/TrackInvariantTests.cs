@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 
 namespace Marlova.Tests.Generator;
 
+[Trait("Category", "Sweep")]
 public sealed class TrackInvariantTests
 {
     private const float Length = 4000f;

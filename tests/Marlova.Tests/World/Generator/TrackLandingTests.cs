@@ -1,6 +1,7 @@
 namespace Marlova.Tests.Generator;
 
 /// <summary>Pads and drops put the runner down where it can go on, over 300 tracks with three and five lanes.</summary>
+[Trait("Category", "Sweep")]
 public sealed class TrackLandingTests
 {
     private const int Seeds = 300;

@@ -2,6 +2,7 @@
 namespace Marlova.Tests.Generator;
 
 /// <summary>The world's queries see every record of a generated track along its whole length, whichever section holds it.</summary>
+[Trait("Category", "Sweep")]
 public sealed class TrackQueryTests
 {
     [Theory]

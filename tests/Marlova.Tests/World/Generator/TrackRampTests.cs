@@ -1,5 +1,6 @@
 namespace Marlova.Tests.Generator;
 
+[Trait("Category", "Sweep")]
 public sealed class TrackRampTests
 {
     [Theory]

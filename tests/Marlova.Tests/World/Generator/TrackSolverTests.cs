@@ -9,6 +9,7 @@ namespace Marlova.Tests.Generator;
 /// run without a crash through the first 3000 units of every seed, both staying on the ground floor and
 /// climbing onto the pads it meets.
 /// </summary>
+[Trait("Category", "Sweep")]
 public sealed class TrackSolverTests
 {
     private const float Target = 3000f;
