@@ -1,11 +1,9 @@
-using Engine;
-
 namespace Marlova;
 
 /// <summary>
 /// The rules of one run: swipes to motor commands, speed, score, floors, pickups, power-ups, near misses, horns,
 /// missions reported from the run, records and the first-run tutorial. It draws, plays and saves nothing itself:
-/// whatever the player should see, hear or keep goes out through the callbacks below.
+/// what happened goes out as facts through the callbacks below, for the game to show, play and keep.
 /// </summary>
 public sealed class Run
 {
@@ -50,27 +48,29 @@ public sealed class Run
     private readonly List<Obstacle> _near = new(64);
     private readonly List<Pickup> _pickups = new(64);
 
-    /// <summary>The device the player used last, whose controls the hints name; the game's input sets it.</summary>
-    public Func<InputDevice> LastDevice = static () => InputDevice.Keyboard;
-
-    // What the run tells the game; each is optional.
-    public Action<Sfx, float, float>? Sound;
-    public Action<string, Color, float>? Toast;
-    public Action<string, Color>? Pop;
-    public Action<string, float>? Hint;
-    public Action<Vec3, Color, int>? Burst;
-    public Action<float>? Shake;
+    // What happened in the run, told as facts; the game's presenter turns them into texts, colours and sounds.
+    // Each is optional.
+    /// <summary>The runner reached a floor higher than any before in this run; true when it beats the save's best.</summary>
+    public Action<int, bool>? FloorReached;
+    /// <summary>The score has just passed the save's best.</summary>
+    public Action? ScoreRecord;
+    /// <summary>A coin or a gem taken at its place; true for a coin the magnet pulled in.</summary>
+    public Action<PickupKind, Vec3, bool>? PickedUp;
+    /// <summary>A power-up started at its full duration.</summary>
+    public Action<PickupKind>? PowerStarted;
+    /// <summary>What the motor did, once the run has applied its rules to it.</summary>
+    public Action<MotorEvent>? Moved;
+    /// <summary>A near miss: true when it was dodged by a jump, and the bonus it scored.</summary>
+    public Action<bool, int>? NearMiss;
+    /// <summary>An oncoming vehicle came within horn range in the runner's lane.</summary>
+    public Action? Oncoming;
+    /// <summary>A mission was completed.</summary>
+    public Action<Mission>? MissionDone;
+    /// <summary>The missions' set was completed: the new mission level and the coins it paid.</summary>
+    public Action<int, int>? LevelUp;
+    /// <summary>The first-run tutorial reached a hint: 1 jumping, 2 rolling, 3 the trampolines.</summary>
+    public Action<int>? TutorialHint;
     public Action<PickupKind, float>? PowerBar;
-    /// <summary>A coin caught where it lay, at its place.</summary>
-    public Action<Vec3>? CoinSparkle;
-    /// <summary>A coin the magnet pulls in: x, y, z and age 0.</summary>
-    public Action<Vec4>? CoinPulled;
-    /// <summary>A jump's launch: true for a super jump, false for a pad.</summary>
-    public Action<bool>? Launched;
-    /// <summary>A landing, with the height of the fall.</summary>
-    public Action<float>? Landed;
-    /// <summary>Dust at the runner's feet, by amount.</summary>
-    public Action<float>? LandDust;
     /// <summary>Score, coins of the run, floor and multiplier, once per simulated frame.</summary>
     public Action<int, int, int, int>? Hud;
     public Action<float>? MusicPitch;
@@ -115,6 +115,8 @@ public sealed class Run
     public int RunCoinsShown => _runCoinsShown;
     public int MaxFloorRun => _maxFloorRun;
     public int TutorialStep => _tutorialStep;
+    /// <summary>Coins caught in quick succession, the last one included.</summary>
+    public int CoinStreak => _coinStreak;
 
     /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
     public float PowerLeft(PickupKind k) => _power[(int)k];
@@ -167,7 +169,7 @@ public sealed class Run
         if (_showroom)
         {
             _motor.Unstoppable = true;
-            _motor.Speed = MathX.MoveTowards(_motor.Speed, 9f, 3f * dt);
+            _motor.Speed = MoveTowards(_motor.Speed, 9f, 3f * dt);
             ShowroomStep?.Invoke();
         }
         else
@@ -192,16 +194,9 @@ public sealed class Run
             if (floor > _maxFloorRun)
             {
                 _maxFloorRun = floor;
-                if (!_floorRecordShown && floor > _save.BestFloor)
-                {
-                    _floorRecordShown = true;
-                    Toast?.Invoke(Loc.T("ÉTAGE RECORD : ", "RECORD FLOOR: ") + floor + Loc.T(" !", "!"), Palette.UiGold, 1.4f);
-                }
-                else
-                {
-                    Toast?.Invoke(Loc.T("ÉTAGE ", "FLOOR ") + floor + Loc.T(" !", "!"), Palette.FloorChip(floor), 1.4f);
-                }
-                Sound?.Invoke(Sfx.FloorUp, 1f + 0.04f * Math.Min(floor, 10), 1f);
+                var record = !_floorRecordShown && floor > _save.BestFloor;
+                if (record) _floorRecordShown = true;
+                FloorReached?.Invoke(floor, record);
             }
             _lastFloor = floor;
         }
@@ -224,13 +219,14 @@ public sealed class Run
         if (!_scoreRecordShown && _score > _save.BestScore)
         {
             _scoreRecordShown = true;
-            Toast?.Invoke(Loc.T("NOUVEAU RECORD !", "NEW RECORD!"), Palette.UiGold, 1.8f);
-            Sound?.Invoke(Sfx.PowerUp, 1.2f, 1f);
-            Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 1.2f, _motor.Z + 1f), Palette.UiGold, 40);
+            ScoreRecord?.Invoke();
         }
 
         Tutorial();
     }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
 
     /// <summary>Floor plus mission level plus one, doubled while the score multiplier runs.</summary>
     public int Multiplier(int floor)
@@ -265,10 +261,8 @@ public sealed class Run
     {
         var duration = _save.Duration(UpgradeOf(k));
         _power[(int)k] = _powerMax[(int)k] = duration;
-        Toast?.Invoke(GameUI.PowerName(k).ToUpperInvariant(), Palette.PowerUp(k), 1.2f);
+        PowerStarted?.Invoke(k);
         OnMission(_save.Missions.Add(MissionKind.PowerUps, 1));
-        Sound?.Invoke(Sfx.PowerUp, 1f, 1f);
-        Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 1f, _motor.Z + 1f), Palette.PowerUp(k), 24);
     }
 
     private static Upgrade UpgradeOf(PickupKind k) => k switch
@@ -309,9 +303,7 @@ public sealed class Run
                     _save.AddGems(1);
                     SaveDue?.Invoke();
                     _score += 250 * (floor + 1);
-                    Sound?.Invoke(Sfx.PowerUp, 1.5f, 1f);
-                    Burst?.Invoke(new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z), Palette.PowerUp(PickupKind.Gem), 30);
-                    Pop?.Invoke(Loc.T("GEMME ! +1", "GEM! +1"), Palette.PowerUp(PickupKind.Gem));
+                    PickedUp?.Invoke(PickupKind.Gem, new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z), false);
                     OnMission(_save.Missions.Add(MissionKind.Gems, 1));
                     break;
                 case PickupKind.Coin:
@@ -323,9 +315,7 @@ public sealed class Run
                     _score += 10 * (floor + 1);
                     _coinStreakT = 0.6f;
                     _coinStreak = Saturating.Add(_coinStreak, 1);
-                    Sound?.Invoke(Sfx.Coin, 1f + 0.03f * Math.Min(_coinStreak, 12), 0.8f);
-                    if (pulled) CoinPulled?.Invoke(new Vec4(Tuning.LaneX(p.Lane), p.Y, p.Z, 0f));
-                    else CoinSparkle?.Invoke(new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z));
+                    PickedUp?.Invoke(PickupKind.Coin, new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z), pulled);
                     break;
                 default:
                     Activate(p.Kind);
@@ -336,50 +326,24 @@ public sealed class Run
 
     public void OnMotorEvent(MotorEvent e)
     {
+        // Told first, so that the motion's own sound comes before what the rules make of it.
+        Moved?.Invoke(e);
         switch (e)
         {
             case MotorEvent.Jump:
-                Sound?.Invoke(Sfx.Jump, 1f, 1f);
                 CheckNearMiss(_motor.TargetLane, true);
                 if (Playing) OnMission(_save.Missions.Add(MissionKind.Jumps, 1));
                 break;
-            case MotorEvent.SuperJump:
-                Sound?.Invoke(Sfx.SuperJump, 1f, 1f);
-                Launched?.Invoke(true);
-                break;
-            case MotorEvent.Land:
-                Sound?.Invoke(Sfx.Land, 1f, 0.6f);
-                Landed?.Invoke(_motor.LastFallHeight);
-                if (_motor.LastFallHeight > 1f) LandDust?.Invoke(0.3f);
-                break;
-            case MotorEvent.HardLand:
-                Sound?.Invoke(Sfx.Land, 0.8f, 1f);
-                LandDust?.Invoke(1f);
-                Landed?.Invoke(_motor.LastFallHeight);
-                Shake?.Invoke(Math.Clamp(0.06f * _motor.LastFallHeight, 0.15f, 0.6f));
-                break;
             case MotorEvent.Slide:
-                Sound?.Invoke(Sfx.Slide, 1f, 1f);
                 if (Playing) OnMission(_save.Missions.Add(MissionKind.Rolls, 1));
                 break;
             case MotorEvent.LaneChange:
-                Sound?.Invoke(Sfx.Lane, 1f, 0.6f);
                 CheckNearMiss(_motor.LastLane, false);
                 break;
-            case MotorEvent.Bump:
-                Sound?.Invoke(Sfx.Bump, 1f, 1f);
-                Shake?.Invoke(0.25f);
-                break;
             case MotorEvent.Pad:
-                Sound?.Invoke(Sfx.Pad, 1f, 1f);
                 if (Playing) OnMission(_save.Missions.Add(MissionKind.Pads, 1));
-                Launched?.Invoke(false);
-                Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 0.3f, _motor.Z), Theme.Riviera ? new Color(1f, 0.65f, 0.2f) : Palette.Pad, 30);
                 break;
             case MotorEvent.ShieldBreak:
-                Sound?.Invoke(Sfx.ShieldBreak, 1f, 1f);
-                Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 1f, _motor.Z + 0.5f), Palette.PowerUp(PickupKind.Shield), 36);
-                Shake?.Invoke(0.5f);
                 _power[(int)PickupKind.Shield] = 0f;
                 PowerBar?.Invoke(PickupKind.Shield, 0f);
                 break;
@@ -406,8 +370,7 @@ public sealed class Run
             _nearMissed.Add(o);
             var bonus = 50 * (floor + 1) * (o.Moving ? 2 : 1);
             _score += bonus;
-            Pop?.Invoke((jump ? Loc.T("JUSTE ! +", "CLOSE! +") : Loc.T("FRÔLÉ ! +", "NEAR MISS! +")) + bonus, Palette.UiGold);
-            Sound?.Invoke(Sfx.Whoosh, 1.1f, 1f);
+            NearMiss?.Invoke(jump, bonus);
             OnMission(_save.Missions.Add(MissionKind.NearMisses, 1));
             return;
         }
@@ -431,7 +394,7 @@ public sealed class Run
             if (!o.Moving || o.Destroyed || o.Floor != floor || o.Lane != _motor.TargetLane) continue;
             var ahead = o.Z0 - _motor.Z;
             if (ahead <= 0f || ahead >= HornDistance || !_horned.Add(o)) continue;
-            Sound?.Invoke(Sfx.Horn, 1f, 1f);
+            Oncoming?.Invoke();
         }
     }
 
@@ -439,17 +402,13 @@ public sealed class Run
     public void OnMission(Mission? done)
     {
         if (done == null) return;
-        Hint?.Invoke(Loc.T("Mission accomplie !\n", "Mission complete!\n") + done.Text, 2.6f);
-        Sound?.Invoke(Sfx.Mission, 1f, 1f);
+        MissionDone?.Invoke(done);
         var reward = _save.Missions.TryLevelUp();
         if (reward > 0)
         {
             _save.AddCoins(reward);
             _save.AddGems(Revives.MissionSetGems);
-            Toast?.Invoke(Loc.T("MULTIPLICATEUR x", "MULTIPLIER x") + (_save.Missions.Level + 1) + Loc.T(" !", "!"), Palette.UiGold, 2f);
-            Sound?.Invoke(Sfx.LevelUp, 1f, 1f);
-            Pop?.Invoke("+" + reward + Loc.T(" pièces", " coins") + "  +" + 1 + Loc.T(" gemme", " gem"), Palette.UiGold);
-            Burst?.Invoke(new Vec3(_motor.X, _motor.Y + 1.2f, _motor.Z + 1f), Palette.UiGold, 40);
+            LevelUp?.Invoke(_save.Missions.Level, reward);
         }
         SaveDue?.Invoke();
     }
@@ -466,15 +425,15 @@ public sealed class Run
         {
             case 0 when z > JumpHintZ:
                 _tutorialStep = 1;
-                Hint?.Invoke(ControlHints.JumpOn(LastDevice()), 3.2f);
+                TutorialHint?.Invoke(1);
                 break;
             case 1 when z > RollHintZ:
                 _tutorialStep = 2;
-                Hint?.Invoke(ControlHints.RollOn(LastDevice()), 3.2f);
+                TutorialHint?.Invoke(2);
                 break;
             case 2 when z > PadHintZ:
                 _tutorialStep = 3;
-                Hint?.Invoke(Loc.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3.2f);
+                TutorialHint?.Invoke(3);
                 break;
             case 3 when z > TutorialEndZ:
                 _tutorialStep = 4;

@@ -9,7 +9,7 @@ public sealed class RunTests
     private const float Dt = 1f / 60f;
     private static int Center => Tuning.CenterLane;
 
-    /// <summary>A run on a bare track from z 0, with what it tells the game written down.</summary>
+    /// <summary>A run on a bare track from z 0, with what its presenter shows and plays written down.</summary>
     private sealed class Bench
     {
         public readonly World World = new(1, false);
@@ -30,10 +30,11 @@ public sealed class RunTests
             World.Stream(Motor.Z, 0, Marlova.World.MenuBehindDistance);
             Save.BestScore = bestScore;
             Run = new Run(World, Motor, Save);
-            Run.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));
-            Run.Toast += (text, _, _) => Toasts.Add(text);
-            Run.Pop += (text, _) => Pops.Add(text);
-            Run.Hint += (text, _) => Hints.Add(text);
+            var shown = new RunPresenter(Run, Motor);
+            shown.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));
+            shown.Toast += (text, _, _) => Toasts.Add(text);
+            shown.Pop += (text, _) => Pops.Add(text);
+            shown.Hint += (text, _) => Hints.Add(text);
             Run.PowerBar += (kind, fraction) => Bars.Add((kind, fraction));
             Run.SaveDue += () => Saves++;
             Run.Crashed += () => Crashes++;
