@@ -20,7 +20,7 @@ public static class Program
         var options = LaunchSwitches.Parse(args, warnings.Add);
         Reports.Boot(options);
         foreach (var w in warnings) Log.Warning(w);
-        Tuning.UseLaneCount(options.Lanes);
+        GameSettings.UseLaneCount(options.Lanes);
         if (options.WriteIcon != null) return DesktopHost.WritePng(UiKit.MakeIcon(IconFileSize), options.WriteIcon) ? 0 : 1;
         if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {

@@ -29,7 +29,7 @@ public sealed class Attacker
     public static Attacker Make(int build, float seconds, int copies)
     {
         var start = new RunStart { Build = build, Seed = 4242, Lanes = 3 };
-        Tuning.UseLaneCount(start.Lanes);
+        GameSettings.UseLaneCount(start.Lanes);
         var player = new ReplayPlayer(start);
         var frames = new FrameStream();
         while (frames.Ticks < seconds * FrameTicks.PerSecond)

@@ -27,7 +27,7 @@ public static class RunRecorder
         // The lane count is the process's, as in the game: the runs of one lane count are recorded together.
         foreach (var lanes in plans.Select(p => p.Lanes).Distinct())
         {
-            Tuning.UseLaneCount(lanes);
+            GameSettings.UseLaneCount(lanes);
             Parallel.For(0, plans.Count, i =>
             {
                 if (plans[i].Lanes == lanes) cuts[i] = Cuts(plans[i], build);

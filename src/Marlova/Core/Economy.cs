@@ -7,6 +7,8 @@ public static class Revives
     public const int StartingGems = 3;
     /// <summary>Gems for completing a set of three missions.</summary>
     public const int MissionSetGems = 1;
+    /// <summary>Seconds of invulnerability after a continue, to get clear of whatever was hit.</summary>
+    public const float Grace = 2.5f;
 
     // Past 2^30 the price would overflow an int; nobody gets there, but the price must stay positive.
     private const int MaxDoublings = 30;

@@ -16,6 +16,12 @@ public sealed class GameSettings
     /// </summary>
     public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
 
+    // The track's rules know nothing of a game's context; they ask its settings for the lane count through here.
+    static GameSettings() => Tuning.GameLanes = static () => Current.Lanes;
+
+    /// <summary>Sets the running game's lane count; called once at start-up, before any track is built.</summary>
+    public static void UseLaneCount(int lanes) => Current.Lanes = lanes == 5 ? 5 : 3;
+
     /// <summary>The settings of this game.</summary>
     public static GameSettings Of(EngineContext context) => context.Get<GameSettings>();
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Marlova;
@@ -30,21 +29,17 @@ public static class Online
     public static string LatestUrl => Site + LatestPath;
 
     /// <summary>Tests set this build's number; null takes it from the application's version text.</summary>
-    internal static int? BuildOverride;
+    internal static int? BuildOverride
+    {
+        get => BuildNumber.Override;
+        set => BuildNumber.Override = value;
+    }
 
     /// <summary>This build's number: that of the application's version text.</summary>
-    public static int Build => BuildOverride ?? BuildOf(Engine.Device.AppVersion);
+    public static int Build => BuildNumber.Current;
 
-    /// <summary>
-    /// The number after the version text's last dot (the whole text when it has none): "1.4.37" gives 37, "115" gives 115;
-    /// 0 when the text is empty or that part is not a plain decimal number ("2.0", "1.4.beta").
-    /// </summary>
-    public static int BuildOf(string? version)
-    {
-        if (string.IsNullOrEmpty(version)) return 0;
-        var last = version[(version.LastIndexOf('.') + 1)..];
-        return int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0;
-    }
+    /// <summary>The number after the version text's last dot (see <see cref="BuildNumber.Of"/>).</summary>
+    public static int BuildOf(string? version) => BuildNumber.Of(version);
 
     /// <summary>
     /// The reply read from its JSON text: keys other than "build" and "version" are ignored and a missing key keeps

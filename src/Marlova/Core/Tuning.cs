@@ -89,7 +89,7 @@ public static class Tuning
         get
         {
             var o = _laneOverride;
-            return o != 0 ? o : GameSettings.Current.Lanes;
+            return o != 0 ? o : GameLanes();
         }
     }
 
@@ -104,8 +104,8 @@ public static class Tuning
 
     public static float PadFlightTime => PadFlightTimeValue;
 
-    /// <summary>Sets the running game's lane count; called once at start-up, before any track is built.</summary>
-    public static void UseLaneCount(int lanes) => GameSettings.Current.Lanes = lanes == 5 ? 5 : 3;
+    /// <summary>The running game's own lane count, kept with its settings; three until a game is made.</summary>
+    internal static Func<int> GameLanes = static () => 3;
 
     /// <summary>
     /// The lane count asked for by a command line: five only for "-lanes 5" (the first "-lanes" counts);

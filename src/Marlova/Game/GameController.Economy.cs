@@ -6,7 +6,7 @@ namespace Marlova;
 public sealed partial class GameController
 {
     /// <summary>Seconds of invulnerability after a continue, to get clear of whatever was hit.</summary>
-    public const float ReviveGrace = 2.5f;
+    public const float ReviveGrace = Revives.Grace;
 
     private float Now => (float)Context.Time.SinceStart;
 

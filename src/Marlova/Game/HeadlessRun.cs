@@ -32,7 +32,7 @@ public sealed class HeadlessGame : IDisposable
     {
         _host = new HeadlessHost(args, options: GameHost.Options);
         _host.Context.EchoLog = echoLog;
-        Tuning.UseLaneCount(options.Lanes);
+        GameSettings.UseLaneCount(options.Lanes);
         _frames = FramePattern.TryParse(options.Fps) ?? FramePattern.TryParse(FramePattern.DefaultName)!;
         Game = GameScene.Build(_host.Context, options);
     }

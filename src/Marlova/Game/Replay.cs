@@ -54,7 +54,7 @@ public static class Replay
         CancellationToken cancellation = default, Action<ReplayPlayer>? watch = null)
     {
         var outcome = new ReplayOutcome { Recording = recording };
-        var expected = build ?? Online.Build;
+        var expected = build ?? BuildNumber.Current;
         if (recording.Start.Build != expected)
         {
             outcome.Error = "it was recorded by build " + recording.Start.Build + ", this is build " + expected;
@@ -145,7 +145,7 @@ public sealed class ReplayPlayer
             if (!Motor.Crashed) return false;
             _revives++;
             if (Motor.CrashObstacle != null) World.DestroyObstacle(Motor.CrashObstacle);
-            Motor.Revive(GameController.ReviveGrace);
+            Motor.Revive(Revives.Grace);
             return true;
         }
         if (Motor.Crashed) return false;

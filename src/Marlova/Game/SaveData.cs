@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Marlova;
 
 /// <summary>The four power-up upgrades; the values index SaveData.Upgrades.</summary>
@@ -22,13 +20,22 @@ public sealed class SaveData
     /// <summary>Coins for the next level, indexed by the current level (0 to 4).</summary>
     public static ReadOnlySpan<int> UpgradeCosts => [250, 600, 1200, 2500, 5000];
 
-    // The preferences the save was loaded from, and whether it may write there: autopilot and showroom runs
-    // must leave the player's save alone. A save made in code (new, FromJson) has no store and writes nothing.
-    private PrefStore? _store;
+    // Where the save was loaded from, and whether it may write there: autopilot and showroom runs must leave the
+    // player's save alone. A save made in code (new, read from a text) has no keeper and writes nothing.
     private bool _readOnly;
 
+    /// <summary>What keeps the save between launches; null for a save made in code.</summary>
+    public ISaveKeeper? Keeper { get; private set; }
+
     /// <summary>True when Save writes nothing.</summary>
-    public bool ReadOnly => _readOnly || _store == null;
+    public bool ReadOnly => _readOnly || Keeper == null;
+
+    /// <summary>Binds the save to where it was loaded from; a read-only save never writes there.</summary>
+    public void KeepIn(ISaveKeeper keeper, bool readOnly)
+    {
+        Keeper = keeper;
+        _readOnly = readOnly;
+    }
 
     public int BestScore;
     public int BestFloor;
@@ -81,92 +88,16 @@ public sealed class SaveData
     public int DailyRunDay;
     public int DailyRunBest;
 
-    /// <summary>
-    /// The stored save, repaired; a fresh save when there is none or it cannot be read at all. A text with unreadable
-    /// fields keeps every field it can; either way the stored text is logged and copied under a backup key, since the
-    /// next Save overwrites the main one.
-    /// </summary>
-    public static SaveData Load(PrefStore prefs, bool readOnly = false)
-    {
-        var save = LoadFrom(prefs, readOnly);
-        save._store = prefs;
-        save._readOnly = readOnly;
-        return save;
-    }
 
-    private static SaveData LoadFrom(PrefStore prefs, bool readOnly)
-    {
-        string text;
-        try
-        {
-            // A number (or anything but a text) under the key is no save the game wrote: unreadable, not absent.
-            if (prefs.NonText(Key) is { } value)
-            {
-                Log.Error("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text");
-                KeepUnreadable(prefs, readOnly, value);
-                return FromJson("");
-            }
-            text = prefs.GetString(Key);
-        }
-        catch (Exception e)
-        {
-            Log.Error("[Marlova] Save corrupted, starting fresh: " + e.Message);
-            return FromJson("");
-        }
-        var save = Read(text, out var damaged);
-        if (damaged) KeepUnreadable(prefs, readOnly, text);
-        return save;
-    }
-
-    /// <summary>
-    /// Reads and repairs a save text: empty text gives a new save; unreadable fields take a new save's value (or the
-    /// nearest one in range) and are logged; text that is no JSON object is logged and gives a new save.
-    /// </summary>
-    public static SaveData FromJson(string? json) => Read(json, out _);
-
-    private static SaveData Read(string? json, out bool damaged)
-    {
-        damaged = false;
-        SaveData save;
-        if (string.IsNullOrWhiteSpace(json))
-        {
-            save = new SaveData();
-        }
-        else
-        {
-            var repairs = new List<string>();
-            if (!JsonTolerant.TryRead<SaveData>(json, out var read, repairs, out var error))
-            {
-                Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
-                damaged = true;
-                save = new SaveData();
-            }
-            else
-            {
-                save = read!;
-                if (repairs.Count > 0)
-                {
-                    Log.Error("[Marlova] Save repaired, unreadable fields set to their default or nearest value: " + string.Join(", ", repairs));
-                    damaged = true;
-                }
-            }
-        }
-        save.Repair();
-        return save;
-    }
-
-    /// <summary>The compact JSON text of the saved fields.</summary>
-    public string ToJson() => Json.Write(this);
 
     /// <summary>
     /// Stores the save and writes the preferences to disk at once, unless ReadOnly. False when it could not be
-    /// written (<see cref="WriteFailure"/> says why); the save stays whole in memory for the next try.
+    /// written (the keeper says why); the save stays whole in memory for the next try.
     /// </summary>
     public bool Save()
     {
-        if (_readOnly || _store == null) return true;
-        _store.SetString(Key, ToJson());
-        var ok = _store.Flush();
+        if (ReadOnly) return true;
+        var ok = Keeper!.Keep(this);
         Saved?.Invoke(ok);
         return ok;
     }
@@ -174,11 +105,6 @@ public sealed class SaveData
     /// <summary>Raised after every write of the save, with whether it reached the disk.</summary>
     public event Action<bool>? Saved;
 
-    /// <summary>Why the last write of the save did not reach the disk; null while saves go through.</summary>
-    public string? WriteFailure => ReadOnly ? null : _store!.WriteFailure;
-
-    /// <summary>The kind of fault behind <see cref="WriteFailure"/>.</summary>
-    public OwnFiles.WriteFault WriteFault => ReadOnly ? OwnFiles.WriteFault.None : _store!.WriteFault;
 
     public int Level(Upgrade u) => Upgrades[(int)u];
 
@@ -221,7 +147,7 @@ public sealed class SaveData
     public bool OwnsSkin(int i) => i is >= 0 and < 32 && (OwnedSkins & (1 << i)) != 0;
 
     // Fills what an older or damaged text lacks and brings values back where the game can use them.
-    private void Repair()
+    internal void Repair()
     {
         if (Upgrades is null || Upgrades.Length != UpgradeCount)
         {
@@ -257,21 +183,11 @@ public sealed class SaveData
         SfxLevel = SfxLevel is > 0 and <= MaxLevel ? SfxLevel : MaxLevel;
         if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = 60;
     }
+}
 
-    private const string UnreadableKey = Key + "_unreadable";
-
-    // The next Save overwrites the main key; a copy of the unreadable text survives under its own key.
-    private static void KeepUnreadable(PrefStore prefs, bool readOnly, string json)
-    {
-        if (readOnly) return;
-        try
-        {
-            prefs.SetString(UnreadableKey, json);
-            prefs.Flush();
-        }
-        catch (Exception e)
-        {
-            Log.Error("[Marlova] cannot keep the unreadable save: " + e.Message);
-        }
-    }
+/// <summary>Keeps a save between launches: the game's preferences file.</summary>
+public interface ISaveKeeper
+{
+    /// <summary>Writes the save at once; false when it did not reach the disk.</summary>
+    bool Keep(SaveData save);
 }

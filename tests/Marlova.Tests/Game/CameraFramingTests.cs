@@ -24,7 +24,7 @@ public sealed class CameraFramingTests
         public Rig(int width, int height, int lanes)
         {
             Host = new HeadlessHost(null, width, height);
-            Tuning.UseLaneCount(lanes);
+            GameSettings.UseLaneCount(lanes);
             var go = Host.Context.Scene.Create("Main Camera");
             Cam = go.AddComponent<Camera>();
             CameraRig = go.AddComponent<CameraRig>();
