@@ -18,7 +18,7 @@ public static class ReportSetup
 
     public static WebApplication MapReports(this WebApplication app)
     {
-        app.MapPost(Reports.ReportPath, TakeAsync);
+        app.MapPost(ReportFormat.Path, TakeAsync);
         app.MapOperator();
         return app;
     }

@@ -44,7 +44,7 @@ public sealed class ReportTests
         r.kind = "exit";
         var raw = new byte[Reports.MaxTraceBytes];
         new Random(5).NextBytes(raw);
-        r.exit = new Reports.Exit
+        r.exit = new ReportExit
         {
             reason = "ANR",
             description = "Input dispatching timed out",

@@ -8,16 +8,8 @@ namespace Marlova;
 /// </summary>
 public static class Online
 {
-    public const string ApkPath = "/marlova.apk";
-    public const string LatestPath = "/latest.json";
-
-    /// <summary>The site's description of its latest build, as "/latest.json" sends it.</summary>
-    public sealed class Latest
-    {
-        // The names are the reply's keys.
-        public int build;
-        public string version = "";
-    }
+    public const string ApkPath = LatestBuild.ApkPath;
+    public const string LatestPath = LatestBuild.Path;
 
     /// <summary>The address of the game's web site (https, or a tester's server on this machine).</summary>
     public static string Site => global::Marlova.Site.Address;
@@ -45,14 +37,14 @@ public static class Online
     /// The reply read from its JSON text: keys other than "build" and "version" are ignored and a missing key keeps
     /// its default; null for an empty text, a text that is not one JSON object, or keys of the wrong type.
     /// </summary>
-    public static Latest? Parse(string? json)
+    public static LatestBuild? Parse(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var latest = new Latest();
+            var latest = new LatestBuild();
             foreach (var member in doc.RootElement.EnumerateObject())
             {
                 switch (member.Name)
@@ -78,5 +70,5 @@ public static class Online
     /// Whether the site's latest build is newer than this one. A build whose own number is 0 (its version text did not
     /// give one) never sees an update, since it cannot tell what it is.
     /// </summary>
-    public static bool IsNewer(Latest? latest, int build) => latest != null && build > 0 && build < latest.build;
+    public static bool IsNewer(LatestBuild? latest, int build) => latest != null && build > 0 && build < latest.build;
 }

@@ -10,7 +10,7 @@ namespace Marlova;
 /// </summary>
 public static class LaunchSwitches
 {
-    public const float MaxStartZ = 100_000f;
+    public const float MaxStartZ = RunStart.MaxStartZ;
     public const float MaxDaySpeed = 100f;
     public const float MinShotEvery = 0.1f, MaxShotEvery = 3600f;
     public const float MaxQuitAfter = 1_000_000f;

@@ -9,8 +9,8 @@ public static partial class Reports
 {
     public const int MaxExits = 5;
     public const int PreviousLogLines = 400;
-    public const int MaxTraceChars = 60000;
-    public const int MaxTraceBytes = 900000;
+    public const int MaxTraceChars = ReportFormat.MaxTraceChars;
+    public const int MaxTraceBytes = ReportFormat.MaxTraceBytes;
 
     /// <summary>Exits of processes in front of the player (or visible to them) are worth knowing about.</summary>
     public const int ForegroundImportance = 200;
@@ -74,7 +74,7 @@ public static partial class Reports
 
             var r = New("exit");
             r.message = name + ": " + x.Description;
-            r.exit = new Exit
+            r.exit = new ReportExit
             {
                 reason = name,
                 description = x.Description ?? "",

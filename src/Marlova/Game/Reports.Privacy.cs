@@ -30,7 +30,7 @@ public static partial class Reports
     {
         var (home, account) = Identity;
         string P(string s) => Private(s, home, account);
-        var e = r.exit ?? new Exit();
+        var e = r.exit ?? new ReportExit();
         return new Report
         {
             kind = P(r.kind),
@@ -45,7 +45,7 @@ public static partial class Reports
             build = r.build,
             memoryMb = r.memoryMb,
             time = r.time,
-            exit = new Exit
+            exit = new ReportExit
             {
                 reason = P(e.reason),
                 description = P(e.description),

@@ -6,7 +6,7 @@ namespace Marlova;
 public static partial class Reports
 {
     /// <summary>A report's recording is at most this many bytes before base64.</summary>
-    public const int MaxRecordingBytes = 24 * 1024;
+    public const int MaxRecordingBytes = ReportFormat.MaxRecordingBytes;
 
     // The game whose run goes with the reports of its own code: games side by side each report their own run.
     private sealed class RecordingSlot

@@ -11,40 +11,6 @@ public static partial class Reports
     /// <summary>Milliseconds start-up waits for an exit report to be taken, so that a dead site cannot hold the game.</summary>
     public const int ExitWaitMs = 4000;
 
-    /// <summary>One error, exception or exit report. The field names and their order are the report server's keys.</summary>
-    public sealed class Report
-    {
-        public string kind = "";
-        public string install = "";
-        public string version = "";
-        public string device = "";
-        public string os = "";
-        public string gpu = "";
-        public string message = "";
-        public string stack = "";
-        public string log = "";
-        public int build;
-        public int memoryMb;
-        public float time;
-        public Exit exit = new();
-        /// <summary>The run in progress as a recording file in base64, empty when none (and in exit reports).</summary>
-        public string recording = "";
-    }
-
-    /// <summary>How an earlier process ended, as the system recorded it; empty texts and zeros in other reports.</summary>
-    public sealed class Exit
-    {
-        public string reason = "";
-        public string description = "";
-        public string trace = "";
-        public string traceBase64 = "";
-        public int importance;
-        public int status;
-        public long timestamp;
-        public long pssKb;
-        public long rssKb;
-    }
-
     /// <summary>A report of this kind with the installation, build and device, and the log tail as it stands now.</summary>
     public static Report New(string kind)
     {

@@ -13,7 +13,7 @@ namespace Marlova;
 /// </summary>
 public static partial class Reports
 {
-    public const string ReportPath = "/report";
+    public const string ReportPath = ReportFormat.Path;
     public const int MaxLogLines = 1500;
     public const int TailLines = 120;
     public const int MaxLiveReports = 8;
@@ -103,16 +103,10 @@ public static partial class Reports
     }
 
     /// <summary>How many characters an installation id has.</summary>
-    public const int InstallIdLength = 12;
+    public const int InstallIdLength = ReportFormat.InstallIdLength;
 
     /// <summary>An installation id of the form this game makes: 12 lower-case hexadecimal digits, nothing else.</summary>
-    public static bool IsInstallId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id)
-    {
-        if (id is not { Length: InstallIdLength }) return false;
-        foreach (var c in id)
-            if (c is not (>= '0' and <= '9' or >= 'a' and <= 'f')) return false;
-        return true;
-    }
+    public static bool IsInstallId([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? id) => ReportFormat.IsInstallId(id);
 
     /// <summary>The most bytes of "install-id.txt" that are read: an id and a line break, with room to spare.</summary>
     public const int MaxInstallFileBytes = 256;

@@ -30,10 +30,10 @@ public sealed class Updates : Component
     private double _next;
 
     /// <summary>Raised on the main thread when the site offers a build newer than this one.</summary>
-    public event Action<Online.Latest>? Available;
+    public event Action<LatestBuild>? Available;
 
     /// <summary>The newer build last announced; null until one is.</summary>
-    public Online.Latest? Pending { get; private set; }
+    public LatestBuild? Pending { get; private set; }
 
     /// <summary>A check is waiting for the site.</summary>
     public bool Busy => _busy;

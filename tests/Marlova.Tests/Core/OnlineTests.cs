@@ -49,7 +49,7 @@ public sealed class OnlineTests
     [InlineData(50, 0, false)]
     [InlineData(50, -1, false)]
     public void OnlyAStrictlyGreaterBuildIsNewerAndABuildWithoutNumberSeesNone(int server, int build, bool newer) =>
-        Assert.Equal(newer, Web.IsNewer(new Web.Latest { build = server }, build));
+        Assert.Equal(newer, Web.IsNewer(new LatestBuild { build = server }, build));
 
     [Fact]
     public void NoReplyIsNeverNewer() => Assert.False(Web.IsNewer(null, 5));

@@ -17,7 +17,7 @@ public sealed class UpdatesTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new(["-updatecheck"]);
     private readonly Updates _updates;
-    private readonly List<Web.Latest> _announced = [];
+    private readonly List<LatestBuild> _announced = [];
     private volatile int _serverBuild = 38;
 
     public UpdatesTests()

@@ -82,7 +82,7 @@ public static class RecordingFile
             s.Day = rd.Int();
             s.MissionLevel = rd.Byte();
             var missions = rd.Byte();
-            if (s.Lanes is not (3 or 5) || !float.IsFinite(s.StartZ) || s.StartZ is < 0f or > LaunchSwitches.MaxStartZ
+            if (s.Lanes is not (3 or 5) || !float.IsFinite(s.StartZ) || s.StartZ is < 0f or > RunStart.MaxStartZ
                 || s.MissionLevel > MissionState.MaxLevel || missions > MissionState.SlotCount || (flags & ~3) != 0)
                 return Fail("its start is out of range", out error);
             s.MissionKinds = new MissionKind[missions];

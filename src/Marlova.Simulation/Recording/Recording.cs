@@ -6,6 +6,9 @@ namespace Marlova;
 /// </summary>
 public sealed record RunStart
 {
+    /// <summary>The farthest a run may start into its track.</summary>
+    public const float MaxStartZ = 100_000f;
+
     public int Build;
     public int Seed;
     public int Lanes = 3;
