@@ -1,4 +1,6 @@
+using Marlova.Server.Reporting;
 using Marlova.Server.Scores;
+using Marlova.Server.Site;
 
 namespace Marlova.Server;
 

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Marlova.Core;
+using Marlova.Game;
 using QRCoder;
 
 namespace Marlova.Bench;

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Headless;
+using Marlova.Game;
 
 namespace Marlova.Bench;
 

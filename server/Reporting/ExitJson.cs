@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Marlova.Simulation.Contract;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>A report's exit record as kept in its column: the JSON of its fields, as the game sends them.</summary>
 internal static class ExitJson

@@ -1,4 +1,6 @@
-namespace Marlova.Server;
+using Marlova.Simulation.Contract;
+
+namespace Marlova.Server.Reporting;
 
 /// <summary>
 /// What a report may hold, in characters: wide enough for every report the game sends (its own caps are

@@ -2,8 +2,9 @@ using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Marlova.Simulation.Contract;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>
 /// A report's JSON read field by field as the game writes <see cref="Report"/>: every known key must have its

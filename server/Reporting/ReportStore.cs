@@ -2,8 +2,9 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Contract;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>One report as kept: the game's report with when, from where and how many times it came.</summary>
 public sealed class StoredReport

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Scores;
 

@@ -1,3 +1,4 @@
+
 namespace Marlova.Server.Scores;
 
 /// <summary>

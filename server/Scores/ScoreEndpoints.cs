@@ -1,5 +1,9 @@
 using System.Globalization;
+using Marlova.Server.Site;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Scores;
 

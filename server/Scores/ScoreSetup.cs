@@ -1,3 +1,6 @@
+using Marlova.Server.Site;
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Server.Scores;
 
 /// <summary>The leaderboard: runs proven by replay at "/scores", the boards at "/leaderboard".</summary>

@@ -1,9 +1,11 @@
 using System.Net;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Rules;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Site;
 
 /// <summary>The site's common parts: the database, the answers' safety headers, the proxies believed, the latest build.</summary>
 public static class SiteSetup

@@ -4,7 +4,7 @@ using Marlova.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Site;
 
 /// <summary>
 /// Whether the database answers. The first failure of an outage is logged once; while it lasts every request that

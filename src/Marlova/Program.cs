@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.UI;
 
 namespace Marlova;
 

@@ -1,6 +1,9 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Engine.Services;
+using Marlova.Game;
+using Marlova.Simulation.Contract;
 
 namespace Marlova.Server.Tests;
 
@@ -30,7 +33,7 @@ public static class GameReports
     /// <summary>The body the game posts: its private copy, written by the game's JSON writer.</summary>
     public static StringContent Body(Report r)
     {
-        var content = new StringContent(Engine.Json.Write(Reports.Private(r)), new UTF8Encoding(false));
+        var content = new StringContent(Json.Write(Reports.Private(r)), new UTF8Encoding(false));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         return content;
     }

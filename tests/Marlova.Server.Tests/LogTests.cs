@@ -1,4 +1,5 @@
 using System.Net;
+using Marlova.Game;
 
 namespace Marlova.Server.Tests;
 

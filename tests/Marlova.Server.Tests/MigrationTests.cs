@@ -1,3 +1,4 @@
+using Marlova.Core;
 using Marlova.Server.Storage;
 using Microsoft.Extensions.Configuration;
 

@@ -1,4 +1,7 @@
 using System.Net;
+using Marlova.Game;
+using Marlova.Server.Reporting;
+using Marlova.Simulation.Contract;
 
 namespace Marlova.Server.Tests;
 

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Marlova.Core;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Runs;
 
 namespace Marlova.Tools.SiteLoad;
 

@@ -1,4 +1,10 @@
 using System.Security.Cryptography;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Tools.SiteLoad;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using Marlova.Core;
 
 namespace Marlova.Tools.SiteLoad;
 

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+
+namespace Engine.Context;
 
 /// <summary>
 /// Everything one running game holds in the engine: its scene, clock, input, drawing state, canvases, audio,

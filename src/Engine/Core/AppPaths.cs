@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Context;
+
+namespace Engine.Core;
 
 /// <summary>Where the game keeps its preferences, logs and other files of its own.</summary>
 public static class AppPaths

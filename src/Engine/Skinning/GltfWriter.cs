@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Engine.Core;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Skinning;
 
 /// <summary>
 /// Writes a hierarchy with its skinned meshes and a set of clips as one binary glTF file (".glb"), the form

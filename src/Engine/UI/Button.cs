@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Makes an element clickable by mouse or touch: a press that starts on it and ends on it clicks it once. Its target

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Scene;
+
+namespace Engine.UI;
 
 /// <summary>How a canvas's reference size is scaled to the screen.</summary>
 public enum CanvasScaling

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Layout of one element by walking up to its canvas (for queries; drawing and hit tests walk down instead).</summary>
 internal static class CanvasLayout

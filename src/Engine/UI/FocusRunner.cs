@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Context;
+using Engine.Input;
+using Engine.Scene;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad focus over a context's buttons: one button at a time holds it, the arrows, the D-pad and the

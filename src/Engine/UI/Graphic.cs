@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.UI;
 
 /// <summary>Something drawn in an interface element's rectangle; it catches touches when <see cref="RaycastTarget"/> is set.</summary>
 public abstract class Graphic : Component

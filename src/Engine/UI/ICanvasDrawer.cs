@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What draws the interface on a real target; the headless host has none and draws nothing.</summary>
 public interface ICanvasDrawer : ITextMeasurer

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The nine-slice geometry of a bordered sprite over a rectangle: the corners keep their size (border pixels ×

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Where an interface element sits inside its parent's rectangle, in reference pixels of the canvas (x right, y up).

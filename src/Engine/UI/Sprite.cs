@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.UI;
 
 public enum SpriteFilter { Bilinear, Point }
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>An axis-aligned rectangle, y up: (X, Y) is the lower-left corner.</summary>
 public struct UiRect : IEquatable<UiRect>

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Contract;
 
 /// <summary>The site's description of its latest build, as "/latest.json" sends it to the game's update check.</summary>
 public sealed class LatestBuild

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Contract;
 
 // What the game sends the web site when something goes wrong, and the limits both sides hold it to.
 /// <summary>One error, exception or exit report. The field names and their order are the report server's keys.</summary>

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Motor;
 
 /// <summary>What the motor reports through <see cref="PlayerMotor.OnEvent"/>; the values are stable integers.</summary>
 public enum MotorEvent

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Motor;
 
 // A copy of the runner's state for looking ahead: the autopilot runs copies against the world to try swipes.
 public sealed partial class PlayerMotor

@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Simulation.Motor;
 
 // One sub-step of the runner's integration and its collision test.
 public sealed partial class PlayerMotor

@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Simulation.Motor;
 
 /// <summary>
 /// The runner's physics: forward motion, lanes, jumps, slides, pads and the collision rules.

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Runs;
+
+namespace Marlova.Simulation.Replays;
 
 /// <summary>
 /// Frame times as the run consumes them: whole ticks of 0.1 ms, so that a recording stores a small integer per

@@ -1,4 +1,10 @@
-namespace Marlova;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Simulation.Replays;
 
 /// <summary>
 /// What a run starts from besides its input: the track (seed, lanes, look, start), the build that played it, and

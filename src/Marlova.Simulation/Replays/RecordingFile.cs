@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.Simulation.Replays;
 
 /// <summary>
 /// A recording on disk: "MRLV", a format byte, the start, the end figures, the deflated frame stream, and a CRC-32

@@ -1,4 +1,10 @@
-namespace Marlova;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Simulation.Replays;
 
 /// <summary>How a replay came out: the figures it reached, or why it could not run.</summary>
 public sealed class ReplayOutcome

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 public enum AdKind { Rewarded = 0, Interstitial = 1 }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>
 /// This build's number, the one a recording carries and the update check compares: the number after the last dot

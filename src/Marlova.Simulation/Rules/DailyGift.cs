@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>
 /// The gift of the day: coins growing with the streak of consecutive days, and a gem every seventh day.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>
 /// The daily run: one track a calendar day in UTC, the same for every player.

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>Gem prices of continuing a run and the gems the player is given.</summary>
 public static class Revives

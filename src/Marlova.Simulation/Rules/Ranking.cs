@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>One line of the leaderboard.</summary>
 public struct LeaderboardEntry

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>
 /// A small seeded uniform random generator (SplitMix64). One seed always gives one sequence, on every

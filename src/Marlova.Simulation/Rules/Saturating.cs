@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>
 /// Sums that stop at the integer limits instead of wrapping: a balance or counter at its top stays there, where a

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Rules;
 
 /// <summary>
 /// Every gameplay number of the game in one place: lanes, floors, sections, obstacle and runner sizes,

@@ -1,4 +1,9 @@
-namespace Marlova;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Simulation.Runs;
 
 /// <summary>
 /// The rules of one run: swipes to motor commands, speed, score, floors, pickups, power-ups, near misses, horns,

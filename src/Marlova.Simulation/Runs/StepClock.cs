@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Runs;
 
 /// <summary>
 /// The run advances in fixed steps whatever the display's rate, so that the same swipes at the same moments make

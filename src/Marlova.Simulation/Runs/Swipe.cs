@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Runs;
 
 /// <summary>One gesture of the player per frame; the values are stable integers.</summary>
 public enum Swipe

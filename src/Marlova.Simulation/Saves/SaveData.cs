@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Saves;
 
 /// <summary>The four power-up upgrades; the values index SaveData.Upgrades.</summary>
 public enum Upgrade { Magnet = 0, Shield = 1, SuperJump = 2, Multiplier = 3 }

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Track;
 
 /// <summary>The obstacle patterns the level generator lays; counted per generator for tools and tests.</summary>
 public enum ChunkKind

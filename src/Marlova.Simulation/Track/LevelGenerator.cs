@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track.Generator;
+
+namespace Marlova.Simulation.Track;
 
 /// <summary>
 /// Builds the endless track one 36-unit section at a time. Floor 0, the ground, runs in every lane without

@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track.Generator;
+
+namespace Marlova.Simulation.Track;
 
 /// <summary>
 /// The records of sections the world has let go of, handed to the generator again, so that a long run streams its

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Track;
 
 /// <summary>
 /// Spare records of one kind, handed out again instead of new ones. A record given back while something may still

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track;
 
 // The spatial queries. They run several times per motor sub-step, so they scan only the one to three
 // sections Range returns, iterate the records in place and allocate nothing.

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track;
 
 /// <summary>
 /// The live part of the track: a window of consecutive sections around the runner, generated on demand

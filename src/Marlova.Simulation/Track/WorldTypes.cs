@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track;
 
 // The plain records of the track. The generator creates them, the world holds and queries them, the motor
 // tests the runner against them and the world view builds meshes from them. Lanes count from 0 on the left;

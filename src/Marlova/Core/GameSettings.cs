@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>
 /// The settings one running game chooses at start-up (language, look, lane count, what its save may do), kept

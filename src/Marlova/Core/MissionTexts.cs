@@ -1,6 +1,7 @@
 using System.Globalization;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>A mission's text in the chosen language.</summary>
 public static class MissionTexts

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>
 /// The game's web addresses, build numbers and the site's description of its latest build. The game is installed
@@ -12,7 +14,7 @@ public static class Online
     public const string LatestPath = LatestBuild.Path;
 
     /// <summary>The address of the game's web site (https, or a tester's server on this machine).</summary>
-    public static string Site => global::Marlova.Site.Address;
+    public static string Site => global::Marlova.Game.Site.Address;
 
     /// <summary>The installable package of the latest build.</summary>
     public static string ApkUrl => Site + ApkPath;

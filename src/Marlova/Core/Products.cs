@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>What the store sells. Prices are display texts only: nothing is computed from them.</summary>
 public static class Products

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>
 /// A QR code encoder (ISO/IEC 18004) for the few short texts the game shows as codes: byte mode,

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Walks the quality ladder from measured frame times: a run of slow frames steps down one rung, a long run of

@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
+
+namespace Marlova.Game;
 
 public static class Ads
 {

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>Writes every effect (named after its <see cref="Sfx"/> value) and "Music.wav" into a folder, for listening.</summary>
 public static class AudioDump

@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Audio;
+using Engine.Context;
+using Engine.Core;
+using Engine.Scene;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The game's sound: every effect and the music loop are synthesised at start-up, then effects play by name

@@ -1,7 +1,13 @@
 using System.Globalization;
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Plays the game by itself for soak runs, screenshots and a tour of every screen. It replaces the player's swipe,

@@ -1,6 +1,12 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>What the camera follows: the runner's position, speed and footing.</summary>
 public struct CameraTarget

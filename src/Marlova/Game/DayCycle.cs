@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Turns the game's day clock into lighting: a four-minute day of morning, warm afternoon, red sunset,

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Game;
 
 // The daily run: today's track for everyone, with its own best.
 public sealed partial class GameController

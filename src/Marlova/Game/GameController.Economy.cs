@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.UI;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // Continues, advertisements, purchases, upgrades, outfits, the daily gift and the leaderboard.
 public sealed partial class GameController

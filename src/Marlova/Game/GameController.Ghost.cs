@@ -1,6 +1,12 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // In the daily run, the day's best attempt runs beside the player: its own world and motor, on the player's clock.
 public sealed partial class GameController

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // The graphics quality: high, low, or adapted to the frame rate the machine holds.
 public sealed partial class GameController

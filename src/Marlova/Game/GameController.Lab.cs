@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // The animation lab and the showroom's captions.
 public sealed partial class GameController

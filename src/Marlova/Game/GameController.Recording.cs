@@ -1,7 +1,12 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Core;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // Every run is recorded as the simulation consumed it, so that it can be told again exactly.
 public sealed partial class GameController

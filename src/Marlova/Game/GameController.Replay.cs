@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Core;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // A recording played back in the game: the normal camera, the recording's own frame times, a badge, nothing saved.
 public sealed partial class GameController

@@ -1,4 +1,8 @@
-namespace Marlova;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Game;
 
 // The run's rules live in Run and its presenter shows what it tells; here both reach the views, the sound, the
 // interface and the save.

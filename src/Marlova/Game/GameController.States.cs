@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
+
+namespace Marlova.Game;
 
 // Every change of state goes through Enter; one row per state says what entering it changes.
 public sealed partial class GameController

@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Game;
 
 // Every interface event bound to its action, and the operations the autopilot's tour uses.
 public sealed partial class GameController

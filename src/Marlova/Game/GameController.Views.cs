@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Player;
+using Marlova.Rendering;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // Where the controller meets the views, the effects and the services that draw and report the game.
 public sealed partial class GameController

@@ -1,6 +1,18 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Services;
+using Engine.Skinning;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The one component that owns the game: start-up, the state machine, the frame loop and every long-lived object.

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Saves;
+
+namespace Marlova.Game;
 
 /// <summary>The settings screen's graphics choice: the game adapts, or keeps high or low quality.</summary>
 public enum GraphicsMode { Auto, High, Low }

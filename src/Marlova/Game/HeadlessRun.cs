@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Headless;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// "-headless": the game with no window and no display, stepped with the frame times of "-fps" (60 steady frames a

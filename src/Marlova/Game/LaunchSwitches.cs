@@ -1,7 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Replays;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Reads the command line into <see cref="LaunchOptions"/>. A value that is missing, unreadable or out of its range

@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 public static class Leaderboards
 {

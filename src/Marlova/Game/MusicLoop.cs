@@ -1,6 +1,6 @@
-using static Marlova.Synth;
+using static Marlova.Game.Synth;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The music: 8 bars of 4 beats at 126 beats per minute with kick, snare, hi-hat, octave bass, a chord

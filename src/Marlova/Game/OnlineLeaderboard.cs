@@ -1,7 +1,11 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The world ranking of the game's web site. Loading asks the site for its all-time board and shows the example

@@ -1,7 +1,14 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>How one autopilot run ended: where, on which floor, against what, and how early it was doomed.</summary>
 public sealed class PilotDeath

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Game;
 
 /// <summary>Shows advertisements; done(true) when one was watched to the end. Callbacks arrive on the main thread.</summary>
 public interface IAdProvider

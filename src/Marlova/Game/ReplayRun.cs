@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Replays;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>"-replay FILE -headless": plays a recording as fast as the machine goes and says whether it matches.</summary>
 public static class ReplayRun

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Services;
+using Marlova.Simulation.Contract;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // The abnormal exits of earlier processes, reported at start-up.
 public static partial class Reports

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // The session log, the tail and the error reports of this session.
 public static partial class Reports

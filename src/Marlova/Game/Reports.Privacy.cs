@@ -1,6 +1,7 @@
 using System.Text;
+using Marlova.Simulation.Contract;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // What of the player's machine never leaves it: the home folder and the account name.
 public static partial class Reports

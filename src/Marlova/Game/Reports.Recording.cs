@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Replays;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // An error report carries the run in progress, so that the crash it reports can be replayed.
 public static partial class Reports

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Services;
+using Marlova.Simulation.Contract;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // One report and how it reaches the web site.
 public static partial class Reports

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Core;
+using Marlova.Simulation.Contract;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The developers' view of the game in the field: every log message of the process goes to "session.log" in the data

@@ -1,4 +1,8 @@
-namespace Marlova;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Game;
 
 /// <summary>
 /// The autopilot's way of running: every decision it looks a short way ahead by searching swipes on copies of the

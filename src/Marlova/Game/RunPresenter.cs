@@ -1,6 +1,14 @@
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Turns what a run tells (a floor reached, a pickup taken, a near miss) into what the player sees and hears:

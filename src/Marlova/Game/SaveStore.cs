@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The save in the game's preferences file: loaded once, read and repaired from its JSON text, written back after

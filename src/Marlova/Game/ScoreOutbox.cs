@@ -1,7 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Replays;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Recordings of finished runs that the site has not taken yet, one file each in "scores-outbox" in the data folder

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Tells the world's shader where the eye and the runner are, so that whatever stands between them (an overhead

@@ -1,4 +1,5 @@
-namespace Marlova;
+
+namespace Marlova.Game;
 
 /// <summary>Every sound effect of the game; the values index <see cref="AudioKit"/>'s clips.</summary>
 public enum Sfx

@@ -1,6 +1,7 @@
-using static Marlova.Synth;
 
-namespace Marlova;
+using static Marlova.Game.Synth;
+
+namespace Marlova.Game;
 
 /// <summary>A rendered effect: the clip's name and its samples.</summary>
 internal readonly record struct SfxSamples(string Name, float[] Samples);

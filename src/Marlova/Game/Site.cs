@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Services;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The game's web site: the build's address, or a tester's own server through MARLOVA_SITE. Reports, the update check,

@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Core;
+using Marlova.UI;
+
+namespace Marlova.Game;
 
 public static class Store
 {

@@ -1,4 +1,9 @@
-namespace Marlova;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Game;
 
 /// <summary>
 /// A depth-first search over swipes that runs copies of the real motor against the world, one decision every

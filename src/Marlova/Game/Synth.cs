@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The building blocks of the game's sounds. Times are seconds, frequencies Hz. Oscillators with a gliding

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.Services;
+using Marlova.Core;
+using Marlova.Simulation.Contract;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Asks the game's web site for its latest build every ten minutes and whenever the game regains focus, and raises

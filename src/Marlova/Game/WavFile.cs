@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>Writes mono float samples as a 16-bit PCM WAV file.</summary>
 internal static class WavFile

@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Skinning;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// Drives a humanoid hero model through its animator: each frame it picks one state from the runner's situation

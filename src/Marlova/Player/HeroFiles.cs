@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// The hero's assets set up with the game, in the "assets" folder beside the program: the optional skinned model

@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // The optional skinned hero model: loading and normalising it, wrapping its bones in joints so the procedural
 // pose drives it (or handing it to HeroAnimator when it plays clips), and recolouring its outfit.

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// A baked run cycle: equally spaced frames over one cycle, each with thirteen bone rotations (character space,

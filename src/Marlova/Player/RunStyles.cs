@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>The baked run cycle set up with the game: the text asset "RunClips/FastRun" of the assets folder.</summary>
 public static class RunStyles

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// Every shared colour of the game: fixed world colours, colours that step round the colour wheel with the

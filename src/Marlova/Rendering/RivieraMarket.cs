@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // A standing wall becomes a row of market stalls under striped roofs, each selling what its district sells:
 // fruit in the marble quarter, potted flowers in the gardens, fish on ice at the harbour.

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>How a lane's slab is paved.</summary>
 public enum Paving { Tiles = 0, Checker = 1, Mosaic = 2, Boards = 3, Grass = 4 }

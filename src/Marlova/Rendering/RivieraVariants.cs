@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // The obstacles the runner rides or runs round: oncoming trams and delivery three-wheelers, flatcars and
 // terraces to run on, and the pillars that hold up the floor above.

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // The façade and window colours of the scenery; everything else (zone colours, hashes, lamps, emblems)
 // comes from the town's shared style.

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The in-run HUD (score, floor chip, multiplier, pause, coins, power-up bars, the pop and hint messages) and the toast
 // that shows above every screen.

@@ -1,7 +1,13 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The leaderboard and the overlays that open above any screen: daily gift, gems sheet, simulated advertisement,
 // simulated purchase and the invitation with its QR code.

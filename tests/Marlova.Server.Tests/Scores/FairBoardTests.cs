@@ -1,5 +1,8 @@
 using Marlova.Server.Scores;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Marlova.Server.Tests.Scores;

@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Marlova.Game;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Runs;
 
 namespace Marlova.Server.Tests.Scores;
 

@@ -1,4 +1,7 @@
-using Web = Marlova.Online;
+using Marlova.Game;
+using Marlova.Simulation.Contract;
+
+using Web = Marlova.Core.Online;
 
 namespace Marlova.Tests.Core;
 

@@ -1,5 +1,10 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Marlova.Game;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Marlova.Tests.Engine;
+using Marlova.Game;
+using Marlova.Tests.Engine.Desktop;
 
 namespace Marlova.Tests.Game;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Engine;
+using Engine.Services;
+using Marlova.Game;
 
 namespace Marlova.Tests.Game;
 

@@ -1,3 +1,4 @@
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]

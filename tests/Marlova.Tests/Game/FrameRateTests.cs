@@ -1,3 +1,4 @@
+
 namespace Marlova.Tests.Game;
 
 /// <summary>The autopilot decides on the simulation's clock: a seed plays out alike at any frame rate.</summary>

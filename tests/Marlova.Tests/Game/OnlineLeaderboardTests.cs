@@ -3,10 +3,17 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Engine;
-using Marlova.Tests.Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Tests.Engine.Services;
 using Marlova.Tests.UI;
-using Received = Marlova.Tests.Engine.LoopbackServer.Received;
+using Marlova.UI;
+using Received = Marlova.Tests.Engine.Services.LoopbackServer.Received;
 
 namespace Marlova.Tests.Game;
 

@@ -1,5 +1,9 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Marlova.Game;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 using Xunit.Abstractions;
 
 namespace Marlova.Tests.Game;

@@ -1,3 +1,6 @@
+using Marlova.Game;
+using Marlova.Simulation.Replays;
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]

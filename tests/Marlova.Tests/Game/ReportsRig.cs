@@ -1,7 +1,8 @@
 using System.Text.Json;
-using Engine;
-using Marlova.Tests.Engine;
-using Web = Marlova.Online;
+using Engine.Core;
+using Marlova.Game;
+using Marlova.Tests.Engine.Services;
+using Web = Marlova.Core.Online;
 
 namespace Marlova.Tests.Game;
 

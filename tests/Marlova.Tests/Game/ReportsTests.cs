@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Engine;
-using Marlova.Tests.Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Game;
+using Marlova.Tests.Engine.Services;
 
 namespace Marlova.Tests.Game;
 

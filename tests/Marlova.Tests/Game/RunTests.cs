@@ -1,6 +1,14 @@
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Game;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>The run's rules on their own: a bare world, a motor and a save, no host, no views, no sound.</summary>
 [Collection("Engine")]
@@ -27,7 +35,7 @@ public sealed class RunTests
         {
             World.Reset(1, true);
             Motor.Reset(World, 0f);
-            World.Stream(Motor.Z, 0, Marlova.World.MenuBehindDistance);
+            World.Stream(Motor.Z, 0, Marlova.Simulation.Track.World.MenuBehindDistance);
             Save.BestScore = bestScore;
             Run = new Run(World, Motor, Save);
             var shown = new RunPresenter(Run, Motor);

@@ -1,3 +1,5 @@
+using Marlova.Game;
+
 namespace Marlova.Tests.Game;
 
 public sealed class SfxClipTests

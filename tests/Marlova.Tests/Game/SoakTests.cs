@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Scene;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,7 @@
 using System.Security.Cryptography;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Game;
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
-using Marlova.Tests.Engine;
-using Web = Marlova.Online;
+using Engine.Services;
+using Marlova.Game;
+using Marlova.Simulation.Contract;
+using Marlova.Tests.Engine.Services;
+using Web = Marlova.Core.Online;
 
 namespace Marlova.Tests.Game;
 
@@ -151,7 +154,7 @@ public sealed class UpdatesTests : IDisposable
     public void ASiteThatSendsTooMuchOrTooSlowlyFailsTheCheck(string how, string because)
     {
         var sent = new System.Runtime.CompilerServices.StrongBox<long>();
-        using var misbehaving = new Marlova.Tests.Engine.LoopbackServer(Marlova.Tests.Engine.LoopbackServer.Misbehaving(how, sent));
+        using var misbehaving = new Marlova.Tests.Engine.Services.LoopbackServer(Marlova.Tests.Engine.Services.LoopbackServer.Misbehaving(how, sent));
         using var site = new SiteOverride(misbehaving.Url(""));
         Updates.RequestTimeout = 0.5f;
         Check();

@@ -1,6 +1,9 @@
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Rendering;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>
 /// Real sections from the level generator across all three districts and back into the first, gathered once,

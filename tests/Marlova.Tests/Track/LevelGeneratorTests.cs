@@ -1,3 +1,7 @@
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using Marlova.Simulation.Track.Generator;
+
 namespace Marlova.Tests.Track;
 
 using GenZone = ClearZone;

@@ -1,9 +1,11 @@
 using System.Reflection;
-using Marlova.Tests.Generator;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using Marlova.Tests.Track.Generator;
 
 namespace Marlova.Tests.Track;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 public sealed class RecordPoolTests
 {

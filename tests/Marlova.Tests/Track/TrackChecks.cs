@@ -1,3 +1,6 @@
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Track;
 
 /// <summary>Generates tracks for a runner following a floor schedule and checks them for what keeps them runnable.</summary>

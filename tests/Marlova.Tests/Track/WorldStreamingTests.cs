@@ -1,6 +1,9 @@
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Track;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 public class WorldStreamingTests
 {

@@ -1,3 +1,6 @@
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Track;
 
 public class WorldTypesTests

@@ -1,3 +1,7 @@
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+
 namespace Marlova.Tests.UI;
 
 public sealed class GroupingTests

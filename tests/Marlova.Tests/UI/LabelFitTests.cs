@@ -1,6 +1,15 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
-using Marlova.Tests.Engine;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.Tests.Engine.Desktop;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,4 +1,10 @@
-using Engine;
+using Engine.Core;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

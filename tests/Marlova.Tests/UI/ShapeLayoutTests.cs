@@ -1,4 +1,12 @@
-using Engine;
+using Engine.Input;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// The pieces every chunk is laid from: one obstacle after the spacing, ground and way-through checks, a train

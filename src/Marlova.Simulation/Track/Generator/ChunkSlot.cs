@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// The place one chunk is laid: the surface (its floor and lane range), where the chunk starts, the limit it

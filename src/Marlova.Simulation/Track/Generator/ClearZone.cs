@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>A reserved interval of one lane on one floor where no obstacle may stand.</summary>
 /// <param name="EndOf">For a fall zone: the surface whose end it protects.</param>

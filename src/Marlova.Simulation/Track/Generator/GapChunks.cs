@@ -1,6 +1,8 @@
-using static Marlova.ChunkSlot;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+using static Marlova.Simulation.Track.Generator.ChunkSlot;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>Gaps in upper floors (lanes missing over a long stretch, short gaps to jump) and low platforms to run on.</summary>
 internal sealed class GapChunks

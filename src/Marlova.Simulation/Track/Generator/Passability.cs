@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// The way-through search: whether the lane-closing things of a surface leave the runner a way through, with

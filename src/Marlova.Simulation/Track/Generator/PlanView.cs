@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>A read-only view of one of the plan's lists: counted, indexed and walked without allocating.</summary>
 internal readonly struct PlanView<T>(List<T> list)

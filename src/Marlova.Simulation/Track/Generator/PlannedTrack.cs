@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// Everything planned and not yet handed over (surfaces, records, clear zones, vehicle tracks), the seed's

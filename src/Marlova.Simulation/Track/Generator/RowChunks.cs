@@ -1,6 +1,6 @@
-using static Marlova.ChunkSlot;
+using static Marlova.Simulation.Track.Generator.ChunkSlot;
 
-namespace Marlova;
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// Chunks built from rows of small obstacles: the plain rows that every other chunk falls back to, rows with

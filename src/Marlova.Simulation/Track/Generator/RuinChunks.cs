@@ -1,6 +1,8 @@
-using static Marlova.ChunkSlot;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+using static Marlova.Simulation.Track.Generator.ChunkSlot;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// Ancient ruins: fallen columns across lanes, stumps, standing and broken columns, column traps with a

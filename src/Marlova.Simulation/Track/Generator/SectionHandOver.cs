@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// Turns the plan into a section: cuts the surfaces into its slabs, drops what now stands where it must not,

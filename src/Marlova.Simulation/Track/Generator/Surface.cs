@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>One floor stretch being planned.</summary>
 public sealed class Surface

@@ -1,6 +1,8 @@
-using static Marlova.ChunkSlot;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+using static Marlova.Simulation.Track.Generator.ChunkSlot;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// What comes next on the track: fills every surface up to the planning horizon with chunks (picked by roll,

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>Oncoming vehicles, the only moving obstacles, and the showroom parade of them.</summary>
 internal sealed class TrafficChunks

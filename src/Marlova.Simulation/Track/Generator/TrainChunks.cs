@@ -1,6 +1,8 @@
-using static Marlova.ChunkSlot;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+using static Marlova.Simulation.Track.Generator.ChunkSlot;
+
+namespace Marlova.Simulation.Track.Generator;
 
 /// <summary>
 /// Chunks built from trains: walls of wagons, staggered and parallel trains, roof runs joined by planks and

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Scene;
+using Engine.UI;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.UI;
 
 /// <summary>Builds small interfaces the way the game does: elements placed by anchor, offset and size.</summary>
 internal static class Ui
@@ -8,7 +10,7 @@ internal static class Ui
     public static SceneObject NewCanvas(EngineContext ctx, int sortOrder = 0)
     {
         var o = ctx.Scene.Create("Canvas");
-        o.AddComponent<global::Engine.Canvas>().SortOrder = sortOrder;
+        o.AddComponent<Canvas>().SortOrder = sortOrder;
         return o;
     }
 
@@ -42,7 +44,7 @@ internal static class Ui
     {
         var rt = Place(parent, name, anchor, offset, size);
         Panel(rt, true);
-        var b = rt.Owner.AddComponent<global::Engine.Button>();
+        var b = rt.Owner.AddComponent<Button>();
         b.Clicked += onClick;
         return b;
     }

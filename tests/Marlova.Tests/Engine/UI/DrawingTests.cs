@@ -1,8 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.UI;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.UI;
 
 /// <summary>What the canvas asks a drawer to draw, checked with a drawer that only writes it down.</summary>
 public sealed class DrawingTests

@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Input;
+using Engine.UI;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.UI;
 
 public sealed class HitAndClickTests
 {
@@ -46,7 +48,7 @@ public sealed class HitAndClickTests
         using var host = new HeadlessHost();
         var outer = Ui.NewCanvas(host.Context, 0);
         var inner = host.Context.Scene.Create("Inner", outer);
-        inner.AddComponent<global::Engine.Canvas>().SortOrder = -5;
+        inner.AddComponent<Canvas>().SortOrder = -5;
         var under = Ui.Panel(Ui.Stretch(inner, "under", 0), raycast: true);
         var over = Ui.Panel(Ui.Place(outer, "over", new Vec2(0, 0), Vec2.Zero, new Vec2(100, 100)), raycast: true);
         // The inner canvas sorts below the outer one even though it is the outer's first child.

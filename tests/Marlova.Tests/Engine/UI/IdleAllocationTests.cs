@@ -1,8 +1,10 @@
 using System.Collections;
-using Engine;
 using Engine.Headless;
+using Engine.Scene;
+using Engine.Services;
+using Engine.UI;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.UI;
 
 [Collection("Engine")]
 public sealed class IdleAllocationTests

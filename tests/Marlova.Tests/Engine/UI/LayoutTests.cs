@@ -1,7 +1,7 @@
-using Engine;
 using Engine.Headless;
+using Engine.UI;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.UI;
 
 public sealed class LayoutTests
 {
@@ -26,7 +26,7 @@ public sealed class LayoutTests
         using var host = new HeadlessHost(width: width, height: height);
         var canvas = Ui.NewCanvas(host.Context);
         var s = MathF.Sqrt(width / 1080f * (height / 1920f));
-        Near(s, canvas.GetComponent<global::Engine.Canvas>()!.ScaleFactor);
+        Near(s, canvas.GetComponent<Canvas>()!.ScaleFactor);
 
         var corner = Ui.Place(canvas, "pause", new Vec2(1, 1), new Vec2(-36, -36), new Vec2(120, 120));
         Near(new UiRect(width - 156 * s, height - 156 * s, 120 * s, 120 * s), corner.ScreenRect);

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.UI;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.UI;
 
 public sealed class NineSliceTests
 {

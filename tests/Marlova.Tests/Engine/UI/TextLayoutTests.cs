@@ -1,7 +1,8 @@
-using Engine;
+using Engine.Context;
 using Engine.Headless;
+using Engine.UI;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.UI;
 
 public sealed class TextLayoutTests
 {

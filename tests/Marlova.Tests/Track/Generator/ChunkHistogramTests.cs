@@ -1,4 +1,7 @@
-namespace Marlova.Tests.Generator;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Tests.Track.Generator;
 
 public sealed class ChunkHistogramTests
 {

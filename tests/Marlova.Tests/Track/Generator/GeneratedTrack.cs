@@ -1,4 +1,7 @@
-namespace Marlova.Tests.Generator;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>How the imagined runner behind a generated track moves between floors.</summary>
 public enum FloorPolicy
@@ -36,7 +39,7 @@ public sealed class GeneratedTrack
         {
             // The world generates while the last section ends less than 230 ahead of the runner.
             var next = track.Generator.NextIndex;
-            var runnerZ = (next + 1) * Tuning.SectionLength - global::Marlova.World.AheadDistance;
+            var runnerZ = (next + 1) * Tuning.SectionLength - global::Marlova.Simulation.Track.World.AheadDistance;
             while (runIndex < track.Sections.Count && track.Sections[runIndex].Z1 <= runnerZ)
             {
                 track.RunnerFloor.Add(floor);

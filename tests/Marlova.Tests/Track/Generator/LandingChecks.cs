@@ -1,4 +1,7 @@
-namespace Marlova.Tests.Generator;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>
 /// Where a pad or a drop puts the runner down: a pad of the floor above does not sit in a pad's landing, the

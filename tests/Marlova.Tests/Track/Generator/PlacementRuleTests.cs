@@ -1,4 +1,7 @@
-namespace Marlova.Tests.Generator;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>Single placement rules on the ground of a fresh generator (three lanes, nothing planned yet).</summary>
 public sealed class PlacementRuleTests

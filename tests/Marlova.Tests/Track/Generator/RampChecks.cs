@@ -1,4 +1,7 @@
-namespace Marlova.Tests.Generator;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>Every ramp, flight of steps and plank of a track leads onto something that is there.</summary>
 public static class RampChecks

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Marlova.Simulation.Rules;
 
-namespace Marlova.Tests.Generator;
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>Runs a check over many generated tracks, with three and with five lanes, and gathers its faults.</summary>
 public static class SeedSweep

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova.Tests.Generator;
+namespace Marlova.Tests.Track.Generator;
 
 public sealed class TrackDigestTests
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Marlova.Simulation.Rules;
 
-namespace Marlova.Tests.Generator;
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>
 /// The tracks that many seeds give, pinned: a change to the generator that moves one random draw, one

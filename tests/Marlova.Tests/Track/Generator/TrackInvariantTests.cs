@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Marlova.Simulation.Rules;
 
-namespace Marlova.Tests.Generator;
+namespace Marlova.Tests.Track.Generator;
 
 [Trait("Category", "Sweep")]
 public sealed class TrackInvariantTests

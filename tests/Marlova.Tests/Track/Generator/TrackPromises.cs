@@ -1,4 +1,7 @@
-namespace Marlova.Tests.Generator;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>
 /// The promises a generated track keeps, checked on the emitted sections alone: a way through the

@@ -1,4 +1,5 @@
-namespace Marlova.Tests.Generator;
+
+namespace Marlova.Tests.Track.Generator;
 
 [Trait("Category", "Sweep")]
 public sealed class TrackRampTests

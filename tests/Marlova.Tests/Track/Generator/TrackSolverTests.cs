@@ -1,8 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
-using GameWorld = global::Marlova.World;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using GameWorld = global::Marlova.Simulation.Track.World;
 
-namespace Marlova.Tests.Generator;
+namespace Marlova.Tests.Track.Generator;
 
 /// <summary>
 /// A depth-first search over swipes drives the real motor through the real streamed world and must find a
