@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Services;
 using QRCoder;
 
 namespace Marlova.Bench;

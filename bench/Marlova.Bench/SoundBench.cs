@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Headless;
-using Marlova.Game;
+using Marlova.Sound;
 
 namespace Marlova.Bench;
 

@@ -1,4 +1,5 @@
 
+
 namespace Marlova.Server.Reporting;
 
 /// <summary>The reports' limits, from the "Reports" section of the configuration.</summary>

@@ -1,4 +1,5 @@
 
+
 namespace Marlova.Server.Scores;
 
 /// <summary>

@@ -2,6 +2,9 @@ using Engine.Core;
 using Engine.Desktop;
 using Marlova.Core;
 using Marlova.Game;
+using Marlova.Replays;
+using Marlova.Services;
+using Marlova.Sound;
 using Marlova.UI;
 
 namespace Marlova;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Marlova.Game;
+using Marlova.Services;
 
 namespace Marlova.Server.Tests;
 

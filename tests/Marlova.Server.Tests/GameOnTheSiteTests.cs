@@ -5,6 +5,7 @@ using Engine.Headless;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Game;
+using Marlova.Services;
 using Marlova.Simulation.Rules;
 using Marlova.UI;
 
@@ -26,9 +27,9 @@ public sealed class GameOnTheSiteTests
         var dir = Path.Combine(Path.GetTempPath(), "marlova-site-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         AppPaths.Override(dir);
-        var old = Environment.GetEnvironmentVariable(Game.Site.Variable);
-        Environment.SetEnvironmentVariable(Game.Site.Variable, site.Address.ToString());
-        Game.Site.Reload();
+        var old = Environment.GetEnvironmentVariable(Services.Site.Variable);
+        Environment.SetEnvironmentVariable(Services.Site.Variable, site.Address.ToString());
+        Services.Site.Reload();
         try
         {
             using var host = new HeadlessHost(["-lang", "en", "-seed", "11"], options: GameHost.Options);
@@ -69,8 +70,8 @@ public sealed class GameOnTheSiteTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable(Game.Site.Variable, old);
-            Game.Site.Reload();
+            Environment.SetEnvironmentVariable(Services.Site.Variable, old);
+            Services.Site.Reload();
             AppPaths.Override(null);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Engine.Services;
-using Marlova.Game;
+using Marlova.Services;
 using Marlova.Simulation.Contract;
 
 namespace Marlova.Server.Tests;

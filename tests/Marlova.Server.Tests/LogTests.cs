@@ -1,5 +1,5 @@
 using System.Net;
-using Marlova.Game;
+using Marlova.Services;
 
 namespace Marlova.Server.Tests;
 

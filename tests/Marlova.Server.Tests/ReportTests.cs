@@ -1,6 +1,6 @@
 using System.Net;
-using Marlova.Game;
 using Marlova.Server.Reporting;
+using Marlova.Services;
 using Marlova.Simulation.Contract;
 
 namespace Marlova.Server.Tests;

@@ -1,8 +1,7 @@
 using System.Net;
-using Marlova.Core;
-using Marlova.Game;
 using Marlova.Server.Site;
 using Marlova.Server.Storage;
+using Marlova.Services;
 
 namespace Marlova.Server.Tests;
 

@@ -1,4 +1,5 @@
 
+
 namespace Marlova.Tools.HeroAssets;
 
 /// <summary>

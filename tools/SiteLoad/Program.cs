@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Marlova.Core;
+using Marlova.Services;
 using Marlova.Simulation.Replays;
 using Marlova.Tools.SiteLoad;
 

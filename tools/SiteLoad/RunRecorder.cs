@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Pilot;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Marlova.Core;
+using Marlova.Services;
 
 namespace Marlova.Tools.SiteLoad;
 

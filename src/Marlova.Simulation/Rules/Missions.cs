@@ -1,4 +1,5 @@
 
+
 namespace Marlova.Simulation.Rules;
 
 /// <summary>What a mission asks for. The values are saved, so they never change.</summary>

@@ -3,6 +3,7 @@ using Marlova.Core;
 using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
+using Marlova.Sound;
 using Marlova.UI;
 
 namespace Marlova.Game;

@@ -1,7 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
-using Marlova.Core;
 using Marlova.Player;
+using Marlova.Services;
 using Marlova.Simulation.Motor;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Rendering;
 using Marlova.Core;
+using Marlova.Display;
 
 namespace Marlova.Game;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Services;
 using Marlova.Core;
+using Marlova.Services;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;

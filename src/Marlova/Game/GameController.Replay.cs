@@ -1,9 +1,12 @@
 using Engine.Core;
 using Engine.Services;
 using Marlova.Core;
+using Marlova.Replays;
+using Marlova.Services;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
+using Marlova.Sound;
 
 namespace Marlova.Game;
 

@@ -1,5 +1,7 @@
 using Marlova.Core;
+using Marlova.Services;
 using Marlova.Simulation.Rules;
+using Marlova.Sound;
 
 namespace Marlova.Game;
 

@@ -1,8 +1,10 @@
 using Engine.Core;
 using Engine.Rendering;
 using Marlova.Core;
+using Marlova.Display;
 using Marlova.Player;
 using Marlova.Rendering;
+using Marlova.Services;
 using Marlova.Simulation.Track;
 
 namespace Marlova.Game;

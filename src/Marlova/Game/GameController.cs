@@ -4,12 +4,15 @@ using Engine.Scene;
 using Engine.Services;
 using Engine.Skinning;
 using Marlova.Core;
+using Marlova.Pilot;
 using Marlova.Rendering;
+using Marlova.Services;
 using Marlova.Simulation.Motor;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
+using Marlova.Sound;
 using Marlova.UI;
 
 namespace Marlova.Game;

@@ -1,4 +1,5 @@
 
+
 namespace Marlova.Game;
 
 /// <summary>

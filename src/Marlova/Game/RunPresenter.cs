@@ -6,6 +6,7 @@ using Marlova.Simulation.Motor;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 using Marlova.Simulation.Track;
+using Marlova.Sound;
 using Marlova.UI;
 
 namespace Marlova.Game;

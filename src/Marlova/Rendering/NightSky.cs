@@ -2,7 +2,7 @@ using Engine.Context;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Simulation.Rules;
 
 namespace Marlova.Rendering;

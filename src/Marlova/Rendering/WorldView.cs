@@ -1,7 +1,7 @@
 using Engine.Rendering;
 using Engine.Scene;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 

@@ -3,7 +3,7 @@ using Engine.Context;
 using Engine.Core;
 using Engine.Rendering;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 

@@ -3,8 +3,8 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Game;
 using Marlova.Rendering;
+using Marlova.Services;
 using Marlova.Simulation.Rules;
 
 namespace Marlova.UI;

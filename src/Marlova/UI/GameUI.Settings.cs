@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
+using Marlova.Display;
 using Marlova.Game;
 using Marlova.Rendering;
 using Marlova.Simulation.Rules;

@@ -1,7 +1,7 @@
-using Marlova.Game;
+using Marlova.Services;
 using Marlova.Simulation.Contract;
 
-using Web = Marlova.Core.Online;
+using Web = Marlova.Services.Online;
 
 namespace Marlova.Tests.Core;
 

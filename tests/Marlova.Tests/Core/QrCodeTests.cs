@@ -1,6 +1,6 @@
 using System.Text;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Services;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;

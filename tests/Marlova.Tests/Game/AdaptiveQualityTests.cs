@@ -1,4 +1,4 @@
-using Marlova.Game;
+using Marlova.Display;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,4 @@
-using Marlova.Game;
+using Marlova.Sound;
 
 namespace Marlova.Tests.Game;
 

@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Context;
 using Engine.Headless;
-using Marlova.Game;
+using Marlova.Sound;
 using Marlova.Tests.Engine.Context;
 
 namespace Marlova.Tests.Game;

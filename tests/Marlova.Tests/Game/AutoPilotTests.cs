@@ -1,4 +1,5 @@
 using Marlova.Game;
+using Marlova.Pilot;
 using Marlova.Simulation.Motor;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;

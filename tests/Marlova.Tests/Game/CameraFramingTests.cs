@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Headless;
 using Engine.Rendering;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Simulation.Rules;
 using Marlova.UI;
 

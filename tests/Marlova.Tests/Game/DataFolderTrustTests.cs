@@ -1,6 +1,7 @@
 using Engine.Context;
 using Engine.Core;
 using Marlova.Game;
+using Marlova.Services;
 using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;

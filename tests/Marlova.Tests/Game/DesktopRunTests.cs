@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Marlova.Game;
+using Marlova.Services;
 using Marlova.Tests.Engine.Desktop;
 
 namespace Marlova.Tests.Game;

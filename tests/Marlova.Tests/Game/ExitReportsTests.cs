@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Engine.Services;
-using Marlova.Game;
+using Marlova.Services;
 
 namespace Marlova.Tests.Game;
 

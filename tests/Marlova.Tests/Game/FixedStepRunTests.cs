@@ -1,5 +1,6 @@
 using Engine.Input;
 using Marlova.Game;
+using Marlova.Pilot;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;

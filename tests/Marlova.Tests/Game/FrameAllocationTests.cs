@@ -1,4 +1,5 @@
 
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]

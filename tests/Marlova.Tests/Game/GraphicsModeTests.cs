@@ -1,5 +1,5 @@
 using Engine.Rendering;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 

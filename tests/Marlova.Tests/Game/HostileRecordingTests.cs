@@ -1,4 +1,5 @@
 using Marlova.Game;
+using Marlova.Replays;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Runs;
 

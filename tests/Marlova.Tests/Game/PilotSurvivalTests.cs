@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Marlova.Game;
+using Marlova.Pilot;
 using Marlova.Simulation.Motor;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;

@@ -1,5 +1,6 @@
 using Marlova.Core;
 using Marlova.Game;
+using Marlova.Replays;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Runs;
 
@@ -117,7 +118,7 @@ public sealed class ReplayTests
         Assert.Contains("damaged", Replay.Play(flipped).Error);
         Assert.Contains("not a Marlova recording", Replay.Play("hello"u8).Error);
         Assert.Contains("damaged", Replay.Play(bytes.AsSpan(0, bytes.Length - 9)).Error);
-        var foreign = Replay.Play(bytes, build: global::Marlova.Core.Online.Build + 1);
+        var foreign = Replay.Play(bytes, build: global::Marlova.Services.Online.Build + 1);
         Assert.False(foreign.Played);
         Assert.Contains("build", foreign.Error);
         var tooLong = Replay.Play(bytes, maxSeconds: 1f);

@@ -1,4 +1,4 @@
-using Marlova.Game;
+using Marlova.Services;
 using Marlova.Simulation.Replays;
 
 namespace Marlova.Tests.Game;

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Engine.Core;
-using Marlova.Game;
+using Marlova.Services;
 
 namespace Marlova.Tests.Game;
 

@@ -1,8 +1,9 @@
 using System.Text.Json;
 using Engine.Core;
 using Marlova.Game;
+using Marlova.Services;
 using Marlova.Tests.Engine.Services;
-using Web = Marlova.Core.Online;
+using Web = Marlova.Services.Online;
 
 namespace Marlova.Tests.Game;
 

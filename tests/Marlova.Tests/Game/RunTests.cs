@@ -5,6 +5,7 @@ using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
+using Marlova.Sound;
 
 namespace Marlova.Tests.Game;
 

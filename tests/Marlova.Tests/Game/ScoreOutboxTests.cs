@@ -1,4 +1,4 @@
-using Marlova.Game;
+using Marlova.Replays;
 using Marlova.Tests.Engine.Services;
 
 namespace Marlova.Tests.Game;

@@ -1,6 +1,6 @@
 using Engine.Headless;
 using Engine.Rendering;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Rendering;
 
 namespace Marlova.Tests.Game;

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Headless;
 using Engine.Services;
-using Marlova.Game;
+using Marlova.Services;
 using Marlova.Simulation.Contract;
 using Marlova.Tests.Engine.Services;
-using Web = Marlova.Core.Online;
+using Web = Marlova.Services.Online;
 
 namespace Marlova.Tests.Game;
 

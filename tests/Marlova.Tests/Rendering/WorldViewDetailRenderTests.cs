@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;

@@ -3,6 +3,7 @@ using Engine.UI;
 using Marlova.Core;
 using Marlova.Game;
 using Marlova.Simulation.Saves;
+using Marlova.Sound;
 using Marlova.Tests.Game;
 using Marlova.UI;
 

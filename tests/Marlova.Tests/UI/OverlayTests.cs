@@ -1,8 +1,8 @@
 using Engine.Core;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Game;
 using Marlova.Rendering;
+using Marlova.Services;
 using Marlova.Simulation.Rules;
 using Marlova.UI;
 

@@ -1,6 +1,6 @@
 using Engine.Context;
 using Engine.Desktop;
-using Marlova.Game;
+using Marlova.Sound;
 using Marlova.Tests.Engine.Context;
 
 namespace Marlova.Tests.Engine.Desktop;

@@ -2,7 +2,7 @@ using Engine.Core;
 using Engine.Desktop;
 using Engine.Particles;
 using Engine.Rendering;
-using Marlova.Game;
+using Marlova.Display;
 using Marlova.Rendering;
 using static Marlova.Tests.Engine.Desktop.RaylibRendererTests;
 using static Marlova.Tests.Engine.Desktop.TestScenes;

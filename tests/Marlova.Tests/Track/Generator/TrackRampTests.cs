@@ -1,4 +1,5 @@
 
+
 namespace Marlova.Tests.Track.Generator;
 
 [Trait("Category", "Sweep")]
