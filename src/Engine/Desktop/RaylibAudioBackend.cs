@@ -59,7 +59,7 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     private RaylibAudioBackend()
     {
-        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "Marlova audio feeder", Priority = ThreadPriority.AboveNormal };
+        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "Audio feeder", Priority = ThreadPriority.AboveNormal };
         _feeder.Start();
     }
 

@@ -19,8 +19,6 @@ public static class Device
     /// <summary>This is a desktop build: no phone, no Android.</summary>
     public static bool IsPhone => false;
 
-    public static bool IsAndroid => false;
-
     /// <summary>
     /// The system language as a lower-case ISO 639-1 code ("fr", "en"), from LANGUAGE, LC_ALL, LC_MESSAGES or LANG
     /// (the first that is set); "en" for the C/POSIX locale or when none is set.

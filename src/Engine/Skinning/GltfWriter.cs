@@ -28,7 +28,7 @@ public static class GltfWriter
             w.WriteStartObject();
             w.WriteStartObject("asset");
             w.WriteString("version", "2.0");
-            w.WriteString("generator", "Marlova engine");
+            w.WriteString("generator", "Engine glTF writer");
             w.WriteEndObject();
             w.WriteNumber("scene", 0);
             w.WriteStartArray("scenes");

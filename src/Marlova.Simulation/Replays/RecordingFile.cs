@@ -193,7 +193,7 @@ public static class RecordingFile
 /// <summary>CRC-32 (the zip polynomial), enough to tell a damaged file from a sound one.</summary>
 public static class Crc32
 {
-    private static readonly uint[] s_table = MakeTable();
+    private static readonly uint[] _table = MakeTable();
 
     private static uint[] MakeTable()
     {
@@ -210,7 +210,7 @@ public static class Crc32
     public static uint Of(ReadOnlySpan<byte> data)
     {
         var c = 0xFFFFFFFFu;
-        foreach (var b in data) c = s_table[(c ^ b) & 0xFF] ^ (c >> 8);
+        foreach (var b in data) c = _table[(c ^ b) & 0xFF] ^ (c >> 8);
         return ~c;
     }
 }

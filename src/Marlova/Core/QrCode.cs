@@ -253,8 +253,6 @@ public static class QrCode
             _maskBits = null; // a new function module changes which modules the masks touch
         }
 
-        public bool IsFunction(int x, int y) => _fn[y, x];
-
         public void DrawFunctions()
         {
             for (var i = 0; i < _n; i++)

@@ -97,7 +97,7 @@ public sealed partial class GameController
 
     public void ShowAd(AdKind kind, Action<bool> done)
     {
-        Log.Info($"[Marlova] ad {kind}: games played {_save.GamesPlayed}, game overs since the last interstitial {_adPolicy.GameOversSinceAd}");
+        Log.Info(GameHost.LogPrefix + $"ad {kind}: games played {_save.GamesPlayed}, game overs since the last interstitial {_adPolicy.GameOversSinceAd}");
         if (_save.NoAds)
         {
             // The ad-free option grants rewarded advertisements without showing them.

@@ -34,7 +34,7 @@ public sealed partial class GameController
         var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (!FrameStream.TryRead(recording.Frames, entries, out var error))
         {
-            Log.Error("[Marlova] the daily ghost is damaged: " + error);
+            Log.Error(GameHost.LogPrefix + "the daily ghost is damaged: " + error);
             return;
         }
         _ghost = new ReplayPlayer(s);

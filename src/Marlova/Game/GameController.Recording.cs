@@ -185,7 +185,7 @@ public sealed partial class GameController
         catch (Exception e)
         {
             _recordingFailure = OwnFiles.FaultOf(e);
-            Log.Error("[Marlova] cannot keep the recording " + p.Path + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot keep the recording " + p.Path + ": " + e.Message);
             return false;
         }
     }
@@ -211,17 +211,17 @@ public sealed partial class GameController
             if (recording != null && named(recording))
             {
                 File.Move(pending, path, overwrite: true);
-                Log.Info("[Marlova] the recording of the best score " + recording.End.Score + " is kept as " + Path.GetFileName(path));
+                Log.Info(GameHost.LogPrefix + "the recording of the best score " + recording.End.Score + " is kept as " + Path.GetFileName(path));
             }
             else
             {
                 File.Delete(pending);
-                if (recording != null) Log.Info("[Marlova] a recording of score " + recording.End.Score + " that the save never named is dropped");
+                if (recording != null) Log.Info(GameHost.LogPrefix + "a recording of score " + recording.End.Score + " that the save never named is dropped");
             }
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] cannot settle the recording " + pending + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot settle the recording " + pending + ": " + e.Message);
         }
     }
 
@@ -273,14 +273,14 @@ public static class RecordingStore
         catch (Exception e)
         {
             failure = OwnFiles.FaultOf(e);
-            Log.Error("[Marlova] cannot write the recording " + path + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot write the recording " + path + ": " + e.Message);
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
 
     /// <summary>
-    /// The recording in a file, or null with an error "[Marlova] {doing}: {reason}" when it is damaged (or missing,
+    /// The recording in a file, or null with an error GameHost.LogPrefix + "{doing}: {reason}" when it is damaged (or missing,
     /// when that is an error).
     /// </summary>
     public static Recording? Load(string path, string doing, bool missingIsError = false, bool ownFile = false) =>
@@ -296,11 +296,11 @@ public static class RecordingStore
         if (bytes == null)
         {
             if (reason.Length == 0) reason = "there is no such recording";
-            if (missingIsError) Log.Error("[Marlova] " + doing + ": no such recording");
+            if (missingIsError) Log.Error(GameHost.LogPrefix + doing + ": no such recording");
             return null;
         }
         var recording = RecordingFile.TryRead(bytes, out reason);
-        if (recording == null) Log.Error("[Marlova] " + doing + ": " + reason);
+        if (recording == null) Log.Error(GameHost.LogPrefix + doing + ": " + reason);
         return recording;
     }
 
@@ -320,7 +320,7 @@ public static class RecordingStore
             if (refusal != null)
             {
                 reason = refusal;
-                Log.Error("[Marlova] the recording " + path + " is not read: " + refusal);
+                Log.Error(GameHost.LogPrefix + "the recording " + path + " is not read: " + refusal);
             }
             return bytes;
         }
@@ -331,7 +331,7 @@ public static class RecordingStore
             if (info.Length > RecordingFile.MaxBytes)
             {
                 reason = "it is larger than any recording";
-                Log.Error("[Marlova] the recording " + path + " is larger than any recording: ignored");
+                Log.Error(GameHost.LogPrefix + "the recording " + path + " is larger than any recording: ignored");
                 return null;
             }
             return File.ReadAllBytes(path);
@@ -339,7 +339,7 @@ public static class RecordingStore
         catch (Exception e)
         {
             reason = e.Message;
-            Log.Error("[Marlova] cannot read the recording " + path + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot read the recording " + path + ": " + e.Message);
             return null;
         }
     }

@@ -70,7 +70,7 @@ public sealed partial class GameController
             refusal = "it is damaged (" + error + ")";
         if (refusal.Length > 0)
         {
-            Log.Error("[Marlova] cannot replay the recording: " + refusal);
+            Log.Error(GameHost.LogPrefix + "cannot replay the recording: " + refusal);
             return false;
         }
 
@@ -141,7 +141,7 @@ public sealed partial class GameController
         };
         if (!done) outcome.Error = "stopped before its end";
         LastReplay = outcome;
-        if (done) Log.Info("[Marlova] " + outcome.Summary);
+        if (done) Log.Info(GameHost.LogPrefix + outcome.Summary);
         if (done && _replayQuits) Console.WriteLine(outcome.Summary);
 
         _run.Detach();

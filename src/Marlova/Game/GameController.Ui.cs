@@ -83,21 +83,7 @@ public sealed partial class GameController
     private void ShowMissions() => Enter(State.Missions);
     private void ShowSettings() => Enter(State.Settings);
 
-    public void DebugStart() => StartRun();
-
-    public void DebugRestart()
-    {
-        ResetRun(true);
-        StartRun();
-    }
-
     public void DebugMenu() => EnterMenu();
-    public void DebugPause() => Pause();
-
-    public void DebugResume()
-    {
-        if (_state == State.Paused) BeginCountdown();
-    }
 
     public void DebugShowShop() => ShowShop();
     public void DebugShowSettings() => ShowSettings();

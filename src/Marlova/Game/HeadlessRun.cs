@@ -15,7 +15,7 @@ public static class HeadlessRun
     {
         using var game = new HeadlessGame(args, options);
         if (!options.AutoPlay || !(options.QuitAfter > 0f))
-            Log.Warning("[Marlova] -headless runs until the process is stopped: add -autoplay -quitafter SECONDS to end by itself");
+            Log.Warning(GameHost.LogPrefix + "-headless runs until the process is stopped: add -autoplay -quitafter SECONDS to end by itself");
         while (game.Step()) { }
         return game.Context.App.ExitCode;
     }

@@ -49,7 +49,7 @@ public sealed class SaveStore : ISaveKeeper
             // A number (or anything but a text) under the key is no save the game wrote: unreadable, not absent.
             if (prefs.NonText(SaveData.Key) is { } value)
             {
-                Log.Error("[Marlova] Save corrupted, starting fresh: the save key holds " + value + " instead of a text");
+                Log.Error(GameHost.LogPrefix + "Save corrupted, starting fresh: the save key holds " + value + " instead of a text");
                 KeepUnreadable(prefs, readOnly, value);
                 return FromJson("");
             }
@@ -57,7 +57,7 @@ public sealed class SaveStore : ISaveKeeper
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] Save corrupted, starting fresh: " + e.Message);
+            Log.Error(GameHost.LogPrefix + "Save corrupted, starting fresh: " + e.Message);
             return FromJson("");
         }
         var save = Read(text, out var damaged);
@@ -84,7 +84,7 @@ public sealed class SaveStore : ISaveKeeper
             var repairs = new List<string>();
             if (!JsonTolerant.TryRead<SaveData>(json, out var read, repairs, out var error))
             {
-                Log.Error("[Marlova] Save corrupted, starting fresh: " + error);
+                Log.Error(GameHost.LogPrefix + "Save corrupted, starting fresh: " + error);
                 damaged = true;
                 save = new SaveData();
             }
@@ -93,7 +93,7 @@ public sealed class SaveStore : ISaveKeeper
                 save = read!;
                 if (repairs.Count > 0)
                 {
-                    Log.Error("[Marlova] Save repaired, unreadable fields set to their default or nearest value: " + string.Join(", ", repairs));
+                    Log.Error(GameHost.LogPrefix + "Save repaired, unreadable fields set to their default or nearest value: " + string.Join(", ", repairs));
                     damaged = true;
                 }
             }
@@ -113,7 +113,7 @@ public sealed class SaveStore : ISaveKeeper
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] cannot keep the unreadable save: " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot keep the unreadable save: " + e.Message);
         }
     }
 }

@@ -64,7 +64,7 @@ public sealed class AutoPilot
             try { Directory.CreateDirectory(_shotDir); }
             catch (Exception e)
             {
-                Log.Warning("[Marlova] cannot create the screenshot folder " + _shotDir + ": " + e.Message);
+                Log.Warning(GameHost.LogPrefix + "cannot create the screenshot folder " + _shotDir + ": " + e.Message);
                 _shotDir = null;
             }
         }

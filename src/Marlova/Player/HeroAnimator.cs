@@ -1,6 +1,7 @@
 using Engine.Context;
 using Engine.Core;
 using Engine.Skinning;
+using Marlova.Game;
 using Marlova.Simulation.Motor;
 using Marlova.Simulation.Rules;
 
@@ -99,7 +100,7 @@ public sealed class HeroAnimator
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] stored animation choice for '" + a.Id + "' could not be read: " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "stored animation choice for '" + a.Id + "' could not be read: " + e.Message);
             return 0;
         }
     }
@@ -114,7 +115,7 @@ public sealed class HeroAnimator
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] animation choice for '" + action + "' could not be stored: " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "animation choice for '" + action + "' could not be stored: " + e.Message);
         }
     }
 

@@ -3,6 +3,7 @@ using Engine.Core;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Skinning;
+using Marlova.Game;
 
 namespace Marlova.Player;
 
@@ -33,7 +34,7 @@ public static class HeroFiles
             try { return File.ReadAllText(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("[Marlova] text asset '" + resource + "' could not be read: " + e.Message);
+                Log.Error(GameHost.LogPrefix + "text asset '" + resource + "' could not be read: " + e.Message);
                 return null;
             }
         }

@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Skinning;
 using Marlova.Core;
+using Marlova.Game;
 
 namespace Marlova.Player;
 
@@ -83,8 +84,8 @@ public sealed partial class PlayerView
         if (thighL == null || missing != null)
         {
             Log.Error(thighL == null
-                ? "[Marlova] Hero model has no 'Thigh.L' bone, using the built-in runner."
-                : "[Marlova] Hero model has no '" + missing + "' bone, using the built-in runner.");
+                ? GameHost.LogPrefix + "Hero model has no 'Thigh.L' bone, using the built-in runner."
+                : GameHost.LogPrefix + "Hero model has no '" + missing + "' bone, using the built-in runner.");
             hero.Destroy();
             _anim = null;
             return false;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Core;
+using Marlova.Game;
 
 namespace Marlova.Player;
 
@@ -53,7 +54,7 @@ public sealed class RunClip
 
     private static RunClip? Reject(string line)
     {
-        Log.Warning("[Marlova] run clip has a number that does not read, ignoring the clip: " + (line.Length > 60 ? line[..60] + "…" : line));
+        Log.Warning(GameHost.LogPrefix + "run clip has a number that does not read, ignoring the clip: " + (line.Length > 60 ? line[..60] + "…" : line));
         return null;
     }
 

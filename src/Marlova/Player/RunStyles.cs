@@ -1,4 +1,5 @@
 using Engine.Core;
+using Marlova.Game;
 
 namespace Marlova.Player;
 
@@ -13,7 +14,7 @@ public static class RunStyles
         var text = HeroFiles.ReadText(FastRun);
         if (text == null) return null;
         var clip = RunClip.Parse(text);
-        if (clip == null) Log.Warning("[Marlova] run clip '" + FastRun + "' has fewer than two usable frames, running without it.");
+        if (clip == null) Log.Warning(GameHost.LogPrefix + "run clip '" + FastRun + "' has fewer than two usable frames, running without it.");
         return clip;
     }
 }

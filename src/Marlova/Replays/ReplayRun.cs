@@ -16,13 +16,13 @@ public static class ReplayRun
         var bytes = RecordingStore.Read(path);
         if (bytes == null)
         {
-            Log.Error("[Marlova] cannot replay " + path + ": no such recording");
+            Log.Error(GameHost.LogPrefix + "cannot replay " + path + ": no such recording");
             return ExitRefused;
         }
         var outcome = Replay.Play(bytes);
         if (!outcome.Played)
         {
-            Log.Error("[Marlova] cannot replay " + path + ": " + outcome.Error);
+            Log.Error(GameHost.LogPrefix + "cannot replay " + path + ": " + outcome.Error);
             return ExitRefused;
         }
         Console.WriteLine(outcome.Summary);

@@ -48,7 +48,7 @@ public sealed class ScoreOutbox
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] cannot read the scores waiting in " + _dir + ": " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "cannot read the scores waiting in " + _dir + ": " + e.Message);
         }
     }
 
@@ -86,7 +86,7 @@ public sealed class ScoreOutbox
         var bytes = item.Bytes ?? RecordingStore.Read(item.Path, out _, ownFile: true);
         if (bytes != null && RecordingFile.TryRead(bytes, out var error) == null)
         {
-            Log.Warning("[Marlova] the waiting score " + item.Path + " is not a recording (" + error + "): dropped");
+            Log.Warning(GameHost.LogPrefix + "the waiting score " + item.Path + " is not a recording (" + error + "): dropped");
             bytes = null;
         }
         if (bytes == null) Remove(item);
@@ -98,7 +98,7 @@ public sealed class ScoreOutbox
     {
         if (!_items.Remove(item) || item.Bytes != null) return;
         try { File.Delete(item.Path); }
-        catch (Exception e) { Log.Warning("[Marlova] cannot remove the sent score " + item.Path + ": " + e.Message); }
+        catch (Exception e) { Log.Warning(GameHost.LogPrefix + "cannot remove the sent score " + item.Path + ": " + e.Message); }
     }
 
     private static Item? Parse(string name)

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Core;
 using Engine.Services;
+using Marlova.Game;
 using Marlova.Simulation.Contract;
 
 namespace Marlova.Services;
@@ -47,10 +48,10 @@ public static class Installation
             var id = Guid.NewGuid().ToString("N")[..IdLength];
             if (OwnFiles.WriteAtomically(path, Utf8.GetBytes(id)) is { } failure)
             {
-                Log.Warning("[Marlova] cannot write " + File + ": " + failure);
+                Log.Warning(GameHost.LogPrefix + "cannot write " + File + ": " + failure);
                 return "?";
             }
-            if (refusal != null) Log.Warning("[Marlova] " + File + " replaced by a new installation id: " + refusal);
+            if (refusal != null) Log.Warning(GameHost.LogPrefix + File + " replaced by a new installation id: " + refusal);
             return id;
         }
         catch

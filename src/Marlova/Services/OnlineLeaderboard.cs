@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Services;
 using Marlova.Core;
+using Marlova.Game;
 using Marlova.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
@@ -90,7 +91,7 @@ public sealed class OnlineLeaderboard : ILeaderboard
         // The site decides today's track and tells it with the board; until then the date's own seed plays.
         if (page is { DailyDay: > 0 } && page.DailyDay == DailyRun.Today) DailyRun.UseSiteSeed(page.DailyDay, page.DailySeed);
         if (page == null && !_saidOffline)
-            Log.Info("[Marlova] the ranking is offline (" + (r.Succeeded ? "the site's reply is not a ranking" : r.Error) + "): example players shown");
+            Log.Info(GameHost.LogPrefix + "the ranking is offline (" + (r.Succeeded ? "the site's reply is not a ranking" : r.Error) + "): example players shown");
         _saidOffline = page == null;
         var list = page == null ? _examples.Examples() : Shown(page);
         var waiting = _waiting.ToArray();
@@ -126,7 +127,7 @@ public sealed class OnlineLeaderboard : ILeaderboard
             var install = Install();
             if (install == null)
             {
-                if (!_saidNoInstall) Log.Warning("[Marlova] scores cannot be sent: " + Installation.File + " holds no installation id; they wait");
+                if (!_saidNoInstall) Log.Warning(GameHost.LogPrefix + "scores cannot be sent: " + Installation.File + " holds no installation id; they wait");
                 _saidNoInstall = true;
                 return;
             }
@@ -146,14 +147,14 @@ public sealed class OnlineLeaderboard : ILeaderboard
         var verdict = BoardReply.ParseVerdict(r.Text);
         if (r.Status == 200 && verdict is { Accepted: true })
         {
-            Log.Info("[Marlova] the site took the score " + verdict.Score + ": rank #" + verdict.Rank + " in the world");
+            Log.Info(GameHost.LogPrefix + "the site took the score " + verdict.Score + ": rank #" + verdict.Rank + " in the world");
             Done(item);
         }
         else if (r.Status is 200 or 413 or 422 && verdict is { Accepted: false })
         {
             // The site replayed the run and will not take it, now or later.
             var reason = verdict.Reason is { Length: > 0 } why ? why : r.Error.Length > 0 ? r.Error : "no reason given";
-            Log.Warning("[Marlova] the site refused the run of score " + item.Score + ": " + reason);
+            Log.Warning(GameHost.LogPrefix + "the site refused the run of score " + item.Score + ": " + reason);
             Done(item);
         }
         else
@@ -168,7 +169,7 @@ public sealed class OnlineLeaderboard : ILeaderboard
             var wait = r.RetryAfter is { } asked ? TimeSpan.FromTicks(Math.Min(Math.Max(asked.Ticks, backOff.Ticks), LongestRetry.Ticks)) : backOff;
             _retryAt = DateTime.UtcNow + wait;
             if (!_saidWaiting)
-                Log.Info("[Marlova] the score " + item.Score + " waits to be sent (" + (verdict?.Reason is { Length: > 0 } why ? why
+                Log.Info(GameHost.LogPrefix + "the score " + item.Score + " waits to be sent (" + (verdict?.Reason is { Length: > 0 } why ? why
                     : r.Error.Length > 0 ? r.Error : "the site's answer (HTTP " + r.Status + ") is not a verdict") + ")");
             _saidWaiting = true;
         }

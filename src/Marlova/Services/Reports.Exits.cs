@@ -96,7 +96,7 @@ public static partial class Reports
     }
 
     private static IReadOnlyList<ProcessExit>? SystemExits(int max) =>
-        Device.IsAndroid ? Phone.RecentExits(max) : throw new PlatformNotSupportedException("this desktop keeps no records of process exits");
+        throw new PlatformNotSupportedException("this desktop keeps no records of process exits");
 
     // A timestamp in decimal, with room to spare.
     private const int MaxMarkerBytes = 64;

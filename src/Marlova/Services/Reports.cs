@@ -48,8 +48,8 @@ public static partial class Reports
 
     private static LaunchOptions _options = new();
 
-    /// <summary>Reports run on phones, and elsewhere only when asked for on the command line.</summary>
-    public static bool Enabled => Device.IsAndroid || _options.Reports;
+    /// <summary>Reports run only when asked for on the command line.</summary>
+    public static bool Enabled => _options.Reports;
 
     /// <summary>The address reports are posted to.</summary>
     public static string Url => Online.Site + ReportPath;
@@ -96,11 +96,11 @@ public static partial class Reports
                 _subscribed = true;
             }
             SendPreviousExit(previous);
-            if (_options.ReportTest) Log.Error("[Marlova] report test (-reporttest)");
+            if (_options.ReportTest) Log.Error(GameHost.LogPrefix + "report test (-reporttest)");
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] reports off: " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "reports off: " + e.Message);
         }
     }
 

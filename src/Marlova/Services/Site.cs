@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Services;
+using Marlova.Game;
 
 namespace Marlova.Services;
 
@@ -32,8 +33,8 @@ public static class Site
                 _address = address = Resolve(Environment.GetEnvironmentVariable(Variable), out refusal);
             }
             // Logged outside the lock: log subscribers (the reports) may read the address themselves.
-            if (refusal != null) Log.Warning("[Marlova] " + Variable + " refused (" + refusal + "); the game uses " + BuiltIn);
-            else if (address != BuiltIn) Log.Info("[Marlova] web site " + address + " (from " + Variable + ")");
+            if (refusal != null) Log.Warning(GameHost.LogPrefix + Variable + " refused (" + refusal + "); the game uses " + BuiltIn);
+            else if (address != BuiltIn) Log.Info(GameHost.LogPrefix + "web site " + address + " (from " + Variable + ")");
             return address;
         }
     }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Scene;
 using Engine.Services;
+using Marlova.Game;
 using Marlova.Simulation.Contract;
 
 namespace Marlova.Services;
@@ -41,10 +42,10 @@ public sealed class Updates : Component
     /// <summary>A check is waiting for the site.</summary>
     public bool Busy => _busy;
 
-    /// <summary>Checks run on phones, and elsewhere only when asked for on the command line; set before start.</summary>
+    /// <summary>Checks run only when asked for on the command line; set before start.</summary>
     public bool Requested;
 
-    public override void Initialize() => _enabled = Device.IsAndroid || Requested;
+    public override void Initialize() => _enabled = Requested;
 
     public override void Frame()
     {
@@ -72,7 +73,7 @@ public sealed class Updates : Component
         {
             yield return Wait.Request(request);
             if (request.Succeeded) Read(request.Text);
-            else Log.Warning("[Marlova] update check failed: " + request.Error);
+            else Log.Warning(GameHost.LogPrefix + "update check failed: " + request.Error);
         }
         finally
         {
@@ -86,7 +87,7 @@ public sealed class Updates : Component
         var latest = Online.Parse(reply);
         var build = Online.Build;
         var server = latest == null ? "" : latest.build.ToString(CultureInfo.InvariantCulture);
-        Log.Info("[Marlova] update check: this build " + build.ToString(CultureInfo.InvariantCulture) + ", server " + server);
+        Log.Info(GameHost.LogPrefix + "update check: this build " + build.ToString(CultureInfo.InvariantCulture) + ", server " + server);
         // The same newer build is announced once, however often the site reports it.
         if (!Online.IsNewer(latest, build) || (Pending != null && Pending.build == latest!.build)) return;
         Pending = latest;
@@ -111,7 +112,7 @@ public sealed class Updates : Component
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] share failed: " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "share failed: " + e.Message);
             Phone.Clipboard = message;
             return false;
         }

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Marlova.Game;
 
 namespace Marlova.Sound;
 
@@ -14,12 +15,12 @@ public static class AudioDump
             for (var i = 0; i < effects.Length; i++)
                 WavFile.Write(Path.Combine(dir, (Sfx)i + ".wav"), effects[i].Samples, Synth.Rate);
             WavFile.Write(Path.Combine(dir, "Music.wav"), MusicLoop.Build(), Synth.Rate);
-            Log.Info("[Marlova] wrote " + (effects.Length + 1) + " sound files to " + Path.GetFullPath(dir));
+            Log.Info(GameHost.LogPrefix + "wrote " + (effects.Length + 1) + " sound files to " + Path.GetFullPath(dir));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error("[Marlova] cannot write the sound files to " + dir + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot write the sound files to " + dir + ": " + e.Message);
             return 1;
         }
     }

@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Context;
 using Engine.Core;
 using Engine.Scene;
+using Marlova.Game;
 
 namespace Marlova.Sound;
 
@@ -46,7 +47,7 @@ public sealed class AudioKit : Component
         }
         catch (Exception e) // the game plays on silently rather than stop over its sound
         {
-            Log.Error("[Marlova] the sound could not be built: " + e.Message);
+            Log.Error(GameHost.LogPrefix + "the sound could not be built: " + e.Message);
         }
     }
 

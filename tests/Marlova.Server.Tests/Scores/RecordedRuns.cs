@@ -14,9 +14,9 @@ namespace Marlova.Server.Tests.Scores;
 public sealed class RecordedRuns
 {
     private const float Dt = 1f / 60f;
-    private static readonly Lazy<RecordedRuns> s_shared = new(() => new RecordedRuns());
+    private static readonly Lazy<RecordedRuns> _shared = new(() => new RecordedRuns());
 
-    public static RecordedRuns Shared => s_shared.Value;
+    public static RecordedRuns Shared => _shared.Value;
 
     /// <summary>The free run after 3, 6 and 9 seconds of play.</summary>
     public readonly Recording[] Free;
