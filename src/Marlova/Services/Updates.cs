@@ -26,8 +26,8 @@ public sealed class Updates : Component
     /// </summary>
     public const int MaxReplyBytes = 256 * 1024;
 
-    /// <summary>How long a check waits for the site (tests shorten it).</summary>
-    internal static float RequestTimeout = DefaultTimeout;
+    /// <summary>How long a check of this game waits for the site.</summary>
+    public float RequestTimeout = DefaultTimeout;
 
     private bool _enabled;
     private bool _busy;

@@ -39,7 +39,6 @@ public sealed class UpdatesTests : IDisposable
         _site.Dispose();
         _server.Dispose();
         Web.BuildOverride = null;
-        Updates.RequestTimeout = Updates.DefaultTimeout;
     }
 
     private int Outcomes
@@ -134,7 +133,7 @@ public sealed class UpdatesTests : IDisposable
         if (failure == "status") _server.Answer = (_, _) => Task.FromResult((503, "{\"build\":99}"));
         if (failure == "time-out")
         {
-            Updates.RequestTimeout = 0.3f;
+            _updates.RequestTimeout = 0.3f;
             _server.Answer = SiteServer.Hold;
         }
         Check();
@@ -156,7 +155,7 @@ public sealed class UpdatesTests : IDisposable
         var sent = new System.Runtime.CompilerServices.StrongBox<long>();
         using var misbehaving = new Marlova.Tests.Engine.Services.LoopbackServer(Marlova.Tests.Engine.Services.LoopbackServer.Misbehaving(how, sent));
         using var site = new SiteOverride(misbehaving.Url(""));
-        Updates.RequestTimeout = 0.5f;
+        _updates.RequestTimeout = 0.5f;
         Check();
         Assert.Equal(FailedLine + because, LastOutcome[..Math.Min(LastOutcome.Length, (FailedLine + because).Length)]);
         Assert.Empty(_announced);
