@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Server.Reporting;
 
 /// <summary>The reports' limits, from the "Reports" section of the configuration.</summary>

@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Server.Scores;
 
 /// <summary>

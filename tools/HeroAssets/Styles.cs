@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Tools.HeroAssets;
 
 /// <summary>

@@ -1,5 +1,3 @@
-
-
 namespace Engine.Rendering;
 
 /// <summary>The kinds of material the renderer draws; the game hands in the fragment shader of each (see <see cref="MaterialProperties"/>).</summary>

@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Simulation.Rules;
 
 /// <summary>What a mission asks for. The values are saved, so they never change.</summary>

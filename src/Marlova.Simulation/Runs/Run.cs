@@ -76,8 +76,8 @@ public sealed class Run
     /// <summary>The first-run tutorial reached a hint: 1 jumping, 2 rolling, 3 the trampolines.</summary>
     public Action<int>? TutorialHint;
     public Action<PickupKind, float>? PowerBar;
-    /// <summary>Score, coins of the run, floor and multiplier, once per simulated frame.</summary>
-    public Action<int, int, int, int>? Hud;
+    /// <summary>What the heads-up display shows, once per simulated frame.</summary>
+    public Action<HudFigures>? Hud;
     public Action<float>? MusicPitch;
     /// <summary>The track has been streamed around the runner's floor; the view may build what became visible.</summary>
     public Action<int>? Streamed;
@@ -219,7 +219,7 @@ public sealed class Run
         Streamed?.Invoke(floor);
 
         MusicPitch?.Invoke(1f + 0.12f * Tuning.Difficulty(_motor.Z));
-        Hud?.Invoke((int)MathF.Floor(_score), _coinsRun, floor, multiplier);
+        Hud?.Invoke(new HudFigures((int)MathF.Floor(_score), _coinsRun, floor, multiplier));
 
         if (!_scoreRecordShown && _score > _save.BestScore)
         {

@@ -28,7 +28,7 @@ public sealed partial class GameController
         shown.Landed += LandView;
         shown.LandDust += LandFx;
         run.PowerBar += (kind, fraction) => _ui.SetPowerBar(kind, fraction);
-        run.Hud += (score, coins, floor, multiplier) => _ui.SetHud(score, coins, floor, multiplier);
+        run.Hud += hud => _ui.SetHud(hud);
         run.MusicPitch += pitch => _audio.MusicPitch(pitch);
         run.Streamed += StreamWorldView;
         run.ShowroomStep += ShowroomCaptions;

@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Sound;
 
 /// <summary>Every sound effect of the game; the values index <see cref="AudioKit"/>'s clips.</summary>

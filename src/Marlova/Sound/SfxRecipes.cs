@@ -1,5 +1,3 @@
-
-
 using static Marlova.Sound.Synth;
 
 namespace Marlova.Sound;

@@ -3,6 +3,7 @@ using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
 using Marlova.Rendering;
+using Marlova.Simulation.Runs;
 using Marlova.Simulation.Track;
 
 namespace Marlova.UI;
@@ -126,9 +127,10 @@ public sealed partial class GameUI
         _ => Loc.T("Pièce", "Coin"),
     };
 
-    public void SetHud(int score, int coins, int floor, int multiplier)
+    public void SetHud(in HudFigures hud)
     {
         if (!_built) return;
+        var (score, coins, floor, multiplier) = hud;
         _scoreText.Set(score);
         _coinsText.Set(coins);
         if (floor != _lastFloor)

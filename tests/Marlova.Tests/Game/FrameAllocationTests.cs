@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]

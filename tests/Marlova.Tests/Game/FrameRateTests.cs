@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Tests.Game;
 
 /// <summary>The autopilot decides on the simulation's clock: a seed plays out alike at any frame rate.</summary>

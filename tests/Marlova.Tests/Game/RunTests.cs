@@ -157,7 +157,7 @@ public sealed class RunTests
         var b = new Bench();
         RunFixture.AddObstacle(b.World, ObstacleKind.Wall, Center, 20f);
         int frame = 0, lastHud = -1, crashed = -1;
-        b.Run.Hud += (_, _, _, _) => lastHud = frame;
+        b.Run.Hud += _ => lastHud = frame;
         b.Run.Crashed += () => crashed = frame;
         var scoreBefore = 0f;
         for (; frame < 600 && crashed < 0; frame++)

@@ -1,7 +1,6 @@
 using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 
-
 namespace Marlova.Tests.Rendering;
 
 using World = Marlova.Simulation.Track.World;

@@ -23,7 +23,7 @@ public sealed class HudTests
     public void SetHudGroupsTheScoreAndNamesTheFloor()
     {
         using var f = new UiFixture();
-        f.Ui.SetHud(1234567, 1500, 3, 4);
+        f.Ui.SetHud(new(1234567, 1500, 3, 4));
         Assert.NotNull(FindText(f.Root("HUD"), "1,234,567"));
         Assert.NotNull(FindText(f.Root("HUD"), "1500"));
         Assert.NotNull(FindText(f.Root("HUD"), "FLOOR 3"));

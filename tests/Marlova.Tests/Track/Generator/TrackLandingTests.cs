@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Tests.Track.Generator;
 
 /// <summary>Pads and drops put the runner down where it can go on, over 300 tracks with three and five lanes.</summary>

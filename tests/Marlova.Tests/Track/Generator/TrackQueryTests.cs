@@ -1,7 +1,6 @@
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 
-
 namespace Marlova.Tests.Track.Generator;
 
 /// <summary>The world's queries see every record of a generated track along its whole length, whichever section holds it.</summary>

@@ -1,5 +1,3 @@
-
-
 namespace Marlova.Tests.Track.Generator;
 
 [Trait("Category", "Sweep")]
