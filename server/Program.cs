@@ -1,5 +1,7 @@
 using Marlova.Server.Pages;
+using Marlova.Server.Reporting;
 using Marlova.Server.Scores;
+using Marlova.Server.Site;
 
 namespace Marlova.Server;
 

@@ -4,8 +4,9 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Marlova.Game;
 
 namespace Marlova.Bench;
 

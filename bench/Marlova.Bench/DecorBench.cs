@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Marlova.Rendering;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Bench;
 

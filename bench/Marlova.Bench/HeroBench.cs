@@ -1,6 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Headless;
+using Engine.Rendering;
+using Marlova.Player;
+using Marlova.Rendering;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Bench;
 

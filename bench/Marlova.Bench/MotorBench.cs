@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Attributes;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Bench;
 

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
 using Engine.Headless;
+using Engine.Rendering;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Bench;
 

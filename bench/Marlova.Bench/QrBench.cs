@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Marlova.Core;
+using Marlova.Services;
 using QRCoder;
 
 namespace Marlova.Bench;

@@ -1,7 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Desktop;
 using Engine.Headless;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Rendering;
 
 namespace Marlova.Bench;
 

@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Engine;
+using Engine.Rendering;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Bench;
 

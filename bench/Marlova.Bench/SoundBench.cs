@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Headless;
+using Marlova.Sound;
 
 namespace Marlova.Bench;
 

@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Hosting;
+using Engine.Rendering;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Bench;
 

@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Attributes;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Bench;
 

@@ -1,3 +1,5 @@
+using Marlova.Server.Site;
+
 namespace Marlova.Server.Pages;
 
 /// <summary>"/": what the game is, the game's own screenshots, and the latest build's archives to download.</summary>

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Marlova.Server.Site;
 
 namespace Marlova.Server.Pages;
 

@@ -1,4 +1,5 @@
 using Marlova.Server.Scores;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Pages;
 

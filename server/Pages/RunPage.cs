@@ -1,5 +1,8 @@
 using System.Globalization;
 using Marlova.Server.Scores;
+using Marlova.Server.Site;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Pages;
 

@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
+using Marlova.Server.Site;
 using Marlova.Server.Storage;
 using Microsoft.Extensions.Options;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>
 /// The operator's listing of reports, JSON only: "GET /operator/reports?since=&amp;kind=&amp;install=&amp;before=&amp;limit="

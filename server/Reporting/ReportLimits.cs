@@ -1,8 +1,10 @@
-namespace Marlova.Server;
+using Marlova.Simulation.Contract;
+
+namespace Marlova.Server.Reporting;
 
 /// <summary>
 /// What a report may hold, in characters: wide enough for every report the game sends (its own caps are
-/// <see cref="Reports.MaxTraceChars"/>, <see cref="Reports.MaxTraceBytes"/> and <see cref="Reports.MaxRecordingBytes"/>),
+/// <see cref="ReportFormat.MaxTraceChars"/>, <see cref="ReportFormat.MaxTraceBytes"/> and <see cref="ReportFormat.MaxRecordingBytes"/>),
 /// narrow enough that nobody can store a book.
 /// </summary>
 public static class ReportLimits
@@ -20,7 +22,7 @@ public static class ReportLimits
     public const int Log = 1024 * 1024;
     public const int Reason = 64;
     public const int Description = 32 * 1024;
-    public const int Trace = Reports.MaxTraceChars;
-    public const int TraceBase64 = (Reports.MaxTraceBytes + 2) / 3 * 4;
-    public const int Recording = (Reports.MaxRecordingBytes + 2) / 3 * 4;
+    public const int Trace = ReportFormat.MaxTraceChars;
+    public const int TraceBase64 = (ReportFormat.MaxTraceBytes + 2) / 3 * 4;
+    public const int Recording = (ReportFormat.MaxRecordingBytes + 2) / 3 * 4;
 }

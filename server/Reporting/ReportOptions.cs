@@ -1,4 +1,4 @@
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>The reports' limits, from the "Reports" section of the configuration.</summary>
 public sealed class ReportOptions

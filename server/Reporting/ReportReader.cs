@@ -2,11 +2,12 @@ using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Marlova.Simulation.Contract;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>
-/// A report's JSON read field by field as the game writes <see cref="Reports.Report"/>: every known key must have its
+/// A report's JSON read field by field as the game writes <see cref="Report"/>: every known key must have its
 /// type and stay within its length; unknown keys are ignored, a missing key keeps its default, a key twice is refused.
 /// Texts lose the NUL, which PostgreSQL cannot keep, to U+FFFD.
 /// </summary>
@@ -15,13 +16,13 @@ public static partial class ReportReader
     private static readonly JsonDocumentOptions Options = new() { MaxDepth = 4 };
 
     /// <summary>The report, or null with the reason (for the client, never with its text).</summary>
-    public static Reports.Report? Read(ReadOnlyMemory<byte> json, out string error)
+    public static Report? Read(ReadOnlyMemory<byte> json, out string error)
     {
         try
         {
             using var doc = JsonDocument.Parse(json, Options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return Fail("the body is not a JSON object", out error);
-            var r = new Reports.Report();
+            var r = new Report();
             var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var member in doc.RootElement.EnumerateObject())
             {
@@ -60,9 +61,9 @@ public static partial class ReportReader
     }
 
     /// <summary>An installation id as the game makes it: 12 lower-case hexadecimal digits, or "?" when it has none.</summary>
-    public static bool IsInstall(string id) => id == "?" || Reports.IsInstallId(id);
+    public static bool IsInstall(string id) => id == "?" || ReportFormat.IsInstallId(id);
 
-    private static bool ReadExit(JsonElement v, Reports.Exit e, out string error)
+    private static bool ReadExit(JsonElement v, ReportExit e, out string error)
     {
         error = "";
         if (v.ValueKind != JsonValueKind.Object) return false;
@@ -151,7 +152,7 @@ public static partial class ReportReader
     // Field names go back to the client, so a long or strange one is cut.
     private static string Short(string name) => name.Length <= 32 && NamePattern().IsMatch(name) ? name : "?";
 
-    private static Reports.Report? Fail(string why, out string error)
+    private static Report? Fail(string why, out string error)
     {
         error = why;
         return null;

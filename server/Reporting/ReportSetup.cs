@@ -1,7 +1,9 @@
+using Marlova.Server.Site;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Contract;
 using Microsoft.Extensions.Options;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>The players' reports: taken at "/report", listed for the operator under "/operator/reports".</summary>
 public static class ReportSetup
@@ -18,7 +20,7 @@ public static class ReportSetup
 
     public static WebApplication MapReports(this WebApplication app)
     {
-        app.MapPost(Reports.ReportPath, TakeAsync);
+        app.MapPost(ReportFormat.Path, TakeAsync);
         app.MapOperator();
         return app;
     }

@@ -2,8 +2,9 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Contract;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Reporting;
 
 /// <summary>One report as kept: the game's report with when, from where and how many times it came.</summary>
 public sealed class StoredReport
@@ -13,7 +14,7 @@ public sealed class StoredReport
     public DateTimeOffset lastSeen;
     public long count;
     public string address = "";
-    public Reports.Report report = new();
+    public Report report = new();
 }
 
 /// <summary>What the operator's listing asks for: newest first, from before the cursor on.</summary>
@@ -26,7 +27,7 @@ public sealed class ReportStore(SiteDatabase db, TimeProvider clock)
     private const string Whole = Summary + ", stack, log, exit_json, recording";
 
     /// <summary>Keeps the report, or raises the count of the same report taken within the window; the row's count.</summary>
-    public async Task<(long Id, long Count)> TakeAsync(Reports.Report r, string address, TimeSpan window, CancellationToken ct)
+    public async Task<(long Id, long Count)> TakeAsync(Report r, string address, TimeSpan window, CancellationToken ct)
     {
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var length = Math.Max(1L, (long)window.TotalMilliseconds);
@@ -42,7 +43,7 @@ public sealed class ReportStore(SiteDatabase db, TimeProvider clock)
             ("fingerprint", Fingerprint(r)), ("window", now / length * length), ("now", now), ("install", r.install),
             ("address", address), ("kind", r.kind), ("build", r.build), ("version", r.version), ("device", r.device),
             ("os", r.os), ("gpu", r.gpu), ("memory", r.memoryMb), ("time", r.time), ("message", r.message),
-            ("stack", r.stack), ("log", r.log), ("exit", Engine.Json.Write(r.exit)), ("recording", r.recording));
+            ("stack", r.stack), ("log", r.log), ("exit", ExitJson.Write(r.exit)), ("recording", r.recording));
         await using var reader = await take.ExecuteReaderAsync(ct);
         await reader.ReadAsync(ct);
         return (reader.Long(0), reader.Long(1));
@@ -117,13 +118,13 @@ public sealed class ReportStore(SiteDatabase db, TimeProvider clock)
         if (!whole) return s;
         r.stack = d.Text(15);
         r.log = d.Text(16);
-        r.exit = Engine.Json.TryRead<Reports.Exit>(d.Text(17), out var exit, out _) && exit != null ? exit : new Reports.Exit();
+        r.exit = ExitJson.Read(d.Text(17)) ?? new ReportExit();
         r.recording = d.Text(18);
         return s;
     }
 
     /// <summary>What makes two reports the same: the installation, the kind, the message and the stack.</summary>
-    internal static string Fingerprint(Reports.Report r)
+    internal static string Fingerprint(Report r)
     {
         var text = string.Join('\0', r.install, r.kind, r.message, r.stack);
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));

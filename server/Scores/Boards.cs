@@ -1,4 +1,6 @@
 using System.Globalization;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Scores;
 
@@ -47,7 +49,7 @@ public sealed record BoardQuery(int Board, int Top, string? Install)
         if (top != null && (top.Length > 3 || !int.TryParse(top, NumberStyles.None, CultureInfo.InvariantCulture, out lines)
                 || lines is < 1 or > Boards.MaxTop))
             return Fail("top must be a whole number from 1 to " + Boards.MaxTop, out error);
-        if (install != null && !Reports.IsInstallId(install)) return Fail("install must be 12 lower-case hexadecimal digits", out error);
+        if (install != null && !ReportFormat.IsInstallId(install)) return Fail("install must be 12 lower-case hexadecimal digits", out error);
         return new BoardQuery(number, lines, install);
     }
 

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Replays;
 
 namespace Marlova.Server.Scores;
 

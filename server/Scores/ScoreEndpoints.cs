@@ -1,5 +1,9 @@
 using System.Globalization;
+using Marlova.Server.Site;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Scores;
 
@@ -21,7 +25,7 @@ public static class ScoreEndpoints
         var request = context.Request;
         var installs = request.Headers[InstallHeader];
         var install = installs.Count == 1 ? installs[0] : null;
-        if (!Reports.IsInstallId(install))
+        if (!ReportFormat.IsInstallId(install))
             return Refused(StatusCodes.Status422UnprocessableEntity, "This run cannot count: the " + InstallHeader
                 + " header must hold the game's install id, 12 lower-case hexadecimal digits.");
         if (request.ContentLength > RecordingFile.MaxBytes) return TooLarge();

@@ -1,5 +1,9 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Server.Scores;
 

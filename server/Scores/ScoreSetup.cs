@@ -1,3 +1,6 @@
+using Marlova.Server.Site;
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Server.Scores;
 
 /// <summary>The leaderboard: runs proven by replay at "/scores", the boards at "/leaderboard".</summary>
@@ -24,7 +27,7 @@ public static class ScoreSetup
         // The workers start with the site, and a setting that is no number stops it here rather than at the first run.
         app.Services.GetRequiredService<ReplayQueue>();
         var build = app.Services.GetRequiredService<ScoreSettings>().Build;
-        var own = Online.BuildOf(SiteSetup.OwnVersion);
+        var own = BuildNumber.Of(SiteSetup.OwnVersion);
         if (build != own)
             app.Logger.LogWarning("scores: recordings of build {Build} are replayed with the simulation of this server's build {Own}; "
                 + "a difference between the two makes honest runs fail", build, own);

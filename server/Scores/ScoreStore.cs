@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Scores;
 

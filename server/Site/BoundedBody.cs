@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http.Features;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Site;
 
 /// <summary>
 /// A request body read with a cap set before any of it is read: a declared length over the cap is refused unread, and

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Site;
 
 /// <summary>The client's address as the site believes it: the connection's, or a configured proxy's X-Forwarded-For.</summary>
 public static class ClientAddress

@@ -1,4 +1,4 @@
-namespace Marlova.Server;
+namespace Marlova.Server.Site;
 
 /// <summary>The configuration keys of the site (appsettings, environment with "__" for ":", or the command line).</summary>
 public static class SiteKeys

@@ -1,9 +1,11 @@
 using System.Net;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Contract;
+using Marlova.Simulation.Rules;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Site;
 
 /// <summary>The site's common parts: the database, the answers' safety headers, the proxies believed, the latest build.</summary>
 public static class SiteSetup
@@ -141,8 +143,8 @@ public static class SiteSetup
         // A mistyped build number stops the start rather than failing every update check.
         _ = Latest(app.Configuration);
         // HEAD answers as GET without the body: load balancers check a site's health that way.
-        app.MapMethods(Online.LatestPath, [HttpMethods.Get, HttpMethods.Head], (IConfiguration config) => Results.Json(Latest(config)));
-        app.MapGet(Online.ApkPath, Package);
+        app.MapMethods(LatestBuild.Path, [HttpMethods.Get, HttpMethods.Head], (IConfiguration config) => Results.Json(Latest(config)));
+        app.MapGet(LatestBuild.ApkPath, Package);
         return app;
     }
 
@@ -158,14 +160,14 @@ public static class SiteSetup
     public const string PackageType = "application/vnd.android.package-archive";
 
     /// <summary>The latest build as configured, else this server's own build.</summary>
-    internal static Online.Latest Latest(IConfiguration config)
+    internal static LatestBuild Latest(IConfiguration config)
     {
         var version = config[SiteKeys.Version] is { Length: > 0 } v ? v : OwnVersion;
         var text = config[SiteKeys.Build];
-        var build = Online.BuildOf(version);
+        var build = BuildNumber.Of(version);
         if (!string.IsNullOrEmpty(text) && !int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out build))
             throw new InvalidOperationException(SiteKeys.Build + " is not a whole number: " + text);
-        return new Online.Latest { build = build, version = version };
+        return new LatestBuild { build = build, version = version };
     }
 
     /// <summary>The version text this server was built with (the game's, from the shared build properties).</summary>

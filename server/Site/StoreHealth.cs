@@ -4,7 +4,7 @@ using Marlova.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Marlova.Server;
+namespace Marlova.Server.Site;
 
 /// <summary>
 /// Whether the database answers. The first failure of an outage is logged once; while it lasts every request that
@@ -14,7 +14,7 @@ public sealed class StoreHealth(SiteDatabase db, ILogger<StoreHealth> log, TimeP
 {
     /// <summary>What a 503 tells clients to wait, and how often the probe asks again.</summary>
     public const int RetryAfterSeconds = 5;
-    private static readonly TimeSpan s_probeEvery = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _probeEvery = TimeSpan.FromSeconds(1);
 
     private int _down;
     private DateTimeOffset _since;
@@ -59,7 +59,7 @@ public sealed class StoreHealth(SiteDatabase db, ILogger<StoreHealth> log, TimeP
     {
         while (true)
         {
-            await Task.Delay(s_probeEvery);
+            await Task.Delay(_probeEvery);
             try
             {
                 using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));

@@ -1,5 +1,11 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Replays;
+using Marlova.Services;
+using Marlova.Sound;
+using Marlova.UI;
 
 namespace Marlova;
 
@@ -20,7 +26,7 @@ public static class Program
         var options = LaunchSwitches.Parse(args, warnings.Add);
         Reports.Boot(options);
         foreach (var w in warnings) Log.Warning(w);
-        Tuning.UseLaneCount(options.Lanes);
+        GameSettings.UseLaneCount(options.Lanes);
         if (options.WriteIcon != null) return DesktopHost.WritePng(UiKit.MakeIcon(IconFileSize), options.WriteIcon) ? 0 : 1;
         if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {

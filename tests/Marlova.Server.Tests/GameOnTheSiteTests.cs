@@ -1,7 +1,13 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Game;
+using Marlova.Services;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Server.Tests;
 
@@ -21,9 +27,9 @@ public sealed class GameOnTheSiteTests
         var dir = Path.Combine(Path.GetTempPath(), "marlova-site-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         AppPaths.Override(dir);
-        var old = Environment.GetEnvironmentVariable(Site.Variable);
-        Environment.SetEnvironmentVariable(Site.Variable, site.Address.ToString());
-        Site.Reload();
+        var old = Environment.GetEnvironmentVariable(Services.Site.Variable);
+        Environment.SetEnvironmentVariable(Services.Site.Variable, site.Address.ToString());
+        Services.Site.Reload();
         try
         {
             using var host = new HeadlessHost(["-lang", "en", "-seed", "11"], options: GameHost.Options);
@@ -64,8 +70,8 @@ public sealed class GameOnTheSiteTests
         }
         finally
         {
-            Environment.SetEnvironmentVariable(Site.Variable, old);
-            Site.Reload();
+            Environment.SetEnvironmentVariable(Services.Site.Variable, old);
+            Services.Site.Reload();
             AppPaths.Override(null);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

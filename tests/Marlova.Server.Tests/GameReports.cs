@@ -1,6 +1,9 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Engine.Services;
+using Marlova.Services;
+using Marlova.Simulation.Contract;
 
 namespace Marlova.Server.Tests;
 
@@ -10,7 +13,7 @@ public static class GameReports
     public const string OperatorKey = "a-long-operator-key-for-tests";
 
     /// <summary>A report the game's own code makes: Reports.New filled as a live error fills it.</summary>
-    public static Reports.Report Error(string install = "0123456789ab", string message = "[Marlova] something broke", string stack = "at Somewhere()")
+    public static Report Error(string install = "0123456789ab", string message = "[Marlova] something broke", string stack = "at Somewhere()")
     {
         var r = Reports.New("error");
         r.install = install;
@@ -28,14 +31,14 @@ public static class GameReports
     }
 
     /// <summary>The body the game posts: its private copy, written by the game's JSON writer.</summary>
-    public static StringContent Body(Reports.Report r)
+    public static StringContent Body(Report r)
     {
-        var content = new StringContent(Engine.Json.Write(Reports.Private(r)), new UTF8Encoding(false));
+        var content = new StringContent(Json.Write(Reports.Private(r)), new UTF8Encoding(false));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         return content;
     }
 
-    public static Task<HttpResponseMessage> PostAsync(HttpClient client, Reports.Report r) => client.PostAsync(Reports.ReportPath, Body(r));
+    public static Task<HttpResponseMessage> PostAsync(HttpClient client, Report r) => client.PostAsync(Reports.ReportPath, Body(r));
 
     public static StringContent Raw(string json) => new(json, new UTF8Encoding(false), "application/json");
 

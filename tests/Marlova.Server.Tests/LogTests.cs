@@ -1,4 +1,5 @@
 using System.Net;
+using Marlova.Services;
 
 namespace Marlova.Server.Tests;
 

@@ -1,4 +1,5 @@
 using Marlova.Server.Storage;
+using Marlova.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace Marlova.Server.Tests;

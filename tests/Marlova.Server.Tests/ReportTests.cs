@@ -1,4 +1,7 @@
 using System.Net;
+using Marlova.Server.Reporting;
+using Marlova.Services;
+using Marlova.Simulation.Contract;
 
 namespace Marlova.Server.Tests;
 
@@ -44,7 +47,7 @@ public sealed class ReportTests
         r.kind = "exit";
         var raw = new byte[Reports.MaxTraceBytes];
         new Random(5).NextBytes(raw);
-        r.exit = new Reports.Exit
+        r.exit = new ReportExit
         {
             reason = "ANR",
             description = "Input dispatching timed out",

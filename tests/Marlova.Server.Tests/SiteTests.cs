@@ -1,5 +1,7 @@
 using System.Net;
+using Marlova.Server.Site;
 using Marlova.Server.Storage;
+using Marlova.Services;
 
 namespace Marlova.Server.Tests;
 

@@ -1,7 +1,13 @@
-using Engine;
 using Engine.Headless;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova.Tools;
+namespace Marlova.Tools.HeroAssets;
 
 /// <summary>
 /// Records the hero's procedural pose as clips: the model is posed by code on a bare track while the motor runs,

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Player;
+using Marlova.Rendering;
 
-namespace Marlova.Tools;
+namespace Marlova.Tools.HeroAssets;
 
 /// <summary>
 /// A humanoid hero built from the built-in runner's part meshes: one skinned mesh over a skeleton with the bone

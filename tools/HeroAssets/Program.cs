@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Skinning;
+using Marlova.Player;
 
-namespace Marlova.Tools;
+namespace Marlova.Tools.HeroAssets;
 
 /// <summary>
 /// Writes the hero assets the game picks up from its "assets" folder: the skinned model with its clips

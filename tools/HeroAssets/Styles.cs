@@ -1,4 +1,4 @@
-namespace Marlova.Tools;
+namespace Marlova.Tools.HeroAssets;
 
 /// <summary>
 /// A bend added to one recorded bone: Euler degrees (x pitch, y twist, z side) in the bone's own axes, over the

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 
-namespace Marlova.Tools;
+namespace Marlova.Tools.Package;
 
 /// <summary>
 /// Builds the archives a player downloads: the game published self-contained (no .NET needed to run it) for each

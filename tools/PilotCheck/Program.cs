@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Marlova;
+using Marlova.Game;
+using Marlova.Pilot;
 
 // Plays many seeds with the game itself, as "-headless -autoplay" plays them, and for every crash searches swipes
 // from the seconds before it to tell the autopilot's mistakes from crashes nothing could avoid (faults of the track).

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
+using Marlova.Core;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Runs;
 
 namespace Marlova.Tools.SiteLoad;
 
@@ -29,7 +32,7 @@ public sealed class Attacker
     public static Attacker Make(int build, float seconds, int copies)
     {
         var start = new RunStart { Build = build, Seed = 4242, Lanes = 3 };
-        Tuning.UseLaneCount(start.Lanes);
+        GameSettings.UseLaneCount(start.Lanes);
         var player = new ReplayPlayer(start);
         var frames = new FrameStream();
         while (frames.Ticks < seconds * FrameTicks.PerSecond)

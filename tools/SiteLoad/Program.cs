@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using Marlova;
+using Marlova.Services;
+using Marlova.Simulation.Replays;
 using Marlova.Tools.SiteLoad;
 
 // Measures the web site on this machine: accepted submissions per second (each one a real recording replayed by the

@@ -1,4 +1,10 @@
 using System.Security.Cryptography;
+using Marlova.Core;
+using Marlova.Pilot;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Tools.SiteLoad;
 
@@ -27,7 +33,7 @@ public static class RunRecorder
         // The lane count is the process's, as in the game: the runs of one lane count are recorded together.
         foreach (var lanes in plans.Select(p => p.Lanes).Distinct())
         {
-            Tuning.UseLaneCount(lanes);
+            GameSettings.UseLaneCount(lanes);
             Parallel.For(0, plans.Count, i =>
             {
                 if (plans[i].Lanes == lanes) cuts[i] = Cuts(plans[i], build);

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// What plays the sources: the device backend, or the silent one that keeps time without a device.

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Context;
+using Engine.Core;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// A mono PCM clip held as float samples in [-1, 1]. Clips are immutable once created: the backend

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Context;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// One voice: plays a clip once or in a loop, with a volume (0 to 1) and a pitch (a playback-speed factor,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays nothing but keeps each source's playback clock, so that a game without an audio device (a server,

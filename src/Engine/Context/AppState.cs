@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Context;
 
 /// <summary>Facts about the running application and a way to end it.</summary>
 public sealed class AppState

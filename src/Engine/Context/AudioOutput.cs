@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Audio;
+using Engine.Core;
+
+namespace Engine.Context;
 
 /// <summary>
 /// A context's audio output. The host calls <see cref="Open(bool)"/> once at start-up and <see cref="Close"/> at exit;

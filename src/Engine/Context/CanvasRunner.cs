@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Input;
+using Engine.Scene;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Context;
 
 /// <summary>
 /// Runs every canvas of a context: draws them from the overlay hook (when a drawer is installed), answers hit tests of screen

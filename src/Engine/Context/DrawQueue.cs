@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Rendering;
+
+namespace Engine.Context;
 
 /// <summary>Draws requested this frame in addition to the scene's mesh renderers.</summary>
 public sealed class DrawQueue

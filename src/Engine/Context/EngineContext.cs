@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Rendering;
+
+namespace Engine.Context;
 
 /// <summary>
 /// Everything one running game holds in the engine: its scene, clock, input, drawing state, canvases, audio,
@@ -9,17 +14,17 @@ public sealed class EngineContext
 {
     // The context of the code running now. It flows into tasks and threads started from it, so a request's
     // completion posted from the thread pool reaches the game that made the request.
-    private static readonly AsyncLocal<EngineContext?> s_current = new();
+    private static readonly AsyncLocal<EngineContext?> _current = new();
 
     /// <summary>The context of the running code; code outside any host gets a fresh one of its own.</summary>
     public static EngineContext Current
     {
         get
         {
-            var c = s_current.Value;
+            var c = _current.Value;
             if (c != null) return c;
             c = new EngineContext(HostOptions.Default);
-            s_current.Value = c;
+            _current.Value = c;
             return c;
         }
     }
@@ -34,7 +39,7 @@ public sealed class EngineContext
     }
 
     /// <summary>The context of the running code, or null outside any (a thread no game started).</summary>
-    internal static EngineContext? CurrentOrNull => s_current.Value;
+    internal static EngineContext? CurrentOrNull => _current.Value;
 
     /// <summary>Messages logged by this game's code (its frames, and what they started), besides the process's hub.</summary>
     public event Log.Handler? Logged;
@@ -47,13 +52,13 @@ public sealed class EngineContext
     /// <summary>Makes this the context of the calling code and of whatever it starts from now on.</summary>
     public void MakeCurrent()
     {
-        if (!ReferenceEquals(s_current.Value, this)) s_current.Value = this;
+        if (!ReferenceEquals(_current.Value, this)) _current.Value = this;
     }
 
     /// <summary>Forgets this context as the calling code's current one (a disposed host).</summary>
     internal void Release()
     {
-        if (ReferenceEquals(s_current.Value, this)) s_current.Value = null;
+        if (ReferenceEquals(_current.Value, this)) _current.Value = null;
     }
 
     /// <summary>What the game told its host about itself (name, data folder, window shape, log prefix).</summary>

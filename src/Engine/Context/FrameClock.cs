@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Context;
 
 /// <summary>Frame timing: scaled and unscaled frame time, time since start, the time scale.</summary>
 public sealed class FrameClock

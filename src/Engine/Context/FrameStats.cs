@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Context;
 
 /// <summary>The geometry one render pass submitted in the last drawn frame.</summary>
 public struct PassCounts

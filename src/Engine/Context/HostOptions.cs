@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Context;
 
 /// <summary>
 /// What a game tells its host about itself: the window's title and shape, the name of its data folder and the

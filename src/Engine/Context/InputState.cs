@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Input;
+
+namespace Engine.Context;
 
 /// <summary>
 /// Touches, mouse and keyboard as seen at the start of the current frame.

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Particles;
+
+namespace Engine.Context;
 
 /// <summary>Advances a context's particle systems once per frame, after the components' own frames.</summary>
 internal sealed class ParticleRunner

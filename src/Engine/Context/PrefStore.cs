@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Engine.Core;
+using Engine.Services;
 
-namespace Engine;
+namespace Engine.Context;
 
 /// <summary>
 /// The key-value preference store: strings and integers kept in memory and written to

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Context;
 
 /// <summary>Scene-wide drawing settings: fog, sky and the resolution the 3D scene is drawn at.</summary>
 public sealed class RenderOptions

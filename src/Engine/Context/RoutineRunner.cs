@@ -1,6 +1,9 @@
 using System.Collections;
+using Engine.Core;
+using Engine.Scene;
+using Engine.Services;
 
-namespace Engine;
+namespace Engine.Context;
 
 /// <summary>A running waiting routine; keep it to stop it early or to yield on it from another routine.</summary>
 public sealed class Routine : WaitInstruction

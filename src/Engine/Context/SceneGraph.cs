@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Context;
 
 /// <summary>A context's scene: its root objects and every live component in the order they were added.</summary>
 public sealed class SceneGraph

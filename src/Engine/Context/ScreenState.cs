@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Context;
 
 /// <summary>The window's size in pixels; positions on screen grow rightwards and upwards.</summary>
 public sealed class ScreenState

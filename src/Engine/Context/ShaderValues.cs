@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Context;
 
 /// <summary>Values every shader sees (ambient colours, night amount, the curved-world bend).</summary>
 public sealed class ShaderValues

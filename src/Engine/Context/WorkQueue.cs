@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Services;
+
+namespace Engine.Context;
 
 /// <summary>
 /// Runs work posted from any thread on the main thread, at the start of the next frame's late phase.

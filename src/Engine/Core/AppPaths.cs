@@ -1,10 +1,12 @@
-namespace Engine;
+using Engine.Context;
+
+namespace Engine.Core;
 
 /// <summary>Where the game keeps its preferences, logs and other files of its own.</summary>
 public static class AppPaths
 {
     // Per flow of code, so that tests side by side each keep their own temporary folder.
-    private static readonly AsyncLocal<string?> s_override = new();
+    private static readonly AsyncLocal<string?> _override = new();
     // The last failure to make the data folder, null when it was there.
     private static string? _failure;
 
@@ -13,7 +15,7 @@ public static class AppPaths
     {
         get
         {
-            var dir = s_override.Value ?? DefaultDataFolder(EngineContext.Current.Options.DataFolderName);
+            var dir = _override.Value ?? DefaultDataFolder(EngineContext.Current.Options.DataFolderName);
             string? failure = null;
             try { Directory.CreateDirectory(dir); }
             catch (Exception e) { failure = dir + ": " + e.Message; }
@@ -28,7 +30,7 @@ public static class AppPaths
     }
 
     /// <summary>Points the data folder elsewhere for the calling code and what it starts (tests use a temporary folder); null restores the default.</summary>
-    public static void Override(string? folder) => s_override.Value = folder;
+    public static void Override(string? folder) => _override.Value = folder;
 
     private static string DefaultDataFolder(string name)
     {

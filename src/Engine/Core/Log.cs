@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine.Context;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>How serious a message is. Errors and exceptions are both errors; exceptions carry the exception's own stack.</summary>
 public enum LogType { Info, Warning, Error, Exception }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>Math helpers in the game's conventions: degrees, y up, z forward, +x right.</summary>
 public static class MathX

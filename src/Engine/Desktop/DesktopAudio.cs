@@ -1,3 +1,5 @@
+using Engine.Context;
+
 namespace Engine.Desktop;
 
 /// <summary>The desktop's sound device for a game's audio output.</summary>

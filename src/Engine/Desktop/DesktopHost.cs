@@ -1,4 +1,8 @@
 using System.Runtime.InteropServices;
+using Engine.Context;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -1,4 +1,7 @@
 using System.Runtime.InteropServices;
+using Engine.Context;
+using Engine.Core;
+using Engine.Services;
 using Raylib_cs;
 
 namespace Engine.Desktop;

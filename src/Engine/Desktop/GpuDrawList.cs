@@ -1,3 +1,7 @@
+using Engine.Context;
+using Engine.Rendering;
+using Engine.Scene;
+
 namespace Engine.Desktop;
 
 /// <summary>One mesh renderer's draw this frame.</summary>

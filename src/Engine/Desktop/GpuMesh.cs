@@ -1,4 +1,6 @@
+using Engine.Core;
 using Raylib_cs;
+using Mesh = Engine.Rendering.Mesh;
 
 namespace Engine.Desktop;
 

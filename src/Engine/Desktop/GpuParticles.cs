@@ -1,4 +1,8 @@
+using Engine.Core;
+using Engine.Particles;
+using Engine.Scene;
 using Raylib_cs;
+using Material = Engine.Rendering.Material;
 
 namespace Engine.Desktop;
 

@@ -1,6 +1,10 @@
 using System.Reflection;
 using System.Text;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
 using Raylib_cs;
+using Material = Engine.Rendering.Material;
 
 namespace Engine.Desktop;
 

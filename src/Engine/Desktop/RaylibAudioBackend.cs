@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using Engine.Audio;
+using Engine.Core;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop device backend. One-shots are raylib sounds: each clip is uploaded once, and each source plays
@@ -57,7 +59,7 @@ internal sealed unsafe class RaylibAudioBackend : AudioBackend
 
     private RaylibAudioBackend()
     {
-        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "Marlova audio feeder", Priority = ThreadPriority.AboveNormal };
+        _feeder = new Thread(FeedLoop) { IsBackground = true, Name = "Audio feeder", Priority = ThreadPriority.AboveNormal };
         _feeder.Start();
     }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.UI;
 using Raylib_cs;
+using Color = Engine.Core.Color;
 
 namespace Engine.Desktop;
 
@@ -31,7 +34,7 @@ internal sealed unsafe class RaylibCanvasDrawer : ICanvasDrawer, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void DrawQuad(Sprite? sprite, in Matrix3x2 toPixels, in UiRect rect, in UiRect uv, Engine.Color color)
+    public void DrawQuad(Sprite? sprite, in Matrix3x2 toPixels, in UiRect rect, in UiRect uv, Color color)
     {
         uint texture;
         float u0 = uv.X, u1 = uv.XMax, t0 = 1f - uv.YMax, t1 = 1f - uv.Y; // sprites are uploaded top row first
@@ -49,7 +52,7 @@ internal sealed unsafe class RaylibCanvasDrawer : ICanvasDrawer, IDisposable
         Quad(texture, toPixels, rect.X, rect.YMax, rect.XMax, rect.Y, u0, t0, u1, t1, c);
     }
 
-    public void DrawLine(ReadOnlySpan<char> line, bool bold, float fontSize, int pixelSize, float x, float top, in Matrix3x2 toPixels, Engine.Color color)
+    public void DrawLine(ReadOnlySpan<char> line, bool bold, float fontSize, int pixelSize, float x, float top, in Matrix3x2 toPixels, Color color)
     {
         var entry = Fonts.Get(bold, pixelSize);
         var font = entry.Font;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Core;
 using Raylib_cs;
 
 namespace Engine.Desktop;

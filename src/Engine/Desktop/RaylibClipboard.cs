@@ -1,3 +1,4 @@
+using Engine.Services;
 using Raylib_cs;
 
 namespace Engine.Desktop;

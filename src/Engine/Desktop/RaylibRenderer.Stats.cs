@@ -1,4 +1,6 @@
 using System.Globalization;
+using Engine.Context;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;

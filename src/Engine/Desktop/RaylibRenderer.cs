@@ -1,4 +1,10 @@
+using Engine.Context;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Rendering;
 using Raylib_cs;
+using Material = Engine.Rendering.Material;
+using Color = Engine.Core.Color;
 
 namespace Engine.Desktop;
 

@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Skinning;
 using Raylib_cs;
 
 namespace Engine.Desktop;

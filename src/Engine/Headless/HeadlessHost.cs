@@ -1,3 +1,7 @@
+using Engine.Context;
+using Engine.Hosting;
+using Engine.Input;
+
 namespace Engine.Headless;
 
 /// <summary>

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
-namespace Engine;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Compiles every method of the given assemblies on a background thread, so that none is compiled on the frame that

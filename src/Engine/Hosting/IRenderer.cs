@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.Hosting;
 
 /// <summary>What a host needs from a renderer: draw the scene once a frame, and save what it drew.</summary>
 public interface IRenderer : IDisposable

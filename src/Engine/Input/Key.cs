@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>The keys the game reads. Letters are the physical QWERTY positions' characters as the system reports them.</summary>
 public enum Key

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// The mouse button's changes as the window system reported them, each with where the pointer was, handed out one

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// Input for the headless host: tests set what is held, and every frame reads it.

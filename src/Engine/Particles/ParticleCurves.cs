@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Particles;
 
 /// <summary>A value that goes linearly from <see cref="Start"/> to <see cref="End"/> over a particle's life.</summary>
 public struct LinearCurve

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.Particles;
 
 /// <summary>
 /// Particles emitted one at a time by code (no automatic emission, no emission shape), simulated in world space

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>An axis-aligned box.</summary>
 public struct Bounds

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>How the renderer smooths edges when antialiasing is on.</summary>
 public enum EdgeSmoothing

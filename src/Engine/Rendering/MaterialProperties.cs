@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// A value a shader reads: the name materials and shader globals hold it under, whether it is a colour, the value it

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// A triangle mesh of positions, normals and per-vertex colours with 32-bit indices.

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Vertex and index arrays in sizes of 2^k and 1.5 · 2^k, lent to meshes that are rebuilt again and again (streamed

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Scene;
+
+namespace Engine.Rendering;
 
 /// <summary>Draws a mesh with a material at its scene object's transform.</summary>
 public sealed class MeshRenderer : Component

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Scene;
+
+namespace Engine.Rendering;
 
 /// <summary>Full-screen colour adjustment after the scene: post-exposure in stops, blended by the weight.</summary>
 public sealed class PostVolume : Component

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>The kinds of material the renderer draws; the game hands in the fragment shader of each (see <see cref="MaterialProperties"/>).</summary>
 public enum ShaderKind

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Shader property names turned into small integers once, so that per-frame sets do no string work.</summary>
 public static class ShaderProps

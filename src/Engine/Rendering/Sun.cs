@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Rendering;
 
 public enum ShadowMode { None, Soft }
 

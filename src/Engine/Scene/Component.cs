@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Context;
+
+namespace Engine.Scene;
 
 /// <summary>
 /// Behaviour attached to a scene object. The host calls <see cref="Initialize"/> once before the first frame the

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Context;
+using Engine.Core;
+
+namespace Engine.Scene;
 
 /// <summary>A named node of the scene with a transform, an active flag, children and components.</summary>
 public sealed class SceneObject

@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// Facts about the device and the application, for the language choice, the graphics level and error reports.
@@ -18,8 +18,6 @@ public static class Device
 
     /// <summary>This is a desktop build: no phone, no Android.</summary>
     public static bool IsPhone => false;
-
-    public static bool IsAndroid => false;
 
     /// <summary>
     /// The system language as a lower-case ISO 639-1 code ("fr", "en"), from LANGUAGE, LC_ALL, LC_MESSAGES or LANG

@@ -1,6 +1,7 @@
 using System.Text;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// Files in the persistent data folder, named relative to it ("session.log", "logs/old.txt"). Names that are rooted or

@@ -2,8 +2,9 @@ using System.Buffers;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// Web requests on the thread pool with one shared client. Each request has its own time-out; outcomes arrive on the

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Context;
+using Engine.Core;
+
+namespace Engine.Services;
 
 /// <summary>
 /// One web request under way. Its outcome becomes visible on the main thread (<see cref="IsDone"/>), so a routine can

@@ -1,8 +1,9 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// JSON text of a record's public instance fields, in declaration order, without whitespace.

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>
 /// Files a game keeps for itself in its data folder (its preferences, ids, recordings, logs), read without trusting

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Services;
 
 /// <summary>Where the clipboard lives: the window system's in the desktop host, memory in the headless one.</summary>
 public interface IClipboard

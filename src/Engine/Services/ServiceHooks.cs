@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Context;
+
+namespace Engine.Services;
 
 /// <summary>
 /// The one late-frame handler of a context's services, added the first time any of them is touched: posted work

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Context;
+
+namespace Engine.Services;
 
 /// <summary>Something a routine can yield to pause until it is over.</summary>
 public abstract class WaitInstruction

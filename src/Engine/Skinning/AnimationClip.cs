@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Skinning;
 
 /// <summary>
 /// A recorded animation: for each bone (by name) keyed local rotations and, optionally, local positions,

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Scene;
+
+namespace Engine.Skinning;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on the bones under its object: one current state, at most one

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Skinning;
 
 /// <summary>One state of an animator controller: a clip played at a speed, optionally scaled by a float parameter.</summary>
 public sealed class AnimatorState

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Skinning;
 
 /// <summary>
 /// An animator controller kept as a small JSON text beside its model: the float parameters, the default state and

@@ -1,6 +1,10 @@
 using System.Text.Json;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Skinning;
 
 /// <summary>A model read from a glTF file: its template hierarchy, its animation clips and its materials.</summary>
 public sealed class GltfModel

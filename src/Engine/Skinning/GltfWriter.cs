@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Engine.Core;
+using Engine.Scene;
 
-namespace Engine;
+namespace Engine.Skinning;
 
 /// <summary>
 /// Writes a hierarchy with its skinned meshes and a set of clips as one binary glTF file (".glb"), the form
@@ -26,7 +28,7 @@ public static class GltfWriter
             w.WriteStartObject();
             w.WriteStartObject("asset");
             w.WriteString("version", "2.0");
-            w.WriteString("generator", "Marlova engine");
+            w.WriteString("generator", "Engine glTF writer");
             w.WriteEndObject();
             w.WriteNumber("scene", 0);
             w.WriteStartArray("scenes");

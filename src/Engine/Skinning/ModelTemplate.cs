@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.Skinning;
 
 /// <summary>
 /// Models loaded from files are kept as templates: an inactive hierarchy (never drawn, never ticked) that

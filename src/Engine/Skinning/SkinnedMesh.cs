@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.Skinning;
 
 /// <summary>Up to four bones that move one vertex, with weights summing to 1.</summary>
 public struct BoneWeight4

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Rendering;
+using Engine.Scene;
+
+namespace Engine.Skinning;
 
 /// <summary>
 /// Draws a <see cref="SkinnedMesh"/> bent by its bones: bone i of the mesh follows <see cref="Bones"/>[i].

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>
 /// The site's answers about the world ranking, read strictly: whatever a server sends ends up on the player's screen,

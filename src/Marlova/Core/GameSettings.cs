@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>
 /// The settings one running game chooses at start-up (language, look, lane count, what its save may do), kept
@@ -15,6 +17,12 @@ public sealed class GameSettings
     /// components read their own game's through <see cref="Of"/>.
     /// </summary>
     public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
+
+    // The track's rules know nothing of a game's context; they ask its settings for the lane count through here.
+    static GameSettings() => Tuning.GameLanes = static () => Current.Lanes;
+
+    /// <summary>Sets the running game's lane count; called once at start-up, before any track is built.</summary>
+    public static void UseLaneCount(int lanes) => Current.Lanes = lanes == 5 ? 5 : 3;
 
     /// <summary>The settings of this game.</summary>
     public static GameSettings Of(EngineContext context) => context.Get<GameSettings>();

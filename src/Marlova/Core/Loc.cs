@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>The game's language: French or English, chosen once at start-up.</summary>
 public static class Loc

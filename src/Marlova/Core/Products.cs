@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>What the store sells. Prices are display texts only: nothing is computed from them.</summary>
 public static class Products
@@ -6,7 +6,7 @@ public static class Products
     public const string NoAds = "marlova_no_ads";
     private const int NoAdsCents = 999;
 
-    private static readonly (string Id, int Gems, int Cents)[] s_packs =
+    private static readonly (string Id, int Gems, int Cents)[] _packs =
     [
         ("marlova_gems_5", 5, 199),
         ("marlova_gems_15", 15, 499),
@@ -18,7 +18,7 @@ public static class Products
 
     /// <summary>The gem packs with their prices as the game's language writes them (read when a screen is built).</summary>
     public static (string Id, int Gems, string Price)[] GemPacks =>
-        Array.ConvertAll(s_packs, p => (p.Id, p.Gems, Euros(p.Cents)));
+        Array.ConvertAll(_packs, p => (p.Id, p.Gems, Euros(p.Cents)));
 
     /// <summary>A price in euros: "9,99 €" in French, "€9.99" in English.</summary>
     public static string Euros(int cents)
@@ -31,7 +31,7 @@ public static class Products
     /// <summary>Gems in a pack; 0 for anything else, the ad-free option included, so an unknown id grants nothing.</summary>
     public static int GemsIn(string id)
     {
-        foreach (var p in s_packs)
+        foreach (var p in _packs)
             if (p.Id == id) return p.Gems;
         return 0;
     }
@@ -39,7 +39,7 @@ public static class Products
     public static string Price(string id)
     {
         if (id == NoAds) return NoAdsPrice;
-        foreach (var p in s_packs)
+        foreach (var p in _packs)
             if (p.Id == id) return Euros(p.Cents);
         return "";
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>
 /// A QR code encoder (ISO/IEC 18004) for the few short texts the game shows as codes: byte mode,
@@ -252,8 +252,6 @@ public static class QrCode
             _fn[y, x] = true;
             _maskBits = null; // a new function module changes which modules the masks touch
         }
-
-        public bool IsFunction(int x, int y) => _fn[y, x];
 
         public void DrawFunctions()
         {

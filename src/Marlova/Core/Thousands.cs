@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Core;
 
 /// <summary>
 /// Whole numbers grouped by thousands the way the chosen language writes them: "9,876,543" in English, "9 876 543"

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Marlova.Simulation.Replays;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The frame times a headless game is stepped with ("-fps"): a steady rate of frames per second, or "jitter",

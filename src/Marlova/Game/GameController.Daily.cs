@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+
+namespace Marlova.Game;
 
 // The daily run: today's track for everyone, with its own best.
 public sealed partial class GameController

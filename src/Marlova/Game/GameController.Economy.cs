@@ -1,12 +1,18 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Sound;
+using Marlova.UI;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // Continues, advertisements, purchases, upgrades, outfits, the daily gift and the leaderboard.
 public sealed partial class GameController
 {
     /// <summary>Seconds of invulnerability after a continue, to get clear of whatever was hit.</summary>
-    public const float ReviveGrace = 2.5f;
+    public const float ReviveGrace = Revives.Grace;
 
     private float Now => (float)Context.Time.SinceStart;
 
@@ -91,7 +97,7 @@ public sealed partial class GameController
 
     public void ShowAd(AdKind kind, Action<bool> done)
     {
-        Log.Info($"[Marlova] ad {kind}: games played {_save.GamesPlayed}, game overs since the last interstitial {_adPolicy.GameOversSinceAd}");
+        Log.Info(GameHost.LogPrefix + $"ad {kind}: games played {_save.GamesPlayed}, game overs since the last interstitial {_adPolicy.GameOversSinceAd}");
         if (_save.NoAds)
         {
             // The ad-free option grants rewarded advertisements without showing them.

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // A screen's handler that threw may have left its work half done: the game goes back to its menu, with the player's
 // run banked, rather than going on from a state nobody planned.

@@ -1,6 +1,12 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Player;
+using Marlova.Services;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // In the daily run, the day's best attempt runs beside the player: its own world and motor, on the player's clock.
 public sealed partial class GameController
@@ -28,7 +34,7 @@ public sealed partial class GameController
         var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (!FrameStream.TryRead(recording.Frames, entries, out var error))
         {
-            Log.Error("[Marlova] the daily ghost is damaged: " + error);
+            Log.Error(GameHost.LogPrefix + "the daily ghost is damaged: " + error);
             return;
         }
         _ghost = new ReplayPlayer(s);

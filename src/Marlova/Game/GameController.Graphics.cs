@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Display;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // The graphics quality: high, low, or adapted to the frame rate the machine holds.
 public sealed partial class GameController
@@ -69,6 +72,6 @@ public sealed partial class GameController
         if (!_adaptive.AddFrame(Context.Stats.LastFrameMs)) return;
         ApplyGraphics();
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "[Marlova] graphics quality: {0} (rung {1} of {2})", _adaptive.Step.Name, _adaptive.Level + 1, GraphicsQuality.Ladder.Length));
+            GameHost.LogPrefix + "graphics quality: {0} (rung {1} of {2})", _adaptive.Step.Name, _adaptive.Level + 1, GraphicsQuality.Ladder.Length));
     }
 }

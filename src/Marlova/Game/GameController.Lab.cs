@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // The animation lab and the showroom's captions.
 public sealed partial class GameController
@@ -43,7 +47,7 @@ public sealed partial class GameController
     }
 
     // The actions' names as the English game says them; the hero's table names them in French.
-    private static readonly Dictionary<string, string> s_labEnglish = new()
+    private static readonly Dictionary<string, string> _labEnglish = new()
     {
         ["Run"] = "Run",
         ["Jump"] = "Jump",
@@ -59,7 +63,7 @@ public sealed partial class GameController
     };
 
     /// <summary>An action's name in the game's language.</summary>
-    public static string LabLabel(string id, string french) => Loc.English && s_labEnglish.TryGetValue(id, out var en) ? en : french;
+    public static string LabLabel(string id, string french) => Loc.English && _labEnglish.TryGetValue(id, out var en) ? en : french;
 
     /// <summary>A variant's name in the game's language: the clip names are English, but for the one named after the roll.</summary>
     public static string LabVariantName(string name) => Loc.English && name == "Roulade" ? "Roll" : name;

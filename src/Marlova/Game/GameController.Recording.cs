@@ -1,7 +1,13 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Core;
+using Marlova.Services;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // Every run is recorded as the simulation consumed it, so that it can be told again exactly.
 public sealed partial class GameController
@@ -181,7 +187,7 @@ public sealed partial class GameController
         catch (Exception e)
         {
             _recordingFailure = OwnFiles.FaultOf(e);
-            Log.Error("[Marlova] cannot keep the recording " + p.Path + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot keep the recording " + p.Path + ": " + e.Message);
             return false;
         }
     }
@@ -207,17 +213,17 @@ public sealed partial class GameController
             if (recording != null && named(recording))
             {
                 File.Move(pending, path, overwrite: true);
-                Log.Info("[Marlova] the recording of the best score " + recording.End.Score + " is kept as " + Path.GetFileName(path));
+                Log.Info(GameHost.LogPrefix + "the recording of the best score " + recording.End.Score + " is kept as " + Path.GetFileName(path));
             }
             else
             {
                 File.Delete(pending);
-                if (recording != null) Log.Info("[Marlova] a recording of score " + recording.End.Score + " that the save never named is dropped");
+                if (recording != null) Log.Info(GameHost.LogPrefix + "a recording of score " + recording.End.Score + " that the save never named is dropped");
             }
         }
         catch (Exception e)
         {
-            Log.Error("[Marlova] cannot settle the recording " + pending + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot settle the recording " + pending + ": " + e.Message);
         }
     }
 
@@ -269,14 +275,14 @@ public static class RecordingStore
         catch (Exception e)
         {
             failure = OwnFiles.FaultOf(e);
-            Log.Error("[Marlova] cannot write the recording " + path + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot write the recording " + path + ": " + e.Message);
             try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return false;
         }
     }
 
     /// <summary>
-    /// The recording in a file, or null with an error "[Marlova] {doing}: {reason}" when it is damaged (or missing,
+    /// The recording in a file, or null with an error GameHost.LogPrefix + "{doing}: {reason}" when it is damaged (or missing,
     /// when that is an error).
     /// </summary>
     public static Recording? Load(string path, string doing, bool missingIsError = false, bool ownFile = false) =>
@@ -292,11 +298,11 @@ public static class RecordingStore
         if (bytes == null)
         {
             if (reason.Length == 0) reason = "there is no such recording";
-            if (missingIsError) Log.Error("[Marlova] " + doing + ": no such recording");
+            if (missingIsError) Log.Error(GameHost.LogPrefix + doing + ": no such recording");
             return null;
         }
         var recording = RecordingFile.TryRead(bytes, out reason);
-        if (recording == null) Log.Error("[Marlova] " + doing + ": " + reason);
+        if (recording == null) Log.Error(GameHost.LogPrefix + doing + ": " + reason);
         return recording;
     }
 
@@ -316,7 +322,7 @@ public static class RecordingStore
             if (refusal != null)
             {
                 reason = refusal;
-                Log.Error("[Marlova] the recording " + path + " is not read: " + refusal);
+                Log.Error(GameHost.LogPrefix + "the recording " + path + " is not read: " + refusal);
             }
             return bytes;
         }
@@ -327,7 +333,7 @@ public static class RecordingStore
             if (info.Length > RecordingFile.MaxBytes)
             {
                 reason = "it is larger than any recording";
-                Log.Error("[Marlova] the recording " + path + " is larger than any recording: ignored");
+                Log.Error(GameHost.LogPrefix + "the recording " + path + " is larger than any recording: ignored");
                 return null;
             }
             return File.ReadAllBytes(path);
@@ -335,7 +341,7 @@ public static class RecordingStore
         catch (Exception e)
         {
             reason = e.Message;
-            Log.Error("[Marlova] cannot read the recording " + path + ": " + e.Message);
+            Log.Error(GameHost.LogPrefix + "cannot read the recording " + path + ": " + e.Message);
             return null;
         }
     }

@@ -1,6 +1,14 @@
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Core;
+using Marlova.Replays;
+using Marlova.Services;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Sound;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // A recording played back in the game: the normal camera, the recording's own frame times, a badge, nothing saved.
 public sealed partial class GameController
@@ -62,7 +70,7 @@ public sealed partial class GameController
             refusal = "it is damaged (" + error + ")";
         if (refusal.Length > 0)
         {
-            Log.Error("[Marlova] cannot replay the recording: " + refusal);
+            Log.Error(GameHost.LogPrefix + "cannot replay the recording: " + refusal);
             return false;
         }
 
@@ -133,7 +141,7 @@ public sealed partial class GameController
         };
         if (!done) outcome.Error = "stopped before its end";
         LastReplay = outcome;
-        if (done) Log.Info("[Marlova] " + outcome.Summary);
+        if (done) Log.Info(GameHost.LogPrefix + outcome.Summary);
         if (done && _replayQuits) Console.WriteLine(outcome.Summary);
 
         _run.Detach();

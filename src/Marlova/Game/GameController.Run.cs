@@ -1,6 +1,11 @@
-namespace Marlova;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
 
-// The run's rules live in Run; here its callbacks reach the views, the sound, the interface and the save.
+namespace Marlova.Game;
+
+// The run's rules live in Run and its presenter shows what it tells; here both reach the views, the sound, the
+// interface and the save.
 public sealed partial class GameController
 {
     private void CreateRun() => _run = CreateRun(_save, replay: false);
@@ -9,20 +14,21 @@ public sealed partial class GameController
     private Run CreateRun(SaveData save, bool replay)
     {
         var run = new Run(_world, _motor, save, Showroom && !replay);
-        run.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
-        run.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
-        run.Pop += (text, colour) => _ui.Pop(text, colour);
-        run.Hint += (text, seconds) => _ui.Hint(text, seconds);
-        run.LastDevice = () => Context.Input.LastDevice;
-        run.Burst += Burst;
-        run.Shake += Shake;
+        var shown = new RunPresenter(run, _motor);
+        shown.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
+        shown.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
+        shown.Pop += (text, colour) => _ui.Pop(text, colour);
+        shown.Hint += (text, seconds) => _ui.Hint(text, seconds);
+        shown.LastDevice = () => Context.Input.LastDevice;
+        shown.Burst += Burst;
+        shown.Shake += Shake;
+        shown.CoinSparkle += CoinSparkle;
+        shown.CoinPulled += AddFlyingCoin;
+        shown.Launched += SuperJumpView;
+        shown.Landed += LandView;
+        shown.LandDust += LandFx;
         run.PowerBar += (kind, fraction) => _ui.SetPowerBar(kind, fraction);
-        run.CoinSparkle += CoinSparkle;
-        run.CoinPulled += AddFlyingCoin;
-        run.Launched += SuperJumpView;
-        run.Landed += LandView;
-        run.LandDust += LandFx;
-        run.Hud += (score, coins, floor, multiplier) => _ui.SetHud(score, coins, floor, multiplier);
+        run.Hud += hud => _ui.SetHud(hud);
         run.MusicPitch += pitch => _audio.MusicPitch(pitch);
         run.Streamed += StreamWorldView;
         run.ShowroomStep += ShowroomCaptions;

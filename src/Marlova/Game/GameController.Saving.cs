@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // Saves that cannot reach the disk (a full disk, a folder the game may not write, a file where its folder should be):
 // what the player earned stays in memory, the game tries again every few seconds, and a warning says so on every

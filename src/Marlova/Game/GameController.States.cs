@@ -1,4 +1,7 @@
-namespace Marlova;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
+
+namespace Marlova.Game;
 
 // Every change of state goes through Enter; one row per state says what entering it changes.
 public sealed partial class GameController
@@ -9,7 +12,7 @@ public sealed partial class GameController
     /// </summary>
     private sealed record StateRow(State State, GameUI.View? View, float? TimeScale, float? MusicPitch, float Timer, Action<GameController>? Fill);
 
-    private static readonly StateRow[] s_states =
+    private static readonly StateRow[] _states =
     [
         new(State.Menu, GameUI.View.Menu, 1f, 1f, 0f, c => c._ui.SetMenu(c._save)),
         new(State.Playing, GameUI.View.Hud, 1f, null, 0f, null),
@@ -30,7 +33,7 @@ public sealed partial class GameController
     ];
 
     /// <summary>The row of a state; the table lists the states in their order.</summary>
-    private static StateRow RowOf(State state) => s_states[(int)state];
+    private static StateRow RowOf(State state) => _states[(int)state];
 
     private void Enter(State next)
     {

@@ -1,4 +1,9 @@
-namespace Marlova;
+using Marlova.Core;
+using Marlova.Services;
+using Marlova.Simulation.Rules;
+using Marlova.Sound;
+
+namespace Marlova.Game;
 
 // Every interface event bound to its action, and the operations the autopilot's tour uses.
 public sealed partial class GameController
@@ -78,21 +83,7 @@ public sealed partial class GameController
     private void ShowMissions() => Enter(State.Missions);
     private void ShowSettings() => Enter(State.Settings);
 
-    public void DebugStart() => StartRun();
-
-    public void DebugRestart()
-    {
-        ResetRun(true);
-        StartRun();
-    }
-
     public void DebugMenu() => EnterMenu();
-    public void DebugPause() => Pause();
-
-    public void DebugResume()
-    {
-        if (_state == State.Paused) BeginCountdown();
-    }
 
     public void DebugShowShop() => ShowShop();
     public void DebugShowSettings() => ShowSettings();

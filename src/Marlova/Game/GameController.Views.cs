@@ -1,6 +1,13 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Display;
+using Marlova.Player;
+using Marlova.Rendering;
+using Marlova.Services;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 // Where the controller meets the views, the effects and the services that draw and report the game.
 public sealed partial class GameController
@@ -27,10 +34,10 @@ public sealed partial class GameController
 
     private bool HeroUsesClips => _hero.UsesClips;
 
-    private static readonly (string Id, string Label, IReadOnlyList<string> Names)[] s_labActions =
+    private static readonly (string Id, string Label, IReadOnlyList<string> Names)[] _labActions =
         [.. HeroAnimator.Actions.Select(a => (a.Id, a.Label, (IReadOnlyList<string>)a.Names))];
 
-    private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => s_labActions;
+    private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => _labActions;
 
     private int LabChoice(int row) =>
         row >= 0 && row < HeroAnimator.Actions.Count ? HeroAnimator.Choice(Context.Prefs, HeroAnimator.Actions[row].Id) : 0;
@@ -63,7 +70,7 @@ public sealed partial class GameController
         var fx = Context.Scene.Create("Fx").AddComponent<Fx>();
         if (ParticleMaterial == null)
         {
-            Log.Error("[Marlova] particleMaterial not assigned. Run 'Marlova > Setup Project'.");
+            Log.Error(GameHost.LogPrefix + "particleMaterial not assigned. Run 'Marlova > Setup Project'.");
             return;
         }
         fx.Init(ParticleMaterial, MainCamera?.Owner);

@@ -1,6 +1,22 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Services;
+using Engine.Skinning;
+using Marlova.Core;
+using Marlova.Pilot;
+using Marlova.Rendering;
+using Marlova.Services;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.Sound;
+using Marlova.UI;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The one component that owns the game: start-up, the state machine, the frame loop and every long-lived object.
@@ -100,7 +116,7 @@ public sealed partial class GameController : Component
         Context.Time.TargetFrameRate = 60;
         Context.Time.KeepAwake = true;
         if (WorldMaterial == null || GlowMaterial == null)
-            Log.Error("[Marlova] GameController materials are not assigned. Run 'Marlova > Setup Project'.");
+            Log.Error(GameHost.LogPrefix + "GameController materials are not assigned. Run 'Marlova > Setup Project'.");
         MainCamera ??= Context.MainCamera;
 
         var settings = GameSettings.Of(Context);
@@ -142,7 +158,8 @@ public sealed partial class GameController : Component
         BindUi();
         SetupAtmosphere();
 
-        if (!_save.GraphicsChosen) _save.HighGraphics = DeviceCanAffordHighGraphics();
+        // Every desktop affords the full look until the player chooses.
+        if (!_save.GraphicsChosen) _save.HighGraphics = true;
         if (Options.LowGfx) _save.HighGraphics = false;
 
         ApplyGraphics();
@@ -373,12 +390,12 @@ public sealed partial class GameController : Component
         // An overlay over the menu takes the key too: closing it must not quit the game.
         if (_ui.InviteVisible)
         {
-            _ui.Press("inviteclose");
+            _ui.DismissInvite();
             return;
         }
         if (_ui.GiftVisible)
         {
-            _ui.Press("gift");
+            _ui.DismissGift();
             return;
         }
         if (_replayEntries != null)
@@ -487,7 +504,7 @@ public sealed partial class GameController : Component
     {
         var volume = Context.MainPostVolume;
         if (volume != null) volume.Weight = on ? 1f : 0f;
-        else if (on) Log.Warning("[Marlova] No post-processing Volume in the scene: run Marlova > Setup Project.");
+        else if (on) Log.Warning(GameHost.LogPrefix + "No post-processing Volume in the scene: run Marlova > Setup Project.");
     }
 
     public void SetupAtmosphere()
@@ -573,7 +590,4 @@ public sealed partial class GameController : Component
 
     /// <summary>Start of the day clock in seconds: "-daytime" as a fraction of the day, 0.02 by default.</summary>
     public float DayStart() => Options.DayTime * DayLength;
-
-    /// <summary>Desktops always afford the full look; only phones are judged by their memory.</summary>
-    public static bool DeviceCanAffordHighGraphics() => true;
 }

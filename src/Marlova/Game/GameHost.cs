@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Marlova.Rendering;
+using Marlova.UI;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>What the game tells its host about itself: its name, data folder, portrait window and log prefix.</summary>
 public static class GameHost

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Rendering;
+using Marlova.Player;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The scene the game ships with: camera, sun, sky, post-processing, the materials the world is drawn with,

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Services;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>The device's vibration; a desktop has none, so this is a quiet no-op there.</summary>
 public static class Haptics

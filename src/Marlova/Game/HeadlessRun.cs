@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Headless;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// "-headless": the game with no window and no display, stepped with the frame times of "-fps" (60 steady frames a
@@ -13,7 +15,7 @@ public static class HeadlessRun
     {
         using var game = new HeadlessGame(args, options);
         if (!options.AutoPlay || !(options.QuitAfter > 0f))
-            Log.Warning("[Marlova] -headless runs until the process is stopped: add -autoplay -quitafter SECONDS to end by itself");
+            Log.Warning(GameHost.LogPrefix + "-headless runs until the process is stopped: add -autoplay -quitafter SECONDS to end by itself");
         while (game.Step()) { }
         return game.Context.App.ExitCode;
     }
@@ -32,7 +34,7 @@ public sealed class HeadlessGame : IDisposable
     {
         _host = new HeadlessHost(args, options: GameHost.Options);
         _host.Context.EchoLog = echoLog;
-        Tuning.UseLaneCount(options.Lanes);
+        GameSettings.UseLaneCount(options.Lanes);
         _frames = FramePattern.TryParse(options.Fps) ?? FramePattern.TryParse(FramePattern.DefaultName)!;
         Game = GameScene.Build(_host.Context, options);
     }

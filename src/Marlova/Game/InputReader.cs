@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Input;
+using Marlova.Simulation.Runs;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Turns touches, mouse drags, keys and gamepad pushes into at most one <see cref="Swipe"/> per frame, and reports the back key.

@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// The command line, checked once at start-up: every value here is in its switch's range, a default otherwise.

@@ -1,16 +1,17 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Replays;
 
-namespace Marlova;
+namespace Marlova.Game;
 
 /// <summary>
 /// Reads the command line into <see cref="LaunchOptions"/>. A value that is missing, unreadable or out of its range
-/// gets one "[Marlova] " warning naming the switch, the value and the default used; so does an unknown switch.
+/// gets one GameHost.LogPrefix + "" warning naming the switch, the value and the default used; so does an unknown switch.
 /// The first of a repeated switch counts.
 /// </summary>
 public static class LaunchSwitches
 {
-    public const float MaxStartZ = 100_000f;
+    public const float MaxStartZ = RunStart.MaxStartZ;
     public const float MaxDaySpeed = 100f;
     public const float MinShotEvery = 0.1f, MaxShotEvery = 3600f;
     public const float MaxQuitAfter = 1_000_000f;
@@ -75,20 +76,20 @@ public static class LaunchSwitches
             if (sw == null)
             {
                 warn(arg.StartsWith('-') && !IsNumber(arg)
-                    ? "[Marlova] unknown switch " + arg + ": ignored"
-                    : "[Marlova] stray argument \"" + arg + "\": ignored");
+                    ? GameHost.LogPrefix + "unknown switch " + arg + ": ignored"
+                    : GameHost.LogPrefix + "stray argument \"" + arg + "\": ignored");
                 continue;
             }
             string? value = null;
             if (sw.Kind != Kind.Flag && i + 1 < args.Count && Find(args[i + 1]) == null) value = args[++i];
             if (!seen.Add(sw.Name))
             {
-                warn("[Marlova] " + sw.Name + " is given more than once: the first one counts");
+                warn(GameHost.LogPrefix + sw.Name + " is given more than once: the first one counts");
                 continue;
             }
             if (sw.Kind == Kind.Flag) sw.Set(o, "");
-            else if (value == null) warn("[Marlova] " + sw.Name + " needs " + Expected(sw) + ": using " + sw.Default);
-            else if (!Valid(sw, value)) warn("[Marlova] " + sw.Name + " " + value + ": not " + Expected(sw) + "; using " + sw.Default);
+            else if (value == null) warn(GameHost.LogPrefix + sw.Name + " needs " + Expected(sw) + ": using " + sw.Default);
+            else if (!Valid(sw, value)) warn(GameHost.LogPrefix + sw.Name + " " + value + ": not " + Expected(sw) + "; using " + sw.Default);
             else sw.Set(o, value);
         }
         return o;

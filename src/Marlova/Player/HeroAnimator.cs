@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Skinning;
+using Marlova.Game;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// Drives a humanoid hero model through its animator: each frame it picks one state from the runner's situation
@@ -95,7 +100,7 @@ public sealed class HeroAnimator
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] stored animation choice for '" + a.Id + "' could not be read: " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "stored animation choice for '" + a.Id + "' could not be read: " + e.Message);
             return 0;
         }
     }
@@ -110,7 +115,7 @@ public sealed class HeroAnimator
         }
         catch (Exception e)
         {
-            Log.Warning("[Marlova] animation choice for '" + action + "' could not be stored: " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "animation choice for '" + action + "' could not be stored: " + e.Message);
         }
     }
 

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Rendering;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>The colours of one outfit of the built-in runner.</summary>
 public readonly record struct HeroOutfit(Color Pants, Color Top, Color Leather, Color Gold, Color Skin, Color Hair, Color Scarf, Color Dark);

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Game;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// The hero's assets set up with the game, in the "assets" folder beside the program: the optional skinned model
@@ -29,7 +34,7 @@ public static class HeroFiles
             try { return File.ReadAllText(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("[Marlova] text asset '" + resource + "' could not be read: " + e.Message);
+                Log.Error(GameHost.LogPrefix + "text asset '" + resource + "' could not be read: " + e.Message);
                 return null;
             }
         }

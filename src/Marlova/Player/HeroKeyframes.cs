@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// Hand-tuned key postures of the runner, sampled with Catmull-Rom splines by <see cref="HeroPose"/>.

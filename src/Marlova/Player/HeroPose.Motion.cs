@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // The blending and sampling tools of the pose: exponential easing, damped springs and Catmull-Rom keyframes.
 public sealed partial class HeroPose

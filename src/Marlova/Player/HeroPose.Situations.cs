@@ -1,7 +1,8 @@
-using Engine;
-using static Marlova.HeroKeyframes;
+using Engine.Core;
+using Marlova.Simulation.Motor;
+using static Marlova.Player.HeroKeyframes;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // The target posture of each situation. Every target a situation leaves alone stays at zero.
 public sealed partial class HeroPose

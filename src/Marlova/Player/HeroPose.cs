@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// The runner's whole posture, computed every frame from the motor's state without any animation asset:

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Marlova.Simulation.Motor;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // Around the body: the ground shadow, the shield bubble, the boost discs, the scarf and the blink.
 public sealed partial class PlayerView

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Rendering;
+using Engine.Scene;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // A ghost: the same runner drawn see-through, without a shadow on the ground or cast by the sun.
 public sealed partial class PlayerView

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Simulation.Motor;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // Keeps the body's lowest point on the ground: a roll turns the body about a point above the feet and its
 // bent limbs reach further than any pivot can foresee, so the lift is measured on the body's own mesh.

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Scene;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 public sealed partial class PlayerView
 {

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Core;
+using Marlova.Game;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // The optional skinned hero model: loading and normalising it, wrapping its bones in joints so the procedural
 // pose drives it (or handing it to HeroAnimator when it plays clips), and recolouring its outfit.
@@ -79,8 +84,8 @@ public sealed partial class PlayerView
         if (thighL == null || missing != null)
         {
             Log.Error(thighL == null
-                ? "[Marlova] Hero model has no 'Thigh.L' bone, using the built-in runner."
-                : "[Marlova] Hero model has no '" + missing + "' bone, using the built-in runner.");
+                ? GameHost.LogPrefix + "Hero model has no 'Thigh.L' bone, using the built-in runner."
+                : GameHost.LogPrefix + "Hero model has no '" + missing + "' bone, using the built-in runner.");
             hero.Destroy();
             _anim = null;
             return false;

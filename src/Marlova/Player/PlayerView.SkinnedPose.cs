@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Marlova.Simulation.Motor;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 // What only a skinned model needs while the pose drives it by code: feet, the baked run clip, ground contacts
 // during a roll, soft wrists and hands planted on the ground; and the clip-driven path through HeroAnimator.

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Motor;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// Draws the runner: a small rig of scene objects under this component's object, placed every frame at the

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Marlova.Game;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>
 /// A baked run cycle: equally spaced frames over one cycle, each with thirteen bone rotations (character space,
@@ -53,7 +54,7 @@ public sealed class RunClip
 
     private static RunClip? Reject(string line)
     {
-        Log.Warning("[Marlova] run clip has a number that does not read, ignoring the clip: " + (line.Length > 60 ? line[..60] + "…" : line));
+        Log.Warning(GameHost.LogPrefix + "run clip has a number that does not read, ignoring the clip: " + (line.Length > 60 ? line[..60] + "…" : line));
         return null;
     }
 

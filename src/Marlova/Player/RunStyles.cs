@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Game;
 
-namespace Marlova;
+namespace Marlova.Player;
 
 /// <summary>The baked run cycle set up with the game: the text asset "RunClips/FastRun" of the assets folder.</summary>
 public static class RunStyles
@@ -13,7 +14,7 @@ public static class RunStyles
         var text = HeroFiles.ReadText(FastRun);
         if (text == null) return null;
         var clip = RunClip.Parse(text);
-        if (clip == null) Log.Warning("[Marlova] run clip '" + FastRun + "' has fewer than two usable frames, running without it.");
+        if (clip == null) Log.Warning(GameHost.LogPrefix + "run clip '" + FastRun + "' has fewer than two usable frames, running without it.");
         return clip;
     }
 }

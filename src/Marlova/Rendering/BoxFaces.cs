@@ -1,4 +1,4 @@
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>The faces of a box: top and bottom, front (towards −z, the oncoming runner) and back, left (−x) and right.</summary>
 [Flags]

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 internal static partial class ClassicStyle
 {

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// The plain look: flat slabs tinted per floor, a railway bed on the ground, striped barriers and bars,
@@ -92,7 +94,7 @@ internal static partial class ClassicStyle
         if (r.Plank)
         {
             var h = r.HeightAt(r.Z0);
-            k.Box(new(xL + 0.3f, h - Marlova.Ramp.PlankThickness, r.Z0 - 0.4f), new(xR - 0.3f, h, r.Z1 + 0.4f), MeshKit.C(Palette.Overhead), dark, dark);
+            k.Box(new(xL + 0.3f, h - Simulation.Track.Ramp.PlankThickness, r.Z0 - 0.4f), new(xR - 0.3f, h, r.Z1 + 0.4f), MeshKit.C(Palette.Overhead), dark, dark);
             return;
         }
 

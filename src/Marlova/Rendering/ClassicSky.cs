@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Rendering;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>The plain look's sky: its palette's blue overhead fading into its pale horizon, with no haze or ground band.</summary>
 public static class ClassicSky

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Particles;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// Small particle bursts requested by the run: dust on landing, sparkles on caught coins, coloured bursts

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Game;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// The game's shaders (Rendering/Shaders) and what its materials hand them, with the values each falls back to,

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// The one vertex-coloured mesh builder behind every solid the game draws. It accumulates positions,

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Engine;
+using Engine.Rendering;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>Width of a mesh's index buffer.</summary>
 public enum MeshIndexFormat { UInt16, UInt32 }

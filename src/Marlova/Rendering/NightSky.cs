@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Display;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// Stars and a moon in one mesh that fades in at night. The object always sits at the camera, so the sky

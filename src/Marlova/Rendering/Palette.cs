@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// Every shared colour of the game: fixed world colours, colours that step round the colour wheel with the
@@ -24,34 +26,34 @@ public static class Palette
     public static readonly Color Pad = new(0.20f, 1.0f, 0.75f);
 
     // --- Runner skins -----------------------------------------------------------------------------------
-    private static readonly Color[] s_skins =
+    private static readonly Color[] _skins =
     [
         new(1.0f, 0.45f, 0.30f), new(0.25f, 0.55f, 1.0f), new(0.30f, 0.85f, 0.45f),
         new(0.75f, 0.35f, 0.95f), new(1.0f, 0.80f, 0.15f), new(0.15f, 0.15f, 0.20f),
     ];
 
-    private static readonly string[] s_skinNamesFr = ["Corail", "Azur", "Menthe", "Prune", "Soleil", "Ombre"];
-    private static readonly string[] s_skinNamesEn = ["Coral", "Azure", "Mint", "Plum", "Sun", "Shadow"];
+    private static readonly string[] _skinNamesFr = ["Corail", "Azur", "Menthe", "Prune", "Soleil", "Ombre"];
+    private static readonly string[] _skinNamesEn = ["Coral", "Azure", "Mint", "Plum", "Sun", "Shadow"];
 
     // What each outfit wears below its top: trousers chosen to set the top off, so that every outfit reads as a
     // whole colour scheme at a glance rather than as a tint on one small part.
-    private static readonly Color[] s_trousers =
+    private static readonly Color[] _trousers =
     [
         new(0.10f, 0.42f, 0.44f), new(0.95f, 0.92f, 0.82f), new(0.14f, 0.18f, 0.34f),
         new(0.22f, 0.15f, 0.30f), new(0.22f, 0.34f, 0.62f), new(0.24f, 0.24f, 0.30f),
     ];
 
     /// <summary>The six runner colours, by skin number: the swatch in the shop and the top the runner wears.</summary>
-    public static IReadOnlyList<Color> Skins => s_skins;
+    public static IReadOnlyList<Color> Skins => _skins;
 
     /// <summary>The trousers of each outfit, by skin number.</summary>
-    public static IReadOnlyList<Color> Trousers => s_trousers;
+    public static IReadOnlyList<Color> Trousers => _trousers;
 
     /// <summary>The skins' names in the language of the game, read at every use.</summary>
     public static IReadOnlyList<string> SkinNames => SkinNamesIn(Loc.English);
 
     /// <summary>The skins' names in one language.</summary>
-    public static IReadOnlyList<string> SkinNamesIn(bool english) => english ? s_skinNamesEn : s_skinNamesFr;
+    public static IReadOnlyList<string> SkinNamesIn(bool english) => english ? _skinNamesEn : _skinNamesFr;
 
     // --- Power-ups --------------------------------------------------------------------------------------
     public static Color PowerUp(PickupKind k) => k switch

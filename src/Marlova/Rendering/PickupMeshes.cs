@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// The small glowing icons of the power-ups and the gem, about one unit across around the origin with their

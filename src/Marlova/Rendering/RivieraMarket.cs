@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // A standing wall becomes a row of market stalls under striped roofs, each selling what its district sells:
 // fruit in the marble quarter, potted flowers in the gardens, fish on ice at the harbour.
@@ -12,7 +13,7 @@ static partial class RivieraStyle
     private static readonly Color Ice = new(0.92f, 0.96f, 1f);
     private static readonly Color Fish = new(0.62f, 0.70f, 0.78f);
 
-    private static readonly Color[] s_fruit =
+    private static readonly Color[] _fruit =
     [
         new(1.0f, 0.55f, 0.10f), new(0.98f, 0.86f, 0.25f), new(0.88f, 0.20f, 0.18f), new(0.45f, 0.72f, 0.25f),
         new(0.55f, 0.25f, 0.55f),
@@ -149,7 +150,7 @@ static partial class RivieraStyle
     {
         Zone.Gardens => (C(Leaf), C(Teal), 0.5f),
         Zone.Harbor => (C(Fish, 0.1f), C(Wood * 1.15f), 0.28f),
-        _ => (C(s_fruit[pick % 5], 0.08f), C(Wood * 1.15f), 0.33f),
+        _ => (C(_fruit[pick % 5], 0.08f), C(Wood * 1.15f), 0.33f),
     };
 
     /// <summary>The far stand-in of a row of items along a counter: one box, topped in each item's colour.</summary>
@@ -198,7 +199,7 @@ static partial class RivieraStyle
                     Quat.CreateFromAxisAngle(Vec3.UnitY, 12f * i * MathF.PI / 180f), fish);
             return;
         }
-        var fruit = C(s_fruit[pick % 5], 0.08f);
+        var fruit = C(_fruit[pick % 5], 0.08f);
         for (var sx = -1; sx <= 1; sx += 2)
             for (var sz = -1; sz <= 1; sz += 2)
                 k.Sphere(new(gx + 0.1f * sx, gy + 0.25f, gz + 0.13f * sz), 0.11f, 3, 6, fruit);

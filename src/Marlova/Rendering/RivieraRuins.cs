@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // The remains of the marble quarter's colonnade: stumps and fallen columns to jump, leaning shafts to slide
 // under, standing and broken columns to avoid. Every crack, break and piece of rubble comes from a hash of

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // The outer edges of the ground floor: a balustrade over the viaduct's arches, a parapet with lamps and
 // planters, or an iron railing; both sides of a pair of sections share one style.

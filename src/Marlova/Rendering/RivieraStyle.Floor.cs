@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // The slabs of one floor: paving, glowing inlays, lips, kerbs, undersides, edge columns and the viaduct piers.
 static partial class RivieraStyle

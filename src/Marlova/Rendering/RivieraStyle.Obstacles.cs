@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // Which town object each obstacle becomes, and the low pieces the runner jumps: benches, low walls, barrels,
 // planters and the hurdles that can also be slid under.

@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Simulation.Track;
+
+namespace Marlova.Rendering;
 
 // The pieces the runner slides under: their solid part spans from 1.15 up to 2.9 above the floor, carried by
 // posts or piers at the sides of the lane so that the way under them stays open.

@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // Ways between heights — wooden boardwalks, flights of steps and plank bridges between train roofs — the
 // glowing trampolines, and the gold medallion that stands for a coin.
@@ -124,7 +127,7 @@ static partial class RivieraStyle
     private static void PlankBoard(MeshKit k, float px, float t, float za, float zb, float shade, Color8 nail)
     {
         var top = Wood * shade;
-        k.Box(new(px - 0.21f, t - global::Marlova.Ramp.PlankThickness, za), new(px + 0.21f, t, zb),
+        k.Box(new(px - 0.21f, t - global::Marlova.Simulation.Track.Ramp.PlankThickness, za), new(px + 0.21f, t, zb),
             C(top), C(top * 0.85f), C(WoodDark));
         k.Box(new(px - 0.03f, t, za + 0.17f), new(px + 0.03f, t + 0.012f, za + 0.23f), nail);
         k.Box(new(px - 0.03f, t, zb - 0.23f), new(px + 0.03f, t + 0.012f, zb - 0.17f), nail);

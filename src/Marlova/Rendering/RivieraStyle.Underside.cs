@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // What the runner sees overhead on the floor below: vaults, ribs and coffers under every upper slab, and the
 // tall columns that carry the outermost lanes down to the sea.

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>How a lane's slab is paved.</summary>
 public enum Paving { Tiles = 0, Checker = 1, Mosaic = 2, Boards = 3, Grass = 4 }
@@ -60,7 +62,7 @@ static partial class RivieraStyle
         public Color Marble, MarbleWarm, Grout, Stone, StoneDark, Cream, Teal, TealDeep, TealLight, Terracotta, TerracottaDark;
     }
 
-    private static readonly ZoneColors[] s_zones =
+    private static readonly ZoneColors[] _zones =
     [
         // Marble quarter: warm limestone with teal and terracotta.
         new()
@@ -92,7 +94,7 @@ static partial class RivieraStyle
     // or benchmarks that build on several threads at once must not see each other's districts.
     [ThreadStatic] private static ZoneColors? _zone;
 
-    private static ZoneColors Z => _zone ?? s_zones[0];
+    private static ZoneColors Z => _zone ?? _zones[0];
 
     public static Color Marble => Z.Marble;
     public static Color MarbleWarm => Z.MarbleWarm;
@@ -110,7 +112,7 @@ static partial class RivieraStyle
     public static void Use(Zone zone)
     {
         var i = (int)zone;
-        _zone = s_zones[i >= 0 && i < s_zones.Length ? i : 0];
+        _zone = _zones[i >= 0 && i < _zones.Length ? i : 0];
     }
 
     // --- Deterministic variety --------------------------------------------------------------------------
@@ -143,10 +145,6 @@ static partial class RivieraStyle
     public static void FrontRect(MeshKit k, float x0, float x1, float y0, float y1, float z, Color8 col) =>
         k.Quad(new(x0, y0, z), new(x0, y1, z), new(x1, y1, z), new(x1, y0, z), col);
 
-    /// <summary>A rectangle in the plane z facing +z, the back of a piece.</summary>
-    public static void BackRect(MeshKit k, float x0, float x1, float y0, float y1, float z, Color8 col) =>
-        k.Quad(new(x1, y0, z), new(x1, y1, z), new(x0, y1, z), new(x0, y0, z), col);
-
     /// <summary>A rectangle in the plane x, facing +x when facingPlus, else −x.</summary>
     public static void SideRect(MeshKit k, float x, float z0, float z1, float y0, float y1, bool facingPlus, Color8 col)
     {
@@ -161,13 +159,6 @@ static partial class RivieraStyle
     /// <summary>A downward rectangle at height y, for ceilings.</summary>
     public static void CeilingQuad(MeshKit k, float x0, float x1, float za, float zb, float y, Color8 col) =>
         k.Quad(new(x0, y, za), new(x1, y, za), new(x1, y, zb), new(x0, y, zb), col);
-
-    /// <summary>A lozenge around c in a vertical plane, always wound to face −z.</summary>
-    public static void Diamond(MeshKit k, Vec3 c, Vec3 along, Vec3 across, Color8 col)
-    {
-        if (along.Y * across.X - along.X * across.Y > 0f) across = -across;
-        k.Quad(c - along, c + across, c + along, c - across, col);
-    }
 
     /// <summary>A triangle in a plane of constant z, wound to face −z whatever order its corners come in.</summary>
     public static void FrontTri(MeshKit k, Vec3 a, Vec3 b, Vec3 c, Color8 col)

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // The obstacles the runner rides or runs round: oncoming trams and delivery three-wheelers, flatcars and
 // terraces to run on, and the pillars that hold up the floor above.
@@ -10,7 +11,7 @@ static partial class RivieraStyle
     private static readonly Color Chassis = new(0.2f, 0.2f, 0.24f);
     private static readonly Color VanLight = new(1f, 0.9f, 0.6f);
 
-    private static readonly Color[] s_vanColors =
+    private static readonly Color[] _vanColors =
     [
         new(0.55f, 0.78f, 0.90f), new(0.98f, 0.82f, 0.30f), new(0.56f, 0.84f, 0.70f), new(0.90f, 0.32f, 0.27f),
     ];
@@ -69,7 +70,7 @@ static partial class RivieraStyle
     /// <summary>One three-wheeler, its front at za: a cab, a cargo bed and a stack of crates.</summary>
     public static void Triporteur(MeshKit k, float x, float y, float za, float zb, int seed)
     {
-        var body = s_vanColors[(int)(3.999f * Hash(seed, 1, 17))];
+        var body = _vanColors[(int)(3.999f * Hash(seed, 1, 17))];
         var bodyCol = C(body);
         var light = C(body * 1.06f);
         var shade = C(body * 0.75f);
@@ -105,7 +106,7 @@ static partial class RivieraStyle
                 var top = layer < 5 ? y0 + Layer - 0.04f : y0 + 0.2f;
                 k.Box(new(cx - 0.42f, y0, za + 0.04f + jz), new(cx + 0.42f, top, zb - 0.04f + jz), crate, crate, crateDark);
                 if (layer < 5) continue;
-                var fruit = C(s_fruit[(int)(4.999f * Hash(seed, id, 41))], 0.08f);
+                var fruit = C(_fruit[(int)(4.999f * Hash(seed, id, 41))], 0.08f);
                 var zc = (za + zb) * 0.5f + jz;
                 k.Sphere(new(cx - 0.18f, y + 3.1f, zc), 0.1f, 3, 6, fruit);
                 k.Sphere(new(cx + 0.18f, y + 3.1f, zc), 0.1f, 3, 6, fruit);

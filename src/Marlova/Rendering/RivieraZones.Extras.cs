@@ -1,7 +1,9 @@
-using Engine;
-using static Marlova.RivieraStyle;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // What sets the zones apart (boats and a lighthouse in the harbour, terraces in the gardens) and the
 // promenades along the track's edges with their lamps, carts, statues and planters.

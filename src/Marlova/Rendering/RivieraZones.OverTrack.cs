@@ -1,7 +1,8 @@
-using Engine;
-using static Marlova.RivieraStyle;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using static Marlova.Rendering.RivieraStyle;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // Structures that span the ground floor: a covered arcade, a pergola tunnel in the gardens, a grand gate.
 // Their roofs sit just under the next floor's height, which is why they are only built where the runner

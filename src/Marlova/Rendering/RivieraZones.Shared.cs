@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // The façade and window colours of the scenery; everything else (zone colours, hashes, lamps, emblems)
 // comes from the town's shared style.
@@ -15,9 +16,6 @@ public static partial class RivieraZones
 
     private static readonly Color WindowDark = new(0.30f, 0.26f, 0.26f);
     private static readonly Color WindowLit = new(1f, 0.78f, 0.42f);
-
-    /// <summary>The four façade colours of a zone: limestone, ochre and brick, or harbour whites.</summary>
-    public static IReadOnlyList<Color> WallColors(Zone zone) => Walls[(int)zone];
 
     private static float U(Rng g) => (float)g.NextDouble();
 }

@@ -1,7 +1,8 @@
-using Engine;
-using static Marlova.RivieraStyle;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using static Marlova.Rendering.RivieraStyle;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // Windows and plants. Windows face the track and are made only for the floors around the runner (two
 // below to five above): nobody sees the others, and a tall house would otherwise cost thousands of quads.

@@ -1,7 +1,9 @@
-using Engine;
-using static Marlova.RivieraStyle;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// The scenery of each section under the Riviera theme: town houses and round towers rising from the void,

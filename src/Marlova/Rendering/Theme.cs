@@ -1,4 +1,6 @@
-namespace Marlova;
+using Marlova.Core;
+
+namespace Marlova.Rendering;
 
 /// <summary>
 /// The look of this launch: the sunny Riviera town, or the older plain look of flat coloured slabs.

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Core;
+using Marlova.Display;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 /// <summary>
 /// Turns the world model into drawable geometry: one pooled mesh chunk per section and floor near the

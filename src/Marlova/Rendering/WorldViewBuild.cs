@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // What each chunk holds. The plain builders draw both themes until the Riviera town's builders exist.
 public sealed partial class WorldView

@@ -1,7 +1,13 @@
 using System.Runtime.InteropServices;
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Display;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.Rendering;
 
 // Coins, gems and power-ups: instanced draws from reused lists, never scene objects.
 public sealed partial class WorldView

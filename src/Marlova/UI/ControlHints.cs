@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Input;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 /// <summary>
 /// The tutorial's hints and the how-to-play text, naming the controls of the device the player used last: keys on a

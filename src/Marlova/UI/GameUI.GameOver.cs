@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The game-over card with the run's results and the offers to continue or double the coins.
 public sealed partial class GameUI

@@ -1,6 +1,12 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The in-run HUD (score, floor chip, multiplier, pause, coins, power-up bars, the pop and hint messages) and the toast
 // that shows above every screen.
@@ -121,9 +127,10 @@ public sealed partial class GameUI
         _ => Loc.T("Pièce", "Coin"),
     };
 
-    public void SetHud(int score, int coins, int floor, int multiplier)
+    public void SetHud(in HudFigures hud)
     {
         if (!_built) return;
+        var (score, coins, floor, multiplier) = hud;
         _scoreText.Set(score);
         _coinsText.Set(coins);
         if (floor != _lastFloor)

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // Every text is chosen when its screen is built: a new language builds the interface again, in place, keeping the
 // events the controller subscribed to.

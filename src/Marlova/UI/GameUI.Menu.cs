@@ -1,8 +1,13 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The title menu, the pause screen and the countdown before a run resumes.
 public sealed partial class GameUI

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.UI;
+using Marlova.Rendering;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // Messages about the game itself rather than the run, above every screen: a notice that says why something the
 // player asked for cannot be done, and the warning that stays while progress cannot be saved.

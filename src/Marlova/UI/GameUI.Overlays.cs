@@ -1,7 +1,14 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Services;
+using Marlova.Simulation.Rules;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The leaderboard and the overlays that open above any screen: daily gift, gems sheet, simulated advertisement,
 // simulated purchase and the invitation with its QR code.
@@ -125,7 +132,7 @@ public sealed partial class GameUI
         }
         catch (ArgumentException e)
         {
-            Log.Warning("[Marlova] the invitation has no QR code: " + e.Message);
+            Log.Warning(GameHost.LogPrefix + "the invitation has no QR code: " + e.Message);
         }
         At(UiKit.Label(card, WithoutScheme(Site.Address), 40, Ink, TextAlignment.MiddleCenter, true), 0.5f, 1, 0, -920, 860, 70);
         At(Btn(card, Loc.T("PARTAGER LE LIEN", "SHARE THE LINK"), Palette.UiGood, 44, () => SharePressed?.Invoke(), "share"), 0.5f, 0, 0, 50, 620, 130);
@@ -228,6 +235,20 @@ public sealed partial class GameUI
                 _underInvite = screen;
                 screen.SetActive(false);
             }
+    }
+
+    /// <summary>Closes the invitation as its close button does, with the click's feedback.</summary>
+    public void DismissInvite()
+    {
+        Click();
+        CloseInvite();
+    }
+
+    /// <summary>Closes the daily gift's card as its button does, with the click's feedback.</summary>
+    public void DismissGift()
+    {
+        Click();
+        Close(_gift);
     }
 
     private void CloseInvite()

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.UI;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // Presses of the real buttons by name, for tests and tools that drive the interface without a pointer.
 public sealed partial class GameUI

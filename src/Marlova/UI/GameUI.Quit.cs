@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The question a desktop game asks before it closes: the back key on the title menu comes here, never straight out.
 public sealed partial class GameUI

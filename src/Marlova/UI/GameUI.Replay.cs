@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The replay badge, the menu's daily run and best-run buttons, the game over's best-run button, and the bests
 // under the ranking.

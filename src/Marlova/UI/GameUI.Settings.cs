@@ -1,7 +1,17 @@
 using System.Globalization;
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Input;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Display;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // Settings with their four toggles, the missions screen and the animation lab.
 public sealed partial class GameUI

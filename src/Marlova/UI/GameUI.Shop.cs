@@ -1,7 +1,12 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // The shop: power-up upgrades, outfits, the ad-free option and the balances. It is laid out round the runner, who
 // stays in view (undimmed) to wear the outfit under the cursor: in portrait the outfits stand beside the runner and

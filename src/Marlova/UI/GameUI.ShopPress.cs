@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 // What the shop does with presses: a spend asks first and buys only on a second, deliberate press; the runner wears
 // the outfit under the cursor.

@@ -1,6 +1,11 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 /// <summary>
 /// Every screen and overlay of the game. It never changes game state: buttons raise events that the controller

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.UI;
+using Marlova.Core;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 /// <summary>
 /// Writes numbers that change many times a second (the running score, the run's coins) into a label without

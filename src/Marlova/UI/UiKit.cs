@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Rendering;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 /// <summary>
 /// The toolbox every screen is built from: panels, labels and buttons placed on a 1080 × 1920 reference canvas,

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Scene;
+using Engine.UI;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 /// <summary>
 /// The interface's rules for the window's shape, all in one place. In portrait the 1080 × 1920 reference canvas

@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Simulation.Saves;
 
-namespace Marlova;
+namespace Marlova.UI;
 
 /// <summary>
 /// A horizontal slider from 0 to 100 %: a rounded track that fills up to the value, a knob, and the value in

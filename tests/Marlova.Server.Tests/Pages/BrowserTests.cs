@@ -1,6 +1,9 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Marlova.Server.Site;
 using Marlova.Server.Tests.Scores;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Tests.Pages;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Marlova.Server.Pages;
+using Marlova.Server.Site;
 using Marlova.Server.Tests.Scores;
 
 namespace Marlova.Server.Tests.Pages;

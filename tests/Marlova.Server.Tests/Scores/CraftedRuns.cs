@@ -1,3 +1,7 @@
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+
 namespace Marlova.Server.Tests.Scores;
 
 /// <summary>
@@ -9,7 +13,7 @@ public static class CraftedRuns
     /// <summary>What to do at each frame: the swipe, the frame's ticks; a continue after each crash while any are left.</summary>
     public sealed record Plan
     {
-        public Func<int, ReplayPlayer, Swipe> Swipe = static (_, _) => Marlova.Swipe.None;
+        public Func<int, ReplayPlayer, Swipe> Swipe = static (_, _) => Simulation.Runs.Swipe.None;
         public Func<int, int> Ticks = static _ => 167;
         public int Continues;
         public float Seconds = 20f;

@@ -1,5 +1,8 @@
 using Marlova.Server.Scores;
 using Marlova.Server.Storage;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Marlova.Server.Tests.Scores;
@@ -12,14 +15,14 @@ public sealed class FairBoardTests
     // Into the left lane early, then nothing: the runner crashes at the first obstacle in that lane.
     private static readonly CraftedRuns.Plan LeftThenStraight = new() { Swipe = static (i, _) => i == 20 ? Swipe.Left : Swipe.None };
 
-    private static readonly Lazy<Recording> s_crashing = new(() => CraftedRuns.Make(Runs.Free[0], LeftThenStraight));
+    private static readonly Lazy<Recording> _crashing = new(() => CraftedRuns.Make(Runs.Free[0], LeftThenStraight));
 
     [Theory, SqliteStore, PostgresStore]
     public async Task ARunRanksWithItsScoreUpToTheFirstCrashWhateverItsContinuesAddedAfter(Store store)
     {
         await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
         var continued = CraftedRuns.Make(Runs.Free[0], LeftThenStraight with { Continues = 3, Seconds = 40f });
-        var firstCrash = s_crashing.Value.End;
+        var firstCrash = _crashing.Value.End;
         Assert.True(firstCrash.Crashed);
         Assert.True(continued.End.Revives > 0 && continued.End.Score > firstCrash.Score, "the continues scored more");
 
@@ -136,7 +139,7 @@ public sealed class FairBoardTests
     {
         await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
         // Played to its crash from a fresh start, it proves the coins it picked up; the claims after it are still too much.
-        Assert.Equal(200, (await site.Client.Send(s_crashing.Value, "aaaaaaaaaaa1").Answer()).Status);
+        Assert.Equal(200, (await site.Client.Send(_crashing.Value, "aaaaaaaaaaa1").Answer()).Status);
         var at = 30;
         foreach (var (claim, (edit, reason)) in Claims)
         {
@@ -147,7 +150,7 @@ public sealed class FairBoardTests
             Assert.StartsWith("This run cannot count on the boards: " + reason, body.GetProperty("reason").GetString());
         }
         var board = (await site.Client.GetAsync("/leaderboard?install=aaaaaaaaaaa1").Answer()).Body;
-        Assert.Equal(s_crashing.Value.End.Score, board.GetProperty("you").GetProperty("score").GetInt32());
+        Assert.Equal(_crashing.Value.End.Score, board.GetProperty("you").GetProperty("score").GetInt32());
     }
 
     [Theory, SqliteStore, PostgresStore]
@@ -156,7 +159,7 @@ public sealed class FairBoardTests
         await using var site = await TestSite.StartAsync(store, ScoreSite.Settings());
         Assert.True(Runs.Daily.Start.StartsFromDailyRules());
         // Even an install whose runs proved the level and the coins: the day's board compares runs, not saves.
-        Assert.Equal(200, (await site.Client.Send(s_crashing.Value, "aaaaaaaaaaa1").Answer()).Status);
+        Assert.Equal(200, (await site.Client.Send(_crashing.Value, "aaaaaaaaaaa1").Answer()).Status);
         foreach (var (claim, edit) in new (string, Action<RunStart>)[]
                  {
                      ("mission level 1", static st => AtLevel(st, 1)),

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Server.Tests.Scores;
 

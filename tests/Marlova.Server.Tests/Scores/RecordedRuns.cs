@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Marlova.Game;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Runs;
 
 namespace Marlova.Server.Tests.Scores;
 
@@ -11,9 +14,9 @@ namespace Marlova.Server.Tests.Scores;
 public sealed class RecordedRuns
 {
     private const float Dt = 1f / 60f;
-    private static readonly Lazy<RecordedRuns> s_shared = new(() => new RecordedRuns());
+    private static readonly Lazy<RecordedRuns> _shared = new(() => new RecordedRuns());
 
-    public static RecordedRuns Shared => s_shared.Value;
+    public static RecordedRuns Shared => _shared.Value;
 
     /// <summary>The free run after 3, 6 and 9 seconds of play.</summary>
     public readonly Recording[] Free;

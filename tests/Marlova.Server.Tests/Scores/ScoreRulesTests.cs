@@ -1,4 +1,5 @@
 using Marlova.Server.Scores;
+using Marlova.Simulation.Replays;
 
 namespace Marlova.Server.Tests.Scores;
 

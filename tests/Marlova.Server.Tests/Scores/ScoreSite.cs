@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Marlova.Simulation.Replays;
 
 namespace Marlova.Server.Tests.Scores;
 

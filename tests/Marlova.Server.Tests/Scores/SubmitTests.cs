@@ -1,5 +1,8 @@
 using System.Net.Http.Headers;
 using Marlova.Server.Scores;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
 
 namespace Marlova.Server.Tests.Scores;
 

@@ -1,3 +1,7 @@
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Tests.Core;
 
 public class AdPolicyTests

@@ -1,3 +1,5 @@
+using Marlova.Core;
+
 namespace Marlova.Tests.Core;
 
 public sealed class BoardReplyTests

@@ -1,3 +1,6 @@
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Tests.Core;
 
 public class MissionTests

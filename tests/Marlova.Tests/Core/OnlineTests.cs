@@ -1,4 +1,7 @@
-using Web = Marlova.Online;
+using Marlova.Services;
+using Marlova.Simulation.Contract;
+
+using Web = Marlova.Services.Online;
 
 namespace Marlova.Tests.Core;
 
@@ -49,7 +52,7 @@ public sealed class OnlineTests
     [InlineData(50, 0, false)]
     [InlineData(50, -1, false)]
     public void OnlyAStrictlyGreaterBuildIsNewerAndABuildWithoutNumberSeesNone(int server, int build, bool newer) =>
-        Assert.Equal(newer, Web.IsNewer(new Web.Latest { build = server }, build));
+        Assert.Equal(newer, Web.IsNewer(new LatestBuild { build = server }, build));
 
     [Fact]
     public void NoReplyIsNeverNewer() => Assert.False(Web.IsNewer(null, 5));

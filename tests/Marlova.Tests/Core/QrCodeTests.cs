@@ -1,4 +1,6 @@
 using System.Text;
+using Marlova.Core;
+using Marlova.Services;
 using ZXing;
 using ZXing.Common;
 using ZXing.QrCode;

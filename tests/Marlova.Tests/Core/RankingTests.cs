@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Core;
 

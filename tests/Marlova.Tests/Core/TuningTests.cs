@@ -1,3 +1,5 @@
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Tests.Core;
 
 public class TuningTests

@@ -1,3 +1,5 @@
+using Marlova.Display;
+
 namespace Marlova.Tests.Game;
 
 public sealed class AdaptiveQualityTests

@@ -1,3 +1,5 @@
+using Marlova.Sound;
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")] // writes to the log, which the audio tests watch

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Audio;
+using Engine.Context;
 using Engine.Headless;
-using Marlova.Tests.Engine;
+using Marlova.Sound;
+using Marlova.Tests.Engine.Context;
 
 namespace Marlova.Tests.Game;
 

@@ -1,3 +1,11 @@
+using Marlova.Game;
+using Marlova.Pilot;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Game;
 
 public sealed class AutoPilotTests

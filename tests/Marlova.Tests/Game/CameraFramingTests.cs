@@ -1,5 +1,10 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Rendering;
+using Marlova.Core;
+using Marlova.Display;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 
@@ -24,7 +29,7 @@ public sealed class CameraFramingTests
         public Rig(int width, int height, int lanes)
         {
             Host = new HeadlessHost(null, width, height);
-            Tuning.UseLaneCount(lanes);
+            GameSettings.UseLaneCount(lanes);
             var go = Host.Context.Scene.Create("Main Camera");
             Cam = go.AddComponent<Camera>();
             CameraRig = go.AddComponent<CameraRig>();

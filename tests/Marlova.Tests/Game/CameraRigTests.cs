@@ -1,11 +1,12 @@
-using Engine;
 using Engine.Headless;
-
+using Engine.Rendering;
+using Marlova.Display;
+using Marlova.Simulation.Motor;
 using Marlova.Tests.Rendering;
 
 namespace Marlova.Tests.Game;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 public sealed class CameraRigTests
 {

@@ -1,4 +1,11 @@
-using Engine;
+using Engine.Context;
+using Engine.Input;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 

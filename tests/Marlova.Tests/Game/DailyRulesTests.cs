@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Context;
+using Marlova.Game;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;
 

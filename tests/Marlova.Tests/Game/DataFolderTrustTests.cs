@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Marlova.Game;
+using Marlova.Services;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;
 

@@ -1,5 +1,9 @@
-using Engine;
-using Marlova.Tests.Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Display;
+using Marlova.Tests.Engine.Context;
 
 namespace Marlova.Tests.Game;
 

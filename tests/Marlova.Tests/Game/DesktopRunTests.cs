@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Marlova.Tests.Engine;
+using Marlova.Services;
+using Marlova.Tests.Engine.Desktop;
 
 namespace Marlova.Tests.Game;
 

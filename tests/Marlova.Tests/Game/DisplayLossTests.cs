@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Marlova.Game;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;
 

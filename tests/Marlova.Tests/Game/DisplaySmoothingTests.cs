@@ -1,3 +1,5 @@
+using Marlova.Game;
+
 namespace Marlova.Tests.Game;
 
 /// <summary>The run steps at 60 a second; a faster display still shows the runner and the camera move on every frame.</summary>

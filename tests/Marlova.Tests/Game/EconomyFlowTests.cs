@@ -1,3 +1,8 @@
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Game;
 
 public sealed class EconomyFlowTests
@@ -69,7 +74,7 @@ public sealed class EconomyFlowTests
         h.Game.Continue();
         Assert.True(h.Game.Ui.GemsVisible);
         Assert.True(h.Game.IsGameOver);
-        h.Host.Input.Tap(global::Engine.Key.Escape);
+        h.Host.Input.Tap(global::Engine.Input.Key.Escape);
         h.Step();
         Assert.False(h.Game.Ui.GemsVisible);
         Assert.True(h.Game.IsGameOver);
@@ -81,7 +86,7 @@ public sealed class EconomyFlowTests
         using var h = Start();
         CrashOnAWall(h);
         h.Game.ContinueWithAd();
-        h.Host.Input.Tap(global::Engine.Key.Escape);
+        h.Host.Input.Tap(global::Engine.Input.Key.Escape);
         h.Step();
         Assert.True(h.Game.Ui.AdVisible);
         Assert.True(h.Game.IsGameOver);

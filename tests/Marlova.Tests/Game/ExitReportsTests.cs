@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Engine;
+using Engine.Services;
+using Marlova.Services;
 
 namespace Marlova.Tests.Game;
 

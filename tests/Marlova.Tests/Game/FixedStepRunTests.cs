@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Input;
+using Marlova.Game;
+using Marlova.Pilot;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
 
 namespace Marlova.Tests.Game;
 

@@ -1,5 +1,7 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Headless;
+using Marlova.Game;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Input;
+using Marlova.Game;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Rendering;
+using Marlova.Display;
+using Marlova.Rendering;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;
 

@@ -1,3 +1,8 @@
+using Marlova.Game;
+using Marlova.Replays;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Runs;
+
 namespace Marlova.Tests.Game;
 
 /// <summary>
@@ -82,7 +87,7 @@ public sealed class HostileRecordingTests
         h.Game.Ui.PlayPressed += Faulty;
         h.Game.Ui.Press("play");
         h.Step(5);
-        Assert.Contains(h.Logs, l => l.Type == global::Engine.LogType.Exception && l.Message == "InvalidOperationException: a fault in a handler");
+        Assert.Contains(h.Logs, l => l.Type == global::Engine.Core.LogType.Exception && l.Message == "InvalidOperationException: a fault in a handler");
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.Equal("Something went wrong: back to the menu.", h.Game.Ui.NoticeText);
         // The run it had started is banked like any run left mid-way, and the game plays on.

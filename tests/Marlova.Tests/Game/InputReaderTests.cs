@@ -1,5 +1,7 @@
-using Engine;
 using Engine.Headless;
+using Engine.Input;
+using Marlova.Game;
+using Marlova.Simulation.Runs;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Marlova.Game;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 

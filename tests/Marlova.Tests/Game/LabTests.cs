@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Input;
+using Marlova.Game;
+using Marlova.Player;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Game;
 

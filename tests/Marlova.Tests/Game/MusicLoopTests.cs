@@ -1,3 +1,5 @@
+using Marlova.Sound;
+
 namespace Marlova.Tests.Game;
 
 public sealed class MusicLoopTests

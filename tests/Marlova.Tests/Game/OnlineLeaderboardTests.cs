@@ -3,10 +3,19 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Engine;
-using Marlova.Tests.Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Replays;
+using Marlova.Services;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+using Marlova.Tests.Engine.Services;
 using Marlova.Tests.UI;
-using Received = Marlova.Tests.Engine.LoopbackServer.Received;
+using Marlova.UI;
+using Received = Marlova.Tests.Engine.Services.LoopbackServer.Received;
 
 namespace Marlova.Tests.Game;
 
@@ -87,7 +96,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
 
     private static OnlineLeaderboard Board(GameHarness h) => (OnlineLeaderboard)h.Game.Board;
 
-    private static string Install(GameHarness h) => File.ReadAllText(Path.Combine(h.DataDir, Reports.InstallFile)).Trim();
+    private static string Install(GameHarness h) => File.ReadAllText(Path.Combine(h.DataDir, Installation.File)).Trim();
 
     /// <summary>Steps frames with real time passing for the network until the condition holds.</summary>
     private static void StepUntil(GameHarness h, Func<bool> done, double seconds = 10)
@@ -341,19 +350,19 @@ public sealed class OnlineLeaderboardTests : IDisposable
         {
             using var h = OnlineOn(dir =>
             {
-                var file = Path.Combine(dir, Reports.InstallFile);
+                var file = Path.Combine(dir, Installation.File);
                 if (how == "a link to another file") File.CreateSymbolicLink(file, elsewhere);
                 else File.WriteAllText(file, how switch { "empty" => "", "a line break" => "\n", _ => "my id" });
             });
             PlayUntilGameOver(h);
             StepUntil(h, () => _site.Posts.Length == 1 && Board(h) is { Sending: false, Waiting: 0 });
             var id = Install(h);
-            Assert.True(Reports.IsInstallId(id), id);
+            Assert.True(Installation.IsId(id), id);
             Assert.NotEqual("0123456789ab", id);
             Assert.Contains("\r\nX-Install: " + id + "\r\n", _site.Posts[0].Head);
-            Assert.Null(new FileInfo(Path.Combine(h.DataDir, Reports.InstallFile)).LinkTarget);
+            Assert.Null(new FileInfo(Path.Combine(h.DataDir, Installation.File)).LinkTarget);
             Assert.Equal("0123456789ab", File.ReadAllText(elsewhere));
-            Assert.Contains(h.Logs, l => l.Type == LogType.Warning && l.Message.StartsWith("[Marlova] " + Reports.InstallFile + " replaced by a new installation id: ", StringComparison.Ordinal));
+            Assert.Contains(h.Logs, l => l.Type == LogType.Warning && l.Message.StartsWith("[Marlova] " + Installation.File + " replaced by a new installation id: ", StringComparison.Ordinal));
         }
         finally
         {

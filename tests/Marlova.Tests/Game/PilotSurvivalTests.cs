@@ -1,5 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using Marlova.Game;
+using Marlova.Pilot;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 using Xunit.Abstractions;
 
 namespace Marlova.Tests.Game;

@@ -1,3 +1,9 @@
+using Marlova.Pilot;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]

@@ -1,3 +1,8 @@
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Game;
 
 /// <summary>Closing the window keeps what the run earned, exactly once, in the save on disk.</summary>

@@ -1,3 +1,8 @@
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Tests.Game;
 
 /// <summary>The best run and the daily run as a player meets them: menu buttons, game over, back key, the save.</summary>
@@ -112,7 +117,7 @@ public sealed class ReplayFlowTests
             Assert.Equal(h.Game.Motor.Z, h.Game.GhostMotor!.Z);
         }
         Assert.True(h.Game.GhostView.IsGhost);
-        var renderers = new List<global::Engine.MeshRenderer>();
+        var renderers = new List<global::Engine.Rendering.MeshRenderer>();
         Gather(h.Game.GhostView.Owner, renderers);
         Assert.NotEmpty(renderers);
         Assert.All(renderers.Where(r => r.Owner.ActiveInHierarchy), r => Assert.False(r.CastShadows));
@@ -128,9 +133,9 @@ public sealed class ReplayFlowTests
         Assert.False(h.Game.GhostView.Owner.ActiveSelf);
     }
 
-    private static void Gather(global::Engine.SceneObject node, List<global::Engine.MeshRenderer> into)
+    private static void Gather(global::Engine.Scene.SceneObject node, List<global::Engine.Rendering.MeshRenderer> into)
     {
-        if (node.GetComponent<global::Engine.MeshRenderer>() is { } r) into.Add(r);
+        if (node.GetComponent<global::Engine.Rendering.MeshRenderer>() is { } r) into.Add(r);
         foreach (var c in node.Children) Gather(c, into);
     }
 }

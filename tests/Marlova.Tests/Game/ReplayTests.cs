@@ -1,3 +1,9 @@
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Replays;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Runs;
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]
@@ -7,7 +13,7 @@ public sealed class ReplayTests
     // returns the recording of that run (ended or in progress).
     private static byte[] RecordAutopilotRun(int seed, int lanes, float frame = GameHarness.Dt)
     {
-        using var h = new GameHarness(() => Tuning.UseLaneCount(lanes), "-autoplay", "-seed", seed.ToString(), "-lanes", lanes.ToString());
+        using var h = new GameHarness(() => GameSettings.UseLaneCount(lanes), "-autoplay", "-seed", seed.ToString(), "-lanes", lanes.ToString());
         h.StepUntil(() => h.Game.LastRecording != null, 60 * 120);
         var recording = h.Game.LastRecording ?? h.Game.CurrentRecording();
         Assert.NotNull(recording);
@@ -112,7 +118,7 @@ public sealed class ReplayTests
         Assert.Contains("damaged", Replay.Play(flipped).Error);
         Assert.Contains("not a Marlova recording", Replay.Play("hello"u8).Error);
         Assert.Contains("damaged", Replay.Play(bytes.AsSpan(0, bytes.Length - 9)).Error);
-        var foreign = Replay.Play(bytes, build: global::Marlova.Online.Build + 1);
+        var foreign = Replay.Play(bytes, build: global::Marlova.Services.Online.Build + 1);
         Assert.False(foreign.Played);
         Assert.Contains("build", foreign.Error);
         var tooLong = Replay.Play(bytes, maxSeconds: 1f);

@@ -1,3 +1,6 @@
+using Marlova.Services;
+using Marlova.Simulation.Replays;
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]

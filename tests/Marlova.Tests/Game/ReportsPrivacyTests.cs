@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Engine;
+using Engine.Core;
+using Marlova.Services;
 
 namespace Marlova.Tests.Game;
 

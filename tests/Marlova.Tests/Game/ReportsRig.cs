@@ -1,7 +1,9 @@
 using System.Text.Json;
-using Engine;
-using Marlova.Tests.Engine;
-using Web = Marlova.Online;
+using Engine.Core;
+using Marlova.Game;
+using Marlova.Services;
+using Marlova.Tests.Engine.Services;
+using Web = Marlova.Services.Online;
 
 namespace Marlova.Tests.Game;
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Engine;
-using Marlova.Tests.Engine;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Game;
+using Marlova.Services;
+using Marlova.Tests.Engine.Services;
 
 namespace Marlova.Tests.Game;
 
@@ -73,7 +76,7 @@ public sealed partial class ReportsTests
         Reports.Boot(new LaunchOptions());
         Log.Error("[Marlova] not reported");
         Assert.False(File.Exists(rig.PathOf(Reports.LogFile)));
-        Assert.False(File.Exists(rig.PathOf(Reports.InstallFile)));
+        Assert.False(File.Exists(rig.PathOf(Installation.File)));
         Thread.Sleep(100);
         Assert.Empty(rig.Server.Requests);
     }
@@ -128,7 +131,7 @@ public sealed partial class ReportsTests
             ["kind", "install", "version", "device", "os", "gpu", "message", "stack", "log", "build", "memoryMb", "time", "exit", "recording"],
             r.EnumerateObject().Select(p => p.Name));
         Assert.Equal("exception", r.GetProperty("kind").GetString());
-        Assert.Equal(rig.ReadFile(Reports.InstallFile), r.GetProperty("install").GetString());
+        Assert.Equal(rig.ReadFile(Installation.File), r.GetProperty("install").GetString());
         Assert.Equal(Device.AppVersion, r.GetProperty("version").GetString());
         Assert.Equal(Device.Model, r.GetProperty("device").GetString());
         Assert.Equal(Device.OperatingSystem, r.GetProperty("os").GetString());
@@ -195,10 +198,10 @@ public sealed partial class ReportsTests
         Reports.Start(rig.Options, subscribe: false);
         var id = Reports.New("error").install;
         Assert.Matches("^[0-9a-f]{12}$", id);
-        Assert.Equal(id, rig.ReadFile(Reports.InstallFile));
+        Assert.Equal(id, rig.ReadFile(Installation.File));
 
         Reports.ResetForTests();
-        rig.WriteFile(Reports.InstallFile, id + "\n");
+        rig.WriteFile(Installation.File, id + "\n");
         Reports.Start(rig.Options, subscribe: false);
         Assert.Equal(id, Reports.New("error").install);
     }
@@ -210,11 +213,11 @@ public sealed partial class ReportsTests
     {
         using var rig = new ReportsRig();
         FileStream? locked = null;
-        if (how == "a folder in its place") Directory.CreateDirectory(rig.PathOf(Reports.InstallFile));
+        if (how == "a folder in its place") Directory.CreateDirectory(rig.PathOf(Installation.File));
         else
         {
-            rig.WriteFile(Reports.InstallFile, "0123456789ab");
-            locked = new FileStream(rig.PathOf(Reports.InstallFile), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            rig.WriteFile(Installation.File, "0123456789ab");
+            locked = new FileStream(rig.PathOf(Installation.File), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
         }
         using (locked)
         {

@@ -1,6 +1,8 @@
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Game;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>Puts things on a bare generated track, where nothing else can get in the way.</summary>
 public static class RunFixture

@@ -1,3 +1,7 @@
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Tests.Game;
 
 [Collection("Engine")]

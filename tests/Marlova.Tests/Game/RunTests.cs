@@ -1,6 +1,15 @@
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.Sound;
+
 namespace Marlova.Tests.Game;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>The run's rules on their own: a bare world, a motor and a save, no host, no views, no sound.</summary>
 [Collection("Engine")]
@@ -9,7 +18,7 @@ public sealed class RunTests
     private const float Dt = 1f / 60f;
     private static int Center => Tuning.CenterLane;
 
-    /// <summary>A run on a bare track from z 0, with what it tells the game written down.</summary>
+    /// <summary>A run on a bare track from z 0, with what its presenter shows and plays written down.</summary>
     private sealed class Bench
     {
         public readonly World World = new(1, false);
@@ -27,13 +36,14 @@ public sealed class RunTests
         {
             World.Reset(1, true);
             Motor.Reset(World, 0f);
-            World.Stream(Motor.Z, 0, Marlova.World.MenuBehindDistance);
+            World.Stream(Motor.Z, 0, Marlova.Simulation.Track.World.MenuBehindDistance);
             Save.BestScore = bestScore;
             Run = new Run(World, Motor, Save);
-            Run.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));
-            Run.Toast += (text, _, _) => Toasts.Add(text);
-            Run.Pop += (text, _) => Pops.Add(text);
-            Run.Hint += (text, _) => Hints.Add(text);
+            var shown = new RunPresenter(Run, Motor);
+            shown.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));
+            shown.Toast += (text, _, _) => Toasts.Add(text);
+            shown.Pop += (text, _) => Pops.Add(text);
+            shown.Hint += (text, _) => Hints.Add(text);
             Run.PowerBar += (kind, fraction) => Bars.Add((kind, fraction));
             Run.SaveDue += () => Saves++;
             Run.Crashed += () => Crashes++;
@@ -147,7 +157,7 @@ public sealed class RunTests
         var b = new Bench();
         RunFixture.AddObstacle(b.World, ObstacleKind.Wall, Center, 20f);
         int frame = 0, lastHud = -1, crashed = -1;
-        b.Run.Hud += (_, _, _, _) => lastHud = frame;
+        b.Run.Hud += _ => lastHud = frame;
         b.Run.Crashed += () => crashed = frame;
         var scoreBefore = 0f;
         for (; frame < 600 && crashed < 0; frame++)

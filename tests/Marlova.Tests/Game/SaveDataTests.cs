@@ -1,6 +1,10 @@
-using Engine;
-
-using Marlova.Tests.Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Tests.Engine.Services;
 
 namespace Marlova.Tests.Game;
 

@@ -1,5 +1,9 @@
 using System.Text.Json;
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Marlova.Game;
+using Marlova.Simulation.Replays;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;
 

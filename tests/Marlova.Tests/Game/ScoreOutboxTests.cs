@@ -1,4 +1,5 @@
-using Marlova.Tests.Engine;
+using Marlova.Replays;
+using Marlova.Tests.Engine.Services;
 
 namespace Marlova.Tests.Game;
 

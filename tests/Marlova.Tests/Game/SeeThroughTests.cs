@@ -1,5 +1,7 @@
-using Engine;
 using Engine.Headless;
+using Engine.Rendering;
+using Marlova.Display;
+using Marlova.Rendering;
 
 namespace Marlova.Tests.Game;
 

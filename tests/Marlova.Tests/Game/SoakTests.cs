@@ -1,9 +1,11 @@
-using Engine;
+using Engine.Scene;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Game;
 
 // Measures the whole process's memory, which tests running beside it would disturb.
 [Collection("Engine")]
+[Trait("Category", "Sweep")]
 public sealed class SoakTests
 {
     private static int CountObjects(IReadOnlyList<SceneObject> objects)

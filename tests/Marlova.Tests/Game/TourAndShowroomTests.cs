@@ -1,3 +1,8 @@
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Game;
 
 public sealed class TourAndShowroomTests

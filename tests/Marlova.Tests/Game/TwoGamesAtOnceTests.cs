@@ -1,4 +1,7 @@
 using System.Security.Cryptography;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Game;
 
@@ -13,7 +16,7 @@ public sealed class TwoGamesAtOnceTests
     private static string Play(string[] args, int lanes, Barrier? start = null)
     {
         using var h = new GameHarness(args);
-        Tuning.UseLaneCount(lanes);
+        GameSettings.UseLaneCount(lanes);
         start?.SignalAndWait();
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true))

@@ -1,8 +1,11 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
-using Marlova.Tests.Engine;
-using Web = Marlova.Online;
+using Engine.Services;
+using Marlova.Services;
+using Marlova.Simulation.Contract;
+using Marlova.Tests.Engine.Services;
+using Web = Marlova.Services.Online;
 
 namespace Marlova.Tests.Game;
 
@@ -17,7 +20,7 @@ public sealed class UpdatesTests : IDisposable
     private readonly LogCapture _log = new();
     private readonly HeadlessHost _host = new(["-updatecheck"]);
     private readonly Updates _updates;
-    private readonly List<Web.Latest> _announced = [];
+    private readonly List<LatestBuild> _announced = [];
     private volatile int _serverBuild = 38;
 
     public UpdatesTests()
@@ -36,7 +39,6 @@ public sealed class UpdatesTests : IDisposable
         _site.Dispose();
         _server.Dispose();
         Web.BuildOverride = null;
-        Updates.RequestTimeout = Updates.DefaultTimeout;
     }
 
     private int Outcomes
@@ -131,7 +133,7 @@ public sealed class UpdatesTests : IDisposable
         if (failure == "status") _server.Answer = (_, _) => Task.FromResult((503, "{\"build\":99}"));
         if (failure == "time-out")
         {
-            Updates.RequestTimeout = 0.3f;
+            _updates.RequestTimeout = 0.3f;
             _server.Answer = SiteServer.Hold;
         }
         Check();
@@ -151,9 +153,9 @@ public sealed class UpdatesTests : IDisposable
     public void ASiteThatSendsTooMuchOrTooSlowlyFailsTheCheck(string how, string because)
     {
         var sent = new System.Runtime.CompilerServices.StrongBox<long>();
-        using var misbehaving = new Marlova.Tests.Engine.LoopbackServer(Marlova.Tests.Engine.LoopbackServer.Misbehaving(how, sent));
+        using var misbehaving = new Marlova.Tests.Engine.Services.LoopbackServer(Marlova.Tests.Engine.Services.LoopbackServer.Misbehaving(how, sent));
         using var site = new SiteOverride(misbehaving.Url(""));
-        Updates.RequestTimeout = 0.5f;
+        _updates.RequestTimeout = 0.5f;
         Check();
         Assert.Equal(FailedLine + because, LastOutcome[..Math.Min(LastOutcome.Length, (FailedLine + because).Length)]);
         Assert.Empty(_announced);

@@ -1,3 +1,6 @@
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Player;
 
 [Collection("Engine")]

@@ -1,5 +1,7 @@
-using Engine;
-using Marlova.Tools;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Player;
+using Marlova.Tools.HeroAssets;
 
 namespace Marlova.Tests.Player;
 

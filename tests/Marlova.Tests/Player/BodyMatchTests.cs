@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
-using Marlova.Tools;
+using Engine.Rendering;
+using Marlova.Player;
+using Marlova.Rendering;
+using Marlova.Tools.HeroAssets;
 
 namespace Marlova.Tests.Player;
 

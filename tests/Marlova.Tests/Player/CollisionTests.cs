@@ -1,3 +1,7 @@
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Player;
 
 public sealed class CollisionTests

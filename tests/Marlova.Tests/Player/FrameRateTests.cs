@@ -1,3 +1,6 @@
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+
 namespace Marlova.Tests.Player;
 
 public sealed class FrameRateTests

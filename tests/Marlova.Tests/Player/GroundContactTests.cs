@@ -1,6 +1,11 @@
-using Engine;
 using Engine.Headless;
-using Marlova.Tools;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Track;
+using Marlova.Tools.HeroAssets;
 
 namespace Marlova.Tests.Player;
 

@@ -1,6 +1,11 @@
-using Engine;
 using Engine.Headless;
-using Marlova.Tests.Engine;
+using Engine.Skinning;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using Marlova.Tests.Engine.Services;
+using Marlova.Tests.Engine.Skinning;
 
 namespace Marlova.Tests.Player;
 

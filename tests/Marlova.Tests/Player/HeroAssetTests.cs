@@ -1,5 +1,7 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Skinning;
+using Marlova.Player;
 
 namespace Marlova.Tests.Player;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Player;
+using Marlova.Rendering;
 
 namespace Marlova.Tests.Player;
 

@@ -1,5 +1,8 @@
-using Engine;
 using Engine.Headless;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Player;
+using Marlova.Rendering;
 
 namespace Marlova.Tests.Player;
 

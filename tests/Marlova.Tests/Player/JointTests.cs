@@ -1,5 +1,6 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Marlova.Player;
 
 namespace Marlova.Tests.Player;
 

@@ -1,7 +1,9 @@
+using Marlova.Simulation.Motor;
+
 namespace Marlova.Tests.Player;
 
 // The game's world type, not a test namespace of the same name.
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>A motor on a track, with every event it reports and the sub-step in which it came.</summary>
 sealed class MotorRig

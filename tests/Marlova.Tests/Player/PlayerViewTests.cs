@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
 using static Marlova.Tests.Player.PoseSituationTests;
 
 namespace Marlova.Tests.Player;

@@ -1,3 +1,5 @@
+using Marlova.Player;
+
 namespace Marlova.Tests.Player;
 
 public sealed class PoseMathTests

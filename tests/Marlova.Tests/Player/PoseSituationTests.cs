@@ -1,4 +1,8 @@
-using static Marlova.HeroKeyframes;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+
+using static Marlova.Player.HeroKeyframes;
 
 namespace Marlova.Tests.Player;
 

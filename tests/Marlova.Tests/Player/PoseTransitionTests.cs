@@ -1,4 +1,6 @@
 using System.Reflection;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
 using static Marlova.Tests.Player.PoseSituationTests;
 
 namespace Marlova.Tests.Player;

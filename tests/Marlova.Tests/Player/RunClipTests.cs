@@ -1,6 +1,7 @@
 using System.Globalization;
-using Engine;
-using Marlova.Tests.Engine;
+using Engine.Core;
+using Marlova.Player;
+using Marlova.Tests.Engine.Services;
 
 namespace Marlova.Tests.Player;
 

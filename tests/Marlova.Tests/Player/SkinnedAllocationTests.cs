@@ -1,6 +1,9 @@
-using Engine;
 using Engine.Headless;
-using Marlova.Tests.Engine;
+using Engine.Rendering;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
+using Marlova.Tests.Engine.Services;
+using Marlova.Tests.Engine.Skinning;
 
 namespace Marlova.Tests.Player;
 

@@ -1,7 +1,10 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
-
-using Marlova.Tests.Engine;
+using Engine.Rendering;
+using Marlova.Player;
+using Marlova.Simulation.Motor;
+using Marlova.Simulation.Rules;
+using Marlova.Tests.Engine.Skinning;
 
 namespace Marlova.Tests.Player;
 

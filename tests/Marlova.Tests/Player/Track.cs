@@ -1,7 +1,10 @@
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Player;
 
 // The game's world type, not a test namespace of the same name.
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>
 /// Builds a small hand-made world for the motor: sections from −1 up, ground slabs in every lane,

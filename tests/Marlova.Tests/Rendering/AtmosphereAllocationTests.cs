@@ -1,5 +1,8 @@
-using Engine;
-using Marlova.Tests.Engine;
+using Engine.Rendering;
+using Marlova.Display;
+using Marlova.Rendering;
+using Marlova.Simulation.Track;
+using Marlova.Tests.Engine.Context;
 
 namespace Marlova.Tests.Rendering;
 

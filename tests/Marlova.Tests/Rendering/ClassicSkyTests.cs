@@ -1,3 +1,4 @@
+using Marlova.Rendering;
 using Marlova.Tests.Game;
 
 namespace Marlova.Tests.Rendering;

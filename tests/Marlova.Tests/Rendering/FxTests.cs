@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Rendering;
 
 namespace Marlova.Tests.Rendering;
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
+using Marlova.Rendering;
 
 namespace Marlova.Tests.Rendering;
 

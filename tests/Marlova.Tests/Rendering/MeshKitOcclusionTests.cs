@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Marlova.Rendering;
 
 namespace Marlova.Tests.Rendering;
 

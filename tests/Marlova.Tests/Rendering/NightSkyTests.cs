@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Marlova.Display;
+using Marlova.Rendering;
 
 namespace Marlova.Tests.Rendering;
 

@@ -1,5 +1,7 @@
-using Engine;
-
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Track;
 using Marlova.Tests.Game;
 
 namespace Marlova.Tests.Rendering;

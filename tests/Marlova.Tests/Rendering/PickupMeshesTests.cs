@@ -1,3 +1,6 @@
+using Marlova.Rendering;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Rendering;
 
 public sealed class PickupMeshesTests

@@ -1,3 +1,5 @@
+using Marlova.Rendering;
+
 namespace Marlova.Tests.Rendering;
 
 [Collection("Engine")]

@@ -1,3 +1,7 @@
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Rendering;
 
 /// <summary>

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Tests.Rendering;
 

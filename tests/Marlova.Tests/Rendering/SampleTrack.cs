@@ -1,6 +1,9 @@
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+
 namespace Marlova.Tests.Rendering;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>
 /// Real sections from the level generator across all three districts and back into the first, gathered once,
@@ -10,11 +13,11 @@ internal static class SampleTrack
 {
     public const int Seed = 20261222;
 
-    private static readonly Lazy<(List<Section> Sections, List<Obstacle> Movers)> s_track = new(Generate);
+    private static readonly Lazy<(List<Section> Sections, List<Obstacle> Movers)> _track = new(Generate);
 
-    public static IReadOnlyList<Section> Sections => s_track.Value.Sections;
+    public static IReadOnlyList<Section> Sections => _track.Value.Sections;
 
-    public static IReadOnlyList<Obstacle> Movers => s_track.Value.Movers;
+    public static IReadOnlyList<Obstacle> Movers => _track.Value.Movers;
 
     private static (List<Section>, List<Obstacle>) Generate()
     {

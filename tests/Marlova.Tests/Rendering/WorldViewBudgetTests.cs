@@ -1,7 +1,9 @@
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Rendering;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 [Collection("Engine")]
 public sealed class WorldViewBudgetTests

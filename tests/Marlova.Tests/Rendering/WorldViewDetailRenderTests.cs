@@ -1,10 +1,17 @@
-using Engine;
-using Marlova.Tests.Engine;
-using static Marlova.Tests.Engine.TestScenes;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Core;
+using Marlova.Display;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using Marlova.Tests.Engine.Desktop;
+using static Marlova.Tests.Engine.Desktop.TestScenes;
 
 namespace Marlova.Tests.Rendering;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 [Collection("Engine")]
 public sealed class WorldViewDetailRenderTests

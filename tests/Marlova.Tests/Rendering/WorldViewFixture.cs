@@ -1,9 +1,12 @@
-using Engine;
 using Engine.Headless;
+using Engine.Rendering;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Tests.Rendering;
 
-using World = Marlova.World;
+using World = Marlova.Simulation.Track.World;
 
 /// <summary>A headless scene with a world view over a hand-made world.</summary>
 internal sealed class WorldViewFixture : IDisposable

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Rendering;
+using Marlova.Simulation.Runs;
+using Marlova.Simulation.Track;
 
 namespace Marlova.Tests.Rendering;
 

@@ -1,5 +1,11 @@
-using Engine;
+using Engine.Input;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Game;
+using Marlova.Simulation.Saves;
+using Marlova.Sound;
 using Marlova.Tests.Game;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 
@@ -27,18 +33,18 @@ public sealed class DesktopSettingsTests
     {
         using var h = Settings();
         Assert.Equal((100, "100 %"), (h.Game.Ui.SliderValue("music"), h.Game.Ui.SliderText("music")));
-        Key(h, global::Engine.Key.Left);
-        Key(h, global::Engine.Key.Left);
+        Key(h, global::Engine.Input.Key.Left);
+        Key(h, global::Engine.Input.Key.Left);
         Assert.Equal((true, 80), (h.Game.Save.Music, h.Game.Save.MusicLevel));
         Assert.Equal(AudioKit.MusicVolume * 0.8f, h.Game.Audio.Music!.Volume, 4);
-        for (var i = 0; i < 12; i++) Key(h, global::Engine.Key.Left);
+        for (var i = 0; i < 12; i++) Key(h, global::Engine.Input.Key.Left);
         // At the end the music is off, and its level waits for it to come back on.
         Assert.Equal((false, 10, 0), (h.Game.Save.Music, h.Game.Save.MusicLevel, h.Game.Ui.SliderValue("music")));
-        Key(h, global::Engine.Key.Right);
+        Key(h, global::Engine.Input.Key.Right);
         Assert.Equal((true, 10), (h.Game.Save.Music, h.Game.Save.MusicLevel));
         // The sounds' slider is the next row down.
-        Key(h, global::Engine.Key.Down);
-        Key(h, global::Engine.Key.Left);
+        Key(h, global::Engine.Input.Key.Down);
+        Key(h, global::Engine.Input.Key.Left);
         Assert.Equal((true, 90), (h.Game.Save.Sfx, h.Game.Save.SfxLevel));
         Assert.Equal(0.9f, h.Game.Audio.SfxLevel, 4);
         var saved = SaveData.FromJson(h.Context.Prefs.GetString(SaveData.Key));
@@ -144,14 +150,14 @@ public sealed class DesktopSettingsTests
         var choice = h.Game.Ui.FindButton("choicelanguage")!;
         h.Host.Context.Canvas.Focus.Focus(choice);
         var english = Loc.English;
-        Key(h, english ? global::Engine.Key.Right : global::Engine.Key.Left);
+        Key(h, english ? global::Engine.Input.Key.Right : global::Engine.Input.Key.Left);
         Assert.Equal(!english, Loc.English);
         Assert.Equal(english ? "FRANÇAIS" : "ENGLISH", h.Game.Ui.ChoiceText("language"));
         Assert.Equal(english ? "RETOUR" : "BACK", UiKit.ButtonLabel(h.Game.Ui.FindButton("back")!).Value);
         Assert.Equal(english ? "fr" : "en", h.Context.Prefs.GetString(GameController.LanguageKey));
         // The focus stays on the row, so that the same key turns the language straight back.
         Assert.Same(h.Game.Ui.FindButton("choicelanguage"), h.Host.Context.Canvas.Focus.Focused);
-        Key(h, global::Engine.Key.Escape);
+        Key(h, global::Engine.Input.Key.Escape);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.Equal(english ? "JOUER" : "PLAY", UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
         Assert.True(h.Game.Ui.Press("play"));

@@ -1,3 +1,7 @@
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+
 namespace Marlova.Tests.UI;
 
 public sealed class GroupingTests
@@ -29,7 +33,7 @@ public sealed class GroupingTests
         var nine = $"9{Narrow}876{Narrow}543";
         f.Ui.SetMenu(new SaveData { BestScore = 9876543 });
         Assert.NotNull(HudTests.FindText(f.Root("Menu"), "RECORD  " + nine));
-        f.Ui.SetHud(9876543, 0, 0, 1);
+        f.Ui.SetHud(new(9876543, 0, 0, 1));
         Assert.NotNull(HudTests.FindText(f.Root("HUD"), nine));
         f.Ui.SetGameOver(9876543, false, 12345678, 2, 10, 1, 0, null, false, false, false);
         Assert.Equal(nine, f.Ui.OverScoreText);

@@ -1,4 +1,10 @@
-using Engine;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 
@@ -17,7 +23,7 @@ public sealed class HudTests
     public void SetHudGroupsTheScoreAndNamesTheFloor()
     {
         using var f = new UiFixture();
-        f.Ui.SetHud(1234567, 1500, 3, 4);
+        f.Ui.SetHud(new(1234567, 1500, 3, 4));
         Assert.NotNull(FindText(f.Root("HUD"), "1,234,567"));
         Assert.NotNull(FindText(f.Root("HUD"), "1500"));
         Assert.NotNull(FindText(f.Root("HUD"), "FLOOR 3"));

@@ -1,3 +1,7 @@
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.UI;
+
 namespace Marlova.Tests.UI;
 
 public sealed class IconTests

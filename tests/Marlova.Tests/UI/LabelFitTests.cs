@@ -1,6 +1,15 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
-using Marlova.Tests.Engine;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Services;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.Tests.Engine.Desktop;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 
@@ -36,7 +45,7 @@ public sealed class LabelFitTests
         yield return ("game over, many gems", ui => ui.SetGameOver(987654321, true, 987654321, 99, 99999, 16384, 12345, BigSave(false).Missions, true, true, true));
         yield return ("hud", ui =>
         {
-            ui.SetHud(987654321, 99999, 99, 60);
+            ui.SetHud(new(987654321, 99999, 99, 60));
             foreach (var kind in new[] { PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier }) ui.SetPowerBar(kind, 0.5f);
             ui.Toast(Loc.T("Test annulé : les pubs reviennent", "Test undone: ads are back"), Color.White, 1f);
             ui.Pop("+1100" + Loc.T(" pièces", " coins") + "  +1" + Loc.T(" gemme", " gem"), Palette.UiGold);
@@ -102,7 +111,7 @@ public sealed class LabelFitTests
         var save = BigSave(false);
         f.Ui.SetMenu(save);
         f.Ui.SetShop(save, true);
-        f.Ui.SetHud(0, 9876543, 0, 1);
+        f.Ui.SetHud(new(0, 9876543, 0, 1));
         f.Ui.SetMissions(save.Missions);
         void Check(SceneObject holder, string left)
         {

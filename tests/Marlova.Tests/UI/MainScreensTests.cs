@@ -1,3 +1,8 @@
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.UI;
+
 namespace Marlova.Tests.UI;
 
 public sealed class MainScreensTests

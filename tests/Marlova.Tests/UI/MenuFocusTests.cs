@@ -1,5 +1,10 @@
-using Engine;
+using Engine.Input;
+using Engine.Scene;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
 using Marlova.Tests.Game;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 
@@ -13,7 +18,7 @@ public sealed class MenuFocusTests
         h.Step(20);
         Assert.True(h.Game.Ui.GiftVisible);
         Assert.True(IsUnder(h.Host.Context.Canvas.Focus.Focused!.Owner, "Gift"));
-        h.Host.Input.Tap(global::Engine.Key.Enter);
+        h.Host.Input.Tap(global::Engine.Input.Key.Enter);
         h.Step();
         Assert.False(h.Game.Ui.GiftVisible);
         // The menu ignores presses for a moment after it comes up.
@@ -45,13 +50,13 @@ public sealed class MenuFocusTests
         var plays = 0;
         h.Game.Ui.Clicked += () => clicks++;
         h.Game.Ui.PlayPressed += () => plays++;
-        Key(h, global::Engine.Key.Enter);
+        Key(h, global::Engine.Input.Key.Enter);
         Assert.Equal((1, 1), (clicks, plays));
         Assert.True(h.Game.IsPlaying);
         // In the run nothing holds the focus: Space jumps and never presses the pause button.
         h.Step(20);
         Assert.Equal("none", Focused(h));
-        Key(h, global::Engine.Key.Space, 3);
+        Key(h, global::Engine.Input.Key.Space, 3);
         Assert.True(h.Game.IsPlaying);
     }
 
@@ -59,11 +64,11 @@ public sealed class MenuFocusTests
     public void TheArrowsMoveInTheOrderTheButtonsLieIn()
     {
         using var h = Menu();
-        Key(h, global::Engine.Key.Down);
+        Key(h, global::Engine.Input.Key.Down);
         Assert.Equal("MISSIONS", Focused(h));
-        Key(h, global::Engine.Key.Left);
+        Key(h, global::Engine.Input.Key.Left);
         Assert.Equal("SHOP", Focused(h));
-        Key(h, global::Engine.Key.Left); // nothing further left: the focus stays
+        Key(h, global::Engine.Input.Key.Left); // nothing further left: the focus stays
         Assert.Equal("SHOP", Focused(h));
         h.Host.Input.SetPadConnected(true);
         h.Host.Input.TapPad(PadButton.DpadRight);
@@ -73,9 +78,9 @@ public sealed class MenuFocusTests
         h.Host.Input.SetStick(Vec2.Zero);
         h.Step();
         Assert.Equal("RANKING", Focused(h));
-        Key(h, global::Engine.Key.Right);
+        Key(h, global::Engine.Input.Key.Right);
         Assert.Equal("OPTIONS", Focused(h));
-        Key(h, global::Engine.Key.Up);
+        Key(h, global::Engine.Input.Key.Up);
         Assert.Equal("PLAY", Focused(h));
         // The south button presses like Enter.
         h.Host.Input.TapPad(PadButton.South);
@@ -90,13 +95,13 @@ public sealed class MenuFocusTests
         var seen = new List<string> { Focused(h) };
         for (var i = 0; i < 9; i++)
         {
-            Key(h, global::Engine.Key.Tab);
+            Key(h, global::Engine.Input.Key.Tab);
             seen.Add(Focused(h));
         }
         // The gem pill has no text of its own; the coin box is no button; the best run is offered only once kept.
         Assert.Equal(["PLAY", "SHOP", "MISSIONS", "RANKING", "OPTIONS", "DAILY RUN", "", "PLAY", "SHOP", "MISSIONS"], seen);
-        h.Host.Input.Hold(global::Engine.Key.LeftShift);
-        Key(h, global::Engine.Key.Tab);
+        h.Host.Input.Hold(global::Engine.Input.Key.LeftShift);
+        Key(h, global::Engine.Input.Key.Tab);
         Assert.Equal("SHOP", Focused(h));
     }
 
@@ -104,14 +109,14 @@ public sealed class MenuFocusTests
     public void EscapeAndEastGoBackAndTheSettingsOpenOnTheirFirstRow()
     {
         using var h = Menu();
-        Key(h, global::Engine.Key.Down);
-        Key(h, global::Engine.Key.Right);
-        Key(h, global::Engine.Key.Right);
-        Key(h, global::Engine.Key.Enter);
+        Key(h, global::Engine.Input.Key.Down);
+        Key(h, global::Engine.Input.Key.Right);
+        Key(h, global::Engine.Input.Key.Right);
+        Key(h, global::Engine.Input.Key.Enter);
         Assert.Equal(GameController.State.Settings, h.Game.CurrentState);
         h.Step(20);
         Assert.Same(h.Game.Ui.Slider("music")!.Track, h.Host.Context.Canvas.Focus.Focused);
-        Key(h, global::Engine.Key.Escape);
+        Key(h, global::Engine.Input.Key.Escape);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         h.Step(20);
         Assert.Equal("OPTIONS", Focused(h));
@@ -131,7 +136,7 @@ public sealed class MenuFocusTests
         h.Step(20);
         var f = h.Host.Context.Canvas.Focus.Focused!;
         Assert.True(IsUnder(f.Owner, "Gems"));
-        for (var i = 0; i < 6; i++) Key(h, global::Engine.Key.Tab);
+        for (var i = 0; i < 6; i++) Key(h, global::Engine.Input.Key.Tab);
         Assert.True(IsUnder(h.Host.Context.Canvas.Focus.Focused!.Owner, "Gems"));
         h.Game.Ui.HideGems();
         h.Step(20);
@@ -156,7 +161,7 @@ public sealed class MenuFocusTests
         h.Host.Input.ClearTouches();
         h.Step();
         Assert.False(ring.ActiveSelf);
-        Key(h, global::Engine.Key.Tab);
+        Key(h, global::Engine.Input.Key.Tab);
         Assert.Equal("SHOP", Focused(h));
         Assert.True(h.Game.Ui.FindButton("shop")!.FocusMark!.ActiveSelf);
         Assert.False(ring.ActiveSelf);
@@ -170,7 +175,7 @@ public sealed class MenuFocusTests
     public void AJumpMashedThroughTheCrashPressesNothingOnTheGameOver()
     {
         using var h = Menu();
-        Key(h, global::Engine.Key.Enter);
+        Key(h, global::Engine.Input.Key.Enter);
         Assert.True(h.Game.IsPlaying);
         var presses = new List<string>();
         h.Game.Ui.RestartPressed += () => presses.Add("again");
@@ -184,7 +189,7 @@ public sealed class MenuFocusTests
         {
             for (var i = 0; i < most && !until(); i++, frame++)
             {
-                if (frame % 7 == 0) h.Host.Input.Tap(global::Engine.Key.Space);
+                if (frame % 7 == 0) h.Host.Input.Tap(global::Engine.Input.Key.Space);
                 h.Step();
             }
         }
@@ -195,7 +200,7 @@ public sealed class MenuFocusTests
         Assert.Empty(presses);
         Assert.StartsWith("CONTINUE", Focused(h));
         h.Step(40);
-        Key(h, global::Engine.Key.Enter);
+        Key(h, global::Engine.Input.Key.Enter);
         Assert.Equal(["continue"], presses);
     }
 
@@ -203,7 +208,7 @@ public sealed class MenuFocusTests
     public void TheGameOverWithNoOfferLeftStartsOnAgain()
     {
         using var h = Menu();
-        Key(h, global::Engine.Key.Enter);
+        Key(h, global::Engine.Input.Key.Enter);
         h.Game.Die();
         Assert.True(h.StepUntil(() => h.Game.IsGameOver));
         h.Game.Ui.HideContinues();
@@ -230,10 +235,10 @@ public sealed class MenuFocusTests
         }
         h.Host.Context.Canvas.Focus.Focus(h.Game.Ui.FindButton(button));
         h.Step(20);
-        Key(h, global::Engine.Key.Enter);
+        Key(h, global::Engine.Input.Key.Enter);
         h.Step(20);
         Assert.NotEqual(expected, Focused(h));
-        Key(h, global::Engine.Key.Escape);
+        Key(h, global::Engine.Input.Key.Escape);
         h.Step(20);
         Assert.Equal(expected, Focused(h));
     }
@@ -243,7 +248,7 @@ public sealed class MenuFocusTests
     {
         using var f = new UiFixture();
         f.Ui.Show(GameUI.View.Menu);
-        var keys = new[] { global::Engine.Key.Tab, global::Engine.Key.Down, global::Engine.Key.Right, global::Engine.Key.Up, global::Engine.Key.Left };
+        var keys = new[] { global::Engine.Input.Key.Tab, global::Engine.Input.Key.Down, global::Engine.Input.Key.Right, global::Engine.Input.Key.Up, global::Engine.Input.Key.Left };
         void Loop(int strokes)
         {
             for (var i = 0; i < strokes; i++)

@@ -1,4 +1,9 @@
-using Engine;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Input;
+using Marlova.Game;
+using Marlova.Simulation.Saves;
 using Marlova.Tests.Game;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

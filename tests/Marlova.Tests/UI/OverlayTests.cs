@@ -1,4 +1,10 @@
-using Engine;
+using Engine.Core;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Services;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.UI;
+using Marlova.Game;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,4 +1,12 @@
-using Engine;
+using Engine.Input;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 
@@ -245,7 +253,7 @@ public sealed class ShapeLayoutTests
     /// <summary>A run in full swing: large numbers, every power-up bar and the messages that float over the track.</summary>
     private static void Run(GameUI ui, bool pop)
     {
-        ui.SetHud(12_345_678, 9_999, 12, 30);
+        ui.SetHud(new(12_345_678, 9_999, 12, 30));
         foreach (var kind in (PickupKind[])[PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier])
             ui.SetPowerBar(kind, 0.5f);
         ui.Hint(Loc.T("Glisse à gauche ou à droite pour changer de voie", "Swipe left or right to change lanes"), 5f);

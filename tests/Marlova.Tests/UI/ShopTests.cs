@@ -1,6 +1,16 @@
-using Engine;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Game;
+using Marlova.Player;
+using Marlova.Rendering;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 using Marlova.Tests.Game;
-using Marlova.Tools;
+using Marlova.Tools.HeroAssets;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 
@@ -99,7 +109,7 @@ public sealed class ShopTests
         focus.Focus(ui.FindButton("skin3"));
         h.Step(2);
         Assert.Equal(3, h.Game.Hero.Skin);
-        h.Host.Input.Tap(global::Engine.Key.Left);
+        h.Host.Input.Tap(global::Engine.Input.Key.Left);
         h.Step(2);
         Assert.Equal(2, h.Game.Hero.Skin);
         focus.Focus(ui.UpgradeButton(Upgrade.Magnet));
@@ -150,7 +160,7 @@ public sealed class ShopTests
         {
             switch (device)
             {
-                case Device.Keyboard: h.Host.Input.Tap(global::Engine.Key.Enter); break;
+                case Device.Keyboard: h.Host.Input.Tap(global::Engine.Input.Key.Enter); break;
                 case Device.Pad: h.Host.Input.TapPad(PadButton.South); break;
                 default: h.Host.Input.Click(ui.ButtonCentre(button)); break;
             }
@@ -219,7 +229,7 @@ public sealed class ShopTests
         h.Step();
         ui.PressSkin(1);
         Assert.Equal("Azure\nBUY? 750", ui.SkinText(1));
-        h.Host.Input.Tap(global::Engine.Key.Left);
+        h.Host.Input.Tap(global::Engine.Input.Key.Left);
         h.Step(2);
         Assert.Equal("Azure\n750 coins", ui.SkinText(1));
         Assert.Equal(5000, h.Game.Save.Coins);

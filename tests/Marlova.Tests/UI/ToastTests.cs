@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.UI;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

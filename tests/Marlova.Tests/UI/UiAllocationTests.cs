@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 
@@ -10,7 +13,7 @@ public sealed class UiAllocationTests
     {
         using var f = new UiFixture();
         f.Ui.Show(GameUI.View.Hud);
-        f.Ui.SetHud(1234, 5, 1, 2);
+        f.Ui.SetHud(new(1234, 5, 1, 2));
         f.Ui.Toast("FLOOR 1!", Color.White, 50f);
         f.Ui.Pop("+1", Color.White);
         f.Ui.Hint("hint", 50f);
@@ -26,7 +29,7 @@ public sealed class UiAllocationTests
         for (var i = 0; i < frames; i++)
         {
             ui.Frame();
-            ui.SetHud(1234, 5, 1, 2);
+            ui.SetHud(new(1234, 5, 1, 2));
             ui.SetPowerBar(PickupKind.Magnet, 0.5f);
             ui.SetCountdown(2.9f - i * 0.01f);
         }
@@ -40,18 +43,18 @@ public sealed class RunningNumberTests
     public void ChangingScoresAndCoinsAreWrittenWithoutAllocatingAndReadRight()
     {
         using var f = new UiFixture();
-        for (var i = 0; i < 300; i++) f.Ui.SetHud(990 + i * 7, i, 0, 1);
+        for (var i = 0; i < 300; i++) f.Ui.SetHud(new(990 + i * 7, i, 0, 1));
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++) f.Ui.SetHud(5000 + i * 13, 300 + i, 0, 1);
+        for (var i = 0; i < 300; i++) f.Ui.SetHud(new(5000 + i * 13, 300 + i, 0, 1));
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        f.Ui.SetHud(1234567, 42, 2, 3);
-        f.Ui.SetHud(1234568, 42, 2, 3);
+        f.Ui.SetHud(new(1234567, 42, 2, 3));
+        f.Ui.SetHud(new(1234568, 42, 2, 3));
         var hud = f.Root("HUD");
         Assert.NotNull(HudTests.FindText(hud, "1,234,568"));
         Assert.NotNull(HudTests.FindText(hud, "42"));
         Assert.NotNull(HudTests.FindText(hud, "FLOOR 2"));
         Assert.NotNull(HudTests.FindText(hud, "x3"));
-        f.Ui.SetHud(7, 0, 0, 1);
+        f.Ui.SetHud(new(7, 0, 0, 1));
         Assert.NotNull(HudTests.FindText(hud, "7"));
         Assert.Null(HudTests.FindText(hud, "1,234,568"));
     }

@@ -1,5 +1,8 @@
-using Engine;
 using Engine.Headless;
+using Engine.Scene;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.UI;
 
 namespace Marlova.Tests.UI;
 

@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Audio;
+using Engine.Context;
+using Engine.Core;
+using Marlova.Sound;
+using Marlova.Tests.Engine.Context;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Audio;
 
 [Collection("Engine")]
 public sealed class EngineAudioTests : IDisposable

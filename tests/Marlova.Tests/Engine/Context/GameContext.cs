@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Context;
+using Marlova.Game;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Context;
 
 /// <summary>An engine context named as the game names its own, for engine tests that read the game's log lines.</summary>
 public static class GameContext

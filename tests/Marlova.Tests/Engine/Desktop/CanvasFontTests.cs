@@ -1,6 +1,6 @@
 using Engine.Desktop;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 /// <summary>The desktop font draws the narrow no-break space that groups French numbers.</summary>
 [Collection("Engine")]

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.ExceptionServices;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 /// <summary>A test that needs a GL window; skipped (not failed) where no display exists.</summary>
 public sealed class GlFactAttribute : FactAttribute

@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Context;
 using Engine.Desktop;
+using Marlova.Sound;
+using Marlova.Tests.Engine.Context;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 // The sound device is one per process, as is the default sink being recorded.
 [Collection("Engine")]

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 /// <summary>A test that plays through a real PulseAudio device; skipped (not failed) where no server answers.</summary>
 public sealed class PulseFactAttribute : FactAttribute

@@ -1,9 +1,13 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
 using Engine.Headless;
-using static Marlova.Tests.Engine.TestScenes;
+using Engine.Particles;
+using Engine.Rendering;
+using Engine.Scene;
+using Marlova.Rendering;
+using static Marlova.Tests.Engine.Desktop.TestScenes;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 [Collection("Engine")]
 public sealed class RenderAllocationTests

@@ -1,9 +1,13 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Desktop;
 using Engine.Headless;
-using static Marlova.Tests.Engine.TestScenes;
+using Engine.Rendering;
+using Marlova.Game;
+using Marlova.Rendering;
+using static Marlova.Tests.Engine.Desktop.TestScenes;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 /// <summary>What each pass draws: far casters stay out of the shadow map, fogged-out surfaces out of the scene.</summary>
 [Collection("Engine")]

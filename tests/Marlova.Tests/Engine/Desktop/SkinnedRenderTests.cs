@@ -1,9 +1,14 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Desktop;
 using Engine.Headless;
-using static Marlova.Tests.Engine.TestScenes;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Rendering;
+using static Marlova.Tests.Engine.Desktop.TestScenes;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 /// <summary>Skinned meshes drawn by the GL renderer: the vertices go where their bones are, not where they were bound.</summary>
 [Collection("Engine")]

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 /// <summary>Small meshes and scene pieces for the render tests.</summary>
 public static class TestScenes

@@ -1,9 +1,13 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
-using static Marlova.Tests.Engine.RaylibRendererTests;
-using static Marlova.Tests.Engine.TestScenes;
+using Engine.Particles;
+using Engine.Rendering;
+using Marlova.Display;
+using Marlova.Rendering;
+using static Marlova.Tests.Engine.Desktop.RaylibRendererTests;
+using static Marlova.Tests.Engine.Desktop.TestScenes;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Desktop;
 
 /// <summary>
 /// How the game's shaders show skies, ceilings and what stands in front of the runner, and that a screenshot or a

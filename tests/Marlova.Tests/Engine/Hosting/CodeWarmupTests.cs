@@ -1,7 +1,8 @@
-using Engine;
 using Engine.Headless;
+using Engine.Hosting;
+using Marlova.Game;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Hosting;
 
 public sealed class CodeWarmupTests
 {

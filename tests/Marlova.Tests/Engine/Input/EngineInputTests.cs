@@ -1,8 +1,8 @@
-using Engine;
 using Engine.Headless;
+using Engine.Input;
 using Marlova.Tests.Game;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Input;
 
 /// <summary>The engine's per-frame view of the mouse and keys, fed by a backend polled once per frame.</summary>
 public sealed class EngineInputTests

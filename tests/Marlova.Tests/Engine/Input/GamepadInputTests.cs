@@ -1,7 +1,7 @@
-using Engine;
 using Engine.Headless;
+using Engine.Input;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Input;
 
 /// <summary>The engine's gamepad as the headless script feeds it: buttons, the stick as four pushes, the device in hand.</summary>
 public sealed class GamepadInputTests

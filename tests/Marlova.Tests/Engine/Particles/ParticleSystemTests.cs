@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Particles;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Particles;
 
 [Collection("Engine")]
 public sealed class ParticleSystemTests

@@ -1,6 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 
-namespace Marlova.Tests.EngineRendering;
+namespace Marlova.Tests.Engine.Rendering;
 
 public sealed class MeshBufferPoolTests
 {

@@ -1,7 +1,10 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Input;
+using Engine.Scene;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Scene;
 
 public sealed class SceneAndLoopTests
 {

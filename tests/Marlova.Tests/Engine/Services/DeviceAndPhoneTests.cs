@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Services;
+using Marlova.Game;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 public sealed class DeviceTests
 {

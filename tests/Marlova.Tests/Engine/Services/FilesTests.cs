@@ -1,6 +1,9 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Services;
+using Marlova.Tests.Engine.Context;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 public sealed class FilesTests : IDisposable
 {

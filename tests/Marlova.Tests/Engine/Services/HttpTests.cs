@@ -3,10 +3,13 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Scene;
+using Engine.Services;
+using Marlova.Game;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 [Collection("Engine")]
 public sealed class HttpTests

@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Services;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 public class JsonTests
 {

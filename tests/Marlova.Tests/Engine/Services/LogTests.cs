@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Core;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 [Collection("Engine")]
 public sealed class LogTests

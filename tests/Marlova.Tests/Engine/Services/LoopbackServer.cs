@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 /// <summary>A one-purpose HTTP server on 127.0.0.1 with a free port; each connection gets the raw request.</summary>
 internal sealed class LoopbackServer : IDisposable

@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Marlova.Tests.Engine.Context;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 [Collection("Engine")]
 public sealed class PrefsTests : IDisposable

@@ -1,8 +1,11 @@
 using System.Collections;
-using Engine;
+using Engine.Context;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Scene;
+using Engine.Services;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 [Collection("Engine")]
 public sealed class RoutineTests

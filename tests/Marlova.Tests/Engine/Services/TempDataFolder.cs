@@ -1,6 +1,8 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Marlova.Tests.Engine.Context;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Services;
 
 /// <summary>
 /// Points the data folder at a fresh temporary folder, with a fresh game context of its own (made current) whose

@@ -1,7 +1,9 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Scene;
+using Engine.Skinning;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Skinning;
 
 /// <summary>The engine's animator and its glTF files, without the game.</summary>
 [Collection("Engine")]

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Engine;
+using Engine.Core;
 using Engine.Headless;
-
+using Engine.Skinning;
+using Marlova.Rendering;
 using Marlova.Tests.Player;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Skinning;
 
 /// <summary>Standard glTF faces are counter-clockwise seen from outside: read in, and written out, they stay outward.</summary>
 [Collection("Engine")]

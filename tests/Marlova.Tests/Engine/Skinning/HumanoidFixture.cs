@@ -1,6 +1,10 @@
-using Engine;
+using Engine.Context;
+using Engine.Core;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Player;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Skinning;
 
 /// <summary>
 /// A small humanoid model template made in code: named bones, a skinned box per bone (rigid weights), the

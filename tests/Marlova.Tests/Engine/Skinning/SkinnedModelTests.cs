@@ -1,7 +1,14 @@
-using Engine;
+using Engine.Core;
 using Engine.Headless;
+using Engine.Rendering;
+using Engine.Scene;
+using Engine.Skinning;
+using Marlova.Player;
+using Marlova.Rendering;
+using Marlova.Simulation.Motor;
+using Marlova.Tests.Engine.Services;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Skinning;
 
 [Collection("Engine")]
 public sealed class SkinnedModelTests : IDisposable

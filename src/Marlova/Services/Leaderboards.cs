@@ -1,0 +1,48 @@
+using Engine.Core;
+using Marlova.Core;
+using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
+
+namespace Marlova.Services;
+
+public static class Leaderboards
+{
+    /// <summary>
+    /// The site's board when <paramref name="online"/>, else the example board alone. The game goes online in a
+    /// window with a save it keeps: the autopilot's runs and the headless harness never reach the network.
+    /// </summary>
+    public static ILeaderboard Create(SaveData save, bool online) =>
+        online ? new OnlineLeaderboard(save, AppPaths.DataFolder) : new SimulatedLeaderboard(save);
+}
+
+/// <summary>Eighty invented players, the same at every start, and the player's saved best score.</summary>
+public sealed class SimulatedLeaderboard : ILeaderboard
+{
+    public const int SampleSeed = 20261007;
+    public const int SampleCount = 80;
+
+    private readonly SaveData _save;
+    private readonly List<LeaderboardEntry> _players;
+
+    public SimulatedLeaderboard(SaveData save)
+    {
+        _save = save;
+        _players = Ranking.SamplePlayers(SampleSeed, SampleCount);
+    }
+
+    public bool Simulated => true;
+
+    public bool Offline => false;
+
+    /// <summary>The board always shows the saved best score, so a submitted one changes nothing.</summary>
+    public void Submit(int score, int day, byte[] recording) { }
+
+    public void Load(Action<List<LeaderboardEntry>> done) => done(Examples());
+
+    /// <summary>The example players and the player's best, sorted.</summary>
+    public List<LeaderboardEntry> Examples()
+    {
+        var copy = new List<LeaderboardEntry>(_players) { new(Loc.T("Toi", "You"), _save.BestScore, true) };
+        return Ranking.Sorted(copy);
+    }
+}
