@@ -56,7 +56,9 @@ public sealed class DesktopHost
 
         StartWarmup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // One sample a pixel: a software renderer pays every sample of the window for the copy of the scene and the
+        // interface too; the renderer multisamples the scene's edges in a target of its own when it should.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (startW, startH) = WindowSize ?? ShapedSize(540);
         Raylib.InitWindow(startW, startH, _options.Title);
         if (!Raylib.IsWindowReady())
