@@ -78,6 +78,7 @@ public sealed class DesktopHost
         DesktopServices.Install(Context);
         DesktopAudio.Open(Context);
         var r = CreateRenderer(renderer);
+        app.SoftwareRenderer = GpuDriver.IsSoftware;
         Context.Start(r);
         // A display that goes away ends the process from inside Xlib: the game saves first, as when it quits.
         DisplayLoss.Watch(() =>
