@@ -11,6 +11,11 @@ public static class Program
             StreamingBench.RunAlone();
             return;
         }
+        if (args is ["bare", ..])
+        {
+            BareRendererBench.Run(args);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

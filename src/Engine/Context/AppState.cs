@@ -10,6 +10,9 @@ public sealed class AppState
 
     public bool IsHeadless { get; internal set; } = true;
 
+    /// <summary>True when the window's GL driver draws on the processor (Mesa's llvmpipe, SwiftShader and the like).</summary>
+    public bool SoftwareRenderer { get; internal set; }
+
     /// <summary>Set once something asked the host to stop; the host ends after the current frame.</summary>
     public bool QuitRequested { get; private set; }
 

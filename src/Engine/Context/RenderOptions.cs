@@ -23,6 +23,22 @@ public sealed class RenderOptions
         set => _renderScale = Math.Clamp(value, 0.25f, 1f);
     }
 
+    /// <summary>
+    /// Pixels the scene may have at a render scale of 1 (0: no limit). A larger window draws its scene at a smaller
+    /// scale so that its pixel count stays at this, and the copy to the window scales it up; the interface is always
+    /// drawn at the window's own size. A software renderer pays for every pixel, so a big window would otherwise cost
+    /// several times the frame of a small one.
+    /// </summary>
+    public int PixelBudget { get; set; }
+
+    /// <summary>The fraction of a w × h target's sides the scene is drawn at: the render scale within the pixel budget.</summary>
+    public float SceneScale(int w, int h)
+    {
+        var pixels = (long)Math.Max(1, w) * Math.Max(1, h);
+        if (PixelBudget <= 0 || pixels <= PixelBudget) return _renderScale;
+        return _renderScale * MathF.Sqrt((float)PixelBudget / pixels);
+    }
+
     /// <summary>Smoothed edges for the 3D scene, the way <see cref="EdgeSmoothing"/> says; off, the scene is drawn single-sampled.</summary>
     public bool Antialias { get; set; } = true;
 
@@ -56,6 +72,7 @@ public sealed class RenderOptions
         FogEnabled = false;
         Sky = null;
         _renderScale = 1f;
+        PixelBudget = 0;
         Antialias = true;
         EdgeSmoothing = EdgeSmoothing.Auto;
         _shadowMapSize = 2048;

@@ -60,7 +60,9 @@ public sealed class DesktopHost
 
         StartWarmup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // One sample a pixel: a software renderer pays every sample of the window for the copy of the scene and the
+        // interface too; the renderer multisamples the scene's edges in a target of its own when it should.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var (startW, startH) = WindowSize ?? ShapedSize(540);
         Raylib.InitWindow(startW, startH, _options.Title);
         if (!Raylib.IsWindowReady())
@@ -80,6 +82,7 @@ public sealed class DesktopHost
         DesktopServices.Install(Context);
         DesktopAudio.Open(Context);
         var r = CreateRenderer(renderer);
+        app.SoftwareRenderer = GpuDriver.IsSoftware;
         Context.Start(r);
         // A display that goes away ends the process from inside Xlib: the game saves first, as when it quits.
         DisplayLoss.Watch(() =>

@@ -3,8 +3,8 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// A multisampled colour and depth target that resolves into a plain render texture. Screenshots are drawn off
-/// screen; without it they would lose the antialiasing the window's own multisampled buffer gives.
+/// A multisampled colour and depth target that resolves into a plain render texture or into the window. The desktop
+/// window has one sample a pixel, so multisampled frames and screenshots are drawn here and resolved.
 /// </summary>
 internal sealed unsafe class GpuMultisampleTarget : IDisposable
 {
@@ -76,6 +76,19 @@ internal sealed unsafe class GpuMultisampleTarget : IDisposable
 
     /// <summary>A render texture that draws into the samples; its texture (for the size) is the one resolved into.</summary>
     public RenderTexture2D DrawingInto(RenderTexture2D resolved) => resolved with { Id = _fbo };
+
+    /// <summary>A render texture that draws into the samples, for a frame resolved into the window.</summary>
+    public RenderTexture2D Target => new() { Id = _fbo, Texture = new Texture2D { Width = _width, Height = _height } };
+
+    /// <summary>Averages the samples into the window's own buffer.</summary>
+    public void ResolveIntoWindow()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, _fbo);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        _blit(0, 0, _width, _height, 0, 0, _width, _height, ColorBufferBit, Nearest);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+    }
 
     /// <summary>Averages the samples into the plain target.</summary>
     public void ResolveInto(RenderTexture2D resolved)

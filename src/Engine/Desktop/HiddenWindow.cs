@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// </summary>
 public static class HiddenWindow
 {
-    /// <summary>Opens a hidden window of this size, multisampled like the game's when asked; false when none could be opened.</summary>
+    /// <summary>Opens a hidden window of this size, multisampled when asked (the game's own window is not); false when none could be opened.</summary>
     public static bool Open(int width, int height, string title, bool multisample = false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -44,9 +44,10 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private uint _instanceVbo;
     private int _instanceCapacity;
 
-    private RenderTexture2D _sceneTarget, _captureTarget, _captureDraw;
-    private bool _hasSceneTarget, _hasCaptureTarget;
+    private RenderTexture2D _sceneTarget, _filteredTarget, _captureTarget, _captureDraw;
+    private bool _hasSceneTarget, _hasFilteredTarget, _hasCaptureTarget;
     private readonly GpuMultisampleTarget _captureSamples = new();
+    private readonly GpuMultisampleTarget _frameSamples = new();
     private int _windowSamples = -1;
 
     private bool _failureLogged;
@@ -260,8 +261,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     private bool BeginCapture(int w, int h)
     {
         if (!EnsureTarget(ref _captureTarget, ref _hasCaptureTarget, w, h)) return false;
-        if (_windowSamples < 0) _windowSamples = GpuMultisampleTarget.WindowSamples();
-        _captureDraw = _captureSamples.Ensure(w, h, _windowSamples) ? _captureSamples.DrawingInto(_captureTarget) : _captureTarget;
+        var samples = WindowSamples > 1 ? WindowSamples : _ctx.RenderSettings.Antialias && Smoothing == EdgeSmoothing.Multisample ? FrameSamples : 0;
+        _captureDraw = _captureSamples.Ensure(w, h, samples) ? _captureSamples.DrawingInto(_captureTarget) : _captureTarget;
         return true;
     }
 
@@ -269,6 +270,12 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         if (_captureSamples.Samples > 1) _captureSamples.ResolveInto(_captureTarget);
     }
+
+    /// <summary>Samples a pixel of multisampled edges when the window has none of its own.</summary>
+    private const int FrameSamples = 4;
+
+    /// <summary>The samples per pixel of the window's own buffer (0: one), asked once.</summary>
+    private int WindowSamples => _windowSamples >= 0 ? _windowSamples : _windowSamples = GpuMultisampleTarget.WindowSamples();
 
     /// <summary>The samples per pixel a capture is drawn with (0 or 1: none).</summary>
     internal int CaptureSamples => _captureSamples.Samples;
@@ -428,25 +435,45 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     {
         _drawCalls = 0;
         _instancedCalls = 0;
-        var scale = _ctx.RenderSettings.RenderScale;
+        // A screenshot is drawn once, so it keeps the rung's own scale whatever the pixel budget.
+        var scale = toCapture ? _ctx.RenderSettings.RenderScale : _ctx.RenderSettings.SceneScale(w, h);
         var sw = Math.Max(1, (int)MathF.Round(w * scale));
         var sh = Math.Max(1, (int)MathF.Round(h * scale));
         // The scene target is single-sampled: drawing into it is how multisampling is turned off at full scale, and
         // what the edge filter reads.
         var filter = _ctx.RenderSettings.Antialias && Smoothing == EdgeSmoothing.Filter;
-        var offscreen = sw != w || sh != h || !_ctx.RenderSettings.Antialias || filter;
+        var multisample = _ctx.RenderSettings.Antialias && !filter;
+        var offscreen = sw != w || sh != h || filter || (!multisample && WindowSamples > 1);
         var scaled = offscreen && EnsureTarget(ref _sceneTarget, ref _hasSceneTarget, sw, sh);
         if (!scaled) { sw = w; sh = h; }
+        // The desktop window has one sample a pixel (a software renderer would pay four for everything drawn into
+        // it, the interface included): multisampled edges are drawn into samples of their own, then resolved.
+        var ownSamples = !scaled && !toCapture && multisample && WindowSamples <= 1 && _frameSamples.Ensure(w, h, FrameSamples);
 
         if (scaled) Raylib.BeginTextureMode(_sceneTarget);
         else if (toCapture) Raylib.BeginTextureMode(_captureDraw);
+        else if (ownSamples) Raylib.BeginTextureMode(_frameSamples.Target);
         Draw3D(sw, sh);
+        if (ownSamples)
+        {
+            Raylib.EndTextureMode();
+            _frameSamples.ResolveIntoWindow();
+        }
         if (scaled)
         {
             Raylib.EndTextureMode();
+            // A scene smaller than the window is filtered at its own size and then scaled up: filtered on the way
+            // up, the filter's taps were paid for every pixel of the window.
+            var filterFirst = filter && (sw != w || sh != h) && EnsureTarget(ref _filteredTarget, ref _hasFilteredTarget, sw, sh);
+            if (filterFirst)
+            {
+                Raylib.BeginTextureMode(_filteredTarget);
+                FilterScene(sw, sh);
+                Raylib.EndTextureMode();
+            }
             if (toCapture) Raylib.BeginTextureMode(_captureDraw);
-            if (filter) FilterScene(sw, sh);
-            else CompositeScene(sw, sh, w, h);
+            if (filter && !filterFirst) FilterScene(sw, sh);
+            else CompositeScene(filterFirst ? _filteredTarget : _sceneTarget, sw, sh, w, h);
         }
         RaylibInput.PumpIfDue();
         try { _ctx.DrawOverlays(w, h); }
@@ -463,11 +490,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
     /// copy replaces what is there instead of blending with it: the window's back buffer is never cleared, and a
     /// blend would let the last frame (or black) show through the dust and sparkles.
     /// </summary>
-    private void CompositeScene(int sw, int sh, int w, int h)
+    private static void CompositeScene(RenderTexture2D scene, int sw, int sh, int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, w, h), Vec2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -751,9 +778,11 @@ public sealed unsafe partial class RaylibRenderer : IRenderer
         if (_shadowFbo != 0) Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowFbo = 0;
         if (_hasSceneTarget) Raylib.UnloadRenderTexture(_sceneTarget);
+        if (_hasFilteredTarget) Raylib.UnloadRenderTexture(_filteredTarget);
         if (_hasCaptureTarget) Raylib.UnloadRenderTexture(_captureTarget);
+        _frameSamples.Dispose();
         _captureSamples.Dispose();
-        _hasSceneTarget = _hasCaptureTarget = false;
+        _hasSceneTarget = _hasFilteredTarget = _hasCaptureTarget = false;
         DisposeSkinned();
         foreach (var s in _worldVariants) if (s != _world) s.Dispose();
         foreach (var s in new[] { _world, _glow, _caster, _particle, _sky, _edgeFilter, _plain }) s.Dispose();

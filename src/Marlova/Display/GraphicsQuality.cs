@@ -24,8 +24,9 @@ public sealed record QualityStep
 
 /// <summary>
 /// The quality ladder, best first, and the fixed high and low qualities. Each rung gives up the thing that costs a
-/// software renderer most for the least change to the near scene: multisampling, then shadow-map resolution and
-/// filtering, then pixels, then shadows, then detail and more pixels.
+/// software renderer most for the least change to the near scene: shadow-map resolution (with the edge smoothing,
+/// which alone bought nothing measurable), then shadow filtering, then pixels, then shadows, then detail and more
+/// pixels.
 /// </summary>
 public static class GraphicsQuality
 {
@@ -34,10 +35,15 @@ public static class GraphicsQuality
     /// <summary>Where fruit 0.2 across has shrunk to three pixels in the default window.</summary>
     public const float FineDistance = 55f;
 
+    /// <summary>
+    /// On a software renderer a scene at scale 1 has at most the pixels of the default 506 × 901 window: a larger
+    /// window draws it smaller and scales it up, so every window size costs about what the default one does.
+    /// </summary>
+    public const int SoftwarePixelBudget = 506 * 901;
+
     public static readonly QualityStep[] Ladder =
     [
         new() { Name = "high" },
-        new() { Name = "high without antialiasing", Antialias = false },
         new() { Name = "smaller shadow map", Antialias = false, ShadowMapSize = 1024 },
         new() { Name = "hard shadow edges", Antialias = false, ShadowMapSize = 1024, SoftShadows = false },
         new() { Name = "render scale 0.85", Antialias = false, ShadowMapSize = 1024, SoftShadows = false, RenderScale = 0.85f },
@@ -47,6 +53,12 @@ public static class GraphicsQuality
     ];
 
     public static QualityStep High => Ladder[0];
+
+    /// <summary>
+    /// Where AUTO starts on a software renderer: hard shadow edges, the first rung that held 60 frames a second at
+    /// 1920 × 1080 on Mesa's llvmpipe (the nine shadow-map reads a pixel were a quarter of its frame).
+    /// </summary>
+    public const int SoftwareStartRung = 2;
 
     /// <summary>The low graphics the player can choose: a smaller scene without shadows or post-processing.</summary>
     public static readonly QualityStep Low = new()

@@ -9,6 +9,13 @@ namespace Marlova.Game;
 public sealed partial class GameController
 {
     private readonly AdaptiveQuality _adaptive = new();
+    private bool _adaptiveStarted;
+
+    /// <summary>
+    /// The rung AUTO starts on: a known software renderer starts where it holds its frame rate rather than stepping
+    /// down through slow rungs in front of the player; a run that takes screenshots starts on the top one.
+    /// </summary>
+    private int AutoStartRung => Context.App.SoftwareRenderer && Options.Shots == null ? GraphicsQuality.SoftwareStartRung : 0;
 
     /// <summary>The quality the player chose (Auto unless chosen), unless "-lowgfx" or "-highgfx" holds it.</summary>
     public GraphicsMode GraphicsMode =>
@@ -26,6 +33,11 @@ public sealed partial class GameController
 
     public void ApplyGraphics()
     {
+        if (!_adaptiveStarted)
+        {
+            _adaptiveStarted = true;
+            _adaptive.Reset(AutoStartRung);
+        }
         var q = Quality;
         if (GameSettings.Of(Context).Riviera)
         {
@@ -38,6 +50,7 @@ public sealed partial class GameController
         r.Antialias = q.Antialias;
         r.ShadowMapSize = q.ShadowMapSize;
         r.SoftShadows = q.SoftShadows;
+        r.PixelBudget = Context.App.SoftwareRenderer ? GraphicsQuality.SoftwarePixelBudget : 0;
         r.QualityName = (GraphicsMode == GraphicsMode.Auto ? "auto: " : "") + q.Name;
         if (_worldView != null)
         {
@@ -58,7 +71,7 @@ public sealed partial class GameController
     {
         var next = GraphicsQuality.Next(GraphicsMode);
         GraphicsQuality.SetMode(_save, next);
-        _adaptive.Reset();
+        _adaptive.Reset(AutoStartRung);
         ApplyGraphics();
     }
 
