@@ -1,6 +1,6 @@
-using Engine;
+using Engine.Context;
 
-namespace Marlova.Tests.Engine;
+namespace Marlova.Tests.Engine.Context;
 
 public sealed class PixelBudgetTests
 {
