@@ -27,8 +27,15 @@ public sealed class GameSettings
     /// <summary>The settings of this game.</summary>
     public static GameSettings Of(EngineContext context) => context.Get<GameSettings>();
 
+    /// <summary>This game's language and its texts.</summary>
+    public readonly Texts Texts = new();
+
     /// <summary>True for English, false for French.</summary>
-    public bool English;
+    public bool English
+    {
+        get => Texts.English;
+        set => Texts.English = value;
+    }
 
     /// <summary>The sunny Riviera town (true) or the plain look.</summary>
     public bool Riviera = true;
