@@ -27,8 +27,7 @@ public class GeneratorBench
 
     private int Run(bool climb)
     {
-        using var lanes = Tuning.UseCommandLine("-lanes", Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var g = new LevelGenerator(_seed++, false, false);
+        var g = new LevelGenerator(_seed++, false, false, lanes: new LaneLayout(Lanes));
         var n = 0;
         for (var i = 0; i < SectionsPerOp; i++)
         {

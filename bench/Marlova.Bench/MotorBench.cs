@@ -58,7 +58,7 @@ public class MotorBench
         {
             var s = new Section(i);
             for (int floor = 0; floor < 3; floor++)
-                for (int lane = 0; lane < Tuning.LaneCount; lane++)
+                for (int lane = 0; lane < LaneLayout.Three.Count; lane++)
                 {
                     // Two pieces with a hole between them, as a gap chunk leaves.
                     float cut = s.Z0 + 10f + rng.Next(16);
@@ -68,7 +68,7 @@ public class MotorBench
             s.TopFloor = 2;
             s.Ramps.Add(new Ramp { Lane = 0, Floor = 0, Z0 = s.Z0 + 4f, Z1 = s.Z0 + 24f });
             s.Ramps.Add(new Ramp { Lane = 2, Floor = 1, Z0 = s.Z0 + 6f, Z1 = s.Z0 + 7.8f, Rise = 0.8f });
-            s.Pads.Add(new JumpPad { Lane = rng.Next(Tuning.LaneCount), Floor = 0, Z = s.Z0 + 30f });
+            s.Pads.Add(new JumpPad { Lane = rng.Next(LaneLayout.Three.Count), Floor = 0, Z = s.Z0 + 30f });
             for (int k = 0; k < 30; k++)
             {
                 var kind = Kinds[rng.Next(Kinds.Length)];
@@ -76,7 +76,7 @@ public class MotorBench
                 s.Obstacles.Add(new Obstacle
                 {
                     Kind = kind,
-                    Lane = rng.Next(Tuning.LaneCount),
+                    Lane = rng.Next(LaneLayout.Three.Count),
                     Floor = k % 3 == 0 ? 1 : 0,
                     Z0 = z0,
                     Z1 = z0 + (kind <= ObstacleKind.Overhead || kind == ObstacleKind.Hurdle ? 0.5f : 2f + rng.Next(8)),
@@ -85,7 +85,7 @@ public class MotorBench
             s.Obstacles.Add(new Obstacle
             {
                 Kind = ObstacleKind.Wall,
-                Lane = rng.Next(Tuning.LaneCount),
+                Lane = rng.Next(LaneLayout.Three.Count),
                 Moving = true,
                 MeetZ = s.Z0 + 18f,
                 Length = 12f,
@@ -112,7 +112,7 @@ public class MotorBench
             else if (t % 77 == 0)
                 m.Slide();
             else if (t % 45 == 0)
-                m.RequestLane((t / 45) % Tuning.LaneCount);
+                m.RequestLane((t / 45) % LaneLayout.Three.Count);
             m.Step(PlayerMotor.SubStep);
             if (m.Z > end)
             {

@@ -54,7 +54,7 @@ public class PresentationBench
         var s = new Section(index);
         for (var f = 0; f < 3; f++)
         {
-            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
                 s.Slabs.Add(new Slab { Lane = lane, Floor = f, Z0 = s.Z0, Z1 = s.Z1, EdgeStart = f > 0, EdgeEnd = f > 0 });
             s.Obstacles.Add(new Obstacle { Lane = 0, Floor = f, Z0 = s.Z0 + 2, Z1 = s.Z0 + 14, Kind = ObstacleKind.Wall });
             s.Obstacles.Add(new Obstacle { Lane = 1, Floor = f, Z0 = s.Z0 + 6, Z1 = s.Z0 + 6.5f, Kind = ObstacleKind.Barrier });

@@ -6,7 +6,6 @@ using Engine.Headless;
 using Engine.Hosting;
 using Engine.Rendering;
 using Marlova.Game;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Bench;
 
@@ -28,7 +27,6 @@ public class StreamingBench
 
     private HeadlessHost _host = null!;
     private GameController _game = null!;
-    private IDisposable _tuning = null!;
 
     /// <summary>
     /// The soak without BenchmarkDotNet's harness, 3 and 5 lanes twice each (`-- streaming`): its figures are per
@@ -53,7 +51,6 @@ public class StreamingBench
         AppPaths.Override(dir);
         Log.EchoToStderr = false;
         string[] args = ["-autoplay", "-seed", "2024", "-lanes", Lanes.ToString(System.Globalization.CultureInfo.InvariantCulture)];
-        _tuning = Tuning.UseCommandLine(args);
         _host = new HeadlessHost(args);
         // As the desktop host does while the window opens and the menu shows: by a real run's first minute (which
         // this one plays in about a second) the game's code has long been compiled.
@@ -117,6 +114,5 @@ public class StreamingBench
     public void Cleanup()
     {
         _host.Dispose();
-        _tuning.Dispose();
     }
 }

@@ -31,7 +31,7 @@ public class WorldBench
         _zs = new float[1024];
         for (var i = 0; i < _xs.Length; i++)
         {
-            _xs[i] = Tuning.LaneX(rng.Next(Tuning.LaneCount)) + (float)(rng.NextDouble() - 0.5);
+            _xs[i] = _world.Lanes.X(rng.Next(_world.Lanes.Count)) + (float)(rng.NextDouble() - 0.5);
             _zs[i] = 1500f + (float)rng.NextDouble() * 200f;
         }
     }
@@ -73,7 +73,7 @@ public class WorldBench
     public bool LaneBlocked()
     {
         var i = Next();
-        return _world.LaneBlocked(i % Tuning.LaneCount, _zs[i], _zs[i] + 1.5f, 0f, Tuning.StandHeight);
+        return _world.LaneBlocked(i % _world.Lanes.Count, _zs[i], _zs[i] + 1.5f, 0f, Tuning.StandHeight);
     }
 
     [Benchmark]
@@ -107,8 +107,8 @@ public class WorldBench
         var n = 0;
         foreach (var sl in s.Slabs)
         {
-            n += Section.OpenSides(s, sl, -1).Count;
-            n += Section.OpenSides(s, sl, +1).Count;
+            n += Section.OpenSides(s, sl, -1, _world.Lanes).Count;
+            n += Section.OpenSides(s, sl, +1, _world.Lanes).Count;
         }
         return n;
     }

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Desktop;
-using Marlova.Core;
 using Marlova.Game;
 using Marlova.Replays;
 using Marlova.Services;
@@ -26,7 +25,6 @@ public static class Program
         var options = LaunchSwitches.Parse(args, warnings.Add);
         Reports.Boot(options);
         foreach (var w in warnings) Log.Warning(w);
-        GameSettings.UseLaneCount(options.Lanes);
         if (options.WriteIcon != null) return DesktopHost.WritePng(UiKit.MakeIcon(IconFileSize), options.WriteIcon) ? 0 : 1;
         if (Array.IndexOf(args, "-dumpaudio") >= 0)
         {

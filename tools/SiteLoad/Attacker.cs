@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
-using Marlova.Core;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Runs;
 
@@ -32,7 +31,6 @@ public sealed class Attacker
     public static Attacker Make(int build, float seconds, int copies)
     {
         var start = new RunStart { Build = build, Seed = 4242, Lanes = 3 };
-        GameSettings.UseLaneCount(start.Lanes);
         var player = new ReplayPlayer(start);
         var frames = new FrameStream();
         while (frames.Ticks < seconds * FrameTicks.PerSecond)

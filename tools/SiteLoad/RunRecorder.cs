@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Marlova.Core;
 using Marlova.Pilot;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
@@ -30,15 +29,7 @@ public static class RunRecorder
     public static List<byte[]> Record(IReadOnlyList<RunPlan> plans, int build)
     {
         var cuts = new List<byte[]>[plans.Count];
-        // The lane count is the process's, as in the game: the runs of one lane count are recorded together.
-        foreach (var lanes in plans.Select(p => p.Lanes).Distinct())
-        {
-            GameSettings.UseLaneCount(lanes);
-            Parallel.For(0, plans.Count, i =>
-            {
-                if (plans[i].Lanes == lanes) cuts[i] = Cuts(plans[i], build);
-            });
-        }
+        Parallel.For(0, plans.Count, i => cuts[i] = Cuts(plans[i], build));
         foreach (var (plan, runs) in plans.Zip(cuts))
         {
             foreach (var bytes in new[] { runs[0], runs[^1] })

@@ -41,7 +41,7 @@ public sealed partial class PlayerMotor
         Z += Speed * h;
         world.UpdateMoving(Z);
 
-        float laneX = Tuning.LaneX(TargetLane);
+        float laneX = Lanes.X(TargetLane);
         float maxMove = h * LateralSpeed;
         if (MathF.Abs(laneX - X) <= maxMove)
             X = laneX;
@@ -162,7 +162,7 @@ public sealed partial class PlayerMotor
         {
             var o = _nearby[i];
 
-            float overlap = TouchWidth - MathF.Abs(X - Tuning.LaneX(o.Lane));
+            float overlap = TouchWidth - MathF.Abs(X - Lanes.X(o.Lane));
             if (overlap <= 0f || (overlap < GrazeOverlap && o.Lane != TargetLane))
                 continue;
             if (!(o.Z0 < Z + Tuning.PlayerHalfDepth && o.Z1 > Z - Tuning.PlayerHalfDepth))

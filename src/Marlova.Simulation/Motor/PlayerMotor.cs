@@ -57,8 +57,11 @@ public sealed partial class PlayerMotor
     bool _slideOnLand;
     readonly List<Obstacle> _nearby = new(32);
 
+    /// <summary>The lanes of the track the motor runs on: its world's, three until it is bound to one.</summary>
+    public LaneLayout Lanes => _world?.Lanes ?? LaneLayout.Three;
+
     /// <summary>The starting lane, the middle of the track.</summary>
-    public static int CenterLane => Tuning.CenterLane;
+    public int CenterLane => Lanes.Center;
 
     public bool Sliding => SlideTimer > 0f;
     public float Height => Sliding ? Tuning.SlideHeight : Tuning.StandHeight;
@@ -81,7 +84,7 @@ public sealed partial class PlayerMotor
     public void Reset(World world, float z)
     {
         _world = world;
-        X = Tuning.LaneX(CenterLane);
+        X = Lanes.X(CenterLane);
         Y = 0f;
         Z = z;
         VY = 0f;
@@ -132,7 +135,7 @@ public sealed partial class PlayerMotor
 
     bool LaneRefused(int lane)
     {
-        if (lane < 0 || lane >= Tuning.LaneCount)
+        if (!Lanes.Has(lane))
             return true;
         if (InvulnerableTime > 0f || Unstoppable || _world == null)
             return false;

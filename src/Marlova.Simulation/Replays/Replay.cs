@@ -91,7 +91,6 @@ public static class Replay
             return outcome;
         }
 
-        using var lanes = Tuning.UseLaneCountOnThread(recording.Start.Lanes);
         var player = new ReplayPlayer(recording.Start);
         watch?.Invoke(player);
         for (var i = 0; i < entries.Count; i++)
@@ -133,7 +132,7 @@ public sealed class ReplayPlayer
     {
         _start = start;
         _save = start.ScratchSave();
-        World = new World(start.Seed, false);
+        World = new World(start.Seed, false, new LaneLayout(start.Lanes));
         // The game prepares each run the same way: a world reset at its start, the runner placed, the lead-in streamed.
         if (start.StartZ > 0f) World.Reset(start.Seed, false, start.StartZ);
         Motor.Reset(World, start.StartZ);

@@ -79,33 +79,10 @@ public static class Tuning
     /// </summary>
     public const float PadFlightTimeValue = 0.89752376f;
 
-    // A test fixture may look at the track with another lane count on its own thread only, so that tests
-    // running in parallel keep seeing their game's count. Zero means "no override".
-    [ThreadStatic] private static int _laneOverride;
-
-    /// <summary>Lanes of the track: 3, or 5 when the command line says "-lanes 5". Fixed for the running game.</summary>
-    public static int LaneCount
-    {
-        get
-        {
-            var o = _laneOverride;
-            return o != 0 ? o : GameLanes();
-        }
-    }
-
-    /// <summary>The runner's starting lane, the middle one.</summary>
-    public static int CenterLane => LaneCount / 2;
-
-    /// <summary>Half the width of the track.</summary>
-    public static float TrackEdge => LaneCount * LaneWidth * 0.5f;
-
     /// <summary>Sideways speed of a lane change.</summary>
     public static float LaneChangeSpeed => LaneWidth / LaneChangeTime;
 
     public static float PadFlightTime => PadFlightTimeValue;
-
-    /// <summary>The running game's own lane count, kept with its settings; three until a game is made.</summary>
-    internal static Func<int> GameLanes = static () => 3;
 
     /// <summary>
     /// The lane count asked for by a command line: five only for "-lanes 5" (the first "-lanes" counts);
@@ -121,35 +98,7 @@ public static class Tuning
         return n == 5 ? 5 : 3;
     }
 
-    /// <summary>
-    /// Lets the calling thread see the lane count that the given command line asks for until the scope is
-    /// disposed. Meant for test fixtures and benchmarks; the game itself never calls it.
-    /// </summary>
-    internal static LaneScope UseCommandLine(params string[] args)
-    {
-        var previous = _laneOverride;
-        _laneOverride = ReadLaneCount(args);
-        return new LaneScope(previous);
-    }
-
-    /// <summary>Lets the calling thread see the given lane count until disposed: a replay plays its own track's count.</summary>
-    internal static LaneScope UseLaneCountOnThread(int lanes)
-    {
-        var previous = _laneOverride;
-        _laneOverride = lanes == 5 ? 5 : 3;
-        return new LaneScope(previous);
-    }
-
-    internal readonly struct LaneScope : IDisposable
-    {
-        private readonly int _previous;
-        public LaneScope(int previous) => _previous = previous;
-        public void Dispose() => _laneOverride = _previous;
-    }
-
     // --- Geometry ------------------------------------------------------------------------------------
-
-    public static float LaneX(int lane) => (lane - (LaneCount - 1) * 0.5f) * LaneWidth;
 
     public static float FloorY(int floor) => floor * FloorHeight;
 

@@ -309,7 +309,7 @@ public sealed class Run
         foreach (var p in _pickups)
         {
             if (p.Taken) continue;
-            var caught = MathF.Abs(Tuning.LaneX(p.Lane) - x) < Tuning.PickupRadiusX
+            var caught = MathF.Abs(_world.Lanes.X(p.Lane) - x) < Tuning.PickupRadiusX
                 && MathF.Abs(p.Z - z) < Tuning.PickupRadiusZ
                 && p.Y > y - 0.4f && p.Y < y + _motor.Height + 0.5f;
             var pulled = !caught && magnet && p.Kind == PickupKind.Coin && MathF.Abs(p.Y - (y + 1f)) < 3.5f;
@@ -322,7 +322,7 @@ public sealed class Run
                     _save.AddGems(1);
                     SaveDue?.Invoke();
                     _score += 250 * (floor + 1);
-                    PickedUp?.Invoke(PickupKind.Gem, new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z), false);
+                    PickedUp?.Invoke(PickupKind.Gem, new Vec3(_world.Lanes.X(p.Lane), p.Y, p.Z), false);
                     OnMission(_rules.Missions.Add(MissionKind.Gems, 1));
                     break;
                 case PickupKind.Coin:
@@ -334,7 +334,7 @@ public sealed class Run
                     _score += 10 * (floor + 1);
                     _coinStreakT = 0.6f;
                     _coinStreak = Saturating.Add(_coinStreak, 1);
-                    PickedUp?.Invoke(PickupKind.Coin, new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z), pulled);
+                    PickedUp?.Invoke(PickupKind.Coin, new Vec3(_world.Lanes.X(p.Lane), p.Y, p.Z), pulled);
                     break;
                 default:
                     Activate(p.Kind);

@@ -69,10 +69,12 @@ public sealed class LevelGenerator
     /// <param name="empty">Bare ground without obstacles or pickups, for the animation lab.</param>
     /// <param name="firstIndex">The first section generated: later than 0 for a start far down the track.</param>
     /// <param name="records">Where sections and records come from; a pool of its own when none is given.</param>
-    public LevelGenerator(int seed, bool showroom, bool empty, int firstIndex = 0, RecordPool? records = null)
+    /// <param name="lanes">The track's lanes; three when none is given.</param>
+    public LevelGenerator(int seed, bool showroom, bool empty, int firstIndex = 0, RecordPool? records = null,
+        LaneLayout lanes = default)
     {
         FirstIndex = Math.Max(0, firstIndex);
-        _plan = new PlannedTrack(seed, showroom, empty, FirstIndex, records ?? new RecordPool());
+        _plan = new PlannedTrack(seed, showroom, empty, FirstIndex, records ?? new RecordPool(), lanes);
         _pass = new Passability(_plan);
         _placer = new ChunkPlacer(_plan, _pass);
         _floors = new FloorPlan(_plan, _placer, _pass);
@@ -85,11 +87,14 @@ public sealed class LevelGenerator
         var start = FirstIndex * Tuning.SectionLength;
         _trackPlan.StartAt(start);
         _plan.NextPower += start;
-        var ground = _plan.Records.Surface(0, 0, Tuning.LaneCount - 1, 0f, float.PositiveInfinity,
+        var ground = _plan.Records.Surface(0, 0, _plan.Lanes.Last, 0f, float.PositiveInfinity,
             fillZ: start + StartSafeDistance, nextEntrance: showroom || empty ? float.PositiveInfinity : start + FirstEntrance);
         _plan.Add(ground);
         _floors.ReserveEntrance(ground);
     }
+
+    /// <summary>The lanes of the track this generator lays.</summary>
+    public LaneLayout Lanes => _plan.Lanes;
 
     /// <summary>How many chunks of a kind this generator has laid so far (a chunk that fell back counts as its fallback).</summary>
     public int ChunkCount(ChunkKind kind) => _plan.ChunkCount(kind);
@@ -100,7 +105,7 @@ public sealed class LevelGenerator
     public Section LeadIn(int index)
     {
         var s = _plan.Records.Section(index);
-        for (var lane = 0; lane < Tuning.LaneCount; lane++)
+        for (var lane = 0; lane < _plan.Lanes.Count; lane++)
             s.Slabs.Add(_plan.Records.Slab(lane, 0, s.Z0, s.Z1, false, false));
         return s;
     }

@@ -59,8 +59,8 @@ public sealed partial class World
     private const float SpanMargin = 0.01f;
 
     /// <summary>A body of that half width centred at x overlaps the lane by more than 0.15.</summary>
-    public static bool LaneTouches(int lane, float x, float halfWidth) =>
-        MathF.Abs(x - Tuning.LaneX(lane)) < halfWidth + Tuning.LaneWidth * 0.5f - 0.15f;
+    public bool LaneTouches(int lane, float x, float halfWidth) =>
+        MathF.Abs(x - Lanes.X(lane)) < halfWidth + Tuning.LaneWidth * 0.5f - 0.15f;
 
     /// <summary>
     /// The highest surface under the runner at (x, z) that is not above maxTop (the feet plus the step-up):
@@ -121,7 +121,7 @@ public sealed partial class World
         return maxTop >= 0f ? 0f : float.NegativeInfinity;
     }
 
-    private static bool StandsOn(Obstacle o, float x, float z) =>
+    private bool StandsOn(Obstacle o, float x, float z) =>
         !o.Destroyed && o.Walkable && z >= o.Z0 && z <= o.Z1 && LaneTouches(o.Lane, x, Tuning.PlayerHalfWidth);
 
     /// <summary>The lowest slab underside above the runner at (x, z); +∞ when there is none.</summary>
@@ -158,7 +158,7 @@ public sealed partial class World
             {
                 var p = pads[i];
                 if (MathF.Abs(p.Z - z) <= PadReach
-                    && MathF.Abs(Tuning.LaneX(p.Lane) - x) <= PadReach
+                    && MathF.Abs(Lanes.X(p.Lane) - x) <= PadReach
                     && MathF.Abs(feetY - Tuning.FloorY(p.Floor)) < PadFeetTolerance)
                     return p;
             }

@@ -34,9 +34,11 @@ public sealed partial class World
     private readonly RecordPool _records = new();
     private LevelGenerator? _generator;
 
-    public World(int seed, bool showroom)
+    /// <param name="lanes">The track's lanes; three when none is given.</param>
+    public World(int seed, bool showroom, LaneLayout lanes = default)
     {
         _showroom = showroom;
+        Lanes = lanes;
         Reset(seed, false);
     }
 
@@ -54,6 +56,9 @@ public sealed partial class World
 
     public bool Showroom => _showroom;
 
+    /// <summary>The lanes of this track, the same for every track it resets to.</summary>
+    public readonly LaneLayout Lanes;
+
     /// <summary>Starts a new track; <paramref name="empty"/> asks for bare ground without obstacles or pickups.</summary>
     [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_generator))]
     public void Reset(int seed, bool empty) => Reset(seed, empty, 0f);
@@ -69,7 +74,7 @@ public sealed partial class World
         _moving.Clear();
         _generator?.Retire();
         var first = startZ > 0f ? (int)MathF.Floor(startZ / Tuning.SectionLength) : 0;
-        _generator = new LevelGenerator(seed, _showroom, empty, first, _records);
+        _generator = new LevelGenerator(seed, _showroom, empty, first, _records, Lanes);
     }
 
     /// <summary>Replaces the window by the given sections (which must be consecutive); for fixtures and tools.</summary>

@@ -227,15 +227,15 @@ public sealed class Section
 
     /// <summary>
     /// The stretches along slab sl where the neighbouring lane sl.Lane + dir (−1 left, +1 right) has no slab
-    /// of s on the same floor, where a railing or an edge belongs. The list is shared and overwritten by the
+    /// of s on the same floor (or past the edge of a track of those lanes), where a railing or an edge belongs. The list is shared and overwritten by the
     /// next call on the same thread; use it before calling again.
     /// </summary>
-    public static List<(float From, float To)> OpenSides(Section s, Slab sl, int dir)
+    public static List<(float From, float To)> OpenSides(Section s, Slab sl, int dir, LaneLayout lanes)
     {
         var result = _openSides ??= new List<(float, float)>(8);
         result.Clear();
         var n = sl.Lane + dir;
-        if (n < 0 || n >= Tuning.LaneCount)
+        if (!lanes.Has(n))
         {
             result.Add((sl.Z0, sl.Z1));
             return result;

@@ -1,6 +1,5 @@
 using Engine.Context;
 using Marlova.Rendering;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Core;
 
@@ -13,16 +12,10 @@ public sealed class GameSettings
     /// <summary>
     /// The settings of the game whose code is running. The static builders that cannot be handed their game (the
     /// texts' <see cref="Loc.T"/>, the palette and the meshes of <see cref="Theme"/>, the wall darkening of
-    /// <see cref="MeshKit"/>, the lanes of <see cref="Tuning.LaneCount"/>) read their choice here and only here;
+    /// <see cref="MeshKit"/>) read their choice here and only here;
     /// components read their own game's through <see cref="Of"/>.
     /// </summary>
     public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
-
-    // The track's rules know nothing of a game's context; they ask its settings for the lane count through here.
-    static GameSettings() => Tuning.GameLanes = static () => Current.Lanes;
-
-    /// <summary>Sets the running game's lane count; called once at start-up, before any track is built.</summary>
-    public static void UseLaneCount(int lanes) => Current.Lanes = lanes == 5 ? 5 : 3;
 
     /// <summary>The settings of this game.</summary>
     public static GameSettings Of(EngineContext context) => context.Get<GameSettings>();
@@ -42,9 +35,6 @@ public sealed class GameSettings
 
     /// <summary>Darkening at the foot of walls, 0..1, chosen with the look.</summary>
     public float AoBottom;
-
-    /// <summary>Lanes of the track, 3 or 5.</summary>
-    public int Lanes = 3;
 
     /// <summary>Where the interface may draw (tests stand in a screen with a cut-out); null: the whole screen.</summary>
     public Func<(float X, float Y, float Width, float Height)>? SafeArea;

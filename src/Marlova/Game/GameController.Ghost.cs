@@ -4,7 +4,6 @@ using Marlova.Player;
 using Marlova.Services;
 using Marlova.Simulation.Motor;
 using Marlova.Simulation.Replays;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Game;
 
@@ -30,7 +29,7 @@ public sealed partial class GameController
         StopGhost();
         if (RecordingStore.Load(RecordingStore.DailyPath, "no daily ghost", ownFile: true) is not { } recording) return;
         var s = recording.Start;
-        if (s.Day != _dailyDay || s.Build != Online.Build || s.Lanes != Tuning.LaneCount || s.StartZ != DebugStartZ()) return;
+        if (s.Day != _dailyDay || s.Build != Online.Build || s.Lanes != _world.Lanes.Count || s.StartZ != DebugStartZ()) return;
         var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (!FrameStream.TryRead(recording.Frames, entries, out var error))
         {

@@ -146,7 +146,7 @@ public sealed partial class GameController
     public (string Left, string Right) ShowroomCaptionTexts()
     {
         Obstacle? left = null, right = null;
-        var center = Tuning.CenterLane;
+        var center = _world.Lanes.Center;
         var moving = _world.Moving;
         for (var i = 0; i < moving.Count; i++)
         {

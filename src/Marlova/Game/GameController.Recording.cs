@@ -4,7 +4,6 @@ using Engine.Services;
 using Marlova.Core;
 using Marlova.Services;
 using Marlova.Simulation.Replays;
-using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 
 namespace Marlova.Game;
@@ -39,7 +38,7 @@ public sealed partial class GameController
         _frames.Clear();
         _recordedFrames = -1;
         _recordingStart = Showroom ? null
-            : RunStart.Capture(Online.Build, _runSeed, Tuning.LaneCount, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, RunRules);
+            : RunStart.Capture(Online.Build, _runSeed, _world.Lanes.Count, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, RunRules);
     }
 
     /// <summary>

@@ -4,7 +4,6 @@ using Marlova.Core;
 using Marlova.Replays;
 using Marlova.Services;
 using Marlova.Simulation.Replays;
-using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 using Marlova.Sound;
 
@@ -64,7 +63,7 @@ public sealed partial class GameController
         var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (recording.Start.Build != Online.Build)
             refusal = "it was recorded by build " + recording.Start.Build + ", this is build " + Online.Build;
-        else if (recording.Start.Lanes != Tuning.LaneCount)
+        else if (recording.Start.Lanes != _world.Lanes.Count)
             refusal = "it was played on " + recording.Start.Lanes + " lanes; start the game with -lanes " + recording.Start.Lanes;
         else if (!FrameStream.TryRead(recording.Frames, entries, out var error))
             refusal = "it is damaged (" + error + ")";

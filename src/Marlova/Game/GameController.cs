@@ -129,7 +129,7 @@ public sealed partial class GameController : Component
         // -fullscreen is the player asking for full screen, as F11 does: the settings show it and keep it.
         if (Options.FullScreen) _save.FullScreen = true;
 
-        _world = new World(_runSeed = NewSeed(), Showroom);
+        _world = new World(_runSeed = NewSeed(), Showroom, new LaneLayout(Options.Lanes));
         if (DebugStartZ() > 0f) _world.Reset(_runSeed = NewSeed(), false, DebugStartZ());
         _motor = new PlayerMotor();
 

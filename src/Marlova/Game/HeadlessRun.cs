@@ -1,7 +1,6 @@
 using Engine.Context;
 using Engine.Core;
 using Engine.Headless;
-using Marlova.Core;
 
 namespace Marlova.Game;
 
@@ -34,7 +33,6 @@ public sealed class HeadlessGame : IDisposable
     {
         _host = new HeadlessHost(args, options: GameHost.Options);
         _host.Context.EchoLog = echoLog;
-        GameSettings.UseLaneCount(options.Lanes);
         _frames = FramePattern.TryParse(options.Fps) ?? FramePattern.TryParse(FramePattern.DefaultName)!;
         Game = GameScene.Build(_host.Context, options);
     }

@@ -230,7 +230,7 @@ public sealed class AutoPilot
     /// <summary>Whether a lane is on the track and clear of anything in the body's way over the range ahead.</summary>
     public bool LaneSafe(PlayerMotor m, int lane, float range)
     {
-        if (lane < 0 || lane >= Tuning.LaneCount) return false;
+        if (!m.Lanes.Has(lane)) return false;
         if (_g.World.LaneBlocked(lane, m.Z - 0.5f, m.Z + range, m.Y, Tuning.StandHeight)) return false;
         _obs2.Clear();
         _g.World.GatherObstacles(m.Z - 1f, m.Z + range, _obs2);

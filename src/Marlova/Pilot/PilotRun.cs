@@ -1,10 +1,8 @@
 using System.Globalization;
 using Engine.Core;
-using Marlova.Core;
 using Marlova.Game;
 using Marlova.Simulation.Motor;
 using Marlova.Simulation.Replays;
-using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
@@ -58,7 +56,7 @@ public sealed class PilotRun : IDisposable
     public GameController Game => _game.Game;
 
     /// <summary>The lanes of the track the game plays.</summary>
-    public int Lanes => GameSettings.Of(_game.Context).Lanes;
+    public int Lanes => _game.Game.World.Lanes.Count;
 
     /// <summary>
     /// The game as the command line "-headless -autoplay -seed N -lanes L [-noclimb] -fps P" starts it. Without
@@ -118,7 +116,6 @@ public sealed class PilotRun : IDisposable
         death.EscapeFrom = -1f;
         var entries = new List<FrameStream.Entry>(recording.FrameCount + 8);
         FrameStream.TryRead(recording.Frames, entries, out _);
-        using var lanes = Tuning.UseLaneCountOnThread(recording.Start.Lanes);
         foreach (var back in LookBacks)
         {
             var stop = recording.Ticks - (long)MathF.Round(back * FrameTicks.PerSecond);

@@ -188,7 +188,7 @@ public sealed class SwipeSearch
             case Swipe.Left:
             case Swipe.Right:
                 var lane = m.TargetLane + (s == Swipe.Left ? -1 : 1);
-                if (lane < 0 || lane >= Tuning.LaneCount) return false;
+                if (!m.Lanes.Has(lane)) return false;
                 m.RequestLane(lane);
                 return m.TargetLane == lane;
             case Swipe.Up:
@@ -229,7 +229,7 @@ public sealed class SwipeSearch
     private bool PicksSuperJump(PlayerMotor m)
     {
         foreach (var p in _superJumps)
-            if (MathF.Abs(Tuning.LaneX(p.Lane) - m.X) < Tuning.PickupRadiusX && MathF.Abs(p.Z - m.Z) < Tuning.PickupRadiusZ
+            if (MathF.Abs(m.Lanes.X(p.Lane) - m.X) < Tuning.PickupRadiusX && MathF.Abs(p.Z - m.Z) < Tuning.PickupRadiusZ
                 && p.Y > m.Y - 0.4f && p.Y < m.Y + m.Height + 0.5f) return true;
         return false;
     }

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Marlova.Simulation.Motor;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Player;
 
@@ -97,7 +96,7 @@ public sealed partial class HeroPose
     {
         if (!(dt > 0f) || !float.IsFinite(dt)) dt = 0f;
 
-        var leanTarget = idle ? 0f : (Tuning.LaneX(motor.TargetLane) - motor.X) * LeanPerUnit;
+        var leanTarget = idle ? 0f : (motor.Lanes.X(motor.TargetLane) - motor.X) * LeanPerUnit;
         Lean += MathX.Clamp01(1f - MathF.Exp(-12f * dt)) * (leanTarget - Lean);
 
         var t = new Targets { HipY = HipHeight };

@@ -54,7 +54,7 @@ internal static partial class ClassicStyle
 
         var a = (4f + 6f * u1) / 2f;
         var b = (5f + 8f * u2) / 2f;
-        var x = (a + Tuning.TrackEdge + 3.25f + 16f * u3) * side;
+        var x = (a + k.Lanes.Edge + 3.25f + 16f * u3) * side;
         var z = s.Z0 + 36f * u4;
         var f = floors + Math.Max(s.TopFloor, p) + 1;
         var top = 8f * f - 1.2f + 2f * u5;

@@ -34,7 +34,7 @@ internal static partial class ClassicStyle
         {
             var sl = slabs[i];
             if (sl.Floor != f) continue;
-            var x = Tuning.LaneX(sl.Lane);
+            var x = k.Lanes.X(sl.Lane);
             k.Box(new(x - SlabHalf, y - Tuning.SlabThickness, sl.Z0), new(x + SlabHalf, y, sl.Z1),
                 MeshKit.C(Palette.SlabTop(f, sl.Lane)), side, bottom);
             for (var z = sl.Z0 + 1f; z < sl.Z1 - 1f; z += 5f)
@@ -48,7 +48,7 @@ internal static partial class ClassicStyle
 
     private static void Kerbs(MeshKit k, Section s, Slab sl, int dir, float xa, float xb, float y, Color8 top, Color8 side)
     {
-        var open = Section.OpenSides(s, sl, dir);
+        var open = Section.OpenSides(s, sl, dir, k.Lanes);
         for (var i = 0; i < open.Count; i++)
             k.Box(new(xa, y - 0.1f, open[i].From), new(xb, y + 0.04f, open[i].To), top, side, side);
     }
@@ -60,8 +60,8 @@ internal static partial class ClassicStyle
         var edge = MeshKit.C(Palette.Accent(0), 0.35f);
         var sleeper = MeshKit.C(Palette.SlabSide(0) * 1.05f);
         var rail = MeshKit.C(new Color(0.62f, 0.66f, 0.78f));
-        var left = Tuning.LaneX(0) - 1.75f;
-        var right = Tuning.LaneX(Tuning.LaneCount - 1) + 1.75f;
+        var left = k.Lanes.X(0) - 1.75f;
+        var right = k.Lanes.X(k.Lanes.Last) + 1.75f;
 
         k.Box(new(left, -1.8f, s.Z0), new(right, -0.12f, s.Z1), side, side, bottom);
         var slabs = s.Slabs;
@@ -69,7 +69,7 @@ internal static partial class ClassicStyle
         {
             var sl = slabs[i];
             if (sl.Floor != 0) continue;
-            var x = Tuning.LaneX(sl.Lane);
+            var x = k.Lanes.X(sl.Lane);
             k.Box(new(x - SlabHalf, -0.12f, sl.Z0), new(x + SlabHalf, 0f, sl.Z1), MeshKit.C(Palette.SlabTop(0, sl.Lane)), side, bottom);
             for (var z = sl.Z0 + 0.5f; z < sl.Z1; z += 2.4f)
                 k.Box(new(x - 0.95f, 0f, z), new(x + 0.95f, 0.05f, z + 0.45f), sleeper);
@@ -87,7 +87,7 @@ internal static partial class ClassicStyle
     /// <summary>A plank between train roofs, or a striped ramp with side walls.</summary>
     public static void Ramp(MeshKit k, Ramp r)
     {
-        var x = Tuning.LaneX(r.Lane);
+        var x = k.Lanes.X(r.Lane);
         var y = Tuning.FloorY(r.Floor);
         float xL = x - 1.2f, xR = x + 1.2f;
         var dark = Dark;
@@ -148,7 +148,7 @@ internal static partial class ClassicStyle
     /// <summary>A round trampoline with two glowing chevrons pointing forward.</summary>
     public static void Pad(MeshKit k, JumpPad p)
     {
-        var x = Tuning.LaneX(p.Lane);
+        var x = k.Lanes.X(p.Lane);
         var y = Tuning.FloorY(p.Floor);
         var baseCol = MeshKit.C(Palette.SlabSide(p.Floor));
         k.Prism(new(x, y + 0.08f, p.Z), 0.95f, 0.16f, 12, baseCol, baseCol);

@@ -10,7 +10,7 @@ internal static partial class ClassicStyle
     /// <summary>An obstacle of the plain look, by kind; any kind not listed is drawn as a train car.</summary>
     public static void Obstacle(MeshKit k, Obstacle o)
     {
-        var x = Tuning.LaneX(o.Lane);
+        var x = k.Lanes.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         var x0 = x - Tuning.ObstacleHalfWidth;
         var x1 = x + Tuning.ObstacleHalfWidth;
@@ -64,7 +64,7 @@ internal static partial class ClassicStyle
         Obstacle(k, o);
         if (o.Kind != ObstacleKind.Wall) return;
         // Oncoming trains come with their lights on.
-        var x = Tuning.LaneX(o.Lane);
+        var x = k.Lanes.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         var lamp = MeshKit.C(new Color(1f, 0.85f, 0.45f), 1f);
         k.Box(new(x - 0.8f, y + 0.75f, o.Z0 - 0.06f), new(x - 0.42f, y + 1.1f, o.Z0 - 0.01f), lamp);

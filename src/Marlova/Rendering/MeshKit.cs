@@ -1,5 +1,6 @@
 using Engine.Core;
 using Marlova.Core;
+using Marlova.Simulation.Rules;
 
 namespace Marlova.Rendering;
 
@@ -52,6 +53,9 @@ public sealed partial class MeshKit
 
     private MeshKit? _fine, _far;
 
+    /// <summary>The lanes of the track this builder makes meshes for; its detail builders follow it.</summary>
+    public LaneLayout Lanes { get; set; }
+
     /// <summary>
     /// Where small repeated detail goes (fruit on the stalls, light bulbs, studs, pickets): a builder of its own,
     /// drawn only near the camera, when <see cref="SplitDetail"/> gave one; otherwise this builder.
@@ -66,6 +70,8 @@ public sealed partial class MeshKit
     {
         _fine = fine;
         _far = far;
+        if (fine != null) fine.Lanes = Lanes;
+        if (far != null) far.Lanes = Lanes;
     }
 
     /// <summary>Builds every face, the hidden ones too: the reference that tests hold the game's meshes to.</summary>

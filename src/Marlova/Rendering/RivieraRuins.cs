@@ -143,7 +143,7 @@ static partial class RivieraStyle
     /// <summary>A column broken off just above its base: a barrier to jump.</summary>
     public static void Stump(MeshKit k, Obstacle o)
     {
-        var x = Tuning.LaneX(o.Lane);
+        var x = k.Lanes.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         var zc = (o.Z0 + o.Z1) * 0.5f;
         var seed = Seed(o);
@@ -160,7 +160,7 @@ static partial class RivieraStyle
     /// </summary>
     public static void FallenColumn(MeshKit k, Obstacle o)
     {
-        var x = Tuning.LaneX(o.Lane);
+        var x = k.Lanes.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         var zc = (o.Z0 + o.Z1) * 0.5f;
         var seed = Seed(o);
@@ -191,7 +191,7 @@ static partial class RivieraStyle
     /// <summary>A column fallen against the lane from the edge side, to slide under.</summary>
     public static void LeaningShaft(MeshKit k, Obstacle o)
     {
-        var x = Tuning.LaneX(o.Lane);
+        var x = k.Lanes.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         var seed = Seed(o);
         var s = o.LookSide >= 0 ? 1f : -1f;
@@ -229,7 +229,7 @@ static partial class RivieraStyle
     /// <summary>A column standing in the lane: whole, cracked, fractured or broken, to run round.</summary>
     public static void Column(MeshKit k, Obstacle o, Zone zone)
     {
-        var x = Tuning.LaneX(o.Lane);
+        var x = k.Lanes.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         var zc = (o.Z0 + o.Z1) * 0.5f;
         var seed = Seed(o);

@@ -36,7 +36,7 @@ static partial class RivieraStyle
         var y = Tuning.FloorY(f);
         // The ground floor is the deck of a viaduct; upper floors are thin slabs on columns.
         var t = f == 0 ? 2.4f : Tuning.SlabThickness;
-        var x = Tuning.LaneX(sl.Lane);
+        var x = k.Lanes.X(sl.Lane);
         SlabBox(k, s, sl, x, y, t, f);
         LanePaving(k, sl, x - 0.96f, x + 0.96f, y, f, TileLength, LanePattern(s.Index, sl.Lane, f));
         Inlays(k, sl, x, y);
@@ -45,7 +45,7 @@ static partial class RivieraStyle
         {
             Underside(k, s, sl, x, SlabHalf, y - Tuning.SlabThickness, zone, f);
             if (sl.Lane == 0) EdgeColumns(k, sl, -1, y);
-            if (sl.Lane == Tuning.LaneCount - 1) EdgeColumns(k, sl, 1, y);
+            if (sl.Lane == k.Lanes.Last) EdgeColumns(k, sl, 1, y);
         }
         for (var dir = -1; dir <= 1; dir += 2)
         {
@@ -57,7 +57,7 @@ static partial class RivieraStyle
             else
             {
                 var n = sl.Lane + dir;
-                if (n < 0 || n >= Tuning.LaneCount) Edge(k, edgeX, dir, y, sl.Z0, sl.Z1, s.Index);
+                if (!k.Lanes.Has(n)) Edge(k, edgeX, dir, y, sl.Z0, sl.Z1, s.Index);
             }
         }
     }
@@ -133,7 +133,7 @@ static partial class RivieraStyle
         var x1 = dir < 0 ? edgeX + 0.2f : edgeX + 0.03f;
         var top = C(TealLight, 0.35f);
         var side = C(Teal);
-        var open = Section.OpenSides(s, sl, dir);
+        var open = Section.OpenSides(s, sl, dir, k.Lanes);
         for (var i = 0; i < open.Count; i++)
             k.Box(new(x0, y - 0.12f, open[i].From), new(x1, y + 0.05f, open[i].To), top, side, side);
     }
@@ -142,7 +142,7 @@ static partial class RivieraStyle
     private static void Piers(MeshKit k, Section s)
     {
         var col = C(Cream * 0.9f);
-        var px = 4f + 0.6f * E;
+        var px = 4f + 0.6f * E(k);
         for (var side = -1; side <= 1; side += 2)
         {
             var x = px * side;

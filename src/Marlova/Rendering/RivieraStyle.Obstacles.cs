@@ -29,14 +29,14 @@ static partial class RivieraStyle
         }
         var zone = Zones.At(o.Z0);
         Use(zone);
-        MarketStall(k, o, zone, Tuning.LaneX(o.Lane), Tuning.FloorY(o.Floor), part);
+        MarketStall(k, o, zone, k.Lanes.X(o.Lane), Tuning.FloorY(o.Floor), part);
     }
 
     public static void Obstacle(MeshKit k, Obstacle o)
     {
         var zone = Zones.At(o.Z0);
         Use(zone);
-        var x = Tuning.LaneX(o.Lane);
+        var x = k.Lanes.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         switch (o.Kind)
         {
@@ -87,7 +87,7 @@ static partial class RivieraStyle
         c.Moving = true;
         Obstacle(k, c);
         if (c.Kind != ObstacleKind.Wall || c.Look != ObstacleLook.Auto) return;
-        var x = Tuning.LaneX(c.Lane);
+        var x = k.Lanes.X(c.Lane);
         var y = Tuning.FloorY(c.Floor);
         var light = C(Headlight, 1f);
         k.Box(new(x - 0.8f, y + 0.75f, c.MeetZ - 0.06f), new(x - 0.42f, y + 1.1f, c.MeetZ - 0.01f), light);

@@ -19,7 +19,7 @@ static partial class RivieraStyle
     {
         var zone = Zones.At(r.Z0);
         Use(zone);
-        var x = Tuning.LaneX(r.Lane);
+        var x = k.Lanes.X(r.Lane);
         if (r.Plank) Planks(k, r, x);
         else if (r.IsSteps) Steps(k, r);
         else TrainRamp(k, r, zone, x, 1.17f, Tuning.FloorY(r.Floor));
@@ -28,7 +28,7 @@ static partial class RivieraStyle
     /// <summary>Four lane-wide steps; a descent starts with its highest step.</summary>
     public static void Steps(MeshKit k, Ramp r)
     {
-        var x = Tuning.LaneX(r.Lane);
+        var x = k.Lanes.X(r.Lane);
         var y = Tuning.FloorY(r.Floor);
         var q = (r.Z1 - r.Z0) / 4f;
         var rise = MathF.Abs(r.Rise);
@@ -137,7 +137,7 @@ static partial class RivieraStyle
     public static void Pad(MeshKit k, JumpPad p)
     {
         Use(Zones.At(p.Z));
-        var x = Tuning.LaneX(p.Lane);
+        var x = k.Lanes.X(p.Lane);
         var y = Tuning.FloorY(p.Floor);
         var z = p.Z;
         k.Prism(new(x, y + 0.09f, z), 1.05f, 0.18f, 18, C(Cream), C(Stone));

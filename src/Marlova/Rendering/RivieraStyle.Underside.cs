@@ -136,7 +136,7 @@ static partial class RivieraStyle
     /// </summary>
     private static List<(float From, float To)> SideStretches(MeshKit k, Section s, Slab sl, int dir)
     {
-        var open = Section.OpenSides(s, sl, dir);
+        var open = Section.OpenSides(s, sl, dir, k.Lanes);
         if (!k.KeepHiddenFaces) return open;
         open.Clear();
         open.Add((sl.Z0, sl.Z1));
@@ -214,7 +214,7 @@ static partial class RivieraStyle
     /// <summary>Columns from the sea floor up under the outer lane of an upper floor, every 12 units.</summary>
     public static void EdgeColumns(MeshKit k, Slab sl, int dir, float y)
     {
-        var x = Tuning.LaneX(sl.Lane);
+        var x = k.Lanes.X(sl.Lane);
         var cx = x + 2.15f * dir;
         var top = y - Tuning.SlabThickness;
         var cream = C(Cream);

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 
 namespace Marlova.Rendering;
@@ -52,7 +51,7 @@ static partial class RivieraStyle
     /// <summary>
     /// Shift of lateral scenery written for the five-lane track: 0 with five lanes, −2.5 with three.
     /// </summary>
-    public static float E => Tuning.TrackEdge - 6.25f;
+    public static float E(MeshKit k) => k.Lanes.Edge - 6.25f;
 
     // --- Zone colours -----------------------------------------------------------------------------------
 

@@ -56,7 +56,7 @@ public static partial class RivieraZones
 
     private static void Terraces(MeshKit k, Section s, int p, float bottom, Rng g)
     {
-        var e = E;
+        var e = E(k);
         for (var i = 0; i < 4; i++)
         {
             var side = i % 2 == 0 ? -1f : 1f;
@@ -84,7 +84,7 @@ public static partial class RivieraZones
     {
         var c = PromenadeKind(s.Index);
         if (c == 4) return;
-        var e = E;
+        var e = E(k);
         for (var side = -1; side <= 1; side += 2)
         {
             var x0 = side < 0 ? -9f - e : e + 6.7f;

@@ -15,8 +15,8 @@ public static partial class RivieraZones
     /// <summary>A covered gallery over the ground floor from z0 to z1, with pilasters and wall lamps.</summary>
     public static void Arcade(MeshKit k, float z0, float z1)
     {
-        var inner = E + 7f;
-        var outer = E + 8.4f;
+        var inner = E(k) + 7f;
+        var outer = E(k) + 8.4f;
         var cream = C(Cream);
         k.Box(new Vec3(-outer, -40f, z0), new Vec3(-inner, 7.6f, z1), cream);
         k.Box(new Vec3(inner, -40f, z0), new Vec3(outer, 7.6f, z1), cream);
@@ -44,7 +44,7 @@ public static partial class RivieraZones
     /// <summary>A wooden pergola roofing the track from z0 to z1, overgrown with leaves and a few flowers.</summary>
     public static void PergolaTunnel(MeshKit k, float z0, float z1)
     {
-        var e = E;
+        var e = E(k);
         var wood = C(Wood);
         var woodDark = C(WoodDark);
         var px = e + 7.3f;
@@ -75,7 +75,7 @@ public static partial class RivieraZones
     /// <summary>A monumental gate over the ground floor centred on z, 2.6 deep: two domed towers and a lintel.</summary>
     public static void GrandGate(MeshKit k, float z)
     {
-        var e = E;
+        var e = E(k);
         var terracotta = C(Terracotta);
         var dark = C(TerracottaDark);
         var teal = C(Teal);

@@ -62,7 +62,7 @@ public static partial class RivieraZones
 
     private static void Town(MeshKit k, Section s, Zone zone, int p, int side, float bottom, int topFloor, Color[] walls, Rng g)
     {
-        var e = E;
+        var e = E(k);
         var n = zone == Zone.Harbor ? g.Next(2) : g.Next(3);
         for (var b = 0; b < n; b++)
         {
@@ -137,7 +137,7 @@ public static partial class RivieraZones
     /// <summary>A narrow house right beside the promenade, its roof near the runner's floor, a plant on it.</summary>
     private static void NearHouse(MeshKit k, Section s, int p, int side, float bottom, Color[] walls, Rng g)
     {
-        var x = (E + 8.6f + 1.6f * U(g)) * side;
+        var x = (E(k) + 8.6f + 1.6f * U(g)) * side;
         var z = s.Z0 + SectionLength * U(g);
         var m = g.Next(3) - 1;
         var top = 8f * (p + m) - 1.5f - 2f * U(g);
@@ -151,7 +151,7 @@ public static partial class RivieraZones
     private static void RowHouses(MeshKit k, Section s, int p, int side, float bottom, int topFloor, Color[] walls, Rng g)
     {
         if (U(g) > 0.2f) return;
-        var e = E;
+        var e = E(k);
         var z0 = s.Z0 + 10f * U(g);
         var z1 = MathF.Min(s.Z1, z0 + 14f + 20f * U(g));
         var a = g.Next(2);

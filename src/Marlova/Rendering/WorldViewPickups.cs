@@ -76,7 +76,7 @@ public sealed partial class WorldView
             if (p.Z > playerZ + end) continue;
             var floor = Tuning.FloorFromHeight(p.Y - 0.9f);
             if (floor < lo || floor > hi) continue;
-            var pos = new Vec3(Tuning.LaneX(p.Lane), p.Y, p.Z);
+            var pos = new Vec3(_world.Lanes.X(p.Lane), p.Y, p.Z);
             if (p.Kind == PickupKind.Coin)
             {
                 if (p.Z > playerZ + CoinDetailDistance) AddCoin(_farCoinMesh, _farCoinMatrices, MathX.TRS(pos, spin, Vec3.One));

@@ -1,5 +1,4 @@
 using Marlova.Simulation.Replays;
-using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 
 namespace Marlova.Server.Tests.Scores;
@@ -25,7 +24,6 @@ public static class CraftedRuns
     {
         var start = RecordedRuns.Copy(from).Start;
         plan.Start?.Invoke(start);
-        using var lanes = Tuning.UseLaneCountOnThread(start.Lanes);
         var player = new ReplayPlayer(start);
         var frames = new FrameStream();
         var continues = plan.Continues;

@@ -25,32 +25,20 @@ public class TuningTests
     [Theory]
     [InlineData(3, new[] { -2.5f, 0f, 2.5f }, 3.75f, 1)]
     [InlineData(5, new[] { -5f, -2.5f, 0f, 2.5f, 5f }, 6.25f, 2)]
-    public void LaneGeometry(int lanes, float[] centres, float edge, int centre)
+    [InlineData(4, new[] { -2.5f, 0f, 2.5f }, 3.75f, 1)]
+    public void LaneGeometry(int asked, float[] centres, float edge, int centre)
     {
-        using var _ = Tuning.UseCommandLine("-lanes", lanes.ToString());
-        Assert.Equal(lanes, Tuning.LaneCount);
-        for (var i = 0; i < lanes; i++) Assert.Equal(centres[i], Tuning.LaneX(i), Eps);
-        Assert.Equal(edge, Tuning.TrackEdge, Eps);
-        Assert.Equal(centre, Tuning.CenterLane);
+        var lanes = new LaneLayout(asked);
+        Assert.Equal(centres.Length, lanes.Count);
+        for (var i = 0; i < lanes.Count; i++) Assert.Equal(centres[i], lanes.X(i), Eps);
+        Assert.Equal(edge, lanes.Edge, Eps);
+        Assert.Equal(centre, lanes.Center);
+        Assert.False(lanes.Has(-1));
+        Assert.False(lanes.Has(lanes.Count));
     }
 
     [Fact]
-    public void LaneOverrideEndsWithItsScopeAndStaysOnItsThread()
-    {
-        var before = Tuning.LaneCount;
-        int seenElsewhere;
-        using (Tuning.UseCommandLine("-lanes", "5"))
-        {
-            Assert.Equal(5, Tuning.LaneCount);
-            var other = 0;
-            var t = new Thread(() => other = Tuning.LaneCount);
-            t.Start();
-            t.Join();
-            seenElsewhere = other;
-        }
-        Assert.Equal(before, seenElsewhere);
-        Assert.Equal(before, Tuning.LaneCount);
-    }
+    public void ADefaultLayoutIsTheThreeLaneTrack() => Assert.Equal(LaneLayout.Three, default(LaneLayout));
 
     [Theory]
     [InlineData(-0.5f, 0)]

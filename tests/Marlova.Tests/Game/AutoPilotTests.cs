@@ -34,7 +34,7 @@ public sealed class AutoPilotTests
         var pilot = h.Game.Pilot!;
         Wall(s, 0, 14f);
         Assert.False(pilot.LaneSafe(m, -1, 6f));
-        Assert.False(pilot.LaneSafe(m, Tuning.LaneCount, 6f));
+        Assert.False(pilot.LaneSafe(m, LaneLayout.Three.Count, 6f));
         Assert.False(pilot.LaneSafe(m, 0, 6f));
         Assert.True(pilot.LaneSafe(m, 2, 6f));
         // A barrier the runner could jump still stands in the body's way.
@@ -140,7 +140,7 @@ public sealed class AutoPilotTests
         world.Stream(0f, 0, World.MenuBehindDistance);
         var m = new PlayerMotor();
         m.Reset(world, 0f);
-        RunFixture.AddPickup(world, PickupKind.SuperJump, PlayerMotor.CenterLane, 12f);
+        RunFixture.AddPickup(world, PickupKind.SuperJump, LaneLayout.Three.Center, 12f);
         var search = new SwipeSearch(20) { SuperJumpDuration = duration };
         // Staying in the lane is tried first: the way runs straight through the pickup.
         Assert.True(search.Find(world, m, 20, float.PositiveInfinity, 1000, false, -1, Swipe.None, null, 0, 0f));
@@ -154,7 +154,7 @@ public sealed class AutoPilotTests
         var section = h.Game.World.SectionAt(z)!;
         var at = Tuning.FloorFromHeight(m.Y);
         for (var floor = Math.Max(0, at - 1); floor <= at + 1; floor++)
-            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
                 section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 4f });
     }
 

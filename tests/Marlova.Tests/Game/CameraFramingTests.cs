@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Headless;
 using Engine.Rendering;
-using Marlova.Core;
 using Marlova.Display;
 using Marlova.Simulation.Rules;
 using Marlova.UI;
@@ -29,7 +28,6 @@ public sealed class CameraFramingTests
         public Rig(int width, int height, int lanes)
         {
             Host = new HeadlessHost(null, width, height);
-            GameSettings.UseLaneCount(lanes);
             var go = Host.Context.Scene.Create("Main Camera");
             Cam = go.AddComponent<Camera>();
             CameraRig = go.AddComponent<CameraRig>();
@@ -64,7 +62,7 @@ public sealed class CameraFramingTests
         using var r = new Rig(width, height, lanes);
         for (var lane = 0; lane < lanes; lane++)
         {
-            var x = Tuning.LaneX(lane);
+            var x = new LaneLayout(lanes).X(lane);
             r.Hold(x, false);
             var body = r.Project(new Vec3(x, 1f, 100f));
             Assert.InRange(body.X, -0.6f, 0.6f);
@@ -75,7 +73,7 @@ public sealed class CameraFramingTests
             foreach (var side in (ReadOnlySpan<int>)[lane - 1, lane + 1])
             {
                 if (side < 0 || side >= lanes) continue;
-                var ahead = r.Project(new Vec3(Tuning.LaneX(side), 0f, 110f));
+                var ahead = r.Project(new Vec3(new LaneLayout(lanes).X(side), 0f, 110f));
                 Assert.InRange(ahead.X, -1f, 1f);
             }
         }
@@ -90,8 +88,8 @@ public sealed class CameraFramingTests
     {
         using var r = new Rig(width, height, lanes);
         r.Hold(0f, false);
-        var left = r.Project(new Vec3(-Tuning.TrackEdge, 0f, 110f));
-        var right = r.Project(new Vec3(Tuning.TrackEdge, 0f, 110f));
+        var left = r.Project(new Vec3(-new LaneLayout(lanes).Edge, 0f, 110f));
+        var right = r.Project(new Vec3(new LaneLayout(lanes).Edge, 0f, 110f));
         Assert.InRange(left.X, -1f, 0f);
         Assert.InRange(right.X, 0f, 1f);
         // The track ten units ahead still takes a good share of the window's width (a little less past 16:9, where

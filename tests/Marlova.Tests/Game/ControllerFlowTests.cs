@@ -178,7 +178,7 @@ public sealed class ControllerFlowTests
         h.Host.Run(2, 0.25f);
         Assert.True(h.Game.IsPlaying);
 
-        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, h.Game.Motor.Z + 20f, 2f);
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, LaneLayout.Three.Center, h.Game.Motor.Z + 20f, 2f);
         Assert.True(h.StepUntil(() => h.Game.IsDying, 60 * 10));
         h.Host.Run(4, 0.25f);
         Assert.True(h.Game.IsDying);

@@ -12,7 +12,7 @@ public sealed class EconomyFlowTests
     {
         // Far enough to be beyond the grace period of a continue.
         var z = h.Game.Motor.Z;
-        var wall = RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, z + 60f, 2f);
+        var wall = RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, LaneLayout.Three.Center, z + 60f, 2f);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 20));
         return wall;
     }
@@ -103,7 +103,7 @@ public sealed class EconomyFlowTests
     public void DoublingAddsTheRunsCoinsOnceAndSuppressesTheInterstitial()
     {
         using var h = Start(s => { s.GamesPlayed = 20; s.GameOversSinceAd = 10; });
-        for (var i = 0; i < 5; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, 10f + i);
+        for (var i = 0; i < 5; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, LaneLayout.Three.Center, 10f + i);
         CrashOnAWall(h);
         var coins = h.Game.Save.Coins;
         Assert.Equal(5, h.Game.RunCoinsShown);
@@ -124,7 +124,7 @@ public sealed class EconomyFlowTests
     {
         using var h = Start(s => s.Gems = 5);
         var start = h.Game.Save.Coins;
-        for (var i = 0; i < 20; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, 10f + i);
+        for (var i = 0; i < 20; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, LaneLayout.Three.Center, 10f + i);
         CrashOnAWall(h);
         h.Game.DoubleCoinsWithAd();
         WatchAd(h);
@@ -134,7 +134,7 @@ public sealed class EconomyFlowTests
         h.Game.Continue();
         Assert.True(h.StepUntil(() => h.Game.IsPlaying, 200));
         var z = h.Game.Motor.Z;
-        for (var i = 0; i < 5; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, z + 10f + i);
+        for (var i = 0; i < 5; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, LaneLayout.Three.Center, z + 10f + i);
         CrashOnAWall(h);
         Assert.Equal(45, h.Game.RunCoinsShown);
         h.Game.DoubleCoinsWithAd();

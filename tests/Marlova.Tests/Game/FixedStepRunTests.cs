@@ -2,7 +2,6 @@ using Engine.Input;
 using Marlova.Game;
 using Marlova.Pilot;
 using Marlova.Simulation.Replays;
-using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 
 namespace Marlova.Tests.Game;
@@ -113,7 +112,6 @@ public sealed class FixedStepRunTests
 
     private static RunFigures FiguresAt(Recording r, int steps)
     {
-        using var lanes = Tuning.UseLaneCountOnThread(r.Start.Lanes);
         var player = new ReplayPlayer(r.Start);
         foreach (var e in Entries(r).Take(steps)) Assert.True(player.Apply(e));
         // The replay's save marks the tutorial done; the run's rules do not depend on it.

@@ -86,7 +86,7 @@ public sealed class LabTests
         Assert.False(h.Game.Motor.Unstoppable);
         Assert.False(h.Game.Rig.Lab);
         RunFixture.BareRun(h);
-        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, h.Game.Motor.Z + 30f, 2f);
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, LaneLayout.Three.Center, h.Game.Motor.Z + 30f, 2f);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 20));
     }
 }

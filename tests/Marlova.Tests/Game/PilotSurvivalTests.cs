@@ -82,7 +82,7 @@ public sealed class CrashVerdictTests
         var section = world.SectionAt(z)!;
         if (pillars)
             for (var floor = 0; floor < 12; floor++)
-                for (var lane = 0; lane < Tuning.LaneCount; lane++)
+                for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
                     section.Obstacles.Add(new Obstacle { Kind = ObstacleKind.Pillar, Lane = lane, Floor = floor, Z0 = z, Z1 = z + 3f });
         Assert.Equal(wayOut, PilotRun.WayOut(world, m, 40, avoidPads: false, maxNodes: 200_000));
     }

@@ -29,7 +29,7 @@ public sealed class QuitBankingTests
             s.Save();
         }, "-seed", "2");
         RunFixture.BareRun(h);
-        for (var i = 0; i < 6; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, 8f + i);
+        for (var i = 0; i < 6; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, LaneLayout.Three.Center, 8f + i);
         h.Step(120);
         Assert.Equal(6, h.Game.CoinsRun);
         if (at != GameController.State.Playing) h.Game.Pause();
@@ -57,8 +57,8 @@ public sealed class QuitBankingTests
             s.Save();
         }, "-seed", "2");
         RunFixture.BareRun(h);
-        for (var i = 0; i < 4; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, Tuning.CenterLane, 8f + i);
-        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, 40f, 2f);
+        for (var i = 0; i < 4; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, LaneLayout.Three.Center, 8f + i);
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, LaneLayout.Three.Center, 40f, 2f);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 20));
         var banked = SavedOnDisk(h);
         Assert.Equal(4, banked.Coins);

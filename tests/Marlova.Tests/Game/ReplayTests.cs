@@ -1,4 +1,3 @@
-using Marlova.Core;
 using Marlova.Game;
 using Marlova.Replays;
 using Marlova.Simulation.Replays;
@@ -13,7 +12,7 @@ public sealed class ReplayTests
     // returns the recording of that run (ended or in progress).
     private static byte[] RecordAutopilotRun(int seed, int lanes, float frame = GameHarness.Dt)
     {
-        using var h = new GameHarness(() => GameSettings.UseLaneCount(lanes), "-autoplay", "-seed", seed.ToString(), "-lanes", lanes.ToString());
+        using var h = new GameHarness("-autoplay", "-seed", seed.ToString(), "-lanes", lanes.ToString());
         h.StepUntil(() => h.Game.LastRecording != null, 60 * 120);
         var recording = h.Game.LastRecording ?? h.Game.CurrentRecording();
         Assert.NotNull(recording);

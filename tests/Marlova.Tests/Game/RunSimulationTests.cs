@@ -10,7 +10,7 @@ namespace Marlova.Tests.Game;
 
 public sealed class RunSimulationTests
 {
-    private static int Center => Tuning.CenterLane;
+    private static int Center => LaneLayout.Three.Center;
 
     [Fact]
     public void ScoreGrowsWithFloorMissionLevelAndTheMultiplier()

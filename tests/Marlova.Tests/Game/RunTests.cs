@@ -16,7 +16,7 @@ using World = Marlova.Simulation.Track.World;
 public sealed class RunTests
 {
     private const float Dt = 1f / 60f;
-    private static int Center => Tuning.CenterLane;
+    private static int Center => LaneLayout.Three.Center;
 
     /// <summary>A run on a bare track from z 0, with what its presenter shows and plays written down.</summary>
     private sealed class Bench

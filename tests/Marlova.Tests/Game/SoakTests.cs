@@ -1,5 +1,4 @@
 using Engine.Scene;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Game;
 
@@ -46,7 +45,6 @@ public sealed class SoakTests
         var args = new List<string> { "-autoplay", "-seed", "2024" };
         if (variant == "classic") args.Add("-classic");
         if (variant == "five lanes") args.AddRange(["-lanes", "5"]);
-        using var lanes = Tuning.UseCommandLine([.. args]);
         using var h = new GameHarness([.. args]);
         const int minute = 60 * 60;
         // The chunks and their mesh arrays are made up front for the busiest window a run shows, so by minute five

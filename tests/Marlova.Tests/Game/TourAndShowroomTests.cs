@@ -38,7 +38,7 @@ public sealed class TourAndShowroomTests
     public void ShowroomCaptionsNameTheNearestVehicleOnEachSideAndNoneInTheCentre()
     {
         using var h = new GameHarness("-seed", "3");
-        var c = Tuning.CenterLane;
+        var c = LaneLayout.Three.Center;
         var sections = new[] { new Section(0), new Section(1), new Section(2) };
         Obstacle Vehicle(int lane, float z0, ObstacleLook look) =>
             new() { Kind = ObstacleKind.Wall, Moving = true, Lane = lane, Z0 = z0, Z1 = z0 + 10f, Look = look };

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Marlova.Core;
 using Marlova.Rendering;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Game;
 
@@ -15,8 +14,7 @@ public sealed class TwoGamesAtOnceTests
     /// <summary>What a player would see of a run, frame by frame: the state, the runner's place, the score and the texts.</summary>
     private static string Play(string[] args, int lanes, Barrier? start = null)
     {
-        using var h = new GameHarness(args);
-        GameSettings.UseLaneCount(lanes);
+        using var h = new GameHarness([.. args, "-lanes", lanes.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         start?.SignalAndWait();
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, true))
@@ -28,7 +26,7 @@ public sealed class TwoGamesAtOnceTests
                 w.Write((int)h.Game.CurrentState);
                 w.Write(m.X); w.Write(m.Y); w.Write(m.Z);
                 w.Write(h.Game.Score);
-                w.Write(Tuning.LaneCount);
+                w.Write(h.Game.World.Lanes.Count);
                 w.Write(Theme.Riviera);
                 w.Write(Loc.T("JOUER", "PLAY"));
             }

@@ -153,7 +153,7 @@ public sealed class CollisionTests
         rig.Run(2f);
         Assert.False(rig.Motor.Crashed);
         Assert.Equal([MotorEvent.LaneChange], rig.Events);
-        Assert.Equal(Tuning.LaneX(0), rig.Motor.X);
+        Assert.Equal(LaneLayout.Three.X(0), rig.Motor.X);
     }
 
     [Theory]
@@ -170,7 +170,7 @@ public sealed class CollisionTests
         Assert.Equal([heard], rig.Events);
         Assert.Equal(lane, rig.Motor.TargetLane);
         rig.Run(0.5f);
-        Assert.Equal(Tuning.LaneX(lane), rig.Motor.X);
+        Assert.Equal(LaneLayout.Three.X(lane), rig.Motor.X);
         Assert.Equal(lane, rig.Motor.LastLane);
         Assert.Single(rig.Events);
         Assert.False(rig.Motor.Crashed);
@@ -194,7 +194,7 @@ public sealed class CollisionTests
         Assert.True(m.X < 0f);
 
         rig.Run(0.5f);
-        Assert.Equal(Tuning.LaneX(1), m.X);
+        Assert.Equal(LaneLayout.Three.X(1), m.X);
         Assert.False(m.Crashed);
         Assert.Equal(2, rig.Events.Count);
     }
@@ -261,7 +261,7 @@ public sealed class CollisionTests
         m.MoveRight();
         Assert.Equal(2, m.TargetLane);
         rig.Run(0.5f);
-        Assert.Equal(Tuning.LaneX(2), m.X);
+        Assert.Equal(LaneLayout.Three.X(2), m.X);
     }
 
     public enum Scene { Pad, Jump, JumpShield, TurnedBack }
@@ -323,8 +323,8 @@ public sealed class CollisionTests
 
         m.Reset(rig.World, 3f);
 
-        Assert.Equal((Tuning.LaneX(PlayerMotor.CenterLane), 0f, 3f, 0f), (m.X, m.Y, m.Z, m.VY));
-        Assert.Equal((PlayerMotor.CenterLane, PlayerMotor.CenterLane), (m.TargetLane, m.LastLane));
+        Assert.Equal((LaneLayout.Three.X(LaneLayout.Three.Center), 0f, 3f, 0f), (m.X, m.Y, m.Z, m.VY));
+        Assert.Equal((LaneLayout.Three.Center, LaneLayout.Three.Center), (m.TargetLane, m.LastLane));
         Assert.True(m.Grounded);
         Assert.False(m.Sliding);
         Assert.False(m.SuperJump);

@@ -90,6 +90,6 @@ public sealed class FrameRateTests
         unbound.Step(1f / 60f);
         unbound.MoveLeft();
         Assert.Equal(0f, unbound.Z);
-        Assert.Equal(PlayerMotor.CenterLane - 1, unbound.TargetLane);
+        Assert.Equal(LaneLayout.Three.Center - 1, unbound.TargetLane);
     }
 }

@@ -95,7 +95,7 @@ public sealed class JumpTests
         if (ledge == Tuning.FloorHeight)
             track.Floor(1, -36f, 5f);
         else
-            track.Ramp(PlayerMotor.CenterLane, -30f, 5f, rise: 0f, start: ledge, plank: true);
+            track.Ramp(LaneLayout.Three.Center, -30f, 5f, rise: 0f, start: ledge, plank: true);
         var rig = new MotorRig(track);
         rig.Motor.Y = ledge;
 
@@ -192,7 +192,7 @@ public sealed class JumpTests
     public void PadThrowsTheRunnerOntoTheFloorAbove(bool sliding)
     {
         // The floor above opens over the pad, as the generator cuts it.
-        var rig = new MotorRig(new Track().Pad(PlayerMotor.CenterLane, 10f).Floor(1, 17f, 100f));
+        var rig = new MotorRig(new Track().Pad(LaneLayout.Three.Center, 10f).Floor(1, 17f, 100f));
         var m = rig.Motor;
         rig.RunUntil(x => x.Z > 8f);
         if (sliding)
@@ -214,7 +214,7 @@ public sealed class JumpTests
     [Fact]
     public void HeadHitsTheSlabAboveAndTheRunnerFallsBack()
     {
-        var rig = new MotorRig(new Track().Pad(PlayerMotor.CenterLane, 10f).Floor(1, -36f, 100f));
+        var rig = new MotorRig(new Track().Pad(LaneLayout.Three.Center, 10f).Floor(1, -36f, 100f));
         float top = 0f;
         Assert.True(rig.RunUntil(m => !m.Grounded));
         Assert.True(rig.RunUntil(m =>
@@ -250,7 +250,7 @@ public sealed class JumpTests
     public void RunningDownARampStaysOnTheGround()
     {
         var track = new Track().Floor(1, -36f, 10f);
-        track.Ramp(PlayerMotor.CenterLane, 10f, 30f, rise: -Tuning.FloorHeight, floor: 1);
+        track.Ramp(LaneLayout.Three.Center, 10f, 30f, rise: -Tuning.FloorHeight, floor: 1);
         var rig = new MotorRig(track);
         rig.Motor.Y = Tuning.FloorY(1);
 

@@ -269,8 +269,8 @@ public sealed class PoseSituationTests
     public void LeanBanksTowardsTheTargetLaneAndTheSpineCounterBends()
     {
         var m = Airborne(-3f);
-        m.X = Tuning.LaneX(Tuning.CenterLane);
-        m.TargetLane = Tuning.CenterLane + 1;
+        m.X = LaneLayout.Three.X(LaneLayout.Three.Center);
+        m.TargetLane = LaneLayout.Three.Center + 1;
         var p = Settled(m);
         var lean = -7f * Tuning.LaneWidth;
         Assert.Equal(lean, p.Lean, 3);

@@ -45,7 +45,7 @@ sealed class Track
     /// <summary>Slabs across every lane.</summary>
     public Track Floor(int floor, float z0, float z1)
     {
-        for (int lane = 0; lane < Tuning.LaneCount; lane++)
+        for (int lane = 0; lane < LaneLayout.Three.Count; lane++)
             Slab(lane, floor, z0, z1);
         return this;
     }

@@ -54,7 +54,7 @@ public sealed class ClassicStyleTests
     {
         var k = new MeshKit();
         ClassicStyle.Ramp(k, new Ramp { Lane = 1, Floor = 0, Z0 = 0, Z1 = 20, Rise = 8 });
-        var x = Tuning.LaneX(1);
+        var x = LaneLayout.Three.X(1);
         var walls = 0;
         for (var q = 0; q < k.VertexCount; q += 4)
         {
@@ -80,7 +80,7 @@ public sealed class ClassicStyleTests
         Assert.Equal(a.Positions, b.Positions);
         Assert.True(a.VertexCount > 0);
         // Towers stand beyond the track's edge on both sides.
-        Assert.All(a.Positions.Where(p => p.Y > 0f), p => Assert.True(MathF.Abs(p.X) > Tuning.TrackEdge + 3f));
+        Assert.All(a.Positions.Where(p => p.Y > 0f), p => Assert.True(MathF.Abs(p.X) > LaneLayout.Three.Edge + 3f));
     }
 
     [Theory]

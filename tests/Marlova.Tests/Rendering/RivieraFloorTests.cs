@@ -96,7 +96,7 @@ public sealed class RivieraFloorTests
     public void PavingFacesUpAndCeilingsFaceDown(int index, int floor)
     {
         var s = new Section(index) { TopFloor = floor };
-        for (var lane = 0; lane < Tuning.LaneCount; lane++)
+        for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
             s.Slabs.Add(new Slab { Lane = lane, Floor = floor, Z0 = s.Z0, Z1 = s.Z1 });
         var k = new MeshKit();
         RivieraStyle.Floor(k, s, floor);
@@ -108,7 +108,7 @@ public sealed class RivieraFloorTests
         {
             var p = k.Positions[i];
             var n = k.Normals[i];
-            if (MathF.Abs(p.X) > Tuning.TrackEdge - 0.01f) continue;
+            if (MathF.Abs(p.X) > LaneLayout.Three.Edge - 0.01f) continue;
             // The walking surface: paving, inlays and studs just above the slab's grout.
             if (p.Y > y - 0.001f && p.Y < y + 0.025f && MathF.Abs(n.Y) > 0.5f)
             {
@@ -129,7 +129,7 @@ public sealed class RivieraFloorTests
         var s = OneSlab(0, 1, 0, 0.5f, 1.5f);
         var k = new MeshKit();
         RivieraStyle.Floor(k, s, 0);
-        var x = Tuning.LaneX(1);
+        var x = LaneLayout.Three.X(1);
         // Inlay strips lie 0.01 above the floor on both sides of the lane.
         var strips = k.Positions.Select((p, i) => (p, i)).Where(t => MathF.Abs(t.p.Y - 0.01f) < 1e-4f
             && MathF.Abs(MathF.Abs(t.p.X - x) - 1.125f) < 0.11f).ToList();
@@ -237,7 +237,7 @@ public sealed class RivieraFloorTests
         var s = OneSlab(5, 1, floor, 180f, 216f);
         RivieraStyle.Floor(k, s, floor);
         var y = Tuning.FloorY(floor);
-        var x = Tuning.LaneX(1);
+        var x = LaneLayout.Three.X(1);
         // The slab body's underside at its left edge.
         RivieraStyle.Use(Zones.AtSection(5));
         var under = MeshKit.C(RivieraStyle.Stone * 0.92f);
@@ -257,7 +257,7 @@ public sealed class RivieraFloorTests
             var y = Tuning.FloorY(2);
             Assert.True(MeshFacts.Bounds(k).Max.Y <= y + 0.05f + 1e-4f);
             // Columns reach down to the sea floor beyond the outer lane.
-            Assert.Contains(k.Positions, p => p.Y == RivieraStyle.SeaFloor && p.X < Tuning.LaneX(0) - 1.5f);
+            Assert.Contains(k.Positions, p => p.Y == RivieraStyle.SeaFloor && p.X < LaneLayout.Three.X(0) - 1.5f);
         }
     }
 
@@ -266,10 +266,9 @@ public sealed class RivieraFloorTests
     [InlineData(5, 4f)]
     public void ViaductPiersStandUnderEveryOtherSection(int lanes, float pierX)
     {
-        using var scope = Tuning.UseCommandLine("-lanes", lanes.ToString());
         foreach (var index in new[] { 4, 5, -2 })
         {
-            var k = new MeshKit();
+            var k = new MeshKit { Lanes = new LaneLayout(lanes) };
             var s = OneSlab(index, 0, 0, index * 36f, index * 36f + 36f);
             RivieraStyle.Floor(k, s, 0);
             var pierTops = k.Positions.Where(p => p.Y == -34f).Select(p => p.X).ToList();

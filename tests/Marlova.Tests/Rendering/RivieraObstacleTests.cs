@@ -22,7 +22,7 @@ public sealed class RivieraObstacleTests
         var k = Build(c, out var o);
         Assert.True(k.VertexCount > 0);
         var (min, max) = MeshFacts.Bounds(k);
-        var x = Tuning.LaneX(o.Lane);
+        var x = LaneLayout.Three.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         var s = c.Side < 0 ? -1f : 1f;
         var lo = MathF.Min((min.X - x) * s, (max.X - x) * s);
@@ -46,7 +46,7 @@ public sealed class RivieraObstacleTests
         else if (c.Kind == ObstacleKind.Hurdle) (from, to) = (0.1f, 0.9f);
         else return;
         var k = Build(c, out var o);
-        var x = Tuning.LaneX(o.Lane);
+        var x = LaneLayout.Three.X(o.Lane);
         var y = Tuning.FloorY(o.Floor);
         foreach (var p in k.Positions)
             Assert.False(MathF.Abs(p.X - x) < 0.8f && p.Y - y >= from && p.Y - y < to, $"{c.Name} blocks the way at {p}");
@@ -107,7 +107,7 @@ public sealed class RivieraObstacleTests
             RivieraStyle.Mover(k, o);
             // Full glow just in front of the vehicle's nose: the headlight boxes of a tram only.
             return k.Positions.Where((p, i) => k.Colors[i].A == 255 && p.Z < o.MeetZ - 0.005f && p.Y > 0.7f && p.Y < 1.15f
-                && MathF.Abs(MathF.Abs(p.X - Tuning.LaneX(1)) - 0.61f) < 0.2f).Count();
+                && MathF.Abs(MathF.Abs(p.X - LaneLayout.Three.X(1)) - 0.61f) < 0.2f).Count();
         }
         Assert.Equal(2 * 24, FullGlow(ObstacleLook.Auto));
         Assert.Equal(0, FullGlow(ObstacleLook.Triporteur));
@@ -127,7 +127,7 @@ public sealed class RivieraObstacleTests
         RivieraStyle.Obstacle(k, o);
         var counterFronts = 0;
         for (var i = 0; i < k.VertexCount; i += 1)
-            if (k.Normals[i].Z < -0.99f && MathF.Abs(k.Positions[i].X - (Tuning.LaneX(1) - 1f)) < 1e-4f
+            if (k.Normals[i].Z < -0.99f && MathF.Abs(k.Positions[i].X - (LaneLayout.Three.X(1) - 1f)) < 1e-4f
                 && MathF.Abs(k.Positions[i].Y - 0.95f) < 1e-4f) counterFronts++;
         Assert.Equal(stalls, counterFronts);
     }
@@ -162,7 +162,7 @@ public sealed class RivieraObstacleTests
             RivieraStyle.Obstacle(k, stump);
             Assert.InRange(MeshFacts.Bounds(k).Max.Y, 1.4f - 0.35f, 1.4f + 1e-4f);
             // Rubble lies on the ground beyond the plinth, towards the side opposite to the one named.
-            var x = Tuning.LaneX(1);
+            var x = LaneLayout.Three.X(1);
             var rubble = k.Positions.Where(p => p.Y < 0.35f && MathF.Abs(p.X - x) > 0.85f).ToList();
             Assert.NotEmpty(rubble);
             Assert.True(rubble.Average(p => p.X - x) * side < 0f);

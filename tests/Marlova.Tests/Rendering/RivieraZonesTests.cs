@@ -69,7 +69,7 @@ public sealed class RivieraZonesTests
 
     // The far end of the lintel across the track.
     private static bool HasGate(MeshKit k, Section s) =>
-        k.Positions.Any(p => p.X == -9.15f - RivieraStyle.E && p.Y == 11f && MathF.Abs(p.Z - (s.Z0 + 18f)) <= 1.23f);
+        k.Positions.Any(p => p.X == -9.15f - RivieraStyle.E(k) && p.Y == 11f && MathF.Abs(p.Z - (s.Z0 + 18f)) <= 1.23f);
 
     [Theory]
     [InlineData(7, 0, true)]
@@ -182,7 +182,7 @@ public sealed class RivieraZonesTests
                 continue;
             }
             // A slab on each side just under the track's surface, beyond the balustrades.
-            var e = RivieraStyle.E;
+            var e = RivieraStyle.E(k);
             Assert.Contains(k.Positions.ToArray(), p => p.Y == -0.05f && p.X == -9f - e);
             Assert.Contains(k.Positions.ToArray(), p => p.Y == -0.05f && p.X == e + 9f);
         }

@@ -1,5 +1,4 @@
 using Marlova.Rendering;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Rendering;
 
@@ -16,8 +15,7 @@ public sealed class WorldViewBudgetTests
     [InlineData(5)]
     public void AfterTheFirstMinuteStreamingAllocatesNothing(int laneCount)
     {
-        using var lanes = Tuning.UseCommandLine("-lanes", laneCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var fx = new WorldViewFixture();
+        using var fx = new WorldViewFixture(lanes: laneCount);
         fx.World.Reset(20261222, false);
         fx.View.Reserve(WorldView.RunChunks);
         fx.World.Records.Reserve();
@@ -56,8 +54,7 @@ public sealed class WorldViewBudgetTests
     [InlineData(5)]
     public void NoStreamingFrameBuildsMoreThanTheBudget(int laneCount)
     {
-        using var lanes = Tuning.UseCommandLine("-lanes", laneCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        using var fx = new WorldViewFixture();
+        using var fx = new WorldViewFixture(lanes: laneCount);
         fx.World.Reset(20261222, false);
         // A new run builds its whole window at once; every frame after it streams within the budget, busy market
         // floors of 100 000 vertices and more included, one slab, ramp, pad, obstacle or stall at a time.

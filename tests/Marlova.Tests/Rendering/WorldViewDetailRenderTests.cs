@@ -71,10 +71,10 @@ public sealed class WorldViewDetailRenderTests
             ctx.ShaderGlobals.SetColor("_AmbLow", new Color(0.5f, 0.4f, 0.36f));
             ctx.ShaderGlobals.SetColor("_AmbHigh", new Color(0.62f, 0.66f, 0.76f));
             ctx.ShaderGlobals.SetFloat("_ShadowStrength", 0.8f);
-            foreach (var (ahead, lane) in new[] { (-18f, 0), (-8f, wall.Lane), (3f, Tuning.LaneCount - 1) })
+            foreach (var (ahead, lane) in new[] { (-18f, 0), (-8f, wall.Lane), (3f, LaneLayout.Three.Count - 1) })
             {
                 var z = wall.Z0 + ahead;
-                var x = Tuning.LaneX(lane);
+                var x = LaneLayout.Three.X(lane);
                 var cam = AddCamera(ctx, new Vec3(0.8f * x, 3.7f, z - 6.8f), new Vec3(0.9f * x, 1.2f, z + 8f), RaylibRendererTests.Backdrop);
                 // Only what lies nearer than the fine detail's distance.
                 cam.Far = GraphicsQuality.FineDistance - 5f;

@@ -16,11 +16,11 @@ internal sealed class WorldViewFixture : IDisposable
     public readonly WorldView View;
     private readonly bool _riviera;
 
-    public WorldViewFixture(IEnumerable<Section>? sections = null)
+    public WorldViewFixture(IEnumerable<Section>? sections = null, int lanes = 3)
     {
         _riviera = Theme.Riviera;
         Host = new HeadlessHost();
-        World = new World(1, false);
+        World = new World(1, false, new LaneLayout(lanes));
         if (sections != null) World.SetSections(sections);
         View = Host.Context.Scene.Create("WorldView").AddComponent<WorldView>();
         View.Init(World, new Material("World", ShaderKind.World));
@@ -40,7 +40,7 @@ internal sealed class WorldViewFixture : IDisposable
         {
             var s = new Section(i);
             foreach (var f in floors)
-                for (var lane = 0; lane < Tuning.LaneCount; lane++)
+                for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
                     s.Slabs.Add(new Slab { Lane = lane, Floor = f, Z0 = s.Z0, Z1 = s.Z1 });
             s.TopFloor = floors.Length == 0 ? 0 : floors.Max();
             list.Add(s);

@@ -91,7 +91,7 @@ public sealed class WorldViewPickupTests
         var batches = fx.Host.Context.Graphics.Batches.ToArray();
         Assert.Equal(["Shield", "Gem"], batches.Select(b => b.Mesh.Name));
         var m = fx.Host.Context.Graphics.Matrices[batches[0].First];
-        Assert.Equal(Tuning.LaneX(0), m.Translation.X, 4);
+        Assert.Equal(LaneLayout.Three.X(0), m.Translation.X, 4);
         Assert.Equal(1.2f + 0.15f * MathF.Sin(1.5f + 20f), m.Translation.Y, 4);
         // Scale 1.3 survives the spin.
         Assert.Equal(1.3f, new Vec3(m.M11, m.M12, m.M13).Length(), 4);

@@ -121,7 +121,7 @@ public sealed class WorldViewTests
         fx.View.Sync(0);
         fx.View.TryGetFloorChunk(0, 0, out var c);
         var b = c.Mesh.Bounds;
-        Assert.True(b.Min.X < Tuning.LaneX(0) - 30f);
+        Assert.True(b.Min.X < LaneLayout.Three.X(0) - 30f);
         Assert.True(b.Max.Y > 59f && b.Min.Y < -60f);
         Assert.Equal(0f, b.Min.Z, 3);
         Assert.Equal(36f, b.Max.Z, 3);

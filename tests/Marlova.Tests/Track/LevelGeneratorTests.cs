@@ -15,7 +15,7 @@ public class LevelGeneratorTests
         Assert.Equal(-3, s.Index);
         Assert.Equal(-108f, s.Z0);
         Assert.Equal(-72f, s.Z1);
-        Assert.Equal(Enumerable.Range(0, Tuning.LaneCount), s.Slabs.Select(sl => sl.Lane));
+        Assert.Equal(Enumerable.Range(0, LaneLayout.Three.Count), s.Slabs.Select(sl => sl.Lane));
         Assert.All(s.Slabs, sl =>
         {
             Assert.Equal((0, -108f, -72f, false, false), (sl.Floor, sl.Z0, sl.Z1, sl.EdgeStart, sl.EdgeEnd));
@@ -90,7 +90,7 @@ public class LevelGeneratorTests
         Assert.True(sections.Max(s => s.TopFloor) >= 3);
         Assert.All(sections, s => Assert.Equal(s.Slabs.Count == 0 ? 0 : s.Slabs.Max(sl => sl.Floor), s.TopFloor));
         // The ground runs in every lane from 0 on, except where holes are cut into it.
-        for (var lane = 0; lane < Tuning.LaneCount; lane++)
+        for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
             Assert.Equal(0f, TrackChecks.Pieces(sections, 0, lane)[0].Z0);
     }
 
@@ -115,12 +115,11 @@ public class LevelGeneratorTests
     [InlineData(9)]
     public void FiveLaneTracksStayRunnable(int seed)
     {
-        using var _ = Tuning.UseCommandLine("-lanes", "5");
-        var sections = TrackChecks.Generate(new LevelGenerator(seed, false, false), 160);
+        var sections = TrackChecks.Generate(new LevelGenerator(seed, false, false, lanes: new LaneLayout(5)), 160);
         Assert.Contains(sections.SelectMany(s => s.Slabs), sl => sl.Lane == 4);
         Assert.Contains(sections.SelectMany(s => s.Slabs), sl => sl.Floor > 0);
         TrackChecks.AssertFloorsAroundRunnerContinue(sections);
-        TrackChecks.AssertFallsLandInFreeLanes(sections);
+        TrackChecks.AssertFallsLandInFreeLanes(sections, 5);
         TrackChecks.AssertPadsAreClear(sections);
         TrackChecks.AssertEdgesMarkRealBorders(sections);
     }
@@ -135,7 +134,6 @@ public class LevelGeneratorTests
         var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
         Parallel.For(0, 32, seed =>
         {
-            using var _ = Tuning.UseCommandLine("-lanes", lanes.ToString());
             var rng = new Rng(seed * 7 + 1);
             var floors = new int[300];
             for (int i = 8, f = 0; i < floors.Length; i++)
@@ -143,11 +141,11 @@ public class LevelGeneratorTests
                 if (rng.Next(6) == 0) f = Math.Clamp(f + rng.Next(-3, 3), 0, 9);
                 floors[i] = f;
             }
-            var sections = TrackChecks.Generate(new LevelGenerator(500 + seed, false, false), 240, i => floors[i]);
+            var sections = TrackChecks.Generate(new LevelGenerator(500 + seed, false, false, lanes: new LaneLayout(lanes)), 240, i => floors[i]);
             try
             {
                 TrackChecks.AssertFloorsAroundRunnerContinue(sections, i => floors[i]);
-                TrackChecks.AssertFallsLandInFreeLanes(sections);
+                TrackChecks.AssertFallsLandInFreeLanes(sections, lanes);
                 TrackChecks.AssertPadsAreClear(sections);
                 TrackChecks.AssertEdgesMarkRealBorders(sections);
             }

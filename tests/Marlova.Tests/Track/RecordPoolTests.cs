@@ -15,8 +15,7 @@ public sealed class RecordPoolTests
     [InlineData(5)]
     public void AWorldThatHandsItsRecordsOutAgainLaysTheTrackAFreshGeneratorLays(int laneCount)
     {
-        using var lanes = Tuning.UseCommandLine("-lanes", laneCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        var world = new World(101, false);
+        var world = new World(101, false, new LaneLayout(laneCount));
         long handedOut = 0;
         // Two tracks one after the other, the second started while the first still fills the window.
         foreach (var seed in new[] { 101, 202 })
@@ -41,7 +40,7 @@ public sealed class RecordPoolTests
                 if (digests.Count > 0) batches.Add((floor, z, digests));
             }
 
-            var fresh = new LevelGenerator(seed, false, false);
+            var fresh = new LevelGenerator(seed, false, false, lanes: new LaneLayout(laneCount));
             var index = 0;
             foreach (var (floor, z, digests) in batches)
             {

@@ -118,7 +118,7 @@ internal static class TrackChecks
     /// the stretch where a falling runner comes down, and so on further down wherever the floor below is
     /// missing too (the runner drops through there).
     /// </summary>
-    public static void AssertFallsLandInFreeLanes(List<Section> sections)
+    public static void AssertFallsLandInFreeLanes(List<Section> sections, int lanes = 3)
     {
         var end = sections[^1].Z1 - 40f;
         var top = sections.Max(s => s.TopFloor);
@@ -127,7 +127,7 @@ internal static class TrackChecks
         List<(float Z0, float Z1)> PiecesOf(int f, int l) =>
             floors.TryGetValue((f, l), out var p) ? p : floors[(f, l)] = Pieces(sections, f, l);
         for (var g = 1; g <= top; g++)
-            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            for (var lane = 0; lane < lanes; lane++)
             {
                 var pieces = PiecesOf(g, lane);
                 for (var i = 0; i < pieces.Count; i++)

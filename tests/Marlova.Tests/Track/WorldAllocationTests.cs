@@ -23,16 +23,16 @@ public class WorldAllocationTests
             for (var i = 0; i < rounds; i++)
             {
                 var z = 600f + i % 200;
-                var x = Tuning.LaneX(i % Tuning.LaneCount);
+                var x = LaneLayout.Three.X(i % LaneLayout.Three.Count);
                 var sec = w.SectionAt(z);
                 if (sec != null)
-                    foreach (var sl in sec.Slabs) sum += Section.OpenSides(sec, sl, (i & 1) == 0 ? -1 : 1).Count;
+                    foreach (var sl in sec.Slabs) sum += Section.OpenSides(sec, sl, (i & 1) == 0 ? -1 : 1, LaneLayout.Three).Count;
                 w.Range(z, z + 30f, out var first, out var last);
                 sum += first + last;
                 sum += w.SupportHeight(x, z, 0.4f);
                 sum += MathF.Min(w.CeilingHeight(x, z, 0f), 100f);
                 sum += w.PadAt(x, z, 0f) == null ? 0f : 1f;
-                sum += w.LaneBlocked(i % Tuning.LaneCount, z, z + 2f, 0f, Tuning.StandHeight) ? 1f : 0f;
+                sum += w.LaneBlocked(i % LaneLayout.Three.Count, z, z + 2f, 0f, Tuning.StandHeight) ? 1f : 0f;
                 w.GatherObstacles(z - 10f, z + 60f, obstacles);
                 w.GatherPickups(z - 2f, z + 2f, pickups);
                 sum += obstacles.Count + pickups.Count;

@@ -7,7 +7,7 @@ using World = Marlova.Simulation.Track.World;
 
 public class WorldQueryTests
 {
-    private static readonly float L0 = Tuning.LaneX(0), L1 = Tuning.LaneX(1), L2 = Tuning.LaneX(2);
+    private static readonly float L0 = LaneLayout.Three.X(0), L1 = LaneLayout.Three.X(1), L2 = LaneLayout.Three.X(2);
 
     /// <summary>Sections 0..count-1, each with ground in every lane unless told otherwise.</summary>
     private static Section[] Track(int count, bool ground = true)
@@ -17,7 +17,7 @@ public class WorldQueryTests
         {
             result[i] = new Section(i);
             if (!ground) continue;
-            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
                 result[i].Slabs.Add(new Slab { Lane = lane, Floor = 0, Z0 = i * 36f, Z1 = (i + 1) * 36f });
         }
         return result;

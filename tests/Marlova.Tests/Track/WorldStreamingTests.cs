@@ -29,7 +29,7 @@ public class WorldStreamingTests
         Assert.Equal(252f, w.Sections[^1].Z1);
         foreach (var s in w.Sections.Where(s => s.Index < 0))
         {
-            Assert.Equal(Tuning.LaneCount, s.Slabs.Count);
+            Assert.Equal(LaneLayout.Three.Count, s.Slabs.Count);
             Assert.Empty(s.Obstacles);
         }
     }

@@ -115,21 +115,21 @@ public class WorldTypesTests
     {
         var sl = S(0, 3f, 20f);
         var s = SectionWith(sl, S(1, 0f, 36f));
-        Sides(Section.OpenSides(s, sl, -1), (3f, 20f));
+        Sides(Section.OpenSides(s, sl, -1, LaneLayout.Three), (3f, 20f));
         var right = S(2, 0f, 36f);
-        Sides(Section.OpenSides(SectionWith(right), right, +1), (0f, 36f));
+        Sides(Section.OpenSides(SectionWith(right), right, +1, LaneLayout.Three), (0f, 36f));
     }
 
     [Fact]
     public void OpenSidesOfAFiveLaneTrackEndAtItsOwnEdge()
     {
-        using var _ = Tuning.UseCommandLine("-lanes", "5");
+        var five = new LaneLayout(5);
         var middle = S(2, 0f, 36f);
         var edge = S(4, 0f, 36f);
         var s = SectionWith(middle, S(3, 0f, 36f), edge);
-        Assert.Empty(Section.OpenSides(s, middle, +1));
-        Sides(Section.OpenSides(s, middle, -1), (0f, 36f));
-        Sides(Section.OpenSides(s, edge, +1), (0f, 36f));
+        Assert.Empty(Section.OpenSides(s, middle, +1, five));
+        Sides(Section.OpenSides(s, middle, -1, five), (0f, 36f));
+        Sides(Section.OpenSides(s, edge, +1, five), (0f, 36f));
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public class WorldTypesTests
     {
         var sl = S(1, 0f, 36f);
         var s = SectionWith(sl, S(0, 0f, 20f), S(0, 20f, 36f));
-        Assert.Empty(Section.OpenSides(s, sl, -1));
+        Assert.Empty(Section.OpenSides(s, sl, -1, LaneLayout.Three));
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public class WorldTypesTests
             S(2, 5f, 10f, floor: 1), S(2, 8f, 14f, floor: 1), // overlapping neighbours
             S(2, 20f, 30f, floor: 1),
             S(2, 0f, 36f, floor: 0)); // another floor does not count
-        Sides(Section.OpenSides(s, sl, +1), (0f, 5f), (14f, 20f), (30f, 36f));
+        Sides(Section.OpenSides(s, sl, +1, LaneLayout.Three), (0f, 5f), (14f, 20f), (30f, 36f));
     }
 
     [Fact]
@@ -156,6 +156,6 @@ public class WorldTypesTests
     {
         var sl = S(1, 0f, 10f);
         var s = SectionWith(sl, S(0, 0f, 9.995f));
-        Assert.Empty(Section.OpenSides(s, sl, -1));
+        Assert.Empty(Section.OpenSides(s, sl, -1, LaneLayout.Three));
     }
 }

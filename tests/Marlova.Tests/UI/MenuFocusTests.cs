@@ -183,7 +183,7 @@ public sealed class MenuFocusTests
         h.Game.Ui.ContinuePressed += () => presses.Add("continue");
         h.Game.Ui.ContinueAdPressed += () => presses.Add("continuead");
         h.Game.Ui.DoubleCoinsPressed += () => presses.Add("double");
-        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, Tuning.CenterLane, h.Game.Motor.Z + 25f, 2f);
+        RunFixture.AddObstacle(h.Game.World, ObstacleKind.Wall, LaneLayout.Three.Center, h.Game.Motor.Z + 25f, 2f);
         var frame = 0;
         void Mash(Func<bool> until, int most)
         {

@@ -197,7 +197,7 @@ internal sealed class FloorPlan
         if (_plan.InPadLanding(sf.Floor, lane, p)) return false;
         var length = Math.Min(_plan.Range(110f, 220f), room);
 
-        var deck = _plan.Records.Surface(up, 0, Tuning.LaneCount - 1, p + open, p + open + length,
+        var deck = _plan.Records.Surface(up, 0, _plan.Lanes.Last, p + open, p + open + length,
             fillZ: land + 2f, nextEntrance: land + _plan.Range(90f, 150f));
         if (!_pass.DropsPassable(deck))
         {

@@ -12,6 +12,7 @@ internal sealed class PlannedTrack
     private readonly Rng _rng;
     private readonly int[] _chunkCounts = new int[Enum.GetValues<ChunkKind>().Length];
     internal readonly bool Showroom;
+    internal readonly LaneLayout Lanes;
     internal readonly bool Empty;
 
     /// <summary>Index of the section the next Generate returns.</summary>
@@ -244,12 +245,13 @@ internal sealed class PlannedTrack
     /// <summary>Seconds of running a runner that drops off a deck's end gets after landing before anything in its lane.</summary>
     private const float FallReaction = 0.5f;
 
-    public PlannedTrack(int seed, bool showroom, bool empty, int firstIndex, RecordPool records)
+    public PlannedTrack(int seed, bool showroom, bool empty, int firstIndex, RecordPool records, LaneLayout lanes)
     {
         Records = records;
         _endsBeforeForgetZ = o => o.Z1 < _forgetZ;
         _rng = new Rng(seed);
         Showroom = showroom;
+        Lanes = lanes;
         Empty = empty;
         NextIndex = firstIndex;
     }

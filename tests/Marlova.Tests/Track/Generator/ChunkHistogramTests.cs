@@ -48,7 +48,7 @@ public sealed class ChunkHistogramTests
         {
             Assert.True(o.Moving);
             Assert.Equal(ObstacleLook.Triporteur, o.Look);
-            Assert.True(o.Lane == 0 || o.Lane == Tuning.LaneCount - 1);
+            Assert.True(o.Lane == 0 || o.Lane == LaneLayout.Three.Count - 1);
         });
         Assert.Empty(t.Pads);
         Assert.Empty(t.Ramps);
@@ -66,7 +66,7 @@ public sealed class ChunkHistogramTests
             Assert.Empty(s.Obstacles);
             Assert.Empty(s.Pickups);
             Assert.Empty(s.Pads);
-            Assert.Equal(Tuning.LaneCount, s.Slabs.Count);
+            Assert.Equal(LaneLayout.Three.Count, s.Slabs.Count);
         }
     }
 }

@@ -28,9 +28,10 @@ public sealed class GeneratedTrack
 
     private GeneratedTrack(LevelGenerator generator) => Generator = generator;
 
-    public static GeneratedTrack Build(int seed, float length, FloorPolicy policy, bool showroom = false, Action<LevelGenerator>? afterEach = null)
+    public static GeneratedTrack Build(int seed, float length, FloorPolicy policy, bool showroom = false, Action<LevelGenerator>? afterEach = null,
+        int lanes = 3)
     {
-        var track = new GeneratedTrack(new LevelGenerator(seed, showroom, false));
+        var track = new GeneratedTrack(new LevelGenerator(seed, showroom, false, lanes: new LaneLayout(lanes)));
         var coin = new Rng(seed ^ 0x5EED);
         var floor = 0;
         // Sections generated but not yet run through by the imagined runner.
@@ -122,6 +123,8 @@ public sealed class FloorMap
 {
     private readonly Dictionary<(int Floor, int Lane), List<(float Z0, float Z1)>> _covered = [];
     public readonly int TopFloor;
+    // The track's lanes, as its slabs show them: the ground runs in every lane.
+    private readonly int _lanes;
 
     public FloorMap(IEnumerable<Section> sections)
     {
@@ -130,6 +133,7 @@ public sealed class FloorMap
         {
             foreach (var sl in s.Slabs)
             {
+                _lanes = Math.Max(_lanes, sl.Lane + 1);
                 if (!raw.TryGetValue((sl.Floor, sl.Lane), out var list)) raw[(sl.Floor, sl.Lane)] = list = [];
                 list.Add((sl.Z0, sl.Z1));
             }
@@ -165,7 +169,7 @@ public sealed class FloorMap
     /// <summary>Some lane of the floor has floor at z.</summary>
     public bool Exists(int floor, float z)
     {
-        for (var lane = 0; lane < Tuning.LaneCount; lane++)
+        for (var lane = 0; lane < _lanes; lane++)
             foreach (var (a, b) in Covered(floor, lane))
                 if (a <= z && z <= b) return true;
         return false;

@@ -50,7 +50,7 @@ public static class LandingChecks
         var length = t.Sections[^1].Z1 - WayOnLength - 40f;
         for (var floor = 1; floor <= map.TopFloor; floor++)
         {
-            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            for (var lane = 0; lane < t.Generator.Lanes.Count; lane++)
             {
                 foreach (var (a, b) in map.Missing(floor, lane))
                 {
@@ -143,7 +143,7 @@ public static class LandingChecks
         /// </summary>
         public bool WayOn(int floor, int startLane, float z0, out float stuck)
         {
-            var lanes = Tuning.LaneCount;
+            var lanes = t.Generator.Lanes.Count;
             var rows = (int)(WayOnLength / Row);
             var n = Math.Max(1, (int)MathF.Ceiling(2f * 0.3f * Tuning.SpeedAt(z0, floor)));
             // As the generator plans a way on: the lane left stays open over the first half of the change.

@@ -107,7 +107,7 @@ public sealed class PlacementRuleTests
             var g = new LevelGenerator(seed, false, false);
             g.LayOnGround(ChunkKind.TrainWall, 300f, 400f);
             var walls = g.PlannedObstacles.Where(o => o.Kind == ObstacleKind.Wall).ToList();
-            Assert.InRange(walls.Select(w => w.Lane).Distinct().Count(), 1, Tuning.LaneCount - 1);
+            Assert.InRange(walls.Select(w => w.Lane).Distinct().Count(), 1, LaneLayout.Three.Count - 1);
             Assert.True(g.PlannedRamps.Count(r => !r.Plank) <= 1);
         }
     }
@@ -129,11 +129,10 @@ public sealed class PlacementRuleTests
     [InlineData(5)]
     public void AColumnTrapChunkLaysOneOrTwoTraps(int lanes)
     {
-        using var lanesSwitch = Tuning.UseCommandLine("-lanes", lanes.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var counts = new int[12];
         for (var seed = 0; seed < 1000; seed++)
         {
-            var g = new LevelGenerator(seed, false, false);
+            var g = new LevelGenerator(seed, false, false, lanes: new LaneLayout(lanes));
             // Room for many traps, so that only the chunk's own rule limits them.
             g.LayOnGround(ChunkKind.ColumnTrap, 400f, 560f);
             counts[Math.Min(11, g.PlannedObstacles.Count(o => o.Look == ObstacleLook.LeaningShaft))]++;
@@ -159,7 +158,7 @@ public sealed class PlacementRuleTests
             Assert.NotEmpty(shafts);
             foreach (var s in shafts)
             {
-                Assert.InRange(s.Lane, 1, Tuning.LaneCount - 2);
+                Assert.InRange(s.Lane, 1, LaneLayout.Three.Count - 2);
                 Assert.Equal(ObstacleKind.Overhead, s.Kind);
                 var stump = h.PlannedObstacles.Single(o => o.Z0 == s.Z0 && o.Look == ObstacleLook.Broken);
                 Assert.Equal(Tuning.LeanStumpTop, stump.Height);

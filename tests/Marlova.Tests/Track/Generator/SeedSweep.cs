@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Track.Generator;
 
@@ -11,10 +10,8 @@ public static class SeedSweep
         var faults = new ConcurrentBag<string>();
         Parallel.For(0, seeds, i =>
         {
-            // The lane count is read per thread, so every worker sets it for itself.
-            using var lanesSwitch = Tuning.UseCommandLine("-lanes", lanes.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var seed = 1 + i * 7919;
-            var track = GeneratedTrack.Build(seed, length, policy);
+            var track = GeneratedTrack.Build(seed, length, policy, lanes: lanes);
             var mine = new List<string>();
             check(track, mine);
             foreach (var f in mine) faults.Add($"{lanes} lanes, seed {seed}: {f}");

@@ -56,7 +56,7 @@ public sealed class TrackDigestTests
         for (var index = -7; index < 0; index++)
         {
             var s = generator.LeadIn(index);
-            Assert.Equal(Tuning.LaneCount, s.Slabs.Count);
+            Assert.Equal(LaneLayout.Three.Count, s.Slabs.Count);
             Assert.All(s.Slabs, sl => Assert.Equal(0, sl.Floor));
             Assert.Empty(s.Obstacles);
             Assert.Empty(s.Pickups);

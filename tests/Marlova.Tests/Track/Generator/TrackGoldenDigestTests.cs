@@ -1,5 +1,3 @@
-using System.Globalization;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Track.Generator;
 
@@ -17,10 +15,9 @@ public sealed class TrackGoldenDigestTests
     [InlineData(5, "AE987583124F51E01DC56EE3765C8B01")]
     public void ManySeedsGiveThePinnedTracks(int lanes, string expected)
     {
-        using var lanesSwitch = Tuning.UseCommandLine("-lanes", lanes.ToString(CultureInfo.InvariantCulture));
         var digests = new List<string>(Seeds);
         for (var seed = 0; seed < Seeds; seed++)
-            digests.Add(TrackDigestTests.Digest(GeneratedTrack.Build(1000 + seed * 7919, Length, FloorPolicy.Mixed).Sections));
+            digests.Add(TrackDigestTests.Digest(GeneratedTrack.Build(1000 + seed * 7919, Length, FloorPolicy.Mixed, lanes: lanes).Sections));
         var all = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(string.Join(",", digests))));
         Assert.Equal(expected, all[..32]);
     }

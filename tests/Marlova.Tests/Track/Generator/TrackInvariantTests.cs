@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Track.Generator;
 
@@ -35,10 +34,8 @@ public sealed class TrackInvariantTests
         var faults = new ConcurrentBag<string>();
         Parallel.For(0, 60, i =>
         {
-            // The lane count is read per thread, so every worker sets it for itself.
-            using var lanes = Tuning.UseCommandLine("-lanes", "5");
             var seed = 500 + i * 3571;
-            var track = GeneratedTrack.Build(seed, Length, policy);
+            var track = GeneratedTrack.Build(seed, Length, policy, lanes: 5);
             var mine = new List<string>();
             TrackPromises.All(track, Length, mine);
             foreach (var f in mine) faults.Add($"seed {seed}: {f}");

@@ -34,7 +34,7 @@ public static class TrackPromises
     /// </summary>
     public static void WayThrough(GeneratedTrack t, FloorMap map, float length, List<string> faults)
     {
-        var lanes = Tuning.LaneCount;
+        var lanes = t.Generator.Lanes.Count;
         for (var floor = 0; floor <= map.TopFloor; floor++)
         {
             // Missing floor is no dead end: the runner drops through it onto a fall lane kept free below
@@ -124,7 +124,7 @@ public static class TrackPromises
         var obstacles = t.Obstacles.Where(o => !o.Destroyed).ToList();
         for (var floor = 1; floor <= map.TopFloor; floor++)
         {
-            for (var lane = 0; lane < Tuning.LaneCount; lane++)
+            for (var lane = 0; lane < t.Generator.Lanes.Count; lane++)
             {
                 foreach (var (a, b) in map.Missing(floor, lane))
                 {

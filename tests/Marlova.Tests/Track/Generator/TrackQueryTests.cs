@@ -24,7 +24,7 @@ public sealed class TrackQueryTests
         foreach (var o in t.Obstacles)
         {
             if (o.Moving) continue;
-            var x = Tuning.LaneX(o.Lane);
+            var x = LaneLayout.Three.X(o.Lane);
             foreach (var z in (ReadOnlySpan<float>)[o.Z0 + 0.05f, (o.Z0 + o.Z1) / 2f, o.Z1 - 0.05f])
             {
                 world.GatherObstacles(z, z, near);

@@ -28,10 +28,8 @@ public sealed class TrackSolverTests
         var climbed = 0;
         Parallel.For(0, Seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, i =>
         {
-            // The lane count is read per thread, so every worker sets it for itself.
-            using var scope = Tuning.UseCommandLine("-lanes", lanes.ToString(System.Globalization.CultureInfo.InvariantCulture));
             var seed = 31 + i * 6151;
-            var solver = new Solver(seed, climb);
+            var solver = new Solver(seed, climb, lanes);
             if (solver.GroundLanes != lanes) failures.Add($"seed {seed}: a ground of {solver.GroundLanes} lanes");
             if (!solver.Run(out var reason)) failures.Add($"seed {seed}: {reason}");
             else if (solver.TopFloor > 0) Interlocked.Increment(ref climbed);
@@ -59,9 +57,9 @@ public sealed class TrackSolverTests
         private int _nodes;
         public int TopFloor;
 
-        public Solver(int seed, bool climb)
+        public Solver(int seed, bool climb, int lanes)
         {
-            _world = new GameWorld(seed, false);
+            _world = new GameWorld(seed, false, new LaneLayout(lanes));
             _climb = climb;
             _world.Stream(0f, 0, GameWorld.MenuBehindDistance);
         }
