@@ -44,8 +44,8 @@ public sealed class PilotSurvivalTests
             var seed = game / patterns.Length;
             var fps = patterns[game % patterns.Length];
             using var run = new PilotRun(seed, lanes, climb, fps);
-            laneCounts.Add(run.Lanes);
             var death = run.Run(Goal);
+            laneCounts.Add(run.Lanes);
             topFloors.Add(run.TopFloor);
             if (death == null) return;
             run.FindEscape(death);
