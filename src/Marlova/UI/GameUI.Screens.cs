@@ -51,13 +51,7 @@ public sealed partial class GameUI
 
     public const int BoardRows = BoardScreen.Rows;
     public const int LabRowCount = LabScreen.RowCount;
-    public const int MenuSlots = MenuScreen.Slots;
-    public const float SettingRowWidth = SettingsScreen.SettingRowWidth, SettingRowHeight = SettingsScreen.SettingRowHeight,
-        SettingRowPitch = SettingsScreen.SettingRowPitch, SettingRowTop = SettingsScreen.SettingRowTop;
     public const float ConfirmQuiet = ShopScreen.ConfirmQuiet, ConfirmLapse = ShopScreen.ConfirmLapse;
-
-    /// <summary>The text of a toggle that is on.</summary>
-    public static string On => CurrentTexts.T("OUI", "ON");
 
     // Menu, pause, countdown.
     public void SetMenu(SaveData save) => _menu.Set(save);
@@ -130,7 +124,6 @@ public sealed partial class GameUI
     public string SkinText(int i) => _shop.SkinText(i);
     public Color SkinFrameColour(int i) => _shop.SkinFrameColour(i);
     public string AskingText => _shop.AskingText;
-    public int PreviewedSkin => _shop.PreviewedSkin;
 
     // Settings, missions, lab.
     public void SetSettings(SaveData save) => _settings.Set(save);

@@ -18,23 +18,20 @@ public sealed partial class GameUI : Component
     public enum View { Menu = 0, Hud = 1, Pause = 2, GameOver = 3, Shop = 4, Settings = 5, Countdown = 6, Missions = 7, Leaderboard = 8, AnimLab = 9 }
 
     /// <summary>Seconds of calm the game over waits for before its first press counts.</summary>
-    public const float GameOverSettle = 0.6f;
+    private const float GameOverSettle = 0.6f;
 
-    public static Color Dim => UiParts.Dim;
     public static Color Card => UiParts.Card;
     public static Color Ink => UiParts.Ink;
-    public static Color Muted => UiParts.Muted;
     public static Color GemColor => UiParts.GemColor;
-    public static Color GemButton => UiParts.GemButton;
 
     /// <summary>
-    /// Where the running game's safe area is read from (pixels, y up); null, the default, is the screen's own. A
-    /// phone host or a test can report a notch here.
+    /// Where this game's safe area is read from (pixels, y up); null, the default, is the screen's own. A phone host
+    /// or a test can report a notch here.
     /// </summary>
-    public static Func<(float X, float Y, float Width, float Height)>? SafeAreaSource
+    public Func<(float X, float Y, float Width, float Height)>? SafeAreaSource
     {
-        get => GameSettings.Of(EngineContext.Current).SafeArea;
-        set => GameSettings.Of(EngineContext.Current).SafeArea = value;
+        get => GameSettings.Of(Context).SafeArea;
+        set => GameSettings.Of(Context).SafeArea = value;
     }
 
     // The events outlive the screens: a rebuild in another language keeps every subscription.
@@ -229,7 +226,6 @@ public sealed partial class GameUI : Component
     };
 
     /// <summary>What the boards count, under the ranking: a continue is free, so nothing after the first crash.</summary>
-    public static string BoardRule => BoardRuleIn(CurrentTexts);
     internal static string BoardRuleIn(Texts t) => t.T("Une course compte jusqu'à sa première chute.", "A run counts up to its first crash.");
 
     public static string BoardOffline => BoardOfflineIn(CurrentTexts);
@@ -250,11 +246,9 @@ public sealed partial class GameUI : Component
     }
 
     /// <summary>How to play with the device in the running game's hand, and the version.</summary>
-    public static string HowToPlay => HowToPlayOn(EngineContext.Current.Input.LastDevice);
+    public static string HowToPlay => HowToPlayOn(CurrentTexts, EngineContext.Current.Input.LastDevice);
 
     /// <summary>How to play with this device, and the version.</summary>
-    public static string HowToPlayOn(InputDevice device) => HowToPlayOn(CurrentTexts, device);
-
     internal static string HowToPlayOn(Texts t, InputDevice device) => ControlHints.HowToPlayOn(t, device) + "\n\nMarlova — v" + VersionString;
 
     /// <summary>The address as people type it: without "https://" or any other scheme.</summary>

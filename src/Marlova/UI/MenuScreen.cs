@@ -13,9 +13,6 @@ namespace Marlova.UI;
 /// <summary>The title menu with its balances, records, the buttons to every screen and the replays' buttons.</summary>
 internal sealed class MenuScreen
 {
-    /// <summary>Menu buttons laid out as a grid of two (landscape) or four (portrait) a row.</summary>
-    public const int Slots = 6;
-
     private static readonly float[] PortraitSlotX = [-377, -126, 126, 377];
     private const float ColumnWidth = 700, ColumnRight = 60, ColumnBottom = 50, Gap = 16;
 

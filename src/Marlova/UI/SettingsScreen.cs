@@ -30,7 +30,7 @@ internal sealed class SettingsScreen
         ("framecap", "Images par seconde", "Frame rate", RowKind.Choice),
     ];
 
-    public const float SettingRowWidth = 900f, SettingRowHeight = 108f, SettingRowPitch = 122f, SettingRowTop = -250f;
+    private const float SettingRowWidth = 900f, SettingRowHeight = 108f, SettingRowPitch = 122f, SettingRowTop = -250f;
 
     private readonly Dictionary<string, UiSlider> _sliders = new();
     private readonly Dictionary<string, Button> _choices = new();

@@ -37,9 +37,6 @@ internal sealed partial class ShopScreen
     /// <summary>The question on a spend button, "" when none stands.</summary>
     public string AskingText => _asking != null && _askLabel != null ? _askLabel.Value : "";
 
-    /// <summary>The outfit the shop shows on the runner now (−1: the one worn).</summary>
-    public int PreviewedSkin => _preview;
-
     private void SkinPress(int i)
     {
         if (i < 0 || i >= _skinCells.Count) return;

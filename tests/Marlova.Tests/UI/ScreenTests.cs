@@ -81,7 +81,7 @@ public sealed class ScreenTests
         using var f = new UiFixture();
         f.Ui.Show(GameUI.View.Pause);
         var resume = f.Ui.ButtonCentre(ButtonId.Resume);
-        GameUI.SafeAreaSource = () => (0, 0, 1080, 1800); // a 120-pixel cut-out at the top
+        f.Ui.SafeAreaSource = () => (0, 0, 1080, 1800); // a 120-pixel cut-out at the top
         f.Step();
         var moved = f.Ui.ButtonCentre(ButtonId.Resume);
         Assert.Equal(resume.X, moved.X, 1);

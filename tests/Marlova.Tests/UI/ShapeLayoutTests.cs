@@ -102,7 +102,7 @@ public sealed class ShapeLayoutTests
         using var f = new UiFixture(true, 2400, 1080);
         // A camera hole on the left and a rounded, barred foot, as a phone held sideways has.
         var safe = new UiRect(110, 60, 2400 - 110 - 40, 1080 - 60);
-        GameUI.SafeAreaSource = () => (safe.X, safe.Y, safe.Width, safe.Height);
+        f.Ui.SafeAreaSource = () => (safe.X, safe.Y, safe.Width, safe.Height);
         var (_, open, roots) = Cases.Single(c => c.Name == name);
         Fill(f.Ui);
         open(f.Ui);
