@@ -35,7 +35,7 @@ internal sealed class GemsOverlay
         {
             var (id, gems, price) = Products.GemPacks[p];
             var row = At(UiKit.Panel(s, "Pack" + p, Card, true, false), TopCentre.At(0, -560 - 210 * p).Size(940, 180)).Owner;
-            GemIcon(row, new Vec2(0, 0.5f), new Vec2(70, 0), 64);
+            GemIcon(row, MidLeft.At(70, 0), 64);
             At(UiKit.Label(row, gems + _t.T(" gemmes", " gems"), 56, Ink, TextAlignment.MiddleLeft, true), MidLeft.At(150, 0).Size(420, 100));
             var buy = At(kit.Btn(row, price, Palette.UiGood, 46, () => events.PackPressed?.Invoke(id), ButtonId.Pack), MidRight.At(-26, 0).Size(300, 120));
             _packs.Add((id, buy));

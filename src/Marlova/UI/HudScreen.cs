@@ -63,7 +63,7 @@ internal sealed class HudScreen
         _dailyChip.SetActive(false);
         // Out of the focus: Space jumps in a run, and must never press it.
         At(kit.Btn(hud, "II", Palette.UiPanel(0.55f), 52, () => kit.Events.PausePressed?.Invoke(), ButtonId.Pause), TopRight.At(-36, -36).Size(120, 120)).Focusable = false;
-        var coins = CoinBox(hud, Anchors.TopRight.At(-36, -176), 280, 0.45f);
+        var coins = CoinBox(hud, TopRight.At(-36, -176), 280, 0.45f);
         for (var i = 0; i < _floorTexts.Length; i++) _floorTexts[i] = _t.T("ÉTAGE ", "FLOOR ") + i;
         for (var i = 0; i < _multTexts.Length; i++) _multTexts[i] = "x" + i;
         _scoreText = new NumberText(score, true);

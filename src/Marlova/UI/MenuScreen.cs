@@ -38,8 +38,8 @@ internal sealed class MenuScreen
         title.OutlineDistance = new Vec2(6, -6);
         var subtitle = UiKit.Label(Root, _t.T("Cours. Grimpe. Ne t'arrête jamais.", "Run. Climb. Never stop."), 44, Color.White, TextAlignment.MiddleCenter, true);
         layout.Place(subtitle.Rect, TopCentre.At(0, -350).Size(1000, 60), TopLeft.At(60, -240).Size(760, 60));
-        _coins = CoinBox(Root, Anchors.TopRight.At(-36, -36), 280, 0.45f);
-        _gems = kit.GemPill(Root, new Vec2(1, 1), new Vec2(-336, -36), new Vec2(250, 84));
+        _coins = CoinBox(Root, TopRight.At(-36, -36), 280, 0.45f);
+        _gems = kit.GemPill(Root, TopRight.At(-336, -36).Size(250, 84));
 
         var stats = UiKit.Panel(Root, "Stats", Palette.UiPanel(0.45f), true, false);
         // Portrait: under the subtitle, above the runner's head; the runner stands between it and PLAY.

@@ -93,15 +93,15 @@ internal sealed class ScreenKit(EngineContext context, UiLayout layout, SceneObj
     /// The gem balance as a pill that opens the gems sheet; returns its count label, which lies between the diamond
     /// and the "+" so that a long balance shrinks before it reaches either.
     /// </summary>
-    public Text GemPill(SceneObject parent, Vec2 anchor, Vec2 offset, Vec2 size)
+    public Text GemPill(SceneObject parent, UiLayout.Spot spot)
     {
-        var pill = Btn(parent, "", Palette.UiPanel(0.55f), 30, () => Events.GemsPressed?.Invoke(), ButtonId.Gems);
-        UiKit.Place(pill.Rect(), anchor, offset, size);
-        UiParts.GemIcon(pill.Owner, new Vec2(0, 0.5f), new Vec2(26, 0), 40);
+        var size = spot.Size;
+        var pill = UiParts.At(Btn(parent, "", Palette.UiPanel(0.55f), 30, () => Events.GemsPressed?.Invoke(), ButtonId.Gems), spot);
+        UiParts.GemIcon(pill.Owner, Anchors.MidLeft.At(26, 0), 40);
         var count = UiKit.Label(pill.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true);
-        UiKit.Place(count.Rect, new Vec2(1, 0.5f), new Vec2(-56, 0), new Vec2(size.X - 136, size.Y));
+        UiParts.Put(count.Rect, Anchors.MidRight.At(-56, 0).Size(size.X - 136, size.Y));
         var plus = UiKit.Label(pill.Owner, "+", 54, UiParts.GemColor, TextAlignment.MiddleCenter, true);
-        UiKit.Place(plus.Rect, new Vec2(1, 0.5f), new Vec2(-12, 0), new Vec2(40, size.Y));
+        UiParts.Put(plus.Rect, Anchors.MidRight.At(-12, 0).Size(40, size.Y));
         return count;
     }
 }

@@ -57,8 +57,7 @@ internal sealed class SettingsScreen
             // A switch for a motor the machine does not have would do nothing.
             if (key == "vibration" && !Haptics.Available) continue;
             var row = Row(s, key, _t.T(fr, en), kind);
-            UiKit.Place(row.GetComponent<RectTransform>()!, new Vec2(0.5f, 1), new Vec2(0, SettingRowTop - SettingRowPitch * i),
-                new Vec2(SettingRowWidth, SettingRowHeight));
+            Put(row.GetComponent<RectTransform>()!, TopCentre.At(0, SettingRowTop - SettingRowPitch * i).Size(SettingRowWidth, SettingRowHeight));
             i++;
         }
         // In landscape the rows make one column and the buttons with the how-to-play the other.

@@ -68,9 +68,9 @@ internal sealed partial class ShopScreen
         TitleOutline(title);
         layout.Place(title.Rect, TopCentre.At(130, -30).Size(620, 120), Column(-16, ColumnWidth, 100));
 
-        _shopCoins = CoinBox(s, Anchors.TopCentre.At(0, 0), 300, 0.6f);
+        _shopCoins = CoinBox(s, TopCentre.At(0, 0), 300, 0.6f);
         layout.Place(Parent(_shopCoins), TopCentre.At(-355, -170).Size(300, 84), Column(-132, 300, 84, ColumnWidth - 300));
-        _shopGems = kit.GemPill(s, new Vec2(0.5f, 1), Vec2.Zero, new Vec2(280, 84));
+        _shopGems = kit.GemPill(s, TopCentre.At(0, 0).Size(280, 84));
         layout.Place(Parent(_shopGems), TopCentre.At(-45, -170).Size(280, 84), Column(-132, 280, 84, 380));
         _noAdsBtn = kit.Btn(s, "", Palette.UiAccent, 28, () => events.NoAdsPressed?.Invoke(), ButtonId.NoAds);
         layout.Place(_noAdsBtn.Rect(), TopCentre.At(312, -162).Size(390, 100), Column(-124, 360, 100));

@@ -22,6 +22,8 @@ internal static class UiParts
     /// <summary>Countdowns run every frame: their few numbers are made once.</summary>
     public static readonly string[] Digits = ["0", "1", "2", "3", "4", "5"];
 
+    public static RectTransform Put(RectTransform rt, UiLayout.Spot spot) => UiKit.Place(rt, spot.Anchor, spot.Offset, spot.Size);
+
     public static T At<T>(T g, UiLayout.Spot spot) where T : Graphic
     {
         UiKit.Place(g.Rect, spot.Anchor, spot.Offset, spot.Size);
@@ -50,10 +52,11 @@ internal static class UiParts
     }
 
     /// <summary>A diamond in the gem colour.</summary>
-    public static Image GemIcon(SceneObject parent, Vec2 anchor, Vec2 offset, float size)
+    public static Image GemIcon(SceneObject parent, AnchoredAt at, float size)
     {
         var icon = UiKit.Panel(parent, "GemIcon", GemColor, false, false);
-        var rt = UiKit.Place(icon.Rect, anchor, offset, new Vec2(size, size));
+        var rt = Put(icon.Rect, at.Size(size, size));
+        var anchor = new Vec2(at.Anchor.X, at.Anchor.Y);
         // Turned about its own centre, so that the diamond stays where the square was placed.
         rt.AnchoredPosition += new Vec2(size, size) * (new Vec2(0.5f, 0.5f) - anchor);
         rt.Pivot = new Vec2(0.5f, 0.5f);
