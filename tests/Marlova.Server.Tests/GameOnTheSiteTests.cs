@@ -40,7 +40,7 @@ public sealed class GameOnTheSiteTests
             Assert.IsType<OnlineLeaderboard>(game.Board);
 
             // Nobody steers: the runner meets the first obstacle, and that first score is the player's best.
-            game.Ui.Press("play");
+            game.Ui.Press(ButtonId.Play);
             for (var i = 0; i < 60 * 180 && !game.IsGameOver; i++) host.Step(Dt);
             Assert.True(game.IsGameOver, "the run ended");
             var score = game.Save.BestScore;

@@ -7,11 +7,10 @@ namespace Marlova.UI;
 public sealed partial class GameUI
 {
     /// <summary>
-    /// Clicks the button known by that name ("play", "pause", "resume", "restart", "menu", "back", "gems" …): the one
-    /// on a visible screen when several screens have one. A disabled button does nothing, as under a finger.
-    /// Returns whether a button of that name exists.
+    /// Clicks the button known by that name: the one on a visible screen when several screens have one. A disabled
+    /// button does nothing, as under a finger. Returns whether a button of that name exists.
     /// </summary>
-    public bool Press(string button)
+    public bool Press(ButtonId button)
     {
         var b = FindButton(button);
         if (b == null) return false;
@@ -20,67 +19,41 @@ public sealed partial class GameUI
     }
 
     /// <summary>The button known by that name, preferring one that is on screen.</summary>
-    public Button? FindButton(string name)
-    {
-        if (!_named.TryGetValue(name, out var list)) return null;
-        foreach (var b in list)
-            if (b.Owner.ActiveInHierarchy) return b;
-        return list[0];
-    }
+    public Button? FindButton(ButtonId id) => _buttons.Find(id);
+
+    /// <summary>The button known by that name in lower case ("choicelanguage"), for callers that still name buttons by text.</summary>
+    public Button? FindButton(string name) => ButtonIds.TryNamed(name, out var id) ? FindButton(id) : null;
 
     /// <summary>The centre of a named button in screen pixels (y up), for clicks through the pointer.</summary>
-    public Vec2 ButtonCentre(string name)
+    public Vec2 ButtonCentre(ButtonId id)
     {
-        var b = FindButton(name);
+        var b = FindButton(id);
         return b == null ? new Vec2(-1, -1) : b.Rect().ScreenRect.Center;
     }
 
-    public void PressPack(string product)
+    /// <summary>
+    /// A button says for a moment what its press did ("TUTORIAL ON"), then reads as before: the answer stands where
+    /// the player is looking and covers nothing.
+    /// </summary>
+    public void Confirm(ButtonId button, string text, float seconds) => _buttons.Confirm(button, text, seconds);
+
+    /// <summary><see cref="Confirm(ButtonId, string, float)"/> for callers that still name buttons by text.</summary>
+    public void Confirm(string button, string text, float seconds)
     {
-        foreach (var (id, buy) in _packButtons)
-            if (id == product)
-            {
-                buy.Click();
-                return;
-            }
-        Clicked?.Invoke();
-        PackPressed?.Invoke(product);
+        if (ButtonIds.TryNamed(button, out var id)) Confirm(id, text, seconds);
     }
 
-    public void PressLabPlay(int row)
-    {
-        if (row >= 0 && row < _labButtons.Count) _labButtons[row].Play.Click();
-    }
+    public string ConfirmText(ButtonId button) => FindButton(button) is { } b ? UiKit.ButtonLabel(b).Value : "";
 
-    public void PressLabChange(int row, int step)
-    {
-        if (row < 0 || row >= _labButtons.Count) return;
-        if (step < 0) _labButtons[row].Less.Click();
-        else _labButtons[row].More.Click();
-    }
-
-    public void PressUpgrade(Upgrade u)
-    {
-        if (_upgradeRows.TryGetValue(u, out var row)) row.Buy.Click();
-    }
-
-    public void PressSkin(int i)
-    {
-        if (i >= 0 && i < _skinButtons.Count) _skinButtons[i].Click();
-    }
+    public void PressPack(string product) => _gems.PressPack(product);
+    public void PressLabPlay(int row) => _lab.PressPlay(row);
+    public void PressLabChange(int row, int step) => _lab.PressChange(row, step);
+    public void PressUpgrade(Upgrade u) => _shop.PressUpgrade(u);
+    public void PressSkin(int i) => _shop.PressSkin(i);
 
     /// <summary>
     /// Asks for a setting: through the toggle itself when it shows the opposite value (as a finger would), otherwise
     /// by raising the request directly.
     /// </summary>
-    public void PressToggle(string key, bool on)
-    {
-        if (_toggles.TryGetValue(key, out var b) && (UiKit.ButtonLabel(b).Value != On) == on)
-        {
-            b.Click();
-            return;
-        }
-        Clicked?.Invoke();
-        TogglePressed?.Invoke(key, on);
-    }
+    public void PressToggle(string key, bool on) => _settings.PressToggle(key, on);
 }

@@ -25,7 +25,7 @@ public sealed class ControllerFlowTests
     public void PlayButtonStartsARunThatScoresWithDistance()
     {
         using var h = new GameHarness("-seed", "7");
-        h.Game.Ui.Press("play");
+        h.Game.Ui.Press(ButtonId.Play);
         Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
         Assert.Equal(1, h.Game.Save.GamesPlayed);
         h.Step(60);
@@ -61,13 +61,13 @@ public sealed class ControllerFlowTests
         using var h = new GameHarness("-seed", "3");
         h.Game.StartRun();
         h.Step(10);
-        h.Game.Ui.Press("pause");
+        h.Game.Ui.Press(ButtonId.Pause);
         Assert.Equal(GameController.State.Paused, h.Game.CurrentState);
         Assert.Equal(0f, h.Context.Time.TimeScale);
         var z = h.Game.Motor.Z;
         h.Step(30);
         Assert.Equal(z, h.Game.Motor.Z);
-        h.Game.Ui.Press("resume");
+        h.Game.Ui.Press(ButtonId.Resume);
         Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
         // Pausing during the countdown goes back to the pause screen; resuming starts a fresh 3 s.
         h.Step(60);
@@ -125,7 +125,7 @@ public sealed class ControllerFlowTests
         h.Game.Die();
         Assert.True(h.StepUntil(() => h.Game.IsGameOver));
         Assert.True(h.Game.Ui.DailyLabelVisible);
-        Assert.True(h.Game.Ui.Press("menu"));
+        Assert.True(h.Game.Ui.Press(ButtonId.Menu));
         h.Game.DebugCloseOverlays();
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.Menu, 60 * 10));
         h.Game.StartRun();
@@ -271,7 +271,7 @@ public sealed class ControllerFlowTests
         switch (overlay)
         {
             case "gems": h.Game.DebugShowGems(); break;
-            case "invite": h.Game.DebugShowSettings(); Assert.True(h.Game.Ui.Press("invite")); break;
+            case "invite": h.Game.DebugShowSettings(); Assert.True(h.Game.Ui.Press(ButtonId.Invite)); break;
             case "leaderboard": h.Game.ShowLeaderboard(); break;
         }
         Assert.True(open());

@@ -3,6 +3,7 @@ using Marlova.Game;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 
@@ -36,7 +37,7 @@ public sealed class DailyRulesTests
         Assert.Equal(7, save.Missions.Level);
         Assert.Equal(advancedMissions, save.Missions.Active.Select(m => (m.Kind, m.Target)).ToArray());
         Assert.Equal(5, save.Upgrades[0]);
-        Assert.True(advanced.Game.Ui.Press("menu"));
+        Assert.True(advanced.Game.Ui.Press(ButtonId.Menu));
         advanced.Game.DebugCloseOverlays();
         Assert.True(advanced.StepUntil(() => advanced.Game.CurrentState == GameController.State.Menu, 60 * 10));
         advanced.Game.StartRun();

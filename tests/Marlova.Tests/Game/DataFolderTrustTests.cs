@@ -3,6 +3,7 @@ using Engine.Core;
 using Marlova.Game;
 using Marlova.Services;
 using Marlova.Simulation.Saves;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 
@@ -57,7 +58,7 @@ public sealed class DataFolderTrustTests : IDisposable
     {
         using (var first = new GameHarness())
         {
-            first.Game.Ui.Press("play");
+            first.Game.Ui.Press(ButtonId.Play);
             Assert.True(first.StepUntil(() => first.Game.IsGameOver, 60 * 180));
             File.Copy(RecordingStore.BestPath, _elsewhere);
         }

@@ -2,6 +2,7 @@ using Marlova.Game;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 
@@ -45,7 +46,7 @@ public sealed class EconomyFlowTests
         {
             var wall = CrashOnAWall(h);
             var gems = h.Game.Save.Gems;
-            h.Game.Ui.Press("continue");
+            h.Game.Ui.Press(ButtonId.Continue);
             Assert.Equal(gems - cost, h.Game.Save.Gems);
             Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
             // The wall that was hit is gone, from the screen too while the countdown runs; the run goes on where it stopped.
@@ -114,7 +115,7 @@ public sealed class EconomyFlowTests
         h.Game.DoubleCoinsWithAd();
         Assert.False(h.Game.Ui.AdVisible);
         // The reward was taken at this game over: leaving it shows no interstitial.
-        h.Game.Ui.Press("menu");
+        h.Game.Ui.Press(ButtonId.Menu);
         Assert.False(h.Game.Ui.AdVisible);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
     }
@@ -152,7 +153,7 @@ public sealed class EconomyFlowTests
         for (var round = 1; round <= 5; round++)
         {
             CrashOnAWall(h);
-            h.Game.Ui.Press("restart");
+            h.Game.Ui.Press(ButtonId.Restart);
             if (h.Game.Ui.AdVisible)
             {
                 shown = round;
@@ -181,7 +182,7 @@ public sealed class EconomyFlowTests
         Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
         Assert.True(h.StepUntil(() => h.Game.IsPlaying, 200));
         CrashOnAWall(h);
-        h.Game.Ui.Press("menu");
+        h.Game.Ui.Press(ButtonId.Menu);
         Assert.False(h.Game.Ui.AdVisible);
         h.Game.BuyNoAds();
         Assert.False(h.Game.Save.NoAds);

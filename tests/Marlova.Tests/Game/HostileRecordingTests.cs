@@ -2,6 +2,7 @@ using Marlova.Game;
 using Marlova.Replays;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Runs;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 
@@ -18,7 +19,7 @@ public sealed class HostileRecordingTests
     public void AForgedFrameCountIsRefusedWhereverItIsPlayedAndTheGameGoesOn(int frameCount)
     {
         using var h = new GameHarness("-lang", "en");
-        h.Game.Ui.Press("daily");
+        h.Game.Ui.Press(ButtonId.Daily);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 180), "the run ended");
         var real = h.Game.LastRecording!;
         real.FrameCount = frameCount;
@@ -35,10 +36,10 @@ public sealed class HostileRecordingTests
         // Kept as the best run: WATCH BEST RUN says why and goes.
         File.WriteAllBytes(RecordingStore.BestPath, forged);
         File.WriteAllBytes(RecordingStore.DailyPath, forged);
-        h.Game.Ui.Press("menu");
+        h.Game.Ui.Press(ButtonId.Menu);
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.Menu, 600));
         Assert.True(h.Game.Ui.WatchBestVisible);
-        h.Game.Ui.Press("watchbest");
+        h.Game.Ui.Press(ButtonId.WatchBest);
         h.Step();
         Assert.False(h.Game.Replaying);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
@@ -48,7 +49,7 @@ public sealed class HostileRecordingTests
         Assert.False(h.Game.Ui.WatchBestVisible);
 
         // Kept as the day's best: the daily run starts, without a ghost.
-        h.Game.Ui.Press("daily");
+        h.Game.Ui.Press(ButtonId.Daily);
         h.Step();
         Assert.True(h.Game.IsPlaying);
         Assert.Null(h.Game.GhostMotor);
@@ -85,7 +86,7 @@ public sealed class HostileRecordingTests
         using var h = new GameHarness("-lang", "en");
         void Faulty() => throw new InvalidOperationException("a fault in a handler");
         h.Game.Ui.PlayPressed += Faulty;
-        h.Game.Ui.Press("play");
+        h.Game.Ui.Press(ButtonId.Play);
         h.Step(5);
         Assert.Contains(h.Logs, l => l.Type == global::Engine.Core.LogType.Exception && l.Message == "InvalidOperationException: a fault in a handler");
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
@@ -93,7 +94,7 @@ public sealed class HostileRecordingTests
         // The run it had started is banked like any run left mid-way, and the game plays on.
         Assert.Equal(1, h.Game.Save.GamesPlayed);
         h.Game.Ui.PlayPressed -= Faulty;
-        h.Game.Ui.Press("play");
+        h.Game.Ui.Press(ButtonId.Play);
         h.Step(30);
         Assert.True(h.Game.IsPlaying);
     }

@@ -19,7 +19,7 @@ public sealed class LabButtonTests
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         h.Game.Ui.ShowLabButton(true);
         h.Step();
-        var button = h.Game.Ui.FindButton("lab")!.Rect().ScreenRect;
+        var button = h.Game.Ui.FindButton(ButtonId.Lab)!.Rect().ScreenRect;
         Assert.True(button.Width > 0);
         var cam = h.Game.MainCamera!;
         var m = h.Game.Motor;

@@ -3,6 +3,7 @@ using Marlova.Game;
 using Marlova.Player;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 
@@ -76,7 +77,7 @@ public sealed class LabTests
         h.Step(30);
         switch (way)
         {
-            case "button": Assert.True(h.Game.Ui.Press("back")); break;
+            case "button": Assert.True(h.Game.Ui.Press(ButtonId.Back)); break;
             case "key": h.Host.Input.Tap(Key.Escape); break;
             case "play": h.Game.StartRun(); break;
             default: h.Game.DebugMenu(); break;

@@ -128,7 +128,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
     private static SceneObject Root(GameHarness h, string name) =>
         h.Context.Scene.Find("SafeArea")!.Children.First(c => c.Name == name);
 
-    private static void PlayUntilGameOver(GameHarness h, string button = "play")
+    private static void PlayUntilGameOver(GameHarness h, ButtonId button = ButtonId.Play)
     {
         h.Game.Ui.Press(button);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 180), "the run ended");
@@ -224,7 +224,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
             await LoopbackServer.Reply(s, 200, "OK", Accepted);
         };
         using var h = Online();
-        PlayUntilGameOver(h, "daily");
+        PlayUntilGameOver(h, ButtonId.Daily);
         var framesWhileSending = 0;
         StepUntil(h, () =>
         {
@@ -253,7 +253,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal(1, Board(first).Waiting);
         Assert.InRange(Board(first).RetryAt, DateTime.UtcNow.AddSeconds(100), DateTime.UtcNow.AddSeconds(121));
         Assert.True(first.Logs.Exists(l => l.Message.StartsWith("[Marlova] the score " + first.Game.Save.BestScore + " waits to be sent (busy)", StringComparison.Ordinal)));
-        first.Game.Ui.Press("menu");
+        first.Game.Ui.Press(ButtonId.Menu);
         first.Game.DebugShowLeaderboard();
         StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
         Assert.Single(_site.Posts);
@@ -298,7 +298,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal(LogType.Warning, Assert.Single(refused).Type);
         Assert.EndsWith(": the replay does not reproduce the recorded end figures", refused[0].Message);
 
-        first.Game.Ui.Press("menu");
+        first.Game.Ui.Press(ButtonId.Menu);
         first.Game.DebugShowLeaderboard();
         StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
         using var second = Online(first);

@@ -2,6 +2,7 @@ using Marlova.Core;
 using Marlova.Game;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
+using Marlova.UI;
 
 namespace Marlova.Tests.Game;
 
@@ -20,7 +21,7 @@ public sealed class ReplayFlowTests
     {
         using var h = new GameHarness();
         Assert.False(h.Game.Ui.WatchBestVisible);
-        h.Game.Ui.Press("play");
+        h.Game.Ui.Press(ButtonId.Play);
         PlayUntilGameOver(h);
         Assert.True(File.Exists(RecordingStore.BestPath));
         Assert.True(h.Game.Ui.GameOverWatchBestVisible);
@@ -28,7 +29,7 @@ public sealed class ReplayFlowTests
         var coins = h.Game.Save.Coins;
         var saved = h.Game.Save.ToJson();
 
-        h.Game.Ui.Press("overwatchbest");
+        h.Game.Ui.Press(ButtonId.OverWatchBest);
         Assert.True(h.Game.Replaying);
         Assert.True(h.Game.Ui.ReplayBadgeVisible);
         h.Step(120);
@@ -43,11 +44,11 @@ public sealed class ReplayFlowTests
         Assert.Equal(gems, h.Game.Save.Gems);
         Assert.Equal(saved, h.Game.Save.ToJson());
 
-        h.Game.Ui.Press("menu");
+        h.Game.Ui.Press(ButtonId.Menu);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.True(h.Game.Ui.WatchBestVisible);
         // Played to its end from the menu, the best run matches and gives the menu back, the save untouched.
-        h.Game.Ui.Press("watchbest");
+        h.Game.Ui.Press(ButtonId.WatchBest);
         Assert.True(h.Game.Replaying);
         Assert.True(h.StepUntil(() => !h.Game.Replaying, 60 * 200));
         Assert.True(h.Game.LastReplay!.Match);
@@ -62,7 +63,7 @@ public sealed class ReplayFlowTests
     {
         using var h = new GameHarness();
         var today = DailyRun.Today;
-        h.Game.Ui.Press("daily");
+        h.Game.Ui.Press(ButtonId.Daily);
         Assert.True(h.Game.IsPlaying);
         Assert.True(h.Game.Daily);
         Assert.Equal(DailyRun.SeedOf(today), h.Game.RunSeed);
@@ -77,14 +78,14 @@ public sealed class ReplayFlowTests
         Assert.Equal(coinsBefore + h.Game.RunCoinsShown, h.Game.Save.Coins);
 
         // Again restarts the day's track; the menu goes back to fresh tracks.
-        h.Game.Ui.Press("restart");
+        h.Game.Ui.Press(ButtonId.Restart);
         Assert.True(h.Game.Daily);
         Assert.Equal(DailyRun.SeedOf(today), h.Game.RunSeed);
         h.Game.Pause();
-        h.Game.Ui.Press("menu");
+        h.Game.Ui.Press(ButtonId.Menu);
         Assert.False(h.Game.Daily);
 
-        h.Game.Ui.Press("leaderboard");
+        h.Game.Ui.Press(ButtonId.Leaderboard);
         Assert.Contains(Thousands.Group(score), h.Game.Ui.BoardBestsText);
     }
 
@@ -102,13 +103,13 @@ public sealed class ReplayFlowTests
     public void TheDaysBestRunsBesideThePlayerAsAGhost()
     {
         using var h = new GameHarness();
-        h.Game.Ui.Press("daily");
+        h.Game.Ui.Press(ButtonId.Daily);
         Assert.Null(h.Game.GhostMotor);
         PlayUntilGameOver(h);
         var firstZ = h.Game.Motor.Z;
 
         // The same run again without a swipe: the ghost of the first keeps exactly level with the runner.
-        h.Game.Ui.Press("restart");
+        h.Game.Ui.Press(ButtonId.Restart);
         Assert.NotNull(h.Game.GhostMotor);
         Assert.True(h.Game.GhostView!.Owner.ActiveSelf);
         for (var i = 0; i < 120 && h.Game.IsPlaying; i++)
@@ -127,8 +128,8 @@ public sealed class ReplayFlowTests
         Assert.Equal(firstZ, h.Game.Motor.Z);
 
         // A free run has no ghost.
-        h.Game.Ui.Press("menu");
-        h.Game.Ui.Press("play");
+        h.Game.Ui.Press(ButtonId.Menu);
+        h.Game.Ui.Press(ButtonId.Play);
         Assert.Null(h.Game.GhostMotor);
         Assert.False(h.Game.GhostView.Owner.ActiveSelf);
     }

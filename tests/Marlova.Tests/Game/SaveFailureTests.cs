@@ -1,3 +1,4 @@
+using Marlova.UI;
 using System.Text.Json;
 using Engine.Context;
 using Engine.Core;
@@ -16,7 +17,7 @@ public sealed class SaveFailureTests
 {
     private static void PlayUntilGameOver(GameHarness h)
     {
-        h.Game.Ui.Press("play");
+        h.Game.Ui.Press(ButtonId.Play);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 180), "the run ended");
     }
 
@@ -130,7 +131,7 @@ public sealed class SaveFailureTests
     public void AKillAtAnyPointOfTheGameOverKeepsTheRecordingTheSaveNames(string when)
     {
         using var first = new GameHarness(OldSave);
-        first.Game.Ui.Press("play");
+        first.Game.Ui.Press(ButtonId.Play);
         Assert.True(first.StepUntil(() => first.Game.CurrentState == GameController.State.Dying, 60 * 180));
         if (when == "before the save is on disk") first.Context.Prefs.SimulatedCrash = PrefStore.Crash.BeforeRename;
         Assert.True(first.StepUntil(() => first.Game.IsGameOver, 600));

@@ -1,3 +1,4 @@
+using Marlova.UI;
 using System.Diagnostics;
 using Engine.Core;
 using Engine.Headless;
@@ -268,12 +269,12 @@ public sealed class ShareFromTheGameTests
     {
         using var h = new Game.GameHarness("-lang", lang);
         Phone.SetClipboard(null);
-        h.Game.Ui.Press("settings");
-        h.Game.Ui.Press("invite");
-        Assert.True(h.Game.Ui.Press("share"));
+        h.Game.Ui.Press(ButtonId.Settings);
+        h.Game.Ui.Press(ButtonId.Invite);
+        Assert.True(h.Game.Ui.Press(ButtonId.Share));
         Assert.Equal(invitation, Phone.Clipboard);
         // Said on the button itself, not in a message over the QR code.
-        Assert.Equal(said, h.Game.Ui.ConfirmText("share"));
+        Assert.Equal(said, h.Game.Ui.ConfirmText(ButtonId.Share));
         Assert.Equal("", h.Game.Ui.ToastText);
     }
 }

@@ -15,8 +15,8 @@ public sealed class DesktopSettingsTests
     private static GameHarness Settings(Action? prepare = null)
     {
         var h = new GameHarness(prepare, "-seed", "1");
-        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press("gift");
-        h.Game.Ui.Press("settings");
+        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press(ButtonId.Gift);
+        h.Game.Ui.Press(ButtonId.Settings);
         h.Step(20);
         return h;
     }
@@ -79,18 +79,18 @@ public sealed class DesktopSettingsTests
         using (var h = Settings())
         {
             Assert.Equal(("OFF", "ON", "60"), (h.Game.Ui.ToggleText("fullscreen"), h.Game.Ui.ToggleText("vsync"), h.Game.Ui.ChoiceText("framecap")));
-            h.Game.Ui.Press("togglefullscreen");
-            h.Game.Ui.Press("togglevsync");
+            h.Game.Ui.Press(ButtonId.ToggleFullScreen);
+            h.Game.Ui.Press(ButtonId.ToggleVSync);
             Assert.True(h.Context.Screen.FullScreen);
             Assert.False(h.Context.Screen.VSync);
             var caps = new List<(string, int)>();
             for (var i = 0; i < 4; i++)
             {
-                h.Game.Ui.Press("choiceframecap");
+                h.Game.Ui.Press(ButtonId.ChoiceFrameCap);
                 caps.Add((h.Game.Ui.ChoiceText("framecap"), h.Context.Time.TargetFrameRate));
             }
             Assert.Equal([("120", 120), ("UNLIMITED", 0), ("30", 30), ("60", 60)], caps);
-            h.Game.Ui.Press("choiceframecap");
+            h.Game.Ui.Press(ButtonId.ChoiceFrameCap);
             // F11 flips full screen behind the settings' back; the save and the screen follow.
             h.Context.Screen.FullScreen = false;
             h.Step();
@@ -125,8 +125,8 @@ public sealed class DesktopSettingsTests
         var rects = new List<(string, UiRect)>();
         foreach (var key in new[] { "music", "sfx", "language", "graphics", "fullscreen", "vsync", "framecap" })
             rects.Add((key, f.Ui.SettingRowObject(key)!.GetComponent<RectTransform>()!.ScreenRect));
-        rects.Add(("tutorial", f.Ui.FindButton("resettutorial")!.ScreenRect));
-        rects.Add(("back", f.Ui.FindButton("back")!.ScreenRect));
+        rects.Add(("tutorial", f.Ui.FindButton(ButtonId.ResetTutorial)!.ScreenRect));
+        rects.Add(("back", f.Ui.FindButton(ButtonId.Back)!.ScreenRect));
         for (var i = 0; i < rects.Count; i++)
         {
             var (name, r) = rects[i];
@@ -147,20 +147,20 @@ public sealed class DesktopSettingsTests
     public void TheLanguageRowSwitchesEveryScreenAtOnceAndIsKeptForTheNextStart()
     {
         using var h = Settings();
-        var choice = h.Game.Ui.FindButton("choicelanguage")!;
+        var choice = h.Game.Ui.FindButton(ButtonId.ChoiceLanguage)!;
         h.Host.Context.Canvas.Focus.Focus(choice);
         var english = Loc.English;
         Key(h, english ? global::Engine.Input.Key.Right : global::Engine.Input.Key.Left);
         Assert.Equal(!english, Loc.English);
         Assert.Equal(english ? "FRANÇAIS" : "ENGLISH", h.Game.Ui.ChoiceText("language"));
-        Assert.Equal(english ? "RETOUR" : "BACK", UiKit.ButtonLabel(h.Game.Ui.FindButton("back")!).Value);
+        Assert.Equal(english ? "RETOUR" : "BACK", UiKit.ButtonLabel(h.Game.Ui.FindButton(ButtonId.Back)!).Value);
         Assert.Equal(english ? "fr" : "en", h.Context.Prefs.GetString(GameController.LanguageKey));
         // The focus stays on the row, so that the same key turns the language straight back.
-        Assert.Same(h.Game.Ui.FindButton("choicelanguage"), h.Host.Context.Canvas.Focus.Focused);
+        Assert.Same(h.Game.Ui.FindButton(ButtonId.ChoiceLanguage), h.Host.Context.Canvas.Focus.Focused);
         Key(h, global::Engine.Input.Key.Escape);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
-        Assert.Equal(english ? "JOUER" : "PLAY", UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
-        Assert.True(h.Game.Ui.Press("play"));
+        Assert.Equal(english ? "JOUER" : "PLAY", UiKit.ButtonLabel(h.Game.Ui.FindButton(ButtonId.Play)!).Value);
+        Assert.True(h.Game.Ui.Press(ButtonId.Play));
         Assert.True(h.Game.IsPlaying);
     }
 
@@ -172,7 +172,7 @@ public sealed class DesktopSettingsTests
     {
         string[] args = lang == null ? ["-seed", "1"] : ["-seed", "1", "-lang", lang];
         using var h = new GameHarness(ctx => ctx.Prefs.SetString(GameController.LanguageKey, chosen), args);
-        Assert.Equal(play, UiKit.ButtonLabel(h.Game.Ui.FindButton("play")!).Value);
+        Assert.Equal(play, UiKit.ButtonLabel(h.Game.Ui.FindButton(ButtonId.Play)!).Value);
     }
 
     /// <summary>
@@ -183,20 +183,20 @@ public sealed class DesktopSettingsTests
     public void TheSettingsAnswerOnTheirOwnButtonsAndTheInvitationHidesTheScreenBehind()
     {
         using var h = Settings();
-        Assert.True(h.Game.Ui.Press("resettutorial"));
-        Assert.Equal("TUTORIAL ON", h.Game.Ui.ConfirmText("resettutorial"));
+        Assert.True(h.Game.Ui.Press(ButtonId.ResetTutorial));
+        Assert.Equal("TUTORIAL ON", h.Game.Ui.ConfirmText(ButtonId.ResetTutorial));
         Assert.Equal("", h.Game.Ui.ToastText);
         Assert.False(h.Game.Save.TutorialDone);
         h.Step(100);
-        Assert.Equal("REPLAY TUTORIAL", h.Game.Ui.ConfirmText("resettutorial"));
+        Assert.Equal("REPLAY TUTORIAL", h.Game.Ui.ConfirmText(ButtonId.ResetTutorial));
 
-        var back = h.Game.Ui.FindButton("back")!;
-        Assert.True(h.Game.Ui.Press("invite"));
+        var back = h.Game.Ui.FindButton(ButtonId.Back)!;
+        Assert.True(h.Game.Ui.Press(ButtonId.Invite));
         Assert.False(back.Owner.ActiveInHierarchy);
-        Assert.True(h.Game.Ui.Press("share"));
-        Assert.Equal("INVITATION COPIED!", h.Game.Ui.ConfirmText("share"));
+        Assert.True(h.Game.Ui.Press(ButtonId.Share));
+        Assert.Equal("INVITATION COPIED!", h.Game.Ui.ConfirmText(ButtonId.Share));
         Assert.Equal("", h.Game.Ui.ToastText);
-        Assert.True(h.Game.Ui.Press("inviteclose"));
+        Assert.True(h.Game.Ui.Press(ButtonId.InviteClose));
         Assert.True(back.Owner.ActiveInHierarchy);
     }
 

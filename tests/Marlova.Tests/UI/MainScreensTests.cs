@@ -30,7 +30,7 @@ public sealed class MainScreensTests
     public void UpdateBannerAndLabButtonKeepTheirLastState()
     {
         using var f = new UiFixture();
-        var banner = f.Ui.FindButton("update")!;
+        var banner = f.Ui.FindButton(ButtonId.Update)!;
         Assert.False(banner.Owner.ActiveSelf);
         f.Ui.ShowUpdate("1.2.0");
         Assert.True(banner.Owner.ActiveSelf);
@@ -38,7 +38,7 @@ public sealed class MainScreensTests
         f.Ui.ShowLabButton(false);
         f.Ui.Show(GameUI.View.Hud);
         f.Ui.Show(GameUI.View.Menu);
-        Assert.False(f.Ui.FindButton("lab")!.Owner.ActiveSelf);
+        Assert.False(f.Ui.FindButton(ButtonId.Lab)!.Owner.ActiveSelf);
         Assert.True(banner.Owner.ActiveSelf);
     }
 
@@ -73,9 +73,9 @@ public sealed class MainScreensTests
     {
         using var f = new UiFixture();
         f.Ui.SetGameOver(12345, false, 20000, 2, 42, cost, 3, null, true, true, noAds);
-        Assert.Equal(gem, UiKit.ButtonLabel(f.Ui.FindButton("continue")!).Value);
-        Assert.Equal(ad, UiKit.ButtonLabel(f.Ui.FindButton("continuead")!).Value);
-        Assert.Equal(dbl, UiKit.ButtonLabel(f.Ui.FindButton("double")!).Value);
+        Assert.Equal(gem, UiKit.ButtonLabel(f.Ui.FindButton(ButtonId.Continue)!).Value);
+        Assert.Equal(ad, UiKit.ButtonLabel(f.Ui.FindButton(ButtonId.ContinueAd)!).Value);
+        Assert.Equal(dbl, UiKit.ButtonLabel(f.Ui.FindButton(ButtonId.Double)!).Value);
     }
 
     [Fact]
@@ -87,14 +87,14 @@ public sealed class MainScreensTests
         Assert.Equal("12,345", f.Ui.OverScoreText);
         Assert.Equal("NEW RECORD!", f.Ui.OverBestText);
         Assert.Equal("Floor reached: 2\nCoins collected: 42\nMissions: 2/3   •   multiplier x4", f.Ui.OverDetailsText);
-        Assert.False(f.Ui.FindButton("continuead")!.Owner.ActiveSelf);
-        Assert.False(f.Ui.FindButton("double")!.Owner.ActiveSelf);
-        Assert.True(f.Ui.FindButton("continue")!.Owner.ActiveSelf);
+        Assert.False(f.Ui.FindButton(ButtonId.ContinueAd)!.Owner.ActiveSelf);
+        Assert.False(f.Ui.FindButton(ButtonId.Double)!.Owner.ActiveSelf);
+        Assert.True(f.Ui.FindButton(ButtonId.Continue)!.Owner.ActiveSelf);
 
         f.Ui.SetGameOver(500, false, 1234567, 0, 0, 1, 0, null, true, true, false);
         Assert.Equal("Best: 1,234,567", f.Ui.OverBestText);
         Assert.Equal("Floor reached: 0\nCoins collected: 0", f.Ui.OverDetailsText);
-        Assert.True(f.Ui.FindButton("continuead")!.Owner.ActiveSelf);
+        Assert.True(f.Ui.FindButton(ButtonId.ContinueAd)!.Owner.ActiveSelf);
     }
 
     [Fact]
@@ -103,33 +103,33 @@ public sealed class MainScreensTests
         using var f = new UiFixture(english: false);
         f.Ui.Show(GameUI.View.GameOver);
         f.Ui.SetGameOver(1, false, 2, 1, 5, 1, 0, null, true, true, false);
-        Assert.Equal("CONTINUER\n1 gemme (tu en as 0)", UiKit.ButtonLabel(f.Ui.FindButton("continue")!).Value);
-        Assert.Equal("DOUBLER LES PIÈCES (+5)  —  PUB", UiKit.ButtonLabel(f.Ui.FindButton("double")!).Value);
-        Assert.Equal("REJOUER", UiKit.ButtonLabel(f.Ui.FindButton("restart")!).Value);
+        Assert.Equal("CONTINUER\n1 gemme (tu en as 0)", UiKit.ButtonLabel(f.Ui.FindButton(ButtonId.Continue)!).Value);
+        Assert.Equal("DOUBLER LES PIÈCES (+5)  —  PUB", UiKit.ButtonLabel(f.Ui.FindButton(ButtonId.Double)!).Value);
+        Assert.Equal("REJOUER", UiKit.ButtonLabel(f.Ui.FindButton(ButtonId.Restart)!).Value);
         Assert.Equal("Record : 2", f.Ui.OverBestText);
     }
 
     [Theory]
-    [InlineData("play", "PlayPressed")]
-    [InlineData("pause", "PausePressed")]
-    [InlineData("shop", "ShopPressed")]
-    [InlineData("missions", "MissionsPressed")]
-    [InlineData("leaderboard", "LeaderboardPressed")]
-    [InlineData("settings", "SettingsPressed")]
-    [InlineData("lab", "LabPressed")]
-    [InlineData("update", "UpdatePressed")]
-    [InlineData("gems", "GemsPressed")]
-    [InlineData("resume", "ResumePressed")]
-    [InlineData("restart", "RestartPressed")]
-    [InlineData("menu", "MenuPressed")]
-    [InlineData("continue", "ContinuePressed")]
-    [InlineData("continuead", "ContinueAdPressed")]
-    [InlineData("double", "DoubleCoinsPressed")]
-    [InlineData("noads", "NoAdsPressed")]
-    [InlineData("back", "BackPressed")]
-    [InlineData("resettutorial", "ResetTutorialPressed")]
-    [InlineData("share", "SharePressed")]
-    public void EveryButtonRaisesClickedBeforeItsOwnEvent(string button, string evt)
+    [InlineData(ButtonId.Play, "PlayPressed")]
+    [InlineData(ButtonId.Pause, "PausePressed")]
+    [InlineData(ButtonId.Shop, "ShopPressed")]
+    [InlineData(ButtonId.Missions, "MissionsPressed")]
+    [InlineData(ButtonId.Leaderboard, "LeaderboardPressed")]
+    [InlineData(ButtonId.Settings, "SettingsPressed")]
+    [InlineData(ButtonId.Lab, "LabPressed")]
+    [InlineData(ButtonId.Update, "UpdatePressed")]
+    [InlineData(ButtonId.Gems, "GemsPressed")]
+    [InlineData(ButtonId.Resume, "ResumePressed")]
+    [InlineData(ButtonId.Restart, "RestartPressed")]
+    [InlineData(ButtonId.Menu, "MenuPressed")]
+    [InlineData(ButtonId.Continue, "ContinuePressed")]
+    [InlineData(ButtonId.ContinueAd, "ContinueAdPressed")]
+    [InlineData(ButtonId.Double, "DoubleCoinsPressed")]
+    [InlineData(ButtonId.NoAds, "NoAdsPressed")]
+    [InlineData(ButtonId.Back, "BackPressed")]
+    [InlineData(ButtonId.ResetTutorial, "ResetTutorialPressed")]
+    [InlineData(ButtonId.Share, "SharePressed")]
+    public void EveryButtonRaisesClickedBeforeItsOwnEvent(ButtonId button, string evt)
     {
         using var f = new UiFixture();
         var order = new List<string>();
@@ -147,15 +147,15 @@ public sealed class MainScreensTests
         var clicks = 0;
         f.Ui.Clicked += () => clicks++;
         f.Ui.ShowGift(1, 50, 0);
-        f.Ui.Press("gift");
+        f.Ui.Press(ButtonId.Gift);
         Assert.False(f.Ui.GiftVisible);
         f.Ui.Show(GameUI.View.Settings);
-        f.Ui.Press("invite");
+        f.Ui.Press(ButtonId.Invite);
         Assert.True(f.Ui.InviteVisible);
-        f.Ui.Press("inviteclose");
+        f.Ui.Press(ButtonId.InviteClose);
         Assert.False(f.Ui.InviteVisible);
         f.Ui.ShowGems(2);
-        f.Ui.Press("gemsback");
+        f.Ui.Press(ButtonId.GemsBack);
         Assert.False(f.Ui.GemsVisible);
         Assert.Equal(4, clicks);
     }
@@ -167,7 +167,7 @@ public sealed class MainScreensTests
         f.Ui.Show(GameUI.View.Menu);
         var plays = 0;
         f.Ui.PlayPressed += () => plays++;
-        Assert.True(f.ClickAt("play"));
+        Assert.True(f.ClickAt(ButtonId.Play));
         Assert.Equal(1, plays);
         // A click beside the buttons does nothing.
         f.Host.Input.Click(new Vec2(20, 960));

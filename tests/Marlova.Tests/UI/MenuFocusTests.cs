@@ -44,7 +44,7 @@ public sealed class MenuFocusTests
     {
         using var h = Menu();
         Assert.Equal("PLAY", Focused(h));
-        var ring = h.Game.Ui.FindButton("play")!.FocusMark!;
+        var ring = h.Game.Ui.FindButton(ButtonId.Play)!.FocusMark!;
         Assert.True(ring.ActiveInHierarchy);
         var clicks = 0;
         var plays = 0;
@@ -121,7 +121,7 @@ public sealed class MenuFocusTests
         h.Step(20);
         Assert.Equal("OPTIONS", Focused(h));
         h.Game.EnterMenu();
-        h.Game.Ui.Press("settings");
+        h.Game.Ui.Press(ButtonId.Settings);
         h.Host.Input.SetPadConnected(true);
         h.Host.Input.TapPad(PadButton.East);
         h.Step();
@@ -142,7 +142,7 @@ public sealed class MenuFocusTests
         h.Step(20);
         Assert.Equal("PLAY", Focused(h));
         // A mouse press on a button takes the focus there (and the click still works).
-        var shop = h.Game.Ui.ButtonCentre("shop");
+        var shop = h.Game.Ui.ButtonCentre(ButtonId.Shop);
         h.Host.Input.SetMouse(shop, true);
         h.Step();
         Assert.Equal("SHOP", Focused(h));
@@ -155,7 +155,7 @@ public sealed class MenuFocusTests
     public void ATouchHidesTheRingAndAKeyBringsItBack()
     {
         using var h = Menu();
-        var ring = h.Game.Ui.FindButton("play")!.FocusMark!;
+        var ring = h.Game.Ui.FindButton(ButtonId.Play)!.FocusMark!;
         h.Host.Input.SetTouch(1, TouchPhase.Began, new Vec2(540, 1200));
         h.Step();
         h.Host.Input.ClearTouches();
@@ -163,7 +163,7 @@ public sealed class MenuFocusTests
         Assert.False(ring.ActiveSelf);
         Key(h, global::Engine.Input.Key.Tab);
         Assert.Equal("SHOP", Focused(h));
-        Assert.True(h.Game.Ui.FindButton("shop")!.FocusMark!.ActiveSelf);
+        Assert.True(h.Game.Ui.FindButton(ButtonId.Shop)!.FocusMark!.ActiveSelf);
         Assert.False(ring.ActiveSelf);
     }
 
@@ -219,17 +219,17 @@ public sealed class MenuFocusTests
 
     /// <summary>Going back from a screen or closing an overlay puts the focus on the button that opened it.</summary>
     [Theory]
-    [InlineData("shop", "SHOP")]
-    [InlineData("missions", "MISSIONS")]
-    [InlineData("leaderboard", "RANKING")]
-    [InlineData("settings", "OPTIONS")]
-    [InlineData("invite", "INVITE SOMEONE")]
-    public void GoingBackPutsTheFocusOnTheButtonThePlayerCameFrom(string button, string expected)
+    [InlineData(ButtonId.Shop, "SHOP")]
+    [InlineData(ButtonId.Missions, "MISSIONS")]
+    [InlineData(ButtonId.Leaderboard, "RANKING")]
+    [InlineData(ButtonId.Settings, "OPTIONS")]
+    [InlineData(ButtonId.Invite, "INVITE SOMEONE")]
+    public void GoingBackPutsTheFocusOnTheButtonThePlayerCameFrom(ButtonId button, string expected)
     {
         using var h = Menu();
-        if (button == "invite")
+        if (button == ButtonId.Invite)
         {
-            Assert.True(h.Game.Ui.Press("settings"));
+            Assert.True(h.Game.Ui.Press(ButtonId.Settings));
             h.Step(20);
             Assert.NotEqual(expected, Focused(h));
         }

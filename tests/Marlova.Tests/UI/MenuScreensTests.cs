@@ -112,7 +112,7 @@ public sealed class MenuScreensTests
         Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("graphics"));
         var got = new List<(string, bool)>();
         f.Ui.TogglePressed += (k, v) => got.Add((k, v));
-        f.Ui.FindButton("togglevsync")!.Click();
+        f.Ui.FindButton(ButtonId.ToggleVSync)!.Click();
         f.Ui.PressToggle("graphics", true);
         f.Ui.PressToggle("sfx", true);
         Assert.Equal([("vsync", false), ("graphics", true), ("sfx", true)], got);
@@ -122,7 +122,7 @@ public sealed class MenuScreensTests
         Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("vsync"));
         // Nothing here can vibrate: the settings offer no switch for it.
         Assert.Null(f.Ui.SettingRowObject("vibration"));
-        Assert.Null(f.Ui.FindButton("togglevibration"));
+        Assert.Null(f.Ui.FindButton(ButtonId.ToggleVibration));
     }
 
     [Fact]

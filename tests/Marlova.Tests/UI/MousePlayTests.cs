@@ -9,7 +9,7 @@ namespace Marlova.Tests.UI;
 /// <summary>The whole game played with the mouse, clicking where the buttons are drawn.</summary>
 public sealed class MousePlayTests
 {
-    private static void ClickAt(GameHarness h, string button)
+    private static void ClickAt(GameHarness h, ButtonId button)
     {
         var ui = h.Game.Ui;
         var b = ui.FindButton(button)!;
@@ -20,24 +20,24 @@ public sealed class MousePlayTests
         h.Step(2);
     }
 
-    private static string Label(GameHarness h, string button) => UiKit.ButtonLabel(h.Game.Ui.FindButton(button)!).Value;
+    private static string Label(GameHarness h, ButtonId button) => UiKit.ButtonLabel(h.Game.Ui.FindButton(button)!).Value;
 
     [Fact]
     public void PlayPauseResumeCrashAndBackToTheMenuWithTheMouse()
     {
         using var h = new GameHarness("-seed", "11", "-lang", "en");
         h.Game.Ui.DebugCloseOverlays();
-        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
-        Assert.Equal("PLAY", Label(h, "play"));
-        ClickAt(h, "play");
+        if (h.Game.Ui.GiftVisible) ClickAt(h, ButtonId.Gift);
+        Assert.Equal("PLAY", Label(h, ButtonId.Play));
+        ClickAt(h, ButtonId.Play);
         Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
 
         h.Step(30);
-        ClickAt(h, "pause");
+        ClickAt(h, ButtonId.Pause);
         Assert.Equal(GameController.State.Paused, h.Game.CurrentState);
         Assert.Equal(GameUI.View.Pause, h.Game.Ui.CurrentView);
 
-        ClickAt(h, "resume");
+        ClickAt(h, ButtonId.Resume);
         Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
         Assert.Equal("3", h.Game.Ui.CountdownText);
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.Playing, 60 * 5));
@@ -46,16 +46,16 @@ public sealed class MousePlayTests
         // Nobody steers: the runner crashes sooner or later.
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.GameOver, 60 * 120));
         Assert.Equal(GameUI.View.GameOver, h.Game.Ui.CurrentView);
-        Assert.Equal("AGAIN", Label(h, "restart"));
-        Assert.Equal("MENU", Label(h, "menu"));
+        Assert.Equal("AGAIN", Label(h, ButtonId.Restart));
+        Assert.Equal("MENU", Label(h, ButtonId.Menu));
 
-        ClickAt(h, "restart");
+        ClickAt(h, ButtonId.Restart);
         h.Game.Ui.DebugCloseOverlays(); // an interstitial may come first
         h.Step();
         Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
 
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.GameOver, 60 * 120));
-        ClickAt(h, "menu");
+        ClickAt(h, ButtonId.Menu);
         h.Game.Ui.DebugCloseOverlays();
         h.Step();
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
@@ -67,29 +67,29 @@ public sealed class MousePlayTests
     public void FrenchMenuStartsARunWithJouer()
     {
         using var h = new GameHarness("-seed", "7", "-lang", "fr");
-        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
-        Assert.Equal("JOUER", Label(h, "play"));
-        ClickAt(h, "play");
+        if (h.Game.Ui.GiftVisible) ClickAt(h, ButtonId.Gift);
+        Assert.Equal("JOUER", Label(h, ButtonId.Play));
+        ClickAt(h, ButtonId.Play);
         Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
         h.Step(60);
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.GameOver, 60 * 120));
-        Assert.Equal("REJOUER", Label(h, "restart"));
+        Assert.Equal("REJOUER", Label(h, ButtonId.Restart));
     }
 
     [Fact]
     public void ShopAndBackWithTheMouseShowTheSavedValues()
     {
         using var h = new GameHarness("-seed", "7", "-lang", "en");
-        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
-        ClickAt(h, "shop");
+        if (h.Game.Ui.GiftVisible) ClickAt(h, ButtonId.Gift);
+        ClickAt(h, ButtonId.Shop);
         Assert.Equal(GameUI.View.Shop, h.Game.Ui.CurrentView);
         Assert.Equal("Level 0/5   •   9 s", h.Game.Ui.UpgradeLevelText(Upgrade.Magnet));
-        ClickAt(h, "back");
+        ClickAt(h, ButtonId.Back);
         Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
-        ClickAt(h, "settings");
+        ClickAt(h, ButtonId.Settings);
         Assert.Equal(GameUI.View.Settings, h.Game.Ui.CurrentView);
         Assert.Equal("ON", h.Game.Ui.ToggleText("vsync"));
-        ClickAt(h, "togglevsync");
+        ClickAt(h, ButtonId.ToggleVSync);
         Assert.Equal("OFF", h.Game.Ui.ToggleText("vsync"));
         Assert.False(h.Game.Save.VSync);
     }
@@ -102,8 +102,8 @@ public sealed class MousePlayTests
     public void AMousePlayerIsToldToDragAndTheRingWaitsForAKey()
     {
         using var h = new GameHarness("-seed", "7", "-lang", "en");
-        if (h.Game.Ui.GiftVisible) ClickAt(h, "gift");
-        ClickAt(h, "settings");
+        if (h.Game.Ui.GiftVisible) ClickAt(h, ButtonId.Gift);
+        ClickAt(h, ButtonId.Settings);
         Assert.Equal(InputDevice.Mouse, h.Context.Input.LastDevice);
         Assert.Contains("Drag the mouse", h.Game.Ui.HowToPlayText);
         h.Step(20);
@@ -112,9 +112,9 @@ public sealed class MousePlayTests
         h.Host.Input.Tap(Key.Tab);
         h.Step(2);
         Assert.True(h.Context.Canvas.Focus.Focused!.FocusMark!.ActiveSelf);
-        ClickAt(h, "back");
+        ClickAt(h, ButtonId.Back);
         Assert.False(h.Context.Canvas.Focus.Focused!.FocusMark!.ActiveSelf);
-        ClickAt(h, "play");
+        ClickAt(h, ButtonId.Play);
         Assert.Equal("Drag the mouse left or right\nto change lanes", h.Game.Ui.HintText);
     }
 }

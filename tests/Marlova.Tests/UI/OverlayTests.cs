@@ -125,7 +125,7 @@ public sealed class OverlayTests
         Assert.Equal(["5", "4", "3", "2", "1"], seen);
         Assert.True(f.Ui.AdClosable);
         Assert.Equal("", f.Ui.AdCountText);
-        Assert.True(f.ClickAt("adclose"));
+        Assert.True(f.ClickAt(ButtonId.AdClose));
         Assert.Equal([true], results);
         Assert.False(f.Ui.AdVisible);
         f.Host.Context.Time.TimeScale = 1f;
@@ -139,14 +139,14 @@ public sealed class OverlayTests
         f.Ui.ShowAd(AdKind.Interstitial, 3f, results.Add);
         Assert.NotNull(HudTests.FindText(f.Root("Ad"), "Interstitial ad"));
         Assert.False(f.Ui.AdClosable);
-        Assert.False(f.ClickAt("adclose") && results.Count > 0);
+        Assert.False(f.ClickAt(ButtonId.AdClose) && results.Count > 0);
         Assert.Empty(results);
     }
 
     [Theory]
-    [InlineData("buy", true)]
-    [InlineData("cancel", false)]
-    public void PurchaseSheetReportsItsButton(string button, bool bought)
+    [InlineData(ButtonId.Buy, true)]
+    [InlineData(ButtonId.Cancel, false)]
+    public void PurchaseSheetReportsItsButton(ButtonId button, bool bought)
     {
         using var f = new UiFixture();
         var results = new List<bool>();
@@ -201,7 +201,7 @@ public sealed class OverlayTests
         Assert.NotNull(HudTests.FindText(card, GameUI.WithoutScheme(Site.Address)));
         var shared = 0;
         f.Ui.SharePressed += () => shared++;
-        Assert.True(f.ClickAt("share"));
+        Assert.True(f.ClickAt(ButtonId.Share));
         Assert.Equal(1, shared);
     }
 }

@@ -80,10 +80,10 @@ public sealed class ScreenTests
     {
         using var f = new UiFixture();
         f.Ui.Show(GameUI.View.Pause);
-        var resume = f.Ui.ButtonCentre("resume");
-        GameUI.SafeAreaSource = () => (0, 0, 1080, 1800); // a 120-pixel cut-out at the top
+        var resume = f.Ui.ButtonCentre(ButtonId.Resume);
+        f.Ui.SafeAreaSource = () => (0, 0, 1080, 1800); // a 120-pixel cut-out at the top
         f.Step();
-        var moved = f.Ui.ButtonCentre("resume");
+        var moved = f.Ui.ButtonCentre(ButtonId.Resume);
         Assert.Equal(resume.X, moved.X, 1);
         Assert.Equal(resume.Y - 60, moved.Y, 1);
         var dim = f.Root("Pause").Find("Dim")!.GetComponent<Image>()!.Rect.ScreenRect;
@@ -97,7 +97,7 @@ public sealed class ScreenTests
         Assert.Equal(0.5f, f.Ui.Canvas.ScaleFactor, 3);
         f.Ui.Show(GameUI.View.Hud);
         var reader = new InputReader(f.Host.Context);
-        Assert.True(reader.OverUi(f.Ui.ButtonCentre("pause")));
+        Assert.True(reader.OverUi(f.Ui.ButtonCentre(ButtonId.Pause)));
         Assert.False(reader.OverUi(new Vec2(270, 480)));
         f.Ui.Show(GameUI.View.Pause);
         Assert.True(reader.OverUi(new Vec2(270, 480))); // the dim catches every touch

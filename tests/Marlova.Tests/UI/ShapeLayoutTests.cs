@@ -102,7 +102,7 @@ public sealed class ShapeLayoutTests
         using var f = new UiFixture(true, 2400, 1080);
         // A camera hole on the left and a rounded, barred foot, as a phone held sideways has.
         var safe = new UiRect(110, 60, 2400 - 110 - 40, 1080 - 60);
-        GameUI.SafeAreaSource = () => (safe.X, safe.Y, safe.Width, safe.Height);
+        f.Ui.SafeAreaSource = () => (safe.X, safe.Y, safe.Width, safe.Height);
         var (_, open, roots) = Cases.Single(c => c.Name == name);
         Fill(f.Ui);
         open(f.Ui);
@@ -124,7 +124,7 @@ public sealed class ShapeLayoutTests
         f.Ui.Show(GameUI.View.Menu);
         f.Step();
         Assert.Equal(landscape, f.Ui.Layout.Landscape);
-        var play = f.Ui.FindButton("play")!.Rect().ScreenRect;
+        var play = f.Ui.FindButton(ButtonId.Play)!.Rect().ScreenRect;
         if (!landscape)
         {
             // The reference: PLAY 640 × 200, centred, 380 above the foot of the canvas.
@@ -154,7 +154,7 @@ public sealed class ShapeLayoutTests
         f.Step();
         var buy = f.Ui.UpgradeButton(Upgrade.Magnet).Rect().ScreenRect;
         Assert.Equal(72f * height / 1080f, buy.Height, 1);
-        var outfit = f.Ui.FindButton("skin0")!.Rect().ScreenRect;
+        var outfit = f.Ui.FindButton(ButtonId.Skin0)!.Rect().ScreenRect;
         Assert.True(outfit.X > width * 0.45f, "the outfits stand right of the runner");
     }
 
@@ -177,12 +177,12 @@ public sealed class ShapeLayoutTests
         var title = f.Root("Settings").Children.Single(c => c.Name == "Sheet").Children.First().GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(boxes[0].YMax <= title.Y + 1, $"the first row {boxes[0]} reaches into the title {title}");
         Assert.All(boxes, b => Assert.Equal(boxes[0].Center.X, b.Center.X, 1));
-        var tutorial = f.Ui.FindButton("resettutorial")!.ScreenRect;
+        var tutorial = f.Ui.FindButton(ButtonId.ResetTutorial)!.ScreenRect;
         if (width > height) Assert.True(tutorial.X > boxes[0].XMax, "the buttons stand beside the rows");
 
         Button Named(string key) => key is "music" or "sfx" ? f.Ui.Slider(key)!.Track
-            : key is "language" or "framecap" ? f.Ui.FindButton("choice" + key)! : f.Ui.FindButton("toggle" + key)!;
-        var order = rows.Select(Named).Concat([f.Ui.FindButton("resettutorial")!, f.Ui.FindButton("invite")!, f.Ui.FindButton("back")!]).ToList();
+            : key is "language" or "framecap" ? f.Ui.FindButton(ButtonIds.Choice(key))! : f.Ui.FindButton(ButtonIds.Toggle(key))!;
+        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
         var focus = f.Host.Context.Canvas.Focus;
         Assert.Same(order[0], focus.Focused);
         for (var i = 1; i < order.Count; i++)
@@ -207,15 +207,15 @@ public sealed class ShapeLayoutTests
     {
         using var f = new UiFixture(true, 1080, 1920);
         f.Ui.Show(GameUI.View.Menu);
-        var portrait = f.Ui.ButtonCentre("play");
+        var portrait = f.Ui.ButtonCentre(ButtonId.Play);
         f.Host.Context.Screen.SetSize(1920, 1080);
         f.Step();
         Assert.True(f.Ui.Layout.Landscape);
-        Assert.True(f.Ui.ButtonCentre("play").X > 1920 * 0.6f);
+        Assert.True(f.Ui.ButtonCentre(ButtonId.Play).X > 1920 * 0.6f);
         f.Host.Context.Screen.SetSize(1080, 1920);
         f.Step();
         Assert.False(f.Ui.Layout.Landscape);
-        Assert.Equal(portrait, f.Ui.ButtonCentre("play"));
+        Assert.Equal(portrait, f.Ui.ButtonCentre(ButtonId.Play));
     }
 
     [Theory]

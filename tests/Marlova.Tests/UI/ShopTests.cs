@@ -31,7 +31,7 @@ public sealed class ShopTests
             if (skinned) model = HeroModel.Build(ctx);
         }, g => g.HeroModel = model, ["-seed", "5", "-lang", "en", .. args]);
         h.Step(20);
-        Assert.True(h.Game.Ui.Press("shop"));
+        Assert.True(h.Game.Ui.Press(ButtonId.Shop));
         h.Step(20);
         Assert.Equal(GameController.State.Shop, h.Game.CurrentState);
         return h;
@@ -62,7 +62,7 @@ public sealed class ShopTests
     private static bool Shows(List<Color8> colours, Color c) => colours.Any(x => Close(x, MeshKit.C(c)));
 
     /// <summary>A purchase as a player makes it: a press, a moment to read the question, a second press.</summary>
-    private static void Buy(GameHarness h, string button)
+    private static void Buy(GameHarness h, ButtonId button)
     {
         h.Game.Ui.Press(button);
         h.Step(30);
@@ -83,7 +83,7 @@ public sealed class ShopTests
         var bareArms = RegionColours(hero, "arms");
         foreach (var outfit in (int[])[4, 1, 5])
         {
-            Buy(h, "skin" + outfit);
+            Buy(h, ButtonIds.Skin(outfit));
             Assert.Equal(outfit, h.Game.Save.Skin);
             foreach (var (region, colour) in (ValueTuple<string, Color>[])[("top", Palette.Skins[outfit]), ("trousers", Palette.Trousers[outfit])])
             {
@@ -106,7 +106,7 @@ public sealed class ShopTests
         var focus = h.Context.Canvas.Focus;
 
         // The keyboard's focus is the cursor while it moves.
-        focus.Focus(ui.FindButton("skin3"));
+        focus.Focus(ui.FindButton(ButtonId.Skin3));
         h.Step(2);
         Assert.Equal(3, h.Game.Hero.Skin);
         h.Host.Input.Tap(global::Engine.Input.Key.Left);
@@ -117,7 +117,7 @@ public sealed class ShopTests
         Assert.Equal(0, h.Game.Hero.Skin);
 
         // Then the mouse, once it moves: over an outfit, and off it onto the runner.
-        h.Host.Input.SetMouse(ui.ButtonCentre("skin5"), false);
+        h.Host.Input.SetMouse(ui.ButtonCentre(ButtonId.Skin5), false);
         h.Step(2);
         Assert.Equal(5, h.Game.Hero.Skin);
         h.Host.Input.SetMouse(new Vec2(200, 900), false);
@@ -125,10 +125,10 @@ public sealed class ShopTests
         Assert.Equal(0, h.Game.Hero.Skin);
 
         // A preview is only a look: nothing is bought or worn, and leaving the shop puts the worn outfit back.
-        h.Host.Input.SetMouse(ui.ButtonCentre("skin1"), false);
+        h.Host.Input.SetMouse(ui.ButtonCentre(ButtonId.Skin1), false);
         h.Step(2);
         Assert.Equal(1, h.Game.Hero.Skin);
-        Assert.True(ui.Press("back"));
+        Assert.True(ui.Press(ButtonId.Back));
         h.Step(2);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.Equal(0, h.Game.Hero.Skin);
@@ -137,18 +137,18 @@ public sealed class ShopTests
 
     public enum Device { Keyboard, Pad, Mouse }
 
-    public static TheoryData<Device, string, int> Mashes() => new()
+    public static TheoryData<Device, ButtonId, int> Mashes() => new()
     {
-        { Device.Keyboard, "upgradeMagnet", 250 },
-        { Device.Keyboard, "skin2", SaveData.SkinCost },
-        { Device.Pad, "upgradeShield", 250 },
-        { Device.Mouse, "skin4", SaveData.SkinCost },
-        { Device.Mouse, "upgradeMultiplier", 250 },
+        { Device.Keyboard, ButtonId.UpgradeMagnet, 250 },
+        { Device.Keyboard, ButtonId.Skin2, SaveData.SkinCost },
+        { Device.Pad, ButtonId.UpgradeShield, 250 },
+        { Device.Mouse, ButtonId.Skin4, SaveData.SkinCost },
+        { Device.Mouse, ButtonId.UpgradeMultiplier, 250 },
     };
 
     [Theory]
     [MemberData(nameof(Mashes))]
-    public void MashedPressesBuyNothingAndOnlyADeliberateSecondPressBuys(Device device, string button, int cost)
+    public void MashedPressesBuyNothingAndOnlyADeliberateSecondPressBuys(Device device, ButtonId button, int cost)
     {
         const int coins = 23_700;
         using var h = InTheShop(coins);
@@ -199,7 +199,7 @@ public sealed class ShopTests
         }
         Assert.False(h.Game.Save.NoAds);
         if (ui.AdVisible) Assert.Equal("CANCEL", UiKit.ButtonLabel(h.Context.Canvas.Focus.Focused!).Value);
-        if (ui.AdVisible) ui.Press("cancel");
+        if (ui.AdVisible) ui.Press(ButtonId.Cancel);
         Assert.Equal(GameController.State.Shop, h.Game.CurrentState);
 
         h.Context.Canvas.Focus.Focus(ui.NoAdsButton);
@@ -225,7 +225,7 @@ public sealed class ShopTests
         ui.PressUpgrade(Upgrade.Magnet);
         Assert.Equal(5000, h.Game.Save.Coins);
 
-        h.Context.Canvas.Focus.Focus(ui.FindButton("skin1"));
+        h.Context.Canvas.Focus.Focus(ui.FindButton(ButtonId.Skin1));
         h.Step();
         ui.PressSkin(1);
         Assert.Equal("Azure\nBUY? 750", ui.SkinText(1));

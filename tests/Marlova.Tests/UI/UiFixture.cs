@@ -30,7 +30,7 @@ public sealed class UiFixture : IDisposable
     }
 
     /// <summary>Clicks a named button with the scripted mouse at its centre on screen; true when one was hit.</summary>
-    public bool ClickAt(string button)
+    public bool ClickAt(ButtonId button)
     {
         var p = Ui.ButtonCentre(button);
         if (p.X < 0) return false;

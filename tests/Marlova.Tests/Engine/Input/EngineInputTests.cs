@@ -1,6 +1,7 @@
 using Engine.Headless;
 using Engine.Input;
 using Marlova.Tests.Game;
+using Marlova.UI;
 
 namespace Marlova.Tests.Engine.Input;
 
@@ -74,9 +75,9 @@ public sealed class EngineInputTests
     {
         using var h = new GameHarness("-seed", "3");
         h.Game.Ui.DebugCloseOverlays();
-        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press("gift");
+        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press(ButtonId.Gift);
         h.Step();
-        h.Host.Input.QuickClick(h.Game.Ui.ButtonCentre("play"));
+        h.Host.Input.QuickClick(h.Game.Ui.ButtonCentre(ButtonId.Play));
         h.Step(3);
         Assert.True(h.Game.IsPlaying);
     }
@@ -90,22 +91,22 @@ public sealed class EngineInputTests
     {
         using var h = new GameHarness("-seed", "3");
         h.Game.Ui.DebugCloseOverlays();
-        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press("gift");
+        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press(ButtonId.Gift);
         h.Game.Save.Gems = 0;
         h.Game.StartRun();
         h.Game.Die();
         Assert.True(h.StepUntil(() => h.Game.IsGameOver));
         h.Host.Step(1f / 7f);
-        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("continue"));
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre(ButtonId.Continue));
         h.Host.Step(1f / 7f);
         h.Host.Step(1f / 7f);
         Assert.True(h.Game.Ui.GemsVisible);
-        var back = h.Game.Ui.ButtonCentre("gemsback");
+        var back = h.Game.Ui.ButtonCentre(ButtonId.GemsBack);
         h.Game.Ui.HideGems();
         h.Host.Step(1f / 7f);
         Assert.False(h.Game.Ui.GemsVisible);
         // Two clicks inside one frame: the first opens the sheet, the second, where its BACK will be, closes it.
-        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("continue"));
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre(ButtonId.Continue));
         h.Host.Input.ReportedClick(back);
         for (var i = 0; i < 5; i++) h.Host.Step(1f / 7f);
         Assert.False(h.Game.Ui.GemsVisible);
@@ -113,8 +114,8 @@ public sealed class EngineInputTests
         var opened = 0;
         h.Game.Ui.GemsPressed += () => opened++;
         h.Game.Ui.ContinuePressed += () => opened++;
-        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("continue"));
-        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre("menu"));
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre(ButtonId.Continue));
+        h.Host.Input.ReportedClick(h.Game.Ui.ButtonCentre(ButtonId.Menu));
         for (var i = 0; i < 6; i++) h.Host.Step(1f / 7f);
         Assert.Equal(1, opened);
     }

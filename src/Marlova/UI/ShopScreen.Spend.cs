@@ -1,7 +1,5 @@
 using Engine.Core;
-using Engine.Scene;
 using Engine.UI;
-using Marlova.Core;
 using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 
@@ -9,7 +7,7 @@ namespace Marlova.UI;
 
 // What the shop does with presses: a spend asks first and buys only on a second, deliberate press; the runner wears
 // the outfit under the cursor.
-public sealed partial class GameUI
+internal sealed partial class ShopScreen
 {
     /// <summary>
     /// A confirming press counts only after the question has stood this long with no press on it: a key or a
@@ -20,11 +18,7 @@ public sealed partial class GameUI
     /// <summary>A question nobody answers goes away after this many seconds from the last press on it.</summary>
     public const float ConfirmLapse = 4f;
 
-    /// <summary>The outfit the shop shows on the runner: the one under the cursor, or −1 for the one worn.</summary>
-    public event Action<int>? SkinPreviewed;
-
     private readonly bool[] _skinSpends = new bool[SaveData.SkinCount];
-    private int _worn;
 
     // The question standing on a spend button, with its label and tinted graphic as they were.
     private Button? _asking;
@@ -43,20 +37,17 @@ public sealed partial class GameUI
     /// <summary>The question on a spend button, "" when none stands.</summary>
     public string AskingText => _asking != null && _askLabel != null ? _askLabel.Value : "";
 
-    /// <summary>The outfit the shop shows on the runner now (−1: the one worn).</summary>
-    public int PreviewedSkin => _preview;
-
     private void SkinPress(int i)
     {
         if (i < 0 || i >= _skinCells.Count) return;
         if (!_skinSpends[i])
         {
             EndAsk();
-            SkinPressed?.Invoke(i);
+            _kit.Events.SkinPressed?.Invoke(i);
             return;
         }
         var (_, label, frame) = _skinCells[i];
-        SpendPress(_skinButtons[i], label, frame, SkinNames[i] + "\n" + Buy + " " + SaveData.SkinCost, () => SkinPressed?.Invoke(i));
+        SpendPress(_skinButtons[i], label, frame, SkinNames[i] + "\n" + Buy + " " + SaveData.SkinCost, () => _kit.Events.SkinPressed?.Invoke(i));
     }
 
     /// <summary>
@@ -66,7 +57,7 @@ public sealed partial class GameUI
     /// </summary>
     private void SpendPress(Button b, Text label, Graphic? tint, string question, Action buy)
     {
-        var now = Context.Time.SinceStart;
+        var now = _kit.Context.Time.SinceStart;
         if (_asking == b)
         {
             var settled = now - _lastAskPress >= ConfirmQuiet;
@@ -89,7 +80,7 @@ public sealed partial class GameUI
     }
 
     /// <summary>The question a spend button asks before it buys.</summary>
-    private static string Buy => Loc.T("ACHETER ?", "BUY?");
+    private string Buy => _t.T("ACHETER ?", "BUY?");
 
     /// <summary>Takes a standing question back, the button as it was.</summary>
     private void EndAsk()
@@ -104,10 +95,9 @@ public sealed partial class GameUI
     }
 
     /// <summary>Once a frame: questions lapse or go when the focus leaves them; the preview follows the cursor.</summary>
-    private void TickShop()
+    public void Tick()
     {
-        if (!_built) return;
-        var up = _shop.ActiveInHierarchy;
+        var up = Root.ActiveInHierarchy;
         if (!up)
         {
             EndAsk();
@@ -115,8 +105,8 @@ public sealed partial class GameUI
             SetPreview(-1);
             return;
         }
-        var focus = Context.Canvas.Focus.Focused;
-        var mouse = Context.Input.MousePosition;
+        var focus = _kit.Context.Canvas.Focus.Focused;
+        var mouse = _kit.Context.Input.MousePosition;
         if (!_shopUp)
         {
             // Coming in: whatever the pointer rests on leads only once it moves.
@@ -137,8 +127,8 @@ public sealed partial class GameUI
             _lastFocus = focus;
             _pointerLeads = false;
         }
-        if (_asking != null && Context.Time.SinceStart - _lastAskPress > ConfirmLapse) EndAsk();
-        SetPreview(SkinOf(_pointerLeads ? Context.Canvas.ButtonAt(mouse) : focus));
+        if (_asking != null && _kit.Context.Time.SinceStart - _lastAskPress > ConfirmLapse) EndAsk();
+        SetPreview(SkinOf(_pointerLeads ? _kit.Context.Canvas.ButtonAt(mouse) : focus));
     }
 
     private int SkinOf(Button? b)
@@ -153,12 +143,6 @@ public sealed partial class GameUI
     {
         if (skin == _preview) return;
         _preview = skin;
-        SkinPreviewed?.Invoke(skin);
-    }
-
-    /// <summary>Runs the shop's per-frame watch after the interface is built (GameUI's own frame belongs to every screen).</summary>
-    private sealed class ShopWatch(GameUI ui) : Component
-    {
-        public override void Frame() => ui.TickShop();
+        _kit.Events.SkinPreviewed?.Invoke(skin);
     }
 }

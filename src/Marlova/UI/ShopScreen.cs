@@ -1,17 +1,22 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
 using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
+using static Marlova.UI.Anchors;
+using static Marlova.UI.UiParts;
 
 namespace Marlova.UI;
 
-// The shop: power-up upgrades, outfits, the ad-free option and the balances. It is laid out round the runner, who
-// stays in view (undimmed) to wear the outfit under the cursor: in portrait the outfits stand beside the runner and
-// the upgrades below its feet; in landscape everything stands in a column right of the runner, as the menu does.
-public sealed partial class GameUI
+/// <summary>
+/// The shop: power-up upgrades, outfits, the ad-free option and the balances. It is laid out round the runner, who
+/// stays in view (undimmed) to wear the outfit under the cursor: in portrait the outfits stand beside the runner and
+/// the upgrades below its feet; in landscape everything stands in a column right of the runner, as the menu does.
+/// </summary>
+internal sealed partial class ShopScreen
 {
     private static readonly (Upgrade Upgrade, PickupKind Kind, string Fr, string En)[] UpgradeRows =
     [
@@ -21,13 +26,13 @@ public sealed partial class GameUI
         (Upgrade.Multiplier, PickupKind.Multiplier, "Double tous les points", "Doubles every point"),
     ];
 
-    private Text _shopCoins = null!, _shopGems = null!;
-    private Button _noAdsBtn = null!;
+    private readonly Text _shopCoins, _shopGems;
+    private readonly Button _noAdsBtn;
     private readonly Dictionary<Upgrade, (Text Level, Button Buy)> _upgradeRows = new();
     private readonly List<(Image Swatch, Text Label, Image Frame)> _skinCells = new();
     private readonly List<Button> _skinButtons = new();
 
-    private static IReadOnlyList<string> SkinNames => Palette.SkinNamesIn(Loc.English);
+    private IReadOnlyList<string> SkinNames => Palette.SkinNamesIn(_t.English);
 
     // The landscape column: its right edge this far from the window's, this wide.
     private const float ColumnRight = 40f, ColumnWidth = 980f;
@@ -45,75 +50,83 @@ public sealed partial class GameUI
     private const float LandscapeCellW = 155f, LandscapeCellH = 196f, LandscapeCellsTop = 706f, LandscapeCellStepX = 165f;
     private static readonly float[] PortraitCellRight = [-285f, -30f];
 
-    private void BuildShop()
-    {
-        // Not dimmed, so the runner shows; a clear backdrop still keeps touches off the world.
-        _shop = Screen_("Shop", false, Color.Clear);
-        var s = _shop;
-        var title = UiKit.Label(s, Loc.T("BOUTIQUE", "SHOP"), 100, Color.White, TextAlignment.MiddleCenter, true);
-        TitleOutline(title);
-        _layout.Place(title.Rect, new(0.5f, 1, 130, -30, 620, 120), Column(-16, ColumnWidth, 100));
+    private readonly ScreenKit _kit;
+    private readonly Texts _t;
 
-        _shopCoins = CoinBox(s, 0.5f, 1, 0, 0, 300, 0.6f);
-        _layout.Place(Parent(_shopCoins), new(0.5f, 1, -355, -170, 300, 84), Column(-132, 300, 84, ColumnWidth - 300));
-        _shopGems = GemPill(s, new Vec2(0.5f, 1), Vec2.Zero, new Vec2(280, 84));
-        _layout.Place(Parent(_shopGems), new(0.5f, 1, -45, -170, 280, 84), Column(-132, 280, 84, 380));
-        _noAdsBtn = Btn(s, "", Palette.UiAccent, 28, () => NoAdsPressed?.Invoke(), "noads");
-        _layout.Place(_noAdsBtn.Rect(), new(0.5f, 1, 312, -162, 390, 100), Column(-124, 360, 100));
+    public readonly SceneObject Root;
+
+    public ShopScreen(ScreenKit kit)
+    {
+        _kit = kit;
+        _t = kit.Texts;
+        var layout = kit.Layout;
+        var events = kit.Events;
+        // Not dimmed, so the runner shows; a clear backdrop still keeps touches off the world.
+        Root = kit.Screen("Shop", false, Color.Clear);
+        var s = Root;
+        var title = UiKit.Label(s, _t.T("BOUTIQUE", "SHOP"), 100, Color.White, TextAlignment.MiddleCenter, true);
+        TitleOutline(title);
+        layout.Place(title.Rect, TopCentre.At(130, -30).Size(620, 120), Column(-16, ColumnWidth, 100));
+
+        _shopCoins = CoinBox(s, TopCentre.At(0, 0), 300, 0.6f);
+        layout.Place(Parent(_shopCoins), TopCentre.At(-355, -170).Size(300, 84), Column(-132, 300, 84, ColumnWidth - 300));
+        _shopGems = kit.GemPill(s, TopCentre.At(0, 0).Size(280, 84));
+        layout.Place(Parent(_shopGems), TopCentre.At(-45, -170).Size(280, 84), Column(-132, 280, 84, 380));
+        _noAdsBtn = kit.Btn(s, "", Palette.UiAccent, 28, () => events.NoAdsPressed?.Invoke(), ButtonId.NoAds);
+        layout.Place(_noAdsBtn.Rect(), TopCentre.At(312, -162).Size(390, 100), Column(-124, 360, 100));
 
         for (var r = 0; r < UpgradeRows.Length; r++)
         {
             var (upgrade, kind, fr, en) = UpgradeRows[r];
             var panel = UiKit.Panel(s, "Row" + upgrade, Card, true, false);
-            _layout.Place(panel.Rect,
-                new(1, 0, -PortraitMargin, PortraitRowsBottom + (UpgradeRows.Length - 1 - r) * PortraitRowStep, RowWidth, PortraitRowHeight),
+            layout.Place(panel.Rect,
+                BottomRight.At(-PortraitMargin, PortraitRowsBottom + (UpgradeRows.Length - 1 - r) * PortraitRowStep).Size(RowWidth, PortraitRowHeight),
                 Column(-(LandscapeRowsTop + r * LandscapeRowStep), RowWidth, LandscapeRowHeight));
             var row = panel.Owner;
-            At(UiKit.Disc(row, "Icon", Palette.PowerUp(kind)), 0, 0.5f, 20, 0, 68, 68);
-            At(UiKit.Label(row, PowerName(kind), 34, Ink, TextAlignment.UpperLeft, true), 0, 1, 106, -6, 340, 40);
-            var level = At(UiKit.Label(row, "", 26, Palette.UiAccent, TextAlignment.UpperLeft, true), 0, 0, 106, 6, 340, 32);
-            Wrapping(At(UiKit.Label(row, Loc.T(fr, en), 26, Muted, TextAlignment.MiddleLeft, false), 0, 0.5f, 456, 0, 300, 84));
+            At(UiKit.Disc(row, "Icon", Palette.PowerUp(kind)), MidLeft.At(20, 0).Size(68, 68));
+            At(UiKit.Label(row, GameUI.PowerName(_t, kind), 34, Ink, TextAlignment.UpperLeft, true), TopLeft.At(106, -6).Size(340, 40));
+            var level = At(UiKit.Label(row, "", 26, Palette.UiAccent, TextAlignment.UpperLeft, true), BottomLeft.At(106, 6).Size(340, 32));
+            Wrapping(At(UiKit.Label(row, _t.T(fr, en), 26, Muted, TextAlignment.MiddleLeft, false), MidLeft.At(456, 0).Size(300, 84)));
             var u = upgrade;
             Button buy = null!;
-            buy = At(Btn(row, "250", Palette.UiGood, 38, () => SpendPress(buy, UiKit.ButtonLabel(buy), buy.Target,
-                Buy + "\n" + UiKit.ButtonLabel(buy).Value, () => UpgradePressed?.Invoke(u)),
-                "upgrade" + upgrade), 1, 0.5f, -14, 0, 190, 72);
+            buy = At(kit.Btn(row, "250", Palette.UiGood, 38, () => SpendPress(buy, UiKit.ButtonLabel(buy), buy.Target,
+                Buy + "\n" + UiKit.ButtonLabel(buy).Value, () => events.UpgradePressed?.Invoke(u)),
+                ButtonIds.Of(upgrade)), MidRight.At(-14, 0).Size(190, 72));
             _upgradeRows[upgrade] = (level, buy);
         }
 
-        var heading = UiKit.Label(s, Loc.T("TENUES", "OUTFITS"), 56, Color.White, TextAlignment.MiddleCenter, true);
+        var heading = UiKit.Label(s, _t.T("TENUES", "OUTFITS"), 56, Color.White, TextAlignment.MiddleCenter, true);
         TitleOutline(heading);
-        _layout.Place(heading.Rect, new(1, 1, -25, -285, 500, 60), Column(-646, ColumnWidth, 50));
+        layout.Place(heading.Rect, TopRight.At(-25, -285).Size(500, 60), Column(-646, ColumnWidth, 50));
         for (var i = 0; i < Palette.Skins.Count; i++)
         {
             var (cell, frame) = (PortraitCell(i), LandscapeCell(i));
             // The frame lies behind its cell, so that only a 10-pixel border of it shows around the card.
             var frameImage = UiKit.Panel(s, "Frame", Color.Clear, true, false);
-            _layout.Place(frameImage.Rect, Grown(cell), Grown(frame));
+            layout.Place(frameImage.Rect, Grown(cell), Grown(frame));
             var index = i;
-            var button = Btn(s, "", Card, 30, () => SkinPress(index), "skin" + i);
-            _layout.Place(button.Rect(), cell, frame);
+            var button = kit.Btn(s, "", Card, 30, () => SkinPress(index), ButtonIds.Skin(i));
+            layout.Place(button.Rect(), cell, frame);
             var swatch = UiKit.Disc(button.Owner, "Swatch", Palette.Skins[i]);
-            _layout.Place(swatch.Rect, new(0.5f, 1, 0, -24, 120, 120), new(0.5f, 1, 0, -14, 84, 84));
+            layout.Place(swatch.Rect, TopCentre.At(0, -24).Size(120, 120), TopCentre.At(0, -14).Size(84, 84));
             var label = Wrapping(UiKit.Label(button.Owner, SkinNames[i], 32, Ink, TextAlignment.MiddleCenter, true));
-            _layout.Place(label.Rect, new(0.5f, 0, 0, 16, 220, 100), new(0.5f, 0, 0, 8, 145, 80));
+            layout.Place(label.Rect, BottomCentre.At(0, 16).Size(220, 100), BottomCentre.At(0, 8).Size(145, 80));
             _skinCells.Add((swatch, label, frameImage));
             _skinButtons.Add(button);
         }
 
-        var back = Btn(s, Loc.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => BackPressed?.Invoke(), "back");
+        var back = kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back);
         // In portrait the runner's feet reach low: the back button goes to the top corner, as in the lab, and the
         // upgrades take the foot of the screen below the runner.
-        _layout.Place(back.Rect(), new(0, 1, 30, -36, 280, 100), new(1, 0, -ColumnRight - (ColumnWidth - 480) / 2, 24, 480, 110));
-        Owner.AddComponent(new ShopWatch(this));
+        layout.Place(back.Rect(), TopLeft.At(30, -36).Size(280, 100), BottomRight.At(-ColumnRight - (ColumnWidth - 480) / 2, 24).Size(480, 110));
     }
 
     /// <summary>A spot in the landscape column, its top this far below the window's top and its right edge inset from the column's.</summary>
     private static UiLayout.Spot Column(float top, float width, float height, float inset = 0f) =>
-        new(1, 1, -ColumnRight - inset, top, width, height);
+        TopRight.At(-ColumnRight - inset, top).Size(width, height);
 
     private static UiLayout.Spot PortraitCell(int i) =>
-        new(1, 1, PortraitCellRight[i % 2], -(PortraitCellsTop + PortraitCellStepY * (i / 2)), PortraitCellW, PortraitCellH);
+        TopRight.At(PortraitCellRight[i % 2], -(PortraitCellsTop + PortraitCellStepY * (i / 2))).Size(PortraitCellW, PortraitCellH);
 
     private static UiLayout.Spot LandscapeCell(int i) =>
         Column(-LandscapeCellsTop, LandscapeCellW, LandscapeCellH, (Palette.Skins.Count - 1 - i) * LandscapeCellStepX);
@@ -124,29 +137,20 @@ public sealed partial class GameUI
 
     private static RectTransform Parent(Text label) => label.Owner.Parent!.GetComponent<RectTransform>()!;
 
-    /// <summary>Headings stand on the world itself here, not on a dim: an outline keeps them readable on any wall.</summary>
-    private static void TitleOutline(Text t)
+    public void Set(SaveData save, bool simulatedStore)
     {
-        t.Outline = true;
-        t.OutlineColor = Palette.UiTitleOutline;
-        t.OutlineDistance = new Vec2(4, -4);
-    }
-
-    public void SetShop(SaveData save, bool simulatedStore)
-    {
-        if (!_built) return;
         EndAsk();
         _shopCoins.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
         _shopGems.Value = save.Gems.ToString(CultureInfo.InvariantCulture);
 
         if (save.NoAds)
         {
-            SetLabel(_noAdsBtn, Loc.T("SANS PUB : ACTIVÉ", "NO ADS: ON") + (simulatedStore ? Loc.T("\n(toucher : annuler le test)", "\n(tap: undo the test)") : ""));
+            SetLabel(_noAdsBtn, _t.T("SANS PUB : ACTIVÉ", "NO ADS: ON") + (simulatedStore ? _t.T("\n(toucher : annuler le test)", "\n(tap: undo the test)") : ""));
             UiKit.SetButtonColour(_noAdsBtn, Palette.UiGood);
         }
         else
         {
-            SetLabel(_noAdsBtn, Loc.T("SANS PUB  —  ", "NO ADS  —  ") + Products.NoAdsPrice);
+            SetLabel(_noAdsBtn, _t.T("SANS PUB  —  ", "NO ADS  —  ") + Products.NoAdsPrice);
             UiKit.SetButtonColour(_noAdsBtn, Palette.UiAccent);
         }
         _noAdsBtn.Interactable = simulatedStore || !save.NoAds;
@@ -156,7 +160,7 @@ public sealed partial class GameUI
             var (level, buy) = _upgradeRows[upgrade];
             // Half seconds go up, as a printed "{0:0}" rounds them (a plain round would send 16.5 s down to 16).
             var seconds = (int)MathF.Round(save.Duration(upgrade), MidpointRounding.AwayFromZero);
-            level.Value = Loc.T("Niveau ", "Level ") + string.Format(CultureInfo.InvariantCulture, "{0}/{1}   •   {2} s",
+            level.Value = _t.T("Niveau ", "Level ") + string.Format(CultureInfo.InvariantCulture, "{0}/{1}   •   {2} s",
                 save.Level(upgrade), SaveData.MaxUpgradeLevel, seconds);
             var cost = save.NextCost(upgrade);
             SetLabel(buy, cost < 0 ? "MAX" : cost.ToString(CultureInfo.InvariantCulture));
@@ -164,15 +168,14 @@ public sealed partial class GameUI
             buy.Interactable = cost >= 0 && save.Coins >= cost;
         }
 
-        _worn = save.Skin;
         for (var i = 0; i < _skinCells.Count; i++)
         {
             var (_, label, frame) = _skinCells[i];
             var worn = i == save.Skin;
             var owned = save.OwnsSkin(i);
-            var state = worn ? Loc.T("Équipée", "Worn")
-                : owned ? Loc.T("Choisir", "Wear")
-                : SaveData.SkinCost + Loc.T(" pièces", " coins");
+            var state = worn ? _t.T("Équipée", "Worn")
+                : owned ? _t.T("Choisir", "Wear")
+                : SaveData.SkinCost + _t.T(" pièces", " coins");
             label.Value = SkinNames[i] + "\n" + state;
             label.Color = worn ? Palette.UiGood : Ink;
             frame.Color = worn ? Palette.UiGood : Color.Clear;
@@ -183,9 +186,19 @@ public sealed partial class GameUI
     }
 
     // What the shop shows, for checks of its contents.
-    public string UpgradeLevelText(Upgrade u) => _built ? _upgradeRows[u].Level.Value : "";
+    public string UpgradeLevelText(Upgrade u) => _upgradeRows[u].Level.Value;
     public Button UpgradeButton(Upgrade u) => _upgradeRows[u].Buy;
     public Button NoAdsButton => _noAdsBtn;
-    public string SkinText(int i) => _built ? _skinCells[i].Label.Value : "";
-    public Color SkinFrameColour(int i) => _built ? _skinCells[i].Frame.Color : Color.Clear;
+    public string SkinText(int i) => _skinCells[i].Label.Value;
+    public Color SkinFrameColour(int i) => _skinCells[i].Frame.Color;
+
+    public void PressUpgrade(Upgrade u)
+    {
+        if (_upgradeRows.TryGetValue(u, out var row)) row.Buy.Click();
+    }
+
+    public void PressSkin(int i)
+    {
+        if (i >= 0 && i < _skinButtons.Count) _skinButtons[i].Click();
+    }
 }

@@ -1,0 +1,199 @@
+using System.Globalization;
+using Engine.Core;
+using Engine.Scene;
+using Engine.UI;
+using Marlova.Core;
+using Marlova.Display;
+using Marlova.Game;
+using Marlova.Rendering;
+using Marlova.Simulation.Saves;
+using static Marlova.UI.Anchors;
+using static Marlova.UI.UiParts;
+
+namespace Marlova.UI;
+
+/// <summary>The settings: sound sliders, switches, choices, the tutorial and invitation buttons, and how to play.</summary>
+internal sealed class SettingsScreen
+{
+    private enum RowKind { Slider, Toggle, Choice }
+
+    // The settings in screen order: the sounds' sliders (whose left end is off), then the switches.
+    private static readonly (string Key, string Fr, string En, RowKind Kind)[] SettingRows =
+    [
+        ("music", "Musique", "Music", RowKind.Slider),
+        ("sfx", "Sons", "Sounds", RowKind.Slider),
+        ("language", "Langue", "Language", RowKind.Choice),
+        ("vibration", "Vibrations", "Vibration", RowKind.Toggle),
+        ("graphics", "Graphismes", "Graphics", RowKind.Toggle),
+        ("fullscreen", "Plein écran", "Full screen", RowKind.Toggle),
+        ("vsync", "Synchro verticale", "Vertical sync", RowKind.Toggle),
+        ("framecap", "Images par seconde", "Frame rate", RowKind.Choice),
+    ];
+
+    private const float SettingRowWidth = 900f, SettingRowHeight = 108f, SettingRowPitch = 122f, SettingRowTop = -250f;
+
+    private readonly Dictionary<string, UiSlider> _sliders = new();
+    private readonly Dictionary<string, Button> _choices = new();
+    private readonly Dictionary<string, SceneObject> _rows = new();
+    private int _frameCap = 60;
+
+    private readonly Dictionary<string, Button> _toggles = new();
+    private readonly Text _howTo;
+    private readonly ScreenKit _kit;
+    private readonly Texts _t;
+
+    public readonly SceneObject Root;
+
+    public SettingsScreen(ScreenKit kit, Action showInvite)
+    {
+        _kit = kit;
+        _t = kit.Texts;
+        var events = kit.Events;
+        var s = kit.SheetScreen("Settings", true, out Root);
+        At(UiKit.Label(s, "OPTIONS", 100, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -80).Size(900, 130));
+        var i = 0;
+        foreach (var (key, fr, en, kind) in SettingRows)
+        {
+            // A switch for a motor the machine does not have would do nothing.
+            if (key == "vibration" && !Haptics.Available) continue;
+            var row = Row(s, key, _t.T(fr, en), kind);
+            Put(row.GetComponent<RectTransform>()!, TopCentre.At(0, SettingRowTop - SettingRowPitch * i).Size(SettingRowWidth, SettingRowHeight));
+            i++;
+        }
+        // In landscape the rows make one column and the buttons with the how-to-play the other.
+        var tutorial = At(kit.Btn(s, _t.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => events.ResetTutorialPressed?.Invoke(), ButtonId.ResetTutorial),
+            TopCentre.At(-235, -1120).Size(440, 110));
+        kit.Layout.ColumnBreak(tutorial.Rect());
+        At(kit.Btn(s, _t.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, showInvite, ButtonId.Invite), TopCentre.At(235, -1120).Size(440, 110));
+        _howTo = Wrapping(At(UiKit.Label(s, GameUI.HowToPlayOn(_t, kit.Context.Input.LastDevice), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), TopCentre.At(0, -1260).Size(980, 440)));
+        At(kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back), BottomCentre.At(0, 60).Size(560, 140));
+    }
+
+    /// <summary>
+    /// One settings row: a card with the setting's name on the left and its control on the right, placed by the
+    /// caller. Toggles and choices ask through their events and show only what the controller sets back.
+    /// </summary>
+    private SceneObject Row(SceneObject parent, string key, string name, RowKind kind)
+    {
+        var row = UiKit.Panel(parent, "Row" + key, Card, true, false).Owner;
+        _rows[key] = row;
+        var label = UiKit.Label(row, name, 46, Ink, TextAlignment.MiddleLeft, true);
+        label.Rect.AnchorMin = new Vec2(0, 0);
+        label.Rect.AnchorMax = new Vec2(0.45f, 1);
+        label.Rect.OffsetMin = new Vec2(44, 0);
+        label.Rect.OffsetMax = Vec2.Zero;
+        var control = UiKit.Rect("Control", row);
+        control.AnchorMin = new Vec2(0.47f, 0);
+        control.AnchorMax = new Vec2(1, 1);
+        control.OffsetMin = new Vec2(0, 10);
+        control.OffsetMax = new Vec2(-24, -10);
+        switch (kind)
+        {
+            case RowKind.Slider:
+                var slider = UiSlider.Create(control.Owner, "Slider", Palette.UiGood);
+                UiKit.Stretch(slider.Owner.GetComponent<RectTransform>()!, 0f);
+                slider.Changed += v => _kit.Events.LevelChanged?.Invoke(key, v);
+                _sliders[key] = slider;
+                break;
+            case RowKind.Toggle:
+                Button? toggle = null;
+                toggle = At(_kit.Btn(control.Owner, _kit.On, Palette.UiGood, 42, () => _kit.Events.TogglePressed?.Invoke(key, UiKit.ButtonLabel(toggle!).Value != _kit.On), ButtonIds.Toggle(key)),
+                    MidRight.At(0, 0).Size(220, 88));
+                _toggles[key] = toggle;
+                break;
+            case RowKind.Choice:
+                Button? choice = null;
+                choice = At(_kit.Btn(control.Owner, "", Palette.UiAccent, 40, () => StepChoice(key, 1), ButtonIds.Choice(key)), MidRight.At(0, 0).Size(300, 88));
+                choice.Adjust = step =>
+                {
+                    StepChoice(key, step);
+                    return true;
+                };
+                _choices[key] = choice;
+                break;
+        }
+        return row;
+    }
+
+    /// <summary>
+    /// The next (or previous) option after the one shown, round from the last to the first: a frame-rate cap, or
+    /// the other language (1 English, 0 French).
+    /// </summary>
+    private void StepChoice(string key, int step)
+    {
+        if (key == "language")
+        {
+            _kit.Events.ChoicePressed?.Invoke(key, _t.English ? 0 : 1);
+            return;
+        }
+        var caps = SaveData.FrameCaps;
+        var i = Math.Max(0, caps.IndexOf(_frameCap));
+        var next = caps[(i + step + caps.Length) % caps.Length];
+        _kit.Events.ChoicePressed?.Invoke(key, next);
+    }
+
+    private string FrameCapText(int cap) => cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) : _t.T("SANS LIMITE", "UNLIMITED");
+
+    public void Set(SaveData save)
+    {
+        _sliders["music"].Show(save.MusicPercent);
+        _sliders["sfx"].Show(save.SfxPercent);
+        SetToggle("vibration", save.Vibration);
+        SetToggle("fullscreen", save.FullScreen);
+        SetToggle("vsync", save.VSync);
+        _frameCap = save.FrameCap;
+        SetLabel(_choices["framecap"], FrameCapText(save.FrameCap));
+        SetLabel(_choices["language"], LanguageText(_t.English));
+        // The controls named follow the device in hand when the screen opens.
+        _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice);
+        SetGraphics(GraphicsQuality.ModeOf(save));
+    }
+
+    /// <summary>The graphics button names the mode: Auto, High or Low (green unless Low).</summary>
+    public void SetGraphics(GraphicsMode mode)
+    {
+        if (!_toggles.TryGetValue("graphics", out var b)) return;
+        SetLabel(b, mode switch
+        {
+            GraphicsMode.High => _t.T("HAUTE", "HIGH"),
+            GraphicsMode.Low => _t.T("BASSE", "LOW"),
+            _ => "AUTO",
+        });
+        UiKit.SetButtonColour(b, mode == GraphicsMode.Low ? Palette.UiOff : Palette.UiGood);
+    }
+
+    /// <summary>Only the look: the controller calls this once it has applied the setting.</summary>
+    public void SetToggle(string key, bool on)
+    {
+        if (!_toggles.TryGetValue(key, out var b)) return;
+        SetLabel(b, on ? _kit.On : _t.T("NON", "OFF"));
+        UiKit.SetButtonColour(b, on ? Palette.UiGood : Palette.UiOff);
+    }
+
+    /// <summary>The language row's text: each language is named in its own words.</summary>
+    private static string LanguageText(bool english) => english ? "ENGLISH" : "FRANÇAIS";
+
+    public int SliderValue(string key) => _sliders.TryGetValue(key, out var s) ? s.Value : -1;
+    public string SliderText(string key) => _sliders.TryGetValue(key, out var s) ? s.PercentText : "";
+    public UiSlider? Slider(string key) => _sliders.TryGetValue(key, out var s) ? s : null;
+    public string ChoiceText(string key) => _choices.TryGetValue(key, out var b) ? UiKit.ButtonLabel(b).Value : "";
+    public SceneObject? SettingRowObject(string key) => _rows.GetValueOrDefault(key);
+    public string ToggleText(string key) => _toggles.TryGetValue(key, out var b) ? UiKit.ButtonLabel(b).Value : "";
+    public Color ToggleColour(string key) => _toggles.TryGetValue(key, out var b) ? b.Target!.Color : Color.Clear;
+    public string HowToPlayText => _howTo.Value;
+
+    /// <summary>
+    /// Asks for a setting: through the toggle itself when it shows the opposite value (as a finger would), otherwise
+    /// by raising the request directly.
+    /// </summary>
+    public void PressToggle(string key, bool on)
+    {
+        if (_toggles.TryGetValue(key, out var b) && (UiKit.ButtonLabel(b).Value != _kit.On) == on)
+        {
+            b.Click();
+            return;
+        }
+        _kit.Click();
+        _kit.Events.TogglePressed?.Invoke(key, on);
+    }
+}
