@@ -66,6 +66,13 @@ public sealed class SaveData
     public bool VSync = true;
     /// <summary>Frames per second the game asks for; 0 is no cap.</summary>
     public int FrameCap = 60;
+    // Accessibility: what the screen shows for players who need it; none of it changes a run's rules.
+    /// <summary>The palette of pickups, power-up bars and hazards, shifted for a colour-vision deficiency.</summary>
+    public ColourVision ColourVision;
+    /// <summary>No camera shake or kicks, no crash blur or flash, no bright full-screen flashes, lighter bursts.</summary>
+    public bool CalmMotion;
+    /// <summary>The sounds that tell something (a horn, a power-up running out, a near miss) shown as captions.</summary>
+    public bool Captions;
 
     public const int MaxLevel = 100;
     /// <summary>The frame-rate caps offered, in the settings' order; 0 is no cap.</summary>
@@ -184,6 +191,7 @@ public sealed class SaveData
         MusicLevel = MusicLevel is > 0 and <= MaxLevel ? MusicLevel : MaxLevel;
         SfxLevel = SfxLevel is > 0 and <= MaxLevel ? SfxLevel : MaxLevel;
         if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = 60;
+        if (!Enum.IsDefined(ColourVision)) ColourVision = ColourVision.Off;
     }
 }
 
