@@ -94,15 +94,15 @@ public sealed class RunCache
     /// <summary>Drops the files used longest ago until the folder is within its cap.</summary>
     public void Trim()
     {
-        var files = Files();
+        var files = Files().Select(static f => (File: f, f.Length, f.LastWriteTimeUtc)).ToList();
         var total = files.Sum(static f => f.Length);
-        foreach (var f in files.OrderBy(static f => f.LastWriteTimeUtc))
+        foreach (var (f, length, _) in files.OrderBy(static f => f.LastWriteTimeUtc))
         {
             if (total <= _capBytes) return;
             try
             {
                 f.Delete();
-                total -= f.Length;
+                total -= length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
