@@ -158,8 +158,8 @@ public static class Http
     private static async Task Finish(HttpRequest request, HttpResponseMessage response, Uri uri, CancellationToken token)
     {
         var status = (int)response.StatusCode;
-        var text = await ReadCapped(response.Content, request.MaxReplyBytes, token).ConfigureAwait(false);
-        if (text == null)
+        var bytes = await ReadCapped(response.Content, request.MaxReplyBytes, token).ConfigureAwait(false);
+        if (bytes == null)
         {
             var tooLarge = "reply larger than " + request.MaxReplyBytes.ToString(CultureInfo.InvariantCulture) + " bytes, not read further";
             Log.Warning(Log.Prefix + uri.GetLeftPart(UriPartial.Path) + ": " + tooLarge);
@@ -167,7 +167,7 @@ public static class Http
             return;
         }
         var error = response.IsSuccessStatusCode ? "" : "HTTP " + status + " " + response.ReasonPhrase;
-        request.Finish(status, text, error, RetryAfterOf(response.Headers.RetryAfter));
+        request.Finish(status, Decode(bytes, response.Content.Headers.ContentType?.CharSet), error, RetryAfterOf(response.Headers.RetryAfter), bytes);
     }
 
     // A delay, or a date turned into the delay until then (none when it has passed).
@@ -192,10 +192,10 @@ public static class Http
     }
 
     /// <summary>
-    /// The body as text, or null as soon as it is known to exceed max bytes: a declared length over the cap is refused
+    /// The body's bytes, or null as soon as it is known to exceed max bytes: a declared length over the cap is refused
     /// before any of it is read, and a body without one is read no further than one byte past the cap.
     /// </summary>
-    private static async Task<string?> ReadCapped(HttpContent content, int max, CancellationToken token)
+    private static async Task<byte[]?> ReadCapped(HttpContent content, int max, CancellationToken token)
     {
         max = Math.Max(0, max);
         if (content.Headers.ContentLength is { } declared && declared > max) return null;
@@ -211,7 +211,7 @@ public static class Http
                 body.Write(buffer, 0, n);
                 if (body.Length > max) return null;
             }
-            return Decode(body.GetBuffer().AsSpan(0, (int)body.Length), content.Headers.ContentType?.CharSet);
+            return body.ToArray();
         }
         finally
         {

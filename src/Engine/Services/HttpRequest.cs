@@ -15,6 +15,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     private int _published;
     private int _rawStatus;
     private string _rawText = "";
+    private byte[] _rawBody = [];
     private string _rawError = "";
     private TimeSpan? _rawRetryAfter;
     // The main thread of the game that made the request, where its outcome is published.
@@ -47,6 +48,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     /// <summary>The answer's body as text (also for error statuses); empty when none arrived.</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>The answer's body as it came (a recording, an image); empty when none arrived.</summary>
+    public byte[] Body { get; private set; } = [];
+
     /// <summary>How long the site asked to be left alone (its Retry-After, as a delay from now); null when it did not say.</summary>
     public TimeSpan? RetryAfter { get; private set; }
 
@@ -69,8 +73,9 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
     }
 
     /// <summary>Called once on the worker when the request ended; hands the outcome to the main thread.</summary>
-    internal void Finish(int status, string text, string error, TimeSpan? retryAfter = null)
+    internal void Finish(int status, string text, string error, TimeSpan? retryAfter = null, byte[]? body = null)
     {
+        _rawBody = body ?? [];
         _rawRetryAfter = retryAfter;
         _rawText = text;
         _rawError = error;
@@ -86,6 +91,7 @@ public sealed class HttpRequest : WaitInstruction, IDisposable
         {
             Status = _rawStatus;
             Text = _rawText;
+            Body = _rawBody;
             Error = _rawError;
             RetryAfter = _rawRetryAfter;
             IsDone = true;

@@ -9,6 +9,8 @@ public struct LeaderboardEntry
     public bool You;
     /// <summary>The place on the board as the site gave it; 0 when it is the entry's place in its list.</summary>
     public int Rank;
+    /// <summary>The site's id of the run this line keeps a recording of (fetched at "/runs/{id}"); 0 when it keeps none.</summary>
+    public long Run;
 
     public LeaderboardEntry(string name, int score, bool you = false)
     {

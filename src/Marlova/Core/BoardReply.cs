@@ -13,6 +13,10 @@ public static class BoardReply
 {
     public const string BoardPath = "/leaderboard";
     public const string ScoresPath = "/scores";
+    /// <summary>A kept run's recording is fetched at this path followed by its id.</summary>
+    public const string RunsPath = "/runs/";
+    /// <summary>The largest run id read: the largest whole number a JSON reader anywhere keeps exact.</summary>
+    public const long MaxRunId = (1L << 53) - 1;
     /// <summary>The longest name shown; the site's names are a few syllables and two digits.</summary>
     public const int MaxNameLength = 20;
     /// <summary>A rank past this is no board of this game's size; the rank label is sized for it.</summary>
@@ -27,6 +31,8 @@ public static class BoardReply
         /// <summary>The player's rank and best on this board; 0 when the player has no score there.</summary>
         public int YouRank;
         public int YouScore;
+        /// <summary>The day of a daily board (yyyymmdd, its "date"); 0 for the all-time board or a "date" not in that form.</summary>
+        public int Day;
         /// <summary>Today's daily run as the site decided it (yyyymmdd and seed); 0 when the reply has none.</summary>
         public int DailyDay;
         public int DailySeed;
@@ -55,10 +61,11 @@ public static class BoardReply
             if (root.ValueKind != JsonValueKind.Object) return null;
             if (!root.TryGetProperty("board", out var name) || name.ValueKind != JsonValueKind.String || name.GetString() != board) return null;
             if (root.TryGetProperty("date", out var date) && date.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) return null;
+            var boardDay = date.ValueKind == JsonValueKind.String ? DayOf(date.GetString()!) : 0;
             if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Array) return null;
             if (entries.GetArrayLength() > maxEntries) return null;
 
-            var page = new Page();
+            var page = new Page { Day = boardDay };
             if (root.TryGetProperty("you", out var you) && you.ValueKind != JsonValueKind.Null)
             {
                 if (you.ValueKind != JsonValueKind.Object || !Count(you, "rank", 1, MaxRank, out page.YouRank)
@@ -69,10 +76,8 @@ public static class BoardReply
             {
                 if (daily.ValueKind != JsonValueKind.Object || !daily.TryGetProperty("date", out var day) || day.ValueKind != JsonValueKind.String
                     || !daily.TryGetProperty("seed", out var seed) || seed.ValueKind != JsonValueKind.Number || !seed.TryGetInt32(out page.DailySeed)) return null;
-                var text = day.GetString()!;
-                if (!DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at))
-                    return null;
-                page.DailyDay = at.Year * 10000 + at.Month * 100 + at.Day;
+                page.DailyDay = DayOf(day.GetString()!);
+                if (page.DailyDay == 0) return null;
             }
             int lastRank = 0, lastScore = int.MaxValue;
             var marked = false;
@@ -93,7 +98,7 @@ public static class BoardReply
                     if (marked || rank != page.YouRank || score != page.YouScore) return null;
                     marked = true;
                 }
-                page.Entries.Add(new LeaderboardEntry(n.GetString()!, score, isYou) { Rank = rank });
+                page.Entries.Add(new LeaderboardEntry(n.GetString()!, score, isYou) { Rank = rank, Run = RunOf(e) });
             }
             // A player ranked within the lines sent must be one of them; one further down stands below them all.
             if (page.YouRank > 0 && !marked && (page.YouRank <= lastRank || page.YouScore > lastScore)) return null;
@@ -142,6 +147,23 @@ public static class BoardReply
             if (!char.IsAsciiLetterOrDigit(c) && c is not (' ' or '-' or '_' or '.')) return false;
         return true;
     }
+
+    /// <summary>"2026-12-25" as 20261225; 0 when the text is not a calendar day in that form.</summary>
+    public static int DayOf(string text) =>
+        text.Length == 10 && DateTime.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at)
+            ? at.Year * 10000 + at.Month * 100 + at.Day
+            : 0;
+
+    /// <summary>The day as the site writes it: 20261225 as "2026-12-25".</summary>
+    public static string DayText(int day) =>
+        (day / 10000).ToString("0000", CultureInfo.InvariantCulture) + "-" + (day / 100 % 100).ToString("00", CultureInfo.InvariantCulture)
+        + "-" + (day % 100).ToString("00", CultureInfo.InvariantCulture);
+
+    // A line's run id, only for watching: one that is missing, null or not a whole number in [1, MaxRunId] leaves the
+    // line without a run instead of refusing a board that is fine to show.
+    private static long RunOf(JsonElement line) =>
+        line.TryGetProperty("run", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var id) && id is >= 1 and <= MaxRunId ? id : 0;
 
     // An integer key in [min, max]; a fraction, a text or a missing key is not one.
     private static bool Count(JsonElement o, string key, int min, int max, out int value)

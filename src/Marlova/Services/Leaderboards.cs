@@ -15,7 +15,11 @@ public static class Leaderboards
         online ? new OnlineLeaderboard(save, AppPaths.DataFolder) : new SimulatedLeaderboard(save);
 }
 
-/// <summary>Eighty invented players, the same at every start, and the player's saved best score.</summary>
+/// <summary>
+/// Eighty invented players, the same at every start, and the player's saved best score. Its daily board holds only
+/// the player's own best of today (or nothing): invented players on a board that changes every day would be a lie a
+/// player can catch, and they have no runs to race.
+/// </summary>
 public sealed class SimulatedLeaderboard : ILeaderboard
 {
     public const int SampleSeed = 20261007;
@@ -38,6 +42,19 @@ public sealed class SimulatedLeaderboard : ILeaderboard
     public void Submit(int score, int day, byte[] recording) { }
 
     public void Load(Action<List<LeaderboardEntry>> done) => done(Examples());
+
+    public void Load(BoardKind kind, Action<BoardList> done) =>
+        done(new BoardList
+        {
+            Kind = kind,
+            Entries = kind == BoardKind.Daily ? DailyExamples(DailyRun.Today) : Examples(),
+            Day = kind == BoardKind.Daily ? DailyRun.Today : 0,
+            Simulated = true,
+        });
+
+    /// <summary>The daily board without a site: the player's own best of the day when there is one.</summary>
+    public List<LeaderboardEntry> DailyExamples(int day) =>
+        _save.DailyBest(day) is > 0 and var best ? [new(Loc.T("Toi", "You"), best, true)] : [];
 
     /// <summary>The example players and the player's best, sorted.</summary>
     public List<LeaderboardEntry> Examples()

@@ -10,8 +10,9 @@ using Marlova.Simulation.Saves;
 namespace Marlova.Services;
 
 /// <summary>
-/// The world ranking of the game's web site. Loading asks the site for its all-time board and shows the example
-/// players instead (and says so) when the site does not answer in time or answers anything off the agreed shape.
+/// The world ranking of the game's web site. Loading asks the site for its all-time board, or for today's daily board,
+/// and shows the example players instead (the daily board: the player's own best of the day alone), and says so, when
+/// the site does not answer in time or answers anything off the agreed shape.
 /// A new best is sent with its recording, which the site replays to prove it; a run the site could not take yet
 /// (busy, rate-limited, unreachable) waits in the <see cref="ScoreOutbox"/> and is sent again at the next start,
 /// board load or best; after two failures in a row not sooner than a back-off that doubles with every further one,
@@ -21,6 +22,7 @@ namespace Marlova.Services;
 public sealed class OnlineLeaderboard : ILeaderboard
 {
     public const string Board = "all";
+    public const string DailyBoard = "daily";
     public const int Top = 50;
     public const float LoadTimeout = 4f;
     /// <summary>The site replays the run before it answers.</summary>
@@ -36,12 +38,12 @@ public sealed class OnlineLeaderboard : ILeaderboard
     private readonly SimulatedLeaderboard _examples;
     private readonly ScoreOutbox _outbox;
     private readonly string _dataFolder;
-    private readonly List<Action<List<LeaderboardEntry>>> _waiting = [];
+    private readonly List<Action<BoardList>> _waiting = [], _waitingDaily = [];
     private string? _install;
-    private HttpRequest? _loading, _sending;
+    private HttpRequest? _loading, _loadingDaily, _sending;
     private int _failures;
     private DateTime _retryAt;
-    private bool _saidOffline, _saidWaiting, _saidNoInstall;
+    private bool _saidOffline, _saidDailyOffline, _saidWaiting, _saidNoInstall;
 
     /// <summary>Sends what earlier sessions left waiting in the data folder.</summary>
     public OnlineLeaderboard(SaveData save, string dataFolder)
@@ -72,31 +74,53 @@ public sealed class OnlineLeaderboard : ILeaderboard
         Send();
     }
 
-    public void Load(Action<List<LeaderboardEntry>> done)
+    public void Load(Action<List<LeaderboardEntry>> done) => Load(BoardKind.AllTime, board => done(board.Entries));
+
+    public void Load(BoardKind kind, Action<BoardList> done)
     {
-        _waiting.Add(done);
+        var daily = kind == BoardKind.Daily;
+        var waiting = daily ? _waitingDaily : _waiting;
+        waiting.Add(done);
         Send();
-        if (_loading != null) return;
+        if ((daily ? _loadingDaily : _loading) != null) return;
         var install = Install();
-        var url = Online.Site + BoardReply.BoardPath + "?board=" + Board + "&top=" + Top.ToString(CultureInfo.InvariantCulture)
-                  + (install != null ? "&install=" + install : "");
-        _loading = Http.Get(url, LoadSeconds, Loaded, MaxBoardReplyBytes);
+        var day = DailyRun.Today;
+        var url = Online.Site + BoardReply.BoardPath + "?board=" + (daily ? DailyBoard + "&date=" + BoardReply.DayText(day) : Board)
+                  + "&top=" + Top.ToString(CultureInfo.InvariantCulture) + (install != null ? "&install=" + install : "");
+        var request = Http.Get(url, LoadSeconds, r => Loaded(kind, day, r), MaxBoardReplyBytes);
+        if (daily) _loadingDaily = request;
+        else _loading = request;
     }
 
-    private void Loaded(HttpRequest r)
+    private void Loaded(BoardKind kind, int day, HttpRequest r)
     {
-        _loading = null;
-        var page = r.Succeeded ? BoardReply.ParseBoard(r.Text, Board, Top) : null;
-        Offline = page == null;
+        var daily = kind == BoardKind.Daily;
+        if (daily) _loadingDaily = null;
+        else _loading = null;
+        var page = r.Succeeded ? BoardReply.ParseBoard(r.Text, daily ? DailyBoard : Board, Top) : null;
+        // A daily board of another day than the one asked is not today's board.
+        var why = page == null ? (r.Succeeded ? "the site's reply is not a ranking" : r.Error)
+            : daily && page.Day != day ? "the site sent the board of another day" : null;
+        if (why != null) page = null;
         // The site decides today's track and tells it with the board; until then the date's own seed plays.
         if (page is { DailyDay: > 0 } && page.DailyDay == DailyRun.Today) DailyRun.UseSiteSeed(page.DailyDay, page.DailySeed);
-        if (page == null && !_saidOffline)
-            Log.Info(GameHost.LogPrefix + "the ranking is offline (" + (r.Succeeded ? "the site's reply is not a ranking" : r.Error) + "): example players shown");
-        _saidOffline = page == null;
-        var list = page == null ? _examples.Examples() : Shown(page);
-        var waiting = _waiting.ToArray();
-        _waiting.Clear();
-        foreach (var done in waiting) done(list);
+        if (!daily) Offline = page == null;
+        ref var said = ref daily ? ref _saidDailyOffline : ref _saidOffline;
+        if (page == null && !said)
+            Log.Info(GameHost.LogPrefix + (daily ? "the daily ranking" : "the ranking") + " is offline (" + why + "): "
+                     + (daily ? "only the player's own best shown" : "example players shown"));
+        said = page == null;
+        var board = new BoardList
+        {
+            Kind = kind,
+            Day = daily ? day : 0,
+            Offline = page == null,
+            Entries = page != null ? Shown(page) : daily ? _examples.DailyExamples(day) : _examples.Examples(),
+        };
+        var list = daily ? _waitingDaily : _waiting;
+        var waiting = list.ToArray();
+        list.Clear();
+        foreach (var done in waiting) done(board);
     }
 
     /// <summary>The site's lines with the player's own named as on the example board, and the player's place below them when further down.</summary>

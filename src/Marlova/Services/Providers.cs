@@ -19,7 +19,7 @@ public interface IStore
 
 /// <summary>
 /// The world ranking: Load returns entries best first with the player's own marked, on the main thread, and never
-/// waits for the network meanwhile.
+/// waits for the network meanwhile. Loads of the same board asked while one is under way share its answer.
 /// </summary>
 public interface ILeaderboard
 {
@@ -34,5 +34,12 @@ public interface ILeaderboard
     /// </summary>
     void Submit(int score, int day, byte[] recording);
 
+    /// <summary>The all-time board's lines (as <see cref="Load(BoardKind, Action{BoardList})"/> of <see cref="BoardKind.AllTime"/>).</summary>
     void Load(Action<List<LeaderboardEntry>> done);
+
+    /// <summary>
+    /// One board: the all-time one, or today's daily one (<see cref="DailyRun.Today"/>); <see cref="Offline"/> tells
+    /// of the all-time board alone, each list of itself.
+    /// </summary>
+    void Load(BoardKind kind, Action<BoardList> done);
 }

@@ -85,4 +85,42 @@ public sealed class BoardReplyTests
         foreach (var bad in new[] { "", "busy", "[]", "{\"accepted\":\"yes\"}", "{\"accepted\":true,\"score\":5}", "{\"accepted\":false,\"reason\":5}" })
             Assert.Null(BoardReply.ParseVerdict(bad));
     }
+
+    public static TheoryData<string, string, long> RunIds => new()
+    {
+        { "a run id", "42", 42 },
+        { "the largest exact id", "9007199254740991", 9007199254740991 },
+        { "past the largest exact id", "9007199254740992", 0 },
+        { "past a long", "99999999999999999999999", 0 },
+        { "huge in exponent form", "1e300", 0 },
+        { "zero", "0", 0 },
+        { "negative", "-7", 0 },
+        { "fractional", "4.5", 0 },
+        { "a text", "\"42\"", 0 },
+        { "an object", "{\"id\":42}", 0 },
+        { "a flag", "true", 0 },
+        { "null", "null", 0 },
+    };
+
+    /// <summary>A line's run is only for watching: a bad one leaves that line without a run, the board still shown.</summary>
+    [Theory]
+    [MemberData(nameof(RunIds))]
+    public void EachLinesRunIdIsReadAndABadOneLeavesTheLineWithout(string why, string run, long expected)
+    {
+        var lines = Entry1.Replace("}", ",\"run\":" + run + "}") + "," + Entry2;
+        var page = BoardReply.ParseBoard(Reply(lines), "all", 50);
+        Assert.True(page != null, why);
+        Assert.Equal([(expected, "Kalomi42"), (0L, "Ravel")], page.Entries.Select(e => (e.Run, e.Name)));
+    }
+
+    [Fact]
+    public void ADailyBoardGivesItsDay()
+    {
+        var daily = "{\"board\":\"daily\",\"date\":\"2027-01-04\",\"entries\":[" + Entry1.Replace("}", ",\"run\":3}") + "],\"you\":null}";
+        var page = BoardReply.ParseBoard(daily, "daily", 50)!;
+        Assert.Equal((20270104, 3L), (page.Day, page.Entries[0].Run));
+        Assert.Equal(0, BoardReply.ParseBoard(Reply(Entry1), "all", 50)!.Day);
+        Assert.Equal(0, BoardReply.ParseBoard(daily.Replace("2027-01-04", "2027-02-30"), "daily", 50)!.Day);
+        Assert.Equal("2027-01-04", BoardReply.DayText(20270104));
+    }
 }
