@@ -49,7 +49,7 @@ internal sealed class HeroExtras
         return go;
     }
 
-    // The extras are light, not matter: they cast no shadow.
+    // The extras cast no shadow in either look.
     private static void AddRenderer(SceneObject go, Mesh mesh, Material material) =>
         go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = false });
 

@@ -88,7 +88,7 @@ public sealed partial class PlayerView : Component
         _ground.GatherParts(Parts());
     }
 
-    // The shadow first, then the shield and the boosts: the order the scene draws them in.
+    // Made in one order on either body: the shadow, then the shield and the boosts.
     private void InitExtras()
     {
         _ground.MakeShadow(_kit, _glow);
@@ -270,13 +270,10 @@ public sealed partial class PlayerView : Component
     {
         var go = Context.Scene.Create(name, parent);
         go.LocalPosition = pos;
-        AddRenderer(go, new Mesh(name), _mat, true);
+        // Shadows are cast only in the Riviera look, where the sun draws them.
+        go.AddComponent(new MeshRenderer { Mesh = new Mesh(name), Material = _mat, CastShadows = GameSettings.Of(Context).Riviera });
         return go;
     }
-
-    /// <summary>Shadows are cast only in the Riviera look, where the sun draws them.</summary>
-    private MeshRenderer AddRenderer(SceneObject go, Mesh mesh, Material material, bool castShadows) =>
-        go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = castShadows && GameSettings.Of(Context).Riviera });
 
     private static Mesh MeshOf(SceneObject part) => part.GetComponent<MeshRenderer>()!.Mesh!;
 

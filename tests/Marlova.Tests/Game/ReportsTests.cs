@@ -82,6 +82,25 @@ public sealed partial class ReportsTests
     }
 
     [Fact]
+    public void ADisposedReporterHearsNoMoreAndLetsGoOfItsLog()
+    {
+        using var rig = new ReportsRig();
+        var reports = rig.Boot();
+        Log.Info("[Marlova] while it runs");
+        reports.Dispose();
+        Log.Info("[Marlova] after it ended");
+        Log.Error("[Marlova] an error after it ended");
+
+        var lines = rig.LogLines();
+        Assert.Contains(lines, l => l.EndsWith("[I] [Marlova] while it runs"));
+        Assert.DoesNotContain(lines, l => l.Contains("after it ended"));
+        // Closed: the file opens for this process alone, as it could not while the reporter wrote to it.
+        using (new FileStream(rig.PathOf(SessionLog.FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        Thread.Sleep(100);
+        Assert.Empty(rig.ReportedMessages("[Marlova] an error after"));
+    }
+
+    [Fact]
     public void TheReportTestSwitchSendsATestError()
     {
         using var rig = new ReportsRig("-reporttest");
