@@ -54,6 +54,8 @@ public sealed class Reporter : IDisposable
     /// <summary>
     /// The process's reporter, started before any scene object of the game exists (the command line must be known):
     /// it rotates the session log, subscribes to every log message and reports the previous processes' abnormal exits.
+    /// The game's keeps running to the process's end (the log holds it), so that a crash's last lines are written;
+    /// tests dispose theirs.
     /// </summary>
     public static Reporter Boot(LaunchOptions options)
     {
