@@ -23,7 +23,7 @@ public static class Program
         // warnings wait for the session log, which must open first to hold them.
         var warnings = new List<string>();
         var options = LaunchSwitches.Parse(args, warnings.Add);
-        Reports.Boot(options);
+        Reporter.Boot(options);
         foreach (var w in warnings) Log.Warning(w);
         if (options.WriteIcon != null) return DesktopHost.WritePng(UiKit.MakeIcon(IconFileSize), options.WriteIcon) ? 0 : 1;
         if (Array.IndexOf(args, "-dumpaudio") >= 0)

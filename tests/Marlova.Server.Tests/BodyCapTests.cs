@@ -59,7 +59,7 @@ public sealed class BodyCapTests
         var content = new EndlessContent(Huge, declare: false);
         try
         {
-            using var answer = await client.PostAsync(Reports.ReportPath, content);
+            using var answer = await client.PostAsync(ReportSender.ReportPath, content);
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
         }
         catch (HttpRequestException)

@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Engine.Services;
+using Marlova.Game;
 using Marlova.Services;
 using Marlova.Simulation.Contract;
 
@@ -12,10 +13,13 @@ public static class GameReports
 {
     public const string OperatorKey = "a-long-operator-key-for-tests";
 
-    /// <summary>A report the game's own code makes: Reports.New filled as a live error fills it.</summary>
+    // A reporter never started: it only makes reports and scrubs them as the game's does.
+    private static readonly Reporter Maker = new(new LaunchOptions());
+
+    /// <summary>A report the game's own code makes: Reporter.New filled as a live error fills it.</summary>
     public static Report Error(string install = "0123456789ab", string message = "[Marlova] something broke", string stack = "at Somewhere()")
     {
-        var r = Reports.New("error");
+        var r = Maker.New("error");
         r.install = install;
         r.build = 7;
         r.version = "1.0.7";
@@ -33,12 +37,12 @@ public static class GameReports
     /// <summary>The body the game posts: its private copy, written by the game's JSON writer.</summary>
     public static StringContent Body(Report r)
     {
-        var content = new StringContent(Json.Write(Reports.Private(r)), new UTF8Encoding(false));
+        var content = new StringContent(Json.Write(PrivacyScrubber.OfThisMachine().Scrub(r)), new UTF8Encoding(false));
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         return content;
     }
 
-    public static Task<HttpResponseMessage> PostAsync(HttpClient client, Report r) => client.PostAsync(Reports.ReportPath, Body(r));
+    public static Task<HttpResponseMessage> PostAsync(HttpClient client, Report r) => client.PostAsync(ReportSender.ReportPath, Body(r));
 
     public static StringContent Raw(string json) => new(json, new UTF8Encoding(false), "application/json");
 

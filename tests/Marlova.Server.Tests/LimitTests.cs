@@ -41,7 +41,7 @@ public sealed class LimitTests
         for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, await Post(crowd, "00000000000" + i, i));
         Assert.Equal((HttpStatusCode)429, await Post(crowd, "000000000009", 9));
         // Even a body that is no report is counted, before it is read.
-        Assert.Equal((HttpStatusCode)429, (await crowd.PostAsync(Reports.ReportPath, GameReports.Raw("nonsense"))).StatusCode);
+        Assert.Equal((HttpStatusCode)429, (await crowd.PostAsync(ReportSender.ReportPath, GameReports.Raw("nonsense"))).StatusCode);
         Assert.Equal(HttpStatusCode.OK, await Post(site.ClientFrom("198.51.100.21"), "000000000009", 9));
     }
 

@@ -11,7 +11,7 @@ public sealed class LogTests
         await using var site = await TestSite.StartAsync(store, new() { ["Operator:Key"] = GameReports.OperatorKey });
         var client = site.ClientFrom("198.51.100.77");
         Assert.Equal(HttpStatusCode.OK, (await GameReports.PostAsync(client, GameReports.Error(message: "message-text-17", stack: "stack-text-17"))).StatusCode);
-        Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync(Reports.ReportPath, GameReports.Raw("{\"kind\":\"body-text-17\"}"))).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await client.PostAsync(ReportSender.ReportPath, GameReports.Raw("{\"kind\":\"body-text-17\"}"))).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await GameReports.OperatorAsync(client, "/operator/reports")).Answer.StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await GameReports.OperatorAsync(client, "/operator/reports", "guessed-key-17")).Answer.StatusCode);
 

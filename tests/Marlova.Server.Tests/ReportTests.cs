@@ -45,21 +45,21 @@ public sealed class ReportTests
         await using var site = await TestSite.StartAsync(store, WithKey());
         var r = GameReports.Error();
         r.kind = "exit";
-        var raw = new byte[Reports.MaxTraceBytes];
+        var raw = new byte[ExitReports.MaxTraceBytes];
         new Random(5).NextBytes(raw);
         r.exit = new ReportExit
         {
             reason = "ANR",
             description = "Input dispatching timed out",
-            trace = new string('é', Reports.MaxTraceChars),
+            trace = new string('é', ExitReports.MaxTraceChars),
             traceBase64 = Convert.ToBase64String(raw),
             importance = 100,
             status = -1,
             timestamp = 1766620800000,
         };
         // The previous session's log: its last lines, each long and not ASCII (the writer escapes every such letter).
-        r.log = string.Join("\n", Enumerable.Repeat("  81.20 [W] ça déraille — " + new string('ü', 150), Reports.PreviousLogLines));
-        r.recording = Convert.ToBase64String(new byte[Reports.MaxRecordingBytes]);
+        r.log = string.Join("\n", Enumerable.Repeat("  81.20 [W] ça déraille — " + new string('ü', 150), ExitReports.PreviousLogLines));
+        r.recording = Convert.ToBase64String(new byte[ReportedRun.MaxRecordingBytes]);
 
         Assert.Equal(HttpStatusCode.OK, (await GameReports.PostAsync(site.Client, r)).StatusCode);
         var (_, list) = await GameReports.OperatorAsync(site.Client, "/operator/reports");
@@ -151,7 +151,7 @@ public sealed class ReportTests
     public async Task BadFieldsAreRefused(string why, string json)
     {
         await using var site = await TestSite.StartAsync(Store.Sqlite, WithKey());
-        var answer = await site.Client.PostAsync(Reports.ReportPath, GameReports.Raw(json));
+        var answer = await site.Client.PostAsync(ReportSender.ReportPath, GameReports.Raw(json));
         Assert.True(answer.StatusCode == HttpStatusCode.BadRequest, why + ": " + answer.StatusCode);
         Assert.Equal("application/json; charset=utf-8", answer.Content.Headers.ContentType?.ToString());
         var (_, list) = await GameReports.OperatorAsync(site.Client, "/operator/reports");

@@ -13,7 +13,7 @@ public sealed class SiteTests
         await using var site = await TestSite.StartAsync(Store.Sqlite);
         var latest = Online.Parse(await site.Client.GetStringAsync(Online.LatestPath));
         // The server is built from the same tree as the game: it offers the game's own build.
-        var game = typeof(Reports).Assembly.GetName().Version!.ToString(3);
+        var game = typeof(Reporter).Assembly.GetName().Version!.ToString(3);
         Assert.NotNull(latest);
         Assert.Equal(game, latest.version);
         Assert.Equal(Online.BuildOf(game), latest.build);

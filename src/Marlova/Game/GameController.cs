@@ -148,7 +148,7 @@ public sealed partial class GameController : Component
         _ads = Ads.Create(_ui);
         _store = Store.Create(_ui);
         _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly));
-        Reports.RecordFrom(this);
+        ReportedRun.Of(Context).RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();
 

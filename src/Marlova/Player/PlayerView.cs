@@ -30,19 +30,20 @@ public sealed partial class PlayerView : Component
     public const float ArmsDown = 74f;
 
     private SceneObject _root = null!;
+    // The built-in body's parts (null on a skinned model) and the shins the boost discs hang under (either body's).
     private SceneObject? _hips, _spine, _head, _upperArmL, _upperArmR, _foreArmL, _foreArmR, _thighL, _thighR, _shinL, _shinR;
-    private readonly SceneObject?[] _scarf = new SceneObject?[3];
-    private SceneObject _shield = null!, _shadow = null!, _boostL = null!, _boostR = null!;
     private Material _mat = null!;
     private Material _glow = null!;
     private float _prevX;
     private readonly HeroPose _pose = new();
     private int _skin = -1;
     private readonly MeshKit _kit = new();
-    private readonly Vec2[] _scarfAngle = new Vec2[3];
-    private Joint _jHips = null!, _jSpine = null!, _jHead = null!, _jUpL = null!, _jUpR = null!, _jForeL = null!, _jForeR = null!;
-    private Joint _jThighL = null!, _jThighR = null!, _jShinL = null!, _jShinR = null!;
-    private readonly Joint?[] _jScarf = new Joint?[3];
+    private HeroJoints _joints = null!;
+    private HeroHands _hands = null!;
+    private readonly Scarf _scarf = new();
+    private RunnerGround _ground = null!;
+    private HeroExtras _extras = null!;
+    private RunClip? _clip;
     private Material[]? _heroMats;
     private object? _controller;
 
@@ -73,6 +74,7 @@ public sealed partial class PlayerView : Component
 
         _root = Context.Scene.Create("Rig", Owner);
         _root.LocalScale = new Vec3(Scale);
+        _ground = new RunnerGround(Owner);
 
         if (heroModel != null && InitModel(heroModel))
         {
@@ -83,7 +85,15 @@ public sealed partial class PlayerView : Component
         BuildBody();
         InitExtras();
         SetSkin(0);
-        GatherPartSurface();
+        _ground.GatherParts(Parts());
+    }
+
+    // Made in one order on either body: the shadow, then the shield and the boosts.
+    private void InitExtras()
+    {
+        _ground.MakeShadow(_kit, _glow);
+        _extras = new HeroExtras(_root, _shinL, _shinR, _kit, _glow, rigAligned: _heroSkin != null);
+        _scarf.Reset();
     }
 
     /// <summary>Applies an outfit (clamped to the available ones); the built-in body rebuilds its part meshes in place.</summary>
@@ -116,11 +126,32 @@ public sealed partial class PlayerView : Component
     /// <summary>The head of the built-in runner, into kit (also used wherever a runner's head is shown alone).</summary>
     public static void BuildHead(MeshKit kit, Color skin, Color hair, Color tie, Color dark) => HeroBody.Head(kit, skin, hair, tie, dark);
 
-    /// <summary>Loads the baked run cycle for the clip blend. The built-in runner has no run clip to load.</summary>
-    public void LoadRun() => LoadRunClip();
+    /// <summary>Loads the baked run cycle the pose blends towards while running (none when the asset is absent).</summary>
+    public void LoadRun() => _clip = RunStyles.Load();
+
+    /// <summary>The baked run cycle, when one was loaded.</summary>
+    public RunClip? Clip => _clip;
 
     /// <summary>Plays one action's clip in the animation lab; only a clip-driven hero has anything to show.</summary>
-    public void Preview(string action, float seconds) => PreviewClip(action, seconds);
+    public void Preview(string action, float seconds) => _anim?.Preview(action, seconds);
+
+    /// <summary>This view draws a ghost.</summary>
+    public bool IsGhost { get; private set; }
+
+    /// <summary>Turns this freshly built runner into a ghost: no shadows of any kind, the given translucent material.</summary>
+    public void MakeGhost(Material translucent)
+    {
+        IsGhost = true;
+        _mat = translucent;
+        GhostLook.Apply(_root, translucent);
+        _ground.HideShadow();
+    }
+
+    /// <summary>The ground contact spheres of a skinned model (none on the built-in runner).</summary>
+    internal IReadOnlyList<(SceneObject Bone, Vec3 Offset, float Radius)> Contacts => _ground.Contacts;
+
+    /// <summary>The height of the body's lowest point above the player's feet (its own ground), in world units.</summary>
+    internal float LowestPoint() => _ground.LowestPoint();
 
     /// <summary>At each run start, revive and lab entry: the pose and the rig come back to rest.</summary>
     public void ResetPose()
@@ -128,21 +159,21 @@ public sealed partial class PlayerView : Component
         _pose.Reset();
         _root.LocalRotation = Quat.Identity;
         _root.LocalPosition = Vec3.Zero;
-        ResetScarf();
+        _scarf.Reset();
     }
 
     /// <summary>The motor landed after falling fallHeight world units: the legs squash.</summary>
     public void OnLand(float fallHeight)
     {
         _pose.OnLand(fallHeight);
-        LandClip(fallHeight);
+        _anim?.OnLand(fallHeight);
     }
 
     /// <summary>A launch started (super: a super jump rather than a jump pad): the body flips once.</summary>
     public void OnSuperJump(bool super)
     {
         _pose.OnSuperJump();
-        LaunchClip(super);
+        _anim?.OnLaunch(super);
     }
 
     /// <summary>How far from the motor's place the runner is drawn this frame (between two steps of the run).</summary>
@@ -160,34 +191,58 @@ public sealed partial class PlayerView : Component
         _pose.Tick(motor, dt, idle, time);
         if (!TickClips(motor, dt, idle))
         {
-            PoseByCode(motor, _pose);
+            PoseByCode(_pose);
             PoseRefinements(motor, dt, _pose);
         }
         Finish(motor, dt, idle, shield, superJump, time, xVel);
     }
 
-    private void PoseByCode(PlayerMotor motor, HeroPose p)
+    private void PoseByCode(HeroPose p)
     {
         var r = HeroPose.Rotation(new Vec3(p.RootPitch, 0f, p.Lean));
         _root.LocalRotation = r;
         // A roll turns the body about a point above the feet instead of about the feet.
         var v = p.Pivot ? HeroPose.RollPivot * Scale : Vec3.Zero;
         _root.LocalPosition = v - Vec3.Transform(v, r) + new Vec3(0f, p.RootY, p.CrashBack);
+        _joints.Take(p);
+    }
 
-        _jHips.Offset(new Vec3(p.HipX, p.HipY - HipHeight, p.HipZ));
-        _jHips.Set(p.Hips);
-        _jSpine.Set(p.Spine);
-        _jHead.Set(p.Head);
-        _jUpL.Set(p.UpL);
-        _jUpR.Set(p.UpR);
-        _jForeL.Set(p.ForeL);
-        _jForeR.Set(p.ForeR);
-        _jThighL.Set(p.ThighL);
-        _jThighR.Set(p.ThighR);
-        _jShinL.Set(p.ShinL);
-        _jShinR.Set(p.ShinR);
-        // Foot joints (FootL, FootR), the blend towards a baked run clip, the roll's ground contacts and the hand plants belong to the
-        // skinned model and the run-clip asset; the built-in body has none of them.
+    /// <summary>With a clip-playing model the animator poses the body and the rig only leans; false otherwise.</summary>
+    internal bool TickClips(PlayerMotor motor, float dt, bool idle)
+    {
+        if (_anim == null) return false;
+        _root.LocalRotation = HeroPose.Rotation(new Vec3(0f, 0f, _pose.Lean));
+        _root.LocalPosition = Vec3.Zero;
+        _anim.Tick(motor, dt, idle);
+        _ground.KeepOnGround(_root, motor);
+        return true;
+    }
+
+    /// <summary>
+    /// After the joints took the pose: the feet, the blend towards the run clip, the lift onto the ground, the soft
+    /// wrists and the hands planted in a roll (a skinned model's feet and hands; the built-in body has none).
+    /// </summary>
+    internal void PoseRefinements(PlayerMotor motor, float dt, HeroPose p)
+    {
+        _joints.TakeFeet(p);
+        if (_clip != null && p.RunWeight > 0.001f) _joints.BlendRun(_clip, p);
+        _ground.KeepOnGround(_root, motor);
+        _hands.Follow(dt);
+        _hands.Plant(p, _joints);
+        // A planted hand reaches as low as its target, its palm a little lower.
+        if (p.PlantL > 0.001f || p.PlantR > 0.001f) _ground.KeepOnGround(_root, motor);
+    }
+
+    private void Finish(PlayerMotor motor, float dt, bool idle, bool shield, bool superJump, float time, float xVel)
+    {
+        _scarf.Update(motor, dt, idle, xVel, time);
+        _extras.Show(shield, superJump, time);
+
+        // Ten blinks a second while invulnerable, shown 65 % of each; a crashed runner stays visible.
+        var blinking = motor.InvulnerableTime > 0f && !motor.Crashed;
+        _root.SetActive(!blinking || HeroPose.Frac(10f * time) > 0.35f);
+
+        _ground.PlaceShadow(motor, DisplayLead);
     }
 
     private void BuildBody()
@@ -204,30 +259,21 @@ public sealed partial class PlayerView : Component
         _shinL = Part("ShinL", _thighL, new(0f, -0.44f, 0f));
         _shinR = Part("ShinR", _thighR, new(0f, -0.44f, 0f));
 
-        _jHips = Joint.Plain(_hips);
-        _jSpine = Joint.Plain(_spine);
-        _jHead = Joint.Plain(_head);
-        _jUpL = Joint.Plain(_upperArmL);
-        _jUpR = Joint.Plain(_upperArmR);
-        _jForeL = Joint.Plain(_foreArmL);
-        _jForeR = Joint.Plain(_foreArmR);
-        _jThighL = Joint.Plain(_thighL);
-        _jThighR = Joint.Plain(_thighR);
-        _jShinL = Joint.Plain(_shinL);
-        _jShinR = Joint.Plain(_shinR);
+        _joints = HeroJoints.Plain(Parts());
+        _hands = HeroHands.None(Owner);
     }
+
+    // In the order the joints take them.
+    private SceneObject[] Parts() => [_hips!, _spine!, _head!, _upperArmL!, _upperArmR!, _foreArmL!, _foreArmR!, _thighL!, _thighR!, _shinL!, _shinR!];
 
     private SceneObject Part(string name, SceneObject parent, Vec3 pos)
     {
         var go = Context.Scene.Create(name, parent);
         go.LocalPosition = pos;
-        AddRenderer(go, new Mesh(name), _mat, true);
+        // Shadows are cast only in the Riviera look, where the sun draws them.
+        go.AddComponent(new MeshRenderer { Mesh = new Mesh(name), Material = _mat, CastShadows = GameSettings.Of(Context).Riviera });
         return go;
     }
-
-    /// <summary>Shadows are cast only in the Riviera look, where the sun draws them.</summary>
-    private MeshRenderer AddRenderer(SceneObject go, Mesh mesh, Material material, bool castShadows) =>
-        go.AddComponent(new MeshRenderer { Mesh = mesh, Material = material, CastShadows = castShadows && GameSettings.Of(Context).Riviera });
 
     private static Mesh MeshOf(SceneObject part) => part.GetComponent<MeshRenderer>()!.Mesh!;
 

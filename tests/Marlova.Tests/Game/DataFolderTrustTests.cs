@@ -76,7 +76,7 @@ public sealed class DataFolderTrustTests : IDisposable
         File.CreateSymbolicLink(link, _elsewhere);
         try
         {
-            Assert.Equal("(log unreadable: it is a link, not a file of the game's own)", Reports.ReadTail(link, 400));
+            Assert.Equal("(log unreadable: it is a link, not a file of the game's own)", ExitReports.ReadTail(link, 400));
         }
         finally
         {

@@ -26,16 +26,16 @@ public sealed class ExitReportsTests
     public void TheDesktopHasNoExitRecordsAndSaysSo()
     {
         using var rig = new ReportsRig();
-        Reports.Start(rig.Options, subscribe: false);
+        rig.Start();
         Assert.Contains("exit info unavailable: this desktop keeps no records of process exits", rig.LogLines());
-        Assert.False(File.Exists(rig.PathOf(Reports.ExitMarkerFile)));
+        Assert.False(File.Exists(rig.PathOf(ExitReports.MarkerFile)));
     }
 
     [Fact]
     public void ExitsWorthKnowingAreReportedOnceWithThePreviousLog()
     {
         using var rig = new ReportsRig();
-        rig.WriteFile(Reports.LogFile, string.Concat(Enumerable.Range(1, 500).Select(i => "old line " + i + "\n")));
+        rig.WriteFile(SessionLog.FileName, string.Concat(Enumerable.Range(1, 500).Select(i => "old line " + i + "\n")));
         var crash = Exit(4, 400, 200, "java.lang.RuntimeException");
         crash.Trace = "trace\u0001line\tone\nline two\uFFFD\r";
         crash.TraceBytes = [0xFF, 0x00, 0x7F, 0x80];
@@ -46,8 +46,7 @@ public sealed class ExitReportsTests
             Exit(6, 100, 150, "input dispatching timed out"),
             Exit(1, 100, 120, "exited"),
         ];
-        Reports.ExitRecords = max => records.Take(max).ToList();
-        Reports.Start(rig.Options, subscribe: false);
+        rig.Start(exits: max => records.Take(max).ToList());
 
         var lines = rig.LogLines();
         Assert.Contains("previous exit: LowMemory importance 400 status 9 killed in the background", lines);
@@ -74,12 +73,10 @@ public sealed class ExitReportsTests
         Assert.Equal(123456, exit.GetProperty("rssKb").GetInt64());
         // Later exit reports carry this session's tail instead.
         Assert.StartsWith("boot build 37 ", exits[1].GetProperty("log").GetString());
-        Assert.Equal("200", rig.ReadFile(Reports.ExitMarkerFile));
+        Assert.Equal("200", rig.ReadFile(ExitReports.MarkerFile));
 
-        // The next start knows them all.
-        Reports.ResetForTests();
-        Reports.ExitRecords = max => records.Take(max).ToList();
-        Reports.Start(rig.Options, subscribe: false);
+        // The next start (a reporter of the next process) knows them all.
+        rig.Start(exits: max => records.Take(max).ToList());
         Assert.DoesNotContain(rig.LogLines(), l => l.StartsWith("previous exit: ", StringComparison.Ordinal));
         Assert.Equal(2, rig.Received.Count(r => r.GetProperty("kind").GetString() == "exit"));
     }
@@ -89,18 +86,16 @@ public sealed class ExitReportsTests
     {
         using var rig = new ReportsRig();
         var asked = 0;
-        Reports.ExitRecords = max => { asked = max; return []; };
-        Reports.Start(rig.Options, subscribe: false);
+        rig.Start(exits: max => { asked = max; return []; });
         Assert.Equal(5, asked);
-        Assert.Equal("0", rig.ReadFile(Reports.ExitMarkerFile));
+        Assert.Equal("0", rig.ReadFile(ExitReports.MarkerFile));
     }
 
     [Fact]
     public void WithoutAPreviousLogTheFirstExitReportSaysSo()
     {
         using var rig = new ReportsRig();
-        Reports.ExitRecords = _ => [Exit(5, 400, 10, "SIGSEGV")];
-        Reports.Start(rig.Options, subscribe: false);
+        rig.Start(exits: _ => [Exit(5, 400, 10, "SIGSEGV")]);
         Assert.Equal("(no log of the previous run)", ExitReport(rig, 0).GetProperty("log").GetString());
     }
 
@@ -108,8 +103,7 @@ public sealed class ExitReportsTests
     public void ASystemThatFailsToListExitsIsNoted()
     {
         using var rig = new ReportsRig();
-        Reports.ExitRecords = _ => throw new InvalidOperationException("service gone");
-        Reports.Start(rig.Options, subscribe: false);
+        rig.Start(exits: _ => throw new InvalidOperationException("service gone"));
         Assert.Contains("exit info unavailable: service gone", rig.LogLines());
     }
 
@@ -117,23 +111,20 @@ public sealed class ExitReportsTests
     public void ExitsTheSiteDidNotTakeAreOfferedAgainAtTheNextStart()
     {
         using var rig = new ReportsRig();
-        rig.WriteFile(Reports.ExitMarkerFile, "50");
+        rig.WriteFile(ExitReports.MarkerFile, "50");
         IReadOnlyList<ProcessExit> records = [Exit(4, 400, 70, "first"), Exit(4, 400, 80, "second")];
-        Reports.ExitRecords = _ => records;
         using (new SiteOverride(SiteServer.DeadAddress()))
         {
             var clock = Stopwatch.StartNew();
-            Reports.Start(rig.Options, subscribe: false);
+            rig.Start(exits: _ => records);
             Assert.True(clock.Elapsed.TotalSeconds < 2, "a refused connection fails at once");
         }
-        Assert.Equal("50", rig.ReadFile(Reports.ExitMarkerFile));
+        Assert.Equal("50", rig.ReadFile(ExitReports.MarkerFile));
 
-        Reports.ResetForTests();
-        Reports.ExitRecords = _ => records;
-        Reports.Start(rig.Options, subscribe: false);
+        rig.Start(exits: _ => records);
         Assert.Equal(["Crash: first", "Crash: second"],
             rig.Received.Where(r => r.GetProperty("kind").GetString() == "exit").Select(r => r.GetProperty("message").GetString()));
-        Assert.Equal("80", rig.ReadFile(Reports.ExitMarkerFile));
+        Assert.Equal("80", rig.ReadFile(ExitReports.MarkerFile));
     }
 
     [Fact]
@@ -141,14 +132,13 @@ public sealed class ExitReportsTests
     {
         using var rig = new ReportsRig();
         rig.Server.Answer = SiteServer.Hold;
-        Reports.ExitRecords = _ => [Exit(4, 400, 70, "first"), Exit(6, 100, 80, "second")];
         var clock = Stopwatch.StartNew();
-        Reports.Start(rig.Options, subscribe: false);
+        rig.Start(exits: _ => [Exit(4, 400, 70, "first"), Exit(6, 100, 80, "second")]);
         var seconds = clock.Elapsed.TotalSeconds;
         // The first report waits its four seconds; the second is not tried once the first failed.
-        Assert.InRange(seconds, Reports.ExitWaitMs / 1000.0 - 0.1, Reports.ExitWaitMs / 1000.0 + 1.5);
+        Assert.InRange(seconds, ReportSender.ExitWaitMs / 1000.0 - 0.1, ReportSender.ExitWaitMs / 1000.0 + 1.5);
         Assert.Single(rig.Server.Requests);
-        Assert.False(File.Exists(rig.PathOf(Reports.ExitMarkerFile)));
+        Assert.False(File.Exists(rig.PathOf(ExitReports.MarkerFile)));
     }
 
     [Theory]
@@ -170,7 +160,7 @@ public sealed class ExitReportsTests
     [InlineData(16, 100, false)]
     [InlineData(42, 100, false)]
     public void WhichExitsAreWorthReporting(int reason, int importance, bool worth) =>
-        Assert.Equal(worth, Reports.Worth(reason, importance));
+        Assert.Equal(worth, ExitReports.Worth(reason, importance));
 
     [Theory]
     [InlineData(0, "Unknown")]
@@ -178,16 +168,16 @@ public sealed class ExitReportsTests
     [InlineData(9, "ExcessiveResourceUsage")]
     [InlineData(16, "PackageUpdated")]
     [InlineData(17, "17")]
-    public void ReasonsAreSentUnderTheirNames(int reason, string name) => Assert.Equal(name, Reports.ReasonName(reason));
+    public void ReasonsAreSentUnderTheirNames(int reason, string name) => Assert.Equal(name, ExitReports.ReasonName(reason));
 
     [Fact]
     public void LongTracesAreCut()
     {
-        var info = new ProcessExit { Trace = new string('a', Reports.MaxTraceChars + 500), TraceBytes = new byte[Reports.MaxTraceBytes + 77] };
-        Assert.Equal(Reports.MaxTraceChars, Reports.Trace(info).Length);
-        Assert.Equal(Reports.MaxTraceBytes, Convert.FromBase64String(Reports.RawTrace(info)).Length);
-        Assert.Equal("", Reports.Trace(new ProcessExit()));
-        Assert.Equal("", Reports.RawTrace(new ProcessExit { TraceBytes = [] }));
+        var info = new ProcessExit { Trace = new string('a', ExitReports.MaxTraceChars + 500), TraceBytes = new byte[ExitReports.MaxTraceBytes + 77] };
+        Assert.Equal(ExitReports.MaxTraceChars, ExitReports.Trace(info).Length);
+        Assert.Equal(ExitReports.MaxTraceBytes, Convert.FromBase64String(ExitReports.RawTrace(info)).Length);
+        Assert.Equal("", ExitReports.Trace(new ProcessExit()));
+        Assert.Equal("", ExitReports.RawTrace(new ProcessExit { TraceBytes = [] }));
     }
 
     [Fact]
@@ -198,12 +188,12 @@ public sealed class ExitReportsTests
         try
         {
             var path = Path.Combine(dir, "prev.log");
-            Assert.Equal("(no log of the previous run)", Reports.ReadTail(path, 400));
+            Assert.Equal("(no log of the previous run)", ExitReports.ReadTail(path, 400));
             File.WriteAllText(path, "a\nb\nc\n");
-            Assert.Equal("b\nc", Reports.ReadTail(path, 2));
-            Assert.Equal("a\nb\nc", Reports.ReadTail(path, 400));
+            Assert.Equal("b\nc", ExitReports.ReadTail(path, 2));
+            Assert.Equal("a\nb\nc", ExitReports.ReadTail(path, 400));
             using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
-                Assert.StartsWith("(log unreadable: ", Reports.ReadTail(path, 400));
+                Assert.StartsWith("(log unreadable: ", ExitReports.ReadTail(path, 400));
         }
         finally { Directory.Delete(dir, true); }
     }

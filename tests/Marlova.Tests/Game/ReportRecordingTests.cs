@@ -10,13 +10,13 @@ public sealed class ReportRecordingTests
     public void AnErrorReportCarriesTheRunInProgressWithinItsCap()
     {
         using var h = new GameHarness("-autoplay", "-seed", "7");
-        Assert.Equal("", Reports.RecordingText());
+        Assert.Equal("", ReportedRun.Of(h.Game.Context).Text());
         Assert.True(h.StepUntil(() => h.Game.IsPlaying, 600));
         h.Step(600);
-        var text = Reports.RecordingText();
+        var text = ReportedRun.Of(h.Game.Context).Text();
         Assert.NotEqual("", text);
         var bytes = Convert.FromBase64String(text);
-        Assert.True(bytes.Length <= Reports.MaxRecordingBytes);
+        Assert.True(bytes.Length <= ReportedRun.MaxRecordingBytes);
         var recording = RecordingFile.TryRead(bytes, out var error);
         Assert.True(recording != null, error);
         Assert.Equal(h.Game.RunSeed, recording.Start.Seed);

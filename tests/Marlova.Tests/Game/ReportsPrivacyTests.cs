@@ -21,18 +21,17 @@ public sealed class ReportsPrivacyTests
     [InlineData("/root", "root", "/root/.local/share/marlova/prefs.json", "~/.local/share/marlova/prefs.json")]
     public void TheHomeFolderBecomesATildeAndTheAccountNameGoes(string home, string account, string text, string sent)
     {
-        Assert.Equal(sent, Reports.Private(text, home, account));
+        Assert.Equal(sent, PrivacyScrubber.Scrub(text, home, account));
     }
 
     [Fact]
     public void AReportLeavesTheMachineWithoutTheHomePathInItsMessageStackLogOrTrace()
     {
         using var rig = new ReportsRig();
-        Reports.IdentityOverride = ("/home/alice", "alice");
-        Reports.Start(rig.Options, subscribe: false);
+        var reports = rig.Start(privacy: new PrivacyScrubber("/home/alice", "alice"));
         const string asset = "/home/alice/games/marlova/assets/Hero/Hero.glb";
-        Reports.OnLog("[Marlova] loading " + asset, "", LogType.Info);
-        Reports.OnLog("FileNotFoundException: " + asset, "   at Load() in /home/alice/src/Hero.cs:line 12\n", LogType.Exception);
+        reports.OnLog("[Marlova] loading " + asset, "", LogType.Info);
+        reports.OnLog("FileNotFoundException: " + asset, "   at Load() in /home/alice/src/Hero.cs:line 12\n", LogType.Exception);
         Assert.True(rig.Server.WaitFor(r => r.Length == 1));
 
         var body = rig.Server.Requests[0].Body;
@@ -43,11 +42,11 @@ public sealed class ReportsPrivacyTests
         Assert.Contains("[I] [Marlova] loading ~/games/marlova/assets/Hero/Hero.glb", r.GetProperty("log").GetString());
 
         // The raw bytes of an exit's trace are cleaned as well, and the caller's report is left as it was.
-        var report = Reports.New("exit");
+        var report = reports.New("exit");
         report.exit.trace = "backtrace: " + asset;
         report.exit.traceBase64 = Convert.ToBase64String(Encoding.UTF8.GetBytes("#00 pc 0004 " + asset));
         report.recording = "TVJFQwE=";
-        var sent = Reports.Private(report);
+        var sent = new PrivacyScrubber("/home/alice", "alice").Scrub(report);
         // The run's recording travels as it is: the site replays it.
         Assert.Equal("TVJFQwE=", sent.recording);
         Assert.Equal("backtrace: ~/games/marlova/assets/Hero/Hero.glb", sent.exit.trace);

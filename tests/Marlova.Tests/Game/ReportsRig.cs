@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine.Core;
+using Engine.Services;
 using Marlova.Game;
 using Marlova.Services;
 using Marlova.Tests.Engine.Services;
@@ -8,7 +9,8 @@ using Web = Marlova.Services.Online;
 namespace Marlova.Tests.Game;
 
 /// <summary>
-/// A fresh report service with "-reports", a temporary data folder and a stand-in web site that takes every report.
+/// Reporters with "-reports", a temporary data folder and a stand-in web site that takes every report. Each start is
+/// a new reporter (a new process of the game); the rig disposes the last one.
 /// </summary>
 internal sealed class ReportsRig : IDisposable
 {
@@ -22,12 +24,28 @@ internal sealed class ReportsRig : IDisposable
 
     public ReportsRig(params string[] args)
     {
-        Reports.ResetForTests();
         Log.EchoToStderr = false;
         Options = LaunchSwitches.Parse(["-reports", .. args]);
         Web.BuildOverride = 37;
         _site = new SiteOverride(Server.Address);
     }
+
+    private Reporter? _reporter;
+
+    /// <summary>
+    /// A new reporter on this command line, the previous one disposed (as its process ended). Only with subscribe does it
+    /// hear the process's log; exit records and the identity to hide are the test's own when given.
+    /// </summary>
+    public Reporter Start(bool subscribe = false, Func<int, IReadOnlyList<ProcessExit>?>? exits = null, PrivacyScrubber? privacy = null)
+    {
+        _reporter?.Dispose();
+        _reporter = new Reporter(Options, exits, privacy);
+        _reporter.Start(subscribe);
+        return _reporter;
+    }
+
+    /// <summary>A new reporter as the game boots it: subscribed to every log message of the process.</summary>
+    public Reporter Boot() => Start(subscribe: true);
 
     public string PathOf(string name) => System.IO.Path.Combine(Data.Path, name);
 
@@ -40,7 +58,7 @@ internal sealed class ReportsRig : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    public string[] LogLines() => ReadFile(Reports.LogFile).Split('\n')[..^1];
+    public string[] LogLines() => ReadFile(SessionLog.FileName).Split('\n')[..^1];
 
     /// <summary>The reports the site received, as JSON documents.</summary>
     public List<JsonElement> Received => [.. Server.Requests.Select(r => JsonDocument.Parse(r.Body).RootElement)];
@@ -50,7 +68,7 @@ internal sealed class ReportsRig : IDisposable
 
     public void Dispose()
     {
-        Reports.ResetForTests();
+        _reporter?.Dispose();
         Data.Context.App.SetArgs([]);
         Web.BuildOverride = null;
         _site.Dispose();

@@ -20,7 +20,7 @@ public sealed partial class ReportsTests
     public void EveryLogMessageOfTheProcessLandsInTheSessionLogInItsFormat()
     {
         using var rig = new ReportsRig();
-        Reports.Boot(rig.Options);
+        rig.Boot();
         Log.Info("[Marlova] plain line");
         Log.Warning("[Marlova] a warning");
         Log.Error("[Marlova] an error");
@@ -53,39 +53,58 @@ public sealed partial class ReportsTests
     public void ThePreviousSessionLogIsMovedAsideAtBoot()
     {
         using var rig = new ReportsRig();
-        rig.WriteFile(Reports.LogFile, "last session\n");
-        rig.WriteFile(Reports.PreviousLogFile, "the session before\n");
-        Reports.Start(rig.Options, subscribe: false);
-        Assert.Equal("last session\n", rig.ReadFile(Reports.PreviousLogFile));
-        Assert.StartsWith("boot build ", rig.ReadFile(Reports.LogFile));
+        rig.WriteFile(SessionLog.FileName, "last session\n");
+        rig.WriteFile(SessionLog.PreviousFileName, "the session before\n");
+        var reports = rig.Start();
+        Assert.Equal("last session\n", rig.ReadFile(SessionLog.PreviousFileName));
+        Assert.StartsWith("boot build ", rig.ReadFile(SessionLog.FileName));
     }
 
     [Fact]
     public void WithoutASessionLogThePreviousOneIsLeftAsItWas()
     {
         using var rig = new ReportsRig();
-        rig.WriteFile(Reports.PreviousLogFile, "the session before\n");
-        Reports.Start(rig.Options, subscribe: false);
-        Assert.Equal("the session before\n", rig.ReadFile(Reports.PreviousLogFile));
+        rig.WriteFile(SessionLog.PreviousFileName, "the session before\n");
+        var reports = rig.Start();
+        Assert.Equal("the session before\n", rig.ReadFile(SessionLog.PreviousFileName));
     }
 
     [Fact]
     public void WithoutTheSwitchTheDesktopKeepsNoLogAndSendsNothing()
     {
         using var rig = new ReportsRig();
-        Reports.Boot(new LaunchOptions());
+        using var reports = Reporter.Boot(new LaunchOptions());
         Log.Error("[Marlova] not reported");
-        Assert.False(File.Exists(rig.PathOf(Reports.LogFile)));
+        Assert.False(File.Exists(rig.PathOf(SessionLog.FileName)));
         Assert.False(File.Exists(rig.PathOf(Installation.File)));
         Thread.Sleep(100);
         Assert.Empty(rig.Server.Requests);
     }
 
     [Fact]
+    public void ADisposedReporterHearsNoMoreAndLetsGoOfItsLog()
+    {
+        using var rig = new ReportsRig();
+        var reports = rig.Boot();
+        Log.Info("[Marlova] while it runs");
+        reports.Dispose();
+        Log.Info("[Marlova] after it ended");
+        Log.Error("[Marlova] an error after it ended");
+
+        var lines = rig.LogLines();
+        Assert.Contains(lines, l => l.EndsWith("[I] [Marlova] while it runs"));
+        Assert.DoesNotContain(lines, l => l.Contains("after it ended"));
+        // Closed: the file opens for this process alone, as it could not while the reporter wrote to it.
+        using (new FileStream(rig.PathOf(SessionLog.FileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+        Thread.Sleep(100);
+        Assert.Empty(rig.ReportedMessages("[Marlova] an error after"));
+    }
+
+    [Fact]
     public void TheReportTestSwitchSendsATestError()
     {
         using var rig = new ReportsRig("-reporttest");
-        Reports.Boot(rig.Options);
+        rig.Boot();
         Assert.True(rig.Server.WaitFor(_ => rig.ReportedMessages("[Marlova] report test").Count > 0));
         var report = rig.Received.Single(r => r.GetProperty("message").GetString() == "[Marlova] report test (-reporttest)");
         Assert.Equal("error", report.GetProperty("kind").GetString());
@@ -95,19 +114,19 @@ public sealed partial class ReportsTests
     public void EachDistinctErrorIsReportedOnceAndAtMostEightASession()
     {
         using var rig = new ReportsRig();
-        Reports.Start(rig.Options, subscribe: false);
+        var reports = rig.Start();
         // Ten distinct errors, each logged four times from several threads at once.
         Parallel.For(0, 40, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
-            Reports.OnLog("[Marlova] failure " + (i % 10), "   at Somewhere()", i % 3 == 0 ? LogType.Exception : LogType.Error));
-        Reports.OnLog("[Marlova] a warning is never reported", "", LogType.Warning);
-        Reports.OnLog("[Marlova] nor is a plain line", "", LogType.Info);
-        Assert.True(rig.Server.WaitFor(r => r.Length >= Reports.MaxLiveReports));
+            reports.OnLog("[Marlova] failure " + (i % 10), "   at Somewhere()", i % 3 == 0 ? LogType.Exception : LogType.Error));
+        reports.OnLog("[Marlova] a warning is never reported", "", LogType.Warning);
+        reports.OnLog("[Marlova] nor is a plain line", "", LogType.Info);
+        Assert.True(rig.Server.WaitFor(r => r.Length >= Reporter.MaxLiveReports));
         Thread.Sleep(300);
-        Reports.OnLog("[Marlova] an eleventh failure", "", LogType.Error);
+        reports.OnLog("[Marlova] an eleventh failure", "", LogType.Error);
         Thread.Sleep(200);
 
         var messages = rig.ReportedMessages("[Marlova] ");
-        Assert.Equal(Reports.MaxLiveReports, messages.Count);
+        Assert.Equal(Reporter.MaxLiveReports, messages.Count);
         Assert.Equal(messages.Count, messages.Distinct().Count());
         Assert.All(messages, m => Assert.StartsWith("[Marlova] failure ", m));
         Assert.All(rig.Server.Requests, r => Assert.Equal("/report", r.Path));
@@ -118,9 +137,9 @@ public sealed partial class ReportsTests
     public void AReportCarriesEveryFieldInItsOrder()
     {
         using var rig = new ReportsRig();
-        Reports.Start(rig.Options, subscribe: false);
-        Reports.OnLog("[Marlova] before the fault", "", LogType.Info);
-        Reports.OnLog("IOException: disk full", "   at Save()\n   at Frame()  \n", LogType.Exception);
+        var reports = rig.Start();
+        reports.OnLog("[Marlova] before the fault", "", LogType.Info);
+        reports.OnLog("IOException: disk full", "   at Save()\n   at Frame()  \n", LogType.Exception);
         Assert.True(rig.Server.WaitFor(r => r.Length == 1));
 
         var request = rig.Server.Requests[0];
@@ -163,10 +182,10 @@ public sealed partial class ReportsTests
         try
         {
             Device.SetGraphics("", "", 0);
-            Reports.Start(rig.Options, subscribe: false);
+            var reports = rig.Start();
             Assert.EndsWith("| unknown / unknown | " + Device.SystemMemoryMb + " MB", rig.LogLines()[0]);
             Device.SetGraphics("Test GPU", "OpenGL 3.3", 512);
-            Assert.Equal("Test GPU / OpenGL 3.3", Reports.New("error").gpu);
+            Assert.Equal("Test GPU / OpenGL 3.3", reports.New("error").gpu);
         }
         finally { Device.SetGraphics(name, api, memory); }
     }
@@ -175,19 +194,19 @@ public sealed partial class ReportsTests
     public void TheSessionLogStopsGrowingButTheTailKeepsTheLatestLines()
     {
         using var rig = new ReportsRig();
-        Reports.Start(rig.Options, subscribe: false);
-        for (var i = 1; i <= 1600; i++) Reports.OnLog("[Marlova] line " + i, "", LogType.Info);
-        Reports.OnLog("[Marlova] the fault", "", LogType.Error);
+        var reports = rig.Start();
+        for (var i = 1; i <= 1600; i++) reports.OnLog("[Marlova] line " + i, "", LogType.Info);
+        reports.OnLog("[Marlova] the fault", "", LogType.Error);
 
         var file = rig.LogLines();
         var before = Array.FindIndex(file, l => l.EndsWith("[Marlova] line 1")); // the boot's own lines come first
-        Assert.Equal(Reports.MaxLogLines, file.Length);
-        Assert.EndsWith("[Marlova] line " + (Reports.MaxLogLines - before), file[^1]);
+        Assert.Equal(SessionLog.MaxLines, file.Length);
+        Assert.EndsWith("[Marlova] line " + (SessionLog.MaxLines - before), file[^1]);
         Assert.DoesNotContain(file, l => l.EndsWith("[Marlova] the fault"));
         Assert.True(rig.Server.WaitFor(r => r.Length == 1));
         var tail = rig.Received[0].GetProperty("log").GetString()!.Split('\n');
-        Assert.Equal(Reports.TailLines, tail.Length);
-        Assert.EndsWith("[Marlova] line " + (1600 - Reports.TailLines + 2), tail[0]); // lines the file no longer took
+        Assert.Equal(SessionLog.TailLines, tail.Length);
+        Assert.EndsWith("[Marlova] line " + (1600 - SessionLog.TailLines + 2), tail[0]); // lines the file no longer took
         Assert.EndsWith("[E] [Marlova] the fault", tail[^1]);
     }
 
@@ -195,15 +214,14 @@ public sealed partial class ReportsTests
     public void TheInstallationIdIsMadeOnceAndKeptAcrossLaunches()
     {
         using var rig = new ReportsRig();
-        Reports.Start(rig.Options, subscribe: false);
-        var id = Reports.New("error").install;
+        var reports = rig.Start();
+        var id = reports.New("error").install;
         Assert.Matches("^[0-9a-f]{12}$", id);
         Assert.Equal(id, rig.ReadFile(Installation.File));
 
-        Reports.ResetForTests();
         rig.WriteFile(Installation.File, id + "\n");
-        Reports.Start(rig.Options, subscribe: false);
-        Assert.Equal(id, Reports.New("error").install);
+        reports = rig.Start();
+        Assert.Equal(id, reports.New("error").install);
     }
 
     [Theory]
@@ -221,10 +239,10 @@ public sealed partial class ReportsTests
         }
         using (locked)
         {
-            Reports.Start(rig.Options, subscribe: false);
-            Assert.Equal("?", Reports.New("error").install);
+            var reports = rig.Start();
+            Assert.Equal("?", reports.New("error").install);
         }
-        Assert.StartsWith("boot build ", rig.ReadFile(Reports.LogFile));
+        Assert.StartsWith("boot build ", rig.ReadFile(SessionLog.FileName));
     }
 
     [Fact]
@@ -232,11 +250,11 @@ public sealed partial class ReportsTests
     {
         using var rig = new ReportsRig();
         using var log = new LogCapture();
-        rig.WriteFile(Reports.LogFile, "last session\n");
-        Directory.CreateDirectory(rig.PathOf(Path.Combine(Reports.PreviousLogFile, "in the way")));
-        Reports.Start(rig.Options, subscribe: false);
+        rig.WriteFile(SessionLog.FileName, "last session\n");
+        Directory.CreateDirectory(rig.PathOf(Path.Combine(SessionLog.PreviousFileName, "in the way")));
+        var reports = rig.Start();
         Assert.True(log.Has("[Marlova] reports off: ", LogType.Warning));
-        Assert.Equal("last session\n", rig.ReadFile(Reports.LogFile));
+        Assert.Equal("last session\n", rig.ReadFile(SessionLog.FileName));
     }
 
     [Theory]
@@ -247,7 +265,7 @@ public sealed partial class ReportsTests
         using var rig = new ReportsRig();
         using var dead = server == "down" ? new SiteOverride(SiteServer.DeadAddress()) : null;
         rig.Server.Answer = SiteServer.Hold;
-        Reports.Boot(rig.Options);
+        rig.Boot();
         var slowest = 0.0;
         var clock = new Stopwatch();
         for (var i = 0; i < 30; i++)
@@ -270,7 +288,7 @@ public sealed partial class ReportsTests
     public void LinesFromManyThreadsAtOnceStayWhole()
     {
         using var rig = new ReportsRig();
-        Reports.Boot(rig.Options);
+        rig.Boot();
         Parallel.For(0, 8, t =>
         {
             for (var i = 0; i < 100; i++) Log.Info("[Marlova] thread " + t + " line " + i + " " + new string('x', 200));

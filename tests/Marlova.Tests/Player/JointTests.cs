@@ -18,7 +18,7 @@ public sealed class JointTests
         using var host = new HeadlessHost();
         var t = host.Context.Scene.Create("Thigh");
         t.LocalPosition = new Vec3(0.1f, 0.9f, 0f);
-        var j = PlayerView.Joint.Plain(t);
+        var j = Joint.Plain(t);
         j.Set(new Vec3(-30f, 10f, 5f));
         Same(HeroPose.Rotation(new Vec3(-30f, 10f, 5f)), t.LocalRotation);
         j.Offset(new Vec3(0f, -0.1f, 0.2f));
@@ -43,7 +43,7 @@ public sealed class JointTests
         var bindWorld = bone.Rotation;
         var bindPos = bone.Position;
 
-        var j = PlayerView.Joint.Bone(bone, space);
+        var j = Joint.Bone(bone, space);
         j.SetQ(Quat.Identity);
         Same(bindWorld, bone.Rotation);
 

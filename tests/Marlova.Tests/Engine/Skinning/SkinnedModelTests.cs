@@ -156,11 +156,11 @@ public sealed class SkinnedModelTests : IDisposable
 
             var o = HeroBody.Outfit(outfit);
             var painted = view.HeroSkin.SharedMesh!.GetColors();
-            var orange = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
-            var shade = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Shade, 0.01f));
-            var skin = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Skin, 0.01f));
-            Assert.True(PlayerView.Near(painted[orange], o.Top, 0.01f), $"top {painted[orange]}");
-            Assert.True(PlayerView.Near(painted[shade], o.Scarf, 0.01f), $"tie {painted[shade]}");
+            var orange = Array.FindIndex(authored, c => OutfitColors.Near(c, HumanoidFixture.Orange, 0.01f));
+            var shade = Array.FindIndex(authored, c => OutfitColors.Near(c, HumanoidFixture.Shade, 0.01f));
+            var skin = Array.FindIndex(authored, c => OutfitColors.Near(c, HumanoidFixture.Skin, 0.01f));
+            Assert.True(OutfitColors.Near(painted[orange], o.Top, 0.01f), $"top {painted[orange]}");
+            Assert.True(OutfitColors.Near(painted[shade], o.Scarf, 0.01f), $"tie {painted[shade]}");
             Assert.Equal(authored[skin], painted[skin]);
             // The model's own mesh is never changed.
             Assert.Equal(authored, ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors());
@@ -177,11 +177,11 @@ public sealed class SkinnedModelTests : IDisposable
     public void Every_shade_of_the_authored_top_is_recognised(float k, float? shade)
     {
         var o = HumanoidFixture.Orange;
-        var found = PlayerView.Shade(new Color(k * o.R, k * o.G, k * o.B), o);
+        var found = OutfitColors.Shade(new Color(k * o.R, k * o.G, k * o.B), o);
         if (shade is { } s) Assert.Equal(s, found!.Value, 2);
         else Assert.Null(found);
-        Assert.Null(PlayerView.Shade(HumanoidFixture.Shade, o));
-        Assert.Null(PlayerView.Shade(HumanoidFixture.Skin, o));
+        Assert.Null(OutfitColors.Shade(HumanoidFixture.Shade, o));
+        Assert.Null(OutfitColors.Shade(HumanoidFixture.Skin, o));
     }
 
     [Fact]
@@ -191,10 +191,10 @@ public sealed class SkinnedModelTests : IDisposable
         var authored = ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors();
         var view = _player.AddComponent<PlayerView>();
         view.Init(_world, _glow, template, null, null);
-        var orange = Array.FindIndex(authored, c => PlayerView.Near(c, HumanoidFixture.Orange, 0.01f));
+        var orange = Array.FindIndex(authored, c => OutfitColors.Near(c, HumanoidFixture.Orange, 0.01f));
 
         view.SetSkin(2);
-        Assert.True(PlayerView.Near(view.HeroSkin!.SharedMesh!.GetColors()[orange], HeroBody.Outfit(2).Top, 0.01f));
+        Assert.True(OutfitColors.Near(view.HeroSkin!.SharedMesh!.GetColors()[orange], HeroBody.Outfit(2).Top, 0.01f));
         Assert.Equal(2, view.Skin);
         Assert.Null(_player.Find("Hips")?.GetComponent<MeshRenderer>());
     }
@@ -227,7 +227,7 @@ public sealed class SkinnedModelTests : IDisposable
     [InlineData(0.98f, 0.72f, 0.035f, false)]  // greener: a yellow, not the outfit
     [InlineData(0.86f, 0.64f, 0.48f, false)]   // the flesh tone
     public void Near_needs_every_channel_and_the_red_green_gap_within_tolerance(float r, float g, float b, bool near) =>
-        Assert.Equal(near, PlayerView.Near(new Color(r, g, b), HumanoidFixture.Orange, 0.05f));
+        Assert.Equal(near, OutfitColors.Near(new Color(r, g, b), HumanoidFixture.Orange, 0.05f));
 
     [Fact]
     public void A_humanoid_model_with_a_controller_plays_clips_and_without_one_is_posed_by_code()

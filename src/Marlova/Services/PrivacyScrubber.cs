@@ -3,34 +3,37 @@ using Marlova.Simulation.Contract;
 
 namespace Marlova.Services;
 
-// What of the player's machine never leaves it: the home folder and the account name.
-public static partial class Reports
+/// <summary>What of the player's machine never leaves it: the home folder and the account name.</summary>
+public sealed class PrivacyScrubber
 {
     /// <summary>What stands for the account name where it appears outside the home folder's path.</summary>
     public const string AccountMark = "<user>";
 
-    /// <summary>The home folder and account name to hide; tests set their own (null reads the machine's).</summary>
-    internal static (string Home, string Account)? IdentityOverride;
+    private readonly string _home;
+    private readonly string _account;
 
-    private static (string Home, string Account) Identity
+    /// <summary>A scrubber of this home folder and account name (tests give their own).</summary>
+    public PrivacyScrubber(string home, string account)
     {
-        get
-        {
-            if (IdentityOverride is { } set) return set;
-            string home = "", account = "";
-            try { home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile); }
-            catch { /* no home: nothing to hide there */ }
-            try { account = Environment.UserName; }
-            catch { /* no account name: nothing to hide */ }
-            return (home ?? "", account ?? "");
-        }
+        _home = home ?? "";
+        _account = account ?? "";
+    }
+
+    /// <summary>The scrubber of this machine's home folder and account name (each empty when the system has none).</summary>
+    public static PrivacyScrubber OfThisMachine()
+    {
+        string home = "", account = "";
+        try { home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile); }
+        catch { /* no home: nothing to hide there */ }
+        try { account = Environment.UserName; }
+        catch { /* no account name: nothing to hide */ }
+        return new PrivacyScrubber(home ?? "", account ?? "");
     }
 
     /// <summary>A copy of the report fit to leave the machine: every text has the home folder as "~" and no account name.</summary>
-    public static Report Private(Report r)
+    public Report Scrub(Report r)
     {
-        var (home, account) = Identity;
-        string P(string s) => Private(s, home, account);
+        string P(string s) => Scrub(s, _home, _account);
         var e = r.exit ?? new ReportExit();
         return new Report
         {
@@ -51,7 +54,7 @@ public static partial class Reports
                 reason = P(e.reason),
                 description = P(e.description),
                 trace = P(e.trace),
-                traceBase64 = PrivateBytes(e.traceBase64, home, account),
+                traceBase64 = ScrubBytes(e.traceBase64, _home, _account),
                 importance = e.importance,
                 status = e.status,
                 timestamp = e.timestamp,
@@ -68,7 +71,7 @@ public static partial class Reports
     /// remaining occurrence of the account name replaced by <see cref="AccountMark"/>. A name of one or two characters
     /// is replaced only where it stands as a word, since it would otherwise hit half the letters of the text.
     /// </summary>
-    public static string Private(string? text, string home, string account)
+    public static string Scrub(string? text, string home, string account)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
         var comparison = OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
@@ -127,14 +130,14 @@ public static partial class Reports
     private static bool IsNameChar(char c) => char.IsLetterOrDigit(c) || c is '_' or '-' or '.';
 
     // Raw trace bytes, byte for byte as Latin-1 characters, get the same treatment as the texts (UTF-8 names match).
-    private static string PrivateBytes(string base64, string home, string account)
+    private static string ScrubBytes(string base64, string home, string account)
     {
         if (string.IsNullOrEmpty(base64)) return base64 ?? "";
         try
         {
             var latin = Encoding.Latin1.GetString(Convert.FromBase64String(base64));
             string AsLatin(string s) => Encoding.Latin1.GetString(Encoding.UTF8.GetBytes(s ?? ""));
-            return Convert.ToBase64String(Encoding.Latin1.GetBytes(Private(latin, AsLatin(home), AsLatin(account))));
+            return Convert.ToBase64String(Encoding.Latin1.GetBytes(Scrub(latin, AsLatin(home), AsLatin(account))));
         }
         catch (FormatException)
         {

@@ -5,30 +5,33 @@ using Marlova.Simulation.Replays;
 
 namespace Marlova.Services;
 
-// An error report carries the run in progress, so that the crash it reports can be replayed.
-public static partial class Reports
+/// <summary>
+/// The run in progress that goes with the error reports a game's code logs, so that the crash they report can be
+/// replayed. One per game (its engine context): games side by side each report their own run.
+/// </summary>
+public sealed class ReportedRun
 {
     /// <summary>A report's recording is at most this many bytes before base64.</summary>
     public const int MaxRecordingBytes = ReportFormat.MaxRecordingBytes;
 
-    // The game whose run goes with the reports of its own code: games side by side each report their own run.
-    private sealed class RecordingSlot
-    {
-        public GameController? Game;
-    }
+    // Set on the game's thread, read on whichever thread logs an error.
+    private volatile GameController? _game;
 
-    /// <summary>The game whose run in progress goes with the error reports its code logs.</summary>
-    public static void RecordFrom(GameController game) => game.Context.Get<RecordingSlot>().Game = game;
+    /// <summary>The reported run of this game.</summary>
+    public static ReportedRun Of(EngineContext context) => context.Get<ReportedRun>();
+
+    /// <summary>The game whose run in progress goes with the error reports.</summary>
+    public void RecordFrom(GameController game) => _game = game;
 
     /// <summary>
     /// The run in progress as a recording file in base64, cut to fit <see cref="MaxRecordingBytes"/> (its start kept,
     /// marked as cut), or "" when no run is recorded. Any thread; never throws.
     /// </summary>
-    public static string RecordingText()
+    public string Text()
     {
         try
         {
-            if (EngineContext.Current.Get<RecordingSlot>().Game is not { } game) return "";
+            if (_game is not { } game) return "";
             for (var frames = MaxRecordingBytes * 2; frames >= 256; frames /= 2)
             {
                 var recording = game.CurrentRecording(frames, recount: true);

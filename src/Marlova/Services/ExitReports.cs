@@ -5,9 +5,15 @@ using Marlova.Simulation.Contract;
 
 namespace Marlova.Services;
 
-// The abnormal exits of earlier processes, reported at start-up.
-public static partial class Reports
+/// <summary>
+/// The abnormal exits of earlier processes, reported at start-up with the previous session's log. What is worth
+/// reporting and how an exit's texts are cut are static; the instance knows where the exits come from.
+/// </summary>
+public sealed class ExitReports
 {
+    /// <summary>The file in the data folder that notes the newest exit already reported.</summary>
+    public const string MarkerFile = "exit-reported.txt";
+
     public const int MaxExits = 5;
     public const int PreviousLogLines = 400;
     public const int MaxTraceChars = ReportFormat.MaxTraceChars;
@@ -24,10 +30,15 @@ public static partial class Reports
         "Freezer", "PackageStateChange", "PackageUpdated",
     ];
 
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly Func<int, IReadOnlyList<ProcessExit>?> _records;
+
     /// <summary>
-    /// Tests give the service exit records of their own; null asks the system, which on a desktop keeps none.
+    /// Exits from the given records (the newest first, at most the count asked for); null asks the system, which on a
+    /// desktop keeps none. Tests give records of their own.
     /// </summary>
-    internal static Func<int, IReadOnlyList<ProcessExit>?>? ExitRecords;
+    public ExitReports(Func<int, IReadOnlyList<ProcessExit>?>? records = null) => _records = records ?? SystemExits;
 
     public static string ReasonName(int reason) =>
         reason >= 0 && reason < ReasonNames.Length ? ReasonNames[reason] : reason.ToString(CultureInfo.InvariantCulture);
@@ -44,21 +55,22 @@ public static partial class Reports
     };
 
     /// <summary>
-    /// Reports each exit newer than the one noted in "exit-reported.txt", the first with the previous session's log.
-    /// The note only moves on once every worthy exit was taken by the site, so none is lost to a dead connection.
+    /// Reports each exit newer than the one noted in <see cref="MarkerFile"/> of the data folder, the first with the
+    /// previous session's log, each noted in the reporter's session log. The note only moves on once every worthy exit
+    /// was taken by the site, so none is lost to a dead connection.
     /// </summary>
-    public static void SendPreviousExit(string prevLog)
+    public void SendPrevious(Reporter reporter, string dir, string prevLog)
     {
-        var last = ReadMarker();
+        var last = ReadMarker(dir);
         var newest = last;
         IReadOnlyList<ProcessExit>? exits;
         try
         {
-            exits = (ExitRecords ?? SystemExits)(MaxExits);
+            exits = _records(MaxExits);
         }
         catch (Exception e)
         {
-            Write("exit info unavailable: " + e.Message);
+            reporter.Write("exit info unavailable: " + e.Message);
             return;
         }
         if (exits == null) return;
@@ -69,11 +81,11 @@ public static partial class Reports
             if (x == null || x.Timestamp <= last) continue;
             newest = Math.Max(newest, x.Timestamp);
             var name = ReasonName(x.Reason);
-            Write(string.Format(CultureInfo.InvariantCulture, "previous exit: {0} importance {1} status {2} {3}",
+            reporter.Write(string.Format(CultureInfo.InvariantCulture, "previous exit: {0} importance {1} status {2} {3}",
                 name, x.Importance, x.Status, x.Description));
             if (!Worth(x.Reason, x.Importance)) continue;
 
-            var r = New("exit");
+            var r = reporter.New("exit");
             r.message = name + ": " + x.Description;
             r.exit = new ReportExit
             {
@@ -89,9 +101,9 @@ public static partial class Reports
             };
             if (first) r.log = ReadTail(prevLog, PreviousLogLines);
             first = false;
-            if (!Post(r, wait: true)) return;
+            if (!reporter.Post(r, wait: true)) return;
         }
-        try { File.WriteAllText(Path.Combine(_dir, ExitMarkerFile), newest.ToString(CultureInfo.InvariantCulture), Utf8); }
+        try { File.WriteAllText(Path.Combine(dir, MarkerFile), newest.ToString(CultureInfo.InvariantCulture), Utf8); }
         catch { /* the same exits are offered again next time */ }
     }
 
@@ -104,11 +116,11 @@ public static partial class Reports
     /// <summary>The previous session's log is read no further than this: it is capped in lines, not in their length.</summary>
     public const long MaxPreviousLogBytes = 16 * 1024 * 1024;
 
-    private static long ReadMarker()
+    private static long ReadMarker(string dir)
     {
         try
         {
-            var bytes = OwnFiles.Read(Path.Combine(_dir, ExitMarkerFile), MaxMarkerBytes, out _);
+            var bytes = OwnFiles.Read(Path.Combine(dir, MarkerFile), MaxMarkerBytes, out _);
             return bytes != null && long.TryParse(Utf8.GetString(bytes).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
         }
         catch
