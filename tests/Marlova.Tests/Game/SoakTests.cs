@@ -1,5 +1,6 @@
 using Engine.Scene;
 using Marlova.Simulation.Rules;
+using Marlova.Tests.Pilot;
 
 namespace Marlova.Tests.Game;
 
