@@ -23,7 +23,7 @@ public class ControllerBench
     private HeadlessHost _host = null!;
     private GameController _game = null!;
 
-    private sealed class FrameConfig : ManualConfig
+    internal sealed class FrameConfig : ManualConfig
     {
         public FrameConfig()
         {

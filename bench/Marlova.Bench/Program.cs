@@ -11,6 +11,16 @@ public static class Program
             StreamingBench.RunAlone();
             return;
         }
+        if (args is ["frames", ..])
+        {
+            ControllerFrames.Run(args);
+            return;
+        }
+        if (args is ["planner", ..])
+        {
+            PlannerBench.RunAlone(args);
+            return;
+        }
         if (args is ["bare", ..])
         {
             BareRendererBench.Run(args);

@@ -23,8 +23,6 @@ public sealed class AutoPilot
     private readonly GameController _g;
     private readonly FrameClock _time;
     private readonly List<Obstacle> _obs = new(64);
-    // Lane checks run while the decision still walks _obs, so they gather into their own list.
-    private readonly List<Obstacle> _obs2 = new(64);
     private readonly string? _shotDir;
     private readonly float _quitAfter;
     private readonly float _shotEvery;
@@ -149,18 +147,16 @@ public sealed class AutoPilot
         return Swipe.None;
     }
 
-    /// <summary>The swipe of the run's next fixed step: a decision every <see cref="SwipeSearch.FramesPerTick"/> steps.</summary>
+    /// <summary>The swipe of the run's next fixed step: a decision every <see cref="SwipeSearch.FramesPerTick"/> steps, a slice of the next one's search between them.</summary>
     public Swipe DecideStep()
     {
         var step = _g.RunSteps;
-        if (step == 0) _planner.Reset();
-        if (step % SwipeSearch.FramesPerTick != 0) return Swipe.None;
         var m = _g.Motor;
         // The run counts the power-up down before it moves the runner, so the coming step already runs on what is
         // left after it.
         var superJump = MathF.Max(0f, _g.PowerLeft(PickupKind.SuperJump) - StepClock.Step);
         _planner.SuperJumpDuration = _g.Save.Duration(Upgrade.SuperJump);
-        var swipe = _planner.Decide(_g.World, m, superJump);
+        var swipe = _planner.Step(step, _g.World, m, superJump);
         if (swipe == Swipe.Up) _lastJumpZ = -DistanceAhead(m);
         return swipe;
     }
@@ -226,41 +222,6 @@ public sealed class AutoPilot
             return Swipe.Up;
         return Swipe.None;
     }
-
-    /// <summary>Whether a lane is on the track and clear of anything in the body's way over the range ahead.</summary>
-    public bool LaneSafe(PlayerMotor m, int lane, float range)
-    {
-        if (!m.Lanes.Has(lane)) return false;
-        if (_g.World.LaneBlocked(lane, m.Z - 0.5f, m.Z + range, m.Y, Tuning.StandHeight)) return false;
-        _obs2.Clear();
-        _g.World.GatherObstacles(m.Z - 1f, m.Z + range, _obs2);
-        foreach (var o in _obs2)
-            if (o.Lane == lane && o.Top > m.Y + 0.05f && o.Bottom < m.Y + Tuning.StandHeight) return false;
-        return true;
-    }
-
-    /// <summary>The neighbour lane with the longer clear stretch (left wins ties), −1 when neither is safe.</summary>
-    public int BestDodge(PlayerMotor m)
-    {
-        var best = -1;
-        var bestLength = -1f;
-        for (var dir = -1; dir <= 1; dir += 2)
-        {
-            var lane = m.TargetLane + dir;
-            var length = m.Speed * 0.5f;
-            if (!LaneSafe(m, lane, length)) continue;
-            while (length < m.Speed * 3f && LaneSafe(m, lane, length + 2f)) length += 2f;
-            if (length > bestLength)
-            {
-                best = lane;
-                bestLength = length;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>The lane of the nearest whole-floor ramp or pad on this floor within 60 ahead, −1 when none.</summary>
-    public int ClimbLane(PlayerMotor m) => RunPlanner.ClimbLane(_g.World, m);
 
     private void LogRun()
     {

@@ -9,6 +9,13 @@ namespace Marlova.Pilot;
 /// real motor, and plays the first swipe of a way that does not crash. It keeps to the way it chose before, so it
 /// does not swing between two plans, and it makes a lane change it already knows it needs as soon as that is safe.
 /// While climbing it heads for the next pad or whole-floor ramp; without climbing a pad launch counts as a failure.
+/// <para>
+/// A decision's search is spread over the steps before it: once a swipe is played, the runner it leads to at the
+/// next decision is foreseen and searched from, a slice per step, so no step carries a whole search. When the
+/// decision comes and the real runner is the one foreseen, that search is its answer, the very one a search from
+/// the real runner would give; otherwise (a shield broke something, a continue) the decision is searched whole on
+/// the spot.
+/// </para>
 /// </summary>
 public sealed class RunPlanner
 {
@@ -16,10 +23,20 @@ public sealed class RunPlanner
     public const int Horizon = 30;
     /// <summary>Decisions one search may simulate before it settles for the longest way found.</summary>
     public const int MaxNodes = 4000;
+    /// <summary>The most decisions a step of the run simulates, besides <see cref="Slice"/> for the next search.</summary>
+    public const int StepBudget = 700;
+    /// <summary>Decisions simulated per step while a search may still end within the steps left at the full budget.</summary>
+    public const int Slice = 16;
+    /// <summary>Steps a search is carried over: the one of the decision before, the ones between, its own.</summary>
+    private const int Slices = SwipeSearch.FramesPerTick + 1;
 
     private readonly SwipeSearch _search = new(Horizon);
     private readonly Swipe[] _plan = new Swipe[Horizon];
-    private int _planLength;
+    // The hint of the search under way, which reads it until it ends.
+    private readonly Swipe[] _hint = new Swipe[Horizon];
+    private readonly PlayerMotor _foreseen = new();
+    private int _planLength, _slice;
+    private bool _ahead;
     private readonly bool _climb;
 
     public RunPlanner(bool climb) => _climb = climb;
@@ -27,8 +44,14 @@ public sealed class RunPlanner
     /// <summary>Whether the last decision found a whole crash-free way.</summary>
     public bool LastFound { get; private set; }
 
-    /// <summary>Decisions simulated by the last search.</summary>
-    public int LastNodes => _search.Nodes;
+    /// <summary>Decisions simulated by the last decision's search.</summary>
+    public int LastNodes { get; private set; }
+
+    /// <summary>Decisions simulated within the last step.</summary>
+    public int StepNodes { get; private set; }
+
+    /// <summary>Decisions searched whole on the spot because the runner was not the one foreseen.</summary>
+    public int Unforeseen { get; private set; }
 
     /// <summary>Seconds a super jump picked up on the way lasts; 0 plans as if none were picked up.</summary>
     public float SuperJumpDuration
@@ -37,35 +60,128 @@ public sealed class RunPlanner
         set => _search.SuperJumpDuration = value;
     }
 
-    /// <summary>Forgets the current way (a new run).</summary>
-    public void Reset() => _planLength = 0;
-
-    /// <summary>The swipe to play now for a runner of this world; <paramref name="superJumpLeft"/> is the power-up's time left.</summary>
-    public Swipe Decide(World world, PlayerMotor m, float superJumpLeft)
+    /// <summary>Forgets the current way and the search under way (a new run).</summary>
+    public void Reset()
     {
-        // What is left of the previous way, one decision on.
-        var hintLength = Math.Max(0, _planLength - 1);
-        if (hintLength > 0) Array.Copy(_plan, 1, _plan, 0, hintLength);
-        var first = Swipe.None;
-        for (var i = 0; i < hintLength; i++)
+        _planLength = 0;
+        _ahead = false;
+    }
+
+    /// <summary>
+    /// The swipe of the run's fixed step number <paramref name="step"/> (0 at the run's start): a decision every
+    /// <see cref="SwipeSearch.FramesPerTick"/> steps, and between them a slice of the next decision's search.
+    /// </summary>
+    public Swipe Step(int step, World world, PlayerMotor m, float superJumpLeft)
+    {
+        if (step == 0) Reset();
+        if (step % SwipeSearch.FramesPerTick != 0)
         {
-            var s = _plan[i];
-            if (s is Swipe.Left or Swipe.Right)
-            {
-                first = s;
-                break;
-            }
-            if (s != Swipe.None) break;
+            StepNodes = 0;
+            if (_ahead && !_search.Done) StepNodes = Carry(m.Z);
+            return Swipe.None;
         }
 
-        var climbLane = _climb ? ClimbLane(world, m) : -1;
-        LastFound = _search.Find(world, m, Horizon, float.PositiveInfinity, MaxNodes, !_climb, climbLane, first, _plan, hintLength,
-            superJumpLeft);
+        int nodes;
+        if (_ahead && Foreseen(m, superJumpLeft))
+        {
+            var before = _search.Nodes;
+            _search.Continue(int.MaxValue, m.Z);
+            nodes = _search.Nodes - before;
+        }
+        else
+        {
+            if (_ahead) Unforeseen++;
+            var hintLength = ShiftPlan();
+            _search.Find(world, m, Horizon, float.PositiveInfinity, MaxNodes, !_climb, _climb ? ClimbLane(world, m) : -1,
+                FirstLaneChange(hintLength), _hint, hintLength, superJumpLeft);
+            nodes = _search.Nodes;
+        }
+        var swipe = TakePlan();
 
+        // The next decision's runner, and the first slice of its search.
+        var superNext = _search.Predict(world, m, swipe, superJumpLeft, _foreseen);
+        _ahead = !_foreseen.Crashed;
+        if (_ahead)
+        {
+            var hintLength = ShiftPlan();
+            _search.Begin(world, _foreseen, Horizon, float.PositiveInfinity, MaxNodes, !_climb,
+                _climb ? ClimbLane(world, _foreseen) : -1, FirstLaneChange(hintLength), _hint, hintLength, superNext);
+            _slice = 0;
+            nodes += Carry(m.Z);
+        }
+        StepNodes = nodes;
+        return swipe;
+    }
+
+    /// <summary>
+    /// One step's slice of the search under way: a few decisions, or as many as leave no more than the full budget
+    /// for each step left before the decision (a search never runs over <see cref="MaxNodes"/> and the one that
+    /// tells it ran out); the number simulated.
+    /// </summary>
+    private int Carry(float liveZ)
+    {
+        var before = _search.Nodes;
+        var stepsAfter = Slices - 1 - _slice;
+        var needed = MaxNodes + 1 - before - StepBudget * stepsAfter;
+        _search.Continue(Math.Min(StepBudget, Math.Max(Slice, needed)), liveZ);
+        _slice++;
+        return _search.Nodes - before;
+    }
+
+    /// <summary>
+    /// The swipe to play now for a runner of this world, searched whole on the spot (for callers that decide on a
+    /// clock of their own); <paramref name="superJumpLeft"/> is the power-up's time left.
+    /// </summary>
+    public Swipe Decide(World world, PlayerMotor m, float superJumpLeft)
+    {
+        _ahead = false;
+        var hintLength = ShiftPlan();
+        _search.Find(world, m, Horizon, float.PositiveInfinity, MaxNodes, !_climb, _climb ? ClimbLane(world, m) : -1,
+            FirstLaneChange(hintLength), _hint, hintLength, superJumpLeft);
+        return TakePlan();
+    }
+
+    /// <summary>What is left of the current way one decision on, into the hint; its length.</summary>
+    private int ShiftPlan()
+    {
+        var hintLength = Math.Max(0, _planLength - 1);
+        if (hintLength > 0) Array.Copy(_plan, 1, _hint, 0, hintLength);
+        return hintLength;
+    }
+
+    /// <summary>The hint's first lane change when nothing else comes before it: made as soon as it is safe.</summary>
+    private Swipe FirstLaneChange(int hintLength)
+    {
+        for (var i = 0; i < hintLength; i++)
+        {
+            var s = _hint[i];
+            if (s is Swipe.Left or Swipe.Right) return s;
+            if (s != Swipe.None) break;
+        }
+        return Swipe.None;
+    }
+
+    /// <summary>The ended search's way becomes the current one; its first swipe.</summary>
+    private Swipe TakePlan()
+    {
+        LastFound = _search.Found;
+        LastNodes = _search.Nodes;
         var plan = _search.Plan;
         plan.CopyTo(_plan);
         _planLength = plan.Length;
         return _planLength > 0 ? _plan[0] : Swipe.None;
+    }
+
+    /// <summary>Whether the runner is, to the bit, the one the search under way started from.</summary>
+    private bool Foreseen(PlayerMotor m, float superJumpLeft)
+    {
+        var f = _search.Root;
+        return _search.RootSuperJump.Equals(superJumpLeft) && f.X.Equals(m.X) && f.Y.Equals(m.Y) && f.Z.Equals(m.Z)
+            && f.VY.Equals(m.VY) && f.Speed.Equals(m.Speed) && f.TargetLane == m.TargetLane && f.LastLane == m.LastLane
+            && f.Grounded == m.Grounded && f.SlideTimer.Equals(m.SlideTimer) && f.SupportY.Equals(m.SupportY)
+            && f.Diving == m.Diving && f.AirTime.Equals(m.AirTime) && f.LastFallHeight.Equals(m.LastFallHeight)
+            && f.SuperJump == m.SuperJump && f.InvulnerableTime.Equals(m.InvulnerableTime) && f.Unstoppable == m.Unstoppable
+            && f.Crashed == m.Crashed;
     }
 
     /// <summary>The lane of the nearest whole-floor ramp or pad on the runner's floor within 60 ahead, −1 when none.</summary>

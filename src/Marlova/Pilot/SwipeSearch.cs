@@ -9,8 +9,9 @@ namespace Marlova.Pilot;
 /// A depth-first search over swipes that runs copies of the real motor against the world, one decision every
 /// <see cref="Tick"/> of simulated time, in the very fixed steps the run plays (<see cref="StepClock.Step"/>).
 /// It finds a sequence that does not crash for a number of decisions (or up to a z), preferring the caller's
-/// hints, and remembers states already proven dead. Scratch motors and buffers are made once, so a search
-/// allocates nothing.
+/// hints, and remembers states already proven dead. It keeps its own stack, so a search can be begun and then
+/// carried on a slice of decisions at a time, across steps of the run, and ends exactly as one whole search would.
+/// Scratch motors and buffers are made once, so a search allocates nothing.
 /// </summary>
 public sealed class SwipeSearch
 {
@@ -20,11 +21,17 @@ public sealed class SwipeSearch
     public const float Frame = StepClock.Step;
 
     private static readonly Swipe[] Fallback = [Swipe.None, Swipe.Left, Swipe.Right, Swipe.Up, Swipe.Down];
+    private const int Swipes = 5;
 
     private readonly PlayerMotor[] _m;
     private readonly Swipe[] _path;
     private readonly Swipe[] _best;
     private readonly Swipe[] _plan;
+    // The search's own stack: per depth the swipes to try in order, how many, the next one, and the state's key.
+    private readonly Swipe[] _order;
+    private readonly int[] _count;
+    private readonly int[] _next;
+    private readonly long[] _keys;
     private readonly HashSet<long> _dead = new(8192);
     // Super jump seconds left as each decision's first step sees them, along the way being tried.
     private readonly float[] _super;
@@ -32,13 +39,16 @@ public sealed class SwipeSearch
     // stretch ahead, coins and all, fit in the buffer's room from the start, so a search never grows it.
     private readonly List<Pickup> _pickups = new(1024);
     private readonly List<Pickup> _superJumps = new(8);
+    // Super jumps the last prediction picked up: the run takes them before the foreseen decision, so its search
+    // leaves them out as a search from the real runner would.
+    private readonly List<Pickup> _picked = new(8);
     private readonly int _maxDepth;
     /// <summary>How far ahead of the runner the search looks for super jumps to pick up.</summary>
     private const float PickupReach = 120f;
 
-    private int _horizon, _maxNodes, _nodes, _bestDepth, _planLength, _climbLane, _floor;
+    private int _horizon, _maxNodes, _nodes, _bestDepth, _planLength, _climbLane, _floor, _depth;
     private float _goalZ;
-    private bool _avoidPads, _padHit, _aborted;
+    private bool _avoidPads, _padHit, _aborted, _done, _found;
     private Swipe _first;
     private World? _world;
     private Swipe[]? _hint;
@@ -54,6 +64,11 @@ public sealed class SwipeSearch
         _best = new Swipe[maxDepth];
         _plan = new Swipe[maxDepth];
         _super = new float[maxDepth + 1];
+        _order = new Swipe[(maxDepth + 1) * Swipes];
+        _count = new int[maxDepth + 1];
+        _next = new int[maxDepth + 1];
+        _keys = new long[maxDepth + 1];
+        _done = true;
     }
 
     /// <summary>
@@ -73,18 +88,39 @@ public sealed class SwipeSearch
     /// <summary>The last search ran out of its node budget before it could answer.</summary>
     public bool Aborted => _aborted;
 
-    /// <summary>The motor at the end of the last way tried at that depth (the found way's state once it succeeded).</summary>
-    public PlayerMotor StateAt(int depth) => _m[depth];
+    /// <summary>The search begun last has ended; <see cref="Found"/> and <see cref="Plan"/> hold its answer.</summary>
+    public bool Done => _done;
+
+    /// <summary>The search ended with a whole crash-free way.</summary>
+    public bool Found => _found;
+
+    /// <summary>The state the search begun last started from (shield left out).</summary>
+    public PlayerMotor Root => _m[0];
+
+    /// <summary>Super jump seconds left at the root of the search begun last.</summary>
+    public float RootSuperJump => _super[0];
+
+    /// <summary>A whole search at once: <see cref="Begin"/> then carried on to its end; whether it found a way.</summary>
+    public bool Find(World world, PlayerMotor from, int horizon, float goalZ, int maxNodes, bool avoidPads, int climbLane,
+        Swipe first, Swipe[]? hint, int hintLength, float superJumpLeft)
+    {
+        _picked.Clear();
+        Begin(world, from, horizon, goalZ, maxNodes, avoidPads, climbLane, first, hint, hintLength, superJumpLeft);
+        Continue(int.MaxValue, from.Z);
+        return _found;
+    }
 
     /// <summary>
-    /// Searches from a copy of <paramref name="from"/>. A way succeeds when it survives <paramref name="horizon"/>
-    /// decisions or reaches <paramref name="goalZ"/>. <paramref name="avoidPads"/> treats a pad launch as a failure,
-    /// and so is rising over a floor above the one it starts on (a super jump's: one that lands and jumps again in the
-    /// same sub-step is never seen standing there);
+    /// Starts a search from a copy of <paramref name="from"/>, simulating nothing yet. A way succeeds when it survives
+    /// <paramref name="horizon"/> decisions or reaches <paramref name="goalZ"/>. <paramref name="avoidPads"/> treats a
+    /// pad launch as a failure, and so is rising over a floor above the one it starts on (a super jump's: one that
+    /// lands and jumps again in the same sub-step is never seen standing there);
     /// <paramref name="climbLane"/> (−1 for none) is headed for first while on the ground; <paramref name="first"/>
-    /// is tried first now, then <paramref name="hint"/> per decision, then staying, then the rest.
+    /// is tried first now, then <paramref name="hint"/> per decision, then staying, then the rest. The hint is read
+    /// until the search ends, so it must stay as it is until then. Super jumps the last <see cref="Predict"/> picked
+    /// up are left out.
     /// </summary>
-    public bool Find(World world, PlayerMotor from, int horizon, float goalZ, int maxNodes, bool avoidPads, int climbLane,
+    public void Begin(World world, PlayerMotor from, int horizon, float goalZ, int maxNodes, bool avoidPads, int climbLane,
         Swipe first, Swipe[]? hint, int hintLength, float superJumpLeft)
     {
         _world = world;
@@ -98,79 +134,144 @@ public sealed class SwipeSearch
         _hint = hint;
         _hintLength = hint == null ? 0 : Math.Min(hintLength, hint.Length);
         _super[0] = superJumpLeft;
-        _superJumps.Clear();
-        if (SuperJumpDuration > 0f)
-        {
-            _pickups.Clear();
-            world.GatherPickups(from.Z - 1.5f, from.Z + PickupReach, _pickups);
-            foreach (var p in _pickups)
-                if (p.Kind == PickupKind.SuperJump && !p.Taken) _superJumps.Add(p);
-        }
+        GatherSuperJumps(world, from.Z);
         _nodes = 0;
         _bestDepth = 0;
         _planLength = 0;
         _aborted = false;
+        _done = false;
+        _found = false;
         _dead.Clear();
 
         var root = _m[0];
         root.CopyFrom(from);
         // A shield would break obstacles of the real world; plan as if there were none.
         root.ShieldCharges = 0;
-        var found = Search(0);
-        world.UpdateMoving(from.Z);
-        if (!found)
-        {
-            _planLength = _bestDepth;
-            Array.Copy(_best, _plan, _bestDepth);
-        }
-        return found;
+        Enter(0);
     }
 
-    private bool Search(int d)
+    /// <summary>
+    /// Carries the search on for at most <paramref name="budget"/> more decisions; true once it has ended. The
+    /// oncoming vehicles are left where a runner at <paramref name="liveZ"/> (the real one) sees them.
+    /// </summary>
+    public bool Continue(int budget, float liveZ)
     {
-        var m = _m[d];
-        if (d >= _horizon || m.Z >= _goalZ)
+        if (_done) return true;
+        var world = _world!;
+        var stopAt = budget >= int.MaxValue - _nodes ? int.MaxValue : _nodes + budget;
+        while (!_done)
         {
-            _planLength = d;
-            Array.Copy(_path, _plan, d);
-            return true;
-        }
-        var key = Key(m, d, _super[d] > 0f);
-        if (_dead.Contains(key)) return false;
-
-        Span<Swipe> order = stackalloc Swipe[5];
-        var n = 0;
-        if (d == 0) Add(order, ref n, _first);
-        if (d < _hintLength) Add(order, ref n, _hint![d]);
-        if (_climbLane >= 0 && m.Grounded && m.TargetLane != _climbLane)
-            Add(order, ref n, _climbLane < m.TargetLane ? Swipe.Left : Swipe.Right);
-        foreach (var s in Fallback) Add(order, ref n, s);
-
-        var child = _m[d + 1];
-        for (var i = 0; i < n; i++)
-        {
+            var d = _depth;
+            if (_next[d] >= _count[d])
+            {
+                // Every swipe from this state crashed within the horizon.
+                _dead.Add(_keys[d]);
+                if (d == 0) End(false);
+                else _depth = d - 1;
+                continue;
+            }
+            if (_nodes >= stopAt) break;
+            var swipe = _order[d * Swipes + _next[d]++];
             if (++_nodes > _maxNodes)
             {
                 _aborted = true;
-                return false;
+                End(false);
+                break;
             }
+            var m = _m[d];
+            var child = _m[d + 1];
             child.CopyFrom(m);
             // Oncoming vehicles stand where the last simulated copy left them; a lane request must see them
             // where they are for this state.
-            _world!.UpdateMoving(m.Z);
-            if (!Apply(child, order[i])) continue;
-            _path[d] = order[i];
+            world.UpdateMoving(m.Z);
+            if (!Apply(child, swipe)) continue;
+            _path[d] = swipe;
             if (!Advance(child, d)) continue;
             if (d + 1 > _bestDepth)
             {
                 _bestDepth = d + 1;
                 Array.Copy(_path, _best, d + 1);
             }
-            if (Search(d + 1)) return true;
-            if (_aborted) return false;
+            Enter(d + 1);
         }
-        _dead.Add(key);
-        return false;
+        world.UpdateMoving(liveZ);
+        return _done;
+    }
+
+    /// <summary>Steps onto the state at depth <paramref name="d"/>: a success, a state known dead, or its swipes to try.</summary>
+    private void Enter(int d)
+    {
+        var m = _m[d];
+        if (d >= _horizon || m.Z >= _goalZ)
+        {
+            _planLength = d;
+            Array.Copy(_path, _plan, d);
+            End(true);
+            return;
+        }
+        var key = Key(m, d, _super[d] > 0f);
+        if (_dead.Contains(key))
+        {
+            if (d == 0) End(false);
+            return;
+        }
+        var order = _order.AsSpan(d * Swipes, Swipes);
+        var n = 0;
+        if (d == 0) Add(order, ref n, _first);
+        if (d < _hintLength) Add(order, ref n, _hint![d]);
+        if (_climbLane >= 0 && m.Grounded && m.TargetLane != _climbLane)
+            Add(order, ref n, _climbLane < m.TargetLane ? Swipe.Left : Swipe.Right);
+        foreach (var s in Fallback) Add(order, ref n, s);
+        _count[d] = n;
+        _next[d] = 0;
+        _keys[d] = key;
+        _depth = d;
+    }
+
+    private void End(bool found)
+    {
+        _done = true;
+        _found = found;
+        if (!found)
+        {
+            _planLength = _bestDepth;
+            Array.Copy(_best, _plan, _bestDepth);
+        }
+    }
+
+    /// <summary>
+    /// The runner of the next decision, as the run plays one decision's steps from <paramref name="from"/> with
+    /// <paramref name="swipe"/> (a swipe the search found to change something), super jumps picked up on the way
+    /// counted as the search counts them: into <paramref name="into"/>; the super jump seconds that decision sees.
+    /// </summary>
+    public float Predict(World world, PlayerMotor from, Swipe swipe, float superJumpLeft, PlayerMotor into)
+    {
+        _picked.Clear();
+        GatherSuperJumps(world, from.Z);
+        into.CopyFrom(from);
+        Apply(into, swipe);
+        var left = superJumpLeft;
+        for (var f = 0; f < FramesPerTick && !into.Crashed; f++)
+        {
+            into.SuperJump = left > 0f;
+            into.Speed = Tuning.EaseSpeed(into.Speed, Tuning.SpeedAt(into.Z, into.Floor), Frame);
+            into.Step(Frame);
+            if (_superJumps.Count > 0 && PicksSuperJump(into, _picked)) left = SuperJumpDuration;
+            left -= Frame;
+        }
+        world.UpdateMoving(from.Z);
+        return MathF.Max(0f, left);
+    }
+
+    /// <summary>The super jumps a way from <paramref name="z"/> may pick up, none when they are left out.</summary>
+    private void GatherSuperJumps(World world, float z)
+    {
+        _superJumps.Clear();
+        if (SuperJumpDuration <= 0f) return;
+        _pickups.Clear();
+        world.GatherPickups(z - 1.5f, z + PickupReach, _pickups);
+        foreach (var p in _pickups)
+            if (p.Kind == PickupKind.SuperJump && !p.Taken && !_picked.Contains(p)) _superJumps.Add(p);
     }
 
     private static void Add(Span<Swipe> order, ref int n, Swipe s)
@@ -218,20 +319,30 @@ public sealed class SwipeSearch
             m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), Frame);
             m.Step(Frame);
             if (m.Crashed || (_avoidPads && (_padHit || m.Floor > _floor))) return false;
-            if (_superJumps.Count > 0 && PicksSuperJump(m)) left = SuperJumpDuration;
+            if (_superJumps.Count > 0 && PicksSuperJump(m, null)) left = SuperJumpDuration;
             left -= Frame;
         }
         _super[d + 1] = left;
         return true;
     }
 
-    /// <summary>Whether the runner touches a super jump where it stands, as the run's pickup test has it.</summary>
-    private bool PicksSuperJump(PlayerMotor m)
+    /// <summary>
+    /// Whether the runner touches a super jump where it stands, as the run's pickup test has it. Given
+    /// <paramref name="taken"/>, a super jump is taken once, as the run takes it, and added there.
+    /// </summary>
+    private bool PicksSuperJump(PlayerMotor m, List<Pickup>? taken)
     {
+        var picks = false;
         foreach (var p in _superJumps)
-            if (MathF.Abs(m.Lanes.X(p.Lane) - m.X) < Tuning.PickupRadiusX && MathF.Abs(p.Z - m.Z) < Tuning.PickupRadiusZ
-                && p.Y > m.Y - 0.4f && p.Y < m.Y + m.Height + 0.5f) return true;
-        return false;
+        {
+            if (!(MathF.Abs(m.Lanes.X(p.Lane) - m.X) < Tuning.PickupRadiusX && MathF.Abs(p.Z - m.Z) < Tuning.PickupRadiusZ
+                && p.Y > m.Y - 0.4f && p.Y < m.Y + m.Height + 0.5f)) continue;
+            if (taken == null) return true;
+            if (taken.Contains(p)) continue;
+            taken.Add(p);
+            picks = true;
+        }
+        return picks;
     }
 
     /// <summary>What tells one state from another at a depth, coarsely enough that near-equal states share it.</summary>

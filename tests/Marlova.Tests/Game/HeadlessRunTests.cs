@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Marlova.Tests.Pilot;
 
 namespace Marlova.Tests.Game;
 

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Marlova.Tests.Pilot;
 
 namespace Marlova.Tests.Game;
 

@@ -7,7 +7,7 @@ using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 using Xunit.Abstractions;
 
-namespace Marlova.Tests.Game;
+namespace Marlova.Tests.Pilot;
 
 /// <summary>
 /// The game itself, as "-headless -autoplay" plays it from a fresh save, plays 300 seeds to 5000 units on each

@@ -4,23 +4,23 @@ using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
 using Marlova.Simulation.Track;
 
-namespace Marlova.Tests.Game;
+namespace Marlova.Tests.Pilot;
 
 [Collection("Engine")]
 public sealed class PlannerAllocationTests
 {
     [Fact]
-    public void DecisionsAllocateNothingOnceWarm()
+    public void StepsAllocateNothingOnceWarm()
     {
         // The first pass brings every code path of the search up to speed (the runtime's own first-call work
         // lands on the thread's count); the second pass plays the same seed again and is the one measured.
         Play(out _);
-        var where = Play(out var decisions);
-        Assert.Equal(1100, decisions);
+        var where = Play(out var steps);
+        Assert.Equal(1100 * SwipeSearch.FramesPerTick, steps);
         Assert.True(where.Count == 0, string.Join("; ", where));
     }
 
-    private static List<string> Play(out int decisions)
+    private static List<string> Play(out int steps)
     {
         var world = new World(41, false);
         var m = new PlayerMotor();
@@ -28,17 +28,18 @@ public sealed class PlannerAllocationTests
         world.Stream(0f, 0, World.MenuBehindDistance);
         var planner = new RunPlanner(true);
         var where = new List<string>(16);
-        decisions = 0;
-        for (var tick = 0; tick < 1200 && !m.Crashed; tick++)
+        steps = 0;
+        for (var step = 0; step < 1200 * SwipeSearch.FramesPerTick && !m.Crashed; step++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var swipe = planner.Decide(world, m, 0f);
-            // The first seconds fill the buffers; from then on a decision must not allocate.
-            if (tick >= 100)
+            // Each step: a decision, or a slice of the next one's search.
+            var swipe = planner.Step(step, world, m, 0f);
+            // The first seconds fill the buffers; from then on a step must not allocate.
+            if (step >= 100 * SwipeSearch.FramesPerTick)
             {
                 var a = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (a > 0) where.Add($"{a} bytes at z {m.Z:0.0} tick {tick}");
-                decisions++;
+                if (a > 0) where.Add($"{a} bytes at z {m.Z:0.0} step {step}");
+                steps++;
             }
             switch (swipe)
             {
@@ -47,11 +48,8 @@ public sealed class PlannerAllocationTests
                 case Swipe.Up: m.Jump(); break;
                 case Swipe.Down: m.Slide(); break;
             }
-            for (var f = 0; f < SwipeSearch.FramesPerTick; f++)
-            {
-                m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), SwipeSearch.Frame);
-                m.Step(SwipeSearch.Frame);
-            }
+            m.Speed = Tuning.EaseSpeed(m.Speed, Tuning.SpeedAt(m.Z, m.Floor), SwipeSearch.Frame);
+            m.Step(SwipeSearch.Frame);
             world.Stream(m.Z, m.Floor, World.BehindDistance);
         }
         Assert.False(m.Crashed);
