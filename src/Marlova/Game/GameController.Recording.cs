@@ -1,15 +1,22 @@
 using System.Globalization;
 using Engine.Core;
+using Engine.Rendering;
 using Engine.Services;
 using Marlova.Core;
+using Marlova.Player;
+using Marlova.Replays;
 using Marlova.Services;
+using Marlova.Simulation.Motor;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
+using Marlova.Sound;
 
 namespace Marlova.Game;
 
-// Every run is recorded as the simulation consumed it, so that it can be told again exactly.
+// Every run is recorded as the simulation consumed it, so that it can be told again exactly; a recording plays back
+// in the game (the normal camera, its own frame times, a badge, nothing saved); in the daily run, the day's best
+// attempt runs beside the player as a ghost.
 public sealed partial class GameController
 {
     private readonly FrameTicks _frameTicks = new();
@@ -229,120 +236,313 @@ public sealed partial class GameController
 
     // The file of this run in "-recordto": a continued run writes its longer recording over its own file only.
     private string? _recordToPath;
-}
 
-/// <summary>Recordings kept in the data folder, each written to a temporary file first and moved over the old one.</summary>
-public static class RecordingStore
-{
-    public static string BestPath => Path.Combine(AppPaths.DataFolder, "best-run" + RecordingFile.Extension);
-    public static string DailyPath => Path.Combine(AppPaths.DataFolder, "daily-run" + RecordingFile.Extension);
+    // ---- Playback ----
 
-    /// <summary>Where a best run's recording waits beside the kept one until the save names it.</summary>
-    public static string PendingOf(string path) => path + ".new";
+    private List<FrameStream.Entry>? _replayEntries;
+    private Recording? _replaying;
+    private Run? _liveRun;
+    private int _replayAt, _replayRevives;
+    private double _replayClock, _replayDue;
+    private bool _replayQuits;
+    // Where the replay was opened: the menu or the game over.
+    private State _replayFrom;
+    // A replay watched from the game over replaced the run's track: that run can no longer be continued.
+    private bool _continuesGone;
+
+    /// <summary>A recording is being played back.</summary>
+    public bool Replaying => _replayEntries != null;
+
+    /// <summary>How the last playback ended, once it has.</summary>
+    public ReplayOutcome? LastReplay { get; private set; }
+
+    /// <summary>How long a refused "-replay FILE" in the window shows why before the game exits.</summary>
+    public const float RefusedReplaySeconds = 5f;
 
     /// <summary>
-    /// "{stem}.mrec" in the folder, or "{stem}-2.mrec", "-3" … when that is taken: runs that start within the same
-    /// second never write over each other.
+    /// "-replay FILE" in the window: plays it, prints its line and quits with its code. A file it cannot play is said
+    /// so on screen for a few seconds, then the game exits as the headless replay does.
     /// </summary>
-    public static string FreePath(string dir, string stem)
+    private void ReplayFile(string path)
     {
-        var path = Path.Combine(dir, stem + RecordingFile.Extension);
-        for (var n = 2; File.Exists(path) || File.Exists(path + ".tmp"); n++)
-            path = Path.Combine(dir, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + RecordingFile.Extension);
-        return path;
+        var recording = RecordingStore.Load(path, "cannot replay " + path, out var reason, missingIsError: true);
+        if (recording != null && TryStartReplay(recording, true, out reason)) return;
+        _ui.Notice(_texts.T("Rediffusion impossible : ", "Cannot replay: ") + reason, RefusedReplaySeconds);
+        Context.Routines.Start(this, QuitAfterNotice());
     }
 
-    /// <summary>False (and an error in the log) when it could not be written; an older file stays whole.</summary>
-    public static bool Write(string path, byte[] bytes) => Write(path, bytes, out _);
-
-    /// <summary>As above, with what went wrong when it could not be written (None when it was).</summary>
-    public static bool Write(string path, byte[] bytes, out OwnFiles.WriteFault failure)
+    private System.Collections.IEnumerator QuitAfterNotice()
     {
-        failure = OwnFiles.WriteFault.None;
-        var temp = path + ".tmp";
-        try
+        yield return Wait.Realtime(RefusedReplaySeconds);
+        Context.App.Quit(ReplayRun.ExitRefused);
+    }
+
+    /// <summary>
+    /// Plays a recording from the menu; false (with a log line, nothing changed) when it is from another build, for
+    /// another lane count, or damaged.
+    /// </summary>
+    public bool StartReplay(Recording recording, bool quitAtEnd = false) => TryStartReplay(recording, quitAtEnd, out _);
+
+    private bool TryStartReplay(Recording recording, bool quitAtEnd, out string refusal)
+    {
+        refusal = "";
+        if (_state is not (State.Menu or State.GameOver) || _replayEntries != null) return false;
+        var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
+        if (recording.Start.Build != Online.Build)
+            refusal = "it was recorded by build " + recording.Start.Build + ", this is build " + Online.Build;
+        else if (recording.Start.Lanes != Tuning.LaneCount)
+            refusal = "it was played on " + recording.Start.Lanes + " lanes; start the game with -lanes " + recording.Start.Lanes;
+        else if (!FrameStream.TryRead(recording.Frames, entries, out var error))
+            refusal = "it is damaged (" + error + ")";
+        if (refusal.Length > 0)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e)
-        {
-            failure = OwnFiles.FaultOf(e);
-            Log.Error(GameHost.LogPrefix + "cannot write the recording " + path + ": " + e.Message);
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Log.Error(GameHost.LogPrefix + "cannot replay the recording: " + refusal);
             return false;
         }
+
+        _replaying = recording;
+        _replayEntries = entries;
+        _replayAt = _replayRevives = 0;
+        _replayClock = _replayDue = 0;
+        _replayQuits = quitAtEnd;
+        _replayFrom = _state;
+        LastReplay = null;
+
+        // The run of the game stays aside untouched; the replay's run plays on a save of its own.
+        _liveRun = _run;
+        _liveRun.Detach();
+        _run = CreateRun(recording.Start.ScratchSave(), replay: true);
+        PrepareTrack(recording.Start.Seed, recording.Start.StartZ);
+        _run.Reset();
+        Enter(State.Playing);
+        _ui.ShowReplayBadge(true);
+        return true;
     }
 
-    /// <summary>
-    /// The recording in a file, or null with an error GameHost.LogPrefix + "{doing}: {reason}" when it is damaged (or missing,
-    /// when that is an error).
-    /// </summary>
-    public static Recording? Load(string path, string doing, bool missingIsError = false, bool ownFile = false) =>
-        Load(path, doing, out _, missingIsError, ownFile);
-
-    /// <summary>
-    /// As above, with the reason it could not be read (empty when it was). <paramref name="ownFile"/>: a file of the
-    /// game's own in its data folder, read only when it is a regular file (never through a link).
-    /// </summary>
-    public static Recording? Load(string path, string doing, out string reason, bool missingIsError = false, bool ownFile = false)
+    // The recording's frames that fall within the displayed time, each with its own recorded frame time.
+    private void StepReplay(float dt)
     {
-        var bytes = Read(path, out reason, ownFile);
-        if (bytes == null)
+        var entries = _replayEntries!;
+        _replayClock += dt;
+        while (_replayAt < entries.Count)
         {
-            if (reason.Length == 0) reason = "there is no such recording";
-            if (missingIsError) Log.Error(GameHost.LogPrefix + doing + ": no such recording");
-            return null;
+            var e = entries[_replayAt];
+            if (e.Revive)
+            {
+                _replayRevives++;
+                if (_motor.CrashObstacle != null) _world.DestroyObstacle(_motor.CrashObstacle);
+                _motor.Revive(Revives.Grace);
+                ResetPoseView();
+                _replayAt++;
+                continue;
+            }
+            var due = _replayDue + _replaying!.Start.FrameSeconds(e.Ticks);
+            if (due > _replayClock + 1e-9) return;
+            _replayDue = due;
+            var frame = _replaying.Start.FrameSeconds(e.Ticks);
+            _dayClock += DaySpeed * frame;
+            _run.Simulate(frame, e.Swipe);
+            _replayAt++;
+            // A crash that was continued goes on at once; the last one ends the replay below.
+            if (_motor.Crashed && (_replayAt >= entries.Count || !entries[_replayAt].Revive)) break;
         }
-        var recording = RecordingFile.TryRead(bytes, out reason);
-        if (recording == null) Log.Error(GameHost.LogPrefix + doing + ": " + reason);
-        return recording;
+        if (_replayAt >= entries.Count) EndReplay();
     }
 
-    /// <summary>The file's bytes, or null (logged when it exists but cannot be read).</summary>
-    public static byte[]? Read(string path) => Read(path, out _);
+    private void ReplayCrashed()
+    {
+        Shake(1f);
+        _audio.Play(Sfx.Crash, 1f, 1f);
+    }
+
+    /// <summary>Ends the playback (at its end, or by the back key): its line, then the menu as it was, or the exit.</summary>
+    public void EndReplay()
+    {
+        if (_replayEntries == null || _replaying == null) return;
+        var done = _replayAt >= _replayEntries.Count;
+        var outcome = new ReplayOutcome
+        {
+            Recording = _replaying,
+            Figures = RunFigures.Of(_run, _motor, _replayRevives, MissionLevelOf(_run)),
+        };
+        if (!done) outcome.Error = "stopped before its end";
+        LastReplay = outcome;
+        if (done) Log.Info(GameHost.LogPrefix + outcome.Summary);
+        if (done && _replayQuits) Console.WriteLine(outcome.Summary);
+
+        _run.Detach();
+        _run = _liveRun!;
+        _run.Attach();
+        _liveRun = null;
+        _replayEntries = null;
+        _replaying = null;
+        _ui.ShowReplayBadge(false);
+        if (_replayQuits)
+        {
+            Context.App.Quit(outcome.Match ? ReplayRun.ExitMatch : ReplayRun.ExitMismatch);
+            return;
+        }
+        if (_replayFrom == State.GameOver)
+        {
+            // Back to the run's results on a fresh track; the run itself stays as it ended.
+            _continuesGone = true;
+            PrepareTrack(_runSeed = NewSeed(), DebugStartZ());
+            Enter(State.GameOver);
+            _ui.ShowWatchBest(false, true);
+            return;
+        }
+        ResetRun(true);
+        EnterMenu();
+    }
+
+    private void BindReplays()
+    {
+        _ui.DailyPressed += StartDailyRun;
+        _ui.WatchBestPressed += WatchBestRun;
+        Context.Canvas.HandlerFailed += _ => RecoverFromFault();
+    }
+
+    // The kept best run could not be played: it is not offered again until a new best replaces it.
+    private bool _bestRunRefused;
 
     /// <summary>
-    /// As above, with the reason when the file exists but cannot be read (empty otherwise). <paramref name="ownFile"/>:
-    /// a file of the game's own in its data folder, read only when it is a regular file (never through a link).
+    /// Plays the best run kept beside the save, from the menu or the game over. One that cannot be played says why
+    /// on screen and its button goes.
     /// </summary>
-    public static byte[]? Read(string path, out string reason, bool ownFile = false)
+    public void WatchBestRun()
     {
-        reason = "";
-        if (ownFile)
+        if (_state is not (State.Menu or State.GameOver) || _replayEntries != null) return;
+        var recording = RecordingStore.Load(RecordingStore.BestPath, "cannot replay the best run", out var reason, missingIsError: true, ownFile: true);
+        if (recording != null && TryStartReplay(recording, false, out reason)) return;
+        _bestRunRefused = true;
+        _ui.ShowWatchBest(false, false);
+        _ui.Notice(_texts.T("Impossible de revoir le record : ", "Cannot play the best run: ") + reason, 5f);
+    }
+
+    /// <summary>The menu offers the best run when one is kept.</summary>
+    private void OfferBestRun() => _ui.ShowWatchBest(!_bestRunRefused && File.Exists(RecordingStore.BestPath), false);
+
+    /// <summary>Leaves a replay at once, whatever it was doing, with the player's run back in place.</summary>
+    private void AbandonReplay()
+    {
+        if (_replayEntries == null) return;
+        if (_liveRun != null)
         {
-            var bytes = OwnFiles.Read(path, RecordingFile.MaxBytes, out var refusal);
-            if (refusal != null)
+            _run.Detach();
+            _run = _liveRun;
+            _run.Attach();
+        }
+        _liveRun = null;
+        _replayEntries = null;
+        _replaying = null;
+        _ui.ShowReplayBadge(false);
+        if (_replayQuits) Context.App.Quit(ReplayRun.ExitRefused);
+    }
+
+    private static int MissionLevelOf(Run run) => run.MissionLevel;
+
+    // A fresh track for a run as ResetRun lays it out, on a given seed.
+    private void PrepareTrack(int seed, float startZ)
+    {
+        _world.Reset(seed, false, startZ);
+        ClearWorldView();
+        _motor.Reset(_world, startZ);
+        _motor.Unstoppable = false;
+        _world.Stream(_motor.Z, 0, 250f);
+        SyncWorldView(0);
+        ResetPoseView();
+        PlaceCamera();
+    }
+
+    // ---- The daily ghost: its own world and motor, on the player's clock ----
+
+    /// <summary>How much of the ghost shows.</summary>
+    private const float GhostAlpha = 0.38f;
+
+    private PlayerView? _ghostView;
+    private ReplayPlayer? _ghost;
+    private List<FrameStream.Entry>? _ghostEntries;
+    private int _ghostAt;
+    private double _ghostClock, _ghostDue;
+
+    /// <summary>The ghost's runner while it runs; null without a ghost.</summary>
+    public PlayerMotor? GhostMotor => _ghost?.Motor;
+    public PlayerView? GhostView => _ghostView;
+
+    /// <summary>Today's best daily attempt, when one of this build and lane count is kept, starts beside the run.</summary>
+    private void StartGhost()
+    {
+        StopGhost();
+        if (RecordingStore.Load(RecordingStore.DailyPath, "no daily ghost", ownFile: true) is not { } recording) return;
+        var s = recording.Start;
+        if (s.Day != _dailyDay || s.Build != Online.Build || s.Lanes != Tuning.LaneCount || s.StartZ != DebugStartZ()) return;
+        var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
+        if (!FrameStream.TryRead(recording.Frames, entries, out var error))
+        {
+            Log.Error(GameHost.LogPrefix + "the daily ghost is damaged: " + error);
+            return;
+        }
+        _ghost = new ReplayPlayer(s);
+        _ghostEntries = entries;
+        _ghostAt = 0;
+        _ghostClock = _ghostDue = 0;
+        EnsureGhostView();
+    }
+
+    private void StopGhost()
+    {
+        _ghost = null;
+        _ghostEntries = null;
+        _ghostView?.Owner.SetActive(false);
+    }
+
+    private void EnsureGhostView()
+    {
+        if (_ghostView == null)
+        {
+            var material = (WorldMaterial ?? new Material("World", ShaderKind.World)).Copy("Ghost", translucent: true);
+            material.SetFloat("_Fade", 1f - GhostAlpha);
+            _ghostView = Context.Scene.Create("Ghost").AddComponent<PlayerView>();
+            _ghostView.Init(material, GlowMaterial);
+            _ghostView.MakeGhost(material);
+        }
+        _ghostView.SetSkin(_save.Skin);
+        _ghostView.ResetPose();
+        _ghostView.Owner.SetActive(true);
+    }
+
+    // The ghost's recorded frames up to the player's simulated time; a continue of the ghost's follows at once.
+    private void StepGhost(float frame)
+    {
+        if (_ghost == null || _ghostEntries == null) return;
+        _ghostClock += frame;
+        while (_ghostAt < _ghostEntries.Count)
+        {
+            var e = _ghostEntries[_ghostAt];
+            if (!e.Revive)
             {
-                reason = refusal;
-                Log.Error(GameHost.LogPrefix + "the recording " + path + " is not read: " + refusal);
+                var due = _ghostDue + _ghost.Start.FrameSeconds(e.Ticks);
+                if (due > _ghostClock + 1e-9) break;
+                _ghostDue = due;
             }
-            return bytes;
-        }
-        try
-        {
-            if (!File.Exists(path)) return null;
-            var info = new FileInfo(path);
-            if (info.Length > RecordingFile.MaxBytes)
+            if (!_ghost.Apply(e))
             {
-                reason = "it is larger than any recording";
-                Log.Error(GameHost.LogPrefix + "the recording " + path + " is larger than any recording: ignored");
-                return null;
+                StopGhost();
+                return;
             }
-            return File.ReadAllBytes(path);
+            _ghostAt++;
         }
-        catch (Exception e)
+    }
+
+    private void TickGhost(float viewDt)
+    {
+        if (_ghost == null || _ghostView == null) return;
+        // Where its run ended the ghost stays a moment, then is gone once the player has passed it.
+        if (_ghostAt >= _ghostEntries!.Count && _ghost.Motor.Z < _motor.Z - 4f)
         {
-            reason = e.Message;
-            Log.Error(GameHost.LogPrefix + "cannot read the recording " + path + ": " + e.Message);
-            return null;
+            StopGhost();
+            return;
         }
+        _ghostView.Tick(_ghost.Motor, viewDt, false, false, false, (float)Context.Time.SinceStart);
     }
 }

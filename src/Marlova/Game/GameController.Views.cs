@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Rendering;
-using Marlova.Core;
 using Marlova.Display;
 using Marlova.Player;
 using Marlova.Rendering;
@@ -33,19 +32,6 @@ public sealed partial class GameController
     private float CameraZ => MainCamera != null ? MainCamera.Owner.Position.Z : _motor.Z;
 
     private bool HeroUsesClips => _hero.UsesClips;
-
-    private static readonly (string Id, string Label, IReadOnlyList<string> Names)[] _labActions =
-        [.. HeroAnimator.Actions.Select(a => (a.Id, a.Label, (IReadOnlyList<string>)a.Names))];
-
-    private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => _labActions;
-
-    private int LabChoice(int row) =>
-        row >= 0 && row < HeroAnimator.Actions.Count ? HeroAnimator.Choice(Context.Prefs, HeroAnimator.Actions[row].Id) : 0;
-
-    private void LabChoose(int row, int variant)
-    {
-        if (row >= 0 && row < HeroAnimator.Actions.Count) HeroAnimator.Choose(Context.Prefs, HeroAnimator.Actions[row].Id, variant);
-    }
 
     private void CreateViews()
     {
@@ -138,11 +124,9 @@ public sealed partial class GameController
     private void StreamWorldView(int floor) => _worldView.Sync(floor, WorldView.FrameVertexBudget);
     private void ResetPoseView() => _hero.ResetPose();
     private void PlaceCamera() => _rig.Snap(_motor);
-    private void SetLabCamera(bool on) => _rig.Lab = on;
-    private void SetSkinView(int skin) => _hero.SetSkin(skin);
+    internal void SetSkinView(int skin) => _hero.SetSkin(skin);
     private void SuperJumpView(bool super) => _hero.OnSuperJump(super);
     private void LandView(float fallHeight) => _hero.OnLand(fallHeight);
-    private void PreviewView(string action, float seconds) => _hero.Preview(action, seconds);
     private void Shake(float amount) => _rig.Shake(amount);
     private void Burst(Vec3 at, Color colour, int count) => _fx?.Burst(at, colour, count);
     private void LandFx(float amount) => _fx?.Land(_motor.X, _motor.Y, _motor.Z, amount);
@@ -166,6 +150,6 @@ public sealed partial class GameController
     private void Share(string text)
     {
         if (!Updates.Share(text))
-            _ui.Confirm("share", Loc.T("INVITATION COPIÉE !", "INVITATION COPIED!"), 1.8f);
+            _ui.Confirm("share", _texts.T("INVITATION COPIÉE !", "INVITATION COPIED!"), 1.8f);
     }
 }

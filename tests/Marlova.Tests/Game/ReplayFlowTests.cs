@@ -38,7 +38,7 @@ public sealed class ReplayFlowTests
         Assert.False(h.Game.Ui.ReplayBadgeVisible);
         // The run on the card was played on another track: it cannot be continued any more.
         var gems = h.Game.Save.Gems;
-        h.Game.Continue();
+        h.Game.Economy.Continue();
         Assert.True(h.Game.IsGameOver);
         Assert.Equal(gems, h.Game.Save.Gems);
         Assert.Equal(saved, h.Game.Save.ToJson());
