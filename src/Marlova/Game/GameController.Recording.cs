@@ -1,12 +1,9 @@
 using System.Globalization;
 using Engine.Core;
-using Engine.Rendering;
 using Engine.Services;
 using Marlova.Core;
-using Marlova.Player;
 using Marlova.Replays;
 using Marlova.Services;
-using Marlova.Simulation.Motor;
 using Marlova.Simulation.Replays;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Runs;
@@ -257,7 +254,7 @@ public sealed partial class GameController
     public ReplayOutcome? LastReplay { get; private set; }
 
     /// <summary>How long a refused "-replay FILE" in the window shows why before the game exits.</summary>
-    public const float RefusedReplaySeconds = 5f;
+    internal const float RefusedReplaySeconds = 5f;
 
     /// <summary>
     /// "-replay FILE" in the window: plays it, prints its line and quits with its code. A file it cannot play is said
@@ -276,12 +273,6 @@ public sealed partial class GameController
         yield return Wait.Realtime(RefusedReplaySeconds);
         Context.App.Quit(ReplayRun.ExitRefused);
     }
-
-    /// <summary>
-    /// Plays a recording from the menu; false (with a log line, nothing changed) when it is from another build, for
-    /// another lane count, or damaged.
-    /// </summary>
-    public bool StartReplay(Recording recording, bool quitAtEnd = false) => TryStartReplay(recording, quitAtEnd, out _);
 
     private bool TryStartReplay(Recording recording, bool quitAtEnd, out string refusal)
     {
@@ -356,7 +347,7 @@ public sealed partial class GameController
     }
 
     /// <summary>Ends the playback (at its end, or by the back key): its line, then the menu as it was, or the exit.</summary>
-    public void EndReplay()
+    private void EndReplay()
     {
         if (_replayEntries == null || _replaying == null) return;
         var done = _replayAt >= _replayEntries.Count;
@@ -409,7 +400,7 @@ public sealed partial class GameController
     /// Plays the best run kept beside the save, from the menu or the game over. One that cannot be played says why
     /// on screen and its button goes.
     /// </summary>
-    public void WatchBestRun()
+    internal void WatchBestRun()
     {
         if (_state is not (State.Menu or State.GameOver) || _replayEntries != null) return;
         var recording = RecordingStore.Load(RecordingStore.BestPath, "cannot replay the best run", out var reason, missingIsError: true, ownFile: true);
@@ -454,25 +445,12 @@ public sealed partial class GameController
         PlaceCamera();
     }
 
-    // ---- The daily ghost: its own world and motor, on the player's clock ----
-
-    /// <summary>How much of the ghost shows.</summary>
-    private const float GhostAlpha = 0.38f;
-
-    private PlayerView? _ghostView;
-    private ReplayPlayer? _ghost;
-    private List<FrameStream.Entry>? _ghostEntries;
-    private int _ghostAt;
-    private double _ghostClock, _ghostDue;
-
-    /// <summary>The ghost's runner while it runs; null without a ghost.</summary>
-    public PlayerMotor? GhostMotor => _ghost?.Motor;
-    public PlayerView? GhostView => _ghostView;
+    // ---- The daily ghost ----
 
     /// <summary>Today's best daily attempt, when one of this build and lane count is kept, starts beside the run.</summary>
     private void StartGhost()
     {
-        StopGhost();
+        _ghost.Stop();
         if (RecordingStore.Load(RecordingStore.DailyPath, "no daily ghost", ownFile: true) is not { } recording) return;
         var s = recording.Start;
         if (s.Day != _dailyDay || s.Build != Online.Build || s.Lanes != Tuning.LaneCount || s.StartZ != DebugStartZ()) return;
@@ -482,67 +460,6 @@ public sealed partial class GameController
             Log.Error(GameHost.LogPrefix + "the daily ghost is damaged: " + error);
             return;
         }
-        _ghost = new ReplayPlayer(s);
-        _ghostEntries = entries;
-        _ghostAt = 0;
-        _ghostClock = _ghostDue = 0;
-        EnsureGhostView();
-    }
-
-    private void StopGhost()
-    {
-        _ghost = null;
-        _ghostEntries = null;
-        _ghostView?.Owner.SetActive(false);
-    }
-
-    private void EnsureGhostView()
-    {
-        if (_ghostView == null)
-        {
-            var material = (WorldMaterial ?? new Material("World", ShaderKind.World)).Copy("Ghost", translucent: true);
-            material.SetFloat("_Fade", 1f - GhostAlpha);
-            _ghostView = Context.Scene.Create("Ghost").AddComponent<PlayerView>();
-            _ghostView.Init(material, GlowMaterial);
-            _ghostView.MakeGhost(material);
-        }
-        _ghostView.SetSkin(_save.Skin);
-        _ghostView.ResetPose();
-        _ghostView.Owner.SetActive(true);
-    }
-
-    // The ghost's recorded frames up to the player's simulated time; a continue of the ghost's follows at once.
-    private void StepGhost(float frame)
-    {
-        if (_ghost == null || _ghostEntries == null) return;
-        _ghostClock += frame;
-        while (_ghostAt < _ghostEntries.Count)
-        {
-            var e = _ghostEntries[_ghostAt];
-            if (!e.Revive)
-            {
-                var due = _ghostDue + _ghost.Start.FrameSeconds(e.Ticks);
-                if (due > _ghostClock + 1e-9) break;
-                _ghostDue = due;
-            }
-            if (!_ghost.Apply(e))
-            {
-                StopGhost();
-                return;
-            }
-            _ghostAt++;
-        }
-    }
-
-    private void TickGhost(float viewDt)
-    {
-        if (_ghost == null || _ghostView == null) return;
-        // Where its run ended the ghost stays a moment, then is gone once the player has passed it.
-        if (_ghostAt >= _ghostEntries!.Count && _ghost.Motor.Z < _motor.Z - 4f)
-        {
-            StopGhost();
-            return;
-        }
-        _ghostView.Tick(_ghost.Motor, viewDt, false, false, false, (float)Context.Time.SinceStart);
+        _ghost.Start(s, entries);
     }
 }

@@ -27,8 +27,6 @@ public sealed partial class GameController
 
     private static Color RivieraFogColor => RivieraStyle.FogColor;
 
-    public DayCycle? Day => _day;
-
     private float CameraZ => MainCamera != null ? MainCamera.Owner.Position.Z : _motor.Z;
 
     private bool HeroUsesClips => _hero.UsesClips;
@@ -94,7 +92,7 @@ public sealed partial class GameController
         _worldView.UpdateMovers(_motor.Z);
         // A run's frames stream as they go; the other screens finish what a new run's first frame left.
         if (_state != State.Playing && _worldView.Deferred > 0) StreamWorldView(_motor.Floor);
-        if (_ghost != null) TickGhost(viewDt);
+        if (_ghost.Running) _ghost.Tick(viewDt);
         TickAtmosphere();
         _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Context.Time.GameTime);
     }

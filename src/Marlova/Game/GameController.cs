@@ -6,6 +6,7 @@ using Engine.Skinning;
 using Marlova.Core;
 using Marlova.Game.Economy;
 using Marlova.Game.Lab;
+using Marlova.Game.Recordings;
 using Marlova.Game.Settings;
 using Marlova.Game.Tour;
 using Marlova.Pilot;
@@ -83,6 +84,7 @@ public sealed partial class GameController : Component
     private AnimationLab _lab = null!;
     private TourEntries _tour = null!;
     private ShowroomCaptions _showroom = null!;
+    private DailyGhost _ghost = null!;
 
     private State _state = State.Menu;
     private float _stateTimer;
@@ -130,6 +132,8 @@ public sealed partial class GameController : Component
     public TourEntries Tour => _tour;
     /// <summary>The showroom's captions.</summary>
     public ShowroomCaptions ShowroomCaptions => _showroom;
+    /// <summary>The daily run's ghost.</summary>
+    public DailyGhost Ghost => _ghost;
 
     /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
     public float PowerLeft(PickupKind k) => _run.PowerLeft(k);
@@ -179,6 +183,7 @@ public sealed partial class GameController : Component
         _lab = new AnimationLab(this);
         _tour = new TourEntries(this);
         _showroom = new ShowroomCaptions(this);
+        _ghost = new DailyGhost(this);
         _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly));
         Reports.RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
@@ -301,7 +306,7 @@ public sealed partial class GameController : Component
         _economy.NewRun();
         _newRecord = false;
         _continuesGone = false;
-        StopGhost();
+        _ghost.Stop();
         _run.Reset();
     }
 
@@ -600,7 +605,7 @@ public sealed partial class GameController : Component
     private Run CreateRun(SaveData save, bool replay)
     {
         var run = new Run(_world, _motor, save, Showroom && !replay);
-        var shown = new RunPresenter(run, _motor);
+        var shown = new RunPresenter(run, _motor, _texts);
         shown.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
         shown.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
         shown.Pop += (text, colour) => _ui.Pop(text, colour);
@@ -651,7 +656,7 @@ public sealed partial class GameController : Component
         RecordStep(swipe);
         _run.Simulate(StepClock.Step, swipe);
         _runSteps++;
-        if (_ghost != null) StepGhost(StepClock.Step);
+        if (_ghost.Running) _ghost.Step(StepClock.Step);
     }
 
     /// <summary>Steps the run has played since it started (continues go on counting).</summary>

@@ -51,7 +51,7 @@ public sealed class HostileRecordingTests
         h.Game.Ui.Press("daily");
         h.Step();
         Assert.True(h.Game.IsPlaying);
-        Assert.Null(h.Game.GhostMotor);
+        Assert.Null(h.Game.Ghost.Motor);
     }
 
     [Fact]

@@ -103,22 +103,22 @@ public sealed class ReplayFlowTests
     {
         using var h = new GameHarness();
         h.Game.Ui.Press("daily");
-        Assert.Null(h.Game.GhostMotor);
+        Assert.Null(h.Game.Ghost.Motor);
         PlayUntilGameOver(h);
         var firstZ = h.Game.Motor.Z;
 
         // The same run again without a swipe: the ghost of the first keeps exactly level with the runner.
         h.Game.Ui.Press("restart");
-        Assert.NotNull(h.Game.GhostMotor);
-        Assert.True(h.Game.GhostView!.Owner.ActiveSelf);
+        Assert.NotNull(h.Game.Ghost.Motor);
+        Assert.True(h.Game.Ghost.View!.Owner.ActiveSelf);
         for (var i = 0; i < 120 && h.Game.IsPlaying; i++)
         {
             h.Step();
-            Assert.Equal(h.Game.Motor.Z, h.Game.GhostMotor!.Z);
+            Assert.Equal(h.Game.Motor.Z, h.Game.Ghost.Motor!.Z);
         }
-        Assert.True(h.Game.GhostView.IsGhost);
+        Assert.True(h.Game.Ghost.View.IsGhost);
         var renderers = new List<global::Engine.Rendering.MeshRenderer>();
-        Gather(h.Game.GhostView.Owner, renderers);
+        Gather(h.Game.Ghost.View.Owner, renderers);
         Assert.NotEmpty(renderers);
         Assert.All(renderers.Where(r => r.Owner.ActiveInHierarchy), r => Assert.False(r.CastShadows));
         Assert.All(renderers, r => Assert.True(r.Material!.Transparent));
@@ -129,8 +129,8 @@ public sealed class ReplayFlowTests
         // A free run has no ghost.
         h.Game.Ui.Press("menu");
         h.Game.Ui.Press("play");
-        Assert.Null(h.Game.GhostMotor);
-        Assert.False(h.Game.GhostView.Owner.ActiveSelf);
+        Assert.Null(h.Game.Ghost.Motor);
+        Assert.False(h.Game.Ghost.View.Owner.ActiveSelf);
     }
 
     private static void Gather(global::Engine.Scene.SceneObject node, List<global::Engine.Rendering.MeshRenderer> into)
