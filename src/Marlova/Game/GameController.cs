@@ -85,6 +85,8 @@ public sealed partial class GameController : Component
     private TourEntries _tour = null!;
     private ShowroomCaptions _showroom = null!;
     private DailyGhost _ghost = null!;
+    private RunRecorder _recorder = null!;
+    private ReplayPlayback _replay = null!;
 
     private State _state = State.Menu;
     private float _stateTimer;
@@ -134,6 +136,10 @@ public sealed partial class GameController : Component
     public ShowroomCaptions ShowroomCaptions => _showroom;
     /// <summary>The daily run's ghost.</summary>
     public DailyGhost Ghost => _ghost;
+    /// <summary>The recording of the run being played.</summary>
+    public RunRecorder Recorder => _recorder;
+    /// <summary>The recording being played back.</summary>
+    public ReplayPlayback Playback => _replay;
 
     /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
     public float PowerLeft(PickupKind k) => _run.PowerLeft(k);
@@ -149,6 +155,8 @@ public sealed partial class GameController : Component
             Log.Error(GameHost.LogPrefix + "GameController materials are not assigned. Run 'Marlova > Setup Project'.");
         MainCamera ??= Context.MainCamera;
 
+        _recorder = new RunRecorder(this);
+        _replay = new ReplayPlayback(this);
         _graphics = new GraphicsControl(this);
         _settings = new SettingsHandlers(this, _graphics);
         var settings = GameSettings.Of(Context);
@@ -230,7 +238,7 @@ public sealed partial class GameController : Component
                 if (swipe == Swipe.Up && _autoPilot != null) StartRun();
                 break;
             case State.Playing:
-                if (_replayEntries != null) StepReplay(dt);
+                if (_replay.Active) _replay.Step(dt);
                 else Simulate(dt, swipe);
                 break;
             case State.Dying:
@@ -315,7 +323,7 @@ public sealed partial class GameController : Component
     {
         // A replay's run is not the player's: nothing of it is banked.
         if (Replaying) return;
-        var changed = FinishRecording(MathF.Floor(_run.Score) > _save.BestScore);
+        var changed = _recorder.Finish(MathF.Floor(_run.Score) > _save.BestScore);
         var coins = _run.TakeCoins();
         if (coins > 0)
         {
@@ -346,7 +354,6 @@ public sealed partial class GameController : Component
         _run.UseRules(_dailyRules);
         RunRules.Missions.BeginRun();
         _economy.AdPolicy.BeginRun();
-        _recordingStarted = DateTime.UtcNow;
         BeginRecording();
         if (_dailyDay != 0) StartGhost();
         _ui.ShowDaily(_dailyDay != 0);
@@ -359,7 +366,7 @@ public sealed partial class GameController : Component
         // A replay has nothing to pause for: the pause button, like the back key, ends it.
         if (Replaying)
         {
-            EndReplay();
+            _replay.End();
             return;
         }
         if (_state is not (State.Playing or State.Countdown)) return;
@@ -373,7 +380,7 @@ public sealed partial class GameController : Component
 
     public void BeginCountdown() => Enter(State.Countdown);
 
-    public void Die()
+    internal void Die()
     {
         Enter(State.Dying);
         Shake(1f);
@@ -393,16 +400,16 @@ public sealed partial class GameController : Component
         _save.BestFloor = Math.Max(_save.BestFloor, _run.MaxFloorRun);
         _save.AddCoins(_run.TakeCoins());
         if (!_save.TutorialDone && _motor.Z > Run.TutorialSeenZ) _save.TutorialDone = true;
-        FinishRecording(_newRecord);
+        _recorder.Finish(_newRecord);
         _economy.CountGameOver();
         _save.Save();
         Enter(State.GameOver);
         // Only once the new record's own recording is the kept one: until then the file holds the record before.
-        _ui.ShowWatchBest(false, _newRecord && _pendingBest == null && File.Exists(RecordingStore.BestPath));
+        _ui.ShowWatchBest(false, _newRecord && _recorder.BestKept && File.Exists(RecordingStore.BestPath));
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
-    internal void OnBack()
+    private void OnBack()
     {
         if (_ui.AdVisible)
         {
@@ -432,9 +439,9 @@ public sealed partial class GameController : Component
             _ui.DismissGift();
             return;
         }
-        if (_replayEntries != null)
+        if (_replay.Active)
         {
-            EndReplay();
+            _replay.End();
             return;
         }
         switch (_state)
@@ -585,7 +592,7 @@ public sealed partial class GameController : Component
     {
         try
         {
-            AbandonReplay();
+            _replay.Abandon();
             ResetRun(true);
             EnterMenu();
             _ui.Notice(_texts.T("Un problème est survenu : retour au menu.", "Something went wrong: back to the menu."), 4f);
@@ -602,7 +609,7 @@ public sealed partial class GameController : Component
     private void CreateRun() => _run = CreateRun(_save, replay: false);
 
     /// <summary>A run bound to the views; a replay's run plays on a save of its own and never ends the game's run.</summary>
-    private Run CreateRun(SaveData save, bool replay)
+    internal Run CreateRun(SaveData save, bool replay)
     {
         var run = new Run(_world, _motor, save, Showroom && !replay);
         var shown = new RunPresenter(run, _motor, _texts);
@@ -638,7 +645,7 @@ public sealed partial class GameController : Component
     /// the run's own clock, or the player's, played by the frame's first step: the one that starts nearest the
     /// moment the frame before was shown, which the player answered).
     /// </summary>
-    public void Simulate(float dt, Swipe swipe)
+    private void Simulate(float dt, Swipe swipe)
     {
         // Nothing reads the day clock within the run's steps, so it may follow the display.
         _dayClock += DaySpeed * dt;
@@ -653,7 +660,7 @@ public sealed partial class GameController : Component
     {
         _stepFrom = new Vec3(_motor.X, _motor.Y, _motor.Z);
         _stepped = true;
-        RecordStep(swipe);
+        _recorder.Step(swipe);
         _run.Simulate(StepClock.Step, swipe);
         _runSteps++;
         if (_ghost.Running) _ghost.Step(StepClock.Step);
@@ -691,9 +698,9 @@ public sealed partial class GameController : Component
     {
         _save.Saved += ok =>
         {
-            if (ok) KeepPendingRecordings();
+            if (ok && _recorder.KeepPending()) _bestRunRefused = false;
         };
-        SettleLeftRecordings();
+        _recorder.SettleLeft();
     }
 
     private void TickSaving()
@@ -706,10 +713,11 @@ public sealed partial class GameController : Component
             _save.Save();
             fault = _save.WriteFault;
         }
-        if (fault == _shownSaveFault && _recordingFailure == _shownRecordingFault) return;
+        var recordingFault = _recorder.Failure;
+        if (fault == _shownSaveFault && recordingFault == _shownRecordingFault) return;
         _shownSaveFault = fault;
-        _shownRecordingFault = _recordingFailure;
-        _ui.ShowSaveWarning(SaveWarning(fault, _recordingFailure));
+        _shownRecordingFault = recordingFault;
+        _ui.ShowSaveWarning(SaveWarning(fault, recordingFault));
     }
 
     private string? SaveWarning(OwnFiles.WriteFault save, OwnFiles.WriteFault recording)

@@ -20,7 +20,7 @@ public sealed class HostileRecordingTests
         using var h = new GameHarness("-lang", "en");
         h.Game.Ui.Press("daily");
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 180), "the run ended");
-        var real = h.Game.LastRecording!;
+        var real = h.Game.Recorder.Last!;
         real.FrameCount = frameCount;
         var forged = RecordingFile.Write(real);
         Assert.Null(RecordingFile.TryRead(forged, out var error));

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Core;
+using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Game;
@@ -164,7 +165,8 @@ public sealed class OnlineLeaderboardTests : IDisposable
         // Among the lines sent, the player's own is gold in place, under the name the example board gives it.
         _site.Board = Json(200, "{\"board\":\"all\",\"date\":null,\"entries\":[{\"rank\":1,\"name\":\"Kalo1\",\"score\":5000,\"you\":false},"
             + "{\"rank\":2,\"name\":\"Mijo\",\"score\":4000,\"you\":true}],\"you\":{\"rank\":2,\"score\":4000}}");
-        h.Game.OnBack();
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
         h.Game.ShowLeaderboard();
         StepUntil(h, () => !Shows(h, GameUI.BoardLoading));
         Assert.Equal((true, "#2", "You", "4,000", Palette.UiGold), Row(h, 1));
@@ -267,7 +269,8 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.Equal(1, Board(second).Waiting);
         // Failed twice in a row, it waits out a back-off before the next try.
         Assert.InRange(Board(second).RetryAt, DateTime.UtcNow.AddSeconds(20), DateTime.UtcNow.AddSeconds(OnlineLeaderboard.FirstRetry.TotalSeconds));
-        second.Game.OnBack();
+        second.Host.Input.Tap(Key.Escape);
+        second.Step();
         second.Game.ShowLeaderboard();
         StepUntil(second, () => _site.Gets.Length == 3 && !Shows(second, GameUI.BoardLoading));
         Assert.Equal(3, _site.Posts.Length);

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Marlova.Core;
 using Marlova.Game;
 using Marlova.Simulation.Replays;
@@ -32,7 +33,8 @@ public sealed class ReplayFlowTests
         Assert.True(h.Game.Replaying);
         Assert.True(h.Game.Ui.ReplayBadgeVisible);
         h.Step(120);
-        h.Game.OnBack();
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
         Assert.False(h.Game.Replaying);
         Assert.True(h.Game.IsGameOver);
         Assert.False(h.Game.Ui.ReplayBadgeVisible);
@@ -50,8 +52,8 @@ public sealed class ReplayFlowTests
         h.Game.Ui.Press("watchbest");
         Assert.True(h.Game.Replaying);
         Assert.True(h.StepUntil(() => !h.Game.Replaying, 60 * 200));
-        Assert.True(h.Game.LastReplay!.Match);
-        Assert.Equal(best, h.Game.LastReplay.Figures!.Score);
+        Assert.True(h.Game.Playback.Last!.Match);
+        Assert.Equal(best, h.Game.Playback.Last.Figures!.Score);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.Equal(best, h.Game.Save.BestScore);
         Assert.Equal(coins, h.Game.Save.Coins);

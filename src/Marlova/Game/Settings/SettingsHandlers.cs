@@ -24,7 +24,7 @@ public sealed class SettingsHandlers
     private SaveData Save => _game.Save;
 
     /// <summary>The save's sound and screen choices reach the audio, the window and the frame cap.</summary>
-    public void Apply()
+    internal void Apply()
     {
         var audio = _game.Audio;
         var context = _game.Context;
