@@ -56,7 +56,7 @@ public sealed class GameOnTheSiteTests
             Assert.Equal(score, board.GetProperty("score").GetInt32());
             Assert.Equal(1, board.GetProperty("rank").GetInt32());
 
-            game.DebugShowLeaderboard();
+            game.ShowLeaderboard();
             var root = host.Context.Scene.Find("SafeArea")!.Children.First(c => c.Name == "Leaderboard");
             await WaitFor(host, () => Task.FromResult(Find(root, GameUI.BoardLoading) == null ? (bool?)true : null));
             Assert.False(game.Board.Offline);

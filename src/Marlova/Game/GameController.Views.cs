@@ -1,10 +1,10 @@
 using Engine.Core;
 using Engine.Rendering;
-using Marlova.Core;
 using Marlova.Display;
 using Marlova.Player;
 using Marlova.Rendering;
 using Marlova.Services;
+using Marlova.UI;
 using Marlova.Simulation.Track;
 
 namespace Marlova.Game;
@@ -28,24 +28,9 @@ public sealed partial class GameController
 
     private static Color RivieraFogColor => RivieraStyle.FogColor;
 
-    public DayCycle? Day => _day;
-
     private float CameraZ => MainCamera != null ? MainCamera.Owner.Position.Z : _motor.Z;
 
     private bool HeroUsesClips => _hero.UsesClips;
-
-    private static readonly (string Id, string Label, IReadOnlyList<string> Names)[] _labActions =
-        [.. HeroAnimator.Actions.Select(a => (a.Id, a.Label, (IReadOnlyList<string>)a.Names))];
-
-    private IReadOnlyList<(string Id, string Label, IReadOnlyList<string> Names)> LabActions => _labActions;
-
-    private int LabChoice(int row) =>
-        row >= 0 && row < HeroAnimator.Actions.Count ? HeroAnimator.Choice(Context.Prefs, HeroAnimator.Actions[row].Id) : 0;
-
-    private void LabChoose(int row, int variant)
-    {
-        if (row >= 0 && row < HeroAnimator.Actions.Count) HeroAnimator.Choose(Context.Prefs, HeroAnimator.Actions[row].Id, variant);
-    }
 
     private void CreateViews()
     {
@@ -108,7 +93,7 @@ public sealed partial class GameController
         _worldView.UpdateMovers(_motor.Z);
         // A run's frames stream as they go; the other screens finish what a new run's first frame left.
         if (_state != State.Playing && _worldView.Deferred > 0) StreamWorldView(_motor.Floor);
-        if (_ghost != null) TickGhost(viewDt);
+        if (_ghost.Running) _ghost.Tick(viewDt);
         TickAtmosphere();
         _worldView.DrawPickups(_motor.Z, _motor.Floor, (float)Context.Time.GameTime);
     }
@@ -138,11 +123,9 @@ public sealed partial class GameController
     private void StreamWorldView(int floor) => _worldView.Sync(floor, WorldView.FrameVertexBudget);
     private void ResetPoseView() => _hero.ResetPose();
     private void PlaceCamera() => _rig.Snap(_motor);
-    private void SetLabCamera(bool on) => _rig.Lab = on;
-    private void SetSkinView(int skin) => _hero.SetSkin(skin);
+    internal void SetSkinView(int skin) => _hero.SetSkin(skin);
     private void SuperJumpView(bool super) => _hero.OnSuperJump(super);
     private void LandView(float fallHeight) => _hero.OnLand(fallHeight);
-    private void PreviewView(string action, float seconds) => _hero.Preview(action, seconds);
     private void Shake(float amount) => _rig.Shake(amount);
     private void Burst(Vec3 at, Color colour, int count) => _fx?.Burst(at, colour, count);
     private void LandFx(float amount) => _fx?.Land(_motor.X, _motor.Y, _motor.Z, amount);
@@ -166,6 +149,6 @@ public sealed partial class GameController
     private void Share(string text)
     {
         if (!Updates.Share(text))
-            _ui.Confirm("share", Loc.T("INVITATION COPIÉE !", "INVITATION COPIED!"), 1.8f);
+            _ui.Confirm(ButtonId.Share, _texts.T("INVITATION COPIÉE !", "INVITATION COPIED!"), 1.8f);
     }
 }

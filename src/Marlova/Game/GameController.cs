@@ -4,6 +4,11 @@ using Engine.Scene;
 using Engine.Services;
 using Engine.Skinning;
 using Marlova.Core;
+using Marlova.Game.Economy;
+using Marlova.Game.Lab;
+using Marlova.Game.Recordings;
+using Marlova.Game.Settings;
+using Marlova.Game.Tour;
 using Marlova.Pilot;
 using Marlova.Rendering;
 using Marlova.Services;
@@ -20,25 +25,28 @@ namespace Marlova.Game;
 
 /// <summary>
 /// The one component that owns the game: start-up, the state machine, the frame loop and every long-lived object.
+/// The settings, the economy, the lab and the tour's entries are objects of their own that it owns.
 /// </summary>
 public sealed partial class GameController : Component
 {
     public enum State { Menu = 0, Playing = 1, Paused = 2, Dying = 3, GameOver = 4, Countdown = 5, Shop = 6, Settings = 7, Missions = 8, Leaderboard = 9, AnimLab = 10 }
 
     /// <summary>Unscaled seconds of slow motion between the crash and the game-over screen.</summary>
-    public const float DieDuration = 1.1f;
+    private const float DieDuration = 1.1f;
     /// <summary>The curved-world bend: the track drops away and drifts left with the square of the distance ahead.</summary>
-    public const float CurveDown = 0.0024f;
-    public const float CurveSide = -0.0012f;
-    public const float CountdownSeconds = 3f;
-    public const float DyingTimeScale = 0.35f;
-    public const float DyingMusicPitch = 0.7f;
-    public const float DayLength = 240f;
+    internal const float CurveDown = 0.0024f;
+    private const float CurveSide = -0.0012f;
+    private const float CountdownSeconds = 3f;
+    private const float DyingTimeScale = 0.35f;
+    private const float DyingMusicPitch = 0.7f;
+    private const float DayLength = 240f;
+    /// <summary>Seconds between tries while the save cannot be written.</summary>
+    internal const float SaveRetrySeconds = 5f;
 
     /// <summary>"-showroom": a slow parade of oncoming vehicles.</summary>
-    public bool Showroom => Options.Showroom;
+    private bool Showroom => Options.Showroom;
     /// <summary>"-dayspeed": how fast the day clock runs, 1 by default.</summary>
-    public float DaySpeed => Options.DaySpeed;
+    private float DaySpeed => Options.DaySpeed;
     private static readonly int CurveDownId = ShaderProps.Id(GameMaterials.CurveDown);
     private static readonly int CurveSideId = ShaderProps.Id(GameMaterials.CurveSide);
     private static readonly int CurveOriginId = ShaderProps.Id(GameMaterials.CurveOriginZ);
@@ -48,7 +56,7 @@ public sealed partial class GameController : Component
     /// <summary>Whether the ranking talks to the web site; null: in a window, with a save the game keeps (tests set it).</summary>
     internal bool? OnlineBoard;
     /// <summary>The launch options the controller started with (the defaults until it starts).</summary>
-    public LaunchOptions Options => Launch ?? Defaults;
+    internal LaunchOptions Options => Launch ?? Defaults;
     private static readonly LaunchOptions Defaults = new();
 
     // Assets set up with the game and handed over by the scene before Initialize.
@@ -67,21 +75,31 @@ public sealed partial class GameController : Component
     private GameUI _ui = null!;
     private AudioKit _audio = null!;
     private InputReader _input = null!;
-    private IAdProvider _ads = null!;
-    private IStore _store = null!;
     private ILeaderboard _board = null!;
-    private readonly AdPolicy _adPolicy = new();
     private AutoPilot? _autoPilot;
     private Run _run = null!;
+    private GraphicsControl _graphics = null!;
+    private SettingsHandlers _settings = null!;
+    private EconomyFlows _economy = null!;
+    private AnimationLab _lab = null!;
+    private TourEntries _tour = null!;
+    private ShowroomCaptions _showroom = null!;
+    private DailyGhost _ghost = null!;
+    private RunRecorder _recorder = null!;
+    private ReplayPlayback _replay = null!;
 
     private State _state = State.Menu;
     private float _stateTimer;
     private float _dayClock = 4.8f;
     private int _revives;
-    // Coins of the run already paid twice by a doubling; each coin is doubled at most once per run.
-    private int _coinsDoubled;
     private bool _newRecord;
-    private float _labStop, _labDive;
+    // The UTC day of the daily run being played, 0 in a free run.
+    private int _dailyDay;
+    // The standard start the daily run being played goes by, null in a free run.
+    private SaveData? _dailyRules;
+    private double _saveRetryAt;
+    private OwnFiles.WriteFault _shownSaveFault, _shownRecordingFault;
+    private Texts _texts = null!;
 
     public PlayerMotor Motor => _motor;
     public World World => _world;
@@ -93,17 +111,35 @@ public sealed partial class GameController : Component
     public SaveData Save => _save;
     public GameUI Ui => _ui;
     internal AudioKit Audio => _audio;
-    public AdPolicy AdPolicy => _adPolicy;
     public int CoinsRun => _run.CoinsRun;
     public int RunCoinsShown => _run.RunCoinsShown;
-    public int RevivesUsed => _revives;
+    internal int RevivesUsed => _revives;
     public int MaxFloorRun => _run.MaxFloorRun;
     public int TutorialStep => _run.TutorialStep;
     public float DayClock => _dayClock;
-    public IAdProvider AdProvider => _ads;
-    public IStore StoreProvider => _store;
     public ILeaderboard Board => _board;
     public AutoPilot? Pilot => _autoPilot;
+    /// <summary>The run being played (a replay's while one plays).</summary>
+    internal Run CurrentRun => _run;
+
+    /// <summary>The settings screen's handlers.</summary>
+    public SettingsHandlers Settings => _settings;
+    /// <summary>The graphics quality in force.</summary>
+    public GraphicsControl Graphics => _graphics;
+    /// <summary>Continues, advertisements, purchases and gifts.</summary>
+    public EconomyFlows Economy => _economy;
+    /// <summary>The animation lab.</summary>
+    public AnimationLab Lab => _lab;
+    /// <summary>The screens the autopilot's tour opens straight.</summary>
+    public TourEntries Tour => _tour;
+    /// <summary>The showroom's captions.</summary>
+    public ShowroomCaptions ShowroomCaptions => _showroom;
+    /// <summary>The daily run's ghost.</summary>
+    public DailyGhost Ghost => _ghost;
+    /// <summary>The recording of the run being played.</summary>
+    public RunRecorder Recorder => _recorder;
+    /// <summary>The recording being played back.</summary>
+    public ReplayPlayback Playback => _replay;
 
     /// <summary>Seconds left of a power-up, 0 when it is not running.</summary>
     public float PowerLeft(PickupKind k) => _run.PowerLeft(k);
@@ -119,9 +155,14 @@ public sealed partial class GameController : Component
             Log.Error(GameHost.LogPrefix + "GameController materials are not assigned. Run 'Marlova > Setup Project'.");
         MainCamera ??= Context.MainCamera;
 
+        _recorder = new RunRecorder(this);
+        _replay = new ReplayPlayback(this);
+        _graphics = new GraphicsControl(this);
+        _settings = new SettingsHandlers(this, _graphics);
         var settings = GameSettings.Of(Context);
+        _texts = settings.Texts;
         settings.Riviera = !Options.Classic;
-        settings.English = PickEnglish();
+        settings.English = _settings.PickEnglish(Options.Lang);
         settings.AoBottom = settings.Riviera ? 0.35f : 0f;
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
@@ -145,15 +186,16 @@ public sealed partial class GameController : Component
         _ui = uiObject.AddComponent<GameUI>();
         _ui.Build();
 
-        _ads = Ads.Create(_ui);
-        _store = Store.Create(_ui);
+        var ads = Ads.Create(_ui);
+        _economy = new EconomyFlows(this, ads, Store.Create(_ui));
+        _lab = new AnimationLab(this);
+        _tour = new TourEntries(this);
+        _showroom = new ShowroomCaptions(this);
+        _ghost = new DailyGhost(this);
         _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly));
         ReportedRun.Of(Context).RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();
-
-        _adPolicy.NoAds = _save.NoAds;
-        _adPolicy.GameOversSinceAd = _save.GameOversSinceAd;
 
         BindUi();
         SetupAtmosphere();
@@ -162,18 +204,18 @@ public sealed partial class GameController : Component
         if (!_save.GraphicsChosen) _save.HighGraphics = true;
         if (Options.LowGfx) _save.HighGraphics = false;
 
-        ApplyGraphics();
-        ApplySettings();
+        _graphics.Apply();
+        _settings.Apply();
         SetSkinView(_save.Skin);
 
         if (Options.AutoPlay) _autoPilot = new AutoPilot(this, Options);
 
         ResetRun(false);
         EnterMenu();
-        ClaimDailyGift();
+        _economy.ClaimDailyGift();
 
         if (Options.Replay != null) ReplayFile(Options.Replay);
-        if (Options.AnimLab && HeroUsesClips) EnterLab();
+        if (Options.AnimLab && HeroUsesClips) _lab.Enter();
         if (Options.Invite)
         {
             Enter(State.Settings);
@@ -188,7 +230,7 @@ public sealed partial class GameController : Component
         if (_autoPilot != null) swipe = _autoPilot.Decide(swipe);
         if (_input.BackPressed) OnBack();
         if (_input.PausePressed) OnStart();
-        FollowFullScreenKey();
+        _settings.FollowFullScreenKey();
 
         switch (_state)
         {
@@ -196,7 +238,7 @@ public sealed partial class GameController : Component
                 if (swipe == Swipe.Up && _autoPilot != null) StartRun();
                 break;
             case State.Playing:
-                if (_replayEntries != null) StepReplay(dt);
+                if (_replay.Active) _replay.Step(dt);
                 else Simulate(dt, swipe);
                 break;
             case State.Dying:
@@ -209,7 +251,7 @@ public sealed partial class GameController : Component
                 if (_stateTimer <= 0f) Enter(State.Playing);
                 break;
             case State.AnimLab:
-                TickLab(dt, swipe);
+                _lab.Tick(dt, swipe);
                 break;
         }
 
@@ -225,7 +267,7 @@ public sealed partial class GameController : Component
         Context.ShaderGlobals.SetFloat(CurveOriginId, CameraZ);
 
         UpdateFlyingCoins(dt);
-        TickQuality();
+        _graphics.Tick();
         TickSaving();
     }
 
@@ -268,19 +310,20 @@ public sealed partial class GameController : Component
         ResetPoseView();
         PlaceCamera();
 
-        _revives = _coinsDoubled = 0;
+        _revives = 0;
+        _economy.NewRun();
         _newRecord = false;
         _continuesGone = false;
-        StopGhost();
+        _ghost.Stop();
         _run.Reset();
     }
 
     /// <summary>Banks coins and records of a run that is left without a game-over screen.</summary>
-    public void BankRun()
+    private void BankRun()
     {
         // A replay's run is not the player's: nothing of it is banked.
         if (Replaying) return;
-        var changed = FinishRecording(MathF.Floor(_run.Score) > _save.BestScore);
+        var changed = _recorder.Finish(MathF.Floor(_run.Score) > _save.BestScore);
         var coins = _run.TakeCoins();
         if (coins > 0)
         {
@@ -310,8 +353,7 @@ public sealed partial class GameController : Component
         _dailyRules = _dailyDay != 0 ? RunStart.DailyRules() : null;
         _run.UseRules(_dailyRules);
         RunRules.Missions.BeginRun();
-        _adPolicy.BeginRun();
-        _recordingStarted = DateTime.UtcNow;
+        _economy.AdPolicy.BeginRun();
         BeginRecording();
         if (_dailyDay != 0) StartGhost();
         _ui.ShowDaily(_dailyDay != 0);
@@ -324,7 +366,7 @@ public sealed partial class GameController : Component
         // A replay has nothing to pause for: the pause button, like the back key, ends it.
         if (Replaying)
         {
-            EndReplay();
+            _replay.End();
             return;
         }
         if (_state is not (State.Playing or State.Countdown)) return;
@@ -338,7 +380,7 @@ public sealed partial class GameController : Component
 
     public void BeginCountdown() => Enter(State.Countdown);
 
-    public void Die()
+    internal void Die()
     {
         Enter(State.Dying);
         Shake(1f);
@@ -347,7 +389,7 @@ public sealed partial class GameController : Component
     }
 
     /// <summary>Banks the run and its records, then shows what they came to.</summary>
-    public void ShowGameOver()
+    private void ShowGameOver()
     {
         var score = (int)MathF.Floor(_run.Score);
         if (score > _save.BestScore)
@@ -358,17 +400,16 @@ public sealed partial class GameController : Component
         _save.BestFloor = Math.Max(_save.BestFloor, _run.MaxFloorRun);
         _save.AddCoins(_run.TakeCoins());
         if (!_save.TutorialDone && _motor.Z > Run.TutorialSeenZ) _save.TutorialDone = true;
-        FinishRecording(_newRecord);
-        _adPolicy.OnGameOver();
-        _save.GameOversSinceAd = _adPolicy.GameOversSinceAd;
+        _recorder.Finish(_newRecord);
+        _economy.CountGameOver();
         _save.Save();
         Enter(State.GameOver);
         // Only once the new record's own recording is the kept one: until then the file holds the record before.
-        _ui.ShowWatchBest(false, _newRecord && _pendingBest == null && File.Exists(RecordingStore.BestPath));
+        _ui.ShowWatchBest(false, _newRecord && _recorder.BestKept && File.Exists(RecordingStore.BestPath));
     }
 
     /// <summary>The device's back key, by state; overlays that block the screen take it first.</summary>
-    public void OnBack()
+    private void OnBack()
     {
         if (_ui.AdVisible)
         {
@@ -398,9 +439,9 @@ public sealed partial class GameController : Component
             _ui.DismissGift();
             return;
         }
-        if (_replayEntries != null)
+        if (_replay.Active)
         {
-            EndReplay();
+            _replay.End();
             return;
         }
         switch (_state)
@@ -423,91 +464,27 @@ public sealed partial class GameController : Component
                 EnterMenu();
                 break;
             case State.AnimLab:
-                LeaveLab();
+                EnterMenu();
                 break;
         }
     }
 
     /// <summary>A gamepad's start button pauses a run and resumes a paused one; elsewhere it does nothing.</summary>
-    public void OnStart()
+    private void OnStart()
     {
         if (_ui.AdVisible) return;
         if (_state is State.Playing or State.Countdown) Pause();
         else if (_state == State.Paused) Resume();
     }
 
-    public void ApplySettings()
-    {
-        _audio.SetSfx(_save.Sfx);
-        _audio.SetSfxLevel(_save.SfxLevel / (float)SaveData.MaxLevel);
-        _audio.SetMusicLevel(_save.MusicLevel / (float)SaveData.MaxLevel);
-        _audio.SetMusic(_save.Music);
-        Context.Screen.FullScreen = _save.FullScreen;
-        Context.Screen.VSync = _save.VSync;
-        Context.Time.TargetFrameRate = _save.FrameCap;
-    }
-
-    /// <summary>A sound's slider (music or sounds) moved to a level in percent; its left end turns the sound off.</summary>
-    public void OnLevel(string key, int percent)
-    {
-        if (key == "music") _save.SetMusicPercent(percent);
-        else _save.SetSfxPercent(percent);
-        _save.Save();
-        ApplySettings();
-        _ui.SetSettings(_save);
-    }
-
-    /// <summary>A choice of the settings screen stepped to one of its options: the frame-rate cap.</summary>
-    public void OnChoice(string key, int value)
-    {
-        if (key == "language")
-        {
-            ChooseLanguage(value == 1);
-            return;
-        }
-        if (key != "framecap" || SaveData.FrameCaps.IndexOf(value) < 0) return;
-        _save.FrameCap = value;
-        _save.Save();
-        ApplySettings();
-        _ui.SetSettings(_save);
-    }
-
-    /// <summary>F11 switches full screen behind the settings' back: the save and the screen follow it.</summary>
-    private void FollowFullScreenKey()
-    {
-        if (Context.Screen.FullScreen == _save.FullScreen) return;
-        _save.FullScreen = Context.Screen.FullScreen;
-        _save.Save();
-        _ui.SetSettings(_save);
-    }
-
-    /// <summary>The settings screen's toggles: music, sounds, graphics, and vibration for any other key.</summary>
-    public void OnToggle(string key, bool on)
-    {
-        switch (key)
-        {
-            case "music": _save.Music = on; break;
-            case "sfx": _save.Sfx = on; break;
-            case "fullscreen": _save.FullScreen = on; break;
-            case "vsync": _save.VSync = on; break;
-            case "graphics":
-                CycleGraphics();
-                break;
-            default: _save.Vibration = on; break;
-        }
-        _save.Save();
-        ApplySettings();
-        ShowSettingsValues();
-    }
-
-    public void SetPostFx(bool on)
+    internal void SetPostFx(bool on)
     {
         var volume = Context.MainPostVolume;
         if (volume != null) volume.Weight = on ? 1f : 0f;
         else if (on) Log.Warning(GameHost.LogPrefix + "No post-processing Volume in the scene: run Marlova > Setup Project.");
     }
 
-    public void SetupAtmosphere()
+    private void SetupAtmosphere()
     {
         Context.RenderSettings.FogEnabled = true;
         Context.RenderSettings.FogColor = Palette.Fog;
@@ -569,25 +546,331 @@ public sealed partial class GameController : Component
 
     // ---- Launch choices ----
 
-    /// <summary>
-    /// "-lang" when given; otherwise the language chosen in the settings; otherwise English unless the system
-    /// speaks French.
-    /// </summary>
-    public bool PickEnglish() => Options.Lang == null && ChosenLanguage() is { } chosen ? chosen : PickEnglish(Options.Lang, Device.SystemLanguage);
-
-    /// <summary>The choice for a checked "-lang" value (null when not given) and the system's language.</summary>
-    public static bool PickEnglish(string? lang, string? systemLanguage) =>
-        lang != null ? lang != "fr" : Loc.PickEnglish([], systemLanguage);
-
-    /// <summary>The same choice for a given environment: the system's language as the engine reads it (LANGUAGE first).</summary>
-    public static bool PickEnglish(string? lang, Func<string, string?> environment) =>
-        PickEnglish(lang, Device.LanguageFromEnvironment(environment));
-
     /// <summary>The seed of "-seed" when given, else a fresh one from the clock.</summary>
-    public int NewSeed() => Options.Seed ?? Environment.TickCount ^ 0x5EED;
+    internal int NewSeed() => Options.Seed ?? Environment.TickCount ^ 0x5EED;
 
-    public float DebugStartZ() => Options.StartZ;
+    private float DebugStartZ() => Options.StartZ;
 
     /// <summary>Start of the day clock in seconds: "-daytime" as a fraction of the day, 0.02 by default.</summary>
-    public float DayStart() => Options.DayTime * DayLength;
+    private float DayStart() => Options.DayTime * DayLength;
+
+    /// <summary>The day clock runs on through a frame that is not a run's (the lab's).</summary>
+    internal void AdvanceDayClock(float dt) => _dayClock += DaySpeed * dt;
+
+    // ---- The daily run: today's track for everyone, with its own best ----
+
+    /// <summary>The save whose missions and upgrades steer the run being played.</summary>
+    private SaveData RunRules => _dailyRules ?? _save;
+
+    /// <summary>The daily run is being played (or prepared for a restart).</summary>
+    public bool Daily => _dailyDay != 0;
+
+    /// <summary>Starts today's daily run from the menu: a fresh world on the day's seed.</summary>
+    public void StartDailyRun()
+    {
+        if (_state != State.Menu) return;
+        _dailyDay = DailyRun.Today;
+        ResetRun(true);
+        StartRun();
+    }
+
+    /// <summary>Back on the menu a daily run is over: the next run gets a fresh seed again.</summary>
+    private void LeaveDaily()
+    {
+        if (_dailyDay == 0) return;
+        _dailyDay = 0;
+        _dailyRules = null;
+        _run.UseRules(null);
+        _ui.ShowDaily(false);
+        ResetRun(true);
+    }
+
+    // ---- A screen's handler that threw may have left its work half done: the game goes back to its menu, with the
+    // player's run banked, rather than going on from a state nobody planned ----
+
+    private void RecoverFromFault()
+    {
+        try
+        {
+            _replay.Abandon();
+            ResetRun(true);
+            EnterMenu();
+            _ui.Notice(_texts.T("Un problème est survenu : retour au menu.", "Something went wrong: back to the menu."), 4f);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
+    // ---- The run's rules live in Run and its presenter shows what it tells; here both reach the views, the sound,
+    // the interface and the save ----
+
+    private void CreateRun() => _run = CreateRun(_save, replay: false);
+
+    /// <summary>A run bound to the views; a replay's run plays on a save of its own and never ends the game's run.</summary>
+    internal Run CreateRun(SaveData save, bool replay)
+    {
+        var run = new Run(_world, _motor, save, Showroom && !replay);
+        var shown = new RunPresenter(run, _motor, _texts);
+        shown.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
+        shown.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
+        shown.Pop += (text, colour) => _ui.Pop(text, colour);
+        shown.Hint += (text, seconds) => _ui.Hint(text, seconds);
+        shown.LastDevice = () => Context.Input.LastDevice;
+        shown.Burst += Burst;
+        shown.Shake += Shake;
+        shown.CoinSparkle += CoinSparkle;
+        shown.CoinPulled += AddFlyingCoin;
+        shown.Launched += SuperJumpView;
+        shown.Landed += LandView;
+        shown.LandDust += LandFx;
+        run.PowerBar += (kind, fraction) => _ui.SetPowerBar(kind, fraction);
+        run.Hud += hud => _ui.SetHud(hud);
+        run.MusicPitch += pitch => _audio.MusicPitch(pitch);
+        run.Streamed += StreamWorldView;
+        run.ShowroomStep += _showroom.Show;
+        if (replay)
+        {
+            run.Crashed += ReplayCrashed;
+            return run;
+        }
+        run.Crashed += Die;
+        run.SaveDue += () => _save.Save();
+        return run;
+    }
+
+    /// <summary>
+    /// A displayed frame of the run: the steps its time is worth, each with its swipe (the autopilot's, decided on
+    /// the run's own clock, or the player's, played by the frame's first step: the one that starts nearest the
+    /// moment the frame before was shown, which the player answered).
+    /// </summary>
+    private void Simulate(float dt, Swipe swipe)
+    {
+        // Nothing reads the day clock within the run's steps, so it may follow the display.
+        _dayClock += DaySpeed * dt;
+        _steps.Queue(swipe);
+        var steps = _steps.Advance(dt);
+        for (var i = 0; i < steps && _state == State.Playing && !_motor.Crashed; i++)
+            SimulateStep(_autoPilot != null ? _autoPilot.DecideStep() : _steps.Next());
+    }
+
+    /// <summary>One fixed step of the run, recorded as it is played.</summary>
+    private void SimulateStep(Swipe swipe)
+    {
+        _stepFrom = new Vec3(_motor.X, _motor.Y, _motor.Z);
+        _stepped = true;
+        _recorder.Step(swipe);
+        _run.Simulate(StepClock.Step, swipe);
+        _runSteps++;
+        if (_ghost.Running) _ghost.Step(StepClock.Step);
+    }
+
+    /// <summary>Steps the run has played since it started (continues go on counting).</summary>
+    public int RunSteps => _runSteps;
+
+    /// <summary>Magnet-pulled coins fly into the runner's chest for 0.2 s.</summary>
+    private void UpdateFlyingCoins(float dt)
+    {
+        var coins = FlyingCoins;
+        if (coins == null) return;
+        var chest = new Vec3(_motor.X, _motor.Y + 1f, _motor.Z);
+        for (var i = coins.Count - 1; i >= 0; i--)
+        {
+            var c = coins[i];
+            c.W += dt;
+            if (c.W > 0.2f)
+            {
+                coins.RemoveAt(i);
+                continue;
+            }
+            var f = Math.Clamp(c.W * 6f, 0f, 1f);
+            var pos = Vec3.Lerp(new Vec3(c.X, c.Y, c.Z), chest, f);
+            coins[i] = new Vec4(pos, c.W);
+        }
+    }
+
+    // ---- Saves that cannot reach the disk (a full disk, a folder the game may not write, a file where its folder
+    // should be): what the player earned stays in memory, the game tries again every few seconds, and a warning
+    // says so on every screen until a save goes through again ----
+
+    private void WatchSaves()
+    {
+        _save.Saved += ok =>
+        {
+            if (ok && _recorder.KeepPending()) _bestRunRefused = false;
+        };
+        _recorder.SettleLeft();
+    }
+
+    private void TickSaving()
+    {
+        if (_save.ReadOnly) return;
+        var fault = _save.WriteFault;
+        if (fault != OwnFiles.WriteFault.None && Context.Time.SinceStart >= _saveRetryAt)
+        {
+            _saveRetryAt = Context.Time.SinceStart + SaveRetrySeconds;
+            _save.Save();
+            fault = _save.WriteFault;
+        }
+        var recordingFault = _recorder.Failure;
+        if (fault == _shownSaveFault && recordingFault == _shownRecordingFault) return;
+        _shownSaveFault = fault;
+        _shownRecordingFault = recordingFault;
+        _ui.ShowSaveWarning(SaveWarning(fault, recordingFault));
+    }
+
+    private string? SaveWarning(OwnFiles.WriteFault save, OwnFiles.WriteFault recording)
+    {
+        if (save != OwnFiles.WriteFault.None)
+            return string.Format(_texts.T("Progression non enregistrée : {0} ({1})", "Progress cannot be saved: {0} ({1})"), Why(save), AppPaths.DataFolder)
+                + _texts.T("\nCe que tu gagnes est gardé et sera enregistré dès que possible.", "\nWhat you earn is kept and will be saved as soon as it can be.");
+        if (recording != OwnFiles.WriteFault.None)
+            return string.Format(_texts.T("Le record ne peut pas être gardé en rediffusion : {0}\n({1})", "The best run's recording cannot be kept: {0}\n({1})"),
+                Why(recording), AppPaths.DataFolder);
+        return null;
+    }
+
+    private string Why(OwnFiles.WriteFault fault) => fault switch
+    {
+        OwnFiles.WriteFault.DiskFull => _texts.T("le disque est plein", "the disk is full"),
+        OwnFiles.WriteFault.NotAllowed => _texts.T("le jeu n'a pas le droit d'écrire dans son dossier", "the game may not write in its folder"),
+        OwnFiles.WriteFault.NoFolder => _texts.T("son dossier manque ou n'est pas un dossier", "its folder is missing or is not a folder"),
+        OwnFiles.WriteFault.FolderInTheWay => _texts.T("un dossier occupe la place de son fichier", "a folder stands where its file goes"),
+        _ => _texts.T("le fichier ne peut pas être écrit", "its file cannot be written"),
+    };
+
+    // ---- Every change of state goes through Enter; one row per state says what entering it changes ----
+
+    /// <summary>
+    /// What entering a state changes: the view shown, the time scale and the music's pitch (null keeps what is there),
+    /// the state's timer, and what fills the view before it shows.
+    /// </summary>
+    private sealed record StateRow(State State, GameUI.View? View, float? TimeScale, float? MusicPitch, float Timer, Action<GameController>? Fill);
+
+    private static readonly StateRow[] _states =
+    [
+        new(State.Menu, GameUI.View.Menu, 1f, 1f, 0f, c => c._ui.SetMenu(c._save)),
+        new(State.Playing, GameUI.View.Hud, 1f, null, 0f, null),
+        new(State.Paused, GameUI.View.Pause, 0f, null, 0f, c => c._ui.SetPause(c.RunRules.Missions)),
+        new(State.Dying, null, DyingTimeScale, DyingMusicPitch, DieDuration, null),
+        new(State.GameOver, GameUI.View.GameOver, 1f, 1f, 0f, c => c.RefreshGameOver()),
+        new(State.Countdown, GameUI.View.Countdown, 0f, null, CountdownSeconds, null),
+        new(State.Shop, GameUI.View.Shop, null, null, 0f, c => c._economy.ShowShop()),
+        new(State.Settings, GameUI.View.Settings, null, null, 0f, c => c._settings.ShowValues()),
+        new(State.Missions, GameUI.View.Missions, null, null, 0f, c => c._ui.SetMissions(c._save.Missions)),
+        new(State.Leaderboard, GameUI.View.Leaderboard, null, null, 0f, c =>
+        {
+            c._ui.SetBoardLoading();
+            c._board.Load(list => c._ui.SetBoard(list, c._board.Simulated, c._board.Offline));
+            c._ui.SetBoardBests(c._save.BestScore, c._save.DailyBest(DailyRun.Today));
+        }),
+        new(State.AnimLab, GameUI.View.AnimLab, null, null, 0f, c => c._lab.Refresh()),
+    ];
+
+    /// <summary>The row of a state; the table lists the states in their order.</summary>
+    private static StateRow RowOf(State state) => _states[(int)state];
+
+    internal void Enter(State next)
+    {
+        // Leaving the lab closes it, whatever comes next: its unstoppable runner and circling camera must not leak.
+        if (_state == State.AnimLab && next != State.AnimLab) _lab.Close();
+        var row = RowOf(next);
+        _state = next;
+        _run.Playing = next == State.Playing;
+        _stateTimer = row.Timer;
+        if (row.TimeScale is { } scale) Context.Time.TimeScale = scale;
+        row.Fill?.Invoke(this);
+        if (row.View is { } view) _ui.Show(view);
+        if (row.MusicPitch is { } pitch) _audio.MusicPitch(pitch);
+    }
+
+    // ---- The interface ----
+
+    private void BindUi()
+    {
+        _ui.Clicked += () => _audio.Play(Sfx.Click, 1f, 1f);
+        _ui.PlayPressed += StartRun;
+        _ui.PausePressed += Pause;
+        _ui.ResumePressed += Resume;
+        _ui.RestartPressed += () => _economy.AfterGameOver(() => { ResetRun(true); StartRun(); });
+        _ui.MenuPressed += () => _economy.AfterGameOver(() => { ResetRun(true); EnterMenu(); });
+        _economy.Bind();
+        _ui.UpdatePressed += InstallUpdate;
+        _ui.SharePressed += () => Share(_texts.T("Viens jouer à Marlova ! ", "Come play Marlova! ") + Site.Address);
+        _lab.Bind();
+        _ui.ShopPressed += () => Enter(State.Shop);
+        _ui.LeaderboardPressed += ShowLeaderboard;
+        _ui.MissionsPressed += () => Enter(State.Missions);
+        _ui.SettingsPressed += () => Enter(State.Settings);
+        _ui.BackPressed += EnterMenu;
+        _ui.QuitPressed += () => Context.App.Quit(0);
+        _ui.TogglePressed += _settings.OnToggle;
+        _ui.LevelChanged += _settings.OnLevel;
+        _ui.ChoicePressed += _settings.OnChoice;
+        _ui.ResetTutorialPressed += () =>
+        {
+            _save.TutorialDone = false;
+            _save.Save();
+            // Said on the button itself: a message in the middle would lie over the rows being read.
+            _ui.Confirm(ButtonId.ResetTutorial, _texts.T("TUTO RÉACTIVÉ", "TUTORIAL ON"), 1.4f);
+        };
+        BindServices();
+        _ui.DailyPressed += StartDailyRun;
+        _ui.WatchBestPressed += WatchBestRun;
+        Context.Canvas.HandlerFailed += _ => RecoverFromFault();
+        LoadRunClip();
+        _ui.ShowLabButton(HeroUsesClips);
+    }
+
+    /// <summary>The screens built again in a new language, the one shown filled again.</summary>
+    internal void RebuildScreens()
+    {
+        _ui.Rebuild();
+        _ui.ShowLabButton(HeroUsesClips);
+        Enter(_state);
+        if (_state == State.Settings) Context.Canvas.Focus.Focus(_ui.FindButton(ButtonId.ChoiceLanguage));
+    }
+
+    public void ShowLeaderboard() => Enter(State.Leaderboard);
+
+    // The tour's entries, as the autopilot calls them.
+    public void DebugShowShop() => _tour.ShowShop();
+    public void DebugShowSettings() => _tour.ShowSettings();
+    public void DebugShowMissions() => _tour.ShowMissions();
+    public void DebugShowGems() => _tour.ShowGems();
+    public void DebugShowAd(AdKind kind) => _tour.ShowAd(kind);
+    public void DebugShowPurchase() => _tour.ShowPurchase();
+    public void DebugCloseOverlays() => _tour.CloseOverlays();
+    public void DebugGameOver() => _tour.GameOver();
+
+    /// <summary>A continue: the crash's obstacle goes, the runner gets its grace, and the countdown starts.</summary>
+    internal void Revive()
+    {
+        // After a replay from the game over the track is no longer the run's: it cannot go on.
+        if (_continuesGone) return;
+        _revives = Saturating.Add(_revives, 1);
+        RecordRevive();
+        if (_motor.CrashObstacle != null)
+        {
+            _world.DestroyObstacle(_motor.CrashObstacle);
+            // The view streams only while the run plays: without this the broken obstacle would stand there through
+            // the countdown. Its floor, next to the runner, is rebuilt at once.
+            StreamWorldView(_motor.Floor);
+        }
+        _motor.Revive(Revives.Grace);
+        ResetPoseView();
+        BeginCountdown();
+    }
+
+    /// <summary>A replay watched from the game over replaced the run's track: that run can no longer be continued.</summary>
+    internal bool ContinuesGone => _continuesGone;
+
+    internal void RefreshGameOver()
+    {
+        _ui.SetGameOver((int)MathF.Floor(_run.Score), _newRecord, _save.BestScore, _run.MaxFloorRun, _run.RunCoinsShown,
+            Revives.GemCost(_revives), _save.Gems, RunRules.Missions, _economy.AdPolicy.CanAdContinue(),
+            _economy.AdPolicy.CanDoubleCoins(_economy.CoinsToDouble), _save.NoAds);
+        if (_continuesGone) _ui.HideContinues();
+    }
 }

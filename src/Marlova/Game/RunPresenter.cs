@@ -18,6 +18,7 @@ namespace Marlova.Game;
 public sealed class RunPresenter
 {
     private readonly PlayerMotor _motor;
+    private readonly Texts _texts;
 
     /// <summary>The device the player used last, whose controls the hints name; the game's input sets it.</summary>
     public Func<InputDevice> LastDevice = static () => InputDevice.Keyboard;
@@ -40,9 +41,10 @@ public sealed class RunPresenter
     /// <summary>Dust at the runner's feet, by amount.</summary>
     public Action<float>? LandDust;
 
-    public RunPresenter(Run run, PlayerMotor motor)
+    public RunPresenter(Run run, PlayerMotor motor, Texts texts)
     {
         _motor = motor;
+        _texts = texts;
         run.FloorReached += OnFloor;
         run.ScoreRecord += OnScoreRecord;
         run.PickedUp += (kind, at, pulled) => OnPickup(run, kind, at, pulled);
@@ -59,14 +61,14 @@ public sealed class RunPresenter
 
     private void OnFloor(int floor, bool record)
     {
-        if (record) Toast?.Invoke(Loc.T("ÉTAGE RECORD : ", "RECORD FLOOR: ") + floor + Loc.T(" !", "!"), Palette.UiGold, 1.4f);
-        else Toast?.Invoke(Loc.T("ÉTAGE ", "FLOOR ") + floor + Loc.T(" !", "!"), Palette.FloorChip(floor), 1.4f);
+        if (record) Toast?.Invoke(_texts.T("ÉTAGE RECORD : ", "RECORD FLOOR: ") + floor + _texts.T(" !", "!"), Palette.UiGold, 1.4f);
+        else Toast?.Invoke(_texts.T("ÉTAGE ", "FLOOR ") + floor + _texts.T(" !", "!"), Palette.FloorChip(floor), 1.4f);
         Sound?.Invoke(Sfx.FloorUp, 1f + 0.04f * Math.Min(floor, 10), 1f);
     }
 
     private void OnScoreRecord()
     {
-        Toast?.Invoke(Loc.T("NOUVEAU RECORD !", "NEW RECORD!"), Palette.UiGold, 1.8f);
+        Toast?.Invoke(_texts.T("NOUVEAU RECORD !", "NEW RECORD!"), Palette.UiGold, 1.8f);
         Sound?.Invoke(Sfx.PowerUp, 1.2f, 1f);
         Burst?.Invoke(AboveRunner(1.2f, 1f), Palette.UiGold, 40);
     }
@@ -77,7 +79,7 @@ public sealed class RunPresenter
         {
             Sound?.Invoke(Sfx.PowerUp, 1.5f, 1f);
             Burst?.Invoke(at, Palette.PowerUp(PickupKind.Gem), 30);
-            Pop?.Invoke(Loc.T("GEMME ! +1", "GEM! +1"), Palette.PowerUp(PickupKind.Gem));
+            Pop?.Invoke(_texts.T("GEMME ! +1", "GEM! +1"), Palette.PowerUp(PickupKind.Gem));
             return;
         }
         Sound?.Invoke(Sfx.Coin, 1f + 0.03f * Math.Min(run.CoinStreak, 12), 0.8f);
@@ -139,21 +141,21 @@ public sealed class RunPresenter
 
     private void OnNearMiss(bool jump, int bonus)
     {
-        Pop?.Invoke((jump ? Loc.T("JUSTE ! +", "CLOSE! +") : Loc.T("FRÔLÉ ! +", "NEAR MISS! +")) + bonus, Palette.UiGold);
+        Pop?.Invoke((jump ? _texts.T("JUSTE ! +", "CLOSE! +") : _texts.T("FRÔLÉ ! +", "NEAR MISS! +")) + bonus, Palette.UiGold);
         Sound?.Invoke(Sfx.Whoosh, 1.1f, 1f);
     }
 
     private void OnMission(Mission done)
     {
-        Hint?.Invoke(Loc.T("Mission accomplie !\n", "Mission complete!\n") + done.Text, 2.6f);
+        Hint?.Invoke(_texts.T("Mission accomplie !\n", "Mission complete!\n") + done.Text, 2.6f);
         Sound?.Invoke(Sfx.Mission, 1f, 1f);
     }
 
     private void OnLevelUp(int level, int reward)
     {
-        Toast?.Invoke(Loc.T("MULTIPLICATEUR x", "MULTIPLIER x") + (level + 1) + Loc.T(" !", "!"), Palette.UiGold, 2f);
+        Toast?.Invoke(_texts.T("MULTIPLICATEUR x", "MULTIPLIER x") + (level + 1) + _texts.T(" !", "!"), Palette.UiGold, 2f);
         Sound?.Invoke(Sfx.LevelUp, 1f, 1f);
-        if (reward > 0) Pop?.Invoke("+" + reward + Loc.T(" pièces", " coins") + "  +" + 1 + Loc.T(" gemme", " gem"), Palette.UiGold);
+        if (reward > 0) Pop?.Invoke("+" + reward + _texts.T(" pièces", " coins") + "  +" + 1 + _texts.T(" gemme", " gem"), Palette.UiGold);
         Burst?.Invoke(AboveRunner(1.2f, 1f), Palette.UiGold, 40);
     }
 
@@ -163,7 +165,7 @@ public sealed class RunPresenter
         {
             case 1: Hint?.Invoke(ControlHints.JumpOn(LastDevice()), 3.2f); break;
             case 2: Hint?.Invoke(ControlHints.RollOn(LastDevice()), 3.2f); break;
-            case 3: Hint?.Invoke(Loc.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3.2f); break;
+            case 3: Hint?.Invoke(_texts.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3.2f); break;
         }
     }
 }

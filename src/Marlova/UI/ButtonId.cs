@@ -41,9 +41,6 @@ public static class ButtonIds
     public static ButtonId Named(string name) => s_byName.TryGetValue(name, out var id) ? id
         : throw new ArgumentException("no button is named " + name, nameof(name));
 
-    /// <summary>Whether a text names a button.</summary>
-    public static bool TryNamed(string name, out ButtonId id) => s_byName.TryGetValue(name, out id);
-
     private static readonly Dictionary<string, ButtonId> s_byName =
         Enum.GetValues<ButtonId>().ToDictionary(b => b.ToString(), StringComparer.OrdinalIgnoreCase);
 }

@@ -21,9 +21,6 @@ public sealed partial class GameUI
     /// <summary>The button known by that name, preferring one that is on screen.</summary>
     public Button? FindButton(ButtonId id) => _buttons.Find(id);
 
-    /// <summary>The button known by that name in lower case ("choicelanguage"), for callers that still name buttons by text.</summary>
-    public Button? FindButton(string name) => ButtonIds.TryNamed(name, out var id) ? FindButton(id) : null;
-
     /// <summary>The centre of a named button in screen pixels (y up), for clicks through the pointer.</summary>
     public Vec2 ButtonCentre(ButtonId id)
     {
@@ -36,12 +33,6 @@ public sealed partial class GameUI
     /// the player is looking and covers nothing.
     /// </summary>
     public void Confirm(ButtonId button, string text, float seconds) => _buttons.Confirm(button, text, seconds);
-
-    /// <summary><see cref="Confirm(ButtonId, string, float)"/> for callers that still name buttons by text.</summary>
-    public void Confirm(string button, string text, float seconds)
-    {
-        if (ButtonIds.TryNamed(button, out var id)) Confirm(id, text, seconds);
-    }
 
     public string ConfirmText(ButtonId button) => FindButton(button) is { } b ? UiKit.ButtonLabel(b).Value : "";
 

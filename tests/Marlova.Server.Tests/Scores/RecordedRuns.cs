@@ -76,7 +76,7 @@ public sealed class RecordedRuns
             {
                 for (; played < seconds[s] * 60; played++) host.Step(Dt);
                 shots[s] = game.CurrentRecording() ?? throw new InvalidOperationException("no run is being recorded");
-                if (game.LastRecording != null) throw new InvalidOperationException("the autopilot's run ended early");
+                if (game.Recorder.Last != null) throw new InvalidOperationException("the autopilot's run ended early");
             }
             return shots;
         }

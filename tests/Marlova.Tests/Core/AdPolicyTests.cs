@@ -1,5 +1,6 @@
+using Engine.Services;
 using Marlova.Core;
-using Marlova.Game;
+using Marlova.Game.Settings;
 using Marlova.Simulation.Rules;
 
 namespace Marlova.Tests.Core;
@@ -156,6 +157,6 @@ public sealed class LocTests : IDisposable
     public void TheSystemLanguageReadsLanguageFirst(string? language, string? lcAll, string? lang, bool english)
     {
         string? Env(string name) => name switch { "LANGUAGE" => language, "LC_ALL" => lcAll, "LANG" => lang, _ => null };
-        Assert.Equal(english, GameController.PickEnglish(null, Env));
+        Assert.Equal(english, SettingsHandlers.PickEnglish(null, Device.LanguageFromEnvironment(Env)));
     }
 }

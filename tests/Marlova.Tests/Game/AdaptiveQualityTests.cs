@@ -127,8 +127,8 @@ public sealed class AdaptiveQualityTests
     {
         var shotDir = Path.Combine(Path.GetTempPath(), "marlova-shots-" + Guid.NewGuid().ToString("N"));
         using var h = new GameHarness(ctx => ctx.App.SoftwareRenderer = software, shots ? ["-shots", shotDir] : []);
-        Assert.Equal(GraphicsMode.Auto, h.Game.GraphicsMode);
-        Assert.Equal(rung, h.Game.Adaptive.Level);
+        Assert.Equal(GraphicsMode.Auto, h.Game.Graphics.Mode);
+        Assert.Equal(rung, h.Game.Graphics.Adaptive.Level);
         Assert.Equal(budget, h.Host.Context.RenderSettings.PixelBudget);
         Assert.Equal(GraphicsQuality.Ladder[rung].RenderScale, h.Host.Context.RenderSettings.RenderScale);
         if (Directory.Exists(shotDir)) Directory.Delete(shotDir, true);

@@ -138,7 +138,7 @@ public sealed class ControllerFlowTests
     {
         using var h = new GameHarness("-seed", "11");
         var watched = new List<bool>();
-        h.Game.AdProvider.Show(AdKind.Rewarded, ok => watched.Add(ok));
+        h.Game.Economy.Ads.Show(AdKind.Rewarded, ok => watched.Add(ok));
         Assert.True(h.Game.Ui.AdVisible);
         h.Host.Input.Tap(Key.Escape);
         h.Step(2);

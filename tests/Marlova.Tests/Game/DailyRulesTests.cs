@@ -24,10 +24,10 @@ public sealed class DailyRulesTests
             h.Step(60 * 12);
             h.Game.Die();
             Assert.True(h.StepUntil(() => h.Game.IsGameOver));
-            var start = h.Game.LastRecording!.Start;
+            var start = h.Game.Recorder.Last!.Start;
             Assert.True(start.StartsFromDailyRules(), "the daily run started at mission level " + start.MissionLevel);
-            Assert.True(Replay.Play(h.Game.LastRecording!).Match);
-            ends.Add(h.Game.LastRecording!.End);
+            Assert.True(Replay.Play(h.Game.Recorder.Last!).Match);
+            ends.Add(h.Game.Recorder.Last!.End);
         }
         Assert.Equal(ends[1], ends[0]);
         Assert.True(ends[0].Score > 0);
@@ -44,8 +44,8 @@ public sealed class DailyRulesTests
         advanced.Step(30);
         advanced.Game.Die();
         Assert.True(advanced.StepUntil(() => advanced.Game.IsGameOver));
-        Assert.Equal(7, advanced.Game.LastRecording!.Start.MissionLevel);
-        Assert.Equal(5, advanced.Game.LastRecording!.Start.Upgrades[0]);
+        Assert.Equal(7, advanced.Game.Recorder.Last!.Start.MissionLevel);
+        Assert.Equal(5, advanced.Game.Recorder.Last!.Start.Upgrades[0]);
     }
 
     private static void Prepare(EngineContext ctx, int level, int upgrade)

@@ -63,7 +63,7 @@ public sealed class EconomyFlowTests
         h.Game.StartRun();
         h.Game.Save.Gems = 5;
         CrashOnAWall(h);
-        h.Game.Continue();
+        h.Game.Economy.Continue();
         Assert.Equal(4, h.Game.Save.Gems);
     }
 
@@ -72,7 +72,7 @@ public sealed class EconomyFlowTests
     {
         using var h = Start(s => s.Gems = 0);
         CrashOnAWall(h);
-        h.Game.Continue();
+        h.Game.Economy.Continue();
         Assert.True(h.Game.Ui.GemsVisible);
         Assert.True(h.Game.IsGameOver);
         h.Host.Input.Tap(global::Engine.Input.Key.Escape);
@@ -86,7 +86,7 @@ public sealed class EconomyFlowTests
     {
         using var h = Start();
         CrashOnAWall(h);
-        h.Game.ContinueWithAd();
+        h.Game.Economy.ContinueWithAd();
         h.Host.Input.Tap(global::Engine.Input.Key.Escape);
         h.Step();
         Assert.True(h.Game.Ui.AdVisible);
@@ -95,7 +95,7 @@ public sealed class EconomyFlowTests
         Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
         Assert.True(h.StepUntil(() => h.Game.IsPlaying, 200));
         CrashOnAWall(h);
-        h.Game.ContinueWithAd();
+        h.Game.Economy.ContinueWithAd();
         Assert.False(h.Game.Ui.AdVisible);
         Assert.True(h.Game.IsGameOver);
     }
@@ -108,11 +108,11 @@ public sealed class EconomyFlowTests
         CrashOnAWall(h);
         var coins = h.Game.Save.Coins;
         Assert.Equal(5, h.Game.RunCoinsShown);
-        h.Game.DoubleCoinsWithAd();
+        h.Game.Economy.DoubleCoinsWithAd();
         WatchAd(h);
         Assert.Equal(coins + 5, h.Game.Save.Coins);
         Assert.Equal(10, h.Game.RunCoinsShown);
-        h.Game.DoubleCoinsWithAd();
+        h.Game.Economy.DoubleCoinsWithAd();
         Assert.False(h.Game.Ui.AdVisible);
         // The reward was taken at this game over: leaving it shows no interstitial.
         h.Game.Ui.Press(ButtonId.Menu);
@@ -127,18 +127,18 @@ public sealed class EconomyFlowTests
         var start = h.Game.Save.Coins;
         for (var i = 0; i < 20; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, LaneLayout.Three.Center, 10f + i);
         CrashOnAWall(h);
-        h.Game.DoubleCoinsWithAd();
+        h.Game.Economy.DoubleCoinsWithAd();
         WatchAd(h);
         Assert.Equal(start + 40, h.Game.Save.Coins);
         Assert.Equal(40, h.Game.RunCoinsShown);
 
-        h.Game.Continue();
+        h.Game.Economy.Continue();
         Assert.True(h.StepUntil(() => h.Game.IsPlaying, 200));
         var z = h.Game.Motor.Z;
         for (var i = 0; i < 5; i++) RunFixture.AddPickup(h.Game.World, PickupKind.Coin, LaneLayout.Three.Center, z + 10f + i);
         CrashOnAWall(h);
         Assert.Equal(45, h.Game.RunCoinsShown);
-        h.Game.DoubleCoinsWithAd();
+        h.Game.Economy.DoubleCoinsWithAd();
         WatchAd(h);
         Assert.Equal(start + 50, h.Game.Save.Coins);
         Assert.Equal(50, h.Game.RunCoinsShown);
@@ -171,20 +171,20 @@ public sealed class EconomyFlowTests
     public void TheAdFreeOptionGrantsRewardsAtOnceAndIsUndoneInTheSimulatedStore()
     {
         using var h = Start(s => { s.GamesPlayed = 50; s.GameOversSinceAd = 50; });
-        h.Game.BuyNoAds();
+        h.Game.Economy.BuyNoAds();
         h.Game.Ui.ClosePurchase(true);
         Assert.True(h.Game.Save.NoAds);
-        Assert.True(h.Game.AdPolicy.NoAds);
+        Assert.True(h.Game.Economy.AdPolicy.NoAds);
         h.Step(60 * 91);
         CrashOnAWall(h);
-        h.Game.ContinueWithAd();
+        h.Game.Economy.ContinueWithAd();
         Assert.False(h.Game.Ui.AdVisible);
         Assert.Equal(GameController.State.Countdown, h.Game.CurrentState);
         Assert.True(h.StepUntil(() => h.Game.IsPlaying, 200));
         CrashOnAWall(h);
         h.Game.Ui.Press(ButtonId.Menu);
         Assert.False(h.Game.Ui.AdVisible);
-        h.Game.BuyNoAds();
+        h.Game.Economy.BuyNoAds();
         Assert.False(h.Game.Save.NoAds);
     }
 

@@ -51,7 +51,7 @@ public sealed class FrameAllocationTests
             // Work posted from other threads (a request an earlier test left behind finishing now) is not the frame's.
             if (h.Context.MainThread.Ran != posted) continue;
             // Bonuses (near misses, gems, missions) come with a text of their own, even when it reads as the last one.
-            var bonus = h.Game.Score - score > (h.Game.Motor.Z - z) * h.Game.Multiplier(h.Game.Motor.Floor) + 1f;
+            var bonus = h.Game.Score - score > (h.Game.Motor.Z - z) * h.Game.CurrentRun.Multiplier(h.Game.Motor.Floor) + 1f;
             if (bonus || texts != (ui.ToastText, ui.PopText, ui.HintText)) continue;
             measured++;
             if (h.Game.World.Sections[^1].Index != last) streamed++;

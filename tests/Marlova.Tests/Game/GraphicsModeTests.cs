@@ -13,18 +13,18 @@ public sealed class GraphicsModeTests
     {
         using var h = new GameHarness("-seed", "3", "-lang", "en");
         var save = h.Game.Save;
-        Assert.Equal(GraphicsMode.Auto, h.Game.GraphicsMode);
+        Assert.Equal(GraphicsMode.Auto, h.Game.Graphics.Mode);
 
-        h.Game.OnToggle("graphics", true);
-        Assert.Equal(GraphicsMode.High, h.Game.GraphicsMode);
+        h.Game.Settings.OnToggle("graphics", true);
+        Assert.Equal(GraphicsMode.High, h.Game.Graphics.Mode);
         Assert.True(save.GraphicsChosen && save.HighGraphics);
         Assert.Equal("HIGH", h.Game.Ui.ToggleText("graphics"));
         Assert.Equal(1f, h.Context.RenderSettings.RenderScale, 3);
         Assert.True(h.Context.RenderSettings.Antialias);
         Assert.Equal(ShadowMode.Soft, h.Context.MainSun!.Shadows);
 
-        h.Game.OnToggle("graphics", true);
-        Assert.Equal(GraphicsMode.Low, h.Game.GraphicsMode);
+        h.Game.Settings.OnToggle("graphics", true);
+        Assert.Equal(GraphicsMode.Low, h.Game.Graphics.Mode);
         Assert.True(save.GraphicsChosen);
         Assert.False(save.HighGraphics);
         Assert.Equal("LOW", h.Game.Ui.ToggleText("graphics"));
@@ -33,8 +33,8 @@ public sealed class GraphicsModeTests
         Assert.Equal(ShadowMode.None, h.Context.MainSun!.Shadows);
         Assert.Equal(GraphicsQuality.Low.DetailDistance, h.Game.View.CoinDetailDistance);
 
-        h.Game.OnToggle("graphics", true);
-        Assert.Equal(GraphicsMode.Auto, h.Game.GraphicsMode);
+        h.Game.Settings.OnToggle("graphics", true);
+        Assert.Equal(GraphicsMode.Auto, h.Game.Graphics.Mode);
         Assert.False(save.GraphicsChosen);
         Assert.Equal("AUTO", h.Game.Ui.ToggleText("graphics"));
     }
@@ -63,9 +63,9 @@ public sealed class GraphicsModeTests
     public void LowGraphicsFromTheCommandLineHoldsOverAnAutoSave()
     {
         using var h = new GameHarness("-seed", "3", "-lowgfx");
-        Assert.Equal(GraphicsMode.Low, h.Game.GraphicsMode);
+        Assert.Equal(GraphicsMode.Low, h.Game.Graphics.Mode);
         Assert.False(h.Context.RenderSettings.Antialias);
-        h.Game.OnToggle("music", false);
+        h.Game.Settings.OnToggle("music", false);
         Assert.Equal("LOW", h.Game.Ui.ToggleText("graphics"));
     }
 

@@ -21,7 +21,7 @@ public sealed class HostileRecordingTests
         using var h = new GameHarness("-lang", "en");
         h.Game.Ui.Press(ButtonId.Daily);
         Assert.True(h.StepUntil(() => h.Game.IsGameOver, 60 * 180), "the run ended");
-        var real = h.Game.LastRecording!;
+        var real = h.Game.Recorder.Last!;
         real.FrameCount = frameCount;
         var forged = RecordingFile.Write(real);
         Assert.Null(RecordingFile.TryRead(forged, out var error));
@@ -52,7 +52,7 @@ public sealed class HostileRecordingTests
         h.Game.Ui.Press(ButtonId.Daily);
         h.Step();
         Assert.True(h.Game.IsPlaying);
-        Assert.Null(h.Game.GhostMotor);
+        Assert.Null(h.Game.Ghost.Motor);
     }
 
     [Fact]

@@ -18,9 +18,9 @@ public sealed class LabCameraTests
     public void The_runner_stays_in_view_through_every_action(string action)
     {
         using var h = new GameHarness("-seed", "4");
-        h.Game.EnterLab();
+        h.Game.Lab.Enter();
         h.Step(90);
-        h.Game.PlayLab(HeroAnimator.Actions.ToList().FindIndex(a => a.Id == action));
+        h.Game.Lab.Play(HeroAnimator.Actions.ToList().FindIndex(a => a.Id == action));
         var highest = 0f;
         for (var i = 0; i < 240; i++)
         {

@@ -13,7 +13,7 @@ public sealed class LabTests
     public void VariantChangesWrapAroundAndAreKept()
     {
         using var h = new GameHarness("-seed", "4");
-        h.Game.EnterLab();
+        h.Game.Lab.Enter();
         Assert.Equal(GameController.State.AnimLab, h.Game.CurrentState);
         var jump = HeroAnimator.Actions.ToList().FindIndex(a => a.Id == "Jump");
         var count = HeroAnimator.Actions[jump].Names.Length;
@@ -35,7 +35,7 @@ public sealed class LabTests
     {
         using var h = new GameHarness("-seed", "4", "-lang", lang);
         h.Context.Prefs.SetInt(HeroAnimator.KeyPrefix + "LandHard", 0);
-        h.Game.EnterLab();
+        h.Game.Lab.Enter();
         var rows = Enumerable.Range(0, HeroAnimator.Actions.Count).Select(h.Game.Ui.LabRow).ToList();
         Assert.Equal([run, roll, hardLanding], new[] { "Run", "Roll", "LandHard" }.Select(id => rows[HeroAnimator.Actions.ToList().FindIndex(a => a.Id == id)].Action));
         var hard = rows[HeroAnimator.Actions.ToList().FindIndex(a => a.Id == "LandHard")];
@@ -46,10 +46,10 @@ public sealed class LabTests
     public void CrashPreviewStandsStillThenRunsAgainAndTheBackKeyLeaves()
     {
         using var h = new GameHarness("-seed", "4");
-        h.Game.EnterLab();
+        h.Game.Lab.Enter();
         h.Step(120);
         var crash = HeroAnimator.Actions.ToList().FindIndex(a => a.Id == "Crash");
-        h.Game.PlayLab(crash);
+        h.Game.Lab.Play(crash);
         h.Step(2);
         var z = h.Game.Motor.Z;
         h.Step(120);
@@ -73,14 +73,14 @@ public sealed class LabTests
     public void EveryWayOutOfTheLabLeavesAMortalRunner(string way)
     {
         using var h = new GameHarness("-seed", "4");
-        h.Game.EnterLab();
+        h.Game.Lab.Enter();
         h.Step(30);
         switch (way)
         {
             case "button": Assert.True(h.Game.Ui.Press(ButtonId.Back)); break;
             case "key": h.Host.Input.Tap(Key.Escape); break;
             case "play": h.Game.StartRun(); break;
-            default: h.Game.DebugMenu(); break;
+            default: h.Game.EnterMenu(); break;
         }
         h.Step();
         Assert.Equal(way == "play" ? GameController.State.Playing : GameController.State.Menu, h.Game.CurrentState);

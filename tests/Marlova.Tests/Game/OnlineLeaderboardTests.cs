@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Core;
+using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Game;
@@ -149,7 +150,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
             "{\"rank\":" + i + ",\"name\":\"Kalo" + i + "\",\"score\":" + (300000 - i * 1000) + ",\"you\":false}"));
         _site.Board = Json(200, "{\"board\":\"all\",\"date\":null,\"entries\":[" + lines + "],\"you\":{\"rank\":1234,\"score\":900}}");
         using var h = Online();
-        h.Game.DebugShowLeaderboard();
+        h.Game.ShowLeaderboard();
         Assert.True(Shows(h, GameUI.BoardLoading));
         StepUntil(h, () => !Shows(h, GameUI.BoardLoading));
 
@@ -164,8 +165,9 @@ public sealed class OnlineLeaderboardTests : IDisposable
         // Among the lines sent, the player's own is gold in place, under the name the example board gives it.
         _site.Board = Json(200, "{\"board\":\"all\",\"date\":null,\"entries\":[{\"rank\":1,\"name\":\"Kalo1\",\"score\":5000,\"you\":false},"
             + "{\"rank\":2,\"name\":\"Mijo\",\"score\":4000,\"you\":true}],\"you\":{\"rank\":2,\"score\":4000}}");
-        h.Game.OnBack();
-        h.Game.DebugShowLeaderboard();
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
+        h.Game.ShowLeaderboard();
         StepUntil(h, () => !Shows(h, GameUI.BoardLoading));
         Assert.Equal((true, "#2", "You", "4,000", Palette.UiGold), Row(h, 1));
         Assert.False(Row(h, 2).Shown);
@@ -191,7 +193,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         // Long enough that a frame waiting for the site could not pass for a slow frame on a busy machine.
         const float timeout = 2.5f;
         Board(h).LoadSeconds = timeout;
-        h.Game.DebugShowLeaderboard();
+        h.Game.ShowLeaderboard();
         var frames = 0;
         var slowest = 0.0;
         var clock = new Stopwatch();
@@ -254,7 +256,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.InRange(Board(first).RetryAt, DateTime.UtcNow.AddSeconds(100), DateTime.UtcNow.AddSeconds(121));
         Assert.True(first.Logs.Exists(l => l.Message.StartsWith("[Marlova] the score " + first.Game.Save.BestScore + " waits to be sent (busy)", StringComparison.Ordinal)));
         first.Game.Ui.Press(ButtonId.Menu);
-        first.Game.DebugShowLeaderboard();
+        first.Game.ShowLeaderboard();
         StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
         Assert.Single(_site.Posts);
 
@@ -262,13 +264,14 @@ public sealed class OnlineLeaderboardTests : IDisposable
         _site.Scores = Json(503, "{\"accepted\":false,\"reason\":\"busy\"}");
         using var second = Online(first);
         StepUntil(second, () => _site.Posts.Length == 2 && !Board(second).Sending);
-        second.Game.DebugShowLeaderboard();
+        second.Game.ShowLeaderboard();
         StepUntil(second, () => _site.Posts.Length == 3 && !Board(second).Sending);
         Assert.Equal(1, Board(second).Waiting);
         // Failed twice in a row, it waits out a back-off before the next try.
         Assert.InRange(Board(second).RetryAt, DateTime.UtcNow.AddSeconds(20), DateTime.UtcNow.AddSeconds(OnlineLeaderboard.FirstRetry.TotalSeconds));
-        second.Game.OnBack();
-        second.Game.DebugShowLeaderboard();
+        second.Host.Input.Tap(Key.Escape);
+        second.Step();
+        second.Game.ShowLeaderboard();
         StepUntil(second, () => _site.Gets.Length == 3 && !Shows(second, GameUI.BoardLoading));
         Assert.Equal(3, _site.Posts.Length);
 
@@ -281,7 +284,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
 
         // Taken, it is never sent again.
         using var fourth = Online(third);
-        fourth.Game.DebugShowLeaderboard();
+        fourth.Game.ShowLeaderboard();
         StepUntil(fourth, () => _site.Gets.Length == 4 && !Shows(fourth, GameUI.BoardLoading));
         fourth.Step(30);
         Assert.Equal(4, _site.Posts.Length);
@@ -299,7 +302,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.EndsWith(": the replay does not reproduce the recorded end figures", refused[0].Message);
 
         first.Game.Ui.Press(ButtonId.Menu);
-        first.Game.DebugShowLeaderboard();
+        first.Game.ShowLeaderboard();
         StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
         using var second = Online(first);
         second.Step(30);

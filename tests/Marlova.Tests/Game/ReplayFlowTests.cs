@@ -1,3 +1,4 @@
+using Engine.Input;
 using Marlova.Core;
 using Marlova.Game;
 using Marlova.Simulation.Replays;
@@ -33,13 +34,14 @@ public sealed class ReplayFlowTests
         Assert.True(h.Game.Replaying);
         Assert.True(h.Game.Ui.ReplayBadgeVisible);
         h.Step(120);
-        h.Game.OnBack();
+        h.Host.Input.Tap(Key.Escape);
+        h.Step();
         Assert.False(h.Game.Replaying);
         Assert.True(h.Game.IsGameOver);
         Assert.False(h.Game.Ui.ReplayBadgeVisible);
         // The run on the card was played on another track: it cannot be continued any more.
         var gems = h.Game.Save.Gems;
-        h.Game.Continue();
+        h.Game.Economy.Continue();
         Assert.True(h.Game.IsGameOver);
         Assert.Equal(gems, h.Game.Save.Gems);
         Assert.Equal(saved, h.Game.Save.ToJson());
@@ -51,8 +53,8 @@ public sealed class ReplayFlowTests
         h.Game.Ui.Press(ButtonId.WatchBest);
         Assert.True(h.Game.Replaying);
         Assert.True(h.StepUntil(() => !h.Game.Replaying, 60 * 200));
-        Assert.True(h.Game.LastReplay!.Match);
-        Assert.Equal(best, h.Game.LastReplay.Figures!.Score);
+        Assert.True(h.Game.Playback.Last!.Match);
+        Assert.Equal(best, h.Game.Playback.Last.Figures!.Score);
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.Equal(best, h.Game.Save.BestScore);
         Assert.Equal(coins, h.Game.Save.Coins);
@@ -104,22 +106,22 @@ public sealed class ReplayFlowTests
     {
         using var h = new GameHarness();
         h.Game.Ui.Press(ButtonId.Daily);
-        Assert.Null(h.Game.GhostMotor);
+        Assert.Null(h.Game.Ghost.Motor);
         PlayUntilGameOver(h);
         var firstZ = h.Game.Motor.Z;
 
         // The same run again without a swipe: the ghost of the first keeps exactly level with the runner.
         h.Game.Ui.Press(ButtonId.Restart);
-        Assert.NotNull(h.Game.GhostMotor);
-        Assert.True(h.Game.GhostView!.Owner.ActiveSelf);
+        Assert.NotNull(h.Game.Ghost.Motor);
+        Assert.True(h.Game.Ghost.View!.Owner.ActiveSelf);
         for (var i = 0; i < 120 && h.Game.IsPlaying; i++)
         {
             h.Step();
-            Assert.Equal(h.Game.Motor.Z, h.Game.GhostMotor!.Z);
+            Assert.Equal(h.Game.Motor.Z, h.Game.Ghost.Motor!.Z);
         }
-        Assert.True(h.Game.GhostView.IsGhost);
+        Assert.True(h.Game.Ghost.View.IsGhost);
         var renderers = new List<global::Engine.Rendering.MeshRenderer>();
-        Gather(h.Game.GhostView.Owner, renderers);
+        Gather(h.Game.Ghost.View.Owner, renderers);
         Assert.NotEmpty(renderers);
         Assert.All(renderers.Where(r => r.Owner.ActiveInHierarchy), r => Assert.False(r.CastShadows));
         Assert.All(renderers, r => Assert.True(r.Material!.Transparent));
@@ -130,8 +132,8 @@ public sealed class ReplayFlowTests
         // A free run has no ghost.
         h.Game.Ui.Press(ButtonId.Menu);
         h.Game.Ui.Press(ButtonId.Play);
-        Assert.Null(h.Game.GhostMotor);
-        Assert.False(h.Game.GhostView.Owner.ActiveSelf);
+        Assert.Null(h.Game.Ghost.Motor);
+        Assert.False(h.Game.Ghost.View.Owner.ActiveSelf);
     }
 
     private static void Gather(global::Engine.Scene.SceneObject node, List<global::Engine.Rendering.MeshRenderer> into)

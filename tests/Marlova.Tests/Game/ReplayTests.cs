@@ -13,8 +13,8 @@ public sealed class ReplayTests
     private static byte[] RecordAutopilotRun(int seed, int lanes, float frame = GameHarness.Dt)
     {
         using var h = new GameHarness("-autoplay", "-seed", seed.ToString(), "-lanes", lanes.ToString());
-        h.StepUntil(() => h.Game.LastRecording != null, 60 * 120);
-        var recording = h.Game.LastRecording ?? h.Game.CurrentRecording();
+        h.StepUntil(() => h.Game.Recorder.Last != null, 60 * 120);
+        var recording = h.Game.Recorder.Last ?? h.Game.CurrentRecording();
         Assert.NotNull(recording);
         return RecordingFile.Write(recording);
     }
@@ -91,7 +91,7 @@ public sealed class ReplayTests
             Assert.True(h.Game.Ui.ReplayBadgeVisible);
             var coinsBefore = h.Game.Save.Coins;
             for (var i = 0; i < 200_000 && h.Game.Replaying; i++) h.Host.Step(displayFrame);
-            var outcome = h.Game.LastReplay;
+            var outcome = h.Game.Playback.Last;
             Assert.NotNull(outcome);
             Assert.Equal(outcome.Recording!.End, outcome.Figures);
             Assert.True(outcome.Match);

@@ -221,7 +221,7 @@ public sealed class RunDownloadsTests : IDisposable
         _site.Runs[78] = (200, RunSite.Recording(day: day - 1));
         _site.RunDelayMs = 150;
         var downloads = new RunDownloads(_data);
-        var ghost = new DailyGhost(downloads);
+        var ghost = new WorldBestRun(downloads);
         static BoardList Daily(int day, long run) => new()
         {
             Kind = BoardKind.Daily,

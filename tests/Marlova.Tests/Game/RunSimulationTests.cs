@@ -18,7 +18,7 @@ public sealed class RunSimulationTests
         using var h = new GameHarness("-seed", "1");
         RunFixture.BareRun(h);
         h.Game.Save.Missions.Level = 3;
-        h.Game.Activate(PickupKind.Multiplier);
+        h.Game.CurrentRun.Activate(PickupKind.Multiplier);
         var score0 = h.Game.Score;
         var z0 = h.Game.Motor.Z;
         h.Step(60);
@@ -39,7 +39,7 @@ public sealed class RunSimulationTests
         Assert.False(side.Taken);
         Assert.Equal(1, h.Game.CoinsRun);
 
-        h.Game.Activate(PickupKind.Magnet);
+        h.Game.CurrentRun.Activate(PickupKind.Magnet);
         var z = h.Game.Motor.Z;
         var pulled = RunFixture.AddPickup(w, PickupKind.Coin, Center + 1, z + 15f, 3.5f);
         var gem = RunFixture.AddPickup(w, PickupKind.Gem, Center - 1, z + 15f);
@@ -78,10 +78,10 @@ public sealed class RunSimulationTests
     {
         using var h = new GameHarness("-seed", "1");
         RunFixture.BareRun(h);
-        h.Game.Activate(PickupKind.Magnet);
+        h.Game.CurrentRun.Activate(PickupKind.Magnet);
         h.Step(7 * 60);
         Assert.Equal(2f, h.Game.PowerLeft(PickupKind.Magnet), 1);
-        h.Game.Activate(PickupKind.Magnet);
+        h.Game.CurrentRun.Activate(PickupKind.Magnet);
         Assert.Equal(9f, h.Game.PowerLeft(PickupKind.Magnet), 3);
         h.Step(9 * 60 + 2);
         Assert.False(h.Game.PowerActive(PickupKind.Magnet));
@@ -93,7 +93,7 @@ public sealed class RunSimulationTests
         using var h = new GameHarness("-seed", "1");
         RunFixture.BareRun(h);
         var w = h.Game.World;
-        h.Game.Activate(PickupKind.Shield);
+        h.Game.CurrentRun.Activate(PickupKind.Shield);
         RunFixture.AddObstacle(w, ObstacleKind.Wall, Center, 30f, 2f);
         RunFixture.AddObstacle(w, ObstacleKind.Wall, Center, 80f, 2f);
         h.StepUntil(() => h.Game.Motor.Z > 40f);

@@ -25,6 +25,7 @@ public sealed class RunTests
         public readonly PlayerMotor Motor = new();
         public readonly SaveData Save = new();
         public readonly Run Run;
+        public readonly Texts Texts = new();
         public readonly List<(Sfx Sfx, float Pitch)> Sounds = [];
         public readonly List<string> Toasts = [];
         public readonly List<string> Pops = [];
@@ -39,7 +40,7 @@ public sealed class RunTests
             World.Stream(Motor.Z, 0, Marlova.Simulation.Track.World.MenuBehindDistance);
             Save.BestScore = bestScore;
             Run = new Run(World, Motor, Save);
-            var shown = new RunPresenter(Run, Motor);
+            var shown = new RunPresenter(Run, Motor, Texts);
             shown.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));
             shown.Toast += (text, _, _) => Toasts.Add(text);
             shown.Pop += (text, _) => Pops.Add(text);
@@ -118,9 +119,9 @@ public sealed class RunTests
         b.Run.Playing = true;
         b.Motor.Emit(MotorEvent.Jump);
         Assert.Equal(50f, b.Run.Score);
-        Assert.Equal(Loc.T("JUSTE ! +", "CLOSE! +") + 50, b.Pops[0]);
+        Assert.Equal(b.Texts.T("JUSTE ! +", "CLOSE! +") + 50, b.Pops[0]);
         Assert.True(jumps.Done);
-        Assert.Equal(Loc.T("Mission accomplie !\n", "Mission complete!\n") + jumps.Text, b.Hints[^1]);
+        Assert.Equal(b.Texts.T("Mission accomplie !\n", "Mission complete!\n") + jumps.Text, b.Hints[^1]);
         Assert.True(b.Saves > 0);
     }
 
@@ -148,7 +149,7 @@ public sealed class RunTests
         b.RunTo(120f);
         Assert.True(b.Run.Score > 100f);
         Assert.Equal(0, b.Crashes);
-        Assert.Equal(announced, b.Toasts.Count(t => t == Loc.T("NOUVEAU RECORD !", "NEW RECORD!")));
+        Assert.Equal(announced, b.Toasts.Count(t => t == b.Texts.T("NOUVEAU RECORD !", "NEW RECORD!")));
     }
 
     [Fact]

@@ -135,8 +135,8 @@ public sealed class SaveFailureTests
         Assert.True(first.StepUntil(() => first.Game.CurrentState == GameController.State.Dying, 60 * 180));
         if (when == "before the save is on disk") first.Context.Prefs.SimulatedCrash = PrefStore.Crash.BeforeRename;
         Assert.True(first.StepUntil(() => first.Game.IsGameOver, 600));
-        var best = RecordingFile.Write(first.Game.LastRecording!);
-        Assert.True(first.Game.LastRecording!.End.Score > 1);
+        var best = RecordingFile.Write(first.Game.Recorder.Last!);
+        Assert.True(first.Game.Recorder.Last!.End.Score > 1);
 
         using var next = Restart(first, dir =>
         {
@@ -147,7 +147,7 @@ public sealed class SaveFailureTests
             File.WriteAllBytes(kept, OldBest);
         });
         var expected = when == "before the save is on disk" ? OldBest : best;
-        Assert.Equal(when == "before the save is on disk" ? 1 : first.Game.LastRecording!.End.Score, next.Game.Save.BestScore);
+        Assert.Equal(when == "before the save is on disk" ? 1 : first.Game.Recorder.Last!.End.Score, next.Game.Save.BestScore);
         Assert.Equal(expected, File.ReadAllBytes(RecordingStore.BestPath));
         Assert.False(File.Exists(RecordingStore.PendingOf(RecordingStore.BestPath)));
     }

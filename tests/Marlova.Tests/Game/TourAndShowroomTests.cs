@@ -50,7 +50,7 @@ public sealed class TourAndShowroomTests
         sections[0].Obstacles.Add(Vehicle(c + 1, -20f, ObstacleLook.Triporteur));
         h.Game.World.SetSections(sections);
         h.Game.Motor.Reset(h.Game.World, 5f);
-        var (left, right) = h.Game.ShowroomCaptionTexts();
+        var (left, right) = h.Game.ShowroomCaptions.Captions();
         Assert.Equal("< " + Loc.T("Triporteurs", "Three-wheelers"), left);
         Assert.Equal("Tram >", right);
     }

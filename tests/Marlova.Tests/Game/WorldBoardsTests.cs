@@ -129,7 +129,7 @@ public sealed class WorldBoardsTests : IDisposable
         Assert.Equal([(700, true)], daily.Entries.Select(e => (e.Score, e.You)));
         Assert.Empty(empty.Entries);
         Assert.All(all.Entries.Concat(daily.Entries), e => Assert.Equal(0L, e.Run));
-        Assert.False(new DailyGhost(new RunDownloads(_data, online: false)).Fetch(daily));
+        Assert.False(new WorldBestRun(new RunDownloads(_data, online: false)).Fetch(daily));
         Assert.Equal(requests, _site.Heads.Count);
     }
 
@@ -140,7 +140,7 @@ public sealed class WorldBoardsTests : IDisposable
         _site.Runs[77] = (200, RunSite.Recording(day: today));
         _site.DailyBoard = Daily(today, Line(1, "Tizu", 9000, "77"));
         var board = new OnlineLeaderboard(new SaveData(), _data);
-        var ghost = new DailyGhost(new RunDownloads(_data));
+        var ghost = new WorldBestRun(new RunDownloads(_data));
 
         Assert.True(ghost.Fetch(Load(board, BoardKind.Daily)));
         StepUntil(() => !ghost.Loading);

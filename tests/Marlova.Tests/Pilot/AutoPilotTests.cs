@@ -143,7 +143,7 @@ public sealed class AutoPilotTests
         AutoPilotTests.WallAcross(h);
         Assert.True(h.StepUntil(() => h.Logs.Any(l => l.Message.StartsWith("[AutoPilot] run 1 ended", StringComparison.Ordinal)), 60 * 20));
         var line = h.Logs.Select(l => l.Message).Single(l => l.StartsWith("[AutoPilot] run 1 ended", StringComparison.Ordinal));
-        var end = h.Game.LastRecording!.End;
+        var end = h.Game.Recorder.Last!.End;
         Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, " floor={0} score={1} ", end.MaxFloor, end.Score), line);
     }
 

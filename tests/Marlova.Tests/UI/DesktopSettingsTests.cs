@@ -2,6 +2,7 @@ using Engine.Input;
 using Engine.UI;
 using Marlova.Core;
 using Marlova.Game;
+using Marlova.Game.Settings;
 using Marlova.Simulation.Saves;
 using Marlova.Sound;
 using Marlova.Tests.Game;
@@ -154,7 +155,7 @@ public sealed class DesktopSettingsTests
         Assert.Equal(!english, Loc.English);
         Assert.Equal(english ? "FRANÇAIS" : "ENGLISH", h.Game.Ui.ChoiceText("language"));
         Assert.Equal(english ? "RETOUR" : "BACK", UiKit.ButtonLabel(h.Game.Ui.FindButton(ButtonId.Back)!).Value);
-        Assert.Equal(english ? "fr" : "en", h.Context.Prefs.GetString(GameController.LanguageKey));
+        Assert.Equal(english ? "fr" : "en", h.Context.Prefs.GetString(SettingsHandlers.LanguageKey));
         // The focus stays on the row, so that the same key turns the language straight back.
         Assert.Same(h.Game.Ui.FindButton(ButtonId.ChoiceLanguage), h.Host.Context.Canvas.Focus.Focused);
         Key(h, global::Engine.Input.Key.Escape);
@@ -171,7 +172,7 @@ public sealed class DesktopSettingsTests
     public void TheChosenLanguageOpensTheNextStartUnlessLangSaysOtherwise(string chosen, string? lang, string play)
     {
         string[] args = lang == null ? ["-seed", "1"] : ["-seed", "1", "-lang", lang];
-        using var h = new GameHarness(ctx => ctx.Prefs.SetString(GameController.LanguageKey, chosen), args);
+        using var h = new GameHarness(ctx => ctx.Prefs.SetString(SettingsHandlers.LanguageKey, chosen), args);
         Assert.Equal(play, UiKit.ButtonLabel(h.Game.Ui.FindButton(ButtonId.Play)!).Value);
     }
 

@@ -132,8 +132,8 @@ public sealed class ShapeLayoutTests
             return;
         }
         // The runner stands left of centre; every button of the menu lies in the window's right part.
-        foreach (var name in (string[])["play", "shop", "missions", "leaderboard", "settings", "lab"])
-            Assert.True(f.Ui.FindButton(name)!.Rect().ScreenRect.X > width * 0.45f, name);
+        foreach (var id in (ButtonId[])[ButtonId.Play, ButtonId.Shop, ButtonId.Missions, ButtonId.Leaderboard, ButtonId.Settings, ButtonId.Lab])
+            Assert.True(f.Ui.FindButton(id)!.Rect().ScreenRect.X > width * 0.45f, id.ToString());
         // At the canvas's landscape height, a reference pixel is a window pixel on a 1080-pixel-high window.
         Assert.Equal(160f * height / 1080f, play.Height, 1);
     }

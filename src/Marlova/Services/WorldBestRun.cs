@@ -7,12 +7,12 @@ namespace Marlova.Services;
 /// <see cref="RunDownloads"/>. The daily run does not wait for it: it starts at once, and takes the ghost up when
 /// <see cref="Recording"/> turns non-null (or is told through the callback).
 /// </summary>
-public sealed class DailyGhost
+public sealed class WorldBestRun
 {
     private readonly RunDownloads _downloads;
     private int _asked;
 
-    public DailyGhost(RunDownloads downloads) => _downloads = downloads;
+    public WorldBestRun(RunDownloads downloads) => _downloads = downloads;
 
     /// <summary>The run asked for (the top line's); 0 when none was.</summary>
     public long Run { get; private set; }
