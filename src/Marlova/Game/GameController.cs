@@ -439,6 +439,7 @@ public sealed partial class GameController : Component
             _ui.DismissGift();
             return;
         }
+        if (_ui.CloseSettingsPage()) return;
         if (_replay.Active)
         {
             _replay.End();

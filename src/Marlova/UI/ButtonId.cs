@@ -9,7 +9,7 @@ public enum ButtonId
     Resume, Restart, Menu, Pause,
     Double, Continue, ContinueAd, OverWatchBest,
     Back, Gift, GemsBack, Pack, AdClose, Buy, Cancel, Share, InviteClose, Quit, Stay,
-    ResetTutorial, Invite, NoAds,
+    ResetTutorial, Invite, NoAds, Controls, ControlsBack, Accessibility, AccessibilityBack,
     UpgradeMagnet, UpgradeShield, UpgradeSuperJump, UpgradeMultiplier,
     Skin0, Skin1, Skin2, Skin3, Skin4, Skin5,
     ToggleVibration, ToggleGraphics, ToggleFullScreen, ToggleVSync,

@@ -157,6 +157,18 @@ public sealed partial class GameUI
     public void SetGems(int balance) => _gems.Set(balance);
     public void HideGems() => _gems.Hide();
     public void ShowInvite() => _invite.Show(_settings.Root, _menu.Root);
+
+    /// <summary>Closes the page of settings that is open (controls, accessibility); false when none is.</summary>
+    public bool CloseSettingsPage()
+    {
+        foreach (var page in (ReadOnlySpan<SettingsPage>)[_controls, _access])
+            if (page.Visible)
+            {
+                page.Close();
+                return true;
+            }
+        return false;
+    }
     public void DismissInvite() => _invite.Dismiss();
     public void ShowAd(AdKind kind, float seconds, Action<bool> done) => _ad.Show(kind, seconds, done);
     public void CloseAd() => _ad.Close();

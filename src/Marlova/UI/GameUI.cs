@@ -60,6 +60,7 @@ public sealed partial class GameUI : Component
     private GemsOverlay _gems = null!;
     private BoardScreen _board = null!;
     private InviteOverlay _invite = null!;
+    private SettingsPage _controls = null!, _access = null!;
     private QuitOverlay _quit = null!;
     private MessageLayer _messages = null!;
 
@@ -95,7 +96,9 @@ public sealed partial class GameUI : Component
         _pause = new PauseScreen(kit);
         _over = new GameOverScreen(kit);
         _shop = new ShopScreen(kit);
-        _settings = new SettingsScreen(kit, ShowInvite);
+        _settings = new SettingsScreen(kit, ShowInvite, () => _controls.Show(_settings.Root), () => _access.Show(_settings.Root));
+        _controls = new SettingsPage(kit, "Controls", kit.Texts.T("COMMANDES", "CONTROLS"), ButtonId.ControlsBack);
+        _access = new SettingsPage(kit, "Accessibility", kit.Texts.T("ACCESSIBILITÉ", "ACCESSIBILITY"), ButtonId.AccessibilityBack);
         _lab = new LabScreen(kit);
         _countdown = new CountdownScreen(kit);
         _missions = new MissionsScreen(kit);
@@ -151,6 +154,8 @@ public sealed partial class GameUI : Component
         _board.Root.SetActive(view == View.Leaderboard);
         _lab.Root.SetActive(view == View.AnimLab);
         _invite.Drop();
+        _controls.Drop();
+        _access.Drop();
         _gems.Root.SetActive(false);
         _quit.Root.SetActive(false);
         if (view != View.Menu) _gift.Root.SetActive(false);

@@ -44,7 +44,7 @@ internal sealed class SettingsScreen
 
     public readonly SceneObject Root;
 
-    public SettingsScreen(ScreenKit kit, Action showInvite)
+    public SettingsScreen(ScreenKit kit, Action showInvite, Action showControls, Action showAccessibility)
     {
         _kit = kit;
         _t = kit.Texts;
@@ -61,11 +61,14 @@ internal sealed class SettingsScreen
             i++;
         }
         // In landscape the rows make one column and the buttons with the how-to-play the other.
-        var tutorial = At(kit.Btn(s, _t.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => events.ResetTutorialPressed?.Invoke(), ButtonId.ResetTutorial),
-            TopCentre.At(-235, -1120).Size(440, 110));
-        kit.Layout.ColumnBreak(tutorial.Rect());
-        At(kit.Btn(s, _t.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, showInvite, ButtonId.Invite), TopCentre.At(235, -1120).Size(440, 110));
-        _howTo = Wrapping(At(UiKit.Label(s, GameUI.HowToPlayOn(_t, kit.Context.Input.LastDevice), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), TopCentre.At(0, -1260).Size(980, 440)));
+        var controls = At(kit.Btn(s, _t.T("COMMANDES", "CONTROLS"), Palette.UiAccent, 40, showControls, ButtonId.Controls),
+            TopCentre.At(-235, -1110).Size(440, 100));
+        kit.Layout.ColumnBreak(controls.Rect());
+        At(kit.Btn(s, _t.T("ACCESSIBILITÉ", "ACCESSIBILITY"), Palette.UiAccent, 40, showAccessibility, ButtonId.Accessibility), TopCentre.At(235, -1110).Size(440, 100));
+        At(kit.Btn(s, _t.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => events.ResetTutorialPressed?.Invoke(), ButtonId.ResetTutorial),
+            TopCentre.At(-235, -1225).Size(440, 100));
+        At(kit.Btn(s, _t.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, showInvite, ButtonId.Invite), TopCentre.At(235, -1225).Size(440, 100));
+        _howTo = Wrapping(At(UiKit.Label(s, GameUI.HowToPlayOn(_t, kit.Context.Input.LastDevice), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), TopCentre.At(0, -1340).Size(980, 400)));
         At(kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back), BottomCentre.At(0, 60).Size(560, 140));
     }
 
