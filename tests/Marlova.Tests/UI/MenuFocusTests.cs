@@ -128,6 +128,26 @@ public sealed class MenuFocusTests
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
     }
 
+    [Theory]
+    [InlineData(ButtonId.Controls, "Controls")]
+    [InlineData(ButtonId.Accessibility, "Accessibility")]
+    public void ASettingsPageOpensOverTheSettingsAndBackReturnsToTheButtonThatOpenedIt(ButtonId opener, string page)
+    {
+        using var h = Menu();
+        h.Game.Ui.Press(ButtonId.Settings);
+        h.Step(20);
+        h.Host.Context.Canvas.Focus.Focus(h.Game.Ui.FindButton(opener));
+        Key(h, global::Engine.Input.Key.Enter, 20);
+        Assert.True(IsUnder(h.Host.Context.Canvas.Focus.Focused!.Owner, page));
+        Assert.False(h.Game.Ui.FindButton(opener)!.Owner.ActiveInHierarchy);
+        // Escape leaves the page, not the settings: the second one goes back to the menu.
+        Key(h, global::Engine.Input.Key.Escape, 20);
+        Assert.Equal(GameController.State.Settings, h.Game.CurrentState);
+        Assert.Same(h.Game.Ui.FindButton(opener), h.Host.Context.Canvas.Focus.Focused);
+        Key(h, global::Engine.Input.Key.Escape);
+        Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
+    }
+
     [Fact]
     public void AnOverlayKeepsTheFocusOnItselfAndAMousePressMovesIt()
     {

@@ -177,12 +177,13 @@ public sealed class ShapeLayoutTests
         var title = f.Root("Settings").Children.Single(c => c.Name == "Sheet").Children.First().GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(boxes[0].YMax <= title.Y + 1, $"the first row {boxes[0]} reaches into the title {title}");
         Assert.All(boxes, b => Assert.Equal(boxes[0].Center.X, b.Center.X, 1));
-        var tutorial = f.Ui.FindButton(ButtonId.ResetTutorial)!.ScreenRect;
-        if (width > height) Assert.True(tutorial.X > boxes[0].XMax, "the buttons stand beside the rows");
+        var controls = f.Ui.FindButton(ButtonId.Controls)!.ScreenRect;
+        if (width > height) Assert.True(controls.X > boxes[0].XMax, "the buttons stand beside the rows");
 
         Button Named(string key) => key is "music" or "sfx" ? f.Ui.Slider(key)!.Track
             : key is "language" or "framecap" ? f.Ui.FindButton(ButtonIds.Choice(key))! : f.Ui.FindButton(ButtonIds.Toggle(key))!;
-        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
+        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.Controls)!, f.Ui.FindButton(ButtonId.Accessibility)!,
+            f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
         var focus = f.Host.Context.Canvas.Focus;
         Assert.Same(order[0], focus.Focused);
         for (var i = 1; i < order.Count; i++)
