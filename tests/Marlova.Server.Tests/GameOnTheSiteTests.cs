@@ -58,7 +58,7 @@ public sealed class GameOnTheSiteTests
 
             game.ShowLeaderboard();
             var root = host.Context.Scene.Find("SafeArea")!.Children.First(c => c.Name == "Leaderboard");
-            await WaitFor(host, () => Task.FromResult(Find(root, GameUI.BoardLoading) == null ? (bool?)true : null));
+            await WaitFor(host, () => Task.FromResult(Find(root, GameUI.BoardLoadingIn(game.Ui.Texts)) == null ? (bool?)true : null));
             Assert.False(game.Board.Offline);
             Assert.NotNull(Find(root, "Best scores in the world"));
             Assert.NotNull(Find(root, "A run counts up to its first crash."));

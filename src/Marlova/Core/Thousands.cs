@@ -12,21 +12,21 @@ public static class Thousands
     /// <summary>Room for any long: 19 digits, 6 separators and a sign.</summary>
     public const int MaxLength = 26;
 
-    public static char Separator => Loc.English ? ',' : FrenchSeparator;
+    public static char SeparatorIn(bool english) => english ? ',' : FrenchSeparator;
 
-    public static string Group(long value)
+    public static string Group(long value, bool english)
     {
         Span<char> chars = stackalloc char[MaxLength];
-        return new string(chars[..Write(value, chars)]);
+        return new string(chars[..Write(value, chars, english)]);
     }
 
     /// <summary>Writes the grouped value at the start of the destination (at least <see cref="MaxLength"/> long); returns its length.</summary>
-    public static int Write(long value, Span<char> destination)
+    public static int Write(long value, Span<char> destination, bool english)
     {
         if (destination.Length < MaxLength) throw new ArgumentException("room for " + MaxLength + " characters needed", nameof(destination));
         // The magnitude as unsigned, so that long.MinValue has one too.
         var magnitude = value < 0 ? (ulong)(-(value + 1)) + 1 : (ulong)value;
-        var separator = Separator;
+        var separator = SeparatorIn(english);
         var end = MaxLength;
         var digits = 0;
         do

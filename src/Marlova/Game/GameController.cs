@@ -187,12 +187,12 @@ public sealed partial class GameController : Component
         _ui.Build();
 
         var ads = Ads.Create(_ui);
-        _economy = new EconomyFlows(this, ads, Store.Create(_ui));
+        _economy = new EconomyFlows(this, ads, Store.Create(_ui, _texts));
         _lab = new AnimationLab(this);
         _tour = new TourEntries(this);
         _showroom = new ShowroomCaptions(this);
         _ghost = new DailyGhost(this);
-        _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly));
+        _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly), _texts);
         ReportedRun.Of(Context).RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();

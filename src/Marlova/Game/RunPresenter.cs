@@ -89,7 +89,7 @@ public sealed class RunPresenter
 
     private void OnPowerUp(PickupKind k)
     {
-        Toast?.Invoke(GameUI.PowerName(k).ToUpperInvariant(), Palette.PowerUp(k), 1.2f);
+        Toast?.Invoke(GameUI.PowerName(_texts, k).ToUpperInvariant(), Palette.PowerUp(k), 1.2f);
         Sound?.Invoke(Sfx.PowerUp, 1f, 1f);
         Burst?.Invoke(AboveRunner(1f, 1f), Palette.PowerUp(k), 24);
     }
@@ -147,7 +147,7 @@ public sealed class RunPresenter
 
     private void OnMission(Mission done)
     {
-        Hint?.Invoke(_texts.T("Mission accomplie !\n", "Mission complete!\n") + done.Text, 2.6f);
+        Hint?.Invoke(_texts.T("Mission accomplie !\n", "Mission complete!\n") + done.TextIn(_texts), 2.6f);
         Sound?.Invoke(Sfx.Mission, 1f, 1f);
     }
 

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Marlova.Core;
 using Marlova.Simulation.Track;
 
 namespace Marlova.Rendering;
@@ -48,9 +47,6 @@ public static class Palette
 
     /// <summary>The trousers of each outfit, by skin number.</summary>
     public static IReadOnlyList<Color> Trousers => _trousers;
-
-    /// <summary>The skins' names in the language of the game, read at every use.</summary>
-    public static IReadOnlyList<string> SkinNames => SkinNamesIn(Loc.English);
 
     /// <summary>The skins' names in one language.</summary>
     public static IReadOnlyList<string> SkinNamesIn(bool english) => english ? _skinNamesEn : _skinNamesFr;

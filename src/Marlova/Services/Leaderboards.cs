@@ -11,8 +11,8 @@ public static class Leaderboards
     /// The site's board when <paramref name="online"/>, else the example board alone. The game goes online in a
     /// window with a save it keeps: the autopilot's runs and the headless harness never reach the network.
     /// </summary>
-    public static ILeaderboard Create(SaveData save, bool online) =>
-        online ? new OnlineLeaderboard(save, AppPaths.DataFolder) : new SimulatedLeaderboard(save);
+    public static ILeaderboard Create(SaveData save, bool online, Texts texts) =>
+        online ? new OnlineLeaderboard(save, AppPaths.DataFolder, texts) : new SimulatedLeaderboard(save, texts);
 }
 
 /// <summary>
@@ -26,10 +26,13 @@ public sealed class SimulatedLeaderboard : ILeaderboard
     public const int SampleCount = 80;
 
     private readonly SaveData _save;
+    // How the board names the player.
+    private readonly string _you;
     private readonly List<LeaderboardEntry> _players;
 
-    public SimulatedLeaderboard(SaveData save)
+    public SimulatedLeaderboard(SaveData save, Texts texts)
     {
+        _you = texts.T("Toi", "You");
         _save = save;
         _players = Ranking.SamplePlayers(SampleSeed, SampleCount);
     }
@@ -54,12 +57,12 @@ public sealed class SimulatedLeaderboard : ILeaderboard
 
     /// <summary>The daily board without a site: the player's own best of the day when there is one.</summary>
     public List<LeaderboardEntry> DailyExamples(int day) =>
-        _save.DailyBest(day) is > 0 and var best ? [new(Loc.T("Toi", "You"), best, true)] : [];
+        _save.DailyBest(day) is > 0 and var best ? [new(_you, best, true)] : [];
 
     /// <summary>The example players and the player's best, sorted.</summary>
     public List<LeaderboardEntry> Examples()
     {
-        var copy = new List<LeaderboardEntry>(_players) { new(Loc.T("Toi", "You"), _save.BestScore, true) };
+        var copy = new List<LeaderboardEntry>(_players) { new(_you, _save.BestScore, true) };
         return Ranking.Sorted(copy);
     }
 }

@@ -36,6 +36,8 @@ public sealed class OnlineLeaderboard : ILeaderboard
     internal float LoadSeconds = LoadTimeout;
 
     private readonly SimulatedLeaderboard _examples;
+    // How the board names the player.
+    private readonly string _you;
     private readonly ScoreOutbox _outbox;
     private readonly string _dataFolder;
     private readonly List<Action<BoardList>> _waiting = [], _waitingDaily = [];
@@ -46,9 +48,10 @@ public sealed class OnlineLeaderboard : ILeaderboard
     private bool _saidOffline, _saidDailyOffline, _saidWaiting, _saidNoInstall;
 
     /// <summary>Sends what earlier sessions left waiting in the data folder.</summary>
-    public OnlineLeaderboard(SaveData save, string dataFolder)
+    public OnlineLeaderboard(SaveData save, string dataFolder, Texts texts)
     {
-        _examples = new SimulatedLeaderboard(save);
+        _examples = new SimulatedLeaderboard(save, texts);
+        _you = texts.T("Toi", "You");
         _dataFolder = dataFolder;
         _outbox = new ScoreOutbox(dataFolder);
         Send();
@@ -124,9 +127,9 @@ public sealed class OnlineLeaderboard : ILeaderboard
     }
 
     /// <summary>The site's lines with the player's own named as on the example board, and the player's place below them when further down.</summary>
-    private static List<LeaderboardEntry> Shown(BoardReply.Page page)
+    private List<LeaderboardEntry> Shown(BoardReply.Page page)
     {
-        var you = Loc.T("Toi", "You");
+        var you = _you;
         var list = new List<LeaderboardEntry>(page.Entries.Count + 1);
         var listed = false;
         foreach (var e in page.Entries)

@@ -38,17 +38,17 @@ public sealed class RunDownload
     /// <summary>The recording can be played (watched or raced) by this build.</summary>
     public bool Playable => Outcome == RunOutcome.Ready;
 
-    /// <summary>What the screen tells the player, in the game's language.</summary>
-    public string Message => MessageOf(Outcome);
+    /// <summary>What the screen tells the player, in that language.</summary>
+    public string MessageIn(Texts t) => MessageOf(Outcome, t);
 
-    public static string MessageOf(RunOutcome outcome) => outcome switch
+    public static string MessageOf(RunOutcome outcome, Texts t) => outcome switch
     {
-        RunOutcome.Ready => Loc.T("Course prête.", "Run ready."),
-        RunOutcome.OtherBuild => Loc.T("Cette course a été jouée avec une autre version du jeu : elle ne se rejoue pas ici.",
+        RunOutcome.Ready => t.T("Course prête.", "Run ready."),
+        RunOutcome.OtherBuild => t.T("Cette course a été jouée avec une autre version du jeu : elle ne se rejoue pas ici.",
             "This run was recorded by another build of the game: it cannot be replayed here."),
-        RunOutcome.NotFound => Loc.T("Cette course n'est plus gardée par le site.", "The site no longer keeps this run."),
-        RunOutcome.Offline => Loc.T("Hors ligne : la course n'a pas pu être chargée. Réessaie plus tard.",
+        RunOutcome.NotFound => t.T("Cette course n'est plus gardée par le site.", "The site no longer keeps this run."),
+        RunOutcome.Offline => t.T("Hors ligne : la course n'a pas pu être chargée. Réessaie plus tard.",
             "Offline: the run could not be loaded. Try again later."),
-        _ => Loc.T("Cette course est arrivée abîmée : elle ne peut pas être rejouée.", "This run arrived damaged: it cannot be replayed."),
+        _ => t.T("Cette course est arrivée abîmée : elle ne peut pas être rejouée.", "This run arrived damaged: it cannot be replayed."),
     };
 }

@@ -71,7 +71,7 @@ internal sealed class BoardScreen
 
     /// <summary>The all-time best and today's daily best, under the ranking.</summary>
     public void SetBests(int best, int dailyBest) =>
-        _bests.Value = _t.T("Record : ", "Best: ") + Grouped(best) + "   •   " + _t.T("Course du jour : ", "Daily run: ") + Grouped(dailyBest);
+        _bests.Value = _t.T("Record : ", "Best: ") + Grouped(best, _t) + "   •   " + _t.T("Course du jour : ", "Daily run: ") + Grouped(dailyBest, _t);
 
     private void Row(int row, int index, List<LeaderboardEntry> sorted)
     {
@@ -81,7 +81,7 @@ internal sealed class BoardScreen
         var e = sorted[index];
         rank.Value = "#" + (e.Rank > 0 ? e.Rank : index + 1).ToString(CultureInfo.InvariantCulture);
         name.Value = e.Name;
-        score.Value = Grouped(e.Score);
+        score.Value = Grouped(e.Score, _t);
         panel.Color = e.You ? Palette.UiGold : Card;
         rank.Color = e.You ? Color.White : Muted;
         name.Color = e.You ? Color.White : Ink;

@@ -93,7 +93,7 @@ internal sealed class GameOverScreen
     public void Set(int score, bool record, int best, int floor, int coins, int gemCost, int gems, MissionState? missions,
         bool adContinue, bool canDouble, bool noAds)
     {
-        _score.Value = Grouped(score);
+        _score.Value = Grouped(score, _t);
         if (record)
         {
             _best.Value = _t.T("NOUVEAU RECORD !", "NEW RECORD!");
@@ -101,7 +101,7 @@ internal sealed class GameOverScreen
         }
         else
         {
-            _best.Value = _t.T("Record : ", "Best: ") + Grouped(best);
+            _best.Value = _t.T("Record : ", "Best: ") + Grouped(best, _t);
             _best.Color = Muted;
         }
 

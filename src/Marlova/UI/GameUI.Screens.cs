@@ -1,3 +1,4 @@
+using Marlova.Core;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
@@ -156,6 +157,9 @@ public sealed partial class GameUI
     public void ShowGems(int balance) => _gems.Show(balance);
     public void SetGems(int balance) => _gems.Set(balance);
     public void HideGems() => _gems.Hide();
+    /// <summary>The texts of this game's language, as its screens say them.</summary>
+    public Texts Texts => GameSettings.Of(Context).Texts;
+
     public void ShowInvite() => _invite.Show(_settings.Root, _menu.Root);
 
     /// <summary>Closes the page of settings that is open (controls, accessibility); false when none is.</summary>

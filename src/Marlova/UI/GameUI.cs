@@ -1,4 +1,3 @@
-using Engine.Context;
 using Engine.Core;
 using Engine.Input;
 using Engine.Scene;
@@ -213,15 +212,10 @@ public sealed partial class GameUI : Component
         public override void Frame() => ui._shop.Tick();
     }
 
-    // Texts other parts of the game show, in the running game's language.
-    private static Texts CurrentTexts => GameSettings.Of(EngineContext.Current).Texts;
-
     /// <summary>A gain of coins as a message says it: "+1 coin", "+2 coins".</summary>
-    public static string PlusCoins(int n) => "+" + Thousands.Group(n) + (n == 1 ? CurrentTexts.T(" pièce", " coin") : CurrentTexts.T(" pièces", " coins"));
+    public static string PlusCoins(int n, Texts t) => "+" + Thousands.Group(n, t.English) + (n == 1 ? t.T(" pièce", " coin") : t.T(" pièces", " coins"));
 
-    public static string PowerName(PickupKind kind) => PowerName(CurrentTexts, kind);
-
-    internal static string PowerName(Texts t, PickupKind kind) => kind switch
+    public static string PowerName(Texts t, PickupKind kind) => kind switch
     {
         PickupKind.Magnet => t.T("Aimant", "Magnet"),
         PickupKind.Shield => t.T("Bouclier", "Shield"),
@@ -233,12 +227,10 @@ public sealed partial class GameUI : Component
     /// <summary>What the boards count, under the ranking: a continue is free, so nothing after the first crash.</summary>
     internal static string BoardRuleIn(Texts t) => t.T("Une course compte jusqu'à sa première chute.", "A run counts up to its first crash.");
 
-    public static string BoardOffline => BoardOfflineIn(CurrentTexts);
-    internal static string BoardOfflineIn(Texts t) => t.T("Hors ligne : joueurs d'exemple.\nLe classement mondial revient avec le réseau.",
+    public static string BoardOfflineIn(Texts t) => t.T("Hors ligne : joueurs d'exemple.\nLe classement mondial revient avec le réseau.",
         "Offline: example players.\nThe world ranking comes back with the network.");
 
-    public static string BoardLoading => BoardLoadingIn(CurrentTexts);
-    internal static string BoardLoadingIn(Texts t) => t.T("Chargement du classement mondial...", "Loading the world ranking...");
+    public static string BoardLoadingIn(Texts t) => t.T("Chargement du classement mondial...", "Loading the world ranking...");
 
     /// <summary>The version the game was built as, for the how-to-play text.</summary>
     public static string VersionString
@@ -250,11 +242,8 @@ public sealed partial class GameUI : Component
         }
     }
 
-    /// <summary>How to play with the device in the running game's hand, and the version.</summary>
-    public static string HowToPlay => HowToPlayOn(CurrentTexts, EngineContext.Current.Input.LastDevice);
-
     /// <summary>How to play with this device, and the version.</summary>
-    internal static string HowToPlayOn(Texts t, InputDevice device) => ControlHints.HowToPlayOn(t, device) + "\n\nMarlova — v" + VersionString;
+    public static string HowToPlayOn(Texts t, InputDevice device) => ControlHints.HowToPlayOn(t, device) + "\n\nMarlova — v" + VersionString;
 
     /// <summary>The address as people type it: without "https://" or any other scheme.</summary>
     public static string WithoutScheme(string address)

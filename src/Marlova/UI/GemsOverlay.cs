@@ -31,9 +31,10 @@ internal sealed class GemsOverlay
                 "Les gemmes servent à continuer après un crash : 1 gemme,\npuis 2, 4, 8... à chaque nouvelle chute de la course.\nOn en trouve rarement en courant (cristaux bleus),\nen finissant une série de missions et le 7e jour du cadeau.",
                 "Gems let you continue after a crash: 1 gem,\nthen 2, 4, 8... at each new fall in the run.\nFind them (rarely) while running (blue crystals),\nby completing a mission set and on the 7th gift day."),
             32, new Color(1, 1, 1, 0.9f), TextAlignment.UpperCenter, false), TopCentre.At(0, -320).Size(1000, 200));
-        for (var p = 0; p < Products.GemPacks.Length; p++)
+        var packs = Products.GemPacks(_t);
+        for (var p = 0; p < packs.Length; p++)
         {
-            var (id, gems, price) = Products.GemPacks[p];
+            var (id, gems, price) = packs[p];
             var row = At(UiKit.Panel(s, "Pack" + p, Card, true, false), TopCentre.At(0, -560 - 210 * p).Size(940, 180)).Owner;
             GemIcon(row, MidLeft.At(70, 0), 64);
             At(UiKit.Label(row, gems + _t.T(" gemmes", " gems"), 56, Ink, TextAlignment.MiddleLeft, true), MidLeft.At(150, 0).Size(420, 100));

@@ -66,8 +66,8 @@ internal sealed class HudScreen
         var coins = CoinBox(hud, TopRight.At(-36, -176), 280, 0.45f);
         for (var i = 0; i < _floorTexts.Length; i++) _floorTexts[i] = _t.T("ÉTAGE ", "FLOOR ") + i;
         for (var i = 0; i < _multTexts.Length; i++) _multTexts[i] = "x" + i;
-        _scoreText = new NumberText(score, true);
-        _coinsText = new NumberText(coins, false);
+        _scoreText = new NumberText(score, true, _t);
+        _coinsText = new NumberText(coins, false, _t);
 
         for (var i = 0; i < BarKinds.Length; i++)
         {

@@ -110,7 +110,7 @@ internal sealed class MenuScreen
 
     public void Set(SaveData save)
     {
-        _best.Value = "RECORD  " + Grouped(save.BestScore);
+        _best.Value = "RECORD  " + Grouped(save.BestScore, _t);
         _floor.Value = _t.T("Étage max  ", "Best floor  ") + save.BestFloor;
         _coins.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
         _gems.Value = save.Gems.ToString(CultureInfo.InvariantCulture);

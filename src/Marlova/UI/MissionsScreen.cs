@@ -61,7 +61,7 @@ internal sealed class MissionsScreen
             var m = k < missions.Active.Length ? missions.Active[k] : null;
             row.SetActive(m != null);
             if (m == null) continue;
-            text.Value = m.Text;
+            text.Value = m.TextIn(_t);
             if (m.Done)
             {
                 status.Value = _t.T("FAIT !", "DONE!");

@@ -15,14 +15,16 @@ public sealed class NumberText
 
     private readonly Text _label;
     private readonly bool _grouped;
+    private readonly Texts _texts;
     private readonly string[] _even = new string[MaxLength + 1], _odd = new string[MaxLength + 1];
     private bool _flip;
     private long _value = long.MinValue;
 
-    public NumberText(Text label, bool grouped)
+    public NumberText(Text label, bool grouped, Texts texts)
     {
         _label = label;
         _grouped = grouped;
+        _texts = texts;
         for (var n = 1; n <= MaxLength; n++)
         {
             _even[n] = new string(' ', n);
@@ -32,14 +34,14 @@ public sealed class NumberText
 
     public long Value => _value;
 
-    /// <summary>Shows the value, grouped by thousands in the chosen language when asked; nothing happens when it is unchanged.</summary>
+    /// <summary>Shows the value, grouped by thousands in the game's language when asked; nothing happens when it is unchanged.</summary>
     public void Set(long value)
     {
         if (value == _value) return;
         _value = value;
         Span<char> digits = stackalloc char[MaxLength];
         int written;
-        if (_grouped) written = Thousands.Write(value, digits);
+        if (_grouped) written = Thousands.Write(value, digits, _texts.English);
         else value.TryFormat(digits, out written, default, CultureInfo.InvariantCulture); // 20 characters at most
         _flip = !_flip;
         var target = (_flip ? _odd : _even)[written];

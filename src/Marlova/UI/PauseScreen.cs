@@ -14,12 +14,13 @@ namespace Marlova.UI;
 internal sealed class PauseScreen
 {
     private readonly Text _missions;
+    private readonly Texts _t;
 
     public readonly SceneObject Root;
 
     public PauseScreen(ScreenKit kit)
     {
-        Texts t = kit.Texts;
+        Texts t = _t = kit.Texts;
         var events = kit.Events;
         var p = kit.SheetScreen("Pause", true, out Root);
         At(UiKit.Label(p, "PAUSE", 120, Color.White, TextAlignment.MiddleCenter, true), Centre.At(0, 420).Size(900, 160));
@@ -40,7 +41,7 @@ internal sealed class PauseScreen
             {
                 if (m.Done) sb.Append("[OK]  ");
                 else sb.Append(m.Progress).Append('/').Append(m.Target).Append("  ");
-                sb.Append(m.Text).Append('\n');
+                sb.Append(m.TextIn(_t)).Append('\n');
             }
         _missions.Value = sb.ToString().TrimEnd();
     }

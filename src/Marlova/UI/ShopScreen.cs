@@ -150,7 +150,7 @@ internal sealed partial class ShopScreen
         }
         else
         {
-            SetLabel(_noAdsBtn, _t.T("SANS PUB  —  ", "NO ADS  —  ") + Products.NoAdsPrice);
+            SetLabel(_noAdsBtn, _t.T("SANS PUB  —  ", "NO ADS  —  ") + Products.NoAdsPrice(_t));
             UiKit.SetButtonColour(_noAdsBtn, Palette.UiAccent);
         }
         _noAdsBtn.Interactable = simulatedStore || !save.NoAds;

@@ -84,7 +84,7 @@ internal static class UiParts
         t.OutlineDistance = new Vec2(4, -4);
     }
 
-    public static string Grouped(int value) => Thousands.Group(value);
+    public static string Grouped(int value, Texts t) => Thousands.Group(value, t.English);
 
     public static void SetLabel(Button b, string text) => UiKit.ButtonLabel(b).Value = text;
 

@@ -103,19 +103,15 @@ public class AdPolicyTests
     }
 }
 
-public sealed class LocTests : IDisposable
+public sealed class TextsTests
 {
-    private readonly bool _english = Loc.English;
-
-    public void Dispose() => Loc.English = _english;
-
     [Fact]
     public void TGivesTheChosenLanguage()
     {
-        Loc.English = true;
-        Assert.Equal("PLAY", Loc.T("JOUER", "PLAY"));
-        Loc.English = false;
-        Assert.Equal("JOUER", Loc.T("JOUER", "PLAY"));
+        var t = new Texts { English = true };
+        Assert.Equal("PLAY", t.T("JOUER", "PLAY"));
+        t.English = false;
+        Assert.Equal("JOUER", t.T("JOUER", "PLAY"));
     }
 
     [Theory]
@@ -137,7 +133,7 @@ public sealed class LocTests : IDisposable
     [InlineData(new string[0], "", true)]
     [InlineData(new string[0], null, true)]
     public void LanguageComesFromTheCommandLineThenTheSystem(string[] args, string? system, bool english) =>
-        Assert.Equal(english, Loc.PickEnglish(args, system));
+        Assert.Equal(english, Texts.PickEnglish(args, system));
 
     [Fact]
     public void GameOversAtTheIntegerLimitStayThereAndStillWantAnInterstitial()

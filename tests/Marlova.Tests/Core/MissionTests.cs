@@ -212,12 +212,8 @@ public class MissionTests
     }
 }
 
-public sealed class MissionTextTests : IDisposable
+public sealed class MissionTextTests
 {
-    private readonly bool _english = Loc.English;
-
-    public void Dispose() => Loc.English = _english;
-
     [Theory]
     [InlineData(MissionKind.Coins, 150, false, "Ramasse 150 pièces")]
     [InlineData(MissionKind.Coins, 150, true, "Collect 150 coins")]
@@ -229,8 +225,7 @@ public sealed class MissionTextTests : IDisposable
     [InlineData(MissionKind.DistanceInRun, 700, false, "Cours 700 m en une course")]
     public void TextIsInTheChosenLanguageWithTheTarget(MissionKind kind, int target, bool english, string text)
     {
-        Loc.English = english;
-        Assert.Equal(text, new Mission { Kind = kind, Target = target }.Text);
+        Assert.Equal(text, new Mission { Kind = kind, Target = target }.TextIn(new Texts { English = english }));
     }
 
     [Fact]
@@ -238,8 +233,7 @@ public sealed class MissionTextTests : IDisposable
     {
         foreach (var english in new[] { false, true })
         {
-            Loc.English = english;
-            var texts = Enum.GetValues<MissionKind>().Select(k => new Mission { Kind = k, Target = 12 }.Text).ToArray();
+            var texts = Enum.GetValues<MissionKind>().Select(k => new Mission { Kind = k, Target = 12 }.TextIn(new Texts { English = english })).ToArray();
             Assert.All(texts, t => Assert.Contains("12", t));
             Assert.Equal(texts.Length, texts.Distinct().Count());
         }

@@ -17,7 +17,7 @@ public sealed class ControllerFlowTests
         using var h = new GameHarness("-seed", "7", "-lang", "en");
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);
-        Assert.True(Loc.English);
+        Assert.True(GameSettings.Of(h.Context).English);
         Assert.Empty(h.Errors);
     }
 
@@ -340,6 +340,6 @@ public sealed class ControllerFlowTests
     public void LanguageSwitch(string[] args, bool english)
     {
         using var h = new GameHarness(args);
-        Assert.Equal(english, Loc.English);
+        Assert.Equal(english, GameSettings.Of(h.Context).English);
     }
 }

@@ -1,3 +1,4 @@
+using Marlova.Core;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
@@ -28,6 +29,9 @@ namespace Marlova.Tests.Game;
 [Collection("Engine")]
 public sealed class OnlineLeaderboardTests : IDisposable
 {
+    // Every game here plays in English.
+    private static readonly Texts InEnglish = new() { English = true };
+
     private const string Accepted = "{\"accepted\":true,\"score\":1,\"rank\":7}";
 
     /// <summary>The site's two ranking addresses, each answering as the test says; everything else is a 404.</summary>
@@ -151,8 +155,8 @@ public sealed class OnlineLeaderboardTests : IDisposable
         _site.Board = Json(200, "{\"board\":\"all\",\"date\":null,\"entries\":[" + lines + "],\"you\":{\"rank\":1234,\"score\":900}}");
         using var h = Online();
         h.Game.ShowLeaderboard();
-        Assert.True(Shows(h, GameUI.BoardLoading));
-        StepUntil(h, () => !Shows(h, GameUI.BoardLoading));
+        Assert.True(Shows(h, GameUI.BoardLoadingIn(InEnglish)));
+        StepUntil(h, () => !Shows(h, GameUI.BoardLoadingIn(InEnglish)));
 
         Assert.True(Shows(h, "Best scores in the world"));
         Assert.False(h.Game.Board.Offline);
@@ -168,7 +172,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         h.Host.Input.Tap(Key.Escape);
         h.Step();
         h.Game.ShowLeaderboard();
-        StepUntil(h, () => !Shows(h, GameUI.BoardLoading));
+        StepUntil(h, () => !Shows(h, GameUI.BoardLoadingIn(InEnglish)));
         Assert.Equal((true, "#2", "You", "4,000", Palette.UiGold), Row(h, 1));
         Assert.False(Row(h, 2).Shown);
         Assert.False(Row(h, 10).Shown);
@@ -200,14 +204,14 @@ public sealed class OnlineLeaderboardTests : IDisposable
         StepUntil(h, () =>
         {
             slowest = Math.Max(slowest, clock.Elapsed.TotalSeconds);
-            if (!Shows(h, GameUI.BoardLoading)) return true;
+            if (!Shows(h, GameUI.BoardLoadingIn(InEnglish))) return true;
             frames++;
             clock.Restart();
             return false;
         });
         Assert.True(h.Game.Board.Offline);
-        Assert.True(Shows(h, GameUI.BoardOffline));
-        var example = new SimulatedLeaderboard(h.Game.Save).Examples()[0];
+        Assert.True(Shows(h, GameUI.BoardOfflineIn(InEnglish)));
+        var example = new SimulatedLeaderboard(h.Game.Save, InEnglish).Examples()[0];
         Assert.Equal((true, "#1", example.Name), (Line(h, 0).Shown, Line(h, 0).Rank, Line(h, 0).Name));
         Assert.Equal(GameController.State.Leaderboard, h.Game.CurrentState);
         // No frame waited for the site: they went on all through the time-out.
@@ -257,7 +261,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.True(first.Logs.Exists(l => l.Message.StartsWith("[Marlova] the score " + first.Game.Save.BestScore + " waits to be sent (busy)", StringComparison.Ordinal)));
         first.Game.Ui.Press(ButtonId.Menu);
         first.Game.ShowLeaderboard();
-        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
+        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoadingIn(InEnglish)));
         Assert.Single(_site.Posts);
 
         // The next start sends it again; still busy, without a date this time: the next opening of the ranking tries again.
@@ -272,7 +276,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         second.Host.Input.Tap(Key.Escape);
         second.Step();
         second.Game.ShowLeaderboard();
-        StepUntil(second, () => _site.Gets.Length == 3 && !Shows(second, GameUI.BoardLoading));
+        StepUntil(second, () => _site.Gets.Length == 3 && !Shows(second, GameUI.BoardLoadingIn(InEnglish)));
         Assert.Equal(3, _site.Posts.Length);
 
         // The site takes it at the start after.
@@ -285,7 +289,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         // Taken, it is never sent again.
         using var fourth = Online(third);
         fourth.Game.ShowLeaderboard();
-        StepUntil(fourth, () => _site.Gets.Length == 4 && !Shows(fourth, GameUI.BoardLoading));
+        StepUntil(fourth, () => _site.Gets.Length == 4 && !Shows(fourth, GameUI.BoardLoadingIn(InEnglish)));
         fourth.Step(30);
         Assert.Equal(4, _site.Posts.Length);
     }
@@ -303,7 +307,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
 
         first.Game.Ui.Press(ButtonId.Menu);
         first.Game.ShowLeaderboard();
-        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoading));
+        StepUntil(first, () => _site.Gets.Length == 1 && !Shows(first, GameUI.BoardLoadingIn(InEnglish)));
         using var second = Online(first);
         second.Step(30);
         Thread.Sleep(200);

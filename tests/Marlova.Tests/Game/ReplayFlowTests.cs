@@ -88,7 +88,7 @@ public sealed class ReplayFlowTests
         Assert.False(h.Game.Daily);
 
         h.Game.Ui.Press(ButtonId.Leaderboard);
-        Assert.Contains(Thousands.Group(score), h.Game.Ui.BoardBestsText);
+        Assert.Contains(Thousands.Group(score, GameSettings.Of(h.Context).English), h.Game.Ui.BoardBestsText);
     }
 
     [Theory]

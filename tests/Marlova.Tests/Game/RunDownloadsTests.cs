@@ -86,30 +86,20 @@ public sealed class RunDownloadsTests : IDisposable
         if (kept) Assert.Equal(body, answer.Bytes);
         if (outcome == RunOutcome.Ready) Assert.Equal(20270104, answer.Recording!.Start.Day);
         Assert.Equal(kept, File.Exists(downloads.Cache.PathOf(42)));
-        Assert.NotEqual("", answer.Message);
+        Assert.NotEqual("", answer.MessageIn(new Texts()));
     }
 
     [Fact]
     public void EachOutcomeTellsThePlayerSomethingOfItsOwnInBothLanguages()
     {
-        var english = Loc.English;
-        try
+        foreach (var lang in new[] { false, true })
         {
-            foreach (var lang in new[] { false, true })
-            {
-                Loc.English = lang;
-                var messages = Enum.GetValues<RunOutcome>().Select(RunDownload.MessageOf).ToList();
-                Assert.Equal(messages.Count, messages.Distinct().Count());
-            }
-            Loc.English = true;
-            Assert.Contains("another build", RunDownload.MessageOf(RunOutcome.OtherBuild));
-            Loc.English = false;
-            Assert.Contains("autre version", RunDownload.MessageOf(RunOutcome.OtherBuild));
+            var t = new Texts { English = lang };
+            var messages = Enum.GetValues<RunOutcome>().Select(o => RunDownload.MessageOf(o, t)).ToList();
+            Assert.Equal(messages.Count, messages.Distinct().Count());
         }
-        finally
-        {
-            Loc.English = english;
-        }
+        Assert.Contains("another build", RunDownload.MessageOf(RunOutcome.OtherBuild, new Texts { English = true }));
+        Assert.Contains("autre version", RunDownload.MessageOf(RunOutcome.OtherBuild, new Texts()));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
-using Engine.Input;
 using Marlova.Core;
+using Engine.Input;
 using Marlova.Game;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
@@ -70,7 +70,7 @@ public sealed class RunSimulationTests
         Assert.Equal(gems + 1, h.Game.Save.Gems);
         Assert.Equal(gems + 1, SaveData.Load(h.Context.Prefs).Gems);
         Assert.True(h.Game.Score - before >= 250f);
-        Assert.Equal(Loc.T("GEMME ! +1", "GEM! +1"), h.Game.Ui.PopText);
+        Assert.Equal(GameSettings.Of(h.Context).Texts.T("GEMME ! +1", "GEM! +1"), h.Game.Ui.PopText);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class RunSimulationTests
         score = h.Game.Score;
         h.Game.Motor.MoveLeft();
         h.Step();
-        Assert.StartsWith(Loc.T("FRÔLÉ ! +", "NEAR MISS! +"), h.Game.Ui.PopText);
+        Assert.StartsWith(GameSettings.Of(h.Context).Texts.T("FRÔLÉ ! +", "NEAR MISS! +"), h.Game.Ui.PopText);
         Assert.True(h.Game.Score - score >= 50f);
         Assert.False(h.Game.IsDying);
         // The same wall never pays twice.
@@ -154,7 +154,7 @@ public sealed class RunSimulationTests
         Assert.Equal(ControlHints.ChangeLanesOn(InputDevice.Keyboard), h.Game.Ui.HintText);
         h.StepUntil(() => h.Game.TutorialStep == 1);
         Assert.True(h.Game.Motor.Z > 70f);
-        Assert.Contains(Loc.T("sauter", "jump"), h.Game.Ui.HintText);
+        Assert.Contains(GameSettings.Of(h.Context).Texts.T("sauter", "jump"), h.Game.Ui.HintText);
         h.StepUntil(() => h.Game.TutorialStep == 3);
         Assert.True(h.Game.Motor.Z > 230f);
         h.StepUntil(() => h.Game.TutorialStep == 4);

@@ -121,7 +121,7 @@ public sealed class RunTests
         Assert.Equal(50f, b.Run.Score);
         Assert.Equal(b.Texts.T("JUSTE ! +", "CLOSE! +") + 50, b.Pops[0]);
         Assert.True(jumps.Done);
-        Assert.Equal(b.Texts.T("Mission accomplie !\n", "Mission complete!\n") + jumps.Text, b.Hints[^1]);
+        Assert.Equal(b.Texts.T("Mission accomplie !\n", "Mission complete!\n") + jumps.TextIn(b.Texts), b.Hints[^1]);
         Assert.True(b.Saves > 0);
     }
 

@@ -51,7 +51,7 @@ public sealed class TourAndShowroomTests
         h.Game.World.SetSections(sections);
         h.Game.Motor.Reset(h.Game.World, 5f);
         var (left, right) = h.Game.ShowroomCaptions.Captions();
-        Assert.Equal("< " + Loc.T("Triporteurs", "Three-wheelers"), left);
+        Assert.Equal("< " + GameSettings.Of(h.Context).Texts.T("Triporteurs", "Three-wheelers"), left);
         Assert.Equal("Tram >", right);
     }
 }

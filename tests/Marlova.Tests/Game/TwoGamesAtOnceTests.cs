@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
 using Marlova.Core;
+using System.Security.Cryptography;
 using Marlova.Rendering;
 
 namespace Marlova.Tests.Game;
@@ -28,7 +28,7 @@ public sealed class TwoGamesAtOnceTests
                 w.Write(h.Game.Score);
                 w.Write(h.Game.World.Lanes.Count);
                 w.Write(Theme.Riviera);
-                w.Write(Loc.T("JOUER", "PLAY"));
+                w.Write(GameSettings.Of(h.Context).Texts.T("JOUER", "PLAY"));
             }
             foreach (var s in h.Game.World.Sections)
             {

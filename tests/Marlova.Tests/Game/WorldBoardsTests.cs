@@ -68,7 +68,7 @@ public sealed class WorldBoardsTests : IDisposable
         _site.AllBoard = "{\"board\":\"all\",\"date\":null,\"entries\":[" + Line(1, "Kalomi", 250000, "901") + "," + Line(2, "Ravel", 120000)
                          + "],\"you\":null}";
         _site.DailyBoard = Daily(today, Line(1, "Tizu", 9000, "77") + "," + Line(2, "Noka", 8000, "-1"));
-        var board = new OnlineLeaderboard(WithDailyBest(500), _data);
+        var board = new OnlineLeaderboard(WithDailyBest(500), _data, new Texts());
 
         var all = Load(board, BoardKind.AllTime);
         var daily = Load(board, BoardKind.Daily);
@@ -92,7 +92,7 @@ public sealed class WorldBoardsTests : IDisposable
     {
         var today = DailyRun.Today;
         _site.DailyBoard = Daily(DailyRun.DayOf(DateTime.UtcNow.AddDays(-1)), Line(1, "Tizu", 9000, "77"));
-        var board = new OnlineLeaderboard(WithDailyBest(500), _data);
+        var board = new OnlineLeaderboard(WithDailyBest(500), _data, new Texts());
 
         var daily = Load(board, BoardKind.Daily);
 
@@ -104,7 +104,7 @@ public sealed class WorldBoardsTests : IDisposable
 
         using (new SiteOverride(SiteServer.DeadAddress()))
         {
-            var lost = new OnlineLeaderboard(new SaveData(), _data);
+            var lost = new OnlineLeaderboard(new SaveData(), _data, new Texts());
             var none = Load(lost, BoardKind.Daily);
             Assert.Equal((true, 0), (none.Offline, none.Entries.Count));
             var examples = Load(lost, BoardKind.AllTime);
@@ -117,12 +117,12 @@ public sealed class WorldBoardsTests : IDisposable
     [Fact]
     public void TheSimulatedBoardGivesExamplesOfAllTimeAndOnlyThePlayersOwnDay()
     {
-        var board = new SimulatedLeaderboard(WithDailyBest(700));
+        var board = new SimulatedLeaderboard(WithDailyBest(700), new Texts());
         var requests = _site.Heads.Count;
 
         var all = Load(board, BoardKind.AllTime);
         var daily = Load(board, BoardKind.Daily);
-        var empty = Load(new SimulatedLeaderboard(new SaveData()), BoardKind.Daily);
+        var empty = Load(new SimulatedLeaderboard(new SaveData(), new Texts()), BoardKind.Daily);
 
         Assert.Equal((true, SimulatedLeaderboard.SampleCount + 1), (all.Simulated, all.Entries.Count));
         Assert.Equal((true, DailyRun.Today), (daily.Simulated, daily.Day));
@@ -139,7 +139,7 @@ public sealed class WorldBoardsTests : IDisposable
         var today = DailyRun.Today;
         _site.Runs[77] = (200, RunSite.Recording(day: today));
         _site.DailyBoard = Daily(today, Line(1, "Tizu", 9000, "77"));
-        var board = new OnlineLeaderboard(new SaveData(), _data);
+        var board = new OnlineLeaderboard(new SaveData(), _data, new Texts());
         var ghost = new WorldBestRun(new RunDownloads(_data));
 
         Assert.True(ghost.Fetch(Load(board, BoardKind.Daily)));

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Marlova.Core;
 using Marlova.Rendering;
 using Marlova.Simulation.Track;
 using Marlova.Tests.Game;
@@ -22,17 +21,10 @@ public sealed class PaletteAndThemeTests
     }
 
     [Fact]
-    public void SkinNamesFollowTheLanguageAtEachRead()
+    public void SkinNamesFollowTheLanguage()
     {
-        var before = Loc.English;
-        try
-        {
-            Loc.English = true;
-            Assert.Equal("Coral", Palette.SkinNames[0]);
-            Loc.English = false;
-            Assert.Equal("Corail", Palette.SkinNames[0]);
-        }
-        finally { Loc.English = before; }
+        Assert.Equal("Coral", Palette.SkinNamesIn(true)[0]);
+        Assert.Equal("Corail", Palette.SkinNamesIn(false)[0]);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
+using Marlova.Core;
 using Engine.Input;
 using Engine.UI;
-using Marlova.Core;
 using Marlova.Game;
 using Marlova.Game.Settings;
 using Marlova.Simulation.Saves;
@@ -150,9 +150,9 @@ public sealed class DesktopSettingsTests
         using var h = Settings();
         var choice = h.Game.Ui.FindButton(ButtonId.ChoiceLanguage)!;
         h.Host.Context.Canvas.Focus.Focus(choice);
-        var english = Loc.English;
+        var english = GameSettings.Of(h.Context).English;
         Key(h, english ? global::Engine.Input.Key.Right : global::Engine.Input.Key.Left);
-        Assert.Equal(!english, Loc.English);
+        Assert.Equal(!english, GameSettings.Of(h.Context).English);
         Assert.Equal(english ? "FRANÇAIS" : "ENGLISH", h.Game.Ui.ChoiceText("language"));
         Assert.Equal(english ? "RETOUR" : "BACK", UiKit.ButtonLabel(h.Game.Ui.FindButton(ButtonId.Back)!).Value);
         Assert.Equal(english ? "fr" : "en", h.Context.Prefs.GetString(SettingsHandlers.LanguageKey));

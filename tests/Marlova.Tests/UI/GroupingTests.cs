@@ -20,10 +20,7 @@ public sealed class GroupingTests
     [InlineData(false, long.MinValue, "-9\u202F223\u202F372\u202F036\u202F854\u202F775\u202F808")]
     public void NumbersAreGroupedTheWayTheLanguageWritesThem(bool english, long value, string expected)
     {
-        var was = Loc.English;
-        Loc.English = english;
-        try { Assert.Equal(expected, Thousands.Group(value)); }
-        finally { Loc.English = was; }
+        Assert.Equal(expected, Thousands.Group(value, english));
     }
 
     [Fact]

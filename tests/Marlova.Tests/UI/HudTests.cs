@@ -1,7 +1,7 @@
+using Marlova.Core;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Marlova.Core;
 using Marlova.Rendering;
 using Marlova.Simulation.Track;
 using Marlova.UI;
@@ -133,14 +133,7 @@ public sealed class HudTests
     [InlineData(PickupKind.Coin, "Pièce", "Coin")]
     public void PowerNamesInBothLanguages(PickupKind kind, string fr, string en)
     {
-        var before = Loc.English;
-        try
-        {
-            Loc.English = false;
-            Assert.Equal(fr, GameUI.PowerName(kind));
-            Loc.English = true;
-            Assert.Equal(en, GameUI.PowerName(kind));
-        }
-        finally { Loc.English = before; }
+        Assert.Equal(fr, GameUI.PowerName(new Texts(), kind));
+        Assert.Equal(en, GameUI.PowerName(new Texts { English = true }, kind));
     }
 }

@@ -47,9 +47,9 @@ public sealed class LabelFitTests
         {
             ui.SetHud(new(987654321, 99999, 99, 60));
             foreach (var kind in new[] { PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier }) ui.SetPowerBar(kind, 0.5f);
-            ui.Toast(Loc.T("Test annulé : les pubs reviennent", "Test undone: ads are back"), Color.White, 1f);
-            ui.Pop("+1100" + Loc.T(" pièces", " coins") + "  +1" + Loc.T(" gemme", " gem"), Palette.UiGold);
-            ui.Hint(Loc.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3f);
+            ui.Toast(ui.Texts.T("Test annulé : les pubs reviennent", "Test undone: ads are back"), Color.White, 1f);
+            ui.Pop("+1100" + ui.Texts.T(" pièces", " coins") + "  +1" + ui.Texts.T(" gemme", " gem"), Palette.UiGold);
+            ui.Hint(ui.Texts.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3f);
         }
         );
         yield return ("board", ui => ui.SetBoard(
@@ -58,13 +58,13 @@ public sealed class LabelFitTests
         // The site's longest names of the widest letters, the largest rank and score, and the offline board.
         yield return ("board online", ui => ui.SetBoard(
             [.. Enumerable.Range(0, 10).Select(i => new LeaderboardEntry(new string(i % 2 == 0 ? 'W' : 'M', BoardReply.MaxNameLength), int.MaxValue - i) { Rank = BoardReply.MaxRank - 10 + i }),
-                new LeaderboardEntry(Loc.T("Toi", "You"), 0, true) { Rank = BoardReply.MaxRank }], false));
-        yield return ("board offline", ui => ui.SetBoard(new SimulatedLeaderboard(BigSave(false)).Examples(), false, offline: true));
+                new LeaderboardEntry(ui.Texts.T("Toi", "You"), 0, true) { Rank = BoardReply.MaxRank }], false));
+        yield return ("board offline", ui => ui.SetBoard(new SimulatedLeaderboard(BigSave(false), ui.Texts).Examples(), false, offline: true));
         yield return ("gift", ui => ui.ShowGift(365, 99999, 1));
         yield return ("gems", ui => ui.ShowGems(12345));
         yield return ("ad", ui => ui.ShowAd(AdKind.Interstitial, 30f, _ => { }));
-        foreach (var product in new[] { Products.NoAds, Products.GemPacks[^1].Id })
-            yield return ("purchase " + product, ui => ui.ShowPurchase(Products.Title(product), Products.Price(product), Products.Description(product), _ => { }));
+        foreach (var product in new[] { Products.NoAds, Products.GemPacks(new Texts())[^1].Id })
+            yield return ("purchase " + product, ui => ui.ShowPurchase(Products.Title(product, ui.Texts), Products.Price(product, ui.Texts), Products.Description(product, ui.Texts), _ => { }));
         yield return ("invite", ui => ui.ShowInvite());
     }
 

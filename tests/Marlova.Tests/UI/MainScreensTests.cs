@@ -48,7 +48,7 @@ public sealed class MainScreensTests
         using var f = new UiFixture();
         var m = UiFixture.Missions(0, (MissionKind.Jumps, 12, 10), (MissionKind.Pads, 1, 4));
         f.Ui.SetPause(m);
-        var expected = "[OK]  " + m.Active[0].Text + "\n1/4  " + m.Active[1].Text;
+        var expected = "[OK]  " + m.Active[0].TextIn(f.Ui.Texts) + "\n1/4  " + m.Active[1].TextIn(f.Ui.Texts);
         Assert.NotNull(Shown(f, "Pause", expected));
     }
 

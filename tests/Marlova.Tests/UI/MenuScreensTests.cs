@@ -1,5 +1,5 @@
-using Engine.UI;
 using Marlova.Core;
+using Engine.UI;
 using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
@@ -142,7 +142,7 @@ public sealed class MenuScreensTests
         Assert.Equal("Score multiplier: x3", f.Ui.MissionsMultText);
         var r0 = f.Ui.MissionRow(0);
         Assert.True(r0.Shown);
-        Assert.Equal(m.Active[0].Text, r0.Text);
+        Assert.Equal(m.Active[0].TextIn(f.Ui.Texts), r0.Text);
         Assert.Equal("5 / 20", r0.Status);
         Assert.Equal(0.25f, r0.Fill, 4);
         var r1 = f.Ui.MissionRow(1);

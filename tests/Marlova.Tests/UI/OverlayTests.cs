@@ -100,8 +100,8 @@ public sealed class OverlayTests
         using var f = new UiFixture(english);
         var got = new List<string>();
         f.Ui.PackPressed += got.Add;
-        foreach (var p in Products.GemPacks) f.Ui.PressPack(p.Id);
-        Assert.Equal(Products.GemPacks.Select(p => p.Id), got);
+        foreach (var p in Products.GemPacks(f.Ui.Texts)) f.Ui.PressPack(p.Id);
+        Assert.Equal(Products.GemPacks(f.Ui.Texts).Select(p => p.Id), got);
         Assert.NotNull(HudTests.FindText(f.Root("Gems"), english ? "15 gems" : "15 gemmes"));
         Assert.NotNull(HudTests.FindText(f.Root("Gems"), price));
     }

@@ -1,7 +1,6 @@
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
-using Marlova.Core;
 using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
@@ -36,7 +35,7 @@ public sealed class ShapeLayoutTests
         ("toast", ui =>
         {
             ui.Show(GameUI.View.Menu);
-            ui.Toast(Loc.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), Palette.UiGold, 2f);
+            ui.Toast(ui.Texts.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), Palette.UiGold, 2f);
         }, ["Toasts"]),
         ("shop", ui => ui.Show(GameUI.View.Shop), ["Shop"]),
         ("settings", ui => ui.Show(GameUI.View.Settings), ["Settings"]),
@@ -257,7 +256,7 @@ public sealed class ShapeLayoutTests
         ui.SetHud(new(12_345_678, 9_999, 12, 30));
         foreach (var kind in (PickupKind[])[PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier])
             ui.SetPowerBar(kind, 0.5f);
-        ui.Hint(Loc.T("Glisse à gauche ou à droite pour changer de voie", "Swipe left or right to change lanes"), 5f);
+        ui.Hint(ui.Texts.T("Glisse à gauche ou à droite pour changer de voie", "Swipe left or right to change lanes"), 5f);
         if (pop) ui.Pop("+500", Palette.UiGold); // never during a countdown: the run stands still
     }
 

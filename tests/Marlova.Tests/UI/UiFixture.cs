@@ -1,6 +1,6 @@
+using Marlova.Core;
 using Engine.Headless;
 using Engine.Scene;
-using Marlova.Core;
 using Marlova.Simulation.Rules;
 using Marlova.UI;
 
@@ -15,7 +15,7 @@ public sealed class UiFixture : IDisposable
     public UiFixture(bool english = true, int width = 1080, int height = 1920)
     {
         Host = new HeadlessHost(null, width, height);
-        Loc.English = english;
+        GameSettings.Of(Host.Context).English = english;
         Ui = Host.Context.Scene.Create("UI").AddComponent<GameUI>();
         Ui.Build();
         Host.Step();

@@ -81,7 +81,7 @@ public sealed class EconomyFlows
             _adPolicy.OnDoubleCoins(Now);
             Save.AddCoins(bonus);
             Save.Save();
-            Ui.Toast(GameUI.PlusCoins(bonus), Palette.UiGold, 1.4f);
+            Ui.Toast(GameUI.PlusCoins(bonus, _texts), Palette.UiGold, 1.4f);
             _game.Audio.Play(Sfx.Buy, 1f, 1f);
             _coinsDoubled = _game.CurrentRun.CoinsPicked;
             _game.CurrentRun.ShowExtraCoins(bonus);

@@ -125,5 +125,5 @@ public sealed class SettingsHandlers
 
     /// <summary>The choice for a checked "-lang" value (null when not given) and the system's language.</summary>
     public static bool PickEnglish(string? lang, string? systemLanguage) =>
-        lang != null ? lang != "fr" : Loc.PickEnglish([], systemLanguage);
+        lang != null ? lang != "fr" : Texts.PickEnglish([], systemLanguage);
 }
