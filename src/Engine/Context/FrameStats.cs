@@ -51,6 +51,15 @@ public sealed class FrameStats
     public float StartupFrameMs { get; private set; }
     public float FirstFrameSinceLaunchMs { get; private set; }
 
+    /// <summary>When the window first showed a whole picture (the host's loading picture, else the first frame).</summary>
+    public float FirstPictureSinceLaunchMs { get; private set; }
+
+    /// <summary>The host showed its loading picture now, before its first frame.</summary>
+    public void MarkFirstPicture()
+    {
+        if (FirstPictureSinceLaunchMs == 0) FirstPictureSinceLaunchMs = SinceLaunchMs();
+    }
+
     /// <summary>Whether the overlay with these figures is drawn over the game.</summary>
     public bool OverlayVisible { get; set; }
 
@@ -107,6 +116,7 @@ public sealed class FrameStats
         {
             LastFrameMs = StartupFrameMs = updateMs + renderMs;
             FirstFrameSinceLaunchMs = SinceLaunchMs();
+            if (FirstPictureSinceLaunchMs == 0) FirstPictureSinceLaunchMs = FirstFrameSinceLaunchMs;
             return;
         }
         Record((float)((stamp - previous) * 1000.0 / Stopwatch.Frequency), updateMs);
@@ -156,8 +166,8 @@ public sealed class FrameStats
     {
         var (median, p99) = Whole();
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        return string.Format(ci, "STATS startup_frame_ms={0:0.0} first_frame_at_ms={1:0} frames={2} median_ms={3:0.0} p99_ms={4:0.0} worst_ms={5:0.0} update_worst_ms={6:0.00} over33={7} over50={8} over100={9} draws={10:0} vertices={11:0} shadow_draws={12:0} shadow_vertices={13:0}",
+        return string.Format(ci, "STATS startup_frame_ms={0:0.0} first_frame_at_ms={1:0} frames={2} median_ms={3:0.0} p99_ms={4:0.0} worst_ms={5:0.0} update_worst_ms={6:0.00} over33={7} over50={8} over100={9} draws={10:0} vertices={11:0} shadow_draws={12:0} shadow_vertices={13:0} first_picture_at_ms={14:0}",
             StartupFrameMs, FirstFrameSinceLaunchMs, _frames, median, p99, WorstFrameMs, WorstUpdateMs, _over33, _over50, _over100,
-            MeanDraws, MeanVertices, MeanShadowDraws, MeanShadowVertices);
+            MeanDraws, MeanVertices, MeanShadowDraws, MeanShadowVertices, FirstPictureSinceLaunchMs);
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Rendering;
 using Engine.UI;
 
@@ -31,6 +32,12 @@ public sealed record HostOptions
 
     /// <summary>The smallest window, in pixels along its shorter side.</summary>
     public int MinShortSide = 270;
+
+    /// <summary>
+    /// The picture the window shows at once while the game builds its first scene: a sky from top to horizon with the
+    /// title over it (the first world takes a few hundred milliseconds to build and compile).
+    /// </summary>
+    public Color LoadingSkyTop = new(0.25f, 0.45f, 0.8f), LoadingSkyHorizon = new(0.8f, 0.85f, 0.9f);
 
     /// <summary>Paints the window's icon (called once when the window opens); none when null.</summary>
     public Func<Sprite>? Icon;

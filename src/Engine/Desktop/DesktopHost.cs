@@ -58,6 +58,7 @@ public sealed class DesktopHost
             return 1;
         }
 
+        NativeHeap.KeepLargeBlocksApart();
         StartWarmup();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // One sample a pixel: a software renderer pays every sample of the window for the copy of the scene and the
@@ -98,6 +99,7 @@ public sealed class DesktopHost
         try
         {
             Context.Screen.SetSize(WindowPixels.Width, WindowPixels.Height);
+            DrawLoadingPicture();
             setup();
             while (!Raylib.WindowShouldClose() && !app.QuitRequested)
             {
@@ -142,6 +144,25 @@ public sealed class DesktopHost
         }
         return app.ExitCode;
     }
+
+    /// <summary>
+    /// A whole first picture before the game builds its scene and first world: the window shows it while the first
+    /// frame, which builds that world, is made, instead of staying empty.
+    /// </summary>
+    private void DrawLoadingPicture()
+    {
+        Raylib.BeginDrawing();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToRaylib(_options.LoadingSkyTop), ToRaylib(_options.LoadingSkyHorizon));
+        var size = Math.Max(10, Math.Min(w, h) / 8);
+        var width = Raylib.MeasureText(_options.Title, size);
+        Raylib.DrawText(_options.Title, (w - width) / 2, h * 2 / 5, size, new Raylib_cs.Color(255, 255, 255, 230));
+        Raylib.EndDrawing();
+        Context.Stats.MarkFirstPicture();
+    }
+
+    private static Raylib_cs.Color ToRaylib(Engine.Core.Color c) =>
+        new((byte)Math.Clamp(c.R * 255f, 0f, 255f), (byte)Math.Clamp(c.G * 255f, 0f, 255f), (byte)Math.Clamp(c.B * 255f, 0f, 255f), (byte)255);
 
     /// <summary>
     /// A request to end the process (a session logging out, a kill, Ctrl+C) ends the loop like closing the window,

@@ -63,7 +63,7 @@ internal sealed unsafe class GpuMesh
                 _scratchIdx[count++] = (ushort)c;
             }
             var idx = _scratchIdx.AsSpan(0, count);
-            if (PartCount == 1 && _parts[0].VertexCapacity >= positions.Length && _parts[0].IndexCapacity >= count)
+            if (PartCount == 1 && Fits(_parts[0].VertexCapacity, positions.Length) && Fits(_parts[0].IndexCapacity, count))
                 UpdatePart(ref _parts[0], positions, mesh.Normals, mesh.Colors, idx);
             else
             {
@@ -74,6 +74,16 @@ internal sealed unsafe class GpuMesh
         }
         SplitAndUpload(mesh);
     }
+
+    /// <summary>
+    /// Whether buffers of this capacity take new contents in place: they must hold them, and not be more than twice
+    /// their size. A pooled chunk holds a small vehicle after a busy floor; buffers kept at the largest contents a
+    /// mesh ever held made the driver's memory (the process's own, on a software renderer) creep up all run long.
+    /// </summary>
+    private static bool Fits(int capacity, int needed) => capacity >= needed && capacity <= 2 * Math.Max(needed, MinShrinkCapacity);
+
+    /// <summary>Buffers this small are never made again for smaller contents.</summary>
+    private const int MinShrinkCapacity = 1024;
 
     private void SplitAndUpload(Mesh mesh)
     {

@@ -21,6 +21,9 @@ public static class GameHost
         AspectHeight = 16,
         MinShortSide = 270,
         Materials = GameMaterials.Properties,
+        // The menu's sky at the hour a session starts, behind the title while the first world is built.
+        LoadingSkyTop = new(0.40f, 0.64f, 1f),
+        LoadingSkyHorizon = new(0.84f, 0.87f, 0.90f),
         Icon = () => UiKit.MakeIcon(UiKit.IconSize),
     };
 }

@@ -457,7 +457,7 @@ public sealed partial class WorldView : Component
         return false;
     }
 
-    /// <summary>Places the oncoming vehicles where they are now and hides those too far ahead.</summary>
+    /// <summary>Places the oncoming vehicles where they are now and hides those too far ahead; sets which floors' detail casts shadows.</summary>
     public void UpdateMovers(float playerZ)
     {
         _runnerZ = playerZ;
@@ -468,6 +468,7 @@ public sealed partial class WorldView : Component
             // The mesh was built standing at its meeting point; the object carries it to where it is now.
             if (visible) c.Go.LocalPosition = new Vec3(0f, 0f, o.Z0 - o.MeetZ);
         }
+        UpdateDetailShadows();
     }
 
     /// <summary>Whether the decor may close a plain ground section into a pergola tunnel.</summary>

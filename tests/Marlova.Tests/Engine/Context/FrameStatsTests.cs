@@ -16,7 +16,7 @@ public sealed class FrameStatsTests
             var ms = i < 900 ? 10f : i < 995 ? 30f : i < 999 ? 80f : 400f;
             s.Record(ms, i == 500 ? 7.5f : 0.5f);
         }
-        Assert.Equal("STATS startup_frame_ms=0.0 first_frame_at_ms=0 frames=1000 median_ms=10.1 p99_ms=30.1 worst_ms=400.0 update_worst_ms=7.50 over33=5 over50=5 over100=1 draws=50 vertices=120000 shadow_draws=10 shadow_vertices=20000",
+        Assert.Equal("STATS startup_frame_ms=0.0 first_frame_at_ms=0 frames=1000 median_ms=10.1 p99_ms=30.1 worst_ms=400.0 update_worst_ms=7.50 over33=5 over50=5 over100=1 draws=50 vertices=120000 shadow_draws=10 shadow_vertices=20000 first_picture_at_ms=0",
             s.Summary());
         var (median, p99, worst) = s.Recent();
         // The last 240 frames: 140 of 10 ms, 95 of 30 ms, 4 of 80 ms, one of 400 ms.
@@ -46,6 +46,21 @@ public sealed class FrameStatsTests
         Assert.StartsWith("STATS startup_frame_ms=600.0 first_frame_at_ms=", line);
         Assert.Contains(" frames=100 median_ms=16.1 ", line);
         Assert.Contains(" worst_ms=40.0 update_worst_ms=3.50 over33=1 over50=0 over100=0 ", line);
+        // Without a loading picture the first frame is the first picture the window showed.
+        Assert.Equal(s.FirstFrameSinceLaunchMs, s.FirstPictureSinceLaunchMs);
+    }
+
+    [Fact]
+    public void ALoadingPictureShownBeforeTheFirstFrameIsReportedAsTheFirstPicture()
+    {
+        var s = new FrameStats();
+        s.MarkFirstPicture();
+        var picture = s.FirstPictureSinceLaunchMs;
+        Thread.Sleep(30);
+        s.EndFrame(20f, 5f, 1_000_000);
+        Assert.True(picture > 0f);
+        Assert.Equal(picture, s.FirstPictureSinceLaunchMs);
+        Assert.True(s.FirstFrameSinceLaunchMs >= picture + 25f, $"first frame at {s.FirstFrameSinceLaunchMs} ms, picture at {picture} ms");
     }
 
     [Fact]

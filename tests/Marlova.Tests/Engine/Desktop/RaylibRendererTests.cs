@@ -358,6 +358,46 @@ public sealed class RaylibRendererTests
     });
 
     [GlFact]
+    public void APooledMeshGivesUpBuffersFarLargerThanItsNewContents() => InScene((r, ctx) =>
+    {
+        // A chunk that held a busy floor and now holds a small vehicle: its buffers shrink with it, while a rebuild
+        // of about the same size keeps them; the picture follows the contents either way.
+        AddCamera(ctx, Vec3.Zero, Vec3.UnitZ, Backdrop);
+        var mesh = Boxes(400, Red);
+        Add(ctx, "chunk", mesh, World(), new Vec3(0, 0, 6));
+        Capture(r, ctx);
+        var gpu = (GpuMesh)mesh.GpuState!;
+        Assert.Equal(400 * 24, gpu.Parts[0].VertexCapacity);
+        foreach (var (boxes, capacity, color) in new[] { (300, 400 * 24, Blue), (100, 100 * 24, Red), (60, 100 * 24, Blue) })
+        {
+            var next = Boxes(boxes, color);
+            mesh.SetData(next.Positions, next.Normals, next.Colors, next.Indices);
+            Assert.True(Near(At(Capture(r, ctx), W, W / 2, H / 2), color, 3));
+            Assert.Equal(capacity, gpu.Parts[0].VertexCapacity);
+        }
+    });
+
+    // Boxes one behind the other, the first in front of the camera; 24 vertices each.
+    private static Mesh Boxes(int count, Color8 color)
+    {
+        var one = Box(new Vec3(2, 2, 0.01f), color);
+        var pos = new List<Vec3>();
+        var nrm = new List<Vec3>();
+        var col = new List<Color8>();
+        var idx = new List<int>();
+        for (var b = 0; b < count; b++)
+        {
+            foreach (var i in one.Indices) idx.Add(i + pos.Count);
+            foreach (var p in one.Positions) pos.Add(p + new Vec3(0, 0, 0.02f * b));
+            nrm.AddRange(one.Normals.ToArray());
+            col.AddRange(one.Colors.ToArray());
+        }
+        var m = new Mesh("boxes");
+        m.SetData(pos.ToArray(), nrm.ToArray(), col.ToArray(), idx.ToArray());
+        return m;
+    }
+
+    [GlFact]
     public void ARebuiltMeshIsUploadedAgainAndAnIdleOneIsFreed() => InScene((r, ctx) =>
     {
         AddCamera(ctx, Vec3.Zero, Vec3.UnitZ, Backdrop);
