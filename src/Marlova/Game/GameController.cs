@@ -835,16 +835,6 @@ public sealed partial class GameController : Component
 
     public void ShowLeaderboard() => Enter(State.Leaderboard);
 
-    // The tour's entries, as the autopilot calls them.
-    public void DebugShowShop() => _tour.ShowShop();
-    public void DebugShowSettings() => _tour.ShowSettings();
-    public void DebugShowMissions() => _tour.ShowMissions();
-    public void DebugShowGems() => _tour.ShowGems();
-    public void DebugShowAd(AdKind kind) => _tour.ShowAd(kind);
-    public void DebugShowPurchase() => _tour.ShowPurchase();
-    public void DebugCloseOverlays() => _tour.CloseOverlays();
-    public void DebugGameOver() => _tour.GameOver();
-
     /// <summary>A continue: the crash's obstacle goes, the runner gets its grace, and the countdown starts.</summary>
     internal void Revive()
     {

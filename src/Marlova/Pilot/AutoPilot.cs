@@ -136,7 +136,7 @@ public sealed class AutoPilot
             if (_tourStep == 9 && _t > 27f)
             {
                 _tourStep = 10;
-                _g.DebugGameOver();
+                _g.Tour.GameOver();
                 return Swipe.None;
             }
         }
@@ -180,12 +180,12 @@ public sealed class AutoPilot
             if (_tourStep == 10 && _overT > 0.8f)
             {
                 _tourStep = 11;
-                _g.DebugShowAd(AdKind.Interstitial);
+                _g.Tour.ShowAd(AdKind.Interstitial);
             }
             else if (_tourStep == 11 && _overT > 4f)
             {
                 _tourStep = 12;
-                _g.DebugCloseOverlays();
+                _g.Tour.CloseOverlays();
             }
         }
         var delay = _tour && _tourStep is 10 or 11 ? 99f : 1.5f;
@@ -208,13 +208,13 @@ public sealed class AutoPilot
 
         switch (_tourStep)
         {
-            case 0 when _t > 2f: _tourStep = 1; _g.DebugShowMissions(); break;
-            case 1 when _t > 4f: _tourStep = 2; _g.DebugShowSettings(); break;
-            case 2 when _t > 6f: _tourStep = 3; _g.DebugShowShop(); break;
-            case 3 when _t > 7.2f: _tourStep = 4; _g.DebugShowPurchase(); break;
-            case 4 when _t > 8.6f: _tourStep = 5; _g.DebugCloseOverlays(); _g.ShowLeaderboard(); break;
-            case 5 when _t > 10f: _tourStep = 6; _g.EnterMenu(); _g.DebugShowGems(); break;
-            case 6 when _t > 11.2f: _tourStep = 7; _g.DebugCloseOverlays(); _g.EnterMenu(); break;
+            case 0 when _t > 2f: _tourStep = 1; _g.Tour.ShowMissions(); break;
+            case 1 when _t > 4f: _tourStep = 2; _g.Tour.ShowSettings(); break;
+            case 2 when _t > 6f: _tourStep = 3; _g.Tour.ShowShop(); break;
+            case 3 when _t > 7.2f: _tourStep = 4; _g.Tour.ShowPurchase(); break;
+            case 4 when _t > 8.6f: _tourStep = 5; _g.Tour.CloseOverlays(); _g.ShowLeaderboard(); break;
+            case 5 when _t > 10f: _tourStep = 6; _g.EnterMenu(); _g.Tour.ShowGems(); break;
+            case 6 when _t > 11.2f: _tourStep = 7; _g.Tour.CloseOverlays(); _g.EnterMenu(); break;
             case 8 when _t > 20f && _g.CurrentState == GameController.State.Paused: _tourStep = 9; _g.BeginCountdown(); break;
         }
         var state = _g.CurrentState;

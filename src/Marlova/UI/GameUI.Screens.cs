@@ -182,7 +182,7 @@ public sealed partial class GameUI
     public void HideQuit() => _quit.Hide();
 
     /// <summary>Lets automatic runs go on: the advertisement counts as watched, the purchase as cancelled.</summary>
-    public void DebugCloseOverlays()
+    public void CloseOverlays()
     {
         if (_ad.Visible) CloseAd();
         if (_purchase.Visible) ClosePurchase(false);

@@ -95,7 +95,7 @@ public sealed class ControllerFlowTests
             case GameController.State.Playing: h.Game.StartRun(); break;
             case GameController.State.Paused: h.Game.StartRun(); h.Game.Pause(); break;
             case GameController.State.Countdown: h.Game.StartRun(); h.Game.Pause(); h.Game.Resume(); break;
-            case GameController.State.Shop: h.Game.DebugShowShop(); break;
+            case GameController.State.Shop: h.Game.Tour.ShowShop(); break;
             case GameController.State.Leaderboard: h.Game.ShowLeaderboard(); break;
         }
         h.Host.Input.Tap(Key.Escape);
@@ -126,7 +126,7 @@ public sealed class ControllerFlowTests
         Assert.True(h.StepUntil(() => h.Game.IsGameOver));
         Assert.True(h.Game.Ui.DailyLabelVisible);
         Assert.True(h.Game.Ui.Press(ButtonId.Menu));
-        h.Game.DebugCloseOverlays();
+        h.Game.Tour.CloseOverlays();
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.Menu, 60 * 10));
         h.Game.StartRun();
         Assert.False(h.Game.Ui.DailyLabelVisible);
@@ -270,8 +270,8 @@ public sealed class ControllerFlowTests
         };
         switch (overlay)
         {
-            case "gems": h.Game.DebugShowGems(); break;
-            case "invite": h.Game.DebugShowSettings(); Assert.True(h.Game.Ui.Press(ButtonId.Invite)); break;
+            case "gems": h.Game.Tour.ShowGems(); break;
+            case "invite": h.Game.Tour.ShowSettings(); Assert.True(h.Game.Ui.Press(ButtonId.Invite)); break;
             case "leaderboard": h.Game.ShowLeaderboard(); break;
         }
         Assert.True(open());

@@ -38,7 +38,7 @@ public sealed class DailyRulesTests
         Assert.Equal(advancedMissions, save.Missions.Active.Select(m => (m.Kind, m.Target)).ToArray());
         Assert.Equal(5, save.Upgrades[0]);
         Assert.True(advanced.Game.Ui.Press(ButtonId.Menu));
-        advanced.Game.DebugCloseOverlays();
+        advanced.Game.Tour.CloseOverlays();
         Assert.True(advanced.StepUntil(() => advanced.Game.CurrentState == GameController.State.Menu, 60 * 10));
         advanced.Game.StartRun();
         advanced.Step(30);

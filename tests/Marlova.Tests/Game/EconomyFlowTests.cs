@@ -207,7 +207,7 @@ public sealed class EconomyFlowTests
     private static GameHarness InTheShop(Action<SaveData> seed)
     {
         var h = Start(seed);
-        h.Game.DebugShowShop();
+        h.Game.Tour.ShowShop();
         h.Step();
         return h;
     }

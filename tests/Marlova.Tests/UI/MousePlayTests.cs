@@ -26,7 +26,7 @@ public sealed class MousePlayTests
     public void PlayPauseResumeCrashAndBackToTheMenuWithTheMouse()
     {
         using var h = new GameHarness("-seed", "11", "-lang", "en");
-        h.Game.Ui.DebugCloseOverlays();
+        h.Game.Ui.CloseOverlays();
         if (h.Game.Ui.GiftVisible) ClickAt(h, ButtonId.Gift);
         Assert.Equal("PLAY", Label(h, ButtonId.Play));
         ClickAt(h, ButtonId.Play);
@@ -50,13 +50,13 @@ public sealed class MousePlayTests
         Assert.Equal("MENU", Label(h, ButtonId.Menu));
 
         ClickAt(h, ButtonId.Restart);
-        h.Game.Ui.DebugCloseOverlays(); // an interstitial may come first
+        h.Game.Ui.CloseOverlays(); // an interstitial may come first
         h.Step();
         Assert.Equal(GameController.State.Playing, h.Game.CurrentState);
 
         Assert.True(h.StepUntil(() => h.Game.CurrentState == GameController.State.GameOver, 60 * 120));
         ClickAt(h, ButtonId.Menu);
-        h.Game.Ui.DebugCloseOverlays();
+        h.Game.Ui.CloseOverlays();
         h.Step();
         Assert.Equal(GameController.State.Menu, h.Game.CurrentState);
         Assert.Equal(GameUI.View.Menu, h.Game.Ui.CurrentView);

@@ -181,7 +181,7 @@ public sealed class OverlayTests
         f.Ui.ShowAd(AdKind.Rewarded, 5f, ad.Add);
         f.Ui.ShowPurchase("t", "p", "d", buy.Add);
         f.Ui.ShowGems(3);
-        f.Ui.DebugCloseOverlays();
+        f.Ui.CloseOverlays();
         Assert.Equal([true], ad);
         Assert.Equal([false], buy);
         Assert.False(f.Ui.AdVisible);

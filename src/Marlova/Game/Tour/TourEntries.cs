@@ -15,7 +15,7 @@ public sealed class TourEntries
     public void ShowGems() => _game.Ui.ShowGems(_game.Save.Gems);
     public void ShowAd(AdKind kind) => _game.Economy.ShowAd(kind, _ => { });
     public void ShowPurchase() => _game.Economy.ShowPurchaseSheet();
-    public void CloseOverlays() => _game.Ui.DebugCloseOverlays();
+    public void CloseOverlays() => _game.Ui.CloseOverlays();
 
     /// <summary>The game-over screen as a tour shows it: nothing is saved or submitted.</summary>
     public void GameOver()

@@ -74,7 +74,7 @@ public sealed class EngineInputTests
     public void AClickShorterThanAFrameOnPlayStartsTheRun()
     {
         using var h = new GameHarness("-seed", "3");
-        h.Game.Ui.DebugCloseOverlays();
+        h.Game.Ui.CloseOverlays();
         if (h.Game.Ui.GiftVisible) h.Game.Ui.Press(ButtonId.Gift);
         h.Step();
         h.Host.Input.QuickClick(h.Game.Ui.ButtonCentre(ButtonId.Play));
@@ -90,7 +90,7 @@ public sealed class EngineInputTests
     public void BackToBackClicksBetweenSlowFramesEachPressTheirOwnButton()
     {
         using var h = new GameHarness("-seed", "3");
-        h.Game.Ui.DebugCloseOverlays();
+        h.Game.Ui.CloseOverlays();
         if (h.Game.Ui.GiftVisible) h.Game.Ui.Press(ButtonId.Gift);
         h.Game.Save.Gems = 0;
         h.Game.StartRun();
