@@ -28,6 +28,7 @@ internal sealed class SettingsScreen
         ("fullscreen", "Plein écran", "Full screen", RowKind.Toggle),
         ("vsync", "Synchro verticale", "Vertical sync", RowKind.Toggle),
         ("framecap", "Images par seconde", "Frame rate", RowKind.Choice),
+        ("ghost", "Fantôme du jour", "Daily ghost", RowKind.Choice),
     ];
 
     private const float SettingRowWidth = 900f, SettingRowHeight = 108f, SettingRowPitch = 122f, SettingRowTop = -250f;
@@ -36,6 +37,7 @@ internal sealed class SettingsScreen
     private readonly Dictionary<string, Button> _choices = new();
     private readonly Dictionary<string, SceneObject> _rows = new();
     private int _frameCap = 60;
+    private GhostChoice _ghost;
 
     private readonly Dictionary<string, Button> _toggles = new();
     private readonly Text _howTo;
@@ -129,6 +131,12 @@ internal sealed class SettingsScreen
             _kit.Events.ChoicePressed?.Invoke(key, _t.English ? 0 : 1);
             return;
         }
+        if (key == "ghost")
+        {
+            var count = Enum.GetValues<GhostChoice>().Length;
+            _kit.Events.ChoicePressed?.Invoke(key, ((int)_ghost + step + count) % count);
+            return;
+        }
         var caps = SaveData.FrameCaps;
         var i = Math.Max(0, caps.IndexOf(_frameCap));
         var next = caps[(i + step + caps.Length) % caps.Length];
@@ -147,6 +155,8 @@ internal sealed class SettingsScreen
         _frameCap = save.FrameCap;
         SetLabel(_choices["framecap"], FrameCapText(save.FrameCap));
         SetLabel(_choices["language"], LanguageText(_t.English));
+        _ghost = save.DailyGhost;
+        SetLabel(_choices["ghost"], GhostText(save.DailyGhost));
         // The controls named follow the device in hand when the screen opens.
         _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice);
         SetGraphics(GraphicsQuality.ModeOf(save));
@@ -172,6 +182,14 @@ internal sealed class SettingsScreen
         SetLabel(b, on ? _kit.On : _t.T("NON", "OFF"));
         UiKit.SetButtonColour(b, on ? Palette.UiGood : Palette.UiOff);
     }
+
+    /// <summary>Whose run races beside the daily run.</summary>
+    private string GhostText(GhostChoice ghost) => ghost switch
+    {
+        GhostChoice.WorldBest => _t.T("MEILLEUR DU MONDE", "WORLD'S BEST"),
+        GhostChoice.Off => _t.T("AUCUN", "NONE"),
+        _ => _t.T("MON MEILLEUR", "MY BEST"),
+    };
 
     /// <summary>The language row's text: each language is named in its own words.</summary>
     private static string LanguageText(bool english) => english ? "ENGLISH" : "FRANÇAIS";
