@@ -32,6 +32,8 @@ internal sealed class SettingsScreen
     ];
 
     private const float SettingRowWidth = 900f, SettingRowHeight = 108f, SettingRowPitch = 122f, SettingRowTop = -250f;
+    /// <summary>The height the rows share above the buttons: seven at their full pitch, more closer together.</summary>
+    private const float SettingRowsSpan = 7 * SettingRowPitch;
 
     private readonly Dictionary<string, UiSlider> _sliders = new();
     private readonly Dictionary<string, Button> _choices = new();
@@ -54,12 +56,14 @@ internal sealed class SettingsScreen
         var s = kit.SheetScreen("Settings", true, out Root);
         At(UiKit.Label(s, "OPTIONS", 100, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -80).Size(900, 130));
         var i = 0;
+        // A switch for a motor the machine does not have would do nothing.
+        var shown = SettingRows.Count(r => r.Key != "vibration" || Haptics.Available);
+        var pitch = MathF.Min(SettingRowPitch, SettingRowsSpan / shown);
         foreach (var (key, fr, en, kind) in SettingRows)
         {
-            // A switch for a motor the machine does not have would do nothing.
             if (key == "vibration" && !Haptics.Available) continue;
             var row = Row(s, key, _t.T(fr, en), kind);
-            Put(row.GetComponent<RectTransform>()!, TopCentre.At(0, SettingRowTop - SettingRowPitch * i).Size(SettingRowWidth, SettingRowHeight));
+            Put(row.GetComponent<RectTransform>()!, TopCentre.At(0, SettingRowTop - pitch * i).Size(SettingRowWidth, MathF.Min(SettingRowHeight, pitch - 12f)));
             i++;
         }
         // In landscape the rows make one column and the buttons with the how-to-play the other.
