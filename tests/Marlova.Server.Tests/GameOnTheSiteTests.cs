@@ -65,7 +65,7 @@ public sealed class GameOnTheSiteTests
             // Today's track came with the board: the site's (without a secret of its operator, the date's own).
             var told = JsonDocument.Parse(await site.Client.GetStringAsync("/leaderboard")).RootElement.GetProperty("daily").GetProperty("seed").GetInt32();
             Assert.Equal(told, DailyRun.SeedOf(DailyRun.Today));
-            var first = root.Find("Row0")!.Children.Select(c => c.GetComponent<Text>()!.Value).ToArray();
+            var first = root.Find("Row0")!.Children.Select(c => c.GetComponent<Text>()).OfType<Text>().Select(t => t.Value).ToArray();
             Assert.Equal(["#1", "You", score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture)], first[..3]);
         }
         finally

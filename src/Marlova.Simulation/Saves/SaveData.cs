@@ -73,6 +73,8 @@ public sealed class SaveData
     public bool CalmMotion;
     /// <summary>The sounds that tell something (a horn, a power-up running out, a near miss) shown as captions.</summary>
     public bool Captions;
+    // The daily run's ghost: whose run races beside the player.
+    public GhostChoice DailyGhost;
 
     public const int MaxLevel = 100;
     /// <summary>The frame-rate caps offered, in the settings' order; 0 is no cap.</summary>
@@ -192,6 +194,7 @@ public sealed class SaveData
         SfxLevel = SfxLevel is > 0 and <= MaxLevel ? SfxLevel : MaxLevel;
         if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = 60;
         if (!Enum.IsDefined(ColourVision)) ColourVision = ColourVision.Off;
+        if (!Enum.IsDefined(DailyGhost)) DailyGhost = GhostChoice.OwnBest;
     }
 }
 

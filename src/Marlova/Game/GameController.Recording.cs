@@ -1,6 +1,7 @@
-using Engine.Core;
 using Engine.Services;
 using Marlova.Core;
+using Marlova.Game.Boards;
+using Marlova.Game.Recordings;
 using Marlova.Replays;
 using Marlova.Services;
 using Marlova.Simulation.Replays;
@@ -100,7 +101,9 @@ public sealed partial class GameController
             return;
         }
         ResetRun(true);
-        EnterMenu();
+        // A world run watched from the ranking gives the ranking back as it was left.
+        if (from == State.Leaderboard) Enter(State.Leaderboard);
+        else EnterMenu();
     }
 
     // The kept best run could not be played: it is not offered again until a new best replaces it.
@@ -136,21 +139,28 @@ public sealed partial class GameController
         PlaceCamera();
     }
 
-    // ---- The daily ghost ----
+    // ---- The world's runs: watched from the ranking, raced as the daily ghost ----
 
-    /// <summary>Today's best daily attempt, when one of this build and lane count is kept, starts beside the run.</summary>
-    private void StartGhost()
+    private RankingFlow _ranking = null!;
+    private GhostSource _ghostSource = null!;
+
+    /// <summary>The ranking's boards and the runs watched from them.</summary>
+    public RankingFlow Boards => _ranking;
+
+    /// <summary>The world's best run of the day, as fetched for the daily ghost.</summary>
+    public WorldBestRun WorldGhost => _ghostSource.World;
+
+    /// <summary>The UTC day of the daily run being played, 0 in a free run.</summary>
+    internal int DailyDay => _dailyDay;
+
+    private void CreateWorldRuns()
     {
-        _ghost.Stop();
-        if (RecordingStore.Load(RecordingStore.DailyPath, "no daily ghost", ownFile: true) is not { } recording) return;
-        var s = recording.Start;
-        if (s.Day != _dailyDay || s.Build != Online.Build || s.Lanes != _world.Lanes.Count || s.StartZ != DebugStartZ()) return;
-        var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
-        if (!FrameStream.TryRead(recording.Frames, entries, out var error))
-        {
-            Log.Error(GameHost.LogPrefix + "the daily ghost is damaged: " + error);
-            return;
-        }
-        _ghost.Start(s, entries);
+        var runs = RunDownloads.Create(_board);
+        _ranking = new RankingFlow(this, runs);
+        _ghostSource = new GhostSource(this, runs);
+        _ranking.DailyLoaded += _ghostSource.DailyLoaded;
     }
+
+    /// <summary>The daily run's ghost, the one chosen in the settings, starts beside the run (or joins it later).</summary>
+    private void StartGhost() => _ghostSource.Begin(_dailyDay);
 }

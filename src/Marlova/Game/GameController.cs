@@ -193,6 +193,7 @@ public sealed partial class GameController : Component
         _showroom = new ShowroomCaptions(this);
         _ghost = new DailyGhost(this);
         _board = Leaderboards.Create(_save, OnlineBoard ?? (!Context.App.IsHeadless && !_save.ReadOnly), _texts);
+        CreateWorldRuns();
         ReportedRun.Of(Context).RecordFrom(this);
         // The run listens to the motor and reports what happened through its callbacks.
         CreateRun();
@@ -760,12 +761,7 @@ public sealed partial class GameController : Component
         new(State.Shop, GameUI.View.Shop, null, null, 0f, c => c._economy.ShowShop()),
         new(State.Settings, GameUI.View.Settings, null, null, 0f, c => c._settings.ShowValues()),
         new(State.Missions, GameUI.View.Missions, null, null, 0f, c => c._ui.SetMissions(c._save.Missions)),
-        new(State.Leaderboard, GameUI.View.Leaderboard, null, null, 0f, c =>
-        {
-            c._ui.SetBoardLoading();
-            c._board.Load(list => c._ui.SetBoard(list, c._board.Simulated, c._board.Offline));
-            c._ui.SetBoardBests(c._save.BestScore, c._save.DailyBest(DailyRun.Today));
-        }),
+        new(State.Leaderboard, GameUI.View.Leaderboard, null, null, 0f, c => c._ranking.Fill()),
         new(State.AnimLab, GameUI.View.AnimLab, null, null, 0f, c => c._lab.Refresh()),
     ];
 
@@ -819,6 +815,7 @@ public sealed partial class GameController : Component
         BindServices();
         _ui.DailyPressed += StartDailyRun;
         _ui.WatchBestPressed += WatchBestRun;
+        _ranking.Bind();
         Context.Canvas.HandlerFailed += _ => RecoverFromFault();
         LoadRunClip();
         _ui.ShowLabButton(HeroUsesClips);

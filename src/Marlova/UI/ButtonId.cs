@@ -13,7 +13,9 @@ public enum ButtonId
     UpgradeMagnet, UpgradeShield, UpgradeSuperJump, UpgradeMultiplier,
     Skin0, Skin1, Skin2, Skin3, Skin4, Skin5,
     ToggleVibration, ToggleGraphics, ToggleFullScreen, ToggleVSync,
-    ChoiceLanguage, ChoiceFrameCap,
+    ChoiceLanguage, ChoiceFrameCap, ChoiceGhost,
+    BoardAllTime, BoardToday,
+    WatchRun0, WatchRun1, WatchRun2, WatchRun3, WatchRun4, WatchRun5, WatchRun6, WatchRun7, WatchRun8, WatchRun9, WatchRun10,
 }
 
 /// <summary>The typed forms of the buttons that come in families: one per outfit, upgrade, switch or choice.</summary>
@@ -22,6 +24,10 @@ public static class ButtonIds
     /// <summary>The outfit cell of that index.</summary>
     public static ButtonId Skin(int i) => (uint)i < SaveData.SkinCount ? ButtonId.Skin0 + i
         : throw new ArgumentOutOfRangeException(nameof(i), i, "no such outfit");
+
+    /// <summary>The WATCH button of the ranking's row of that index (0 to 9 the top ten, 10 the player's own row below them).</summary>
+    public static ButtonId WatchRun(int row) => (uint)row <= ButtonId.WatchRun10 - ButtonId.WatchRun0 ? ButtonId.WatchRun0 + row
+        : throw new ArgumentOutOfRangeException(nameof(row), row, "no such row");
 
     public static ButtonId Of(Upgrade u) => u switch
     {
@@ -34,7 +40,7 @@ public static class ButtonIds
     /// <summary>The switch of a settings row ("vibration", "graphics", "fullscreen", "vsync").</summary>
     public static ButtonId Toggle(string key) => Named("toggle" + key);
 
-    /// <summary>The choice of a settings row ("language", "framecap").</summary>
+    /// <summary>The choice of a settings row ("language", "framecap", "ghost").</summary>
     public static ButtonId Choice(string key) => Named("choice" + key);
 
     /// <summary>A button by its name in lower case ("play", "choicelanguage"), for callers that still name buttons by text.</summary>

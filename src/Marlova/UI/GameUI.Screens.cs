@@ -49,6 +49,10 @@ public sealed partial class GameUI
     public event Action<string, int>? LevelChanged { add => _events.LevelChanged += value; remove => _events.LevelChanged -= value; }
     /// <summary>A choice row stepped: the key ("framecap") and the option's value (frames per second, 0 for no cap).</summary>
     public event Action<string, int>? ChoicePressed { add => _events.ChoicePressed += value; remove => _events.ChoicePressed -= value; }
+    /// <summary>A tab of the ranking: true for today's daily board, false for the all-time one.</summary>
+    public event Action<bool>? BoardTabPressed { add => _events.BoardTabPressed += value; remove => _events.BoardTabPressed -= value; }
+    /// <summary>A ranking line's WATCH: the index of its entry in the list last set.</summary>
+    public event Action<int>? WatchRunPressed { add => _events.WatchRunPressed += value; remove => _events.WatchRunPressed -= value; }
 
     public const int BoardRows = BoardScreen.Rows;
     public const int LabRowCount = LabScreen.RowCount;
@@ -79,7 +83,8 @@ public sealed partial class GameUI
     public void SetShowroom(string left, string right) => _hud.SetShowroom(left, right);
     public void Notice(string text, float seconds) => _messages.Notice(text, seconds);
     public void ShowSaveWarning(string? text) => _messages.ShowSaveWarning(text);
-    public void ShowReplayBadge(bool on) => _hud.ShowReplayBadge(on);
+    /// <summary>The replay badge; <paramref name="caption"/> under it says whose run it is (empty for the player's own).</summary>
+    public void ShowReplayBadge(bool on, string caption = "") => _hud.ShowReplayBadge(on, caption);
 
     /// <summary>Today's daily run is being played: the HUD and the game-over card say so.</summary>
     public void ShowDaily(bool on)
@@ -96,6 +101,7 @@ public sealed partial class GameUI
     public string SaveWarningText => _messages.SaveWarningText;
     public bool DailyLabelVisible => _hud.DailyShown;
     public bool ReplayBadgeVisible => _hud.ReplayBadgeShown;
+    public string ReplayCaptionText => _hud.ReplayCaption;
 
     // Game over.
     public void SetGameOver(int score, bool record, int best, int floor, int coins, int gemCost, int gems, MissionState? missions,
@@ -146,10 +152,19 @@ public sealed partial class GameUI
     public (string Action, string Clip, string Count) LabRow(int row) => _lab.Row(row);
 
     // Ranking.
-    public void SetBoard(List<LeaderboardEntry> sorted, bool simulated, bool offline = false) => _board.Set(sorted, simulated, offline);
-    public void SetBoardLoading() => _board.SetLoading();
+    public void SetBoard(List<LeaderboardEntry> sorted, bool simulated, bool offline = false, bool daily = false) => _board.Set(sorted, simulated, offline, daily);
+    public void SetBoardLoading(bool daily = false) => _board.SetLoading(daily);
     public void SetBoardBests(int best, int dailyBest) => _board.SetBests(best, dailyBest);
+    /// <summary>A line under the ranking: a run being fetched, or why it cannot be watched; empty hides it.</summary>
+    public void SetBoardStatus(string text, bool failed = false) => _board.SetStatus(text, failed);
+    /// <summary>The keyboard and gamepad focus on the WATCH of the line showing that entry, as a player left it.</summary>
+    public void FocusBoardLine(int entry) => _board.FocusLine(entry);
     public string BoardBestsText => _board.BestsText;
+    public string BoardStatusText => _board.StatusText;
+    public string BoardSubtitleText => _board.SubtitleText;
+    /// <summary>The names on the ranking's rows that are shown, top first.</summary>
+    public IReadOnlyList<string> BoardNames => _board.Names;
+    public bool BoardDailyShown => _board.DailyShown;
 
     // Overlays.
     public void ShowGift(int streak, int coins, int gems) => _gift.Show(streak, coins, gems);

@@ -27,7 +27,7 @@ internal sealed class HudScreen
 
     private readonly ScreenKit _kit;
     private readonly Texts _t;
-    private readonly Text _floor, _mult, _hint, _pop;
+    private readonly Text _floor, _mult, _hint, _pop, _replayCaption;
     private Text? _showLeft, _showRight;
     private readonly Image _floorChip;
     private readonly SceneObject _dailyChip, _replayBadge;
@@ -96,6 +96,8 @@ internal sealed class HudScreen
         var chip = At(UiKit.Panel(hud, "ReplayBadge", Palette.UiPanel(0.6f), true, false), TopCentre.At(0, -260).Size(340, 78));
         var label = UiKit.Label(chip.Owner, _t.T("REDIFFUSION", "REPLAY"), 40, Palette.UiGold, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(label.Rect, 0f);
+        // Whose run is played, under the badge: a world run's player, rank and score.
+        _replayCaption = Outlined(At(UiKit.Label(chip.Owner, "", 40, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -88).Size(1000, 60)), 3f);
         _replayBadge = chip.Owner;
         _replayBadge.SetActive(false);
     }
@@ -104,6 +106,7 @@ internal sealed class HudScreen
     public string HintText => _hint.Value;
     public bool DailyShown => _dailyChip.ActiveSelf;
     public bool ReplayBadgeShown => _replayBadge.ActiveSelf;
+    public string ReplayCaption => _replayCaption.Value;
 
     /// <summary>The count stands where the hints do: while it runs, it is the one thing to read.</summary>
     public void ShowHints(bool on) => _hint.Owner.SetActive(on);
@@ -168,8 +171,9 @@ internal sealed class HudScreen
 
     public void ShowDaily(bool on) => _dailyChip.SetActive(on);
 
-    public void ShowReplayBadge(bool on)
+    public void ShowReplayBadge(bool on, string caption = "")
     {
+        _replayCaption.Value = on ? caption : "";
         if (_replayBadge.ActiveSelf != on) _replayBadge.SetActive(on);
     }
 

@@ -28,14 +28,18 @@ internal sealed class SettingsScreen
         ("fullscreen", "Plein écran", "Full screen", RowKind.Toggle),
         ("vsync", "Synchro verticale", "Vertical sync", RowKind.Toggle),
         ("framecap", "Images par seconde", "Frame rate", RowKind.Choice),
+        ("ghost", "Fantôme du jour", "Daily ghost", RowKind.Choice),
     ];
 
     private const float SettingRowWidth = 900f, SettingRowHeight = 108f, SettingRowPitch = 122f, SettingRowTop = -250f;
+    /// <summary>The height the rows share above the buttons: seven at their full pitch, more closer together.</summary>
+    private const float SettingRowsSpan = 7 * SettingRowPitch;
 
     private readonly Dictionary<string, UiSlider> _sliders = new();
     private readonly Dictionary<string, Button> _choices = new();
     private readonly Dictionary<string, SceneObject> _rows = new();
     private int _frameCap = 60;
+    private GhostChoice _ghost;
 
     private readonly Dictionary<string, Button> _toggles = new();
     private readonly Text _howTo;
@@ -52,12 +56,14 @@ internal sealed class SettingsScreen
         var s = kit.SheetScreen("Settings", true, out Root);
         At(UiKit.Label(s, "OPTIONS", 100, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -80).Size(900, 130));
         var i = 0;
+        // A switch for a motor the machine does not have would do nothing.
+        var shown = SettingRows.Count(r => r.Key != "vibration" || Haptics.Available);
+        var pitch = MathF.Min(SettingRowPitch, SettingRowsSpan / shown);
         foreach (var (key, fr, en, kind) in SettingRows)
         {
-            // A switch for a motor the machine does not have would do nothing.
             if (key == "vibration" && !Haptics.Available) continue;
             var row = Row(s, key, _t.T(fr, en), kind);
-            Put(row.GetComponent<RectTransform>()!, TopCentre.At(0, SettingRowTop - SettingRowPitch * i).Size(SettingRowWidth, SettingRowHeight));
+            Put(row.GetComponent<RectTransform>()!, TopCentre.At(0, SettingRowTop - pitch * i).Size(SettingRowWidth, MathF.Min(SettingRowHeight, pitch - 12f)));
             i++;
         }
         // In landscape the rows make one column and the buttons with the how-to-play the other.
@@ -129,6 +135,12 @@ internal sealed class SettingsScreen
             _kit.Events.ChoicePressed?.Invoke(key, _t.English ? 0 : 1);
             return;
         }
+        if (key == "ghost")
+        {
+            var count = Enum.GetValues<GhostChoice>().Length;
+            _kit.Events.ChoicePressed?.Invoke(key, ((int)_ghost + step + count) % count);
+            return;
+        }
         var caps = SaveData.FrameCaps;
         var i = Math.Max(0, caps.IndexOf(_frameCap));
         var next = caps[(i + step + caps.Length) % caps.Length];
@@ -147,6 +159,8 @@ internal sealed class SettingsScreen
         _frameCap = save.FrameCap;
         SetLabel(_choices["framecap"], FrameCapText(save.FrameCap));
         SetLabel(_choices["language"], LanguageText(_t.English));
+        _ghost = save.DailyGhost;
+        SetLabel(_choices["ghost"], GhostText(save.DailyGhost));
         // The controls named follow the device in hand when the screen opens.
         _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice);
         SetGraphics(GraphicsQuality.ModeOf(save));
@@ -172,6 +186,14 @@ internal sealed class SettingsScreen
         SetLabel(b, on ? _kit.On : _t.T("NON", "OFF"));
         UiKit.SetButtonColour(b, on ? Palette.UiGood : Palette.UiOff);
     }
+
+    /// <summary>Whose run races beside the daily run.</summary>
+    private string GhostText(GhostChoice ghost) => ghost switch
+    {
+        GhostChoice.WorldBest => _t.T("MEILLEUR DU MONDE", "WORLD'S BEST"),
+        GhostChoice.Off => _t.T("AUCUN", "NONE"),
+        _ => _t.T("MON MEILLEUR", "MY BEST"),
+    };
 
     /// <summary>The language row's text: each language is named in its own words.</summary>
     private static string LanguageText(bool english) => english ? "ENGLISH" : "FRANÇAIS";

@@ -18,4 +18,8 @@ internal sealed class UiEvents
     public Action<Upgrade>? UpgradePressed;
     public Action<string, bool>? TogglePressed;
     public Action<string, int>? LevelChanged, ChoicePressed;
+    /// <summary>The ranking's tabs: true for today's daily board, false for the all-time one.</summary>
+    public Action<bool>? BoardTabPressed;
+    /// <summary>A ranking line's WATCH: the index of its entry in the list shown.</summary>
+    public Action<int>? WatchRunPressed;
 }

@@ -171,7 +171,7 @@ public sealed class ShapeLayoutTests
         Fill(f.Ui);
         f.Ui.Show(GameUI.View.Settings);
         f.Run(0.5f);
-        string[] rows = ["music", "sfx", "language", "graphics", "fullscreen", "vsync", "framecap"];
+        string[] rows = ["music", "sfx", "language", "graphics", "fullscreen", "vsync", "framecap", "ghost"];
         var boxes = rows.Select(k => f.Ui.SettingRowObject(k)!.GetComponent<RectTransform>()!.ScreenRect).ToList();
         var title = f.Root("Settings").Children.Single(c => c.Name == "Sheet").Children.First().GetComponent<RectTransform>()!.ScreenRect;
         Assert.True(boxes[0].YMax <= title.Y + 1, $"the first row {boxes[0]} reaches into the title {title}");
@@ -180,9 +180,9 @@ public sealed class ShapeLayoutTests
         if (width > height) Assert.True(controls.X > boxes[0].XMax, "the buttons stand beside the rows");
 
         Button Named(string key) => key is "music" or "sfx" ? f.Ui.Slider(key)!.Track
-            : key is "language" or "framecap" ? f.Ui.FindButton(ButtonIds.Choice(key))! : f.Ui.FindButton(ButtonIds.Toggle(key))!;
-        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.Controls)!, f.Ui.FindButton(ButtonId.Accessibility)!,
-            f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
+            : key is "language" or "framecap" or "ghost" ? f.Ui.FindButton(ButtonIds.Choice(key))! : f.Ui.FindButton(ButtonIds.Toggle(key))!;
+        var order = rows.Select(Named).Concat([.. new[] { ButtonId.Controls, ButtonId.Accessibility, ButtonId.ResetTutorial, ButtonId.Invite, ButtonId.Back }
+            .Select(id => f.Ui.FindButton(id)!)]).ToList();
         var focus = f.Host.Context.Canvas.Focus;
         Assert.Same(order[0], focus.Focused);
         for (var i = 1; i < order.Count; i++)

@@ -62,10 +62,13 @@ public sealed class DailyGhost
     }
 
     // The ghost's recorded frames up to the player's simulated time; a continue of the ghost's follows at once.
-    internal void Step(float frame)
+    internal void Step(float frame) => Advance(frame);
+
+    /// <summary>Plays the ghost's frames this many seconds further: one that joins a run late catches up at once.</summary>
+    internal void Advance(double seconds)
     {
         if (_player == null || _entries == null) return;
-        _clock += frame;
+        _clock += seconds;
         while (_at < _entries.Count)
         {
             var e = _entries[_at];

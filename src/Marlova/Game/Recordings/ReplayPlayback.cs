@@ -20,7 +20,7 @@ public sealed class ReplayPlayback
     private int _at, _revives;
     private double _clock, _due;
     private bool _quits;
-    // Where the replay was opened: the menu or the game over.
+    // Where the replay was opened: the menu, the game over or the ranking.
     private GameController.State _from;
 
     internal ReplayPlayback(GameController game) => _game = game;
@@ -32,13 +32,15 @@ public sealed class ReplayPlayback
     public ReplayOutcome? Last { get; private set; }
 
     /// <summary>
-    /// Plays a recording from the menu or the game over; false (with a log line, nothing changed) when it is from
-    /// another build, for another lane count, or damaged.
+    /// Plays a recording from the menu, the game over or the ranking; false (with a log line, nothing changed) when it
+    /// is from another build, for another lane count, or damaged. <paramref name="caption"/> under the badge says whose
+    /// run it is (empty for the player's own).
     /// </summary>
-    internal bool TryStart(Recording recording, bool quitAtEnd, out string refusal)
+    internal bool TryStart(Recording recording, bool quitAtEnd, out string refusal, string caption = "")
     {
         refusal = "";
-        if (_game.CurrentState is not (GameController.State.Menu or GameController.State.GameOver) || _entries != null) return false;
+        if (_game.CurrentState is not (GameController.State.Menu or GameController.State.GameOver or GameController.State.Leaderboard) || _entries != null)
+            return false;
         var entries = new List<FrameStream.Entry>(recording.Frames.Length); // an entry takes a byte at least: sized from the bytes, not a claimed count
         if (recording.Start.Build != Online.Build)
             refusal = "it was recorded by build " + recording.Start.Build + ", this is build " + Online.Build;
@@ -67,7 +69,7 @@ public sealed class ReplayPlayback
         _game.PrepareTrack(recording.Start.Seed, recording.Start.StartZ);
         run.Reset();
         _game.Enter(GameController.State.Playing);
-        _game.Ui.ShowReplayBadge(true);
+        _game.Ui.ShowReplayBadge(true, caption);
         return true;
     }
 

@@ -47,12 +47,20 @@ public sealed class SettingsHandlers
         _game.Ui.SetSettings(Save);
     }
 
-    /// <summary>A choice of the settings screen stepped to one of its options: the language or the frame-rate cap.</summary>
+    /// <summary>A choice of the settings screen stepped to one of its options: the language, the frame-rate cap or the daily ghost.</summary>
     public void OnChoice(string key, int value)
     {
         if (key == "language")
         {
             ChooseLanguage(value == 1);
+            return;
+        }
+        if (key == "ghost")
+        {
+            if (!Enum.IsDefined((GhostChoice)value)) return;
+            Save.DailyGhost = (GhostChoice)value;
+            Save.Save();
+            _game.Ui.SetSettings(Save);
             return;
         }
         if (key != "framecap" || SaveData.FrameCaps.IndexOf(value) < 0) return;
