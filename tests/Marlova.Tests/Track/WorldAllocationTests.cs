@@ -42,7 +42,9 @@ public class WorldAllocationTests
             }
         }
 
-        Run(500); // warm-up: JIT, lazy statics, list capacities
+        // Warm-up as long as the measure: the JIT, lazy statics, list capacities, and the loop's own recompilation
+        // part-way through a long run, which may allocate on this thread when it happens during the measure.
+        Run(20000);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Run(20000);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
