@@ -14,6 +14,9 @@ public enum ButtonId
     Skin0, Skin1, Skin2, Skin3, Skin4, Skin5,
     ToggleVibration, ToggleGraphics, ToggleFullScreen, ToggleVSync,
     ChoiceLanguage, ChoiceFrameCap,
+    BindKeyLeft, BindKeyRight, BindKeyJump, BindKeyRoll, BindKeyPause, BindKeyBack, BindKeyConfirm,
+    BindPadLeft, BindPadRight, BindPadJump, BindPadRoll, BindPadPause, BindPadBack, BindPadConfirm,
+    ResetControls, CaptureCancel,
 }
 
 /// <summary>The typed forms of the buttons that come in families: one per outfit, upgrade, switch or choice.</summary>
@@ -30,6 +33,10 @@ public static class ButtonIds
         Upgrade.SuperJump => ButtonId.UpgradeSuperJump,
         _ => ButtonId.UpgradeMultiplier,
     };
+
+    /// <summary>The controls page's cell that rebinds an action's key, or its gamepad button.</summary>
+    public static ButtonId BindKey(Controls.GameAction a) => ButtonId.BindKeyLeft + (int)a;
+    public static ButtonId BindPad(Controls.GameAction a) => ButtonId.BindPadLeft + (int)a;
 
     /// <summary>The switch of a settings row ("vibration", "graphics", "fullscreen", "vsync").</summary>
     public static ButtonId Toggle(string key) => Named("toggle" + key);
