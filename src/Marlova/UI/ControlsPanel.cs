@@ -76,8 +76,8 @@ internal sealed class ControlsPanel
         Refresh();
     }
 
-    /// <summary>The page waits for a key or a button.</summary>
-    public bool Capturing => _phase is Phase.Arming or Phase.Waiting;
+    /// <summary>The page waits for a key or a button, or for the answer to be let go.</summary>
+    public bool Capturing => _phase != Phase.Idle;
 
     public string Message => _message.Value;
     public string CaptureText => _captureText.Value;
@@ -142,6 +142,7 @@ internal sealed class ControlsPanel
                 if (AnyHeld()) break;
                 _phase = Phase.Idle;
                 _bindings.Capturing = false;
+                _kit.Close(_capture);
                 break;
         }
     }
@@ -192,16 +193,13 @@ internal sealed class ControlsPanel
 
     private void Cancel()
     {
-        if (!Capturing) return;
+        if (_phase is not (Phase.Arming or Phase.Waiting)) return;
         _message.Value = _t.T("Rien n'a changé.", "Nothing changed.");
         End();
     }
 
-    private void End()
-    {
-        _phase = Phase.Releasing;
-        _kit.Close(_capture);
-    }
+    // The wait stays up until the answer is let go: the focus, back on the cell, must not take it as a press.
+    private void End() => _phase = Phase.Releasing;
 
     private void Reset()
     {
