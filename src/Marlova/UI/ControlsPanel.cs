@@ -21,7 +21,7 @@ internal sealed class ControlsPanel
     /// <summary>A wait for a key ends by itself after this long, so that binding BACK can always be left.</summary>
     public const float CaptureSeconds = 5f;
 
-    private const float RowTop = -300f, RowPitch = 118f, RowHeight = 100f;
+    private const float RowTop = -360f, RowPitch = 118f, RowHeight = 100f;
 
     private static readonly Key[] s_keys = Enum.GetValues<Key>();
     private static readonly PadButton[] s_pads = Enum.GetValues<PadButton>();
@@ -50,8 +50,8 @@ internal sealed class ControlsPanel
         _t = kit.Texts;
         _bindings = Bindings.Of(kit.Context);
         _changed = changed;
-        At(UiKit.Label(sheet, _t.T("CLAVIER", "KEYBOARD"), 38, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(-35, -210).Size(350, 70));
-        At(UiKit.Label(sheet, _t.T("MANETTE", "GAMEPAD"), 38, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(335, -210).Size(350, 70));
+        At(UiKit.Label(sheet, _t.T("CLAVIER", "KEYBOARD"), 38, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(-35, -275).Size(350, 70));
+        At(UiKit.Label(sheet, _t.T("MANETTE", "GAMEPAD"), 38, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(335, -275).Size(350, 70));
         for (var i = 0; i < Bindings.ActionCount; i++)
         {
             var a = (GameAction)i;
@@ -62,10 +62,12 @@ internal sealed class ControlsPanel
         }
         _keyCells[0].Preferred();
         var rulesY = RowTop - RowPitch * Bindings.ActionCount;
-        Wrapping(At(UiKit.Label(sheet, _t.T("Une touche déjà prise par une autre action est refusée.", "A key another action already uses is refused."),
-            30, Muted, TextAlignment.MiddleCenter, false), TopCentre.At(0, rulesY).Size(1000, 70)));
-        _message = Wrapping(At(UiKit.Label(sheet, "", 32, Palette.UiGold, TextAlignment.MiddleCenter, true), TopCentre.At(0, rulesY - 100).Size(1000, 120)));
-        At(kit.Btn(sheet, _t.T("PAR DÉFAUT", "RESET TO DEFAULTS"), Palette.UiSecondary, 40, Reset, ButtonId.ResetControls), TopCentre.At(0, rulesY - 250).Size(560, 110));
+        var rules = Wrapping(At(UiKit.Label(sheet, _t.T("Une touche déjà prise par une autre action est refusée.", "A key another action already uses is refused."),
+            32, Color.White, TextAlignment.MiddleCenter, false), TopCentre.At(0, rulesY - 10).Size(1000, 80)));
+        // In landscape the rows stay one column under their headings, and the rest stands beside them.
+        kit.Layout.ColumnBreak(rules.Rect);
+        _message = Wrapping(At(UiKit.Label(sheet, "", 36, Palette.UiGold, TextAlignment.MiddleCenter, true), TopCentre.At(0, rulesY - 130).Size(1000, 140)));
+        At(kit.Btn(sheet, _t.T("PAR DÉFAUT", "RESET TO DEFAULTS"), Palette.UiSecondary, 40, Reset, ButtonId.ResetControls), TopCentre.At(0, rulesY - 290).Size(560, 110));
 
         var card = kit.SheetScreen("ControlsCapture", true, out _capture);
         var panel = At(UiKit.Panel(card, "Card", Card, true, true), Centre.At(0, 60).Size(900, 520)).Owner;
