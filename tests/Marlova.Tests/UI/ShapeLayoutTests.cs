@@ -190,7 +190,7 @@ public sealed class ShapeLayoutTests
 
         Button Named(string key) => key is "music" or "sfx" ? f.Ui.Slider(key)!.Track
             : key is "language" or "framecap" ? f.Ui.FindButton(ButtonIds.Choice(key))! : f.Ui.FindButton(ButtonIds.Toggle(key))!;
-        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
+        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.Controls)!, f.Ui.FindButton(ButtonId.Accessibility)!, f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
         var focus = f.Host.Context.Canvas.Focus;
         Assert.Same(order[0], focus.Focused);
         for (var i = 1; i < order.Count; i++)
