@@ -6,9 +6,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad focus over a context's buttons: one button at a time holds it, the arrows, the D-pad and the
-/// left stick move it to the nearest button that way, Tab walks the buttons in reading order, and Enter, Space or
-/// the pad's south button press it as a click would. Only a button a pointer could reach counts: one that is shown,
-/// focusable and not covered by whatever lies above it (an overlay's backdrop), so the focus stays on the top layer.
+/// left stick move it to the nearest button that way, Tab walks the buttons in reading order, and the confirm keys
+/// (Enter, Space and the pad's south button unless the game rebinds them) press it as a click would. Only a button
+/// a pointer could reach counts: one that is shown, focusable and not covered by whatever lies above it (an
+/// overlay's backdrop), so the focus stays on the top layer.
 /// A mouse press on a button moves the focus there. Runs after the pointers, every frame, allocating nothing.
 /// </summary>
 public sealed class FocusRunner

@@ -91,15 +91,16 @@ public sealed class Bindings
         // A hostile text may give two actions one key; the device's whole set goes back to what works.
         if (KeyClash())
         {
+            Log.Warning(GameHost.LogPrefix + "Saved keys give two actions one key: every key back to the default");
             repaired = true;
             for (var i = 0; i < ActionCount; i++) _keys[i] = DefaultKeys((GameAction)i);
         }
         if (PadClash())
         {
+            Log.Warning(GameHost.LogPrefix + "Saved pad buttons give two actions one button: every button back to the default");
             repaired = true;
             for (var i = 0; i < ActionCount; i++) _pads[i] = DefaultPads((GameAction)i);
         }
-        if (repaired) Log.Warning(GameHost.LogPrefix + "Saved controls repaired to the defaults where they could not be used");
         Apply(repaired);
     }
 
@@ -190,6 +191,7 @@ public sealed class Bindings
             if (Array.IndexOf(s_reserved, k) >= 0 || (a >= GameAction.Pause && Array.IndexOf(s_menuKeys, k) >= 0)) usable = false;
         if (usable && text!.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length == keys.Length) return keys;
         repaired = true;
+        Log.Warning(GameHost.LogPrefix + "Saved keys for " + a + " (" + Quote(text) + ") could not be used: back to the default");
         return DefaultKeys(a);
     }
 
@@ -201,8 +203,11 @@ public sealed class Bindings
             if (a >= GameAction.Pause && Array.IndexOf(s_menuPads, b) >= 0) usable = false;
         if (usable && text!.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length == pads.Length) return pads;
         repaired = true;
+        Log.Warning(GameHost.LogPrefix + "Saved pad buttons for " + a + " (" + Quote(text) + ") could not be used: back to the default");
         return DefaultPads(a);
     }
+
+    private static string Quote(string? text) => text == null ? "none" : text.Length <= 40 ? text : text[..40] + "…";
 
     // Names only, each once: a number or an unknown name is left out, which the callers count as damage.
     private static T[] Parse<T>(string? text) where T : struct, Enum
