@@ -70,7 +70,7 @@ public sealed class InputState
         else _now.MouseDown = true;
     }
 
-    private uint Bit(Key key) => 1u << (int)key;
+    private static ulong Bit(Key key) => 1ul << (int)key;
     private static uint PadBit(PadButton b) => 1u << (int)b;
 
     // The buttons a pad reports itself; the stick's four come from its axes.

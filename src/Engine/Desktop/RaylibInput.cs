@@ -15,6 +15,17 @@ internal sealed class RaylibInput : IInputSource
         (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
         (Key.Tab, KeyboardKey.Tab), (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
         (Key.F3, KeyboardKey.F3),
+        (Key.B, KeyboardKey.B), (Key.C, KeyboardKey.C), (Key.E, KeyboardKey.E), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G),
+        (Key.H, KeyboardKey.H), (Key.I, KeyboardKey.I), (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.L, KeyboardKey.L),
+        (Key.M, KeyboardKey.M), (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O), (Key.P, KeyboardKey.P), (Key.R, KeyboardKey.R),
+        (Key.T, KeyboardKey.T), (Key.U, KeyboardKey.U), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y),
+        (Key.Digit0, KeyboardKey.Zero), (Key.Digit1, KeyboardKey.One), (Key.Digit2, KeyboardKey.Two), (Key.Digit3, KeyboardKey.Three),
+        (Key.Digit4, KeyboardKey.Four), (Key.Digit5, KeyboardKey.Five), (Key.Digit6, KeyboardKey.Six), (Key.Digit7, KeyboardKey.Seven),
+        (Key.Digit8, KeyboardKey.Eight), (Key.Digit9, KeyboardKey.Nine),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+        (Key.Insert, KeyboardKey.Insert), (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
     ];
 
     private static readonly (PadButton Button, GamepadButton Raylib)[] _padMap =
@@ -39,7 +50,7 @@ internal sealed class RaylibInput : IInputSource
     private static RaylibInput? _active;
     private long _lastPoll;
     private int _pumpedPresses;
-    private uint _pumpedKeys;
+    private ulong _pumpedKeys;
     private int _fullScreenPresses;
 
     // The button's changes as GLFW reported them, when its callback could be reached: then no click is lost at any
@@ -104,7 +115,7 @@ internal sealed class RaylibInput : IInputSource
         // down for this one frame, so the pressed-this-frame tests see it.
         TakeEdges(ref presses, ref keys);
         foreach (var (key, rl) in _map)
-            if (Raylib.IsKeyDown(rl)) keys |= 1u << (int)key;
+            if (Raylib.IsKeyDown(rl)) keys |= 1ul << (int)key;
         state.MousePresses = _hooked ? 0 : presses;
         // Changes still waiting come first, one a frame; the live button and pointer stand once they are all out.
         if (_hooked) _clicks.Apply(ref state);
@@ -138,14 +149,14 @@ internal sealed class RaylibInput : IInputSource
     }
 
     /// <summary>The button presses and key strokes that the latest event poll showed; each poll's are read once.</summary>
-    private void TakeEdges(ref int presses, ref uint keys)
+    private void TakeEdges(ref int presses, ref ulong keys)
     {
         if (!_hooked && Raylib.IsMouseButtonPressed(MouseButton.Left)) presses++;
         for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
         {
             if (pressed == (int)KeyboardKey.F11) _fullScreenPresses++;
             foreach (var (key, rl) in _map)
-                if ((int)rl == pressed) keys |= 1u << (int)key;
+                if ((int)rl == pressed) keys |= 1ul << (int)key;
         }
     }
 }

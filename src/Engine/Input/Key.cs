@@ -7,6 +7,11 @@ public enum Key
     A, D, Q, W, Z, S,
     Space, Escape, Enter, Backspace, F11, F12, F3,
     Tab, LeftShift, RightShift,
+    // The rest of the keyboard a player may bind an action to.
+    B, C, E, F, G, H, I, J, K, L, M, N, O, P, R, T, U, V, X, Y,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
 }
 
 /// <summary>
@@ -46,7 +51,7 @@ public struct InputSnapshot
     /// </summary>
     public int MousePresses;
     /// <summary>One bit per <see cref="Key"/>.</summary>
-    public uint KeysDown;
+    public ulong KeysDown;
     public int TouchCount;
     public TouchArray Touches;
     /// <summary>A gamepad is plugged in (the first one found).</summary>

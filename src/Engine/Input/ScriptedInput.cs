@@ -7,16 +7,16 @@ namespace Engine.Input;
 public sealed class ScriptedInput : IInputSource
 {
     private InputSnapshot _state;
-    private uint _tapKeys;
+    private ulong _tapKeys;
     private bool _tapMouse;
     private int _quickClicks;
     private uint _tapPad;
 
-    public void Hold(Key key) => _state.KeysDown |= 1u << (int)key;
-    public void Release(Key key) => _state.KeysDown &= ~(1u << (int)key);
+    public void Hold(Key key) => _state.KeysDown |= 1ul << (int)key;
+    public void Release(Key key) => _state.KeysDown &= ~(1ul << (int)key);
 
     /// <summary>The key is down for the next frame only.</summary>
-    public void Tap(Key key) => _tapKeys |= 1u << (int)key;
+    public void Tap(Key key) => _tapKeys |= 1ul << (int)key;
 
     /// <summary>Plugs a gamepad in or pulls it out; pulling it out lets go of everything on it.</summary>
     public void SetPadConnected(bool connected)

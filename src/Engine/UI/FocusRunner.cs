@@ -6,9 +6,10 @@ namespace Engine.UI;
 
 /// <summary>
 /// Keyboard and gamepad focus over a context's buttons: one button at a time holds it, the arrows, the D-pad and the
-/// left stick move it to the nearest button that way, Tab walks the buttons in reading order, and Enter, Space or
-/// the pad's south button press it as a click would. Only a button a pointer could reach counts: one that is shown,
-/// focusable and not covered by whatever lies above it (an overlay's backdrop), so the focus stays on the top layer.
+/// left stick move it to the nearest button that way, Tab walks the buttons in reading order, and the confirm keys
+/// (Enter, Space and the pad's south button unless the game rebinds them) press it as a click would. Only a button
+/// a pointer could reach counts: one that is shown, focusable and not covered by whatever lies above it (an
+/// overlay's backdrop), so the focus stays on the top layer.
 /// A mouse press on a button moves the focus there. Runs after the pointers, every frame, allocating nothing.
 /// </summary>
 public sealed class FocusRunner
@@ -33,6 +34,12 @@ public sealed class FocusRunner
         _ctx = ctx;
         _canvas = canvas;
     }
+
+    /// <summary>The keys that press the focused button (Enter and Space unless the game rebinds them).</summary>
+    public Key[] ConfirmKeys { get; set; } = [Key.Enter, Key.Space];
+
+    /// <summary>The pad buttons that press the focused button (the south one unless the game rebinds it).</summary>
+    public PadButton[] ConfirmButtons { get; set; } = [PadButton.South];
 
     /// <summary>The button that Enter would press now, or null.</summary>
     public Button? Focused => _focused;
@@ -71,8 +78,7 @@ public sealed class FocusRunner
             else if (dx != 0 || dy != 0) Move(dx, dy);
             else if (tab != 0) Walk(tab);
 
-            var press = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetPadDown(PadButton.South);
-            if (press)
+            if (ConfirmDown(input))
             {
                 if (_ctx.Time.SinceStart >= _armedAt) _focused.Click();
                 // Still settling: a press now is part of a mash, and the wait begins again.
@@ -81,6 +87,15 @@ public sealed class FocusRunner
         }
         // A pointer points by itself: the ring is for keys and pads, and comes back with the next one used.
         ShowMark(input.LastDevice is InputDevice.Touch or InputDevice.Mouse ? null : _focused);
+    }
+
+    private bool ConfirmDown(InputState input)
+    {
+        foreach (var k in ConfirmKeys)
+            if (input.GetKeyDown(k)) return true;
+        foreach (var b in ConfirmButtons)
+            if (input.GetPadDown(b)) return true;
+        return false;
     }
 
     private static (int X, int Y) Direction(InputState input)

@@ -75,6 +75,17 @@ public sealed class SaveData
     public bool Captions;
     // The daily run's ghost: whose run races beside the player.
     public GhostChoice DailyGhost;
+    // Controls: each action's keys and gamepad buttons by name, one text per action in the settings' order (left,
+    // right, jump, roll, pause, back, confirm); the game repairs a name it does not know to that action's default.
+    public string[] KeyBindings = [.. DefaultKeyBindings];
+    public string[] PadBindings = [.. DefaultPadBindings];
+
+    /// <summary>Today's keys: the arrows with both QWERTY (WASD) and AZERTY (ZQSD) letters, Escape, Enter and Space.</summary>
+    public static readonly string[] DefaultKeyBindings = ["Left A Q", "Right D", "Up Space W Z", "Down S", "Escape", "Escape", "Enter Space"];
+
+    /// <summary>Today's pad: D-pad and stick steer, south jumps and confirms, start pauses, east goes back.</summary>
+    public static readonly string[] DefaultPadBindings =
+        ["DpadLeft StickLeft", "DpadRight StickRight", "South DpadUp StickUp", "DpadDown StickDown", "Start", "East", "South"];
 
     public const int MaxLevel = 100;
     /// <summary>The frame-rate caps offered, in the settings' order; 0 is no cap.</summary>
@@ -157,6 +168,15 @@ public sealed class SaveData
 
     public bool OwnsSkin(int i) => i is >= 0 and < 32 && (OwnedSkins & (1 << i)) != 0;
 
+    // One text per action: a missing, extra or empty one is the default; the game checks the names themselves.
+    private static string[] RepairBindings(string[]? stored, string[] defaults)
+    {
+        var fixedBindings = new string[defaults.Length];
+        for (var i = 0; i < defaults.Length; i++)
+            fixedBindings[i] = stored != null && i < stored.Length && !string.IsNullOrWhiteSpace(stored[i]) ? stored[i] : defaults[i];
+        return fixedBindings;
+    }
+
     // Fills what an older or damaged text lacks and brings values back where the game can use them.
     internal void Repair()
     {
@@ -195,6 +215,8 @@ public sealed class SaveData
         if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = 60;
         if (!Enum.IsDefined(ColourVision)) ColourVision = ColourVision.Off;
         if (!Enum.IsDefined(DailyGhost)) DailyGhost = GhostChoice.OwnBest;
+        KeyBindings = RepairBindings(KeyBindings, DefaultKeyBindings);
+        PadBindings = RepairBindings(PadBindings, DefaultPadBindings);
     }
 }
 

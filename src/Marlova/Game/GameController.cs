@@ -167,6 +167,7 @@ public sealed partial class GameController : Component
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
         WatchSaves();
+        Controls.Bindings.Of(Context).Attach(_save, Context);
         // -fullscreen is the player asking for full screen, as F11 does: the settings show it and keep it.
         if (Options.FullScreen) _save.FullScreen = true;
 

@@ -1,5 +1,6 @@
 using Engine.Context;
 using Engine.Input;
+using Marlova.Controls;
 using Marlova.Simulation.Runs;
 
 namespace Marlova.Game;
@@ -19,6 +20,7 @@ public sealed class InputReader
 
     readonly InputState _input;
     readonly ScreenState _screen;
+    readonly Bindings _bindings;
     Vec2 _start;
     bool _tracking;
     bool _consumed;
@@ -32,6 +34,7 @@ public sealed class InputReader
     {
         _input = context.Input;
         _screen = context.Screen;
+        _bindings = Bindings.Of(context);
         // The canvases are asked when a drag starts, so a reader made before the interface still sees it.
         UiHitTest = p => context.Canvas.IsOverUi(p);
     }
@@ -42,10 +45,10 @@ public sealed class InputReader
     /// </summary>
     public Func<Vec2, bool>? UiHitTest { get; set; }
 
-    /// <summary>The back key (Escape, the phone's back button or a gamepad's east button) went down in the last <see cref="Poll"/>.</summary>
+    /// <summary>The back key (Escape and a gamepad's east button unless rebound) went down in the last <see cref="Poll"/>.</summary>
     public bool BackPressed { get; private set; }
 
-    /// <summary>A gamepad's start button went down in the last <see cref="Poll"/>.</summary>
+    /// <summary>The pause key (a gamepad's start button unless rebound) went down in the last <see cref="Poll"/>; a key that is back's too counts as back only.</summary>
     public bool PausePressed { get; private set; }
 
     /// <summary>The drag distance in pixels that makes a swipe.</summary>
@@ -65,8 +68,14 @@ public sealed class InputReader
     /// <summary>Reads this frame's input; call once per frame. Keys win over touches, touches over the mouse.</summary>
     public Swipe Poll()
     {
-        BackPressed = _input.GetKeyDown(Key.Escape) || _input.GetPadDown(PadButton.East);
-        PausePressed = _input.GetPadDown(PadButton.Start);
+        // While the controls page waits for a key, that key is the page's alone.
+        if (_bindings.Capturing)
+        {
+            BackPressed = PausePressed = false;
+            return Swipe.None;
+        }
+        BackPressed = _bindings.Pressed(_input, GameAction.Back);
+        PausePressed = !BackPressed && _bindings.Pressed(_input, GameAction.Pause);
 
         var key = ReadKeys();
         if (key != Swipe.None)
@@ -81,33 +90,32 @@ public sealed class InputReader
         return ReadMouse();
     }
 
-    // Both the QWERTY (WASD) and the AZERTY (ZQSD) letter keys steer.
+    // The actions' keys (by default the arrows with both the QWERTY WASD and the AZERTY ZQSD letters, and Space).
     Swipe ReadKeys()
     {
-        if (_input.GetKeyDown(Key.Left) || _input.GetKeyDown(Key.A) || _input.GetKeyDown(Key.Q))
-            return Swipe.Left;
-        if (_input.GetKeyDown(Key.Right) || _input.GetKeyDown(Key.D))
-            return Swipe.Right;
-        if (_input.GetKeyDown(Key.Up) || _input.GetKeyDown(Key.W) || _input.GetKeyDown(Key.Z) || _input.GetKeyDown(Key.Space))
-            return Swipe.Up;
-        if (_input.GetKeyDown(Key.Down) || _input.GetKeyDown(Key.S))
-            return Swipe.Down;
+        for (var a = GameAction.Left; a <= GameAction.Roll; a++)
+            foreach (var k in _bindings.Keys(a))
+                if (_input.GetKeyDown(k)) return SwipeOf(a);
         return Swipe.None;
     }
 
-    // The D-pad and the left stick steer (the stick once per push, out of its dead zone); the south button jumps.
+    // The actions' pad buttons (by default the D-pad and the left stick, once per push out of its dead zone, and
+    // the south button jumps).
     Swipe ReadPad()
     {
-        if (_input.GetPadDown(PadButton.DpadLeft) || _input.GetPadDown(PadButton.StickLeft))
-            return Swipe.Left;
-        if (_input.GetPadDown(PadButton.DpadRight) || _input.GetPadDown(PadButton.StickRight))
-            return Swipe.Right;
-        if (_input.GetPadDown(PadButton.DpadUp) || _input.GetPadDown(PadButton.StickUp) || _input.GetPadDown(PadButton.South))
-            return Swipe.Up;
-        if (_input.GetPadDown(PadButton.DpadDown) || _input.GetPadDown(PadButton.StickDown))
-            return Swipe.Down;
+        for (var a = GameAction.Left; a <= GameAction.Roll; a++)
+            foreach (var b in _bindings.Pads(a))
+                if (_input.GetPadDown(b)) return SwipeOf(a);
         return Swipe.None;
     }
+
+    static Swipe SwipeOf(GameAction a) => a switch
+    {
+        GameAction.Left => Swipe.Left,
+        GameAction.Right => Swipe.Right,
+        GameAction.Jump => Swipe.Up,
+        _ => Swipe.Down,
+    };
 
     Swipe ReadTouches()
     {

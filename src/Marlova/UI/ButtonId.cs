@@ -16,6 +16,9 @@ public enum ButtonId
     ChoiceLanguage, ChoiceFrameCap, ChoiceGhost,
     BoardAllTime, BoardToday,
     WatchRun0, WatchRun1, WatchRun2, WatchRun3, WatchRun4, WatchRun5, WatchRun6, WatchRun7, WatchRun8, WatchRun9, WatchRun10,
+    BindKeyLeft, BindKeyRight, BindKeyJump, BindKeyRoll, BindKeyPause, BindKeyBack, BindKeyConfirm,
+    BindPadLeft, BindPadRight, BindPadJump, BindPadRoll, BindPadPause, BindPadBack, BindPadConfirm,
+    ResetControls, CaptureCancel,
 }
 
 /// <summary>The typed forms of the buttons that come in families: one per outfit, upgrade, switch or choice.</summary>
@@ -36,6 +39,10 @@ public static class ButtonIds
         Upgrade.SuperJump => ButtonId.UpgradeSuperJump,
         _ => ButtonId.UpgradeMultiplier,
     };
+
+    /// <summary>The controls page's cell that rebinds an action's key, or its gamepad button.</summary>
+    public static ButtonId BindKey(Controls.GameAction a) => ButtonId.BindKeyLeft + (int)a;
+    public static ButtonId BindPad(Controls.GameAction a) => ButtonId.BindPadLeft + (int)a;
 
     /// <summary>The switch of a settings row ("vibration", "graphics", "fullscreen", "vsync").</summary>
     public static ButtonId Toggle(string key) => Named("toggle" + key);

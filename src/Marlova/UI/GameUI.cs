@@ -97,6 +97,7 @@ public sealed partial class GameUI : Component
         _shop = new ShopScreen(kit);
         _settings = new SettingsScreen(kit, ShowInvite, () => _controls.Show(_settings.Root), () => _access.Show(_settings.Root));
         _controls = new SettingsPage(kit, "Controls", kit.Texts.T("COMMANDES", "CONTROLS"), ButtonId.ControlsBack);
+        BuildControls(kit);
         _access = new SettingsPage(kit, "Accessibility", kit.Texts.T("ACCESSIBILITÉ", "ACCESSIBILITY"), ButtonId.AccessibilityBack);
         _lab = new LabScreen(kit);
         _countdown = new CountdownScreen(kit);
@@ -154,6 +155,7 @@ public sealed partial class GameUI : Component
         _lab.Root.SetActive(view == View.AnimLab);
         _invite.Drop();
         _controls.Drop();
+        _controlsPanel.Drop();
         _access.Drop();
         _gems.Root.SetActive(false);
         _quit.Root.SetActive(false);

@@ -166,6 +166,9 @@ internal sealed class SettingsScreen
         SetGraphics(GraphicsQuality.ModeOf(save));
     }
 
+    /// <summary>Names the controls again, after a rebinding.</summary>
+    public void ShowHowTo() => _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice);
+
     /// <summary>The graphics button names the mode: Auto, High or Low (green unless Low).</summary>
     public void SetGraphics(GraphicsMode mode)
     {

@@ -60,7 +60,8 @@ public sealed class SaveDataTests : IDisposable
         "\"GraphicsChosen\":false,\"TutorialDone\":false,\"Missions\":{\"Level\":0,\"Active\":[" +
         "{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}" +
         "]},\"Daily\":{\"LastDay\":-1,\"Streak\":0}," +
-        "\"MusicLevel\":100,\"SfxLevel\":100,\"FullScreen\":false,\"VSync\":true,\"FrameCap\":60,\"ColourVision\":0,\"CalmMotion\":false,\"Captions\":false,\"DailyGhost\":0,\"DailyRunDay\":0,\"DailyRunBest\":0}";
+        "\"MusicLevel\":100,\"SfxLevel\":100,\"FullScreen\":false,\"VSync\":true,\"FrameCap\":60,\"ColourVision\":0,\"CalmMotion\":false,\"Captions\":false,\"DailyGhost\":0," +
+        "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"Up Space W Z\",\"Down S\",\"Escape\",\"Escape\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"South DpadUp StickUp\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"DailyRunDay\":0,\"DailyRunBest\":0}";
 
     private readonly TempDataFolder _folder = new();
     private readonly LogCapture _log = new();
@@ -92,7 +93,8 @@ public sealed class SaveDataTests : IDisposable
             "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
             "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
             "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyGhost\":1,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyGhost\":1," +
+            "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"J\",\"Down S\",\"P\",\"Backspace\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"North\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
         Assert.Equal(played, SaveData.FromJson(played).ToJson());
         Assert.Empty(_log.Lines);
     }
@@ -227,7 +229,8 @@ public sealed class SaveDataTests : IDisposable
         "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
         "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
         "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyGhost\":1,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyGhost\":1," +
+            "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"J\",\"Down S\",\"P\",\"Backspace\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"North\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
 
     // A played save with one member damaged: what is stored, what it loads as, and the member the log names.
     [Theory]

@@ -66,6 +66,19 @@ public sealed class LabelFitTests
         foreach (var product in new[] { Products.NoAds, Products.GemPacks(new Texts())[^1].Id })
             yield return ("purchase " + product, ui => ui.ShowPurchase(Products.Title(product, ui.Texts), Products.Price(product, ui.Texts), Products.Description(product, ui.Texts), _ => { }));
         yield return ("invite", ui => ui.ShowInvite());
+        yield return ("controls", ui => { ui.Show(GameUI.View.Settings); ui.Press(ButtonId.Controls); });
+        // The longest names a player can give: each action on one of the widest keys, and a refusal's message.
+        yield return ("controls, long keys", ui =>
+        {
+            var b = Marlova.Controls.Bindings.Of(ui.Context);
+            b.BindKey(Marlova.Controls.GameAction.Left, global::Engine.Input.Key.RightControl, out _);
+            b.BindKey(Marlova.Controls.GameAction.Right, global::Engine.Input.Key.RightShift, out _);
+            b.BindKey(Marlova.Controls.GameAction.Roll, global::Engine.Input.Key.PageDown, out _);
+            b.BindKey(Marlova.Controls.GameAction.Back, global::Engine.Input.Key.Backspace, out _);
+            b.BindPad(Marlova.Controls.GameAction.Roll, global::Engine.Input.PadButton.RightShoulder, out _);
+        }
+        );
+        yield return ("controls capture", ui => ui.Press(ButtonIds.BindKey(Marlova.Controls.GameAction.Back)));
     }
 
     private static IEnumerable<Text> TextsUnder(SceneObject o)

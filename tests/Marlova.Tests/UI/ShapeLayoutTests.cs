@@ -47,6 +47,13 @@ public sealed class ShapeLayoutTests
         ("ad", ui => ui.ShowAd(AdKind.Rewarded, 5, _ => { }), ["Ad"]),
         ("purchase", ui => ui.ShowPurchase("No ads", "€9.99", "No more full-screen ads.", _ => { }), ["Purchase"]),
         ("invite", ui => { ui.Show(GameUI.View.Settings); ui.ShowInvite(); }, ["Invite"]),
+        ("controls", ui => { ui.Show(GameUI.View.Settings); ui.Press(ButtonId.Controls); }, ["Controls"]),
+        ("controlscapture", ui =>
+        {
+            ui.Show(GameUI.View.Settings);
+            ui.Press(ButtonId.Controls);
+            ui.Press(ButtonIds.BindKey(Marlova.Controls.GameAction.Back));
+        }, ["ControlsCapture"]),
     ];
 
     public static TheoryData<string, int, int, bool> All()
@@ -96,6 +103,7 @@ public sealed class ShapeLayoutTests
     [InlineData("shop")]
     [InlineData("gift")]
     [InlineData("leaderboard")]
+    [InlineData("controls")]
     public void InALandscapeWindowWithCutOutsEverythingStaysInTheSafeArea(string name)
     {
         using var f = new UiFixture(true, 2400, 1080);
