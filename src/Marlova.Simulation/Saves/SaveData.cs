@@ -73,10 +73,25 @@ public sealed class SaveData
     public bool CalmMotion;
     /// <summary>The sounds that tell something (a horn, a power-up running out, a near miss) shown as captions.</summary>
     public bool Captions;
+    /// <summary>The interface's size in percent, one of <see cref="TextScales"/>.</summary>
+    public int TextScale = 100;
+    /// <summary>Degrees added to the run camera's field of view, one of <see cref="FieldOfViewShifts"/>.</summary>
+    public int FieldOfViewShift;
+    /// <summary>
+    /// How fast runs play, in percent of real time, one of <see cref="GameSpeeds"/>: a slowed run keeps every rule
+    /// but takes longer, and is kept off the world boards.
+    /// </summary>
+    public int GameSpeed = 100;
 
     public const int MaxLevel = 100;
     /// <summary>The frame-rate caps offered, in the settings' order; 0 is no cap.</summary>
     public static ReadOnlySpan<int> FrameCaps => [30, 60, 120, 0];
+    /// <summary>The interface sizes offered, in percent.</summary>
+    public static ReadOnlySpan<int> TextScales => [100, 125, 150];
+    /// <summary>The field-of-view shifts offered, in degrees: enough to ease motion sickness or see a little more.</summary>
+    public static ReadOnlySpan<int> FieldOfViewShifts => [-8, -4, 0, 4, 8, 12];
+    /// <summary>The game speeds offered, in percent; only 100 counts on the world boards.</summary>
+    public static ReadOnlySpan<int> GameSpeeds => [100, 90, 80];
 
     /// <summary>The music's volume in percent as the slider shows it: 0 while the music is off.</summary>
     public int MusicPercent => Music ? MusicLevel : 0;
@@ -192,6 +207,9 @@ public sealed class SaveData
         SfxLevel = SfxLevel is > 0 and <= MaxLevel ? SfxLevel : MaxLevel;
         if (FrameCaps.IndexOf(FrameCap) < 0) FrameCap = 60;
         if (!Enum.IsDefined(ColourVision)) ColourVision = ColourVision.Off;
+        if (TextScales.IndexOf(TextScale) < 0) TextScale = 100;
+        if (FieldOfViewShifts.IndexOf(FieldOfViewShift) < 0) FieldOfViewShift = 0;
+        if (GameSpeeds.IndexOf(GameSpeed) < 0) GameSpeed = 100;
     }
 }
 

@@ -14,6 +14,7 @@ public enum ButtonId
     Skin0, Skin1, Skin2, Skin3, Skin4, Skin5,
     ToggleVibration, ToggleGraphics, ToggleFullScreen, ToggleVSync,
     ChoiceLanguage, ChoiceFrameCap,
+    ChoiceTextSize, ChoiceFov, ChoiceGameSpeed, ChoiceColourVision, ToggleCalmMotion, ToggleCaptions,
 }
 
 /// <summary>The typed forms of the buttons that come in families: one per outfit, upgrade, switch or choice.</summary>

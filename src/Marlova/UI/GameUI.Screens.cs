@@ -126,7 +126,16 @@ public sealed partial class GameUI
     public string AskingText => _shop.AskingText;
 
     // Settings, missions, lab.
-    public void SetSettings(SaveData save) => _settings.Set(save);
+    public void SetSettings(SaveData save)
+    {
+        _settings.Set(save);
+        _accessPanel.Set(save);
+    }
+
+    /// <summary>What an accessibility row shows ("textsize", "fov", "gamespeed", "colourvision", "calmmotion", "captions").</summary>
+    public string AccessibilityText(string key) => _accessPanel.ValueText(key);
+    public SceneObject? AccessibilityRowObject(string key) => _accessPanel.RowObject(key);
+    public bool AccessibilityVisible => _access.Visible;
     public void SetGraphics(GraphicsMode mode) => _settings.SetGraphics(mode);
     public void SetToggle(string key, bool on) => _settings.SetToggle(key, on);
     public void SetMissions(MissionState missions) => _missions.Set(missions);

@@ -61,6 +61,7 @@ public sealed partial class GameUI : Component
     private BoardScreen _board = null!;
     private InviteOverlay _invite = null!;
     private SettingsPage _controls = null!, _access = null!;
+    private AccessibilityPanel _accessPanel = null!;
     private QuitOverlay _quit = null!;
     private MessageLayer _messages = null!;
 
@@ -99,6 +100,7 @@ public sealed partial class GameUI : Component
         _settings = new SettingsScreen(kit, ShowInvite, () => _controls.Show(_settings.Root), () => _access.Show(_settings.Root));
         _controls = new SettingsPage(kit, "Controls", kit.Texts.T("COMMANDES", "CONTROLS"), ButtonId.ControlsBack);
         _access = new SettingsPage(kit, "Accessibility", kit.Texts.T("ACCESSIBILITÉ", "ACCESSIBILITY"), ButtonId.AccessibilityBack);
+        _accessPanel = new AccessibilityPanel(kit, _access.Sheet);
         _lab = new LabScreen(kit);
         _countdown = new CountdownScreen(kit);
         _missions = new MissionsScreen(kit);

@@ -38,10 +38,10 @@ public sealed class UiLayout
     /// Where across the window (0 left, 1 right) the runner should stand on the menu or in the lab: the middle
     /// in portrait, the middle of what the buttons leave free in landscape.
     /// </summary>
-    public static float RunnerSpot(float width, float height, bool lab)
+    public static float RunnerSpot(float width, float height, bool lab, float textScale = 1f)
     {
         if (!IsLandscape(width, height)) return 0.5f;
-        var canvasWidth = LandscapeHeight * width / height;
+        var canvasWidth = LandscapeHeight / ClampScale(textScale) * width / height;
         return 0.5f * (1f - MathF.Min(0.8f, (lab ? LabRowsReach : MenuColumnReach) / canvasWidth));
     }
 
@@ -58,6 +58,33 @@ public sealed class UiLayout
         var aspect = MathF.Min(width / height, 16f / 9f);
         const float phone = 9f / 16f;
         return aspect <= phone ? 1f : MathF.Pow(phone / aspect, 0.285f);
+    }
+
+    /// <summary>The largest interface size offered: every screen still fits at every shape with it.</summary>
+    public const float MaxTextScale = 1.5f;
+
+    private static float ClampScale(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, 1f, MaxTextScale) : 1f;
+
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// The interface's size (1 to <see cref="MaxTextScale"/>). In landscape the canvas is that much shorter in
+    /// reference units, so that everything on it is drawn that much larger, and the sheets fit the smaller canvas as
+    /// they fit any window. A portrait window already fits the reference canvas's width edge to edge: there every
+    /// screen keeps its reference layout, which is as large as the window's width allows.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            value = ClampScale(value);
+            if (value == _textScale) return;
+            _textScale = value;
+            var last = _last;
+            _last = (-1, -1, -1, -1);
+            Apply(last.W, last.H, last.SafeW, last.SafeH);
+        }
     }
 
     private readonly Canvas _canvas;
@@ -138,8 +165,8 @@ public sealed class UiLayout
         var landscape = IsLandscape(width, height);
         if (landscape)
         {
-            _canvas.ReferenceWidth = LandscapeHeight * Canvas.DefaultReferenceHeight / Canvas.DefaultReferenceWidth;
-            _canvas.ReferenceHeight = LandscapeHeight;
+            _canvas.ReferenceWidth = LandscapeHeight / _textScale * Canvas.DefaultReferenceHeight / Canvas.DefaultReferenceWidth;
+            _canvas.ReferenceHeight = LandscapeHeight / _textScale;
             _canvas.Scaling = CanvasScaling.MatchHeight;
         }
         else

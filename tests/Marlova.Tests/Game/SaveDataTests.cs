@@ -60,7 +60,7 @@ public sealed class SaveDataTests : IDisposable
         "\"GraphicsChosen\":false,\"TutorialDone\":false,\"Missions\":{\"Level\":0,\"Active\":[" +
         "{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}" +
         "]},\"Daily\":{\"LastDay\":-1,\"Streak\":0}," +
-        "\"MusicLevel\":100,\"SfxLevel\":100,\"FullScreen\":false,\"VSync\":true,\"FrameCap\":60,\"ColourVision\":0,\"CalmMotion\":false,\"Captions\":false,\"DailyRunDay\":0,\"DailyRunBest\":0}";
+        "\"MusicLevel\":100,\"SfxLevel\":100,\"FullScreen\":false,\"VSync\":true,\"FrameCap\":60,\"ColourVision\":0,\"CalmMotion\":false,\"Captions\":false,\"TextScale\":100,\"FieldOfViewShift\":0,\"GameSpeed\":100,\"DailyRunDay\":0,\"DailyRunBest\":0}";
 
     private readonly TempDataFolder _folder = new();
     private readonly LogCapture _log = new();
@@ -92,7 +92,7 @@ public sealed class SaveDataTests : IDisposable
             "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
             "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
             "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"TextScale\":150,\"FieldOfViewShift\":-4,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
         Assert.Equal(played, SaveData.FromJson(played).ToJson());
         Assert.Empty(_log.Lines);
     }
@@ -227,7 +227,7 @@ public sealed class SaveDataTests : IDisposable
         "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
         "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
         "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"TextScale\":150,\"FieldOfViewShift\":-4,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
 
     // A played save with one member damaged: what is stored, what it loads as, and the member the log names.
     [Theory]
@@ -273,6 +273,12 @@ public sealed class SaveDataTests : IDisposable
     [InlineData("\"GameOversSinceAd\":2", "\"GameOversSinceAd\":-9", "\"GameOversSinceAd\":0")]
     [InlineData("\"OwnedSkins\":9", "\"OwnedSkins\":-2", "\"OwnedSkins\":63")]
     [InlineData("\"ColourVision\":2", "\"ColourVision\":9", "\"ColourVision\":0")]
+    [InlineData("\"TextScale\":150", "\"TextScale\":900", "\"TextScale\":100")]
+    [InlineData("\"TextScale\":150", "\"TextScale\":-125", "\"TextScale\":100")]
+    [InlineData("\"FieldOfViewShift\":-4", "\"FieldOfViewShift\":170", "\"FieldOfViewShift\":0")]
+    [InlineData("\"FieldOfViewShift\":-4", "\"FieldOfViewShift\":-3", "\"FieldOfViewShift\":0")]
+    [InlineData("\"GameSpeed\":80", "\"GameSpeed\":1", "\"GameSpeed\":100")]
+    [InlineData("\"GameSpeed\":80", "\"GameSpeed\":400", "\"GameSpeed\":100")]
     [InlineData("\"Target\":33000", "\"Target\":2147483647", "\"Target\":33000")]
     [InlineData("\"Target\":18,\"Progress\":18", "\"Target\":1,\"Progress\":1", "\"Target\":18,\"Progress\":1")]
     [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":-50,\"Streak\":12}", "\"Daily\":{\"LastDay\":-1,\"Streak\":0}")]
