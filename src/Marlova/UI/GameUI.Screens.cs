@@ -80,6 +80,15 @@ public sealed partial class GameUI
     public void ShowSaveWarning(string? text) => _messages.ShowSaveWarning(text);
     public void ShowReplayBadge(bool on) => _hud.ShowReplayBadge(on);
 
+    /// <summary>The speed of the run playing (percent): below 100 the HUD and the game over mark it.</summary>
+    public void ShowSpeedBadge(int percent)
+    {
+        _hud.ShowSpeedBadge(percent);
+        _over.SetSpeed(percent);
+    }
+
+    public string HudBadgeText => _hud.BadgeText;
+
     /// <summary>Today's daily run is being played: the HUD and the game-over card say so.</summary>
     public void ShowDaily(bool on)
     {
