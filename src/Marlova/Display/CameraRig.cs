@@ -48,9 +48,6 @@ public sealed class CameraRig : Component
     /// <summary>Degrees the player adds to the run's field of view (the menu's view keeps its own).</summary>
     public float FovShift;
 
-    /// <summary>The interface's size: larger buttons leave the menu's runner less room beside them.</summary>
-    public float UiScale = 1f;
-
     private float _camY;
     private float _camYVel;
     private float _camX;
@@ -142,7 +139,7 @@ public sealed class CameraRig : Component
         // In a landscape window the menu's buttons (or the lab's rows) take the right: the camera turns until
         // the runner stands in the middle of what they leave free.
         float sw = Context.Screen.Width, sh = Context.Screen.Height;
-        var spot = UiLayout.RunnerSpot(sw, sh, Lab, UiScale);
+        var spot = UiLayout.RunnerSpot(sw, sh, Lab);
         if (spot != 0.5f) menuLook = TurnedToShow(menuPos, menuLook, new Vec3(m.X, m.Y + 1f, m.Z), 2f * spot - 1f, sw, sh);
         pos = Vec3.Lerp(pos, menuPos, b);
         look = Vec3.Lerp(look, menuLook, b);

@@ -38,10 +38,10 @@ public sealed class UiLayout
     /// Where across the window (0 left, 1 right) the runner should stand on the menu or in the lab: the middle
     /// in portrait, the middle of what the buttons leave free in landscape.
     /// </summary>
-    public static float RunnerSpot(float width, float height, bool lab, float textScale = 1f)
+    public static float RunnerSpot(float width, float height, bool lab)
     {
         if (!IsLandscape(width, height)) return 0.5f;
-        var canvasWidth = LandscapeHeight / ClampScale(textScale) * width / height;
+        var canvasWidth = LandscapeHeight * width / height;
         return 0.5f * (1f - MathF.Min(0.8f, (lab ? LabRowsReach : MenuColumnReach) / canvasWidth));
     }
 
@@ -68,10 +68,10 @@ public sealed class UiLayout
     private float _textScale = 1f;
 
     /// <summary>
-    /// The interface's size (1 to <see cref="MaxTextScale"/>). In landscape the canvas is that much shorter in
-    /// reference units, so that everything on it is drawn that much larger, and the sheets fit the smaller canvas as
-    /// they fit any window. A portrait window already fits the reference canvas's width edge to edge: there every
-    /// screen keeps its reference layout, which is as large as the window's width allows.
+    /// The interface's size (1 to <see cref="MaxTextScale"/>): in landscape a sheet (the settings and their pages,
+    /// the pause, the game over, the overlays) grows up to that much when the window has the room, and shrinks as
+    /// before when it has not, so that it always fits. A portrait window already fits the reference canvas's width
+    /// edge to edge: there every screen keeps its reference layout, as large as the window's width allows.
     /// </summary>
     public float TextScale
     {
@@ -165,8 +165,8 @@ public sealed class UiLayout
         var landscape = IsLandscape(width, height);
         if (landscape)
         {
-            _canvas.ReferenceWidth = LandscapeHeight / _textScale * Canvas.DefaultReferenceHeight / Canvas.DefaultReferenceWidth;
-            _canvas.ReferenceHeight = LandscapeHeight / _textScale;
+            _canvas.ReferenceWidth = LandscapeHeight * Canvas.DefaultReferenceHeight / Canvas.DefaultReferenceWidth;
+            _canvas.ReferenceHeight = LandscapeHeight;
             _canvas.Scaling = CanvasScaling.MatchHeight;
         }
         else
@@ -211,12 +211,12 @@ public sealed class UiLayout
         sheet.AnchorMin = sheet.AnchorMax = sheet.Pivot = new Vec2(0.5f, 0.5f);
         sheet.SizeDelta = size;
         var single = ContentBounds(sheet, size);
-        var s = FitScale(single, availW, availH);
+        var s = FitScale(single, availW, availH, _textScale);
         SetReadingColumns(items, 0);
-        if (s < ColumnsBelow && TwoColumns(sheet, size, items, _columnBreaks))
+        if (s < ColumnsBelow * _textScale && TwoColumns(sheet, size, items, _columnBreaks))
         {
             var split = ContentBounds(sheet, size);
-            var s2 = FitScale(split, availW, availH);
+            var s2 = FitScale(split, availW, availH, _textScale);
             if (s2 > s * ColumnsGain)
             {
                 // The second column is read after the first, and what stays at the foot after both.
@@ -247,14 +247,14 @@ public sealed class UiLayout
     /// <summary>Room between the columns and between the columns and what stays below them.</summary>
     private const float ColumnGap = 60f;
 
-    private static float FitScale(in UiRect bounds, float availW, float availH) =>
-        MathF.Max(0.05f, MathF.Min(1f, MathF.Min((availW - 2 * SheetMargin) / MathF.Max(1f, bounds.Width), (availH - 2 * SheetMargin) / MathF.Max(1f, bounds.Height))));
+    private static float FitScale(in UiRect bounds, float availW, float availH, float most) =>
+        MathF.Max(0.05f, MathF.Min(most, MathF.Min((availW - 2 * SheetMargin) / MathF.Max(1f, bounds.Width), (availH - 2 * SheetMargin) / MathF.Max(1f, bounds.Height))));
 
     /// <summary>A sheet that fits whole where it stands keeps its place around the centre; any other is centred on what it holds.</summary>
     private static void Show(RectTransform sheet, in UiRect bounds, float s, float availW, float availH, bool moved)
     {
         sheet.Scale = new Vec2(s, s);
-        var fits = !moved && s >= 1f && MathF.Max(-bounds.X, bounds.XMax) <= availW / 2 - SheetMargin && MathF.Max(-bounds.Y, bounds.YMax) <= availH / 2 - SheetMargin;
+        var fits = !moved && s >= 1f && MathF.Max(-bounds.X, bounds.XMax) * s <= availW / 2 - SheetMargin && MathF.Max(-bounds.Y, bounds.YMax) * s <= availH / 2 - SheetMargin;
         sheet.AnchoredPosition = fits ? Vec2.Zero : -bounds.Center * s;
     }
 

@@ -48,23 +48,35 @@ public sealed class ShapeLayoutTests
         ("ad", ui => ui.ShowAd(AdKind.Rewarded, 5, _ => { }), ["Ad"]),
         ("purchase", ui => ui.ShowPurchase("No ads", "€9.99", "No more full-screen ads.", _ => { }), ["Purchase"]),
         ("invite", ui => { ui.Show(GameUI.View.Settings); ui.ShowInvite(); }, ["Invite"]),
+        ("accessibility", ui =>
+        {
+            ui.Show(GameUI.View.Settings);
+            ui.SetSettings(new SaveData { ColourVision = ColourVision.Deuteranopia, GameSpeed = 80 });
+            ui.Press(ButtonId.Accessibility);
+        }, ["Accessibility"]),
+        ("slowed", ui => { ui.Show(GameUI.View.Hud); Run(ui, true); ui.ShowSpeedBadge(80); ui.ShowReplayBadge(true); }, ["HUD"]),
     ];
 
-    public static TheoryData<string, int, int, bool> All()
+    /// <summary>The interface sizes the accessibility page offers, as the layout takes them.</summary>
+    public static readonly float[] TextScales = [1f, 1.25f, 1.5f];
+
+    public static TheoryData<string, int, int, bool, float> All()
     {
-        var data = new TheoryData<string, int, int, bool>();
+        var data = new TheoryData<string, int, int, bool, float>();
         foreach (var (name, _, _) in Cases)
             foreach (var (w, h) in Shapes)
                 foreach (var english in (bool[])[true, false])
-                    data.Add(name, w, h, english);
+                    foreach (var scale in TextScales)
+                        data.Add(name, w, h, english, scale);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(All))]
-    public void NothingLeavesTheWindowOrOverlapsAnother(string name, int width, int height, bool english)
+    public void NothingLeavesTheWindowOrOverlapsAnother(string name, int width, int height, bool english, float textScale)
     {
         using var f = new UiFixture(english, width, height);
+        f.Ui.Layout.TextScale = textScale;
         var (_, open, roots) = Cases.Single(c => c.Name == name);
         Fill(f.Ui);
         open(f.Ui);
@@ -182,7 +194,7 @@ public sealed class ShapeLayoutTests
 
         Button Named(string key) => key is "music" or "sfx" ? f.Ui.Slider(key)!.Track
             : key is "language" or "framecap" ? f.Ui.FindButton(ButtonIds.Choice(key))! : f.Ui.FindButton(ButtonIds.Toggle(key))!;
-        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
+        var order = rows.Select(Named).Concat([f.Ui.FindButton(ButtonId.Controls)!, f.Ui.FindButton(ButtonId.Accessibility)!, f.Ui.FindButton(ButtonId.ResetTutorial)!, f.Ui.FindButton(ButtonId.Invite)!, f.Ui.FindButton(ButtonId.Back)!]).ToList();
         var focus = f.Host.Context.Canvas.Focus;
         Assert.Same(order[0], focus.Focused);
         for (var i = 1; i < order.Count; i++)

@@ -36,7 +36,7 @@ public sealed class SettingsHandlers
         context.Screen.VSync = Save.VSync;
         context.Time.TargetFrameRate = Save.FrameCap;
         _game.Rig.FovShift = Save.FieldOfViewShift;
-        _game.Ui.Layout.TextScale = _game.Rig.UiScale = Save.TextScale / 100f;
+        _game.Ui.Layout.TextScale = Save.TextScale / 100f;
     }
 
     /// <summary>A sound's slider (music or sounds) moved to a level in percent; its left end turns the sound off.</summary>
