@@ -100,6 +100,7 @@ internal sealed class HudScreen
         _badgeText = label;
         _replayBadge = chip.Owner;
         _replayBadge.SetActive(false);
+        kit.Layout.GrowWithText(hud);
     }
 
     public string PopText => _pop.Value;

@@ -180,6 +180,7 @@ public sealed class UiLayout
             _landscape = landscape;
             foreach (var (rt, p, l) in _spots) Put(rt, landscape ? l : p);
         }
+        GrowAll();
         FitSheets();
     }
 
@@ -191,7 +192,51 @@ public sealed class UiLayout
         foreach (var sheet in _sheets) FitSheet(sheet, _last.SafeW / s, _last.SafeH / s);
     }
 
-    private static void Put(RectTransform rt, in Spot spot) => UiKit.Place(rt, spot.Anchor, spot.Offset, spot.Size);
+    private void Put(RectTransform rt, in Spot spot)
+    {
+        UiKit.Place(rt, spot.Anchor, spot.Offset, spot.Size);
+        if (_grown.ContainsKey(rt))
+        {
+            _grown[rt] = rt.AnchoredPosition;
+            Grow(rt, rt.AnchoredPosition);
+        }
+    }
+
+    // Elements of the screens over the run (the HUD) that grow with the text size, each about its own anchor, with
+    // their offsets from it: what a larger canvas would draw near each corner, without moving anything off the window.
+    private readonly Dictionary<RectTransform, Vec2> _grown = new();
+
+    /// <summary>
+    /// How much the HUD's corners and the toasts grow with the text size: all of it in landscape, whose canvas has
+    /// the room beside and between them; nothing in portrait, whose reference layout already spans the width.
+    /// </summary>
+    public float Growth => _landscape ? _textScale : 1f;
+
+    /// <summary>
+    /// Every element directly under this root held to its left or right side grows with the text size about its
+    /// anchor (see <see cref="Growth"/>); those in the middle (the messages over the track) keep the room between.
+    /// </summary>
+    public void GrowWithText(SceneObject root)
+    {
+        foreach (var child in root.Children)
+            if (child.GetComponent<RectTransform>() is { } rt && rt.AnchorMin.X == rt.AnchorMax.X && rt.AnchorMin.X is 0f or 1f)
+            {
+                _grown[rt] = rt.AnchoredPosition;
+                Grow(rt, rt.AnchoredPosition);
+            }
+    }
+
+    private void Grow(RectTransform rt, Vec2 at)
+    {
+        var k = Growth;
+        rt.Scale = new Vec2(k, k);
+        rt.AnchoredPosition = at * k;
+    }
+
+    private void GrowAll()
+    {
+        foreach (var (rt, at) in _grown) Grow(rt, at);
+    }
 
     /// <summary>
     /// Portrait: the sheet is the safe area. Landscape: a reference-sized sheet centred on what it holds, shrunk
