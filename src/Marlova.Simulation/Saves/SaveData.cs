@@ -88,8 +88,11 @@ public sealed class SaveData
     public static ReadOnlySpan<int> FrameCaps => [30, 60, 120, 0];
     /// <summary>The interface sizes offered, in percent.</summary>
     public static ReadOnlySpan<int> TextScales => [100, 125, 150];
-    /// <summary>The field-of-view shifts offered, in degrees: enough to ease motion sickness or see a little more.</summary>
-    public static ReadOnlySpan<int> FieldOfViewShifts => [-8, -4, 0, 4, 8, 12];
+    /// <summary>
+    /// The field-of-view shifts offered, in degrees: a wider view eases motion sickness and shows more around the
+    /// runner. None is narrower than the game's own, which in a landscape window would cut off the runner's feet.
+    /// </summary>
+    public static ReadOnlySpan<int> FieldOfViewShifts => [0, 4, 8, 12];
     /// <summary>The game speeds offered, in percent; only 100 counts on the world boards.</summary>
     public static ReadOnlySpan<int> GameSpeeds => [100, 90, 80];
 

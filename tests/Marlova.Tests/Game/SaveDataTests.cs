@@ -92,7 +92,7 @@ public sealed class SaveDataTests : IDisposable
             "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
             "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
             "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"TextScale\":150,\"FieldOfViewShift\":-4,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+            "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"TextScale\":150,\"FieldOfViewShift\":8,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
         Assert.Equal(played, SaveData.FromJson(played).ToJson());
         Assert.Empty(_log.Lines);
     }
@@ -227,7 +227,7 @@ public sealed class SaveDataTests : IDisposable
         "\"HighGraphics\":false,\"GraphicsChosen\":true,\"TutorialDone\":true,\"Missions\":{\"Level\":7,\"Active\":[" +
         "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
         "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
-        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"TextScale\":150,\"FieldOfViewShift\":-4,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+        "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"TextScale\":150,\"FieldOfViewShift\":8,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
 
     // A played save with one member damaged: what is stored, what it loads as, and the member the log names.
     [Theory]
@@ -275,8 +275,8 @@ public sealed class SaveDataTests : IDisposable
     [InlineData("\"ColourVision\":2", "\"ColourVision\":9", "\"ColourVision\":0")]
     [InlineData("\"TextScale\":150", "\"TextScale\":900", "\"TextScale\":100")]
     [InlineData("\"TextScale\":150", "\"TextScale\":-125", "\"TextScale\":100")]
-    [InlineData("\"FieldOfViewShift\":-4", "\"FieldOfViewShift\":170", "\"FieldOfViewShift\":0")]
-    [InlineData("\"FieldOfViewShift\":-4", "\"FieldOfViewShift\":-3", "\"FieldOfViewShift\":0")]
+    [InlineData("\"FieldOfViewShift\":8", "\"FieldOfViewShift\":170", "\"FieldOfViewShift\":0")]
+    [InlineData("\"FieldOfViewShift\":8", "\"FieldOfViewShift\":-4", "\"FieldOfViewShift\":0")]
     [InlineData("\"GameSpeed\":80", "\"GameSpeed\":1", "\"GameSpeed\":100")]
     [InlineData("\"GameSpeed\":80", "\"GameSpeed\":400", "\"GameSpeed\":100")]
     [InlineData("\"Target\":33000", "\"Target\":2147483647", "\"Target\":33000")]

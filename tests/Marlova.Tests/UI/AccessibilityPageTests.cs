@@ -29,7 +29,7 @@ public sealed class AccessibilityPageTests
     public static TheoryData<string, ButtonId, string[], string[], int[]> Rows() => new()
     {
         { "textsize", ButtonId.ChoiceTextSize, ["100 %", "125 %", "150 %", "100 %"], ["100 %", "125 %", "150 %", "100 %"], [100, 125, 150, 100] },
-        { "fov", ButtonId.ChoiceFov, ["58°", "62°", "66°", "70°", "50°"], ["58°", "62°", "66°", "70°", "50°"], [0, 4, 8, 12, -8] },
+        { "fov", ButtonId.ChoiceFov, ["58°", "62°", "66°", "70°", "58°"], ["58°", "62°", "66°", "70°", "58°"], [0, 4, 8, 12, 0] },
         { "gamespeed", ButtonId.ChoiceGameSpeed, ["100 %", "90 %", "80 %", "100 %"], ["100 %", "90 %", "80 %", "100 %"], [100, 90, 80, 100] },
         { "colourvision", ButtonId.ChoiceColourVision, ["STANDARD", "DEUTERANOPIA", "PROTANOPIA", "TRITANOPIA", "STANDARD"],
             ["NORMALE", "DEUTÉRANOPIE", "PROTANOPIE", "TRITANOPIE", "NORMALE"], [0, 1, 2, 3, 0] },
@@ -87,8 +87,8 @@ public sealed class AccessibilityPageTests
         Assert.Same(h.Game.Ui.FindButton(ButtonId.ChoiceFov), focus.Focused);
         h.Host.Input.Tap(Key.Left);
         h.Step(2);
-        Assert.Equal((-4, -4f), (h.Game.Save.FieldOfViewShift, h.Game.Rig.FovShift));
-        Assert.Equal((150, -4), (Saved(h).TextScale, Saved(h).FieldOfViewShift));
+        Assert.Equal((12, 12f), (h.Game.Save.FieldOfViewShift, h.Game.Rig.FovShift));
+        Assert.Equal((150, 12), (Saved(h).TextScale, Saved(h).FieldOfViewShift));
         // Escape goes back to the settings.
         h.Host.Input.Tap(Key.Escape);
         h.Step(2);
