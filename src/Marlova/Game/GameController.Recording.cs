@@ -39,6 +39,7 @@ public sealed partial class GameController
         if (start != null) start.SpeedPercent = _runSpeed;
         _recorder.Begin(start);
         _ui.ShowSpeedBadge(_runSpeed);
+        _ui.MarkRunSpeed(_runSpeed);
     }
 
     private void RecordRevive()

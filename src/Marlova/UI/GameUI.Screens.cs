@@ -80,12 +80,11 @@ public sealed partial class GameUI
     public void ShowSaveWarning(string? text) => _messages.ShowSaveWarning(text);
     public void ShowReplayBadge(bool on) => _hud.ShowReplayBadge(on);
 
-    /// <summary>The speed of the run playing (percent): below 100 the HUD and the game over mark it.</summary>
-    public void ShowSpeedBadge(int percent)
-    {
-        _hud.ShowSpeedBadge(percent);
-        _over.SetSpeed(percent);
-    }
+    /// <summary>The speed of what plays (percent): below 100 the HUD marks it.</summary>
+    public void ShowSpeedBadge(int percent) => _hud.ShowSpeedBadge(percent);
+
+    /// <summary>The speed of the player's run (percent): below 100 its game over marks it.</summary>
+    public void MarkRunSpeed(int percent) => _over.SetSpeed(percent);
 
     public string HudBadgeText => _hud.BadgeText;
 

@@ -126,7 +126,7 @@ public sealed class ReplayPlayback
         _entries = null;
         _recording = null;
         _game.Ui.ShowReplayBadge(false);
-        _game.Ui.ShowSpeedBadge(_game.RunSpeed);
+        _game.Ui.ShowSpeedBadge(100);
         if (_quits)
         {
             _game.Context.App.Quit(outcome.Match ? ReplayRun.ExitMatch : ReplayRun.ExitMismatch);
