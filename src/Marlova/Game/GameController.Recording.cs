@@ -33,7 +33,8 @@ public sealed partial class GameController
         _steps.Reset();
         _stepped = false;
         _runSteps = 0;
-        _runSpeed = Showroom ? 100 : _save.GameSpeed;
+        // The autopilot's runs (tours, soaks, benchmarks) and the showroom keep real time whatever the save says.
+        _runSpeed = Showroom || _autoPilot != null ? 100 : _save.GameSpeed;
         var start = Showroom ? null
             : RunStart.Capture(Online.Build, _runSeed, _world.Lanes.Count, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, RunRules);
         if (start != null) start.SpeedPercent = _runSpeed;

@@ -127,10 +127,12 @@ public sealed partial class GameUI : Component
     {
         var view = _view;
         var lab = _menu.LabButtonShown;
+        var textScale = _layout.TextScale;
         _buttons.Clear();
         _canvas.Owner.Destroy();
         _lastSafe = (-1, -1, -1, -1);
         BuildScreens();
+        _layout.TextScale = textScale;
         _menu.ShowLabButton(lab);
         if (_updateVersion != null) ShowUpdate(_updateVersion);
         _view = view;

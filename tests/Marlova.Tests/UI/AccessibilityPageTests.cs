@@ -103,5 +103,12 @@ public sealed class AccessibilityPageTests
         using var h = new GameHarness(c => c.Prefs.SetString(SaveData.Key, save.ToJson()), "-seed", "1");
         Assert.Equal(1.5f, h.Game.Ui.Layout.TextScale);
         Assert.Equal(8f, h.Game.Rig.FovShift);
+        // The screens built again in the other language keep the size.
+        if (h.Game.Ui.GiftVisible) h.Game.Ui.Press(ButtonId.Gift);
+        h.Game.Ui.Press(ButtonId.Settings);
+        h.Step(5);
+        h.Game.Ui.Press(ButtonId.ChoiceLanguage);
+        h.Step(5);
+        Assert.Equal(1.5f, h.Game.Ui.Layout.TextScale);
     }
 }
