@@ -39,6 +39,8 @@ public sealed class ScoreRules(ScoreSettings settings, TimeProvider clock, Daily
         var run = Fingerprint(r);
         if (r.Start.Build != settings.Build) return ScoreVerdict.Refused("it was recorded by build " + r.Start.Build + ", this is build " + settings.Build, run);
         if (r.Trimmed) return ScoreVerdict.Refused("the recording was cut short and does not hold the whole run", run);
+        // A slowed run keeps the rules but not the pace the boards compare: the game keeps it for the player alone.
+        if (r.Start.Slowed) return ScoreVerdict.Refused("it was played slowed to " + r.Start.SpeedPercent + " %, and the boards count only runs at full speed", run);
         if (r.Start.StartZ != 0f) return ScoreVerdict.Refused("it started partway along the track, not at its start", run);
         // Frames of no time cost a replay as much as real ones: a stream of them would hold a worker for nothing.
         if (r.FrameCount > r.Ticks * MaxFramesPerSecond / (long)FrameTicks.PerSecond + MaxFramesPerSecond)

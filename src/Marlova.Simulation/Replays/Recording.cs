@@ -32,6 +32,15 @@ public sealed record RunStart
     /// older builds, whose frames are the display's, each simulated with its own time.
     /// </summary>
     public bool FixedStep = true;
+    /// <summary>
+    /// How fast the run played, in percent of real time (one of <see cref="SaveData.GameSpeeds"/>). A slowed run's
+    /// steps are the same fixed steps, so it replays to the same end at any speed; it only plays back as slowly as it
+    /// was played, and it never counts on the world boards.
+    /// </summary>
+    public int SpeedPercent = 100;
+
+    /// <summary>The run played slower than real time.</summary>
+    public bool Slowed => SpeedPercent != 100;
 
     /// <summary>The simulated seconds the run plays for one recorded frame of this many ticks.</summary>
     public float FrameSeconds(int ticks) => FixedStep ? StepClock.Step : FrameTicks.ToSeconds(ticks);

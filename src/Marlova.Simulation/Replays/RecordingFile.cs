@@ -7,7 +7,8 @@ namespace Marlova.Simulation.Replays;
 
 /// <summary>
 /// A recording on disk: "MRLV", a format byte, the start, the end figures, the deflated frame stream, and a CRC-32
-/// of everything before it, all little-endian. Reading checks every field, so a damaged or edited file is refused
+/// of everything before it, all little-endian. A slowed run's start holds its speed after its flags (format 3);
+/// every other run is written in format 2, byte for byte as before. Reading checks every field, so a damaged or edited file is refused
 /// with its reason rather than replayed into nonsense.
 /// </summary>
 public static class RecordingFile
@@ -16,6 +17,8 @@ public static class RecordingFile
     public const byte Format = 2;
     /// <summary>The format of older builds, whose frames are the display's; still read and replayed as they were.</summary>
     public const byte FrameFormat = 1;
+    /// <summary>Fixed steps as <see cref="Format"/>, of a run played slowed: its speed in percent follows the flags.</summary>
+    public const byte SlowedFormat = 3;
     /// <summary>No recording the game writes comes near this; a larger file is no recording of ours.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
     /// <summary>The inflated frame stream's limit: over two hours of frames at 240 a second.</summary>
@@ -28,11 +31,14 @@ public static class RecordingFile
         var w = new BinaryWriter(ms);
         w.Write(Magic);
         var s = r.Start;
-        w.Write(s.FixedStep ? Format : FrameFormat);
+        // Only fixed-step runs are played slowed; an older build's frames never are.
+        var slowed = s.FixedStep && s.Slowed;
+        w.Write(slowed ? SlowedFormat : s.FixedStep ? Format : FrameFormat);
         w.Write(s.Build);
         w.Write(s.Seed);
         w.Write((byte)s.Lanes);
         w.Write((byte)((s.Classic ? 1 : 0) | (r.Trimmed ? 2 : 0)));
+        if (slowed) w.Write((byte)s.SpeedPercent);
         w.Write(s.StartZ);
         w.Write(s.Day);
         w.Write((byte)s.MissionLevel);
@@ -69,15 +75,20 @@ public static class RecordingFile
         error = "";
         if (bytes.Length > MaxBytes) return Fail("it is larger than any recording (" + bytes.Length + " bytes)", out error);
         if (bytes.Length < 4 + 1 + 4 || !bytes[..4].SequenceEqual(Magic)) return Fail("it is not a Marlova recording", out error);
-        if (bytes[4] is not (Format or FrameFormat)) return Fail("its format " + bytes[4] + " is not this game's (" + Format + ")", out error);
+        if (bytes[4] is not (Format or FrameFormat or SlowedFormat)) return Fail("its format " + bytes[4] + " is not this game's (" + Format + ")", out error);
         var body = bytes[..^4];
         if (Crc32.Of(body) != BinaryPrimitives.ReadUInt32LittleEndian(bytes[^4..])) return Fail("it is damaged (its checksum does not match)", out error);
 
         try
         {
             var rd = new Reader(body[5..].ToArray());
-            var s = new RunStart { FixedStep = bytes[4] == Format, Build = rd.Int(), Seed = rd.Int(), Lanes = rd.Byte() };
+            var s = new RunStart { FixedStep = bytes[4] != FrameFormat, Build = rd.Int(), Seed = rd.Int(), Lanes = rd.Byte() };
             var flags = rd.Byte();
+            if (bytes[4] == SlowedFormat)
+            {
+                s.SpeedPercent = rd.Byte();
+                if (s.SpeedPercent == 100 || SaveData.GameSpeeds.IndexOf(s.SpeedPercent) < 0) return Fail("its speed of " + s.SpeedPercent + " % is not one the game plays at", out error);
+            }
             s.Classic = (flags & 1) != 0;
             var r = new Recording { Start = s, Trimmed = (flags & 2) != 0 };
             s.StartZ = rd.Float();

@@ -86,10 +86,28 @@ public sealed class SaveData
     /// <summary>Today's pad: D-pad and stick steer, south jumps and confirms, start pauses, east goes back.</summary>
     public static readonly string[] DefaultPadBindings =
         ["DpadLeft StickLeft", "DpadRight StickRight", "South DpadUp StickUp", "DpadDown StickDown", "Start", "East", "South"];
+    /// <summary>The interface's size in percent, one of <see cref="TextScales"/>.</summary>
+    public int TextScale = 100;
+    /// <summary>Degrees added to the run camera's field of view, one of <see cref="FieldOfViewShifts"/>.</summary>
+    public int FieldOfViewShift;
+    /// <summary>
+    /// How fast runs play, in percent of real time, one of <see cref="GameSpeeds"/>: a slowed run keeps every rule
+    /// but takes longer, and is kept off the world boards.
+    /// </summary>
+    public int GameSpeed = 100;
 
     public const int MaxLevel = 100;
     /// <summary>The frame-rate caps offered, in the settings' order; 0 is no cap.</summary>
     public static ReadOnlySpan<int> FrameCaps => [30, 60, 120, 0];
+    /// <summary>The interface sizes offered, in percent.</summary>
+    public static ReadOnlySpan<int> TextScales => [100, 125, 150];
+    /// <summary>
+    /// The field-of-view shifts offered, in degrees: a wider view eases motion sickness and shows more around the
+    /// runner. None is narrower than the game's own, which in a landscape window would cut off the runner's feet.
+    /// </summary>
+    public static ReadOnlySpan<int> FieldOfViewShifts => [0, 4, 8, 12];
+    /// <summary>The game speeds offered, in percent; only 100 counts on the world boards.</summary>
+    public static ReadOnlySpan<int> GameSpeeds => [100, 90, 80];
 
     /// <summary>The music's volume in percent as the slider shows it: 0 while the music is off.</summary>
     public int MusicPercent => Music ? MusicLevel : 0;
@@ -217,6 +235,9 @@ public sealed class SaveData
         if (!Enum.IsDefined(DailyGhost)) DailyGhost = GhostChoice.OwnBest;
         KeyBindings = RepairBindings(KeyBindings, DefaultKeyBindings);
         PadBindings = RepairBindings(PadBindings, DefaultPadBindings);
+        if (TextScales.IndexOf(TextScale) < 0) TextScale = 100;
+        if (FieldOfViewShifts.IndexOf(FieldOfViewShift) < 0) FieldOfViewShift = 0;
+        if (GameSpeeds.IndexOf(GameSpeed) < 0) GameSpeed = 100;
     }
 }
 

@@ -42,6 +42,12 @@ public sealed class CameraRig : Component
     /// <summary>The animation laboratory is open: the menu camera looks from further away.</summary>
     public bool Lab;
 
+    /// <summary>The run's field of view at the start speed, before the player's shift.</summary>
+    public const float RunFov = 58f;
+
+    /// <summary>Degrees the player adds to the run's field of view (the menu's view keeps its own).</summary>
+    public float FovShift;
+
     private float _camY;
     private float _camYVel;
     private float _camX;
@@ -151,8 +157,8 @@ public sealed class CameraRig : Component
 
         if (Cam != null)
         {
-            // 58 degrees at the start speed, 70 at the top speed, 46 in the menu.
-            var fovTarget = 58f + 12f * MathX.Clamp01((m.Speed - Tuning.StartSpeed) / (Tuning.MaxSpeed - Tuning.StartSpeed)) - 12f * b;
+            // 58 degrees at the start speed, 70 at the top speed, 46 in the menu; the player's shift only in the run.
+            var fovTarget = RunFov + FovShift * (1f - b) + 12f * MathX.Clamp01((m.Speed - Tuning.StartSpeed) / (Tuning.MaxSpeed - Tuning.StartSpeed)) - 12f * b;
             fovTarget = Narrowed(fovTarget, Narrowing(Context.Screen.Width, Context.Screen.Height));
             Cam.FieldOfView += MathX.Clamp01(3f * dt) * (fovTarget - Cam.FieldOfView);
         }

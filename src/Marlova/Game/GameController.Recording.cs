@@ -17,6 +17,11 @@ public sealed partial class GameController
     private readonly StepClock _steps = new();
     private int _runSteps;
     private int _runSeed;
+    // The speed the current run plays at, in percent of real time: taken when it starts, kept through its continues.
+    private int _runSpeed = 100;
+
+    /// <summary>How fast the current run plays, in percent of real time (100 unless the player slowed the game).</summary>
+    public int RunSpeed => _runSpeed;
 
     /// <summary>A run is being recorded now.</summary>
     public bool Recording => _recorder.Active;
@@ -29,9 +34,14 @@ public sealed partial class GameController
         _steps.Reset();
         _stepped = false;
         _runSteps = 0;
+        // The autopilot's runs (tours, soaks, benchmarks) and the showroom keep real time whatever the save says.
+        _runSpeed = Showroom || _autoPilot != null ? 100 : _save.GameSpeed;
         var start = Showroom ? null
             : RunStart.Capture(Online.Build, _runSeed, _world.Lanes.Count, !GameSettings.Of(Context).Riviera, DebugStartZ(), _dailyDay, RunRules);
+        if (start != null) start.SpeedPercent = _runSpeed;
         _recorder.Begin(start);
+        _ui.ShowSpeedBadge(_runSpeed);
+        _ui.MarkRunSpeed(_runSpeed);
     }
 
     private void RecordRevive()

@@ -653,7 +653,8 @@ public sealed partial class GameController : Component
         // Nothing reads the day clock within the run's steps, so it may follow the display.
         _dayClock += DaySpeed * dt;
         _steps.Queue(swipe);
-        var steps = _steps.Advance(dt);
+        // A slowed run hands its clock less time: the same steps, each shown for longer.
+        var steps = _steps.Advance(_runSpeed == 100 ? dt : dt * (_runSpeed / 100f));
         for (var i = 0; i < steps && _state == State.Playing && !_motor.Crashed; i++)
             SimulateStep(_autoPilot != null ? _autoPilot.DecideStep() : _steps.Next());
     }

@@ -19,6 +19,7 @@ public enum ButtonId
     BindKeyLeft, BindKeyRight, BindKeyJump, BindKeyRoll, BindKeyPause, BindKeyBack, BindKeyConfirm,
     BindPadLeft, BindPadRight, BindPadJump, BindPadRoll, BindPadPause, BindPadBack, BindPadConfirm,
     ResetControls, CaptureCancel,
+    ChoiceTextSize, ChoiceFov, ChoiceGameSpeed, ChoiceColourVision, ToggleCalmMotion, ToggleCaptions,
 }
 
 /// <summary>The typed forms of the buttons that come in families: one per outfit, upgrade, switch or choice.</summary>

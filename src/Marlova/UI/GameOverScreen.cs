@@ -59,6 +59,11 @@ internal sealed class GameOverScreen
 
     public void ShowDaily(bool on) => _daily.SetActive(on);
 
+    // The speed of the run shown, in percent: a slowed run says so and that it stays off the world boards.
+    private int _speed = 100;
+
+    public void SetSpeed(int percent) => _speed = percent;
+
     /// <summary>The best run is offered only right after a new record.</summary>
     public void ShowWatchBest(bool on)
     {
@@ -109,6 +114,8 @@ internal sealed class GameOverScreen
         if (missions != null)
             details += string.Format(_t.T("\nMissions : {0}/3   •   multiplicateur x{1}", "\nMissions: {0}/3   •   multiplier x{1}"),
                 DoneCount(missions), missions.Level + 1);
+        if (_speed != 100)
+            details += string.Format(_t.T("\nVitesse {0} % : hors classements mondiaux", "\nSpeed {0} %: kept off the world boards"), _speed);
         _details.Value = details;
 
         var word = gemCost > 1 ? _t.T("gemmes", "gems") : _t.T("gemme", "gem");

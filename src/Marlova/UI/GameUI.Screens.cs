@@ -86,6 +86,14 @@ public sealed partial class GameUI
     /// <summary>The replay badge; <paramref name="caption"/> under it says whose run it is (empty for the player's own).</summary>
     public void ShowReplayBadge(bool on, string caption = "") => _hud.ShowReplayBadge(on, caption);
 
+    /// <summary>The speed of what plays (percent): below 100 the HUD marks it.</summary>
+    public void ShowSpeedBadge(int percent) => _hud.ShowSpeedBadge(percent);
+
+    /// <summary>The speed of the player's run (percent): below 100 its game over marks it.</summary>
+    public void MarkRunSpeed(int percent) => _over.SetSpeed(percent);
+
+    public string HudBadgeText => _hud.BadgeText;
+
     /// <summary>Today's daily run is being played: the HUD and the game-over card say so.</summary>
     public void ShowDaily(bool on)
     {
@@ -133,7 +141,16 @@ public sealed partial class GameUI
     public string AskingText => _shop.AskingText;
 
     // Settings, missions, lab.
-    public void SetSettings(SaveData save) => _settings.Set(save);
+    public void SetSettings(SaveData save)
+    {
+        _settings.Set(save);
+        _accessPanel.Set(save);
+    }
+
+    /// <summary>What an accessibility row shows ("textsize", "fov", "gamespeed", "colourvision", "calmmotion", "captions").</summary>
+    public string AccessibilityText(string key) => _accessPanel.ValueText(key);
+    public SceneObject? AccessibilityRowObject(string key) => _accessPanel.RowObject(key);
+    public bool AccessibilityVisible => _access.Visible;
     public void SetGraphics(GraphicsMode mode) => _settings.SetGraphics(mode);
     public void SetToggle(string key, bool on) => _settings.SetToggle(key, on);
     public void SetMissions(MissionState missions) => _missions.Set(missions);

@@ -60,6 +60,7 @@ public sealed partial class GameUI : Component
     private BoardScreen _board = null!;
     private InviteOverlay _invite = null!;
     private SettingsPage _controls = null!, _access = null!;
+    private AccessibilityPanel _accessPanel = null!;
     private QuitOverlay _quit = null!;
     private MessageLayer _messages = null!;
 
@@ -99,6 +100,7 @@ public sealed partial class GameUI : Component
         _controls = new SettingsPage(kit, "Controls", kit.Texts.T("COMMANDES", "CONTROLS"), ButtonId.ControlsBack);
         BuildControls(kit);
         _access = new SettingsPage(kit, "Accessibility", kit.Texts.T("ACCESSIBILITÉ", "ACCESSIBILITY"), ButtonId.AccessibilityBack);
+        _accessPanel = new AccessibilityPanel(kit, _access.Sheet);
         _lab = new LabScreen(kit);
         _countdown = new CountdownScreen(kit);
         _missions = new MissionsScreen(kit);
@@ -125,10 +127,12 @@ public sealed partial class GameUI : Component
     {
         var view = _view;
         var lab = _menu.LabButtonShown;
+        var textScale = _layout.TextScale;
         _buttons.Clear();
         _canvas.Owner.Destroy();
         _lastSafe = (-1, -1, -1, -1);
         BuildScreens();
+        _layout.TextScale = textScale;
         _menu.ShowLabButton(lab);
         if (_updateVersion != null) ShowUpdate(_updateVersion);
         _view = view;

@@ -95,11 +95,14 @@ internal sealed class HudScreen
 
         var chip = At(UiKit.Panel(hud, "ReplayBadge", Palette.UiPanel(0.6f), true, false), TopCentre.At(0, -260).Size(340, 78));
         var label = UiKit.Label(chip.Owner, _t.T("REDIFFUSION", "REPLAY"), 40, Palette.UiGold, TextAlignment.MiddleCenter, true);
+        label.MinFontSize = 24;
         UiKit.Stretch(label.Rect, 0f);
         // Whose run is played, under the badge: a world run's player, rank and score.
         _replayCaption = Outlined(At(UiKit.Label(chip.Owner, "", 40, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -88).Size(1000, 60)), 3f);
+        _badgeText = label;
         _replayBadge = chip.Owner;
         _replayBadge.SetActive(false);
+        kit.Layout.GrowWithText(hud);
     }
 
     public string PopText => _pop.Value;
@@ -174,8 +177,33 @@ internal sealed class HudScreen
     public void ShowReplayBadge(bool on, string caption = "")
     {
         _replayCaption.Value = on ? caption : "";
+        _badgeReplay = on;
+        ShowBadge();
+    }
+
+    /// <summary>A run slowed below 100 % says its speed for as long as it plays (a replay of one too).</summary>
+    public void ShowSpeedBadge(int percent)
+    {
+        _badgeSpeed = percent;
+        ShowBadge();
+    }
+
+    private readonly Text _badgeText;
+    private bool _badgeReplay;
+    private int _badgeSpeed = 100;
+
+    private void ShowBadge()
+    {
+        var slowed = _badgeSpeed != 100;
+        var replay = _t.T("REDIFFUSION", "REPLAY");
+        var text = !slowed ? replay
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, _badgeReplay ? "{0} {1} %" : _t.T("VITESSE {1} %", "SPEED {1} %"), replay, _badgeSpeed);
+        if (_badgeText.Value != text) _badgeText.Value = text;
+        var on = _badgeReplay || slowed;
         if (_replayBadge.ActiveSelf != on) _replayBadge.SetActive(on);
     }
+
+    public string BadgeText => _badgeText.Value;
 
     public void Tick(float dt)
     {

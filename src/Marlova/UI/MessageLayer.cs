@@ -21,12 +21,14 @@ internal sealed class MessageLayer
     private readonly Image _noticePanel, _saveWarningPanel;
     private float _toastT, _noticeT;
     private Color _toastColour = Color.White;
+    private readonly UiLayout _layout;
 
     public readonly SceneObject Root;
 
     public MessageLayer(ScreenKit kit)
     {
         Root = kit.Layer("Toasts");
+        _layout = kit.Layout;
         // Wraps and shrinks rather than run past the window's sides, however long the message and narrow the window.
         _toast = Wrapping(Outlined(UiKit.Label(Root, "", 92, Color.White, TextAlignment.MiddleCenter, true), 4f));
         _toast.MinFontSize = 40;
@@ -96,15 +98,17 @@ internal sealed class MessageLayer
     private void ToastLook()
     {
         _toast.Color = _toastColour.WithAlpha(_toastColour.A * Math.Clamp(2.5f * _toastT, 0f, 1f));
-        var s = 1f + 0.8f * MathF.Max(0f, _toastT - 1.1f);
-        if (s > 1f)
+        // The text size grows it where the window has the room for it.
+        var grow = _layout.Growth;
+        var s = grow * (1f + 0.8f * MathF.Max(0f, _toastT - 1.1f));
+        if (s > grow)
         {
             // Enlarged, the message still keeps within the window's width.
             _toast.UpdateLayout();
             var widest = 0f;
             var lines = _toast.Lines;
             for (var i = 0; i < lines.Count; i++) widest = MathF.Max(widest, lines[i].Width);
-            s = MathF.Max(1f, MathF.Min(s, ToastReach / MathF.Max(1f, widest)));
+            s = MathF.Max(grow, MathF.Min(s, grow * ToastReach / MathF.Max(1f, widest)));
         }
         _toast.Rect.Scale = new Vec2(s, s);
     }

@@ -60,6 +60,33 @@ public sealed class UiLayout
         return aspect <= phone ? 1f : MathF.Pow(phone / aspect, 0.285f);
     }
 
+    /// <summary>The largest interface size offered: every screen still fits at every shape with it.</summary>
+    public const float MaxTextScale = 1.5f;
+
+    private static float ClampScale(float scale) => float.IsFinite(scale) ? Math.Clamp(scale, 1f, MaxTextScale) : 1f;
+
+    private float _textScale = 1f;
+
+    /// <summary>
+    /// The interface's size (1 to <see cref="MaxTextScale"/>): in landscape a sheet (the settings and their pages,
+    /// the pause, the game over, the overlays) grows up to that much when the window has the room, and shrinks as
+    /// before when it has not, so that it always fits. A portrait window already fits the reference canvas's width
+    /// edge to edge: there every screen keeps its reference layout, as large as the window's width allows.
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set
+        {
+            value = ClampScale(value);
+            if (value == _textScale) return;
+            _textScale = value;
+            var last = _last;
+            _last = (-1, -1, -1, -1);
+            Apply(last.W, last.H, last.SafeW, last.SafeH);
+        }
+    }
+
     private readonly Canvas _canvas;
     private readonly List<(RectTransform Rt, Spot Portrait, Spot Landscape)> _spots = new();
     private readonly List<RectTransform> _sheets = new();
@@ -153,6 +180,7 @@ public sealed class UiLayout
             _landscape = landscape;
             foreach (var (rt, p, l) in _spots) Put(rt, landscape ? l : p);
         }
+        GrowAll();
         FitSheets();
     }
 
@@ -164,7 +192,51 @@ public sealed class UiLayout
         foreach (var sheet in _sheets) FitSheet(sheet, _last.SafeW / s, _last.SafeH / s);
     }
 
-    private static void Put(RectTransform rt, in Spot spot) => UiKit.Place(rt, spot.Anchor, spot.Offset, spot.Size);
+    private void Put(RectTransform rt, in Spot spot)
+    {
+        UiKit.Place(rt, spot.Anchor, spot.Offset, spot.Size);
+        if (_grown.ContainsKey(rt))
+        {
+            _grown[rt] = rt.AnchoredPosition;
+            Grow(rt, rt.AnchoredPosition);
+        }
+    }
+
+    // Elements of the screens over the run (the HUD) that grow with the text size, each about its own anchor, with
+    // their offsets from it: what a larger canvas would draw near each corner, without moving anything off the window.
+    private readonly Dictionary<RectTransform, Vec2> _grown = new();
+
+    /// <summary>
+    /// How much the HUD's corners and the toasts grow with the text size: all of it in landscape, whose canvas has
+    /// the room beside and between them; nothing in portrait, whose reference layout already spans the width.
+    /// </summary>
+    public float Growth => _landscape ? _textScale : 1f;
+
+    /// <summary>
+    /// Every element directly under this root held to its left or right side grows with the text size about its
+    /// anchor (see <see cref="Growth"/>); those in the middle (the messages over the track) keep the room between.
+    /// </summary>
+    public void GrowWithText(SceneObject root)
+    {
+        foreach (var child in root.Children)
+            if (child.GetComponent<RectTransform>() is { } rt && rt.AnchorMin.X == rt.AnchorMax.X && rt.AnchorMin.X is 0f or 1f)
+            {
+                _grown[rt] = rt.AnchoredPosition;
+                Grow(rt, rt.AnchoredPosition);
+            }
+    }
+
+    private void Grow(RectTransform rt, Vec2 at)
+    {
+        var k = Growth;
+        rt.Scale = new Vec2(k, k);
+        rt.AnchoredPosition = at * k;
+    }
+
+    private void GrowAll()
+    {
+        foreach (var (rt, at) in _grown) Grow(rt, at);
+    }
 
     /// <summary>
     /// Portrait: the sheet is the safe area. Landscape: a reference-sized sheet centred on what it holds, shrunk
@@ -184,12 +256,12 @@ public sealed class UiLayout
         sheet.AnchorMin = sheet.AnchorMax = sheet.Pivot = new Vec2(0.5f, 0.5f);
         sheet.SizeDelta = size;
         var single = ContentBounds(sheet, size);
-        var s = FitScale(single, availW, availH);
+        var s = FitScale(single, availW, availH, _textScale);
         SetReadingColumns(items, 0);
-        if (s < ColumnsBelow && TwoColumns(sheet, size, items, _columnBreaks))
+        if (s < ColumnsBelow * _textScale && TwoColumns(sheet, size, items, _columnBreaks))
         {
             var split = ContentBounds(sheet, size);
-            var s2 = FitScale(split, availW, availH);
+            var s2 = FitScale(split, availW, availH, _textScale);
             if (s2 > s * ColumnsGain)
             {
                 // The second column is read after the first, and what stays at the foot after both.
@@ -220,14 +292,14 @@ public sealed class UiLayout
     /// <summary>Room between the columns and between the columns and what stays below them.</summary>
     private const float ColumnGap = 60f;
 
-    private static float FitScale(in UiRect bounds, float availW, float availH) =>
-        MathF.Max(0.05f, MathF.Min(1f, MathF.Min((availW - 2 * SheetMargin) / MathF.Max(1f, bounds.Width), (availH - 2 * SheetMargin) / MathF.Max(1f, bounds.Height))));
+    private static float FitScale(in UiRect bounds, float availW, float availH, float most) =>
+        MathF.Max(0.05f, MathF.Min(most, MathF.Min((availW - 2 * SheetMargin) / MathF.Max(1f, bounds.Width), (availH - 2 * SheetMargin) / MathF.Max(1f, bounds.Height))));
 
     /// <summary>A sheet that fits whole where it stands keeps its place around the centre; any other is centred on what it holds.</summary>
     private static void Show(RectTransform sheet, in UiRect bounds, float s, float availW, float availH, bool moved)
     {
         sheet.Scale = new Vec2(s, s);
-        var fits = !moved && s >= 1f && MathF.Max(-bounds.X, bounds.XMax) <= availW / 2 - SheetMargin && MathF.Max(-bounds.Y, bounds.YMax) <= availH / 2 - SheetMargin;
+        var fits = !moved && s >= 1f && MathF.Max(-bounds.X, bounds.XMax) * s <= availW / 2 - SheetMargin && MathF.Max(-bounds.Y, bounds.YMax) * s <= availH / 2 - SheetMargin;
         sheet.AnchoredPosition = fits ? Vec2.Zero : -bounds.Center * s;
     }
 

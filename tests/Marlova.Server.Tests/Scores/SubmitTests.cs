@@ -34,6 +34,7 @@ public sealed class SubmitTests
             "its replay does not end with the figures it states"),
         ["another build"] = (() => Edit(Runs.Free[0], r => r.Start.Build++), 422, "it was recorded by build "),
         ["cut short"] = (() => Edit(Runs.Free[0], r => r.Trimmed = true), 422, "cut short"),
+        ["played slowed"] = (() => Edit(Runs.Free[0], r => r.Start.SpeedPercent = 80), 422, "played slowed to 80 %, and the boards count only runs at full speed"),
         ["longer than a replay may take"] = (() => RecordingFile.Write(Runs.Free[2]), 422, "more than the 8 s a replay may take"),
         ["started partway"] = (() => Edit(Runs.Free[0], r => r.Start.StartZ = 120f), 422, "started partway"),
         ["a daily run on another track"] = (() => Edit(Runs.Daily, r => r.Start.Seed++), 422, "its track is not the daily run of "),

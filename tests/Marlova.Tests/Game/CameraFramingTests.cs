@@ -3,6 +3,7 @@ using Engine.Headless;
 using Engine.Rendering;
 using Marlova.Display;
 using Marlova.Simulation.Rules;
+using Marlova.Simulation.Saves;
 using Marlova.UI;
 
 namespace Marlova.Tests.Game;
@@ -10,12 +11,14 @@ namespace Marlova.Tests.Game;
 /// <summary>What the camera shows of the runner and the lanes at a phone's portrait and at desktop landscape shapes.</summary>
 public sealed class CameraFramingTests
 {
-    public static TheoryData<int, int, int> ShapesAndLanes()
+    /// <summary>Every shape and lane count at every field-of-view shift the accessibility page offers.</summary>
+    public static TheoryData<int, int, int, int> ShapesAndLanes()
     {
-        var data = new TheoryData<int, int, int>();
-        foreach (var (w, h) in (ReadOnlySpan<(int, int)>)[(1080, 1920), (1920, 1080), (2520, 1080)])
+        var data = new TheoryData<int, int, int, int>();
+        foreach (var (w, h) in (ReadOnlySpan<(int, int)>)[(1080, 1920), (1920, 1080), (2520, 1080), (506, 901)])
             foreach (var lanes in (ReadOnlySpan<int>)[3, 5])
-                data.Add(w, h, lanes);
+                foreach (var shift in SaveData.FieldOfViewShifts)
+                    data.Add(w, h, lanes, shift);
         return data;
     }
 
@@ -57,19 +60,22 @@ public sealed class CameraFramingTests
 
     [Theory]
     [MemberData(nameof(ShapesAndLanes))]
-    public void TheRunnerAndTheLanesBesideItAreInViewInEveryLane(int width, int height, int lanes)
+    public void TheRunnerAndTheLanesBesideItAreInViewInEveryLane(int width, int height, int lanes, int fovShift)
     {
         using var r = new Rig(width, height, lanes);
-        for (var lane = 0; lane < lanes; lane++)
+        r.CameraRig.FovShift = fovShift;
+        for (var i = 0; i < lanes * 2; i++)
         {
+            // At the start speed and at the top speed, whose view is widest.
+            var lane = i % lanes;
             var x = new LaneLayout(lanes).X(lane);
-            r.Hold(x, false);
+            r.Hold(x, false, i < lanes ? Tuning.StartSpeed : Tuning.MaxSpeed);
             var body = r.Project(new Vec3(x, 1f, 100f));
             Assert.InRange(body.X, -0.6f, 0.6f);
             Assert.InRange(body.Y, -0.9f, 0f); // in the lower half, with the track ahead above it
             // The trailing foot, kicked back behind the runner, stays above the window's bottom edge.
             var foot = r.Project(new Vec3(x, 0f, 99.4f));
-            Assert.True(foot.Y > -0.98f, $"the foot is at {foot.Y} in a {width} x {height} window");
+            Assert.True(foot.Y > -0.98f, $"the foot is at {foot.Y} in a {width} x {height} window at a shift of {fovShift}°");
             foreach (var side in (ReadOnlySpan<int>)[lane - 1, lane + 1])
             {
                 if (side < 0 || side >= lanes) continue;
@@ -80,13 +86,16 @@ public sealed class CameraFramingTests
     }
 
     [Theory]
-    [InlineData(1920, 1080, 3)]
-    [InlineData(1920, 1080, 5)]
-    [InlineData(2520, 1080, 3)]
-    [InlineData(2520, 1080, 5)]
-    public void ALandscapeWindowShowsTheWholeTrackWithoutShrinkingItIntoAWideAngle(int width, int height, int lanes)
+    [InlineData(1920, 1080, 3, 0)]
+    [InlineData(1920, 1080, 5, 0)]
+    [InlineData(2520, 1080, 3, 0)]
+    [InlineData(2520, 1080, 5, 0)]
+    [InlineData(2520, 1080, 5, 12)]
+    [InlineData(1920, 1080, 5, 12)]
+    public void ALandscapeWindowShowsTheWholeTrackWithoutShrinkingItIntoAWideAngle(int width, int height, int lanes, int fovShift)
     {
         using var r = new Rig(width, height, lanes);
+        r.CameraRig.FovShift = fovShift;
         r.Hold(0f, false);
         var left = r.Project(new Vec3(-new LaneLayout(lanes).Edge, 0f, 110f));
         var right = r.Project(new Vec3(new LaneLayout(lanes).Edge, 0f, 110f));
@@ -95,6 +104,8 @@ public sealed class CameraFramingTests
         // The track ten units ahead still takes a good share of the window's width (a little less past 16:9, where
         // the extra width shows the town at the sides).
         Assert.True(right.X - left.X > 0.45f, $"{right.X - left.X}");
+        // A field of view the player widened is theirs: only the game's own is kept from a wide angle.
+        if (fovShift != 0) return;
         var aspect = (float)width / height;
         var wide = 2f * MathF.Atan(MathF.Tan(0.5f * r.Cam.FieldOfView * MathX.Deg2Rad) * aspect) / MathX.Deg2Rad;
         // Wider windows than 16:9 show more at the sides rather than push the runner's feet out of the frame.

@@ -61,7 +61,7 @@ public sealed class SaveDataTests : IDisposable
         "{\"Kind\":7,\"Target\":4,\"Progress\":0},{\"Kind\":1,\"Target\":50,\"Progress\":0},{\"Kind\":8,\"Target\":4,\"Progress\":0}" +
         "]},\"Daily\":{\"LastDay\":-1,\"Streak\":0}," +
         "\"MusicLevel\":100,\"SfxLevel\":100,\"FullScreen\":false,\"VSync\":true,\"FrameCap\":60,\"ColourVision\":0,\"CalmMotion\":false,\"Captions\":false,\"DailyGhost\":0," +
-        "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"Up Space W Z\",\"Down S\",\"Escape\",\"Escape\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"South DpadUp StickUp\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"DailyRunDay\":0,\"DailyRunBest\":0}";
+        "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"Up Space W Z\",\"Down S\",\"Escape\",\"Escape\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"South DpadUp StickUp\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"TextScale\":100,\"FieldOfViewShift\":0,\"GameSpeed\":100,\"DailyRunDay\":0,\"DailyRunBest\":0}";
 
     private readonly TempDataFolder _folder = new();
     private readonly LogCapture _log = new();
@@ -94,7 +94,7 @@ public sealed class SaveDataTests : IDisposable
             "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
             "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
             "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyGhost\":1," +
-            "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"J\",\"Down S\",\"P\",\"Backspace\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"North\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+            "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"J\",\"Down S\",\"P\",\"Backspace\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"North\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"TextScale\":150,\"FieldOfViewShift\":8,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
         Assert.Equal(played, SaveData.FromJson(played).ToJson());
         Assert.Empty(_log.Lines);
     }
@@ -230,7 +230,7 @@ public sealed class SaveDataTests : IDisposable
         "{\"Kind\":4,\"Target\":33000,\"Progress\":21000},{\"Kind\":7,\"Target\":18,\"Progress\":18},{\"Kind\":1,\"Target\":155,\"Progress\":0}]}," +
         "\"Daily\":{\"LastDay\":739610,\"Streak\":12}," +
         "\"MusicLevel\":40,\"SfxLevel\":70,\"FullScreen\":true,\"VSync\":false,\"FrameCap\":120,\"ColourVision\":2,\"CalmMotion\":true,\"Captions\":true,\"DailyGhost\":1," +
-            "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"J\",\"Down S\",\"P\",\"Backspace\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"North\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
+            "\"KeyBindings\":[\"Left A Q\",\"Right D\",\"J\",\"Down S\",\"P\",\"Backspace\",\"Enter Space\"],\"PadBindings\":[\"DpadLeft StickLeft\",\"DpadRight StickRight\",\"North\",\"DpadDown StickDown\",\"Start\",\"East\",\"South\"],\"TextScale\":150,\"FieldOfViewShift\":8,\"GameSpeed\":80,\"DailyRunDay\":20261224,\"DailyRunBest\":9120}";
 
     // A played save with one member damaged: what is stored, what it loads as, and the member the log names.
     [Theory]
@@ -277,6 +277,12 @@ public sealed class SaveDataTests : IDisposable
     [InlineData("\"OwnedSkins\":9", "\"OwnedSkins\":-2", "\"OwnedSkins\":63")]
     [InlineData("\"ColourVision\":2", "\"ColourVision\":9", "\"ColourVision\":0")]
     [InlineData("\"DailyGhost\":1", "\"DailyGhost\":-4", "\"DailyGhost\":0")]
+    [InlineData("\"TextScale\":150", "\"TextScale\":900", "\"TextScale\":100")]
+    [InlineData("\"TextScale\":150", "\"TextScale\":-125", "\"TextScale\":100")]
+    [InlineData("\"FieldOfViewShift\":8", "\"FieldOfViewShift\":170", "\"FieldOfViewShift\":0")]
+    [InlineData("\"FieldOfViewShift\":8", "\"FieldOfViewShift\":-4", "\"FieldOfViewShift\":0")]
+    [InlineData("\"GameSpeed\":80", "\"GameSpeed\":1", "\"GameSpeed\":100")]
+    [InlineData("\"GameSpeed\":80", "\"GameSpeed\":400", "\"GameSpeed\":100")]
     [InlineData("\"Target\":33000", "\"Target\":2147483647", "\"Target\":33000")]
     [InlineData("\"Target\":18,\"Progress\":18", "\"Target\":1,\"Progress\":1", "\"Target\":18,\"Progress\":1")]
     [InlineData("\"Daily\":{\"LastDay\":739610,\"Streak\":12}", "\"Daily\":{\"LastDay\":-50,\"Streak\":12}", "\"Daily\":{\"LastDay\":-1,\"Streak\":0}")]

@@ -54,23 +54,35 @@ public sealed class ShapeLayoutTests
             ui.Press(ButtonId.Controls);
             ui.Press(ButtonIds.BindKey(Marlova.Controls.GameAction.Back));
         }, ["ControlsCapture"]),
+        ("accessibility", ui =>
+        {
+            ui.Show(GameUI.View.Settings);
+            ui.SetSettings(new SaveData { ColourVision = ColourVision.Deuteranopia, GameSpeed = 80 });
+            ui.Press(ButtonId.Accessibility);
+        }, ["Accessibility"]),
+        ("slowed", ui => { ui.Show(GameUI.View.Hud); Run(ui, true); ui.ShowSpeedBadge(80); ui.ShowReplayBadge(true); }, ["HUD"]),
     ];
 
-    public static TheoryData<string, int, int, bool> All()
+    /// <summary>The interface sizes the accessibility page offers, as the layout takes them.</summary>
+    public static readonly float[] TextScales = [1f, 1.25f, 1.5f];
+
+    public static TheoryData<string, int, int, bool, float> All()
     {
-        var data = new TheoryData<string, int, int, bool>();
+        var data = new TheoryData<string, int, int, bool, float>();
         foreach (var (name, _, _) in Cases)
             foreach (var (w, h) in Shapes)
                 foreach (var english in (bool[])[true, false])
-                    data.Add(name, w, h, english);
+                    foreach (var scale in TextScales)
+                        data.Add(name, w, h, english, scale);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(All))]
-    public void NothingLeavesTheWindowOrOverlapsAnother(string name, int width, int height, bool english)
+    public void NothingLeavesTheWindowOrOverlapsAnother(string name, int width, int height, bool english, float textScale)
     {
         using var f = new UiFixture(english, width, height);
+        f.Ui.Layout.TextScale = textScale;
         var (_, open, roots) = Cases.Single(c => c.Name == name);
         Fill(f.Ui);
         open(f.Ui);

@@ -69,6 +69,7 @@ public sealed class ReplayPlayback
         _game.PrepareTrack(recording.Start.Seed, recording.Start.StartZ);
         run.Reset();
         _game.Enter(GameController.State.Playing);
+        _game.Ui.ShowSpeedBadge(recording.Start.SpeedPercent);
         _game.Ui.ShowReplayBadge(true, caption);
         return true;
     }
@@ -78,7 +79,8 @@ public sealed class ReplayPlayback
     {
         var entries = _entries!;
         var motor = _game.Motor;
-        _clock += dt;
+        // A slowed run plays back as slowly as it was played.
+        _clock += dt * (_recording!.Start.SpeedPercent / 100.0);
         while (_at < entries.Count)
         {
             var e = entries[_at];
@@ -126,6 +128,7 @@ public sealed class ReplayPlayback
         _entries = null;
         _recording = null;
         _game.Ui.ShowReplayBadge(false);
+        _game.Ui.ShowSpeedBadge(100);
         if (_quits)
         {
             _game.Context.App.Quit(outcome.Match ? ReplayRun.ExitMatch : ReplayRun.ExitMismatch);

@@ -136,7 +136,8 @@ public sealed class RunRecorder
         }
         // The site proves a score by replaying its recording from the start of the track. Every run goes, not only the
         // bests: what each proves the install earned (mission levels, coins) is what lets later runs start from there.
-        if (_start.StartZ == 0f) _game.Board.Submit(recording.End.Score, _start.Day, bytes);
+        // A slowed run is the player's own (its best and its replay are kept) but the boards compare runs at full speed.
+        if (_start.StartZ == 0f && !_start.Slowed) _game.Board.Submit(recording.End.Score, _start.Day, bytes);
         return dailyBest;
     }
 

@@ -35,6 +35,8 @@ public sealed class SettingsHandlers
         context.Screen.FullScreen = Save.FullScreen;
         context.Screen.VSync = Save.VSync;
         context.Time.TargetFrameRate = Save.FrameCap;
+        _game.Rig.FovShift = Save.FieldOfViewShift;
+        _game.Ui.Layout.TextScale = Save.TextScale / 100f;
     }
 
     /// <summary>A sound's slider (music or sounds) moved to a level in percent; its left end turns the sound off.</summary>
@@ -47,7 +49,7 @@ public sealed class SettingsHandlers
         _game.Ui.SetSettings(Save);
     }
 
-    /// <summary>A choice of the settings screen stepped to one of its options: the language, the frame-rate cap or the daily ghost.</summary>
+    /// <summary>A choice of the settings stepped to one of its options: the language, the frame-rate cap, the daily ghost or an accessibility choice.</summary>
     public void OnChoice(string key, int value)
     {
         if (key == "language")
@@ -63,8 +65,8 @@ public sealed class SettingsHandlers
             _game.Ui.SetSettings(Save);
             return;
         }
-        if (key != "framecap" || SaveData.FrameCaps.IndexOf(value) < 0) return;
-        Save.FrameCap = value;
+        if (!ChooseAccessibility(Save, key, value) && (key != "framecap" || SaveData.FrameCaps.IndexOf(value) < 0)) return;
+        if (key == "framecap") Save.FrameCap = value;
         Save.Save();
         Apply();
         _game.Ui.SetSettings(Save);
@@ -79,6 +81,8 @@ public sealed class SettingsHandlers
             case "sfx": Save.Sfx = on; break;
             case "fullscreen": Save.FullScreen = on; break;
             case "vsync": Save.VSync = on; break;
+            case "calmmotion": Save.CalmMotion = on; break;
+            case "captions": Save.Captions = on; break;
             case "graphics":
                 _graphics.Cycle();
                 break;
@@ -103,6 +107,19 @@ public sealed class SettingsHandlers
         Save.FullScreen = _game.Context.Screen.FullScreen;
         Save.Save();
         _game.Ui.SetSettings(Save);
+    }
+
+    /// <summary>The accessibility page's choices: each value is taken only when it is one the page offers.</summary>
+    private static bool ChooseAccessibility(SaveData save, string key, int value)
+    {
+        switch (key)
+        {
+            case "textsize" when SaveData.TextScales.IndexOf(value) >= 0: save.TextScale = value; return true;
+            case "fov" when SaveData.FieldOfViewShifts.IndexOf(value) >= 0: save.FieldOfViewShift = value; return true;
+            case "gamespeed" when SaveData.GameSpeeds.IndexOf(value) >= 0: save.GameSpeed = value; return true;
+            case "colourvision" when Enum.IsDefined((ColourVision)value): save.ColourVision = (ColourVision)value; return true;
+            default: return false;
+        }
     }
 
     /// <summary>The settings' language row: kept for the next start and applied at once, the screens built again in it.</summary>
