@@ -82,7 +82,7 @@ public class RivieraBench
     public int TramMover()
     {
         _kit.Clear();
-        RivieraStyle.Mover(_kit, _tram);
+        RivieraObstacles.Mover(_kit, _tram);
         _kit.ToMesh(_meshes[0], _meshes[0].Name);
         return _kit.VertexCount;
     }

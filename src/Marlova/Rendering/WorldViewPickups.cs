@@ -42,13 +42,13 @@ public sealed partial class WorldView
 
     private void InitPickups()
     {
-        _coinMesh = GameSettings.Of(Context).Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
+        _coinMesh = GameSettings.Of(Context).Riviera ? RivieraRamps.DropMesh() : ClassicStyle.CoinMesh();
         _coinMesh.Name = "Coin";
         // The classic coin is light already: it is its own far mesh.
         _farCoinMesh = _coinMesh;
         if (GameSettings.Of(Context).Riviera)
         {
-            _farCoinMesh = RivieraStyle.FarDropMesh();
+            _farCoinMesh = RivieraRamps.FarDropMesh();
             _farCoinMesh.Name = "CoinFar";
         }
         foreach (var kind in Enum.GetValues<PickupKind>())

@@ -27,7 +27,7 @@ public sealed class RivieraAllocationTests
             for (var i = 0; i < movers.Count; i++)
             {
                 k.Clear();
-                RivieraStyle.Mover(k, movers[i]);
+                RivieraObstacles.Mover(k, movers[i]);
             }
         }
         BuildAll();

@@ -2,12 +2,13 @@ using Engine.Core;
 using Engine.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
 namespace Marlova.Rendering;
 
 // Ways between heights — wooden boardwalks, flights of steps and plank bridges between train roofs — the
 // glowing trampolines, and the gold medallion that stands for a coin.
-static partial class RivieraStyle
+internal static class RivieraRamps
 {
     private static readonly Color BattenLight = new(0.78f, 0.66f, 0.45f);
     private static readonly Color DropFace = new(1f, 0.78f, 0.22f);
