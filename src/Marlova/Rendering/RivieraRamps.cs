@@ -164,7 +164,7 @@ internal static class RivieraRamps
     /// <summary>The coin of the Riviera look: a gold medallion around the origin facing −z.</summary>
     public static Mesh DropMesh()
     {
-        var k = new MeshKit();
+        var k = new MeshKit { AoBottom = AoBottom };
         DropMesh(k);
         return k.ToMesh(null, "GoldCoin");
     }
@@ -175,7 +175,7 @@ internal static class RivieraRamps
     /// </summary>
     public static Mesh FarDropMesh()
     {
-        var k = new MeshKit();
+        var k = new MeshKit { AoBottom = AoBottom };
         k.Prism(Vec3.Zero, 0.39f, 0.11f, 10, C(DropFace, 0.35f), C(DropEdge, 0.25f), true);
         k.Prism(Vec3.Zero, 0.14f, 0.14f, 6, C(DropBright, 0.55f), C(DropBright, 0.45f), true);
         return k.ToMesh(null, "GoldCoinFar");

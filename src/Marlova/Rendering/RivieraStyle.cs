@@ -52,6 +52,9 @@ internal static class RivieraStyle
         new(0.95f, 0.45f, 0.60f), new(0.98f, 0.85f, 0.30f), new(0.98f, 0.98f, 0.95f), new(0.80f, 0.35f, 0.75f),
     ];
 
+    /// <summary>Darkening at the foot of the town's walls, baked into their colours (<see cref="MeshKit.AoBottom"/>).</summary>
+    public const float AoBottom = 0.35f;
+
     /// <summary>The level down to which the columns that carry the town reach.</summary>
     public const float SeaFloor = -40f;
 

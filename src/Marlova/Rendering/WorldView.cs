@@ -165,8 +165,12 @@ public sealed partial class WorldView : Component
     public void Init(World world, Material? worldMat)
     {
         _world = world;
+        var aoBottom = WallShade;
         foreach (var kit in (ReadOnlySpan<MeshKit>)[_kit, _floorKit, _fineKit, _farKit, _decorFineKit, _decorFarKit])
+        {
             kit.Lanes = world.Lanes;
+            kit.AoBottom = aoBottom;
+        }
         // Without the material the world is still built, drawn with the engine's plain world shader.
         // A copy of its own: the track fades where it hides the runner, the hero drawn with the same material does not.
         _worldMat = (worldMat ?? new Material("World", ShaderKind.World)).Copy("World (track)");

@@ -52,8 +52,19 @@ public sealed partial class WorldView
             _farCoinMesh.Name = "CoinFar";
         }
         foreach (var kind in Enum.GetValues<PickupKind>())
-            if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
+            if (kind != PickupKind.Coin) _powerMeshes[kind] = PowerMesh(kind);
     }
+
+    /// <summary>A power-up's icon, its walls darkened at the foot as this game's look wants.</summary>
+    private Mesh PowerMesh(PickupKind kind)
+    {
+        var k = new MeshKit { AoBottom = WallShade };
+        PickupMeshes.Build(k, kind);
+        return k.ToMesh(null, kind.ToString());
+    }
+
+    /// <summary>The darkening at the foot of walls of this game's look.</summary>
+    private float WallShade => GameSettings.Of(Context).Riviera ? RivieraStyle.AoBottom : 0f;
 
     /// <summary>Draws every pickup near the runner's floors, then the coins flying to the runner.</summary>
     public void DrawPickups(float playerZ, int playerFloor, float time)

@@ -150,15 +150,7 @@ public sealed class RivieraFloorTests
     public void LampsOnParapetsFallOnOddMultiplesOfSixAndPlantersOnEvenOnes()
     {
         // Lantern vertices are found by their colour, which the wall-foot darkening of a running game would change.
-        var ao = MeshKit.AoBottom;
-        MeshKit.AoBottom = 0f;
-        try { LampsAndPlanters(); }
-        finally { MeshKit.AoBottom = ao; }
-    }
-
-    private static void LampsAndPlanters()
-    {
-        var k = new MeshKit();
+        var k = new MeshKit { AoBottom = 0f };
         RivieraStyle.Use(Zone.Marble);
         RivieraEdges.Parapet(k, -3.75f, -1, 0f, 0f, 36f);
         var lanterns = new SortedSet<float>();
