@@ -52,11 +52,11 @@ public sealed partial class WorldView
     }
 
     /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
-    /// <param name="look">The Riviera look (true) or the plain one; the running game's when not given.</param>
-    internal static void FillFloor(MeshKit kit, Section s, int f, bool? look = null)
+    /// <param name="riviera">The Riviera look (true) or the plain one.</param>
+    internal static void FillFloor(MeshKit kit, Section s, int f, bool riviera)
     {
         var at = new FloorCursor();
-        FillFloor(kit, s, f, look ?? Theme.Riviera, ref at, int.MaxValue);
+        FillFloor(kit, s, f, riviera, ref at, int.MaxValue);
     }
 
     /// <summary>Where the building of a floor stands: the next piece, and the next part of it.</summary>

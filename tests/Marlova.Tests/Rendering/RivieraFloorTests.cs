@@ -38,7 +38,7 @@ public sealed class RivieraFloorTests
         for (var i = 0; i < floors.Count; i++)
         {
             k.Clear();
-            WorldView.FillFloor(k, floors[i].S, floors[i].F);
+            WorldView.FillFloor(k, floors[i].S, floors[i].F, true);
             first[i] = MeshFacts.Digest(k);
         }
         // Backwards this time, and on other threads, so that no district or buffer state carries over.
@@ -47,7 +47,7 @@ public sealed class RivieraFloorTests
         {
             var i = floors.Count - 1 - j;
             kit.Clear();
-            WorldView.FillFloor(kit, floors[i].S, floors[i].F);
+            WorldView.FillFloor(kit, floors[i].S, floors[i].F, true);
             again[i] = MeshFacts.Digest(kit);
             return kit;
         }, _ => { });
@@ -61,7 +61,7 @@ public sealed class RivieraFloorTests
         Parallel.ForEach(SampleTrack.Floors(), () => new MeshKit(), (sf, _, k) =>
         {
             k.Clear();
-            WorldView.FillFloor(k, sf.S, sf.F);
+            WorldView.FillFloor(k, sf.S, sf.F, true);
             Assert.Empty(MeshFacts.BadFlatTriangles(k));
             var solids = MeshFacts.ClosedSolids(k);
             foreach (var (volume, at) in solids)
@@ -186,7 +186,7 @@ public sealed class RivieraFloorTests
         foreach (var (s, f) in SampleTrack.Floors())
         {
             k.Clear();
-            WorldView.FillFloor(k, s, f);
+            WorldView.FillFloor(k, s, f, true);
             for (var i = 0; i < k.VertexCount; i++)
             {
                 var c = k.Colors[i];

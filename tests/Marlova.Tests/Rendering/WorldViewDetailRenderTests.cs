@@ -60,7 +60,7 @@ public sealed class WorldViewDetailRenderTests
                 {
                     if (!view.TryGetFloorChunk(s.Index, f, out var chunk)) continue;
                     kit.Clear();
-                    WorldView.FillFloor(kit, s, f);
+                    WorldView.FillFloor(kit, s, f, true);
                     AddWhole(whole, kit, chunk.Renderer.Material!, true);
                 }
                 kit.Clear();
