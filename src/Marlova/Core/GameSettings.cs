@@ -10,9 +10,9 @@ namespace Marlova.Core;
 public sealed class GameSettings
 {
     /// <summary>
-    /// The settings of the game whose code is running. The static builders that cannot be handed their game (the
-    /// texts' <see cref="Loc.T"/>, the palette and the meshes of <see cref="Theme"/>) read their choice here and
-    /// only here; components read their own game's through <see cref="Of"/>.
+    /// The settings of the game whose code is running. The static readers that are not yet handed their game (the
+    /// palette's interface colours, through <see cref="Theme"/>) read their choice here and only here; components
+    /// read their own game's through <see cref="Of"/>.
     /// </summary>
     public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
 
