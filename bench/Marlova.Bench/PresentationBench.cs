@@ -31,7 +31,7 @@ public class PresentationBench
             foreach (var s in world.Sections)
             {
                 _kit.Clear();
-                for (var f = 0; f <= Math.Min(3, s.TopFloor); f++) WorldView.FillFloor(_kit, s, f);
+                for (var f = 0; f <= Math.Min(3, s.TopFloor); f++) WorldView.FillFloor(_kit, s, f, true);
                 if (_kit.VertexCount > best) (best, _generated) = (_kit.VertexCount, s);
             }
         }
@@ -72,7 +72,7 @@ public class PresentationBench
         for (var f = 0; f <= Math.Min(3, s.TopFloor); f++)
         {
             _kit.Clear();
-            WorldView.FillFloor(_kit, s, f);
+            WorldView.FillFloor(_kit, s, f, true);
             _kit.ToMesh(_meshes[f], _meshes[f].Name);
             vertices += _kit.VertexCount;
         }

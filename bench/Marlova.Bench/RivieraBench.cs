@@ -49,7 +49,7 @@ public class RivieraBench
         for (var f = 0; f <= Math.Min(3, s.TopFloor); f++)
         {
             _kit.Clear();
-            WorldView.FillFloor(_kit, s, f);
+            WorldView.FillFloor(_kit, s, f, true);
             vertices += _kit.VertexCount;
         }
         return vertices;
@@ -61,7 +61,7 @@ public class RivieraBench
         for (var f = 0; f <= Math.Min(3, s.TopFloor); f++)
         {
             _kit.Clear();
-            WorldView.FillFloor(_kit, s, f);
+            WorldView.FillFloor(_kit, s, f, true);
             _kit.ToMesh(_meshes[f], _meshes[f].Name);
             vertices += _kit.VertexCount;
         }
@@ -82,7 +82,7 @@ public class RivieraBench
     public int TramMover()
     {
         _kit.Clear();
-        RivieraStyle.Mover(_kit, _tram);
+        RivieraObstacles.Mover(_kit, _tram);
         _kit.ToMesh(_meshes[0], _meshes[0].Name);
         return _kit.VertexCount;
     }

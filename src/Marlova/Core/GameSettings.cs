@@ -10,10 +10,9 @@ namespace Marlova.Core;
 public sealed class GameSettings
 {
     /// <summary>
-    /// The settings of the game whose code is running. The static builders that cannot be handed their game (the
-    /// texts' <see cref="Loc.T"/>, the palette and the meshes of <see cref="Theme"/>, the wall darkening of
-    /// <see cref="MeshKit"/>) read their choice here and only here;
-    /// components read their own game's through <see cref="Of"/>.
+    /// The settings of the game whose code is running. The static readers that are not yet handed their game (the
+    /// palette's interface colours, through <see cref="Theme"/>) read their choice here and only here; components
+    /// read their own game's through <see cref="Of"/>.
     /// </summary>
     public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
 
@@ -32,9 +31,6 @@ public sealed class GameSettings
 
     /// <summary>The sunny Riviera town (true) or the plain look.</summary>
     public bool Riviera = true;
-
-    /// <summary>Darkening at the foot of walls, 0..1, chosen with the look.</summary>
-    public float AoBottom;
 
     /// <summary>Where the interface may draw (tests stand in a screen with a cut-out); null: the whole screen.</summary>
     public Func<(float X, float Y, float Width, float Height)>? SafeArea;

@@ -163,7 +163,6 @@ public sealed partial class GameController : Component
         _texts = settings.Texts;
         settings.Riviera = !Options.Classic;
         settings.English = _settings.PickEnglish(Options.Lang);
-        settings.AoBottom = settings.Riviera ? 0.35f : 0f;
 
         _save = SaveData.Load(Context.Prefs, readOnly: Options.AutoPlay || Showroom);
         WatchSaves();

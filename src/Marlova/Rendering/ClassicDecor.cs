@@ -9,6 +9,9 @@ internal static partial class ClassicStyle
     // One generator per thread, reseeded for every build, so that rebuilding scenery allocates nothing.
     [ThreadStatic] private static Rng? _rng;
 
+    // The plain look's accent red, its own: the palette's interface accent follows the running game's look.
+    private static readonly Color AntennaRed = new(1.0f, 0.42f, 0.36f);
+
     /// <summary>
     /// Towers on both sides of a section, reaching above the highest floor in sight, and clouds below the
     /// track. Seeded by the section, so a section always gets the same skyline.
@@ -78,6 +81,6 @@ internal static partial class ClassicStyle
 
         var roof = U(rng);
         if (roof < 0.6f) k.Box(new(x - 0.8f, top, z - 0.8f), new(x + 0.8f, top + 1.5f + 2f * roof, z + 0.8f), MeshKit.C(colour * 0.85f));
-        if (U(rng) < 0.35f) k.Box(new(x - 0.08f, top, z - 0.08f), new(x + 0.08f, top + 5f, z + 0.08f), MeshKit.C(Palette.UiAccent, 0.8f));
+        if (U(rng) < 0.35f) k.Box(new(x - 0.08f, top, z - 0.08f), new(x + 0.08f, top + 5f, z + 0.08f), MeshKit.C(AntennaRed, 0.8f));
     }
 }

@@ -1,5 +1,4 @@
 using Engine.Core;
-using Marlova.Core;
 using Marlova.Simulation.Rules;
 
 namespace Marlova.Rendering;
@@ -25,16 +24,6 @@ public sealed partial class MeshKit
     /// <summary>Height over which the darkening at the foot of a wall fades out.</summary>
     private const float AoHeight = 1.2f;
 
-    /// <summary>
-    /// Darkening at the foot of walls, 0..1; 0 turns the baked occlusion off. One setting for the running
-    /// game, chosen with the theme before the first mesh is built.
-    /// </summary>
-    public static float AoBottom
-    {
-        get => GameSettings.Current.AoBottom;
-        set => GameSettings.Current.AoBottom = value;
-    }
-
     private readonly List<Vec3> _v;
     private readonly List<Vec3> _n;
     private readonly List<Color8> _c;
@@ -57,6 +46,12 @@ public sealed partial class MeshKit
     public LaneLayout Lanes { get; set; }
 
     /// <summary>
+    /// Darkening at the foot of walls, 0..1; 0 (a new builder's) turns the baked occlusion off. The look of the
+    /// game the builder makes meshes for decides it; its detail builders follow it.
+    /// </summary>
+    public float AoBottom { get; set; }
+
+    /// <summary>
     /// Where small repeated detail goes (fruit on the stalls, light bulbs, studs, pickets): a builder of its own,
     /// drawn only near the camera, when <see cref="SplitDetail"/> gave one; otherwise this builder.
     /// </summary>
@@ -70,8 +65,16 @@ public sealed partial class MeshKit
     {
         _fine = fine;
         _far = far;
-        if (fine != null) fine.Lanes = Lanes;
-        if (far != null) far.Lanes = Lanes;
+        if (fine != null)
+        {
+            fine.Lanes = Lanes;
+            fine.AoBottom = AoBottom;
+        }
+        if (far != null)
+        {
+            far.Lanes = Lanes;
+            far.AoBottom = AoBottom;
+        }
     }
 
     /// <summary>Builds every face, the hidden ones too: the reference that tests hold the game's meshes to.</summary>

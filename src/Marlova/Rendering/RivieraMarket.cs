@@ -1,23 +1,17 @@
 using Engine.Core;
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
 namespace Marlova.Rendering;
 
 // A standing wall becomes a row of market stalls under striped roofs, each selling what its district sells:
 // fruit in the marble quarter, potted flowers in the gardens, fish on ice at the harbour.
-static partial class RivieraStyle
+internal static class RivieraMarket
 {
-    private static readonly Color HarbourWood = new(0.30f, 0.50f, 0.66f);
     private static readonly Color StallLantern = new(1f, 0.82f, 0.45f);
     private static readonly Color StringLight = new(1f, 0.78f, 0.4f);
     private static readonly Color Ice = new(0.92f, 0.96f, 1f);
     private static readonly Color Fish = new(0.62f, 0.70f, 0.78f);
-
-    private static readonly Color[] _fruit =
-    [
-        new(1.0f, 0.55f, 0.10f), new(0.98f, 0.86f, 0.25f), new(0.88f, 0.20f, 0.18f), new(0.45f, 0.72f, 0.25f),
-        new(0.55f, 0.25f, 0.55f),
-    ];
 
     /// <summary>How many stalls a standing wall of the given length holds: one per 4 units, halves to even.</summary>
     public static int StallCount(float length)
@@ -150,7 +144,7 @@ static partial class RivieraStyle
     {
         Zone.Gardens => (C(Leaf), C(Teal), 0.5f),
         Zone.Harbor => (C(Fish, 0.1f), C(Wood * 1.15f), 0.28f),
-        _ => (C(_fruit[pick % 5], 0.08f), C(Wood * 1.15f), 0.33f),
+        _ => (C(Fruit[pick % 5], 0.08f), C(Wood * 1.15f), 0.33f),
     };
 
     /// <summary>The far stand-in of a row of items along a counter: one box, topped in each item's colour.</summary>
@@ -199,7 +193,7 @@ static partial class RivieraStyle
                     Quat.CreateFromAxisAngle(Vec3.UnitY, 12f * i * MathF.PI / 180f), fish);
             return;
         }
-        var fruit = C(_fruit[pick % 5], 0.08f);
+        var fruit = C(Fruit[pick % 5], 0.08f);
         for (var sx = -1; sx <= 1; sx += 2)
             for (var sz = -1; sz <= 1; sz += 2)
                 k.Sphere(new(gx + 0.1f * sx, gy + 0.25f, gz + 0.13f * sz), 0.11f, 3, 6, fruit);

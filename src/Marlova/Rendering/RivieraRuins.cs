@@ -1,13 +1,14 @@
 using Engine.Core;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
 namespace Marlova.Rendering;
 
 // The remains of the marble quarter's colonnade: stumps and fallen columns to jump, leaning shafts to slide
 // under, standing and broken columns to avoid. Every crack, break and piece of rubble comes from a hash of
 // the obstacle's seed, so a ruin looks the same whenever it is rebuilt.
-static partial class RivieraStyle
+internal static class RivieraRuins
 {
     private const int ShaftSides = 14;
 

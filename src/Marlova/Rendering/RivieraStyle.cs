@@ -3,17 +3,16 @@ using Marlova.Simulation.Track;
 
 namespace Marlova.Rendering;
 
-/// <summary>How a lane's slab is paved.</summary>
-public enum Paving { Tiles = 0, Checker = 1, Mosaic = 2, Boards = 3, Grass = 4 }
-
 /// <summary>
 /// The Riviera town's look of the track: pale marble and limestone with teal and terracotta trim, lamps and
 /// flowers, standing on arcades above the void. Every builder adds to the caller's kit and takes all of its
 /// variety from <see cref="Hash"/> of the record it draws, so a section looks the same whenever it is rebuilt.
-/// This part holds the shared palette and the small drawing helpers of the theme.
+/// This class holds what the town's builders share: the palette, the district in use, the hashes and the small
+/// drawing helpers. Each piece of the town has a builder of its own (<see cref="RivieraFloor"/>,
+/// <see cref="RivieraUnderside"/>, <see cref="RivieraEdges"/>, <see cref="RivieraRamps"/>,
+/// <see cref="RivieraObstacles"/> and the classes it hands pieces to, <see cref="RivieraZones"/> for the scenery).
 /// </summary>
-// No accessibility modifier here: the decor part of this class chooses it.
-static partial class RivieraStyle
+internal static class RivieraStyle
 {
     // --- Fixed colours ----------------------------------------------------------------------------------
     public static readonly Color Tyre = new(0.16f, 0.15f, 0.17f);
@@ -38,12 +37,23 @@ static partial class RivieraStyle
     internal static readonly Color Dark = new(0.18f, 0.18f, 0.22f);
     internal static readonly Color Rope = new(0.85f, 0.75f, 0.55f);
     internal static readonly Color LampLight = new(1f, 0.85f, 0.5f);
+    internal static readonly Color HarbourWood = new(0.30f, 0.50f, 0.66f);
+
+    /// <summary>The fruit on the market stalls and in the three-wheelers' crates.</summary>
+    internal static readonly Color[] Fruit =
+    [
+        new(1.0f, 0.55f, 0.10f), new(0.98f, 0.86f, 0.25f), new(0.88f, 0.20f, 0.18f), new(0.45f, 0.72f, 0.25f),
+        new(0.55f, 0.25f, 0.55f),
+    ];
 
     /// <summary>Pink, yellow, white and violet blossoms.</summary>
     public static readonly Color[] Flowers =
     [
         new(0.95f, 0.45f, 0.60f), new(0.98f, 0.85f, 0.30f), new(0.98f, 0.98f, 0.95f), new(0.80f, 0.35f, 0.75f),
     ];
+
+    /// <summary>Darkening at the foot of the town's walls, baked into their colours (<see cref="MeshKit.AoBottom"/>).</summary>
+    public const float AoBottom = 0.35f;
 
     /// <summary>The level down to which the columns that carry the town reach.</summary>
     public const float SeaFloor = -40f;

@@ -2,6 +2,10 @@ using Engine.Core;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 using static Marlova.Rendering.RivieraStyle;
+using static Marlova.Rendering.RivieraWindows;
+using static Marlova.Rendering.RivieraExtras;
+using static Marlova.Rendering.RivieraOverTrack;
+using static Marlova.Rendering.RivieraScenery;
 
 namespace Marlova.Rendering;
 
@@ -12,12 +16,10 @@ namespace Marlova.Rendering;
 /// Every choice comes from a generator seeded by the section index, drawn in a fixed order, so a section
 /// always gets the same scenery for the same runner floor. Nothing here is collided with.
 /// </summary>
-public static partial class RivieraZones
+public static class RivieraZones
 {
     // One generator per thread, reseeded for every build, so that rebuilding scenery allocates nothing.
     [ThreadStatic] private static Rng? _rng;
-
-    private const float SectionLength = 36f;
 
     /// <summary>The seed of a section's scenery.</summary>
     public static int SeedOf(Section s) => s.Index * 7919 + 31;

@@ -42,6 +42,7 @@ public sealed partial class WorldView : Component
 
     private Material _worldMat = null!;
     private Material _decorMat = null!;
+    private readonly WorldPickups _pickups = new();
     private World _world = null!;
     // Sized for the largest chunk a section makes (a busy floor of five lanes), so that building never grows them:
     // one for the decor and the vehicles, one for floors (which may hold a floor begun on an earlier frame), and
@@ -86,6 +87,19 @@ public sealed partial class WorldView : Component
         c.FineRenderer.MaxDistance = _fineDistance;
         c.FarRenderer.MinDistance = _fineDistance;
     }
+
+    /// <summary>Coins farther ahead of the runner than this are drawn with the far mesh (set by the graphics quality).</summary>
+    public float CoinDetailDistance
+    {
+        get => _pickups.CoinDetailDistance;
+        set => _pickups.CoinDetailDistance = value;
+    }
+
+    /// <summary>The coins pulled in by the magnet, as <see cref="WorldPickups.FlyingCoins"/>.</summary>
+    public List<Vec4> FlyingCoins => _pickups.FlyingCoins;
+
+    /// <summary>Draws every pickup near the runner's floors, then the coins flying to the runner.</summary>
+    public void DrawPickups(float playerZ, int playerFloor, float time) => _pickups.Draw(playerZ, playerFloor, time);
 
     /// <summary>The most vertices and indices one chunk has held in long runs, with room to spare.</summary>
     public const int LargestChunkVertices = 160_000, LargestChunkIndices = 380_000;
@@ -165,15 +179,19 @@ public sealed partial class WorldView : Component
     public void Init(World world, Material? worldMat)
     {
         _world = world;
+        var aoBottom = GameSettings.Of(Context).Riviera ? RivieraStyle.AoBottom : 0f;
         foreach (var kit in (ReadOnlySpan<MeshKit>)[_kit, _floorKit, _fineKit, _farKit, _decorFineKit, _decorFarKit])
+        {
             kit.Lanes = world.Lanes;
+            kit.AoBottom = aoBottom;
+        }
         // Without the material the world is still built, drawn with the engine's plain world shader.
         // A copy of its own: the track fades where it hides the runner, the hero drawn with the same material does not.
         _worldMat = (worldMat ?? new Material("World", ShaderKind.World)).Copy("World (track)");
         SeeThrough.Enable(_worldMat);
         _decorMat = _worldMat.Copy("Decor");
         _decorMat.SetFloat("_ShadowMul", 0f);
-        InitPickups();
+        _pickups.Init(Context, world, _worldMat, aoBottom);
     }
 
     /// <summary>Returns every chunk to the pool before a new world; the flying coins go too.</summary>
@@ -186,7 +204,7 @@ public sealed partial class WorldView : Component
         _chunks.Clear();
         _decor.Clear();
         _movers.Clear();
-        FlyingCoins.Clear();
+        _pickups.FlyingCoins.Clear();
     }
 
     /// <summary>The dictionary key of a section's floor: the section in the high bits, the floor in the low 16.</summary>

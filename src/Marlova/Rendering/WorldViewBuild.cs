@@ -52,11 +52,11 @@ public sealed partial class WorldView
     }
 
     /// <summary>The geometry of one floor of a section: slabs, then its ramps, pads and standing obstacles.</summary>
-    /// <param name="look">The Riviera look (true) or the plain one; the running game's when not given.</param>
-    internal static void FillFloor(MeshKit kit, Section s, int f, bool? look = null)
+    /// <param name="riviera">The Riviera look (true) or the plain one.</param>
+    internal static void FillFloor(MeshKit kit, Section s, int f, bool riviera)
     {
         var at = new FloorCursor();
-        FillFloor(kit, s, f, look ?? Theme.Riviera, ref at, int.MaxValue);
+        FillFloor(kit, s, f, riviera, ref at, int.MaxValue);
     }
 
     /// <summary>Where the building of a floor stands: the next piece, and the next part of it.</summary>
@@ -84,7 +84,7 @@ public sealed partial class WorldView
             if (at.Piece >= beforeObstacles && riviera)
             {
                 var o = s.Obstacles[at.Piece - beforeObstacles];
-                if (o.Floor == f && !o.Destroyed && !o.Moving) parts = RivieraStyle.ObstacleParts(o);
+                if (o.Floor == f && !o.Destroyed && !o.Moving) parts = RivieraObstacles.ObstacleParts(o);
             }
             if (++at.Part < parts) continue;
             at.Part = 0;
@@ -107,13 +107,13 @@ public sealed partial class WorldView
         var slabs = s.Slabs;
         if (piece < slabs.Count)
         {
-            if (riviera && slabs[piece].Floor == f) RivieraStyle.FloorSlab(kit, s, slabs[piece]);
+            if (riviera && slabs[piece].Floor == f) RivieraFloor.FloorSlab(kit, s, slabs[piece]);
             return;
         }
         piece -= slabs.Count;
         if (piece == 0)
         {
-            if (riviera) RivieraStyle.FloorPiers(kit, s, f);
+            if (riviera) RivieraFloor.FloorPiers(kit, s, f);
             else ClassicStyle.Floor(kit, s, f);
             return;
         }
@@ -122,7 +122,7 @@ public sealed partial class WorldView
         if (piece < ramps.Count)
         {
             if (ramps[piece].Floor != f) return;
-            if (riviera) RivieraStyle.Ramp(kit, ramps[piece]);
+            if (riviera) RivieraRamps.Ramp(kit, ramps[piece]);
             else ClassicStyle.Ramp(kit, ramps[piece]);
             return;
         }
@@ -131,13 +131,13 @@ public sealed partial class WorldView
         if (piece < pads.Count)
         {
             if (pads[piece].Floor != f) return;
-            if (riviera) RivieraStyle.Pad(kit, pads[piece]);
+            if (riviera) RivieraRamps.Pad(kit, pads[piece]);
             else ClassicStyle.Pad(kit, pads[piece]);
             return;
         }
         var o = s.Obstacles[piece - pads.Count];
         if (o.Floor != f || o.Destroyed || o.Moving) return;
-        if (riviera) RivieraStyle.ObstaclePart(kit, o, part);
+        if (riviera) RivieraObstacles.ObstaclePart(kit, o, part);
         else ClassicStyle.Obstacle(kit, o);
     }
 
@@ -162,7 +162,7 @@ public sealed partial class WorldView
     {
         _kit.Clear();
         var copy = o.CopyAtMeeting(_moverCopy);
-        if (GameSettings.Of(Context).Riviera) RivieraStyle.Mover(_kit, copy);
+        if (GameSettings.Of(Context).Riviera) RivieraObstacles.Mover(_kit, copy);
         else ClassicStyle.Mover(_kit, copy);
         _builtThisSync += _kit.VertexCount;
         FinishCurved(_kit, mesh);

@@ -9,15 +9,9 @@ public sealed class MeshKitOcclusionTests
 
     private static MeshKit WithOcclusion(Action<MeshKit> build)
     {
-        var before = MeshKit.AoBottom;
-        MeshKit.AoBottom = 0.35f;
-        try
-        {
-            var k = new MeshKit();
-            build(k);
-            return k;
-        }
-        finally { MeshKit.AoBottom = before; }
+        var k = new MeshKit { AoBottom = 0.35f };
+        build(k);
+        return k;
     }
 
     [Fact]
@@ -75,14 +69,8 @@ public sealed class MeshKitOcclusionTests
     [Fact]
     public void WithoutOcclusionWallsKeepTheirColour()
     {
-        var before = MeshKit.AoBottom;
-        MeshKit.AoBottom = 0f;
-        try
-        {
-            var k = new MeshKit();
-            k.QuadRaw(new(0, 0, 0), new(0, 3, 0), new(2, 3, 0), new(2, 0, 0), White);
-            Assert.All(k.Colors, col => Assert.Equal(White, col));
-        }
-        finally { MeshKit.AoBottom = before; }
+        var k = new MeshKit { AoBottom = 0f };
+        k.QuadRaw(new(0, 0, 0), new(0, 3, 0), new(2, 3, 0), new(2, 0, 0), White);
+        Assert.All(k.Colors, col => Assert.Equal(White, col));
     }
 }

@@ -21,13 +21,13 @@ public sealed class RivieraAllocationTests
                 fine.Clear();
                 far.Clear();
                 k.SplitDetail(fine, far);
-                WorldView.FillFloor(k, floors[i].S, floors[i].F);
+                WorldView.FillFloor(k, floors[i].S, floors[i].F, true);
                 k.SplitDetail(null, null);
             }
             for (var i = 0; i < movers.Count; i++)
             {
                 k.Clear();
-                RivieraStyle.Mover(k, movers[i]);
+                RivieraObstacles.Mover(k, movers[i]);
             }
         }
         BuildAll();

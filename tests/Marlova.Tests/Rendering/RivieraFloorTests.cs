@@ -38,7 +38,7 @@ public sealed class RivieraFloorTests
         for (var i = 0; i < floors.Count; i++)
         {
             k.Clear();
-            WorldView.FillFloor(k, floors[i].S, floors[i].F);
+            WorldView.FillFloor(k, floors[i].S, floors[i].F, true);
             first[i] = MeshFacts.Digest(k);
         }
         // Backwards this time, and on other threads, so that no district or buffer state carries over.
@@ -47,7 +47,7 @@ public sealed class RivieraFloorTests
         {
             var i = floors.Count - 1 - j;
             kit.Clear();
-            WorldView.FillFloor(kit, floors[i].S, floors[i].F);
+            WorldView.FillFloor(kit, floors[i].S, floors[i].F, true);
             again[i] = MeshFacts.Digest(kit);
             return kit;
         }, _ => { });
@@ -61,7 +61,7 @@ public sealed class RivieraFloorTests
         Parallel.ForEach(SampleTrack.Floors(), () => new MeshKit(), (sf, _, k) =>
         {
             k.Clear();
-            WorldView.FillFloor(k, sf.S, sf.F);
+            WorldView.FillFloor(k, sf.S, sf.F, true);
             Assert.Empty(MeshFacts.BadFlatTriangles(k));
             var solids = MeshFacts.ClosedSolids(k);
             foreach (var (volume, at) in solids)
@@ -80,7 +80,7 @@ public sealed class RivieraFloorTests
         foreach (var o in SampleTrack.Movers)
         {
             k.Clear();
-            RivieraStyle.Mover(k, o);
+            RivieraObstacles.Mover(k, o);
             Assert.Empty(MeshFacts.BadFlatTriangles(k));
             Assert.All(MeshFacts.ClosedSolids(k), s => Assert.True(s.Volume > -1e-6f));
         }
@@ -99,10 +99,10 @@ public sealed class RivieraFloorTests
         for (var lane = 0; lane < LaneLayout.Three.Count; lane++)
             s.Slabs.Add(new Slab { Lane = lane, Floor = floor, Z0 = s.Z0, Z1 = s.Z1 });
         var k = new MeshKit();
-        RivieraStyle.Floor(k, s, floor);
+        RivieraFloor.Floor(k, s, floor);
         var y = Tuning.FloorY(floor);
         RivieraStyle.Use(Zones.AtSection(index));
-        var vault = MeshKit.C(RivieraStyle.VaultColor(Zones.AtSection(index)));
+        var vault = MeshKit.C(RivieraUnderside.VaultColor(Zones.AtSection(index)));
         int up = 0, down = 0;
         for (var i = 0; i < k.VertexCount; i++)
         {
@@ -128,7 +128,7 @@ public sealed class RivieraFloorTests
     {
         var s = OneSlab(0, 1, 0, 0.5f, 1.5f);
         var k = new MeshKit();
-        RivieraStyle.Floor(k, s, 0);
+        RivieraFloor.Floor(k, s, 0);
         var x = LaneLayout.Three.X(1);
         // Inlay strips lie 0.01 above the floor on both sides of the lane.
         var strips = k.Positions.Select((p, i) => (p, i)).Where(t => MathF.Abs(t.p.Y - 0.01f) < 1e-4f
@@ -150,17 +150,9 @@ public sealed class RivieraFloorTests
     public void LampsOnParapetsFallOnOddMultiplesOfSixAndPlantersOnEvenOnes()
     {
         // Lantern vertices are found by their colour, which the wall-foot darkening of a running game would change.
-        var ao = MeshKit.AoBottom;
-        MeshKit.AoBottom = 0f;
-        try { LampsAndPlanters(); }
-        finally { MeshKit.AoBottom = ao; }
-    }
-
-    private static void LampsAndPlanters()
-    {
-        var k = new MeshKit();
+        var k = new MeshKit { AoBottom = 0f };
         RivieraStyle.Use(Zone.Marble);
-        RivieraStyle.Parapet(k, -3.75f, -1, 0f, 0f, 36f);
+        RivieraEdges.Parapet(k, -3.75f, -1, 0f, 0f, 36f);
         var lanterns = new SortedSet<float>();
         var planters = new SortedSet<float>();
         for (var i = 0; i < k.VertexCount; i++)
@@ -194,7 +186,7 @@ public sealed class RivieraFloorTests
         foreach (var (s, f) in SampleTrack.Floors())
         {
             k.Clear();
-            WorldView.FillFloor(k, s, f);
+            WorldView.FillFloor(k, s, f, true);
             for (var i = 0; i < k.VertexCount; i++)
             {
                 var c = k.Colors[i];
@@ -210,7 +202,7 @@ public sealed class RivieraFloorTests
     public void IronRailLampsShineAtTheLampLevel()
     {
         var k = new MeshKit();
-        RivieraStyle.IronRail(k, 3.75f, 1, 0f, 0f, 36f);
+        RivieraEdges.IronRail(k, 3.75f, 1, 0f, 0f, 36f);
         var lanternZ = k.Positions.Where((p, i) => k.Colors[i].A == LampByte).Select(p => MathF.Round(p.Z)).ToHashSet();
         Assert.Equal(new HashSet<float> { 4f, 16f, 28f }, lanternZ);
     }
@@ -219,7 +211,7 @@ public sealed class RivieraFloorTests
     public void AShortSlabWithBothEdgesGetsBothLips()
     {
         var k = new MeshKit();
-        RivieraStyle.Floor(k, OneSlab(2, 1, 1, 80f, 80.4f, true, true), 1);
+        RivieraFloor.Floor(k, OneSlab(2, 1, 1, 80f, 80.4f, true, true), 1);
         var lip = MeshKit.C(RivieraStyle.TealLight, 0.25f);
         var lipZ = k.Positions.Where((p, i) => k.Colors[i] == lip || (k.Colors[i].A == lip.A && MathF.Abs(p.Y - 8.03f) < 1e-4f))
             .Select(p => p.Z).ToList();
@@ -235,7 +227,7 @@ public sealed class RivieraFloorTests
     {
         var k = new MeshKit();
         var s = OneSlab(5, 1, floor, 180f, 216f);
-        RivieraStyle.Floor(k, s, floor);
+        RivieraFloor.Floor(k, s, floor);
         var y = Tuning.FloorY(floor);
         var x = LaneLayout.Three.X(1);
         // The slab body's underside at its left edge.
@@ -253,7 +245,7 @@ public sealed class RivieraFloorTests
         for (var index = 0; index < 12; index++)
         {
             var k = new MeshKit();
-            RivieraStyle.Floor(k, OneSlab(index, 0, 2, index * 36f, index * 36f + 36f), 2);
+            RivieraFloor.Floor(k, OneSlab(index, 0, 2, index * 36f, index * 36f + 36f), 2);
             var y = Tuning.FloorY(2);
             Assert.True(MeshFacts.Bounds(k).Max.Y <= y + 0.05f + 1e-4f);
             // Columns reach down to the sea floor beyond the outer lane.
@@ -270,7 +262,7 @@ public sealed class RivieraFloorTests
         {
             var k = new MeshKit { Lanes = new LaneLayout(lanes) };
             var s = OneSlab(index, 0, 0, index * 36f, index * 36f + 36f);
-            RivieraStyle.Floor(k, s, 0);
+            RivieraFloor.Floor(k, s, 0);
             var pierTops = k.Positions.Where(p => p.Y == -34f).Select(p => p.X).ToList();
             if (index % 2 != 0)
             {
@@ -288,15 +280,15 @@ public sealed class RivieraFloorTests
         for (var lane = 0; lane < 5; lane++)
             for (var floor = 0; floor < 4; floor++)
             {
-                Assert.Equal(RivieraStyle.LanePattern(10, lane, floor), RivieraStyle.LanePattern(11, lane, floor));
+                Assert.Equal(RivieraFloor.LanePattern(10, lane, floor), RivieraFloor.LanePattern(11, lane, floor));
                 for (var index = 0; index < 240; index++)
-                    if (Zones.AtSection(index) != Zone.Gardens) Assert.NotEqual(Paving.Grass, RivieraStyle.LanePattern(index, lane, floor));
+                    if (Zones.AtSection(index) != Zone.Gardens) Assert.NotEqual(Paving.Grass, RivieraFloor.LanePattern(index, lane, floor));
             }
         var all = new HashSet<Paving>();
         for (var index = 20; index < 40; index++)
             for (var lane = 0; lane < 5; lane++)
                 for (var floor = 0; floor < 4; floor++)
-                    all.Add(RivieraStyle.LanePattern(index, lane, floor));
+                    all.Add(RivieraFloor.LanePattern(index, lane, floor));
         Assert.Equal(5, all.Count);
     }
 
@@ -304,13 +296,13 @@ public sealed class RivieraFloorTests
     public void StepsDownStartWithTheirHighestStep()
     {
         var k = new MeshKit();
-        RivieraStyle.Ramp(k, new Ramp { Lane = 1, Floor = 0, Z0 = 10, Z1 = 12, Rise = -1.4f, Start = 1.4f });
+        RivieraRamps.Ramp(k, new Ramp { Lane = 1, Floor = 0, Z0 = 10, Z1 = 12, Rise = -1.4f, Start = 1.4f });
         // The top of the step at either end of the flight.
         float TopAt(float z) => k.Positions.Where((p, i) => k.Normals[i].Y > 0.99f && MathF.Abs(p.Z - z) < 1e-3f).Max(p => p.Y);
         Assert.Equal(1.4f, TopAt(10f), 3);
         Assert.Equal(0.35f, TopAt(12f), 3);
         k.Clear();
-        RivieraStyle.Ramp(k, new Ramp { Lane = 1, Floor = 0, Z0 = 10, Z1 = 12, Rise = 0.8f });
+        RivieraRamps.Ramp(k, new Ramp { Lane = 1, Floor = 0, Z0 = 10, Z1 = 12, Rise = 0.8f });
         Assert.Equal(0.2f, TopAt(10f), 3);
         Assert.Equal(0.8f, TopAt(12f), 3);
     }
@@ -321,14 +313,14 @@ public sealed class RivieraFloorTests
     [InlineData(20f, 14)]
     public void ABoardwalkHasABayOfPostsForEveryOnePointFourUnits(float length, int bays)
     {
-        Assert.Equal(bays, RivieraStyle.RampBays(length));
+        Assert.Equal(bays, RivieraRamps.RampBays(length));
     }
 
     [Fact]
     public void APlankLiesOnTheRoofsItBridges()
     {
         var k = new MeshKit();
-        RivieraStyle.Ramp(k, new Ramp { Lane = 1, Floor = 1, Z0 = 100, Z1 = 102, Rise = 0, Start = 3.2f, Plank = true });
+        RivieraRamps.Ramp(k, new Ramp { Lane = 1, Floor = 1, Z0 = 100, Z1 = 102, Rise = 0, Start = 3.2f, Plank = true });
         var (min, max) = MeshFacts.Bounds(k);
         Assert.Equal(8f + 3.2f + 0.03f + 0.015f, max.Y, 3);
         Assert.Equal(8f + 3.2f + 0.03f - 0.26f, min.Y, 3);
@@ -340,7 +332,7 @@ public sealed class RivieraFloorTests
     public void PadsAndChevronsGlowAtFullStrength()
     {
         var k = new MeshKit();
-        RivieraStyle.Pad(k, new JumpPad { Lane = 1, Floor = 0, Z = 30 });
+        RivieraRamps.Pad(k, new JumpPad { Lane = 1, Floor = 0, Z = 30 });
         Assert.Empty(MeshFacts.BadFlatTriangles(k));
         Assert.All(MeshFacts.ClosedSolids(k), s => Assert.True(s.Volume > 0f));
         // The chevrons are the highest faces; they point forward and shine fully.
@@ -354,7 +346,7 @@ public sealed class RivieraFloorTests
     public void TheGoldMedallionIsSoundAndGlows()
     {
         var k = new MeshKit();
-        RivieraStyle.DropMesh(k);
+        RivieraRamps.DropMesh(k);
         Assert.Empty(MeshFacts.BadFlatTriangles(k));
         Assert.All(MeshFacts.ClosedSolids(k), s => Assert.True(s.Volume > 0f));
         Assert.All(k.Colors, c => Assert.True(c.A >= 60));

@@ -10,8 +10,8 @@ public sealed class RivieraObstacleTests
     {
         o = c.Build();
         var k = new MeshKit();
-        if (c.Moving) RivieraStyle.Mover(k, o);
-        else RivieraStyle.Obstacle(k, o);
+        if (c.Moving) RivieraObstacles.Mover(k, o);
+        else RivieraObstacles.Obstacle(k, o);
         return k;
     }
 
@@ -72,7 +72,7 @@ public sealed class RivieraObstacleTests
         // Another district built in between must not leak its colours into the rebuild.
         var other = new MeshKit();
         RivieraStyle.Use((Zone)(((int)c.Zone + 1) % 3));
-        RivieraStyle.Floor(other, new Section(45) { Slabs = { new Slab { Lane = 0, Floor = 0, Z0 = 1620, Z1 = 1656 } } }, 0);
+        RivieraFloor.Floor(other, new Section(45) { Slabs = { new Slab { Lane = 0, Floor = 0, Z0 = 1620, Z1 = 1656 } } }, 0);
         Assert.Equal(first, MeshFacts.Digest(Build(c, out _)));
     }
 
@@ -88,7 +88,7 @@ public sealed class RivieraObstacleTests
             {
                 o.UpdatePosition(playerZ);
                 var k = new MeshKit();
-                RivieraStyle.Mover(k, o);
+                RivieraObstacles.Mover(k, o);
                 digests.Add(MeshFacts.Digest(k));
                 // Built at the meeting point, its nose (headlights included) just before it.
                 Assert.InRange(MeshFacts.Bounds(k).Min.Z, o.MeetZ - 0.16f, o.MeetZ - 0.05f);
@@ -104,7 +104,7 @@ public sealed class RivieraObstacleTests
         {
             var o = new Obstacle { Lane = 1, Floor = 0, Kind = ObstacleKind.Wall, Moving = true, MeetZ = 400, Length = 10, Look = look };
             var k = new MeshKit();
-            RivieraStyle.Mover(k, o);
+            RivieraObstacles.Mover(k, o);
             // Full glow just in front of the vehicle's nose: the headlight boxes of a tram only.
             return k.Positions.Where((p, i) => k.Colors[i].A == 255 && p.Z < o.MeetZ - 0.005f && p.Y > 0.7f && p.Y < 1.15f
                 && MathF.Abs(MathF.Abs(p.X - LaneLayout.Three.X(1)) - 0.61f) < 0.2f).Count();
@@ -120,11 +120,11 @@ public sealed class RivieraObstacleTests
     [InlineData(4f, 1)]
     public void AStandingWallBecomesStallsOfAboutFourUnits(float length, int stalls)
     {
-        Assert.Equal(stalls, RivieraStyle.StallCount(length));
+        Assert.Equal(stalls, RivieraMarket.StallCount(length));
         // Each stall hangs exactly one lantern over its counter when it is the first; count the counters instead.
         var o = new Obstacle { Lane = 1, Floor = 0, Kind = ObstacleKind.Wall, Z0 = 100, Z1 = 100 + length };
         var k = new MeshKit();
-        RivieraStyle.Obstacle(k, o);
+        RivieraObstacles.Obstacle(k, o);
         var counterFronts = 0;
         for (var i = 0; i < k.VertexCount; i += 1)
             if (k.Normals[i].Z < -0.99f && MathF.Abs(k.Positions[i].X - (LaneLayout.Three.X(1) - 1f)) < 1e-4f
@@ -138,9 +138,9 @@ public sealed class RivieraObstacleTests
     [InlineData(3f, 1)]
     public void ATramHasACarForEverySevenUnits(float length, int cars)
     {
-        Assert.Equal(cars, RivieraStyle.TramCars(length));
+        Assert.Equal(cars, RivieraVehicles.TramCars(length));
         var k = new MeshKit();
-        RivieraStyle.Tram(k, 0f, 0f, 0f, length);
+        RivieraVehicles.Tram(k, 0f, 0f, 0f, length);
         // Every car has one teal roof whose top lies at 3.2.
         var roofFronts = k.Positions.Where((p, i) => k.Normals[i].Z < -0.99f && MathF.Abs(p.Y - 3.2f) < 1e-4f
             && MathF.Abs(p.X + 0.96f) < 1e-4f).Count();
@@ -152,14 +152,14 @@ public sealed class RivieraObstacleTests
     {
         var whole = new Obstacle { Lane = 1, Floor = 0, Kind = ObstacleKind.Column, Look = ObstacleLook.Broken, Z0 = 50, Z1 = 50.9f, Height = 6.2f };
         var k = new MeshKit();
-        RivieraStyle.Obstacle(k, whole);
+        RivieraObstacles.Obstacle(k, whole);
         Assert.InRange(MeshFacts.Bounds(k).Max.Y, 6.2f - 0.7f, 6.2f + 1e-4f);
 
         foreach (var side in new[] { -1, 1 })
         {
             var stump = new Obstacle { Lane = 1, Floor = 0, Kind = ObstacleKind.Column, Look = ObstacleLook.Broken, LookSide = side, Z0 = 50, Z1 = 50.9f, Height = 2.3f };
             k.Clear();
-            RivieraStyle.Obstacle(k, stump);
+            RivieraObstacles.Obstacle(k, stump);
             Assert.InRange(MeshFacts.Bounds(k).Max.Y, 1.4f - 0.35f, 1.4f + 1e-4f);
             // Rubble lies on the ground beyond the plinth, towards the side opposite to the one named.
             var x = LaneLayout.Three.X(1);
@@ -176,7 +176,7 @@ public sealed class RivieraObstacleTests
         {
             var o = new Obstacle { Lane = 0, Floor = 2, Kind = ObstacleKind.Barrier, Look = ObstacleLook.Stump, Z0 = z, Z1 = z + 0.5f };
             var k = new MeshKit();
-            RivieraStyle.Obstacle(k, o);
+            RivieraObstacles.Obstacle(k, o);
             var top = MeshFacts.Bounds(k).Max.Y - Tuning.FloorY(2);
             Assert.InRange(top, 0.7f, Tuning.BarrierTop + 1e-4f);
         }
@@ -186,7 +186,7 @@ public sealed class RivieraObstacleTests
     public void AShaftWhoseEndsMeetAddsNothing()
     {
         var k = new MeshKit();
-        RivieraStyle.Shaft(k, 5, true, new Vec3(1, 2, 3), new Vec3(1, 2, 3.00005f), 0.5f, RivieraStyle.Cream, 0.3f);
+        RivieraRuins.Shaft(k, 5, true, new Vec3(1, 2, 3), new Vec3(1, 2, 3.00005f), 0.5f, RivieraStyle.Cream, 0.3f);
         Assert.Equal(0, k.VertexCount);
     }
 
@@ -203,7 +203,7 @@ public sealed class RivieraObstacleTests
         foreach (var (a, b) in ends)
         {
             var k = new MeshKit();
-            RivieraStyle.Shaft(k, 77, true, a, b, 0.5f, RivieraStyle.Cream, jag);
+            RivieraRuins.Shaft(k, 77, true, a, b, 0.5f, RivieraStyle.Cream, jag);
             Assert.Empty(MeshFacts.BadFlatTriangles(k));
             var solid = Assert.Single(MeshFacts.ClosedSolids(k));
             Assert.True(solid.Volume > 0.5f * MathF.PI * 0.25f * (b - a).Length() * 0.8f, $"{a}->{b}: {solid.Volume}");

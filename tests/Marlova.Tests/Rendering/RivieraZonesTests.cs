@@ -171,11 +171,11 @@ public sealed class RivieraZonesTests
         var kinds = new HashSet<int>();
         for (var index = 0; index < 200; index++)
         {
-            var kind = RivieraZones.PromenadeKind(index);
+            var kind = RivieraExtras.PromenadeKind(index);
             kinds.Add(kind);
-            Assert.Equal(kind, RivieraZones.PromenadeKind(index ^ 1));
+            Assert.Equal(kind, RivieraExtras.PromenadeKind(index ^ 1));
             var k = new MeshKit();
-            RivieraZones.EdgeProps(k, new Section(index), Zones.AtSection(index), new Rng(1));
+            RivieraExtras.EdgeProps(k, new Section(index), Zones.AtSection(index), new Rng(1));
             if (kind == 4)
             {
                 Assert.Equal(0, k.VertexCount);

@@ -50,16 +50,17 @@ public sealed class WorldViewDetailRenderTests
             view.Sync(0);
             foreach (var o in world.Moving) view.MoverChunk(o)?.Go.SetActive(false);
 
-            // The same floors and scenery built whole, every face kept, the fine detail in the same mesh.
+            // The same floors and scenery built whole, every face kept, the fine detail in the same mesh, the walls
+            // darkened at the foot as the town's are.
             var whole = ctx.Scene.Create("whole");
-            var kit = new MeshKit { KeepHiddenFaces = true };
+            var kit = new MeshKit { KeepHiddenFaces = true, AoBottom = RivieraStyle.AoBottom };
             foreach (var s in world.Sections)
             {
                 for (var f = 0; f <= Math.Min(s.TopFloor, WorldView.FloorsAbove); f++)
                 {
                     if (!view.TryGetFloorChunk(s.Index, f, out var chunk)) continue;
                     kit.Clear();
-                    WorldView.FillFloor(kit, s, f);
+                    WorldView.FillFloor(kit, s, f, true);
                     AddWhole(whole, kit, chunk.Renderer.Material!, true);
                 }
                 kit.Clear();

@@ -1,10 +1,11 @@
 using Engine.Core;
+using static Marlova.Rendering.RivieraStyle;
 
 namespace Marlova.Rendering;
 
 // The outer edges of the ground floor: a balustrade over the viaduct's arches, a parapet with lamps and
 // planters, or an iron railing; both sides of a pair of sections share one style.
-static partial class RivieraStyle
+internal static class RivieraEdges
 {
     public static int EdgeStyle(int sectionIndex) => (int)(Hash(sectionIndex / 2, 77, 5) * 3f * 0.9999f);
 

@@ -2,12 +2,14 @@ using Engine.Core;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 using static Marlova.Rendering.RivieraStyle;
+using static Marlova.Rendering.RivieraWindows;
+using static Marlova.Rendering.RivieraScenery;
 
 namespace Marlova.Rendering;
 
 // What sets the zones apart (boats and a lighthouse in the harbour, terraces in the gardens) and the
 // promenades along the track's edges with their lamps, carts, statues and planters.
-public static partial class RivieraZones
+public static class RivieraExtras
 {
     private static readonly Color HullWhite = new(0.95f, 0.95f, 0.93f);
     private static readonly Color HullBlue = new(0.15f, 0.35f, 0.62f);

@@ -1,13 +1,14 @@
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
 namespace Marlova.Rendering;
 
 // The pieces the runner slides under: their solid part spans from 1.15 up to 2.9 above the floor, carried by
 // posts or piers at the sides of the lane so that the way under them stays open.
-static partial class RivieraStyle
+internal static class RivieraOverheads
 {
     /// <summary>A terracotta gate between two cream piers, with a sun over the passage.</summary>
-    private static void Gate(MeshKit k, Obstacle o, float x, float y)
+    internal static void Gate(MeshKit k, Obstacle o, float x, float y)
     {
         float z0 = o.Z0 - 0.1f, z1 = o.Z1 + 0.1f;
         var zc = (z0 + z1) * 0.5f;
@@ -28,7 +29,7 @@ static partial class RivieraStyle
     }
 
     /// <summary>A wooden pergola whose wall of greenery hangs over the lane.</summary>
-    private static void Pergola(MeshKit k, Obstacle o, float x, float y)
+    internal static void Pergola(MeshKit k, Obstacle o, float x, float y)
     {
         float z0 = o.Z0 - 0.1f, z1 = o.Z1 + 0.1f;
         var zc = (z0 + z1) * 0.5f;
@@ -49,7 +50,7 @@ static partial class RivieraStyle
     }
 
     /// <summary>A striped canvas stretched between two masts, in the harbour.</summary>
-    private static void Sail(MeshKit k, Obstacle o, float x, float y)
+    internal static void Sail(MeshKit k, Obstacle o, float x, float y)
     {
         var zc = (o.Z0 + o.Z1) * 0.5f;
         var mast = C(TealDeep);
@@ -67,7 +68,7 @@ static partial class RivieraStyle
     }
 
     /// <summary>A teal banner with pennants and a sun, hung between two poles.</summary>
-    private static void Banner(MeshKit k, Obstacle o, float x, float y)
+    internal static void Banner(MeshKit k, Obstacle o, float x, float y)
     {
         var zc = (o.Z0 + o.Z1) * 0.5f;
         var cap = C(Gold, 0.2f);
@@ -94,7 +95,7 @@ static partial class RivieraStyle
     }
 
     /// <summary>A sloping striped shop awning on two posts behind it, with a valance at its front.</summary>
-    private static void Awning(MeshKit k, Obstacle o, float x, float y)
+    internal static void Awning(MeshKit k, Obstacle o, float x, float y)
     {
         var post = C(WoodDark);
         k.Box(new(x - 1.12f, y, o.Z1 + 0.4f), new(x - 0.96f, y + 2.9f, o.Z1 + 0.6f), post);

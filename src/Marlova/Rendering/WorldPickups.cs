@@ -9,8 +9,10 @@ using Marlova.Simulation.Track;
 
 namespace Marlova.Rendering;
 
-// Coins, gems and power-ups: instanced draws from reused lists, never scene objects.
-public sealed partial class WorldView
+/// <summary>
+/// The world view's coins, gems and power-ups: instanced draws from reused lists, never scene objects.
+/// </summary>
+public sealed class WorldPickups
 {
     /// <summary>Pickups are drawn from this far behind the runner ...</summary>
     public const float PickupsBehind = 8f;
@@ -21,6 +23,9 @@ public sealed partial class WorldView
     /// <summary>Coins farther ahead of the runner than this are drawn with the far mesh (set by the graphics quality).</summary>
     public float CoinDetailDistance { get; set; } = GraphicsQuality.FullDetailDistance;
 
+    private EngineContext _context = null!;
+    private World _world = null!;
+    private Material _worldMat = null!;
     private Mesh _coinMesh = null!, _farCoinMesh = null!;
     private readonly Dictionary<PickupKind, Mesh> _powerMeshes = [];
     private readonly List<Mat4> _coinMatrices = new(1024);
@@ -32,7 +37,7 @@ public sealed partial class WorldView
     /// <summary>
     /// Culling box of the instanced pickups: the stretch ahead of the runner, tall and wide enough for the bend.
     /// </summary>
-    internal Bounds PickupBounds { get; private set; }
+    internal Bounds CullBounds { get; private set; }
 
     /// <summary>
     /// Coins pulled in by the magnet: (x, y, z) and their age in seconds in w. The run simulation adds, ages,
@@ -40,36 +45,49 @@ public sealed partial class WorldView
     /// </summary>
     public readonly List<Vec4> FlyingCoins = new(64);
 
-    private void InitPickups()
+    /// <summary>Binds the game, its world and the material the pickups are drawn with, and builds their meshes.</summary>
+    /// <param name="aoBottom">The darkening at the foot of walls of this game's look.</param>
+    internal void Init(EngineContext context, World world, Material worldMat, float aoBottom)
     {
-        _coinMesh = GameSettings.Of(Context).Riviera ? RivieraStyle.DropMesh() : ClassicStyle.CoinMesh();
+        _context = context;
+        _world = world;
+        _worldMat = worldMat;
+        _coinMesh = GameSettings.Of(context).Riviera ? RivieraRamps.DropMesh() : ClassicStyle.CoinMesh();
         _coinMesh.Name = "Coin";
         // The classic coin is light already: it is its own far mesh.
         _farCoinMesh = _coinMesh;
-        if (GameSettings.Of(Context).Riviera)
+        if (GameSettings.Of(context).Riviera)
         {
-            _farCoinMesh = RivieraStyle.FarDropMesh();
+            _farCoinMesh = RivieraRamps.FarDropMesh();
             _farCoinMesh.Name = "CoinFar";
         }
         foreach (var kind in Enum.GetValues<PickupKind>())
-            if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
+            if (kind != PickupKind.Coin) _powerMeshes[kind] = PowerMesh(kind, aoBottom);
+    }
+
+    /// <summary>A power-up's icon, its walls darkened at the foot as the game's look wants.</summary>
+    private static Mesh PowerMesh(PickupKind kind, float aoBottom)
+    {
+        var k = new MeshKit { AoBottom = aoBottom };
+        PickupMeshes.Build(k, kind);
+        return k.ToMesh(null, kind.ToString());
     }
 
     /// <summary>Draws every pickup near the runner's floors, then the coins flying to the runner.</summary>
-    public void DrawPickups(float playerZ, int playerFloor, float time)
+    public void Draw(float playerZ, int playerFloor, float time)
     {
         _world.GatherPickups(playerZ - PickupsBehind, playerZ + PickupsAhead, _pickupBuf);
         _coinMatrices.Clear();
         _farCoinMatrices.Clear();
         // Nothing is drawn past the end of the fog, where a coin would only be fog colour.
-        var fog = Context.RenderSettings;
+        var fog = _context.RenderSettings;
         var end = fog.FogEnabled ? Math.Min(PickupsAhead, fog.FogEnd) : PickupsAhead;
-        PickupBounds = Bounds.FromCenterSize(new Vec3(0f, Tuning.FloorY(playerFloor), playerZ + 100f), new Vec3(200f, 200f, 400f));
+        CullBounds = Bounds.FromCenterSize(new Vec3(0f, Tuning.FloorY(playerFloor), playerZ + 100f), new Vec3(200f, 200f, 400f));
 
         var spin = Quat.CreateFromAxisAngle(Vec3.UnitY, time * 180f * MathX.Deg2Rad);
         var powerSpin = Quat.CreateFromAxisAngle(Vec3.UnitY, time * 120f * MathX.Deg2Rad);
-        var lo = Math.Max(playerFloor - FloorsBelow, 0);
-        var hi = playerFloor + FloorsAbove;
+        var lo = Math.Max(playerFloor - WorldView.FloorsBelow, 0);
+        var hi = playerFloor + WorldView.FloorsAbove;
         for (var i = 0; i < _pickupBuf.Count; i++)
         {
             var p = _pickupBuf[i];
@@ -112,7 +130,7 @@ public sealed partial class WorldView
     private void Draw(Mesh mesh, List<Mat4> matrices)
     {
         if (matrices.Count == 0) return;
-        Context.Graphics.DrawMeshInstanced(mesh, _worldMat, CollectionsMarshal.AsSpan(matrices), false);
+        _context.Graphics.DrawMeshInstanced(mesh, _worldMat, CollectionsMarshal.AsSpan(matrices), false);
         matrices.Clear();
     }
 }

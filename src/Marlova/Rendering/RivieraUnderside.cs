@@ -1,12 +1,13 @@
 using Engine.Core;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
 namespace Marlova.Rendering;
 
 // What the runner sees overhead on the floor below: vaults, ribs and coffers under every upper slab, and the
 // tall columns that carry the outermost lanes down to the sea.
-static partial class RivieraStyle
+internal static class RivieraUnderside
 {
     /// <summary>The ceiling under one upper slab, chosen per pair of sections and floor.</summary>
     /// <summary>
@@ -134,7 +135,7 @@ static partial class RivieraStyle
     /// The stretches of a slab's side where no slab of the next lane abuts it: all of it for a build that keeps
     /// hidden faces. The list is shared: use it before asking for another side.
     /// </summary>
-    private static List<(float From, float To)> SideStretches(MeshKit k, Section s, Slab sl, int dir)
+    internal static List<(float From, float To)> SideStretches(MeshKit k, Section s, Slab sl, int dir)
     {
         var open = Section.OpenSides(s, sl, dir, k.Lanes);
         if (!k.KeepHiddenFaces) return open;

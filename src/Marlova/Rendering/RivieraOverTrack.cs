@@ -1,13 +1,14 @@
 using Engine.Core;
 using Marlova.Simulation.Rules;
 using static Marlova.Rendering.RivieraStyle;
+using static Marlova.Rendering.RivieraScenery;
 
 namespace Marlova.Rendering;
 
 // Structures that span the ground floor: a covered arcade, a pergola tunnel in the gardens, a grand gate.
 // Their roofs sit just under the next floor's height, which is why they are only built where the runner
 // cannot be thrown up into them.
-public static partial class RivieraZones
+public static class RivieraOverTrack
 {
     // One generator per thread, reseeded for every build, so that rebuilding scenery allocates nothing.
     [ThreadStatic] private static Rng? _overRng;

@@ -2,12 +2,13 @@ using Engine.Core;
 using Engine.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
 
 namespace Marlova.Rendering;
 
 // Ways between heights — wooden boardwalks, flights of steps and plank bridges between train roofs — the
 // glowing trampolines, and the gold medallion that stands for a coin.
-static partial class RivieraStyle
+internal static class RivieraRamps
 {
     private static readonly Color BattenLight = new(0.78f, 0.66f, 0.45f);
     private static readonly Color DropFace = new(1f, 0.78f, 0.22f);
@@ -163,7 +164,7 @@ static partial class RivieraStyle
     /// <summary>The coin of the Riviera look: a gold medallion around the origin facing −z.</summary>
     public static Mesh DropMesh()
     {
-        var k = new MeshKit();
+        var k = new MeshKit { AoBottom = AoBottom };
         DropMesh(k);
         return k.ToMesh(null, "GoldCoin");
     }
@@ -174,7 +175,7 @@ static partial class RivieraStyle
     /// </summary>
     public static Mesh FarDropMesh()
     {
-        var k = new MeshKit();
+        var k = new MeshKit { AoBottom = AoBottom };
         k.Prism(Vec3.Zero, 0.39f, 0.11f, 10, C(DropFace, 0.35f), C(DropEdge, 0.25f), true);
         k.Prism(Vec3.Zero, 0.14f, 0.14f, 6, C(DropBright, 0.55f), C(DropBright, 0.45f), true);
         return k.ToMesh(null, "GoldCoinFar");

@@ -1,12 +1,13 @@
 using Engine.Core;
 using Marlova.Simulation.Rules;
 using static Marlova.Rendering.RivieraStyle;
+using static Marlova.Rendering.RivieraScenery;
 
 namespace Marlova.Rendering;
 
 // Windows and plants. Windows face the track and are made only for the floors around the runner (two
 // below to five above): nobody sees the others, and a tall house would otherwise cost thousands of quads.
-public static partial class RivieraZones
+public static class RivieraWindows
 {
     /// <summary>
     /// Pointed windows on the track-facing wall of a house from min to max, some lit, some with shutters.

@@ -1,11 +1,17 @@
 using Engine.Core;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
+using static Marlova.Rendering.RivieraEdges;
+using static Marlova.Rendering.RivieraUnderside;
 
 namespace Marlova.Rendering;
 
+/// <summary>How a lane's slab is paved.</summary>
+public enum Paving { Tiles = 0, Checker = 1, Mosaic = 2, Boards = 3, Grass = 4 }
+
 // The slabs of one floor: paving, glowing inlays, lips, kerbs, undersides, edge columns and the viaduct piers.
-static partial class RivieraStyle
+internal static class RivieraFloor
 {
     /// <summary>Half the width of a lane's slab: lanes abut without a seam.</summary>
     private const float SlabHalf = 1.25f;

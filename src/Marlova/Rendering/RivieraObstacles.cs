@@ -1,12 +1,18 @@
 using Engine.Core;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
+using static Marlova.Rendering.RivieraStyle;
+using static Marlova.Rendering.RivieraOverheads;
+using static Marlova.Rendering.RivieraVehicles;
+using static Marlova.Rendering.RivieraMarket;
+using static Marlova.Rendering.RivieraRuins;
 
 namespace Marlova.Rendering;
 
 // Which town object each obstacle becomes, and the low pieces the runner jumps: benches, low walls, barrels,
-// planters and the hurdles that can also be slid under.
-static partial class RivieraStyle
+// planters and the hurdles that can also be slid under; the terraces to run on and the pillars that hold up
+// the floor above.
+internal static class RivieraObstacles
 {
     private static readonly Color HoopIron = new(0.25f, 0.25f, 0.28f);
     private static readonly Color WarningLight = new(1f, 0.6f, 0.2f);
@@ -220,4 +226,57 @@ static partial class RivieraStyle
 
     private static Vec3 RopePoint(float x, float y, float zc, float t) =>
         new(x - 0.95f + 1.9f * t, MathF.Max(y + 0.98f, y + 1.13f - 0.18f * MathF.Sin(MathF.PI * t)), zc);
+
+    /// <summary>A raised paved terrace with a teal band, reached by steps at its ends.</summary>
+    private static void Terrace(MeshKit k, Obstacle o, float x, float y)
+    {
+        k.Box(new(x - 1.21f, y, o.Z0), new(x + 1.21f, y + 0.78f, o.Z1), C(Grout), C(Cream), C(StoneDark));
+        for (var z = CeilTo(o.Z0, 1.2f); z < o.Z1 - 0.05f; z += 1.2f)
+        {
+            var zb = MathF.Min(o.Z1, z + 1.12f);
+            var tone = Hash((int)MathF.Floor(z), o.Lane, 9);
+            TileQuad(k, x - 1.16f, x + 1.16f, z, zb, y + 0.8f, C(Color.Lerp(Marble, MarbleWarm, tone)));
+        }
+        k.Box(new(x - 1.24f, y + 0.52f, o.Z0 + 0.02f), new(x + 1.24f, y + 0.64f, o.Z1 - 0.02f), C(Teal));
+    }
+
+    /// <summary>A fluted column from the floor to the slab above, with plinth, ring, capital and abacus.</summary>
+    private static void Pillar(MeshKit k, Obstacle o, Zone zone, float x, float y)
+    {
+        var zc = (o.Z0 + o.Z1) * 0.5f;
+        var seed = Seed(o);
+        k.Box(new(x - 1.05f, y, zc - 0.65f), new(x + 1.05f, y + 0.5f, zc + 0.65f), C(Stone), C(Stone), C(StoneDark));
+        k.Box(new(x - 0.95f, y + 0.5f, zc - 0.58f), new(x + 0.95f, y + 0.7f, zc + 0.58f), C(Cream));
+        var shaft = ShaftColor(zone);
+        if (o.Look == ObstacleLook.Fractured)
+        {
+            StandingShaft(k, o.Look, seed, x, zc, 0.78f, y + 0.7f, y + 6.7f, shaft);
+        }
+        else
+        {
+            var col = C(shaft);
+            k.Prism(new(x, y + 3.7f, zc), 0.78f, 6f, 16, col, col);
+            var flute = C(shaft * 0.86f);
+            for (var i = 0; i < 8; i++)
+            {
+                var a = MathF.PI * 2f * i / 8f;
+                k.Box(new(x + 0.76f * MathF.Cos(a) - 0.035f, y + 0.9f, zc + 0.76f * MathF.Sin(a) - 0.035f),
+                    new(x + 0.76f * MathF.Cos(a) + 0.035f, y + 6.5f, zc + 0.76f * MathF.Sin(a) + 0.035f), flute);
+            }
+            if (o.Look == ObstacleLook.Cracked) Cracks(k, x, zc, 0.81f, y + 0.9f, y + 6.0f, seed);
+        }
+        if (o.Look != ObstacleLook.Auto) Debris(k, x, y, zc, 1.25f, seed, 3);
+        var teal = C(Teal);
+        k.Prism(new(x, y + 3.2f, zc), 0.82f, 0.25f, 16, teal, teal);
+        if (zone == Zone.Gardens)
+        {
+            var leaf = C(Leaf);
+            var leafDark = C(LeafDark);
+            for (var i = 0; i < 14; i++)
+                k.Sphere(new(x + 0.8f * MathF.Cos(1.1f * i), y + 0.9f + 0.42f * i, zc + 0.8f * MathF.Sin(1.1f * i)), 0.2f, 3, 6,
+                    i % 3 == 0 ? leafDark : leaf);
+        }
+        k.Box(new(x - 0.95f, y + 6.7f, zc - 0.6f), new(x + 0.95f, y + 6.95f, zc + 0.6f), C(Cream));
+        k.Box(new(x - 1.1f, y + 6.95f, zc - 0.7f), new(x + 1.1f, y + 7.4f, zc + 0.7f), C(Terracotta), C(Terracotta), C(TerracottaDark));
+    }
 }
