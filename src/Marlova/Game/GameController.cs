@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Services;
 using Engine.Skinning;
+using Marlova.Controls;
 using Marlova.Core;
 using Marlova.Game.Economy;
 using Marlova.Game.Lab;
@@ -359,7 +360,7 @@ public sealed partial class GameController : Component
         if (_dailyDay != 0) StartGhost();
         _ui.ShowDaily(_dailyDay != 0);
         if (!_save.TutorialDone)
-            _ui.Hint(ControlHints.ChangeLanesOn(Context.Input.LastDevice), 3.5f);
+            _ui.Hint(ControlHints.ChangeLanesOn(_texts, Context.Input.LastDevice, Bindings.Of(Context)), 3.5f);
     }
 
     public void Pause()
@@ -614,7 +615,7 @@ public sealed partial class GameController : Component
     internal Run CreateRun(SaveData save, bool replay)
     {
         var run = new Run(_world, _motor, save, Showroom && !replay);
-        var shown = new RunPresenter(run, _motor, _texts);
+        var shown = new RunPresenter(run, _motor, _texts, Bindings.Of(Context));
         shown.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
         shown.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
         shown.Pop += (text, colour) => _ui.Pop(text, colour);

@@ -1,3 +1,4 @@
+using Marlova.Controls;
 using Engine.Core;
 using Engine.Input;
 using Marlova.Core;
@@ -19,6 +20,7 @@ public sealed class RunPresenter
 {
     private readonly PlayerMotor _motor;
     private readonly Texts _texts;
+    private readonly Bindings _bindings;
 
     /// <summary>The device the player used last, whose controls the hints name; the game's input sets it.</summary>
     public Func<InputDevice> LastDevice = static () => InputDevice.Keyboard;
@@ -41,10 +43,11 @@ public sealed class RunPresenter
     /// <summary>Dust at the runner's feet, by amount.</summary>
     public Action<float>? LandDust;
 
-    public RunPresenter(Run run, PlayerMotor motor, Texts texts)
+    public RunPresenter(Run run, PlayerMotor motor, Texts texts, Bindings bindings)
     {
         _motor = motor;
         _texts = texts;
+        _bindings = bindings;
         run.FloorReached += OnFloor;
         run.ScoreRecord += OnScoreRecord;
         run.PickedUp += (kind, at, pulled) => OnPickup(run, kind, at, pulled);
@@ -163,8 +166,8 @@ public sealed class RunPresenter
     {
         switch (step)
         {
-            case 1: Hint?.Invoke(ControlHints.JumpOn(LastDevice()), 3.2f); break;
-            case 2: Hint?.Invoke(ControlHints.RollOn(LastDevice()), 3.2f); break;
+            case 1: Hint?.Invoke(ControlHints.JumpOn(_texts, LastDevice(), _bindings), 3.2f); break;
+            case 2: Hint?.Invoke(ControlHints.RollOn(_texts, LastDevice(), _bindings), 3.2f); break;
             case 3: Hint?.Invoke(_texts.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3.2f); break;
         }
     }

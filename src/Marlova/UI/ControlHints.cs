@@ -1,4 +1,3 @@
-using Engine.Context;
 using Engine.Input;
 using Marlova.Controls;
 using Marlova.Core;
@@ -13,17 +12,8 @@ namespace Marlova.UI;
 /// </summary>
 public static class ControlHints
 {
-    // In the running game's language and bindings, for callers that hold neither.
-    private static Texts Current => GameSettings.Of(EngineContext.Current).Texts;
-    private static Bindings CurrentBindings => Bindings.Of(EngineContext.Current);
-    public static string ChangeLanesOn(InputDevice device) => ChangeLanesOn(Current, device);
-    public static string JumpOn(InputDevice device) => JumpOn(Current, device);
-    public static string RollOn(InputDevice device) => RollOn(Current, device);
-    public static string HowToPlayOn(InputDevice device) => HowToPlayOn(Current, device);
-
-    public static string ChangeLanesOn(Texts t, InputDevice device, Bindings? b = null)
+    public static string ChangeLanesOn(Texts t, InputDevice device, Bindings b)
     {
-        b ??= CurrentBindings;
         return device switch
         {
             InputDevice.Keyboard => t.T($"Appuie sur {HintKeys(t, b, GameAction.Left)} ou {HintKeys(t, b, GameAction.Right)}\npour changer de voie",
@@ -37,9 +27,8 @@ public static class ControlHints
         };
     }
 
-    public static string JumpOn(Texts t, InputDevice device, Bindings? b = null)
+    public static string JumpOn(Texts t, InputDevice device, Bindings b)
     {
-        b ??= CurrentBindings;
         return device switch
         {
             InputDevice.Keyboard => t.T($"Appuie sur {HintKeys(t, b, GameAction.Jump)} pour sauter\npar-dessus les bancs",
@@ -53,9 +42,8 @@ public static class ControlHints
         };
     }
 
-    public static string RollOn(Texts t, InputDevice device, Bindings? b = null)
+    public static string RollOn(Texts t, InputDevice device, Bindings b)
     {
-        b ??= CurrentBindings;
         return device switch
         {
             InputDevice.Keyboard => t.T($"Appuie sur {HintKeys(t, b, GameAction.Roll)} pour rouler\nsous les portiques",
@@ -69,9 +57,8 @@ public static class ControlHints
     }
 
     /// <summary>The how-to-play lines about the controls, then what every device shares.</summary>
-    public static string HowToPlayOn(Texts t, InputDevice device, Bindings? b = null)
+    public static string HowToPlayOn(Texts t, InputDevice device, Bindings b)
     {
-        b ??= CurrentBindings;
         return device switch
         {
             InputDevice.Keyboard => KeyboardHowTo(t, b),

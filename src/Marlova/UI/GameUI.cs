@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
+using Marlova.Controls;
 using Marlova.Core;
 using Marlova.Simulation.Track;
 
@@ -249,7 +250,7 @@ public sealed partial class GameUI : Component
     }
 
     /// <summary>How to play with this device, and the version.</summary>
-    public static string HowToPlayOn(Texts t, InputDevice device) => ControlHints.HowToPlayOn(t, device) + "\n\nMarlova — v" + VersionString;
+    public static string HowToPlayOn(Texts t, InputDevice device, Bindings b) => ControlHints.HowToPlayOn(t, device, b) + "\n\nMarlova — v" + VersionString;
 
     /// <summary>The address as people type it: without "https://" or any other scheme.</summary>
     public static string WithoutScheme(string address)

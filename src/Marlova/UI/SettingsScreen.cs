@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
+using Marlova.Controls;
 using Marlova.Core;
 using Marlova.Display;
 using Marlova.Game;
@@ -74,7 +75,7 @@ internal sealed class SettingsScreen
         At(kit.Btn(s, _t.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => events.ResetTutorialPressed?.Invoke(), ButtonId.ResetTutorial),
             TopCentre.At(-235, -1225).Size(440, 100));
         At(kit.Btn(s, _t.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, showInvite, ButtonId.Invite), TopCentre.At(235, -1225).Size(440, 100));
-        _howTo = Wrapping(At(UiKit.Label(s, GameUI.HowToPlayOn(_t, kit.Context.Input.LastDevice), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), TopCentre.At(0, -1340).Size(980, 400)));
+        _howTo = Wrapping(At(UiKit.Label(s, GameUI.HowToPlayOn(_t, kit.Context.Input.LastDevice, Bindings.Of(kit.Context)), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), TopCentre.At(0, -1340).Size(980, 400)));
         At(kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back), BottomCentre.At(0, 60).Size(560, 140));
     }
 
@@ -162,12 +163,12 @@ internal sealed class SettingsScreen
         _ghost = save.DailyGhost;
         SetLabel(_choices["ghost"], GhostText(save.DailyGhost));
         // The controls named follow the device in hand when the screen opens.
-        _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice);
+        _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice, Bindings.Of(_kit.Context));
         SetGraphics(GraphicsQuality.ModeOf(save));
     }
 
     /// <summary>Names the controls again, after a rebinding.</summary>
-    public void ShowHowTo() => _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice);
+    public void ShowHowTo() => _howTo.Value = GameUI.HowToPlayOn(_t, _kit.Context.Input.LastDevice, Bindings.Of(_kit.Context));
 
     /// <summary>The graphics button names the mode: Auto, High or Low (green unless Low).</summary>
     public void SetGraphics(GraphicsMode mode)

@@ -91,6 +91,6 @@ public sealed class GamepadPlayTests
         h.StepUntil(() => h.Game.TutorialStep == 1);
         Assert.StartsWith(jump, h.Game.Ui.HintText);
         // The settings' how-to-play text speaks of the same controls.
-        Assert.Contains(device == InputDevice.Touch ? (english ? "Swipe up" : "Glisse vers le haut") : "↑", GameUI.HowToPlayOn(GameSettings.Of(h.Context).Texts, h.Context.Input.LastDevice));
+        Assert.Contains(device == InputDevice.Touch ? (english ? "Swipe up" : "Glisse vers le haut") : "↑", GameUI.HowToPlayOn(GameSettings.Of(h.Context).Texts, h.Context.Input.LastDevice, Marlova.Controls.Bindings.Of(h.Context)));
     }
 }

@@ -151,7 +151,7 @@ public sealed class RunSimulationTests
     {
         using var h = new GameHarness("-seed", "1");
         RunFixture.BareRun(h);
-        Assert.Equal(ControlHints.ChangeLanesOn(InputDevice.Keyboard), h.Game.Ui.HintText);
+        Assert.Equal(ControlHints.ChangeLanesOn(GameSettings.Of(h.Context).Texts, InputDevice.Keyboard, Marlova.Controls.Bindings.Of(h.Context)), h.Game.Ui.HintText);
         h.StepUntil(() => h.Game.TutorialStep == 1);
         Assert.True(h.Game.Motor.Z > 70f);
         Assert.Contains(GameSettings.Of(h.Context).Texts.T("sauter", "jump"), h.Game.Ui.HintText);

@@ -40,7 +40,7 @@ public sealed class RunTests
             World.Stream(Motor.Z, 0, Marlova.Simulation.Track.World.MenuBehindDistance);
             Save.BestScore = bestScore;
             Run = new Run(World, Motor, Save);
-            var shown = new RunPresenter(Run, Motor, Texts);
+            var shown = new RunPresenter(Run, Motor, Texts, new Marlova.Controls.Bindings());
             shown.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));
             shown.Toast += (text, _, _) => Toasts.Add(text);
             shown.Pop += (text, _) => Pops.Add(text);

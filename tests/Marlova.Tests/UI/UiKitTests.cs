@@ -71,6 +71,6 @@ public sealed class UiKitTests
     {
         var v = typeof(GameUI).Assembly.GetName().Version!;
         Assert.Equal(v.ToString(3), GameUI.VersionString);
-        Assert.EndsWith("\n\nMarlova — v" + v.ToString(3), GameUI.HowToPlayOn(new Texts(), global::Engine.Input.InputDevice.Keyboard));
+        Assert.EndsWith("\n\nMarlova — v" + v.ToString(3), GameUI.HowToPlayOn(new Texts(), global::Engine.Input.InputDevice.Keyboard, new Marlova.Controls.Bindings()));
     }
 }
