@@ -1,5 +1,6 @@
 using Engine.Context;
 using Marlova.Rendering;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Core;
 
@@ -32,6 +33,9 @@ public sealed class GameSettings
 
     /// <summary>The sunny Riviera town (true) or the plain look.</summary>
     public bool Riviera = true;
+
+    /// <summary>The colour vision the pickups, bars and pads are coloured for; the controller follows the save.</summary>
+    public ColourVision Vision;
 
     /// <summary>Darkening at the foot of walls, 0..1, chosen with the look.</summary>
     public float AoBottom;
