@@ -55,6 +55,17 @@ public sealed partial class WorldView
             if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
     }
 
+    /// <summary>Builds the power-ups' icons again in the palette of the game's colour vision, which has changed.</summary>
+    public void RecolourPickups()
+    {
+        foreach (var kind in Enum.GetValues<PickupKind>())
+        {
+            if (kind == PickupKind.Coin) continue;
+            if (_powerMeshes.TryGetValue(kind, out var old)) old.Release();
+            _powerMeshes[kind] = PickupMeshes.Power(kind);
+        }
+    }
+
     /// <summary>Draws every pickup near the runner's floors, then the coins flying to the runner.</summary>
     public void DrawPickups(float playerZ, int playerFloor, float time)
     {
