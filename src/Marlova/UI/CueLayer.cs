@@ -27,7 +27,7 @@ public sealed class CueLayer
         _markerMark = UiKit.Label(_marker.Owner, "!", 80, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_markerMark.Rect, 0f);
         _marker.Owner.SetActive(false);
-        _caption = Outlined(At(UiKit.Label(hud, "", 40, Color.White, TextAlignment.MiddleCenter, true), BottomCentre.At(0, 420).Size(900, 60)), 3f);
+        _caption = Outlined(At(UiKit.Label(hud, "", 46, Color.White, TextAlignment.MiddleCenter, true), BottomCentre.At(0, 410).Size(900, 64)), 3f);
         _caption.MinFontSize = 24;
     }
 
