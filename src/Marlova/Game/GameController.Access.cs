@@ -1,4 +1,6 @@
 using Marlova.Core;
+using Marlova.Rendering;
+using Marlova.Simulation.Motor;
 using Marlova.Simulation.Runs;
 using Marlova.UI;
 
@@ -8,6 +10,12 @@ namespace Marlova.Game;
 // and the sights and captions of the sounds that tell the player something.
 public sealed partial class GameController
 {
+    // The pads are part of the track's meshes: a new palette rebuilds them once no run is moving.
+    private bool _trackRecolourDue;
+
+    /// <summary>The particle effects, when their material was found.</summary>
+    internal Fx? Effects => _fx;
+
     /// <summary>Follows the save's colour vision and calm motion; both change from the settings at any time.</summary>
     private void FollowAccessibility()
     {
@@ -15,8 +23,14 @@ public sealed partial class GameController
         if (settings.Vision != _save.ColourVision)
         {
             settings.Vision = _save.ColourVision;
-            // The icons are rebuilt now; the pads take the palette with the next track built.
             _worldView.RecolourPickups();
+            _trackRecolourDue = true;
+        }
+        if (_trackRecolourDue && _state is not (State.Playing or State.Dying))
+        {
+            _trackRecolourDue = false;
+            ClearWorldView();
+            StartWorldView(_motor.Floor);
         }
         var calm = _save.CalmMotion;
         _rig.Calm = calm;
@@ -38,7 +52,7 @@ public sealed partial class GameController
         run.PowerStarted += kind =>
         {
             ending[(int)kind] = false;
-            Captioned("[" + GameUI.PowerName(_texts, kind).ToLowerInvariant() + "]");
+            Captioned(_texts.T("[bonus : ", "[power-up: ") + GameUI.PowerName(_texts, kind).ToLowerInvariant() + "]");
         };
         run.PowerBar += (kind, fraction) =>
         {
@@ -46,9 +60,14 @@ public sealed partial class GameController
             if (fraction > 0f && fraction < PowerBarLook.BlinkBelow && !ending[k])
             {
                 ending[k] = true;
-                Captioned(_texts.T("[", "[") + GameUI.PowerName(_texts, kind).ToLowerInvariant() + _texts.T(" : bientôt fini]", " running out]"));
+                Captioned("[" + GameUI.PowerName(_texts, kind).ToLowerInvariant() + _texts.T(" : bientôt fini]", " running out]"));
             }
             if (fraction <= 0f) ending[k] = false;
+        };
+        run.Moved += e =>
+        {
+            if (e == MotorEvent.ShieldBreak) Captioned(_texts.T("[bouclier brisé]", "[shield broken]"));
+            else if (e == MotorEvent.Bump) Captioned(_texts.T("[choc léger]", "[bump]"));
         };
         run.Crashed += () => Captioned(_texts.T("[choc]", "[crash]"));
     }

@@ -29,7 +29,7 @@ public static class VisionPalettes
     [
         new(new(0.95f, 0.25f, 0.35f), new(0.30f, 0.65f, 1.0f), new(0.35f, 0.95f, 0.40f), new(0.85f, 0.40f, 1.0f), new(0.30f, 0.90f, 1.0f), new(0.20f, 1.0f, 0.75f), new(0.98f, 0.50f, 0.05f)),
         // Deuteranopia: red against green and blue against violet merge; lightness and the blue-yellow axis part them.
-        new(new(0.75f, 0.15f, 0.25f), new(0.30f, 0.65f, 1.0f), new(0.30f, 0.75f, 0.60f), new(0.30f, 0.0f, 0.90f), new(0.40f, 1.0f, 1.0f), new(0.10f, 0.35f, 1.0f), new(0.10f, 0.35f, 1.0f)),
+        new(new(0.75f, 0.15f, 0.25f), new(0.30f, 0.65f, 1.0f), new(0.30f, 0.75f, 0.60f), new(0.40f, 0.15f, 1.0f), new(0.40f, 1.0f, 1.0f), new(0.10f, 0.35f, 1.0f), new(0.10f, 0.35f, 1.0f)),
         // Protanopia: reds darken; the shield goes deep blue and the super jump pale teal.
         new(new(0.95f, 0.25f, 0.35f), new(0.0f, 0.13f, 0.75f), new(0.45f, 0.75f, 0.65f), new(0.85f, 0.40f, 1.0f), new(0.30f, 0.90f, 1.0f), new(0.10f, 0.35f, 1.0f), new(0.10f, 0.35f, 1.0f)),
         // Tritanopia: blue against green merges; the super jump takes pure green and the shield a dark indigo.

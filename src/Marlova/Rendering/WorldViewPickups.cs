@@ -55,6 +55,9 @@ public sealed partial class WorldView
             if (kind != PickupKind.Coin) _powerMeshes[kind] = PickupMeshes.Power(kind);
     }
 
+    /// <summary>The icon mesh a power-up or the gem is drawn with.</summary>
+    internal Mesh PowerMesh(PickupKind kind) => _powerMeshes[kind];
+
     /// <summary>Builds the power-ups' icons again in the palette of the game's colour vision, which has changed.</summary>
     public void RecolourPickups()
     {

@@ -17,14 +17,18 @@ public sealed class CueLayer
     /// <summary>Seconds a horn's marker and a caption stay.</summary>
     public const float MarkerSeconds = 1.4f, CaptionSeconds = 2.2f;
 
+    private const float MarkerWidth = 150f, MarkerHeight = 110f;
+    private static Color MarkerColour => new(0.08f, 0.08f, 0.14f, 0.82f);
+
     private readonly Image _marker;
     private readonly Text _markerMark, _caption;
     private float _markerT, _captionT;
 
     public CueLayer(SceneObject hud)
     {
-        _marker = At(UiKit.Panel(hud, "HornMarker", Palette.UiAccent, true, false), TopCentre.At(0, -330).Size(110, 110));
-        _markerMark = UiKit.Label(_marker.Owner, "!", 80, Color.White, TextAlignment.MiddleCenter, true);
+        // Dark with a gold mark: it must read on the pale stone and on the terracotta walls alike.
+        _marker = At(UiKit.Panel(hud, "HornMarker", MarkerColour, true, false), TopCentre.At(0, -330).Size(MarkerWidth, MarkerHeight));
+        _markerMark = UiKit.Label(_marker.Owner, "!", 72, Palette.UiGold, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_markerMark.Rect, 0f);
         _marker.Owner.SetActive(false);
         _caption = Outlined(At(UiKit.Label(hud, "", 46, Color.White, TextAlignment.MiddleCenter, true), BottomCentre.At(0, 410).Size(900, 64)), 3f);
@@ -43,9 +47,11 @@ public sealed class CueLayer
         _markerT = MarkerSeconds;
         var rect = _marker.Rect;
         // Ahead: high in the middle, over the track; aside: at that edge, level with the runner.
-        if (side == 0) Place(rect, TopCentre.At(0, -330).Size(110, 110));
-        else if (side < 0) Place(rect, MidLeft.At(24, 60).Size(110, 110));
-        else Place(rect, MidRight.At(-24, 60).Size(110, 110));
+        // The arrow points the way the vehicle comes from.
+        if (side == 0) Place(rect, TopCentre.At(0, -330).Size(MarkerWidth, MarkerHeight));
+        else if (side < 0) Place(rect, MidLeft.At(24, 60).Size(MarkerWidth, MarkerHeight));
+        else Place(rect, MidRight.At(-24, 60).Size(MarkerWidth, MarkerHeight));
+        _markerMark.Value = side == 0 ? "^ !" : side < 0 ? "< !" : "! >";
         _marker.Owner.SetActive(true);
         Look();
     }
@@ -82,8 +88,8 @@ public sealed class CueLayer
     private void Look()
     {
         var a = Math.Clamp(3f * _markerT, 0f, 1f);
-        _marker.Color = Palette.UiAccent.WithAlpha(a);
-        _markerMark.Color = Color.White.WithAlpha(a);
+        _marker.Color = MarkerColour.WithAlpha(MarkerColour.A * a);
+        _markerMark.Color = Palette.UiGold.WithAlpha(a);
         _caption.Color = Color.White.WithAlpha(Math.Clamp(3f * _captionT, 0f, 1f));
     }
 

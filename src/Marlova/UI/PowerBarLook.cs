@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.UI;
 using Marlova.Rendering;
 using Marlova.Simulation.Track;
@@ -35,6 +36,9 @@ public sealed class PowerBarLook
 
     /// <summary>Whether the bar of that kind warns that its power-up is ending.</summary>
     public bool Warning(PickupKind kind) => _fraction[(int)kind] > 0f && _fraction[(int)kind] < BlinkBelow;
+
+    /// <summary>The colour the bar of that kind is filled with now.</summary>
+    public Color FillColour(PickupKind kind) => _fills[(int)kind]?.Color ?? default;
 
     internal void Set(PickupKind kind, float fraction)
     {
