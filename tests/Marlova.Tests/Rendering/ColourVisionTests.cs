@@ -21,12 +21,20 @@ public sealed class ColourVisionTests(ITestOutputHelper output)
     }
 
     /// <summary>The pairs a player must tell apart at speed, in the palette chosen for one colour vision.</summary>
-    private static IEnumerable<(string Name, Color A, Color B)> Pickups(ColourVision v)
+    private static IEnumerable<(string Name, Color A, Color B)> ReadAtSpeed(ColourVision v)
     {
         for (var i = 0; i < Powers.Length; i++)
             for (var j = i + 1; j < Powers.Length; j++)
                 yield return (Powers[i] + "/" + Powers[j], VisionPalettes.PowerUp(v, Powers[i]), VisionPalettes.PowerUp(v, Powers[j]));
         yield return ("Coin/Gem", Palette.Coin, VisionPalettes.PowerUp(v, PickupKind.Gem));
+        // The plain look's hazards on every floor: the barrier's red and the overhead bar's dark band read for
+        // every viewer in their own colours, so no set moves them.
+        for (var f = 0; f < 16; f++)
+            for (var lane = 0; lane < 2; lane++)
+            {
+                yield return ("Barrier/floor " + f + "." + lane, Palette.Barrier, Palette.SlabTop(f, lane));
+                yield return ("Overhead band/floor " + f + "." + lane, Palette.OverheadDark, Palette.SlabTop(f, lane));
+            }
     }
 
     /// <summary>A jump pad's glowing disc against every floor it can stand on.</summary>
@@ -51,9 +59,9 @@ public sealed class ColourVisionTests(ITestOutputHelper output)
     [InlineData(ColourVision.Tritanopia, Viewer.Tritanope)]
     public void EveryPairThatMustBeToldApartStaysApartForTheViewerItsPaletteIsFor(ColourVision palette, Viewer viewer)
     {
-        var pickups = Pickups(palette).Select(p => (p.Name, D: Difference(p.A, p.B, viewer))).MinBy(p => p.D);
+        var pickups = ReadAtSpeed(palette).Select(p => (p.Name, D: Difference(p.A, p.B, viewer))).MinBy(p => p.D);
         var pads = Pads(palette).Select(p => (p.Name, D: Difference(p.A, p.B, viewer))).MinBy(p => p.D);
-        output.WriteLine($"{palette} seen by a {viewer} viewer: pickups {pickups.D:F1} ({pickups.Name}), pads {pads.D:F1} ({pads.Name})");
+        output.WriteLine($"{palette} seen by a {viewer} viewer: pickups and hazards {pickups.D:F1} ({pickups.Name}), pads {pads.D:F1} ({pads.Name})");
         Assert.True(pickups.D >= VisionPalettes.MinimumDifference, $"{pickups.Name}: {pickups.D:F1}");
         Assert.True(pads.D >= VisionPalettes.PadMinimumDifference, $"{pads.Name}: {pads.D:F1}");
     }
@@ -65,7 +73,7 @@ public sealed class ColourVisionTests(ITestOutputHelper output)
     public void TheGamesOwnPaletteFailsSomeoneTheShiftedOneServes(Viewer viewer)
     {
         // Without the shift these viewers lose a pair; the test above would be empty if no palette ever had to move.
-        var worst = Pickups(ColourVision.Off).Min(p => Difference(p.A, p.B, viewer));
+        var worst = ReadAtSpeed(ColourVision.Off).Min(p => Difference(p.A, p.B, viewer));
         output.WriteLine($"The default palette seen by a {viewer} viewer: smallest difference {worst:F1}");
         Assert.True(worst < VisionPalettes.MinimumDifference);
     }
