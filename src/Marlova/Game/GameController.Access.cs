@@ -46,13 +46,13 @@ public sealed partial class GameController
         {
             var side = HornSide();
             _ui.Cues.Horn(side);
-            Captioned(_texts.T("[klaxon, ", "[horn, ") + SideName(side) + "]");
+            Captioned(Captions.Horn(side));
         };
-        run.NearMiss += (_, _) => Captioned(_texts.T("[souffle, frôlé]", "[whoosh, near miss]"));
+        run.NearMiss += (_, _) => Captioned(Captions.NearMiss);
         run.PowerStarted += kind =>
         {
             ending[(int)kind] = false;
-            Captioned(_texts.T("[bonus : ", "[power-up: ") + GameUI.PowerName(_texts, kind).ToLowerInvariant() + "]");
+            Captioned(Captions.PowerUp(kind));
         };
         run.PowerBar += (kind, fraction) =>
         {
@@ -60,17 +60,22 @@ public sealed partial class GameController
             if (fraction > 0f && fraction < PowerBarLook.BlinkBelow && !ending[k])
             {
                 ending[k] = true;
-                Captioned("[" + GameUI.PowerName(_texts, kind).ToLowerInvariant() + _texts.T(" : bientôt fini]", " running out]"));
+                Captioned(Captions.Ending(kind));
             }
             if (fraction <= 0f) ending[k] = false;
         };
         run.Moved += e =>
         {
-            if (e == MotorEvent.ShieldBreak) Captioned(_texts.T("[bouclier brisé]", "[shield broken]"));
-            else if (e == MotorEvent.Bump) Captioned(_texts.T("[choc léger]", "[bump]"));
+            if (e == MotorEvent.ShieldBreak) Captioned(Captions.ShieldBroken);
+            else if (e == MotorEvent.Bump) Captioned(Captions.Bump);
         };
-        run.Crashed += () => Captioned(_texts.T("[choc]", "[crash]"));
+        run.Crashed += () => Captioned(Captions.Crash);
     }
+
+    private SoundCaptions? _captions;
+
+    /// <summary>The captions in the game's language, made again only when it changes.</summary>
+    private SoundCaptions Captions => _captions != null && _captions.English == _texts.English ? _captions : _captions = new SoundCaptions(_texts);
 
     private void Captioned(string text)
     {
@@ -83,11 +88,4 @@ public sealed partial class GameController
         var dx = _world.Lanes.X(_motor.TargetLane) - _motor.X;
         return dx < -0.5f ? -1 : dx > 0.5f ? 1 : 0;
     }
-
-    private string SideName(int side) => side switch
-    {
-        < 0 => _texts.T("gauche", "left"),
-        > 0 => _texts.T("droite", "right"),
-        _ => _texts.T("devant", "ahead"),
-    };
 }

@@ -107,13 +107,18 @@ public sealed class AccessibilityTests
         return (post != null ? post.PostExposure * post.Weight : 0f) + (sun != null ? MathF.Log2(MathF.Max(sun.Intensity, 1e-3f)) : 0f);
     }
 
-    [Fact]
-    public void AHornShowsItsMarkerAndWithCaptionsOnItsCaption()
+    [Theory]
+    [InlineData("en", false, @"^\[horn, (left|right|ahead)\]$")]
+    [InlineData("fr", false, @"^\[klaxon, (gauche|droite|devant)\]$")]
+    [InlineData("en", true, "^$")]
+    public void AHornShowsItsMarkerAndWithCaptionsOnItsCaption(string lang, bool captionsOff, string caption)
     {
-        using var h = new GameHarness("-autoplay", "-seed", "3", "-lanes", "3");
-        h.Game.Save.Captions = true;
+        using var h = new GameHarness("-autoplay", "-seed", "3", "-lanes", "3", "-lang", lang);
+        h.Game.Save.Captions = !captionsOff;
         Assert.True(h.StepUntil(() => h.Game.Ui.Cues.MarkerSide != null, 60 * 120), "a horn sounds in the autopilot's run");
-        Assert.Matches(@"^\[(horn|klaxon), (left|right|ahead|gauche|droite|devant)\]$", h.Game.Ui.Cues.CaptionText);
+        Assert.Matches(caption, h.Game.Ui.Cues.CaptionText);
+        // The marker stands steady, then goes.
+        Assert.True(h.StepUntil(() => h.Game.Ui.Cues.MarkerSide == null, 60 * 2));
     }
 
     [Fact]
