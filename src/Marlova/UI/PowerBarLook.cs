@@ -23,7 +23,8 @@ public sealed class PowerBarLook
     private readonly Image?[] _badges = new Image?[8];
     private readonly Image?[] _fills = new Image?[8];
     private readonly float[] _fraction = new float[8];
-    private float _clock;
+    // Each bar blinks on its own clock from the moment it starts to warn, so that one bar's start never shifts another's.
+    private readonly float[] _clock = new float[8];
 
     internal void Add(PickupKind kind, Image badge, Image fill)
     {
@@ -32,7 +33,7 @@ public sealed class PowerBarLook
     }
 
     /// <summary>Whether the bar of that kind is in its dim phase now.</summary>
-    public bool Dimmed(PickupKind kind) => Warning(kind) && MathF.Floor(_clock * BlinkRate * 2f) % 2f == 1f;
+    public bool Dimmed(PickupKind kind) => Warning(kind) && MathF.Floor(_clock[(int)kind] * BlinkRate * 2f) % 2f == 1f;
 
     /// <summary>Whether the bar of that kind warns that its power-up is ending.</summary>
     public bool Warning(PickupKind kind) => _fraction[(int)kind] > 0f && _fraction[(int)kind] < BlinkBelow;
@@ -43,16 +44,18 @@ public sealed class PowerBarLook
     internal void Set(PickupKind kind, float fraction)
     {
         var k = (int)kind;
-        if (!Warning(kind) && fraction > 0f && fraction < BlinkBelow) _clock = 0f;
+        if (!Warning(kind) && fraction > 0f && fraction < BlinkBelow) _clock[k] = 0f;
         _fraction[k] = fraction;
         Apply(kind);
     }
 
     internal void Tick(float dt)
     {
-        _clock += dt;
         for (var k = 0; k < _fraction.Length; k++)
+        {
+            _clock[k] += dt;
             if (_fills[k] != null) Apply((PickupKind)k);
+        }
     }
 
     private void Apply(PickupKind kind)
