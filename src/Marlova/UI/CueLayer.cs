@@ -24,14 +24,16 @@ public sealed class CueLayer
     private readonly Text _markerMark, _caption;
     private float _markerT, _captionT;
 
-    public CueLayer(SceneObject hud)
+    public CueLayer(SceneObject hud, UiLayout layout)
     {
         // Dark with a gold mark: it must read on the pale stone and on the terracotta walls alike.
         _marker = At(UiKit.Panel(hud, "HornMarker", MarkerColour, true, false), TopCentre.At(0, -330).Size(MarkerWidth, MarkerHeight));
         _markerMark = UiKit.Label(_marker.Owner, "!", 72, Palette.UiGold, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_markerMark.Rect, 0f);
         _marker.Owner.SetActive(false);
-        _caption = Outlined(At(UiKit.Label(hud, "", 46, Color.White, TextAlignment.MiddleCenter, true), BottomCentre.At(0, 410).Size(900, 64)), 3f);
+        // Under the runner's feet; in a landscape window at the foot of the screen, between the power bars and the right.
+        _caption = Outlined(UiKit.Label(hud, "", 46, Color.White, TextAlignment.MiddleCenter, true), 3f);
+        layout.Place(_caption.Rect, BottomCentre.At(0, 410).Size(900, 64), BottomCentre.At(0, 30).Size(900, 64));
         _caption.MinFontSize = 24;
     }
 

@@ -104,7 +104,7 @@ internal sealed class HudScreen
         UiKit.Stretch(label.Rect, 0f);
         _replayBadge = chip.Owner;
         _replayBadge.SetActive(false);
-        Cues = new CueLayer(hud);
+        Cues = new CueLayer(hud, kit.Layout);
     }
 
     public string PopText => _pop.Value;
