@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.UI;
 using Marlova.Rendering;
+using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
 
 namespace Marlova.UI;
@@ -25,6 +26,7 @@ public sealed class PowerBarLook
     private readonly float[] _fraction = new float[8];
     // Each bar blinks on its own clock from the moment it starts to warn, so that one bar's start never shifts another's.
     private readonly float[] _clock = new float[8];
+    private ColourVision _vision;
 
     internal void Add(PickupKind kind, Image badge, Image fill)
     {
@@ -51,10 +53,14 @@ public sealed class PowerBarLook
 
     internal void Tick(float dt)
     {
+        // Only a warning bar changes between the run's updates, or every bar when the colour vision changed.
+        var vision = VisionPalettes.Current;
+        var recolour = vision != _vision;
+        _vision = vision;
         for (var k = 0; k < _fraction.Length; k++)
         {
             _clock[k] += dt;
-            if (_fills[k] != null) Apply((PickupKind)k);
+            if (_fills[k] != null && (recolour || Warning((PickupKind)k))) Apply((PickupKind)k);
         }
     }
 
