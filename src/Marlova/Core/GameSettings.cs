@@ -1,5 +1,6 @@
 using Engine.Context;
 using Marlova.Rendering;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.Core;
 
@@ -31,6 +32,9 @@ public sealed class GameSettings
 
     /// <summary>The sunny Riviera town (true) or the plain look.</summary>
     public bool Riviera = true;
+
+    /// <summary>The colour vision the pickups, bars and pads are coloured for; the controller follows the save.</summary>
+    public ColourVision Vision;
 
     /// <summary>Where the interface may draw (tests stand in a screen with a cut-out); null: the whole screen.</summary>
     public Func<(float X, float Y, float Width, float Height)>? SafeArea;

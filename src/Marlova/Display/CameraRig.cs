@@ -65,8 +65,11 @@ public sealed class CameraRig : Component
 
     public void Init(Camera camera) => Cam = camera;
 
-    /// <summary>Keeps the larger of the current shake and this one.</summary>
-    public void Shake(float amount) => _shake = MathF.Max(_shake, amount);
+    /// <summary>Calmer motion: the camera never shakes.</summary>
+    public bool Calm;
+
+    /// <summary>Keeps the larger of the current shake and this one; a calm camera takes none.</summary>
+    public void Shake(float amount) => _shake = Calm ? 0f : MathF.Max(_shake, amount);
 
     /// <summary>Puts the camera on the runner at once after a reset, so that it does not glide in.</summary>
     public void Snap(in CameraTarget m)
@@ -144,6 +147,7 @@ public sealed class CameraRig : Component
         pos = Vec3.Lerp(pos, menuPos, b);
         look = Vec3.Lerp(look, menuLook, b);
 
+        if (Calm) _shake = 0f;
         if (_shake > 0f)
         {
             pos += InsideUnitSphere() * (_shake * 0.35f);

@@ -259,6 +259,7 @@ public sealed partial class GameController : Component
 
         var idle = _state is State.Menu or State.Shop or State.Settings or State.Missions or State.Leaderboard;
         var menuCamera = idle || _state == State.AnimLab;
+        FollowAccessibility();
         var viewDt = _state == State.Dying ? Context.Time.ClampedUnscaledDeltaTime * 0.5f : dt;
         TickViews(viewDt, idle, menuCamera);
 
@@ -633,6 +634,7 @@ public sealed partial class GameController : Component
         run.MusicPitch += pitch => _audio.MusicPitch(pitch);
         run.Streamed += StreamWorldView;
         run.ShowroomStep += _showroom.Show;
+        BindCues(run);
         if (replay)
         {
             run.Crashed += ReplayCrashed;

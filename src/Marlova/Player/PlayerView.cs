@@ -233,14 +233,24 @@ public sealed partial class PlayerView : Component
         if (p.PlantL > 0.001f || p.PlantR > 0.001f) _ground.KeepOnGround(_root, motor);
     }
 
+    /// <summary>Blinks a second of an invulnerable runner.</summary>
+    public const float BlinksPerSecond = 2.5f;
+
+    /// <summary>Calmer motion: the invulnerable runner does not blink.</summary>
+    public bool Calm;
+
+    /// <summary>Whether the runner is drawn this frame (an invulnerable one blinks).</summary>
+    public bool Shown => _root.ActiveSelf;
+
     private void Finish(PlayerMotor motor, float dt, bool idle, bool shield, bool superJump, float time, float xVel)
     {
         _scarf.Update(motor, dt, idle, xVel, time);
         _extras.Show(shield, superJump, time);
 
-        // Ten blinks a second while invulnerable, shown 65 % of each; a crashed runner stays visible.
-        var blinking = motor.InvulnerableTime > 0f && !motor.Crashed;
-        _root.SetActive(!blinking || HeroPose.Frac(10f * time) > 0.35f);
+        // Blinks while invulnerable, shown 65 % of each, under the three flashes a second nothing on screen may
+        // pass; a crashed runner, and a calm one, stays visible.
+        var blinking = motor.InvulnerableTime > 0f && !motor.Crashed && !Calm;
+        _root.SetActive(!blinking || HeroPose.Frac(BlinksPerSecond * time) > 0.35f);
 
         _ground.PlaceShadow(motor, DisplayLead);
     }

@@ -79,16 +79,20 @@ public sealed class Fx : Component
     }
 
     /// <summary>A coloured burst thrown upwards: power-ups taken, obstacles smashed, pads.</summary>
+    /// <summary>Calmer motion: bursts a quarter as thick and no speed lines.</summary>
+    public bool Calm;
+
     public void Burst(Vec3 at, Color color, int count)
     {
         if (_burst == null) return;
+        if (Calm) count = (count + 3) / 4;
         Emit(_burst, at, count, new Color(color.R, color.G, color.B, 1f), 0.4f, 0.6f, new Vec3(0f, 2f, 0f), 6f, 1f);
     }
 
     /// <summary>Streaks rushing past the camera, about 60 × amount per second; amount 0..1 from the speed.</summary>
     public void SpeedLines(float amount, float dt)
     {
-        if (amount <= 0f || _camera == null || _lines == null) return;
+        if (Calm || amount <= 0f || _camera == null || _lines == null) return;
         var n = (int)MathF.Floor(amount * 60f * dt + U());
         if (n <= 0) return;
         var camPos = _camera.Position;

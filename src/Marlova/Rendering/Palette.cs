@@ -52,15 +52,8 @@ public static class Palette
     public static IReadOnlyList<string> SkinNamesIn(bool english) => english ? _skinNamesEn : _skinNamesFr;
 
     // --- Power-ups --------------------------------------------------------------------------------------
-    public static Color PowerUp(PickupKind k) => k switch
-    {
-        PickupKind.Magnet => new Color(0.95f, 0.25f, 0.35f),
-        PickupKind.Shield => new Color(0.30f, 0.65f, 1.0f),
-        PickupKind.SuperJump => new Color(0.35f, 0.95f, 0.40f),
-        PickupKind.Multiplier => new Color(0.85f, 0.40f, 1.0f),
-        PickupKind.Gem => new Color(0.30f, 0.90f, 1.0f),
-        _ => Coin,
-    };
+    /// <summary>A power-up's or the gem's colour in the palette of the game's colour vision.</summary>
+    public static Color PowerUp(PickupKind k) => VisionPalettes.PowerUp(VisionPalettes.Current, k);
 
     // --- Interface (read from the theme at every use) -------------------------------------------------
     public static Color UiAccent => R ? new(0.86f, 0.42f, 0.30f) : new(1.0f, 0.42f, 0.36f);

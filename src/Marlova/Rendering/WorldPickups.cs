@@ -28,6 +28,7 @@ public sealed class WorldPickups
     private Material _worldMat = null!;
     private Mesh _coinMesh = null!, _farCoinMesh = null!;
     private readonly Dictionary<PickupKind, Mesh> _powerMeshes = [];
+    private float _aoBottom;
     private readonly List<Mat4> _coinMatrices = new(1024);
     private readonly List<Mat4> _farCoinMatrices = new(1024);
     private readonly List<Mat4> _powerMatrices = new(16);
@@ -49,6 +50,7 @@ public sealed class WorldPickups
     /// <param name="aoBottom">The darkening at the foot of walls of this game's look.</param>
     internal void Init(EngineContext context, World world, Material worldMat, float aoBottom)
     {
+        _aoBottom = aoBottom;
         _context = context;
         _world = world;
         _worldMat = worldMat;
@@ -71,6 +73,20 @@ public sealed class WorldPickups
         var k = new MeshKit { AoBottom = aoBottom };
         PickupMeshes.Build(k, kind);
         return k.ToMesh(null, kind.ToString());
+    }
+
+    /// <summary>The icon mesh a power-up or the gem is drawn with.</summary>
+    internal Mesh PowerMesh(PickupKind kind) => _powerMeshes[kind];
+
+    /// <summary>Builds the power-ups' icons again in the palette of the game's colour vision, which has changed.</summary>
+    public void RecolourPickups()
+    {
+        foreach (var kind in Enum.GetValues<PickupKind>())
+        {
+            if (kind == PickupKind.Coin) continue;
+            if (_powerMeshes.TryGetValue(kind, out var old)) old.Release();
+            _powerMeshes[kind] = PowerMesh(kind, _aoBottom);
+        }
     }
 
     /// <summary>Draws every pickup near the runner's floors, then the coins flying to the runner.</summary>

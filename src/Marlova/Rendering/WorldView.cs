@@ -101,6 +101,12 @@ public sealed partial class WorldView : Component
     /// <summary>Draws every pickup near the runner's floors, then the coins flying to the runner.</summary>
     public void DrawPickups(float playerZ, int playerFloor, float time) => _pickups.Draw(playerZ, playerFloor, time);
 
+    /// <summary>Builds the power-ups' icons again in the palette of the game's colour vision, which has changed.</summary>
+    public void RecolourPickups() => _pickups.RecolourPickups();
+
+    /// <summary>The icon mesh a power-up or the gem is drawn with.</summary>
+    internal Mesh PowerMesh(PickupKind kind) => _pickups.PowerMesh(kind);
+
     /// <summary>The most vertices and indices one chunk has held in long runs, with room to spare.</summary>
     public const int LargestChunkVertices = 160_000, LargestChunkIndices = 380_000;
 

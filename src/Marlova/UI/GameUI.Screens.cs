@@ -77,6 +77,8 @@ public sealed partial class GameUI
     // The HUD and the messages above every screen.
     public void SetHud(in HudFigures hud) => _hud.Set(hud);
     public void SetPowerBar(PickupKind kind, float fraction) => _hud.SetPowerBar(kind, fraction);
+    public CueLayer Cues => _hud.Cues;
+    public PowerBarLook BarLook => _hud.BarLook;
     public void Toast(string text, Color colour, float duration) => _messages.Toast(text, colour, duration);
     public void Pop(string text, Color colour) => _hud.Pop(text, colour);
     public void Hint(string text, float duration) => _hud.Hint(text, duration);

@@ -34,6 +34,7 @@ internal sealed class HudScreen
     private float _hintT, _popT;
     private Color _popColour = Color.White;
     private readonly Dictionary<PickupKind, (SceneObject Bar, RectTransform Fill)> _bars = new();
+    private readonly PowerBarLook _barLook = new();
 
     // Last values written, so that labels are only rewritten when something changed.
     private int _lastFloor = -1, _lastMult = -1;
@@ -43,6 +44,9 @@ internal sealed class HudScreen
     private readonly string[] _floorTexts = new string[40], _multTexts = new string[80];
 
     public readonly SceneObject Root;
+
+    /// <summary>The sights of the sounds: the horn's marker and the captions.</summary>
+    public readonly CueLayer Cues;
 
     public HudScreen(ScreenKit kit)
     {
@@ -73,10 +77,12 @@ internal sealed class HudScreen
         {
             var kind = BarKinds[i];
             var bar = At(UiKit.Panel(hud, "Bar" + kind, Palette.UiPanel(0.5f), true, false), BottomLeft.At(40, 60 + 86 * i).Size(380, 70));
-            At(UiKit.Disc(bar.Owner, "Icon", Palette.PowerUp(kind)), MidLeft.At(10, 0).Size(50, 50));
+            var badge = At(PowerSymbols.Badge(bar.Owner, kind), MidLeft.At(10, 0).Size(50, 50));
             At(UiKit.Label(bar.Owner, GameUI.PowerName(_t, kind), 28, Color.White, TextAlignment.UpperLeft, true), TopLeft.At(74, -6).Size(290, 32));
             var track = At(UiKit.Panel(bar.Owner, "Track", new Color(1, 1, 1, 0.2f), true, false), BottomLeft.At(74, 12).Size(286, 16));
-            var fill = UiKit.Panel(track.Owner, "Fill", Palette.PowerUp(kind), true, false).Rect;
+            var fillImage = UiKit.Panel(track.Owner, "Fill", Palette.PowerUp(kind), true, false);
+            _barLook.Add(kind, badge, fillImage);
+            var fill = fillImage.Rect;
             fill.AnchorMin = Vec2.Zero;
             fill.AnchorMax = new Vec2(0, 1);
             fill.Pivot = new Vec2(0, 0.5f);
@@ -103,6 +109,7 @@ internal sealed class HudScreen
         _replayBadge = chip.Owner;
         _replayBadge.SetActive(false);
         kit.Layout.GrowWithText(hud);
+        Cues = new CueLayer(hud, kit.Layout);
     }
 
     public string PopText => _pop.Value;
@@ -139,7 +146,11 @@ internal sealed class HudScreen
         var show = fraction > 0f;
         if (bar.Bar.ActiveSelf != show) bar.Bar.SetActive(show);
         if (show) bar.Fill.AnchorMax = new Vec2(Math.Clamp(fraction, 0f, 1f), 1f);
+        _barLook.Set(kind, fraction);
     }
+
+    /// <summary>How the power bars look: their colours and the blink of one about to run out.</summary>
+    public PowerBarLook BarLook => _barLook;
 
     /// <summary>A short rising message that always lasts 0.9 s.</summary>
     public void Pop(string text, Color colour)
@@ -207,6 +218,8 @@ internal sealed class HudScreen
 
     public void Tick(float dt)
     {
+        _barLook.Tick(dt);
+        Cues.Tick(dt);
         if (_hintT > 0f)
         {
             _hintT -= dt;

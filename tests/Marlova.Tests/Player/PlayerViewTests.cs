@@ -96,15 +96,17 @@ public sealed class PlayerViewTests
     }
 
     [Theory]
-    [InlineData(0.05f, 1f, false, true)]
-    [InlineData(0.02f, 1f, false, false)]
-    [InlineData(0.134f, 1f, false, false)]
-    [InlineData(0.136f, 1f, false, true)]
-    [InlineData(0.02f, 0f, false, true)]
-    [InlineData(0.02f, 1f, true, true)]
-    public void InvulnerableRunnerBlinksButNotAfterACrash(float time, float invulnerable, bool crashed, bool shown)
+    [InlineData(0.2f, 1f, false, true)]
+    [InlineData(0.05f, 1f, false, false)]
+    [InlineData(0.139f, 1f, false, false)]
+    [InlineData(0.141f, 1f, false, true)]
+    [InlineData(0.05f, 0f, false, true)]
+    [InlineData(0.05f, 1f, true, true)]
+    [InlineData(0.05f, 1f, false, true, true)]
+    public void InvulnerableRunnerBlinksButNotAfterACrashNorWhenCalm(float time, float invulnerable, bool crashed, bool shown, bool calm = false)
     {
         using var f = new HeroViewFixture();
+        f.View.Calm = calm;
         var m = new PlayerMotor { Speed = 12f, InvulnerableTime = invulnerable, Crashed = crashed };
         f.View.Tick(m, 1f / 60f, false, false, false, time);
         Assert.Equal(shown, f.Part("Rig").ActiveSelf);
