@@ -49,6 +49,9 @@ internal static class ControllerFrames
         var byCpu = rows.OrderBy(r => r.Cpu).ToList();
         double P(double q) => byCpu[(int)(q * (byCpu.Count - 1))].Cpu * 1000;
         Console.WriteLine(FormattableString.Invariant($"// FRAMES cpu_us median={P(0.5):0} p95={P(0.95):0} p99={P(0.99):0} worst={P(1):0}"));
+        var byWall = rows.Select(r => r.Wall).Order().ToList();
+        double W(double q) => byWall[(int)(q * (byWall.Count - 1))] * 1000;
+        Console.WriteLine(FormattableString.Invariant($"// FRAMES wall_us median={W(0.5):0} p95={W(0.95):0} p99={W(0.99):0} worst={W(1):0}"));
         var top = rows.OrderByDescending(r => r.Cpu).Take(rows.Count / 100).ToList();
         Console.WriteLine(FormattableString.Invariant(
             $"// FRAMES slowest {top.Count}: with chunks built {top.Count(r => r.Builds > 0)}, with a section generated {top.Count(r => r.Sections > 0)}, with neither {top.Count(r => r.Builds == 0 && r.Sections == 0)}, with a collection {top.Count(r => r.Gc)}"));
