@@ -153,10 +153,16 @@ public sealed partial class WorldView : Component
 
     private bool _buffersReserved;
     private int _builtThisSync;
+    // The newest section the last streaming frame saw, and whether this frame starts no building at all.
+    private int _newestSeen = int.MinValue;
+    private bool _hold;
     private int _budget = int.MaxValue;
 
     /// <summary>The most vertices one budgeted Sync has built so far.</summary>
     internal int MostBuiltInOneFrame { get; private set; }
+
+    /// <summary>Vertices built by every Sync so far (benchmarks read what each frame built).</summary>
+    internal long VerticesBuilt { get; private set; }
 
     /// <summary>Chunks that came into range but wait for a later frame's budget.</summary>
     internal int Deferred { get; private set; }
@@ -279,9 +285,14 @@ public sealed partial class WorldView : Component
         _builtThisSync = 0;
         Deferred = 0;
         _present.Clear();
+        var sections = _world.Sections;
+        // A streaming frame that generated a section has spent its time: what came into range (far ahead, in the
+        // fog) starts on the next frame, so that generating and building never add up in one frame.
+        var newest = sections.Count > 0 ? sections[^1].Index : int.MinValue;
+        _hold = vertexBudget != int.MaxValue && float.IsNaN(wholeFrom) && newest != _newestSeen && _newestSeen != int.MinValue;
+        _newestSeen = newest;
         var lo = Math.Max(playerFloor - FloorsBelow, 0);
         var hi = playerFloor + FloorsAbove;
-        var sections = _world.Sections;
         // Oncoming vehicles come first: they stream in beyond the distance they are shown from, and a section
         // full of them may wait a frame or two.
         var moving = _world.Moving;
@@ -297,8 +308,9 @@ public sealed partial class WorldView : Component
         // The floor begun on an earlier frame goes on first: it is the nearest that waits.
         if (_pending != null)
         {
-            if (PendingStillWanted(lo, hi)) ContinuePending();
-            else CancelPending();
+            if (!PendingStillWanted(lo, hi)) CancelPending();
+            else if (_hold) Deferred++;
+            else ContinuePending();
         }
         // From the runner's section on (or the first to build whole), then the ones behind: what waits for a later
         // frame is what lies farthest ahead or behind, and no floor left under way farther ahead holds up one to
@@ -393,6 +405,7 @@ public sealed partial class WorldView : Component
             _movers.Remove(_removeMovers[i]);
         }
 
+        VerticesBuilt += _builtThisSync;
         // What a streaming frame built (a new run's first frame builds its near sections whole).
         if (vertexBudget != int.MaxValue && float.IsNaN(wholeFrom)) MostBuiltInOneFrame = Math.Max(MostBuiltInOneFrame, _builtThisSync);
     }
@@ -469,6 +482,11 @@ public sealed partial class WorldView : Component
     // otherwise counted as waiting.
     private bool MayBuild(int largest)
     {
+        if (_hold)
+        {
+            Deferred++;
+            return false;
+        }
         if (_builtThisSync == 0 || _builtThisSync <= _budget - largest) return true;
         Deferred++;
         return false;

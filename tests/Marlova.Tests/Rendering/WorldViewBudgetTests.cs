@@ -61,15 +61,26 @@ public sealed class WorldViewBudgetTests
         fx.World.Stream(0f, 0, World.MenuBehindDistance);
         fx.View.Sync(0);
         var waited = 0;
+        var generating = 0;
+        var builtWhileGenerating = new List<string>();
         for (var z = 0f; z < 20000f; z += 0.42f)
         {
             var floor = FloorAt(z);
+            var newest = fx.World.Sections[^1].Index;
             fx.World.Stream(z, floor, World.BehindDistance);
             fx.View.UpdateMovers(z);
+            var built = fx.View.VerticesBuilt;
             fx.View.Sync(floor, WorldView.FrameVertexBudget);
             if (fx.View.Deferred > 0) waited++;
+            // A frame that generated a section has spent its time: what came into range waits for the next frame.
+            if (fx.World.Sections[^1].Index == newest) continue;
+            generating++;
+            if (fx.View.VerticesBuilt != built && builtWhileGenerating.Count < 10)
+                builtWhileGenerating.Add($"{fx.View.VerticesBuilt - built} vertices at z {z:0}");
         }
         Assert.True(waited > 100, "busy floors were spread over frames");
+        Assert.True(generating > 100, "sections were generated along the run");
+        Assert.Empty(builtWhileGenerating);
         Assert.InRange(fx.View.MostBuiltInOneFrame, WorldView.FrameVertexBudget / 2, WorldView.FrameVertexBudget);
     }
 
