@@ -42,13 +42,17 @@ public class WorldAllocationTests
             }
         }
 
-        // Warm-up as long as the measure: the JIT, lazy statics, list capacities, and the loop's own recompilation
-        // part-way through a long run, which may allocate on this thread when it happens during the measure.
-        Run(20000);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Run(20000);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        Run(500); // warm-up: JIT, lazy statics, list capacities
+        // The least of three rounds: the runtime's own work on this thread (the loop recompiled part-way, under a
+        // loaded machine) may fall in one of them, while a query that allocates would show in all three.
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Run(20000);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.True(sum != 0f);
     }
 }

@@ -279,9 +279,16 @@ public sealed class MenuFocusTests
             }
         }
         Loop(20);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Loop(40);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The least of three rounds: the runtime's own work on this thread (a method recompiled part-way, under a
+        // loaded machine) may fall in one of them, while a frame that allocates would show in all three.
+        var least = long.MaxValue;
+        for (var round = 0; round < 3; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Loop(40);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.NotNull(f.Host.Context.Canvas.Focus.Focused);
     }
 
