@@ -55,9 +55,9 @@ internal sealed class AccessibilityPanel
 
     private SceneObject Row(SceneObject parent, string key, string name, RowKind kind)
     {
-        var row = UiKit.Panel(parent, "Row" + key, _kit.Ui.Card, true, false).Owner;
+        var row = UiKit.Panel(parent, "Row" + key, _kit.Colors.Card, true, false).Owner;
         _rows[key] = row;
-        var label = UiKit.Label(row, name, 46, _kit.Ui.Ink, TextAlignment.MiddleLeft, true);
+        var label = UiKit.Label(row, name, 46, _kit.Colors.Ink, TextAlignment.MiddleLeft, true);
         label.MinFontSize = 30;
         label.Rect.AnchorMin = new Vec2(0, 0);
         label.Rect.AnchorMax = new Vec2(0.5f, 1);
@@ -71,12 +71,12 @@ internal sealed class AccessibilityPanel
         Button? b = null;
         if (kind == RowKind.Toggle)
         {
-            b = At(_kit.Btn(control.Owner, _kit.On, _kit.Ui.Good, 42, () => _kit.Events.TogglePressed?.Invoke(key, UiKit.ButtonLabel(b!).Value != _kit.On), ButtonIds.Toggle(key)),
+            b = At(_kit.Btn(control.Owner, _kit.On, _kit.Colors.Good, 42, () => _kit.Events.TogglePressed?.Invoke(key, UiKit.ButtonLabel(b!).Value != _kit.On), ButtonIds.Toggle(key)),
                 MidRight.At(0, 0).Size(220, 88));
         }
         else
         {
-            b = At(_kit.Btn(control.Owner, "", _kit.Ui.Accent, 40, () => Step(key, 1), ButtonIds.Choice(key)), MidRight.At(0, 0).Size(380, 88));
+            b = At(_kit.Btn(control.Owner, "", _kit.Colors.Accent, 40, () => Step(key, 1), ButtonIds.Choice(key)), MidRight.At(0, 0).Size(380, 88));
             UiKit.ButtonLabel(b).MinFontSize = 26;
             b.Adjust = step =>
             {
@@ -137,7 +137,7 @@ internal sealed class AccessibilityPanel
     {
         var b = _buttons[key];
         SetLabel(b, on ? _kit.On : _t.T("NON", "OFF"));
-        UiKit.SetButtonColour(b, on ? _kit.Ui.Good : _kit.Ui.Off);
+        UiKit.SetButtonColour(b, on ? _kit.Colors.Good : _kit.Colors.Off);
     }
 
     public string ValueText(string key) => _buttons.TryGetValue(key, out var b) ? UiKit.ButtonLabel(b).Value : "";

@@ -75,7 +75,7 @@ internal sealed partial class ShopScreen
         _askTintColour = tint?.Color ?? Color.Clear;
         _lastAskPress = now;
         label.Value = question;
-        if (tint != null) tint.Color = _kit.Ui.Gold;
+        if (tint != null) tint.Color = _kit.Colors.Gold;
     }
 
     /// <summary>The question a spend button asks before it buys.</summary>
