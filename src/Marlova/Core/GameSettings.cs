@@ -12,8 +12,8 @@ public sealed class GameSettings
 {
     /// <summary>
     /// The settings of the game whose code is running. The static readers that are not yet handed their game (the
-    /// palette's interface colours, through <see cref="Theme"/>) read their choice here and only here; components
-    /// read their own game's through <see cref="Of"/>.
+    /// colour vision of <see cref="VisionPalettes"/>) read their choice here and only here; components read their
+    /// own game's through <see cref="Of"/>.
     /// </summary>
     public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
 
@@ -32,6 +32,9 @@ public sealed class GameSettings
 
     /// <summary>The sunny Riviera town (true) or the plain look.</summary>
     public bool Riviera = true;
+
+    /// <summary>The interface colours of this game's look.</summary>
+    public UiColors UiColors => Riviera ? UiColors.Riviera : UiColors.Plain;
 
     /// <summary>The colour vision the pickups, bars and pads are coloured for; the controller follows the save.</summary>
     public ColourVision Vision;

@@ -616,7 +616,7 @@ public sealed partial class GameController : Component
     internal Run CreateRun(SaveData save, bool replay)
     {
         var run = new Run(_world, _motor, save, Showroom && !replay);
-        var shown = new RunPresenter(run, _motor, _texts, Bindings.Of(Context));
+        var shown = new RunPresenter(run, _motor, GameSettings.Of(Context), Bindings.Of(Context));
         shown.Sound += (sfx, pitch, volume) => _audio.Play(sfx, pitch, volume);
         shown.Toast += (text, colour, seconds) => _ui.Toast(text, colour, seconds);
         shown.Pop += (text, colour) => _ui.Pop(text, colour);

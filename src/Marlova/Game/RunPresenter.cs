@@ -20,6 +20,7 @@ public sealed class RunPresenter
 {
     private readonly PlayerMotor _motor;
     private readonly Texts _texts;
+    private readonly GameSettings _settings;
     private readonly Bindings _bindings;
 
     /// <summary>The device the player used last, whose controls the hints name; the game's input sets it.</summary>
@@ -43,10 +44,11 @@ public sealed class RunPresenter
     /// <summary>Dust at the runner's feet, by amount.</summary>
     public Action<float>? LandDust;
 
-    public RunPresenter(Run run, PlayerMotor motor, Texts texts, Bindings bindings)
+    public RunPresenter(Run run, PlayerMotor motor, GameSettings settings, Bindings bindings)
     {
         _motor = motor;
-        _texts = texts;
+        _settings = settings;
+        _texts = settings.Texts;
         _bindings = bindings;
         run.FloorReached += OnFloor;
         run.ScoreRecord += OnScoreRecord;
@@ -64,16 +66,16 @@ public sealed class RunPresenter
 
     private void OnFloor(int floor, bool record)
     {
-        if (record) Toast?.Invoke(_texts.T("ÉTAGE RECORD : ", "RECORD FLOOR: ") + floor + _texts.T(" !", "!"), Palette.UiGold, 1.4f);
-        else Toast?.Invoke(_texts.T("ÉTAGE ", "FLOOR ") + floor + _texts.T(" !", "!"), Palette.FloorChip(floor), 1.4f);
+        if (record) Toast?.Invoke(_texts.T("ÉTAGE RECORD : ", "RECORD FLOOR: ") + floor + _texts.T(" !", "!"), _settings.UiColors.Gold, 1.4f);
+        else Toast?.Invoke(_texts.T("ÉTAGE ", "FLOOR ") + floor + _texts.T(" !", "!"), _settings.UiColors.FloorChip(floor), 1.4f);
         Sound?.Invoke(Sfx.FloorUp, 1f + 0.04f * Math.Min(floor, 10), 1f);
     }
 
     private void OnScoreRecord()
     {
-        Toast?.Invoke(_texts.T("NOUVEAU RECORD !", "NEW RECORD!"), Palette.UiGold, 1.8f);
+        Toast?.Invoke(_texts.T("NOUVEAU RECORD !", "NEW RECORD!"), _settings.UiColors.Gold, 1.8f);
         Sound?.Invoke(Sfx.PowerUp, 1.2f, 1f);
-        Burst?.Invoke(AboveRunner(1.2f, 1f), Palette.UiGold, 40);
+        Burst?.Invoke(AboveRunner(1.2f, 1f), _settings.UiColors.Gold, 40);
     }
 
     private void OnPickup(Run run, PickupKind kind, Vec3 at, bool pulled)
@@ -132,7 +134,7 @@ public sealed class RunPresenter
             case MotorEvent.Pad:
                 Sound?.Invoke(Sfx.Pad, 1f, 1f);
                 Launched?.Invoke(false);
-                Burst?.Invoke(AboveRunner(0.3f, 0f), Theme.Riviera ? new Color(1f, 0.65f, 0.2f) : Palette.Pad, 30);
+                Burst?.Invoke(AboveRunner(0.3f, 0f), _settings.Riviera ? new Color(1f, 0.65f, 0.2f) : Palette.Pad, 30);
                 break;
             case MotorEvent.ShieldBreak:
                 Sound?.Invoke(Sfx.ShieldBreak, 1f, 1f);
@@ -144,7 +146,7 @@ public sealed class RunPresenter
 
     private void OnNearMiss(bool jump, int bonus)
     {
-        Pop?.Invoke((jump ? _texts.T("JUSTE ! +", "CLOSE! +") : _texts.T("FRÔLÉ ! +", "NEAR MISS! +")) + bonus, Palette.UiGold);
+        Pop?.Invoke((jump ? _texts.T("JUSTE ! +", "CLOSE! +") : _texts.T("FRÔLÉ ! +", "NEAR MISS! +")) + bonus, _settings.UiColors.Gold);
         Sound?.Invoke(Sfx.Whoosh, 1.1f, 1f);
     }
 
@@ -156,10 +158,10 @@ public sealed class RunPresenter
 
     private void OnLevelUp(int level, int reward)
     {
-        Toast?.Invoke(_texts.T("MULTIPLICATEUR x", "MULTIPLIER x") + (level + 1) + _texts.T(" !", "!"), Palette.UiGold, 2f);
+        Toast?.Invoke(_texts.T("MULTIPLICATEUR x", "MULTIPLIER x") + (level + 1) + _texts.T(" !", "!"), _settings.UiColors.Gold, 2f);
         Sound?.Invoke(Sfx.LevelUp, 1f, 1f);
-        if (reward > 0) Pop?.Invoke("+" + reward + _texts.T(" pièces", " coins") + "  +" + 1 + _texts.T(" gemme", " gem"), Palette.UiGold);
-        Burst?.Invoke(AboveRunner(1.2f, 1f), Palette.UiGold, 40);
+        if (reward > 0) Pop?.Invoke("+" + reward + _texts.T(" pièces", " coins") + "  +" + 1 + _texts.T(" gemme", " gem"), _settings.UiColors.Gold);
+        Burst?.Invoke(AboveRunner(1.2f, 1f), _settings.UiColors.Gold, 40);
     }
 
     private void OnTutorial(int step)

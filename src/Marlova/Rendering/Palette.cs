@@ -5,13 +5,10 @@ namespace Marlova.Rendering;
 
 /// <summary>
 /// Every shared colour of the game: fixed world colours, colours that step round the colour wheel with the
-/// floor number, the power-up colours, the interface colours of both themes and the runner's skins.
+/// floor number, the power-up colours and the runner's skins (the interface colours of each look are <see cref="UiColors"/>).
 /// </summary>
 public static class Palette
 {
-    /// <summary>The Riviera theme is on.</summary>
-    public static bool R => Theme.Riviera;
-
     // --- Fixed world colours ----------------------------------------------------------------------------
     public static readonly Color Sky = new(0.52f, 0.76f, 0.98f);
     public static readonly Color SkyHorizon = new(0.86f, 0.92f, 1.0f);
@@ -55,19 +52,6 @@ public static class Palette
     /// <summary>A power-up's or the gem's colour in the palette of the game's colour vision.</summary>
     public static Color PowerUp(PickupKind k) => VisionPalettes.PowerUp(VisionPalettes.Current, k);
 
-    // --- Interface (read from the theme at every use) -------------------------------------------------
-    public static Color UiAccent => R ? new(0.86f, 0.42f, 0.30f) : new(1.0f, 0.42f, 0.36f);
-    public static Color UiGood => R ? new(0.09f, 0.52f, 0.52f) : new(0.22f, 0.80f, 0.55f);
-    public static Color UiGold => R ? new(0.98f, 0.62f, 0.12f) : new(1.0f, 0.78f, 0.20f);
-    public static Color UiSecondary => R ? new(0.20f, 0.40f, 0.50f) : new(0.35f, 0.45f, 0.85f);
-    public static Color UiPanel(float alpha) => R ? new(0.30f, 0.18f, 0.12f, alpha) : new(0.10f, 0.12f, 0.25f, alpha);
-    public static Color UiDim => R ? new(0.20f, 0.11f, 0.06f, 0.66f) : new(0.05f, 0.06f, 0.15f, 0.72f);
-    public static Color UiCard => R ? new(0.99f, 0.96f, 0.89f, 0.97f) : new(1.0f, 1.0f, 1.0f, 0.96f);
-    public static Color UiInk => R ? new(0.32f, 0.19f, 0.12f) : new(0.13f, 0.14f, 0.27f);
-    public static Color UiMuted => R ? new(0.56f, 0.46f, 0.38f) : new(0.45f, 0.47f, 0.60f);
-    public static Color UiTitleOutline => R ? new(0.78f, 0.36f, 0.24f) : new(0.95f, 0.35f, 0.40f);
-    public static Color UiOff => R ? new(0.70f, 0.64f, 0.58f) : new(0.60f, 0.62f, 0.70f);
-
     // --- Floor colours ----------------------------------------------------------------------------------
 
     /// <summary>Each floor steps 0.137 round the colour wheel from sky blue on the ground.</summary>
@@ -90,19 +74,6 @@ public static class Palette
     public static Color Wall(int f) => Hsv(Frac(FloorHue(f) + 0.5f), 0.62f, 0.85f);
 
     public static Color WallDark(int f) => Hsv(Frac(FloorHue(f) + 0.5f), 0.70f, 0.55f);
-
-    /// <summary>The floor indicator of the interface.</summary>
-    public static Color FloorChip(int f)
-    {
-        if (!R) return Accent(f);
-        return ((f % 4 + 4) % 4) switch
-        {
-            0 => new Color(0.09f, 0.52f, 0.52f),
-            1 => new Color(0.86f, 0.42f, 0.30f),
-            2 => new Color(0.85f, 0.56f, 0.12f),
-            _ => new Color(0.16f, 0.36f, 0.50f),
-        };
-    }
 
     /// <summary>Hexcone HSV to RGB with hue, saturation and value in 0..1 and alpha 1.</summary>
     public static Color Hsv(float h, float s, float v)

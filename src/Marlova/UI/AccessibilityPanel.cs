@@ -4,7 +4,6 @@ using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
 using Marlova.Display;
-using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
@@ -56,9 +55,9 @@ internal sealed class AccessibilityPanel
 
     private SceneObject Row(SceneObject parent, string key, string name, RowKind kind)
     {
-        var row = UiKit.Panel(parent, "Row" + key, Card, true, false).Owner;
+        var row = UiKit.Panel(parent, "Row" + key, _kit.Colors.Card, true, false).Owner;
         _rows[key] = row;
-        var label = UiKit.Label(row, name, 46, Ink, TextAlignment.MiddleLeft, true);
+        var label = UiKit.Label(row, name, 46, _kit.Colors.Ink, TextAlignment.MiddleLeft, true);
         label.MinFontSize = 30;
         label.Rect.AnchorMin = new Vec2(0, 0);
         label.Rect.AnchorMax = new Vec2(0.5f, 1);
@@ -72,12 +71,12 @@ internal sealed class AccessibilityPanel
         Button? b = null;
         if (kind == RowKind.Toggle)
         {
-            b = At(_kit.Btn(control.Owner, _kit.On, Palette.UiGood, 42, () => _kit.Events.TogglePressed?.Invoke(key, UiKit.ButtonLabel(b!).Value != _kit.On), ButtonIds.Toggle(key)),
+            b = At(_kit.Btn(control.Owner, _kit.On, _kit.Colors.Good, 42, () => _kit.Events.TogglePressed?.Invoke(key, UiKit.ButtonLabel(b!).Value != _kit.On), ButtonIds.Toggle(key)),
                 MidRight.At(0, 0).Size(220, 88));
         }
         else
         {
-            b = At(_kit.Btn(control.Owner, "", Palette.UiAccent, 40, () => Step(key, 1), ButtonIds.Choice(key)), MidRight.At(0, 0).Size(380, 88));
+            b = At(_kit.Btn(control.Owner, "", _kit.Colors.Accent, 40, () => Step(key, 1), ButtonIds.Choice(key)), MidRight.At(0, 0).Size(380, 88));
             UiKit.ButtonLabel(b).MinFontSize = 26;
             b.Adjust = step =>
             {
@@ -138,7 +137,7 @@ internal sealed class AccessibilityPanel
     {
         var b = _buttons[key];
         SetLabel(b, on ? _kit.On : _t.T("NON", "OFF"));
-        UiKit.SetButtonColour(b, on ? Palette.UiGood : Palette.UiOff);
+        UiKit.SetButtonColour(b, on ? _kit.Colors.Good : _kit.Colors.Off);
     }
 
     public string ValueText(string key) => _buttons.TryGetValue(key, out var b) ? UiKit.ButtonLabel(b).Value : "";

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
@@ -29,12 +28,12 @@ internal sealed class AdOverlay
         // Not dimmed but opaque: an advertisement covers the whole display.
         var s = kit.SheetScreen("Ad", false, out Root, new Color(0.06f, 0.06f, 0.09f, 1f));
         At(UiKit.Label(s, _t.T("PUBLICITÉ", "ADVERTISEMENT"), 96, Color.White, TextAlignment.MiddleCenter, true), Centre.At(0, 420).Size(1000, 130));
-        _kind = At(UiKit.Label(s, "", 50, Palette.UiGold, TextAlignment.MiddleCenter, true), Centre.At(0, 300).Size(1000, 80));
+        _kind = At(UiKit.Label(s, "", 50, _kit.Colors.Gold, TextAlignment.MiddleCenter, true), Centre.At(0, 300).Size(1000, 80));
         At(UiKit.Label(s, _t.T("Simulation : sur téléphone, une vraie pub AdMob\ns'affichera ici, au même moment.",
                 "Simulation: on a phone, a real AdMob ad\nwill show here, at the same moment."),
             38, new Color(1, 1, 1, 0.8f), TextAlignment.UpperCenter, false), Centre.At(0, 170).Size(980, 140));
         _count = At(UiKit.Label(s, "", 120, Color.White, TextAlignment.MiddleCenter, true), Centre.At(0, -60).Size(900, 200));
-        _close = At(kit.Btn(s, _t.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, Close, ButtonId.AdClose), Centre.At(0, -320).Size(520, 140));
+        _close = At(kit.Btn(s, _t.T("FERMER", "CLOSE"), _kit.Colors.Secondary, 54, Close, ButtonId.AdClose), Centre.At(0, -320).Size(520, 140));
     }
 
     public bool Visible => Root.ActiveSelf;

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
@@ -39,27 +38,27 @@ internal sealed class BoardScreen
         _t = kit.Texts;
         var s = kit.SheetScreen("Leaderboard", true, out Root);
         At(UiKit.Label(s, _t.T("CLASSEMENT", "RANKING"), 92, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -56).Size(900, 116));
-        _allTime = At(kit.Btn(s, _t.T("DE TOUJOURS", "ALL-TIME"), Palette.UiAccent, 38, () => kit.Events.BoardTabPressed?.Invoke(false), ButtonId.BoardAllTime),
+        _allTime = At(kit.Btn(s, _t.T("DE TOUJOURS", "ALL-TIME"), _kit.Colors.Accent, 38, () => kit.Events.BoardTabPressed?.Invoke(false), ButtonId.BoardAllTime),
             TopCentre.At(-235, -182).Size(440, 86));
-        _today = At(kit.Btn(s, _t.T("AUJOURD'HUI", "TODAY"), Palette.UiOff, 38, () => kit.Events.BoardTabPressed?.Invoke(true), ButtonId.BoardToday),
+        _today = At(kit.Btn(s, _t.T("AUJOURD'HUI", "TODAY"), _kit.Colors.Off, 38, () => kit.Events.BoardTabPressed?.Invoke(true), ButtonId.BoardToday),
             TopCentre.At(235, -182).Size(440, 86));
-        _sub = At(UiKit.Label(s, "", 30, Palette.UiGold, TextAlignment.MiddleCenter, false), TopCentre.At(0, -285).Size(1000, 72));
+        _sub = At(UiKit.Label(s, "", 30, _kit.Colors.Gold, TextAlignment.MiddleCenter, false), TopCentre.At(0, -285).Size(1000, 72));
         for (var a = 0; a <= Rows; a++)
         {
             var y = a < Rows ? RowTop - RowPitch * a : RowTop - RowPitch * a - OwnRowGap;
-            var row = At(UiKit.Panel(s, "Row" + a, Card, true, false), TopCentre.At(0, y).Size(960, RowHeight));
-            var rank = At(UiKit.Label(row.Owner, "", 42, Muted, TextAlignment.MiddleLeft, true), MidLeft.At(24, 0).Size(150, RowHeight));
-            var name = At(UiKit.Label(row.Owner, "", 42, Ink, TextAlignment.MiddleLeft, true), MidLeft.At(176, 0).Size(384, RowHeight));
-            var score = At(UiKit.Label(row.Owner, "", 42, Ink, TextAlignment.MiddleRight, true), MidRight.At(-176, 0).Size(224, RowHeight));
+            var row = At(UiKit.Panel(s, "Row" + a, _kit.Colors.Card, true, false), TopCentre.At(0, y).Size(960, RowHeight));
+            var rank = At(UiKit.Label(row.Owner, "", 42, _kit.Colors.Muted, TextAlignment.MiddleLeft, true), MidLeft.At(24, 0).Size(150, RowHeight));
+            var name = At(UiKit.Label(row.Owner, "", 42, _kit.Colors.Ink, TextAlignment.MiddleLeft, true), MidLeft.At(176, 0).Size(384, RowHeight));
+            var score = At(UiKit.Label(row.Owner, "", 42, _kit.Colors.Ink, TextAlignment.MiddleRight, true), MidRight.At(-176, 0).Size(224, RowHeight));
             var line = a;
-            var watch = At(kit.Btn(row.Owner, _t.T("VOIR", "WATCH"), Palette.UiSecondary, 30, () => Watch(line), ButtonIds.WatchRun(a)),
+            var watch = At(kit.Btn(row.Owner, _t.T("VOIR", "WATCH"), _kit.Colors.Secondary, 30, () => Watch(line), ButtonIds.WatchRun(a)),
                 MidRight.At(-14, 0).Size(148, 74));
             _rows.Add((row, rank, name, score, watch));
             _entryOf[a] = -1;
         }
         _status = Wrapping(At(UiKit.Label(s, "", 30, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -1508).Size(1000, 76)));
-        At(kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => kit.Events.BackPressed?.Invoke(), ButtonId.Back), BottomCentre.At(0, 50).Size(560, 140));
-        _bests = At(UiKit.Label(s, "", 38, Palette.UiGold, TextAlignment.MiddleCenter, true), TopCentre.At(0, -1590).Size(1000, 56));
+        At(kit.Btn(s, _t.T("RETOUR", "BACK"), _kit.Colors.Secondary, 54, () => kit.Events.BackPressed?.Invoke(), ButtonId.Back), BottomCentre.At(0, 50).Size(560, 140));
+        _bests = At(UiKit.Label(s, "", 38, _kit.Colors.Gold, TextAlignment.MiddleCenter, true), TopCentre.At(0, -1590).Size(1000, 56));
         At(UiKit.Label(s, GameUI.BoardRuleIn(_t), 30, new Color(1, 1, 1, 0.85f), TextAlignment.MiddleCenter, false), TopCentre.At(0, -1650).Size(1000, 50));
         ShowTab(false);
     }
@@ -124,7 +123,7 @@ internal sealed class BoardScreen
     public void SetStatus(string text, bool failed)
     {
         _status.Value = text;
-        _status.Color = failed ? Palette.UiGold : Color.White;
+        _status.Color = failed ? _kit.Colors.Gold : Color.White;
     }
 
     /// <summary>The focus on the WATCH of the row showing that entry (when it shows one), with a settle: a key held through the replay must not press it at once.</summary>
@@ -149,8 +148,8 @@ internal sealed class BoardScreen
     private void ShowTab(bool daily)
     {
         _daily = daily;
-        UiKit.SetButtonColour(_allTime, daily ? Palette.UiOff : Palette.UiAccent);
-        UiKit.SetButtonColour(_today, daily ? Palette.UiAccent : Palette.UiOff);
+        UiKit.SetButtonColour(_allTime, daily ? _kit.Colors.Off : _kit.Colors.Accent);
+        UiKit.SetButtonColour(_today, daily ? _kit.Colors.Accent : _kit.Colors.Off);
     }
 
     private void Row(int row, int index, List<LeaderboardEntry> sorted)
@@ -165,9 +164,9 @@ internal sealed class BoardScreen
         score.Value = Grouped(e.Score, _t);
         _names.Add(e.Name);
         watch.Owner.SetActive(e.Run > 0);
-        panel.Color = e.You ? Palette.UiGold : Card;
-        rank.Color = e.You ? Color.White : Muted;
-        name.Color = e.You ? Color.White : Ink;
-        score.Color = e.You ? Color.White : Ink;
+        panel.Color = e.You ? _kit.Colors.Gold : _kit.Colors.Card;
+        rank.Color = e.You ? Color.White : _kit.Colors.Muted;
+        name.Color = e.You ? Color.White : _kit.Colors.Ink;
+        score.Color = e.You ? Color.White : _kit.Colors.Ink;
     }
 }

@@ -4,7 +4,6 @@ using Engine.Scene;
 using Engine.UI;
 using Marlova.Controls;
 using Marlova.Core;
-using Marlova.Rendering;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
 
@@ -50,15 +49,15 @@ internal sealed class ControlsPanel
         _t = kit.Texts;
         _bindings = Bindings.Of(kit.Context);
         _changed = changed;
-        At(UiKit.Label(sheet, _t.T("CLAVIER", "KEYBOARD"), 38, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(-35, -275).Size(350, 70));
-        At(UiKit.Label(sheet, _t.T("MANETTE", "GAMEPAD"), 38, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(335, -275).Size(350, 70));
+        At(UiKit.Label(sheet, _t.T("CLAVIER", "KEYBOARD"), 38, _kit.Colors.Accent, TextAlignment.MiddleCenter, true), TopCentre.At(-35, -275).Size(350, 70));
+        At(UiKit.Label(sheet, _t.T("MANETTE", "GAMEPAD"), 38, _kit.Colors.Accent, TextAlignment.MiddleCenter, true), TopCentre.At(335, -275).Size(350, 70));
         for (var i = 0; i < Bindings.ActionCount; i++)
         {
             var a = (GameAction)i;
             var y = RowTop - RowPitch * i;
             At(UiKit.Label(sheet, BindingNames.Action(_t, a), 44, Color.White, TextAlignment.MiddleLeft, true), TopCentre.At(-365, y).Size(290, RowHeight));
-            _keyCells[i] = At(kit.Btn(sheet, "", Palette.UiPanel(0.7f), 34, () => Begin(a, false), ButtonIds.BindKey(a)), TopCentre.At(-35, y).Size(350, RowHeight));
-            _padCells[i] = At(kit.Btn(sheet, "", Palette.UiPanel(0.7f), 34, () => Begin(a, true), ButtonIds.BindPad(a)), TopCentre.At(335, y).Size(350, RowHeight));
+            _keyCells[i] = At(kit.Btn(sheet, "", _kit.Colors.Panel(0.7f), 34, () => Begin(a, false), ButtonIds.BindKey(a)), TopCentre.At(-35, y).Size(350, RowHeight));
+            _padCells[i] = At(kit.Btn(sheet, "", _kit.Colors.Panel(0.7f), 34, () => Begin(a, true), ButtonIds.BindPad(a)), TopCentre.At(335, y).Size(350, RowHeight));
         }
         _keyCells[0].Preferred();
         var rulesY = RowTop - RowPitch * Bindings.ActionCount;
@@ -66,14 +65,14 @@ internal sealed class ControlsPanel
             32, Color.White, TextAlignment.MiddleCenter, false), TopCentre.At(0, rulesY - 10).Size(1000, 80)));
         // In landscape the rows stay one column under their headings, and the rest stands beside them.
         kit.Layout.ColumnBreak(rules.Rect);
-        _message = Wrapping(At(UiKit.Label(sheet, "", 36, Palette.UiGold, TextAlignment.MiddleCenter, true), TopCentre.At(0, rulesY - 130).Size(1000, 140)));
-        At(kit.Btn(sheet, _t.T("PAR DÉFAUT", "RESET TO DEFAULTS"), Palette.UiSecondary, 40, Reset, ButtonId.ResetControls), TopCentre.At(0, rulesY - 290).Size(560, 110));
+        _message = Wrapping(At(UiKit.Label(sheet, "", 36, _kit.Colors.Gold, TextAlignment.MiddleCenter, true), TopCentre.At(0, rulesY - 130).Size(1000, 140)));
+        At(kit.Btn(sheet, _t.T("PAR DÉFAUT", "RESET TO DEFAULTS"), _kit.Colors.Secondary, 40, Reset, ButtonId.ResetControls), TopCentre.At(0, rulesY - 290).Size(560, 110));
 
         var card = kit.SheetScreen("ControlsCapture", true, out _capture);
-        var panel = At(UiKit.Panel(card, "Card", Card, true, true), Centre.At(0, 60).Size(900, 520)).Owner;
-        _captureText = Wrapping(At(UiKit.Label(panel, "", 44, Ink, TextAlignment.MiddleCenter, true), TopCentre.At(0, -40).Size(840, 300)));
+        var panel = At(UiKit.Panel(card, "Card", _kit.Colors.Card, true, true), Centre.At(0, 60).Size(900, 520)).Owner;
+        _captureText = Wrapping(At(UiKit.Label(panel, "", 44, _kit.Colors.Ink, TextAlignment.MiddleCenter, true), TopCentre.At(0, -40).Size(840, 300)));
         // A pointer cancels with this; keys and pads cancel as the text says, so it takes no focus.
-        At(kit.Btn(card, _t.T("ANNULER", "CANCEL"), Palette.UiSecondary, 44, () => Cancel(), ButtonId.CaptureCancel), Centre.At(0, -110).Size(420, 120)).Focusable = false;
+        At(kit.Btn(card, _t.T("ANNULER", "CANCEL"), _kit.Colors.Secondary, 44, () => Cancel(), ButtonId.CaptureCancel), Centre.At(0, -110).Size(420, 120)).Focusable = false;
 
         Refresh();
     }

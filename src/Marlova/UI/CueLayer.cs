@@ -22,13 +22,15 @@ public sealed class CueLayer
 
     private readonly Image _marker;
     private readonly Text _markerMark, _caption;
+    private readonly Color _gold;
     private float _markerT, _captionT;
 
-    public CueLayer(SceneObject hud, UiLayout layout)
+    public CueLayer(SceneObject hud, UiLayout layout, UiColors ui)
     {
+        _gold = ui.Gold;
         // Dark with a gold mark: it must read on the pale stone and on the terracotta walls alike.
         _marker = At(UiKit.Panel(hud, "HornMarker", MarkerColour, true, false), TopCentre.At(0, -330).Size(MarkerWidth, MarkerHeight));
-        _markerMark = UiKit.Label(_marker.Owner, "!", 72, Palette.UiGold, TextAlignment.MiddleCenter, true);
+        _markerMark = UiKit.Label(_marker.Owner, "!", 72, ui.Gold, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_markerMark.Rect, 0f);
         _marker.Owner.SetActive(false);
         // Under the runner's feet; in a landscape window at the foot of the screen, between the power bars and the right.
@@ -91,7 +93,7 @@ public sealed class CueLayer
     {
         var a = Math.Clamp(3f * _markerT, 0f, 1f);
         _marker.Color = MarkerColour.WithAlpha(MarkerColour.A * a);
-        _markerMark.Color = Palette.UiGold.WithAlpha(a);
+        _markerMark.Color = _gold.WithAlpha(a);
         _caption.Color = Color.White.WithAlpha(Math.Clamp(3f * _captionT, 0f, 1f));
     }
 

@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
@@ -29,24 +28,24 @@ internal sealed class GameOverScreen
         _t = kit.Texts;
         var events = kit.Events;
         var o = kit.SheetScreen("GameOver", true, out Root);
-        var card = At(UiKit.Panel(o, "Card", Card, true, false), Centre.At(0, 270).Size(900, 700)).Owner;
-        _title = At(UiKit.Label(card, _t.T("CRASH !", "CRASH!"), 110, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(0, -50).Size(860, 140));
-        _score = At(UiKit.Label(card, "0", 140, Ink, TextAlignment.MiddleCenter, true), TopCentre.At(0, -220).Size(860, 170));
-        _best = At(UiKit.Label(card, "", 46, Palette.UiGood, TextAlignment.MiddleCenter, true), TopCentre.At(0, -400).Size(860, 60));
-        _details = At(UiKit.Label(card, "", 42, Muted, TextAlignment.UpperCenter, false), TopCentre.At(0, -490).Size(860, 220));
+        var card = At(UiKit.Panel(o, "Card", _kit.Colors.Card, true, false), Centre.At(0, 270).Size(900, 700)).Owner;
+        _title = At(UiKit.Label(card, _t.T("CRASH !", "CRASH!"), 110, _kit.Colors.Accent, TextAlignment.MiddleCenter, true), TopCentre.At(0, -50).Size(860, 140));
+        _score = At(UiKit.Label(card, "0", 140, _kit.Colors.Ink, TextAlignment.MiddleCenter, true), TopCentre.At(0, -220).Size(860, 170));
+        _best = At(UiKit.Label(card, "", 46, _kit.Colors.Good, TextAlignment.MiddleCenter, true), TopCentre.At(0, -400).Size(860, 60));
+        _details = At(UiKit.Label(card, "", 42, _kit.Colors.Muted, TextAlignment.UpperCenter, false), TopCentre.At(0, -490).Size(860, 220));
         // A ribbon along the card's top edge when the run was today's daily run.
-        _daily = At(UiKit.Panel(card, "DailyRibbon", Palette.UiGold, true, false), TopCentre.At(0, -8).Size(400, 48)).Owner;
+        _daily = At(UiKit.Panel(card, "DailyRibbon", _kit.Colors.Gold, true, false), TopCentre.At(0, -8).Size(400, 48)).Owner;
         UiKit.Stretch(UiKit.Label(_daily, _t.T("COURSE DU JOUR", "DAILY RUN"), 32, Color.White, TextAlignment.MiddleCenter, true).Rect, 0f);
         _daily.SetActive(false);
 
-        _double = At(kit.Btn(o, "", Palette.UiGood, 42, () => events.DoubleCoinsPressed?.Invoke(), ButtonId.Double), Centre.At(0, -150).Size(760, 120));
+        _double = At(kit.Btn(o, "", _kit.Colors.Good, 42, () => events.DoubleCoinsPressed?.Invoke(), ButtonId.Double), Centre.At(0, -150).Size(760, 120));
         // The focus starts on the offer to continue (AGAIN would throw it away), and on AGAIN once no offer is left.
         _continue = At(kit.Btn(o, "", GemButton, 34, () => events.ContinuePressed?.Invoke(), ButtonId.Continue), Centre.At(-195, -310).Size(370, 140)).Preferred();
-        _continueAd = At(kit.Btn(o, _t.T("CONTINUER\nGRATUIT (PUB)", "CONTINUE\nFREE (AD)"), Palette.UiAccent, 38, () => events.ContinueAdPressed?.Invoke(), ButtonId.ContinueAd),
+        _continueAd = At(kit.Btn(o, _t.T("CONTINUER\nGRATUIT (PUB)", "CONTINUE\nFREE (AD)"), _kit.Colors.Accent, 38, () => events.ContinueAdPressed?.Invoke(), ButtonId.ContinueAd),
             Centre.At(195, -310).Size(370, 140)).Preferred();
-        _again = At(kit.Btn(o, _t.T("REJOUER", "AGAIN"), Palette.UiAccent, 60, () => events.RestartPressed?.Invoke(), ButtonId.Restart), Centre.At(-195, -490).Size(370, 150)).Preferred();
-        _menu = At(kit.Btn(o, "MENU", Palette.UiSecondary, 54, () => events.MenuPressed?.Invoke(), ButtonId.Menu), Centre.At(195, -490).Size(370, 150));
-        _watchBest = At(kit.Btn(o, _t.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 36, () => events.WatchBestPressed?.Invoke(), ButtonId.OverWatchBest),
+        _again = At(kit.Btn(o, _t.T("REJOUER", "AGAIN"), _kit.Colors.Accent, 60, () => events.RestartPressed?.Invoke(), ButtonId.Restart), Centre.At(-195, -490).Size(370, 150)).Preferred();
+        _menu = At(kit.Btn(o, "MENU", _kit.Colors.Secondary, 54, () => events.MenuPressed?.Invoke(), ButtonId.Menu), Centre.At(195, -490).Size(370, 150));
+        _watchBest = At(kit.Btn(o, _t.T("REVOIR MON RECORD", "WATCH BEST RUN"), _kit.Colors.Secondary, 36, () => events.WatchBestPressed?.Invoke(), ButtonId.OverWatchBest),
             Centre.At(0, -640).Size(760, 100));
         _watchBest.Owner.SetActive(false);
     }
@@ -102,12 +101,12 @@ internal sealed class GameOverScreen
         if (record)
         {
             _best.Value = _t.T("NOUVEAU RECORD !", "NEW RECORD!");
-            _best.Color = Palette.UiGood;
+            _best.Color = _kit.Colors.Good;
         }
         else
         {
             _best.Value = _t.T("Record : ", "Best: ") + Grouped(best, _t);
-            _best.Color = Muted;
+            _best.Color = _kit.Colors.Muted;
         }
 
         var details = string.Format(_t.T("Étage atteint : {0}\nPièces ramassées : {1}", "Floor reached: {0}\nCoins collected: {1}"), floor, coins);

@@ -4,6 +4,7 @@ using Engine.Scene;
 using Engine.UI;
 using Marlova.Controls;
 using Marlova.Core;
+using Marlova.Rendering;
 using Marlova.Simulation.Track;
 
 namespace Marlova.UI;
@@ -20,8 +21,8 @@ public sealed partial class GameUI : Component
     /// <summary>Seconds of calm the game over waits for before its first press counts.</summary>
     private const float GameOverSettle = 0.6f;
 
-    public static Color Card => UiParts.Card;
-    public static Color Ink => UiParts.Ink;
+    /// <summary>The interface colours of this game's look.</summary>
+    public UiColors Colors => GameSettings.Of(Context).UiColors;
     public static Color GemColor => UiParts.GemColor;
 
     /// <summary>

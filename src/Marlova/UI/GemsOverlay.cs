@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
 
@@ -35,13 +34,13 @@ internal sealed class GemsOverlay
         for (var p = 0; p < packs.Length; p++)
         {
             var (id, gems, price) = packs[p];
-            var row = At(UiKit.Panel(s, "Pack" + p, Card, true, false), TopCentre.At(0, -560 - 210 * p).Size(940, 180)).Owner;
+            var row = At(UiKit.Panel(s, "Pack" + p, _kit.Colors.Card, true, false), TopCentre.At(0, -560 - 210 * p).Size(940, 180)).Owner;
             GemIcon(row, MidLeft.At(70, 0), 64);
-            At(UiKit.Label(row, gems + _t.T(" gemmes", " gems"), 56, Ink, TextAlignment.MiddleLeft, true), MidLeft.At(150, 0).Size(420, 100));
-            var buy = At(kit.Btn(row, price, Palette.UiGood, 46, () => events.PackPressed?.Invoke(id), ButtonId.Pack), MidRight.At(-26, 0).Size(300, 120));
+            At(UiKit.Label(row, gems + _t.T(" gemmes", " gems"), 56, _kit.Colors.Ink, TextAlignment.MiddleLeft, true), MidLeft.At(150, 0).Size(420, 100));
+            var buy = At(kit.Btn(row, price, _kit.Colors.Good, 46, () => events.PackPressed?.Invoke(id), ButtonId.Pack), MidRight.At(-26, 0).Size(300, 120));
             _packs.Add((id, buy));
         }
-        At(kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, Hide, ButtonId.GemsBack), BottomCentre.At(0, 60).Size(560, 140));
+        At(kit.Btn(s, _t.T("RETOUR", "BACK"), _kit.Colors.Secondary, 54, Hide, ButtonId.GemsBack), BottomCentre.At(0, 60).Size(560, 140));
     }
 
     public bool Visible => Root.ActiveSelf;

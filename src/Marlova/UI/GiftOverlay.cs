@@ -2,7 +2,6 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
 
@@ -23,16 +22,16 @@ internal sealed class GiftOverlay
         _t = kit.Texts;
         var s = kit.SheetScreen("Gift", true, out Root);
         // GREAT! lies on the card, not below it over the menu's records.
-        var card = At(UiKit.Panel(s, "Card", Card, true, false), Centre.At(0, 30).Size(860, 820)).Owner;
-        At(UiKit.Label(card, _t.T("CADEAU DU JOUR", "DAILY GIFT"), 76, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(0, -50).Size(820, 110));
-        _day = At(UiKit.Label(card, "", 44, Muted, TextAlignment.MiddleCenter, true), TopCentre.At(0, -170).Size(820, 60));
+        var card = At(UiKit.Panel(s, "Card", _kit.Colors.Card, true, false), Centre.At(0, 30).Size(860, 820)).Owner;
+        At(UiKit.Label(card, _t.T("CADEAU DU JOUR", "DAILY GIFT"), 76, _kit.Colors.Accent, TextAlignment.MiddleCenter, true), TopCentre.At(0, -50).Size(820, 110));
+        _day = At(UiKit.Label(card, "", 44, _kit.Colors.Muted, TextAlignment.MiddleCenter, true), TopCentre.At(0, -170).Size(820, 60));
         At(UiKit.Panel(card, "CoinIcon", Color.White, false, false), TopCentre.At(-170, -300).Size(110, 110)).Sprite = UiKit.Coin;
         // A little higher than the coin's centre, so that the tall digits keep clear of the gem line below.
-        _coins = At(UiKit.Label(card, "", 96, Ink, TextAlignment.MiddleLeft, true), TopCentre.At(90, -284).Size(380, 130));
+        _coins = At(UiKit.Label(card, "", 96, _kit.Colors.Ink, TextAlignment.MiddleLeft, true), TopCentre.At(90, -284).Size(380, 130));
         _gems = At(UiKit.Label(card, "", 44, GemColor, TextAlignment.MiddleCenter, true), TopCentre.At(0, -390).Size(820, 60));
         At(UiKit.Label(card, _t.T("Reviens demain : le cadeau grandit\nchaque jour d'affilée !", "Come back tomorrow: the gift grows\nevery day in a row!"),
-            34, Muted, TextAlignment.UpperCenter, false), TopCentre.At(0, -450).Size(820, 100));
-        At(kit.Btn(card, _t.T("SUPER !", "GREAT!"), Palette.UiGood, 60, () => kit.Close(Root), ButtonId.Gift), BottomCentre.At(0, 40).Size(520, 150));
+            34, _kit.Colors.Muted, TextAlignment.UpperCenter, false), TopCentre.At(0, -450).Size(820, 100));
+        At(kit.Btn(card, _t.T("SUPER !", "GREAT!"), _kit.Colors.Good, 60, () => kit.Close(Root), ButtonId.Gift), BottomCentre.At(0, 40).Size(520, 150));
     }
 
     public bool Visible => Root.ActiveSelf;

@@ -55,19 +55,19 @@ internal sealed class HudScreen
         Root = kit.Screen("HUD", false);
         var hud = Root;
         var score = At(UiKit.Label(hud, "0", 84, Color.White, TextAlignment.UpperLeft, true), TopLeft.At(44, -36).Size(600, 100));
-        _floorChip = At(UiKit.Panel(hud, "FloorChip", Palette.FloorChip(0), true, false), TopLeft.At(40, -150).Size(300, 78));
+        _floorChip = At(UiKit.Panel(hud, "FloorChip", _kit.Colors.FloorChip(0), true, false), TopLeft.At(40, -150).Size(300, 78));
         _floor = UiKit.Label(_floorChip.Owner, _t.T("ÉTAGE 0", "FLOOR 0"), 40, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_floor.Rect, 0f);
         // Rimmed like the messages over the track: gold alone fades into the pale walls.
-        _mult = Outlined(At(UiKit.Label(hud, "x1", 52, Palette.UiGold, TextAlignment.MiddleLeft, true), TopLeft.At(360, -150).Size(200, 78)), 4f);
-        _dailyChip = At(UiKit.Panel(hud, "DailyChip", Palette.UiPanel(0.6f), true, false), TopLeft.At(40, -240).Size(300, 60)).Owner;
-        var daily = UiKit.Label(_dailyChip, _t.T("COURSE DU JOUR", "DAILY RUN"), 32, Palette.UiGold, TextAlignment.MiddleCenter, true);
+        _mult = Outlined(At(UiKit.Label(hud, "x1", 52, _kit.Colors.Gold, TextAlignment.MiddleLeft, true), TopLeft.At(360, -150).Size(200, 78)), 4f);
+        _dailyChip = At(UiKit.Panel(hud, "DailyChip", _kit.Colors.Panel(0.6f), true, false), TopLeft.At(40, -240).Size(300, 60)).Owner;
+        var daily = UiKit.Label(_dailyChip, _t.T("COURSE DU JOUR", "DAILY RUN"), 32, _kit.Colors.Gold, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(daily.Rect, 0f);
         daily.MinFontSize = 20;
         _dailyChip.SetActive(false);
         // Out of the focus: Space jumps in a run, and must never press it.
-        At(kit.Btn(hud, "II", Palette.UiPanel(0.55f), 52, () => kit.Events.PausePressed?.Invoke(), ButtonId.Pause), TopRight.At(-36, -36).Size(120, 120)).Focusable = false;
-        var coins = CoinBox(hud, TopRight.At(-36, -176), 280, 0.45f);
+        At(kit.Btn(hud, "II", _kit.Colors.Panel(0.55f), 52, () => kit.Events.PausePressed?.Invoke(), ButtonId.Pause), TopRight.At(-36, -36).Size(120, 120)).Focusable = false;
+        var coins = CoinBox(_kit.Colors, hud, TopRight.At(-36, -176), 280, 0.45f);
         for (var i = 0; i < _floorTexts.Length; i++) _floorTexts[i] = _t.T("ÉTAGE ", "FLOOR ") + i;
         for (var i = 0; i < _multTexts.Length; i++) _multTexts[i] = "x" + i;
         _scoreText = new NumberText(score, true, _t);
@@ -76,7 +76,7 @@ internal sealed class HudScreen
         for (var i = 0; i < BarKinds.Length; i++)
         {
             var kind = BarKinds[i];
-            var bar = At(UiKit.Panel(hud, "Bar" + kind, Palette.UiPanel(0.5f), true, false), BottomLeft.At(40, 60 + 86 * i).Size(380, 70));
+            var bar = At(UiKit.Panel(hud, "Bar" + kind, _kit.Colors.Panel(0.5f), true, false), BottomLeft.At(40, 60 + 86 * i).Size(380, 70));
             var badge = At(PowerSymbols.Badge(bar.Owner, kind), MidLeft.At(10, 0).Size(50, 50));
             At(UiKit.Label(bar.Owner, GameUI.PowerName(_t, kind), 28, Color.White, TextAlignment.UpperLeft, true), TopLeft.At(74, -6).Size(290, 32));
             var track = At(UiKit.Panel(bar.Owner, "Track", new Color(1, 1, 1, 0.2f), true, false), BottomLeft.At(74, 12).Size(286, 16));
@@ -92,15 +92,15 @@ internal sealed class HudScreen
             _bars[kind] = (bar.Owner, fill);
         }
 
-        _pop = At(UiKit.Label(hud, "", 58, Palette.UiGold, TextAlignment.MiddleCenter, true), Centre.At(0, PopY).Size(1000, 100));
+        _pop = At(UiKit.Label(hud, "", 58, _kit.Colors.Gold, TextAlignment.MiddleCenter, true), Centre.At(0, PopY).Size(1000, 100));
         _hint = Wrapping(UiKit.Label(hud, "", 50, Color.White, TextAlignment.MiddleCenter, true));
         _hint.MinFontSize = 30;
         kit.Layout.Place(_hint.Rect, Centre.At(0, HintPortraitY).Size(1000, 200), Centre.At(0, HintLandscapeY).Size(1000, 120));
         Outlined(_pop, 3f);
         Outlined(_hint, 3f);
 
-        var chip = At(UiKit.Panel(hud, "ReplayBadge", Palette.UiPanel(0.6f), true, false), TopCentre.At(0, -260).Size(340, 78));
-        var label = UiKit.Label(chip.Owner, _t.T("REDIFFUSION", "REPLAY"), 40, Palette.UiGold, TextAlignment.MiddleCenter, true);
+        var chip = At(UiKit.Panel(hud, "ReplayBadge", _kit.Colors.Panel(0.6f), true, false), TopCentre.At(0, -260).Size(340, 78));
+        var label = UiKit.Label(chip.Owner, _t.T("REDIFFUSION", "REPLAY"), 40, _kit.Colors.Gold, TextAlignment.MiddleCenter, true);
         label.MinFontSize = 24;
         UiKit.Stretch(label.Rect, 0f);
         // Whose run is played, under the badge: a world run's player, rank and score.
@@ -109,7 +109,7 @@ internal sealed class HudScreen
         _replayBadge = chip.Owner;
         _replayBadge.SetActive(false);
         kit.Layout.GrowWithText(hud);
-        Cues = new CueLayer(hud, kit.Layout);
+        Cues = new CueLayer(hud, kit.Layout, kit.Colors);
     }
 
     public string PopText => _pop.Value;
@@ -130,7 +130,7 @@ internal sealed class HudScreen
         {
             _lastFloor = floor;
             _floor.Value = (uint)floor < (uint)_floorTexts.Length ? _floorTexts[floor] : _t.T("ÉTAGE ", "FLOOR ") + floor;
-            _floorChip.Color = Palette.FloorChip(floor);
+            _floorChip.Color = _kit.Colors.FloorChip(floor);
         }
         if (multiplier != _lastMult)
         {

@@ -3,7 +3,6 @@ using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
 using Marlova.Game;
-using Marlova.Rendering;
 using Marlova.Services;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
@@ -26,9 +25,9 @@ internal sealed class InviteOverlay
         _kit = kit;
         Texts t = kit.Texts;
         var s = kit.SheetScreen("Invite", true, out Root);
-        var card = At(UiKit.Panel(s, "Card", Card, true, false), Centre.At(0, 80).Size(900, 1180)).Owner;
-        At(UiKit.Label(card, t.T("INVITER", "INVITE"), 76, Palette.UiAccent, TextAlignment.MiddleCenter, true), TopCentre.At(0, -50).Size(860, 110));
-        Wrapping(At(UiKit.Label(card, t.T("Scanne pour installer Marlova", "Scan to install Marlova"), 36, Muted, TextAlignment.UpperCenter, false),
+        var card = At(UiKit.Panel(s, "Card", _kit.Colors.Card, true, false), Centre.At(0, 80).Size(900, 1180)).Owner;
+        At(UiKit.Label(card, t.T("INVITER", "INVITE"), 76, _kit.Colors.Accent, TextAlignment.MiddleCenter, true), TopCentre.At(0, -50).Size(860, 110));
+        Wrapping(At(UiKit.Label(card, t.T("Scanne pour installer Marlova", "Scan to install Marlova"), 36, _kit.Colors.Muted, TextAlignment.UpperCenter, false),
             TopCentre.At(0, -160).Size(820, 100)));
         var qr = At(UiKit.Panel(card, "Qr", Color.White, false, false), TopCentre.At(0, -260).Size(640, 640));
         try
@@ -39,9 +38,9 @@ internal sealed class InviteOverlay
         {
             Log.Warning(GameHost.LogPrefix + "the invitation has no QR code: " + e.Message);
         }
-        At(UiKit.Label(card, GameUI.WithoutScheme(Site.Address), 40, Ink, TextAlignment.MiddleCenter, true), TopCentre.At(0, -920).Size(860, 70));
-        At(kit.Btn(card, t.T("PARTAGER LE LIEN", "SHARE THE LINK"), Palette.UiGood, 44, () => kit.Events.SharePressed?.Invoke(), ButtonId.Share), BottomCentre.At(0, 50).Size(620, 130));
-        At(kit.Btn(s, t.T("FERMER", "CLOSE"), Palette.UiSecondary, 54, Close, ButtonId.InviteClose), Centre.At(0, -630).Size(520, 140));
+        At(UiKit.Label(card, GameUI.WithoutScheme(Site.Address), 40, _kit.Colors.Ink, TextAlignment.MiddleCenter, true), TopCentre.At(0, -920).Size(860, 70));
+        At(kit.Btn(card, t.T("PARTAGER LE LIEN", "SHARE THE LINK"), _kit.Colors.Good, 44, () => kit.Events.SharePressed?.Invoke(), ButtonId.Share), BottomCentre.At(0, 50).Size(620, 130));
+        At(kit.Btn(s, t.T("FERMER", "CLOSE"), _kit.Colors.Secondary, 54, Close, ButtonId.InviteClose), Centre.At(0, -630).Size(520, 140));
     }
 
     public bool Visible => Root.ActiveSelf;

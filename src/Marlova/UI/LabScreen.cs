@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Marlova.Rendering;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
 
@@ -24,9 +23,9 @@ internal sealed class LabScreen
         // No dim: the hero stays in view above the rows (beside them in landscape).
         Root = kit.Screen("AnimLab", false);
         var n = RowCount;
-        At(kit.Btn(Root, kit.Texts.T("RETOUR", "BACK"), Palette.UiSecondary, 40, () => events.BackPressed?.Invoke(), ButtonId.Back), TopLeft.At(170, -70).Size(300, 100));
+        At(kit.Btn(Root, kit.Texts.T("RETOUR", "BACK"), kit.Colors.Secondary, 40, () => events.BackPressed?.Invoke(), ButtonId.Back), TopLeft.At(170, -70).Size(300, 100));
         At(UiKit.Label(Root, "ANIMATIONS", 54, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(110, -70).Size(560, 90));
-        var panel = UiKit.Panel(Root, "Rows", Palette.UiPanel(0.6f), true, false);
+        var panel = UiKit.Panel(Root, "Rows", kit.Colors.Panel(0.6f), true, false);
         kit.Layout.Place(panel.Rect, BottomCentre.At(0, 16).Size(1060, 62 * n + 16), BottomRight.At(-16, 16).Size(1060, 62 * n + 16));
         var rows = panel.Owner;
         for (var i = 0; i < n; i++)
@@ -35,11 +34,11 @@ internal sealed class LabScreen
             float y = 62 * (n - 1 - i) + 55 - 16;
             var row = i;
             var action = At(UiKit.Label(rows, "", 28, Color.White, TextAlignment.MiddleLeft, true), BottomCentre.At(-400, y).Size(230, 56));
-            var less = At(kit.Btn(rows, "<", Palette.UiSecondary, 34, () => events.LabChange?.Invoke(row, -1)), BottomCentre.At(-235, y).Size(70, 54));
-            var play = At(kit.Btn(rows, "", Palette.UiAccent, 26, () => events.LabPlay?.Invoke(row)), BottomCentre.At(40, y).Size(460, 54));
+            var less = At(kit.Btn(rows, "<", kit.Colors.Secondary, 34, () => events.LabChange?.Invoke(row, -1)), BottomCentre.At(-235, y).Size(70, 54));
+            var play = At(kit.Btn(rows, "", kit.Colors.Accent, 26, () => events.LabPlay?.Invoke(row)), BottomCentre.At(40, y).Size(460, 54));
             // Space both jumps the hero and presses the focus here: it starts on a clip, not on the way out.
             if (i == 0) play.Preferred();
-            var more = At(kit.Btn(rows, ">", Palette.UiSecondary, 34, () => events.LabChange?.Invoke(row, 1)), BottomCentre.At(315, y).Size(70, 54));
+            var more = At(kit.Btn(rows, ">", kit.Colors.Secondary, 34, () => events.LabChange?.Invoke(row, 1)), BottomCentre.At(315, y).Size(70, 54));
             var count = At(UiKit.Label(rows, "", 24, new Color(1, 1, 1, 0.8f), TextAlignment.MiddleCenter, true), BottomCentre.At(420, y).Size(110, 54));
             foreach (var rt in new[] { action.Rect, less.Rect(), play.Rect(), more.Rect(), count.Rect }) rt.Pivot = new Vec2(0.5f, 0.5f);
             _rows.Add((action, UiKit.ButtonLabel(play), count));

@@ -3,7 +3,6 @@ using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
@@ -34,14 +33,14 @@ internal sealed class MenuScreen
         var title = UiKit.Label(Root, "MARLOVA", 150, Color.White, TextAlignment.MiddleCenter, true);
         layout.Place(title.Rect, TopCentre.At(0, -170).Size(1000, 180), TopLeft.At(60, -60).Size(760, 180));
         title.Outline = true;
-        title.OutlineColor = Palette.UiTitleOutline;
+        title.OutlineColor = _kit.Colors.TitleOutline;
         title.OutlineDistance = new Vec2(6, -6);
         var subtitle = UiKit.Label(Root, _t.T("Cours. Grimpe. Ne t'arrête jamais.", "Run. Climb. Never stop."), 44, Color.White, TextAlignment.MiddleCenter, true);
         layout.Place(subtitle.Rect, TopCentre.At(0, -350).Size(1000, 60), TopLeft.At(60, -240).Size(760, 60));
-        _coins = CoinBox(Root, TopRight.At(-36, -36), 280, 0.45f);
+        _coins = CoinBox(_kit.Colors, Root, TopRight.At(-36, -36), 280, 0.45f);
         _gems = kit.GemPill(Root, TopRight.At(-336, -36).Size(250, 84));
 
-        var stats = UiKit.Panel(Root, "Stats", Palette.UiPanel(0.45f), true, false);
+        var stats = UiKit.Panel(Root, "Stats", _kit.Colors.Panel(0.45f), true, false);
         // Portrait: under the subtitle, above the runner's head; the runner stands between it and PLAY.
         layout.Place(stats.Rect, TopCentre.At(0, -410).Size(760, 120), MenuColumn(636, 130));
         _best = UiKit.Label(stats.Owner, "RECORD 0", 52, Color.White, TextAlignment.MiddleCenter, true);
@@ -49,29 +48,29 @@ internal sealed class MenuScreen
         layout.Place(_best.Rect, TopCentre.At(0, -6).Size(740, 64), TopCentre.At(0, -8).Size(680, 64));
         layout.Place(_floor.Rect, BottomCentre.At(0, 8).Size(740, 50), BottomCentre.At(0, 10).Size(680, 52));
 
-        var play = kit.Btn(Root, _t.T("JOUER", "PLAY"), Palette.UiAccent, 84, () => events.PlayPressed?.Invoke(), ButtonId.Play);
+        var play = kit.Btn(Root, _t.T("JOUER", "PLAY"), _kit.Colors.Accent, 84, () => events.PlayPressed?.Invoke(), ButtonId.Play);
         play.Preferred();
         layout.Place(play.Rect(), BottomCentre.At(0, 380).Size(640, 200), MenuColumn(452, 160));
-        SlotButton(0, kit.Btn(Root, _t.T("BOUTIQUE", "SHOP"), Palette.UiGood, 34, () => events.ShopPressed?.Invoke(), ButtonId.Shop));
-        var missions = SlotButton(1, kit.Btn(Root, "MISSIONS", Palette.UiGold, 34, () => events.MissionsPressed?.Invoke(), ButtonId.Missions));
-        SlotButton(2, kit.Btn(Root, _t.T("CLASSEMENT", "RANKING"), Palette.UiAccent, 32, () => events.LeaderboardPressed?.Invoke(), ButtonId.Leaderboard));
+        SlotButton(0, kit.Btn(Root, _t.T("BOUTIQUE", "SHOP"), _kit.Colors.Good, 34, () => events.ShopPressed?.Invoke(), ButtonId.Shop));
+        var missions = SlotButton(1, kit.Btn(Root, "MISSIONS", _kit.Colors.Gold, 34, () => events.MissionsPressed?.Invoke(), ButtonId.Missions));
+        SlotButton(2, kit.Btn(Root, _t.T("CLASSEMENT", "RANKING"), _kit.Colors.Accent, 32, () => events.LeaderboardPressed?.Invoke(), ButtonId.Leaderboard));
         // Over the button's top-right corner, short of the next button and of the one above.
         // Portrait: above the label, short of PLAY; landscape, where the buttons are wide and close under PLAY: beside it.
-        var badge = UiKit.Disc(missions.Owner, "Badge", Palette.UiAccent);
+        var badge = UiKit.Disc(missions.Owner, "Badge", _kit.Colors.Accent);
         layout.Place(badge.Rect, TopRight.At(24, 50).Size(92, 92), TopRight.At(20, 8).Size(92, 92));
         _missions = UiKit.Label(badge.Owner, "", 34, Color.White, TextAlignment.MiddleCenter, true);
         UiKit.Stretch(_missions.Rect, 0f);
-        SlotButton(3, kit.Btn(Root, "OPTIONS", Palette.UiSecondary, 34, () => events.SettingsPressed?.Invoke(), ButtonId.Settings));
+        SlotButton(3, kit.Btn(Root, "OPTIONS", _kit.Colors.Secondary, 34, () => events.SettingsPressed?.Invoke(), ButtonId.Settings));
         // Right of the runner, who stands left of centre behind the menu: the button never hides the hero it opens.
-        _labButton = kit.Btn(Root, "ANIMATIONS", Palette.UiSecondary, 34, () => events.LabPressed?.Invoke(), ButtonId.Lab);
+        _labButton = kit.Btn(Root, "ANIMATIONS", _kit.Colors.Secondary, 34, () => events.LabPressed?.Invoke(), ButtonId.Lab);
         layout.Place(_labButton.Rect(), BottomCentre.At(300, 830).Size(380, 100), MenuColumn(790, 90));
-        _updateBanner = kit.Btn(Root, "", Palette.UiGood, 40, () => events.UpdatePressed?.Invoke(), ButtonId.Update);
+        _updateBanner = kit.Btn(Root, "", _kit.Colors.Good, 40, () => events.UpdatePressed?.Invoke(), ButtonId.Update);
         layout.Place(_updateBanner.Rect(), TopCentre.At(0, -550).Size(900, 110), TopLeft.At(60, -330).Size(760, 110));
         _updateBanner.Owner.SetActive(false);
 
         // The two free slots: under the row of screens in portrait, the column's last row in landscape.
-        _daily = SlotButton(4, kit.Btn(Root, _t.T("COURSE DU JOUR", "DAILY RUN"), Palette.UiGood, 34, () => events.DailyPressed?.Invoke(), ButtonId.Daily));
-        _watchBest = SlotButton(5, kit.Btn(Root, _t.T("REVOIR MON RECORD", "WATCH BEST RUN"), Palette.UiSecondary, 30, () => events.WatchBestPressed?.Invoke(), ButtonId.WatchBest));
+        _daily = SlotButton(4, kit.Btn(Root, _t.T("COURSE DU JOUR", "DAILY RUN"), _kit.Colors.Good, 34, () => events.DailyPressed?.Invoke(), ButtonId.Daily));
+        _watchBest = SlotButton(5, kit.Btn(Root, _t.T("REVOIR MON RECORD", "WATCH BEST RUN"), _kit.Colors.Secondary, 30, () => events.WatchBestPressed?.Invoke(), ButtonId.WatchBest));
         _watchBest.Owner.SetActive(false);
         PlaceDaily(false);
     }

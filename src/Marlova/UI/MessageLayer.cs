@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Marlova.Rendering;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
 
@@ -39,7 +38,7 @@ internal sealed class MessageLayer
         _saveWarningPanel = At(UiKit.Panel(Root, "SaveWarning", new Color(0.45f, 0.08f, 0.06f, 0.88f), true, false), TopCentre.At(0, -290).Size(1000, 110));
         _saveWarning = NoticeLabel(_saveWarningPanel, 34);
         _saveWarningPanel.Owner.SetActive(false);
-        _noticePanel = At(UiKit.Panel(Root, "Notice", Palette.UiPanel(0.97f), true, false), Centre.At(0, -120).Size(960, 220));
+        _noticePanel = At(UiKit.Panel(Root, "Notice", kit.Colors.Panel(0.97f), true, false), Centre.At(0, -120).Size(960, 220));
         _notice = NoticeLabel(_noticePanel, 40);
         _noticePanel.Owner.SetActive(false);
     }

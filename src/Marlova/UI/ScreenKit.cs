@@ -9,7 +9,7 @@ namespace Marlova.UI;
 
 /// <summary>
 /// What every screen is built with and shares: the game's context and texts, the layout, the safe area the screens
-/// hang under, the named buttons, the events, and the overlays' way up and down.
+/// hang under, the named buttons, the events, the interface colours of the look, and the overlays' way up and down.
 /// </summary>
 internal sealed class ScreenKit(EngineContext context, UiLayout layout, SceneObject safe, UiEvents events, ButtonBoard buttons)
 {
@@ -18,6 +18,9 @@ internal sealed class ScreenKit(EngineContext context, UiLayout layout, SceneObj
     public readonly UiLayout Layout = layout;
     public readonly UiEvents Events = events;
     public readonly ButtonBoard Buttons = buttons;
+
+    /// <summary>The interface colours of the game's look, read at every use like the look itself.</summary>
+    public UiColors Colors => GameSettings.Of(Context).UiColors;
 
     /// <summary>The layer above every screen and overlay (toasts and notices); set once it is built, after the screens.</summary>
     public SceneObject ToastLayer = null!;
@@ -52,7 +55,7 @@ internal sealed class ScreenKit(EngineContext context, UiLayout layout, SceneObj
     public SceneObject Screen(string name, bool dim, Color? backdrop = null)
     {
         var root = UiKit.Stretch(UiKit.Rect(name, safe), 0f).Owner;
-        if (dim) Backdrop(root, "Dim", UiParts.Dim);
+        if (dim) Backdrop(root, "Dim", Colors.Dim);
         if (backdrop is { } colour) Backdrop(root, dim ? "Backdrop" : "Bg", colour);
         root.SetActive(false);
         return root;
@@ -96,7 +99,7 @@ internal sealed class ScreenKit(EngineContext context, UiLayout layout, SceneObj
     public Text GemPill(SceneObject parent, UiLayout.Spot spot)
     {
         var size = spot.Size;
-        var pill = UiParts.At(Btn(parent, "", Palette.UiPanel(0.55f), 30, () => Events.GemsPressed?.Invoke(), ButtonId.Gems), spot);
+        var pill = UiParts.At(Btn(parent, "", Colors.Panel(0.55f), 30, () => Events.GemsPressed?.Invoke(), ButtonId.Gems), spot);
         UiParts.GemIcon(pill.Owner, Anchors.MidLeft.At(26, 0), 40);
         var count = UiKit.Label(pill.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true);
         UiParts.Put(count.Rect, Anchors.MidRight.At(-56, 0).Size(size.X - 136, size.Y));

@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Marlova.Rendering;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
 
@@ -26,7 +25,7 @@ internal sealed class SettingsPage
         _kit = kit;
         Sheet = kit.SheetScreen(name, true, out Root);
         At(UiKit.Label(Sheet, title, 90, Color.White, TextAlignment.MiddleCenter, true), TopCentre.At(0, -80).Size(1000, 130));
-        At(kit.Btn(Sheet, kit.Texts.T("RETOUR", "BACK"), Palette.UiSecondary, 54, Close, back), BottomCentre.At(0, 60).Size(560, 140));
+        At(kit.Btn(Sheet, kit.Texts.T("RETOUR", "BACK"), _kit.Colors.Secondary, 54, Close, back), BottomCentre.At(0, 60).Size(560, 140));
     }
 
     public bool Visible => Root.ActiveSelf;

@@ -6,7 +6,6 @@ using Marlova.Controls;
 using Marlova.Core;
 using Marlova.Display;
 using Marlova.Game;
-using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 using static Marlova.UI.Anchors;
 using static Marlova.UI.UiParts;
@@ -68,15 +67,15 @@ internal sealed class SettingsScreen
             i++;
         }
         // In landscape the rows make one column and the buttons with the how-to-play the other.
-        var controls = At(kit.Btn(s, _t.T("COMMANDES", "CONTROLS"), Palette.UiAccent, 40, showControls, ButtonId.Controls),
+        var controls = At(kit.Btn(s, _t.T("COMMANDES", "CONTROLS"), _kit.Colors.Accent, 40, showControls, ButtonId.Controls),
             TopCentre.At(-235, -1110).Size(440, 100));
         kit.Layout.ColumnBreak(controls.Rect());
-        At(kit.Btn(s, _t.T("ACCESSIBILITÉ", "ACCESSIBILITY"), Palette.UiAccent, 40, showAccessibility, ButtonId.Accessibility), TopCentre.At(235, -1110).Size(440, 100));
-        At(kit.Btn(s, _t.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), Palette.UiSecondary, 40, () => events.ResetTutorialPressed?.Invoke(), ButtonId.ResetTutorial),
+        At(kit.Btn(s, _t.T("ACCESSIBILITÉ", "ACCESSIBILITY"), _kit.Colors.Accent, 40, showAccessibility, ButtonId.Accessibility), TopCentre.At(235, -1110).Size(440, 100));
+        At(kit.Btn(s, _t.T("REVOIR LE TUTO", "REPLAY TUTORIAL"), _kit.Colors.Secondary, 40, () => events.ResetTutorialPressed?.Invoke(), ButtonId.ResetTutorial),
             TopCentre.At(-235, -1225).Size(440, 100));
-        At(kit.Btn(s, _t.T("INVITER QUELQU'UN", "INVITE SOMEONE"), Palette.UiAccent, 40, showInvite, ButtonId.Invite), TopCentre.At(235, -1225).Size(440, 100));
+        At(kit.Btn(s, _t.T("INVITER QUELQU'UN", "INVITE SOMEONE"), _kit.Colors.Accent, 40, showInvite, ButtonId.Invite), TopCentre.At(235, -1225).Size(440, 100));
         _howTo = Wrapping(At(UiKit.Label(s, GameUI.HowToPlayOn(_t, kit.Context.Input.LastDevice, Bindings.Of(kit.Context)), 32, new Color(1, 1, 1, 0.85f), TextAlignment.UpperCenter, false), TopCentre.At(0, -1340).Size(980, 400)));
-        At(kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back), BottomCentre.At(0, 60).Size(560, 140));
+        At(kit.Btn(s, _t.T("RETOUR", "BACK"), _kit.Colors.Secondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back), BottomCentre.At(0, 60).Size(560, 140));
     }
 
     /// <summary>
@@ -85,9 +84,9 @@ internal sealed class SettingsScreen
     /// </summary>
     private SceneObject Row(SceneObject parent, string key, string name, RowKind kind)
     {
-        var row = UiKit.Panel(parent, "Row" + key, Card, true, false).Owner;
+        var row = UiKit.Panel(parent, "Row" + key, _kit.Colors.Card, true, false).Owner;
         _rows[key] = row;
-        var label = UiKit.Label(row, name, 46, Ink, TextAlignment.MiddleLeft, true);
+        var label = UiKit.Label(row, name, 46, _kit.Colors.Ink, TextAlignment.MiddleLeft, true);
         label.Rect.AnchorMin = new Vec2(0, 0);
         label.Rect.AnchorMax = new Vec2(0.45f, 1);
         label.Rect.OffsetMin = new Vec2(44, 0);
@@ -100,20 +99,20 @@ internal sealed class SettingsScreen
         switch (kind)
         {
             case RowKind.Slider:
-                var slider = UiSlider.Create(control.Owner, "Slider", Palette.UiGood);
+                var slider = UiSlider.Create(control.Owner, "Slider", _kit.Colors.Good, _kit.Colors.Ink);
                 UiKit.Stretch(slider.Owner.GetComponent<RectTransform>()!, 0f);
                 slider.Changed += v => _kit.Events.LevelChanged?.Invoke(key, v);
                 _sliders[key] = slider;
                 break;
             case RowKind.Toggle:
                 Button? toggle = null;
-                toggle = At(_kit.Btn(control.Owner, _kit.On, Palette.UiGood, 42, () => _kit.Events.TogglePressed?.Invoke(key, UiKit.ButtonLabel(toggle!).Value != _kit.On), ButtonIds.Toggle(key)),
+                toggle = At(_kit.Btn(control.Owner, _kit.On, _kit.Colors.Good, 42, () => _kit.Events.TogglePressed?.Invoke(key, UiKit.ButtonLabel(toggle!).Value != _kit.On), ButtonIds.Toggle(key)),
                     MidRight.At(0, 0).Size(220, 88));
                 _toggles[key] = toggle;
                 break;
             case RowKind.Choice:
                 Button? choice = null;
-                choice = At(_kit.Btn(control.Owner, "", Palette.UiAccent, 40, () => StepChoice(key, 1), ButtonIds.Choice(key)), MidRight.At(0, 0).Size(300, 88));
+                choice = At(_kit.Btn(control.Owner, "", _kit.Colors.Accent, 40, () => StepChoice(key, 1), ButtonIds.Choice(key)), MidRight.At(0, 0).Size(300, 88));
                 choice.Adjust = step =>
                 {
                     StepChoice(key, step);
@@ -180,7 +179,7 @@ internal sealed class SettingsScreen
             GraphicsMode.Low => _t.T("BASSE", "LOW"),
             _ => "AUTO",
         });
-        UiKit.SetButtonColour(b, mode == GraphicsMode.Low ? Palette.UiOff : Palette.UiGood);
+        UiKit.SetButtonColour(b, mode == GraphicsMode.Low ? _kit.Colors.Off : _kit.Colors.Good);
     }
 
     /// <summary>Only the look: the controller calls this once it has applied the setting.</summary>
@@ -188,7 +187,7 @@ internal sealed class SettingsScreen
     {
         if (!_toggles.TryGetValue(key, out var b)) return;
         SetLabel(b, on ? _kit.On : _t.T("NON", "OFF"));
-        UiKit.SetButtonColour(b, on ? Palette.UiGood : Palette.UiOff);
+        UiKit.SetButtonColour(b, on ? _kit.Colors.Good : _kit.Colors.Off);
     }
 
     /// <summary>Whose run races beside the daily run.</summary>

@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.UI;
-using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 
 namespace Marlova.UI;
@@ -76,7 +75,7 @@ internal sealed partial class ShopScreen
         _askTintColour = tint?.Color ?? Color.Clear;
         _lastAskPress = now;
         label.Value = question;
-        if (tint != null) tint.Color = Palette.UiGold;
+        if (tint != null) tint.Color = _kit.Colors.Gold;
     }
 
     /// <summary>The question a spend button asks before it buys.</summary>

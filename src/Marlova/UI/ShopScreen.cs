@@ -66,38 +66,38 @@ internal sealed partial class ShopScreen
         Root = kit.Screen("Shop", false, Color.Clear);
         var s = Root;
         var title = UiKit.Label(s, _t.T("BOUTIQUE", "SHOP"), 100, Color.White, TextAlignment.MiddleCenter, true);
-        TitleOutline(title);
+        TitleOutline(title, _kit.Colors);
         layout.Place(title.Rect, TopCentre.At(130, -30).Size(620, 120), Column(-16, ColumnWidth, 100));
 
-        _shopCoins = CoinBox(s, TopCentre.At(0, 0), 300, 0.6f);
+        _shopCoins = CoinBox(_kit.Colors, s, TopCentre.At(0, 0), 300, 0.6f);
         layout.Place(Parent(_shopCoins), TopCentre.At(-355, -170).Size(300, 84), Column(-132, 300, 84, ColumnWidth - 300));
         _shopGems = kit.GemPill(s, TopCentre.At(0, 0).Size(280, 84));
         layout.Place(Parent(_shopGems), TopCentre.At(-45, -170).Size(280, 84), Column(-132, 280, 84, 380));
-        _noAdsBtn = kit.Btn(s, "", Palette.UiAccent, 28, () => events.NoAdsPressed?.Invoke(), ButtonId.NoAds);
+        _noAdsBtn = kit.Btn(s, "", _kit.Colors.Accent, 28, () => events.NoAdsPressed?.Invoke(), ButtonId.NoAds);
         layout.Place(_noAdsBtn.Rect(), TopCentre.At(312, -162).Size(390, 100), Column(-124, 360, 100));
 
         for (var r = 0; r < UpgradeRows.Length; r++)
         {
             var (upgrade, kind, fr, en) = UpgradeRows[r];
-            var panel = UiKit.Panel(s, "Row" + upgrade, Card, true, false);
+            var panel = UiKit.Panel(s, "Row" + upgrade, _kit.Colors.Card, true, false);
             layout.Place(panel.Rect,
                 BottomRight.At(-PortraitMargin, PortraitRowsBottom + (UpgradeRows.Length - 1 - r) * PortraitRowStep).Size(RowWidth, PortraitRowHeight),
                 Column(-(LandscapeRowsTop + r * LandscapeRowStep), RowWidth, LandscapeRowHeight));
             var row = panel.Owner;
             _badges[kind] = At(PowerSymbols.Badge(row, kind), MidLeft.At(20, 0).Size(68, 68));
-            At(UiKit.Label(row, GameUI.PowerName(_t, kind), 34, Ink, TextAlignment.UpperLeft, true), TopLeft.At(106, -6).Size(340, 40));
-            var level = At(UiKit.Label(row, "", 26, Palette.UiAccent, TextAlignment.UpperLeft, true), BottomLeft.At(106, 6).Size(340, 32));
-            Wrapping(At(UiKit.Label(row, _t.T(fr, en), 26, Muted, TextAlignment.MiddleLeft, false), MidLeft.At(456, 0).Size(300, 84)));
+            At(UiKit.Label(row, GameUI.PowerName(_t, kind), 34, _kit.Colors.Ink, TextAlignment.UpperLeft, true), TopLeft.At(106, -6).Size(340, 40));
+            var level = At(UiKit.Label(row, "", 26, _kit.Colors.Accent, TextAlignment.UpperLeft, true), BottomLeft.At(106, 6).Size(340, 32));
+            Wrapping(At(UiKit.Label(row, _t.T(fr, en), 26, _kit.Colors.Muted, TextAlignment.MiddleLeft, false), MidLeft.At(456, 0).Size(300, 84)));
             var u = upgrade;
             Button buy = null!;
-            buy = At(kit.Btn(row, "250", Palette.UiGood, 38, () => SpendPress(buy, UiKit.ButtonLabel(buy), buy.Target,
+            buy = At(kit.Btn(row, "250", _kit.Colors.Good, 38, () => SpendPress(buy, UiKit.ButtonLabel(buy), buy.Target,
                 Buy + "\n" + UiKit.ButtonLabel(buy).Value, () => events.UpgradePressed?.Invoke(u)),
                 ButtonIds.Of(upgrade)), MidRight.At(-14, 0).Size(190, 72));
             _upgradeRows[upgrade] = (level, buy);
         }
 
         var heading = UiKit.Label(s, _t.T("TENUES", "OUTFITS"), 56, Color.White, TextAlignment.MiddleCenter, true);
-        TitleOutline(heading);
+        TitleOutline(heading, _kit.Colors);
         layout.Place(heading.Rect, TopRight.At(-25, -285).Size(500, 60), Column(-646, ColumnWidth, 50));
         for (var i = 0; i < Palette.Skins.Count; i++)
         {
@@ -106,17 +106,17 @@ internal sealed partial class ShopScreen
             var frameImage = UiKit.Panel(s, "Frame", Color.Clear, true, false);
             layout.Place(frameImage.Rect, Grown(cell), Grown(frame));
             var index = i;
-            var button = kit.Btn(s, "", Card, 30, () => SkinPress(index), ButtonIds.Skin(i));
+            var button = kit.Btn(s, "", _kit.Colors.Card, 30, () => SkinPress(index), ButtonIds.Skin(i));
             layout.Place(button.Rect(), cell, frame);
             var swatch = UiKit.Disc(button.Owner, "Swatch", Palette.Skins[i]);
             layout.Place(swatch.Rect, TopCentre.At(0, -24).Size(120, 120), TopCentre.At(0, -14).Size(84, 84));
-            var label = Wrapping(UiKit.Label(button.Owner, SkinNames[i], 32, Ink, TextAlignment.MiddleCenter, true));
+            var label = Wrapping(UiKit.Label(button.Owner, SkinNames[i], 32, _kit.Colors.Ink, TextAlignment.MiddleCenter, true));
             layout.Place(label.Rect, BottomCentre.At(0, 16).Size(220, 100), BottomCentre.At(0, 8).Size(145, 80));
             _skinCells.Add((swatch, label, frameImage));
             _skinButtons.Add(button);
         }
 
-        var back = kit.Btn(s, _t.T("RETOUR", "BACK"), Palette.UiSecondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back);
+        var back = kit.Btn(s, _t.T("RETOUR", "BACK"), _kit.Colors.Secondary, 54, () => events.BackPressed?.Invoke(), ButtonId.Back);
         // In portrait the runner's feet reach low: the back button goes to the top corner, as in the lab, and the
         // upgrades take the foot of the screen below the runner.
         layout.Place(back.Rect(), TopLeft.At(30, -36).Size(280, 100), BottomRight.At(-ColumnRight - (ColumnWidth - 480) / 2, 24).Size(480, 110));
@@ -149,12 +149,12 @@ internal sealed partial class ShopScreen
         if (save.NoAds)
         {
             SetLabel(_noAdsBtn, _t.T("SANS PUB : ACTIVÉ", "NO ADS: ON") + (simulatedStore ? _t.T("\n(toucher : annuler le test)", "\n(tap: undo the test)") : ""));
-            UiKit.SetButtonColour(_noAdsBtn, Palette.UiGood);
+            UiKit.SetButtonColour(_noAdsBtn, _kit.Colors.Good);
         }
         else
         {
             SetLabel(_noAdsBtn, _t.T("SANS PUB  —  ", "NO ADS  —  ") + Products.NoAdsPrice(_t));
-            UiKit.SetButtonColour(_noAdsBtn, Palette.UiAccent);
+            UiKit.SetButtonColour(_noAdsBtn, _kit.Colors.Accent);
         }
         _noAdsBtn.Interactable = simulatedStore || !save.NoAds;
 
@@ -167,7 +167,7 @@ internal sealed partial class ShopScreen
                 save.Level(upgrade), SaveData.MaxUpgradeLevel, seconds);
             var cost = save.NextCost(upgrade);
             SetLabel(buy, cost < 0 ? "MAX" : cost.ToString(CultureInfo.InvariantCulture));
-            UiKit.SetButtonColour(buy, Palette.UiGood);
+            UiKit.SetButtonColour(buy, _kit.Colors.Good);
             buy.Interactable = cost >= 0 && save.Coins >= cost;
         }
 
@@ -180,8 +180,8 @@ internal sealed partial class ShopScreen
                 : owned ? _t.T("Choisir", "Wear")
                 : SaveData.SkinCost + _t.T(" pièces", " coins");
             label.Value = SkinNames[i] + "\n" + state;
-            label.Color = worn ? Palette.UiGood : Ink;
-            frame.Color = worn ? Palette.UiGood : Color.Clear;
+            label.Color = worn ? _kit.Colors.Good : _kit.Colors.Ink;
+            frame.Color = worn ? _kit.Colors.Good : Color.Clear;
             // Only a purchase the player can pay for asks first; a press on an outfit out of reach lets the
             // controller say no, and wearing an owned one costs nothing.
             _skinSpends[i] = !owned && save.Coins >= SaveData.SkinCost;

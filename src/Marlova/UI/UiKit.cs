@@ -224,13 +224,16 @@ public static class UiKit
     /// <summary>The window icon's side in pixels.</summary>
     public const int IconSize = 64;
 
-    /// <summary>The game's icon: the gold coin on a rounded tile in the interface's accent colour.</summary>
+    /// <summary>
+    /// The game's icon: the gold coin on a rounded tile in the interface's accent colour. The window takes it
+    /// before any game has chosen its look, so it is always the town's.
+    /// </summary>
     public static Sprite MakeIcon(int size)
     {
         var tile = MakeRounded(size, size * 0.22f);
         var coinSize = (int)(size * 0.72f);
         var coin = MakeCoin(coinSize);
-        var accent = Palette.UiAccent;
+        var accent = UiColors.Riviera.Accent;
         var icon = new Sprite("Icon" + size, size, size);
         var inset = (size - coinSize) / 2;
         for (var y = 0; y < size; y++)

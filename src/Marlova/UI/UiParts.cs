@@ -10,10 +10,6 @@ namespace Marlova.UI;
 /// <summary>The small pieces and colours every screen builds with.</summary>
 internal static class UiParts
 {
-    public static Color Dim => Palette.UiDim;
-    public static Color Card => Palette.UiCard;
-    public static Color Ink => Palette.UiInk;
-    public static Color Muted => Palette.UiMuted;
     public static Color GemColor => new(0.3f, 0.9f, 1f, 1f);
     public static Color GemButton => new(0.3f * 0.62f, 0.9f * 0.62f, 0.62f, 1f);
 
@@ -43,9 +39,9 @@ internal static class UiParts
     }
 
     /// <summary>A rounded panel with the coin sprite and a coin count that ends short of the coin; returns the count label.</summary>
-    public static Text CoinBox(SceneObject parent, AnchoredAt at, float w, float alpha)
+    public static Text CoinBox(UiColors ui, SceneObject parent, AnchoredAt at, float w, float alpha)
     {
-        var bg = At(UiKit.Panel(parent, "CoinBg", Palette.UiPanel(alpha), true, false), at.Size(w, 84));
+        var bg = At(UiKit.Panel(parent, "CoinBg", ui.Panel(alpha), true, false), at.Size(w, 84));
         var icon = At(UiKit.Panel(bg.Owner, "CoinIcon", Color.White, false, false), Anchors.MidLeft.At(14, 0).Size(58, 58));
         icon.Sprite = UiKit.Coin;
         return At(UiKit.Label(bg.Owner, "0", 50, Color.White, TextAlignment.MiddleRight, true), Anchors.MidRight.At(-22, 0).Size(w - 102, 84));
@@ -77,10 +73,10 @@ internal static class UiParts
     }
 
     /// <summary>Headings stand on the world itself, not on a dim: an outline keeps them readable on any wall.</summary>
-    public static void TitleOutline(Text t)
+    public static void TitleOutline(Text t, UiColors ui)
     {
         t.Outline = true;
-        t.OutlineColor = Palette.UiTitleOutline;
+        t.OutlineColor = ui.TitleOutline;
         t.OutlineDistance = new Vec2(4, -4);
     }
 

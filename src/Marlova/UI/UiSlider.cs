@@ -33,7 +33,7 @@ public sealed class UiSlider : Component
     public string PercentText => _percent.Value;
 
     /// <summary>A slider element under the parent, its track in that colour; place it with <see cref="UiKit.Place"/>.</summary>
-    public static UiSlider Create(SceneObject parent, string name, Color colour)
+    public static UiSlider Create(SceneObject parent, string name, Color colour, Color ink)
     {
         var root = UiKit.Rect(name, parent);
         var slider = root.Owner.AddComponent<UiSlider>();
@@ -54,7 +54,7 @@ public sealed class UiSlider : Component
         knob.AnchorMin = knob.AnchorMax = new Vec2(0f, 0.5f);
         knob.Pivot = new Vec2(0.5f, 0.5f);
         knob.SizeDelta = new Vec2(KnobSize, KnobSize);
-        var percent = UiKit.Label(root.Owner, "", 42, GameUI.Ink, TextAlignment.MiddleRight, true);
+        var percent = UiKit.Label(root.Owner, "", 42, ink, TextAlignment.MiddleRight, true);
         UiKit.Place(percent.Rect, new Vec2(1f, 0.5f), Vec2.Zero, new Vec2(PercentWidth - 10f, 80f));
         slider._track = track;
         slider._fill = fill;

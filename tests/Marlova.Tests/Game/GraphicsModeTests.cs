@@ -1,6 +1,5 @@
 using Engine.Rendering;
 using Marlova.Display;
-using Marlova.Rendering;
 using Marlova.Simulation.Saves;
 
 namespace Marlova.Tests.Game;
@@ -28,7 +27,7 @@ public sealed class GraphicsModeTests
         Assert.True(save.GraphicsChosen);
         Assert.False(save.HighGraphics);
         Assert.Equal("LOW", h.Game.Ui.ToggleText("graphics"));
-        Assert.Equal(Palette.UiOff, h.Game.Ui.ToggleColour("graphics"));
+        Assert.Equal(h.Game.Ui.Colors.Off, h.Game.Ui.ToggleColour("graphics"));
         Assert.Equal(0.8f, h.Context.RenderSettings.RenderScale, 3);
         Assert.Equal(ShadowMode.None, h.Context.MainSun!.Shadows);
         Assert.Equal(GraphicsQuality.Low.DetailDistance, h.Game.View.CoinDetailDistance);

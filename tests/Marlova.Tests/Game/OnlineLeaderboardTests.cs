@@ -9,7 +9,6 @@ using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Game;
-using Marlova.Rendering;
 using Marlova.Replays;
 using Marlova.Services;
 using Marlova.Simulation.Replays;
@@ -162,7 +161,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         Assert.False(h.Game.Board.Offline);
         Assert.Equal((true, "#1", "Kalo1", "299,000"), Line(h, 0));
         Assert.Equal((true, "#10", "Kalo10", "290,000"), Line(h, 9));
-        Assert.Equal((true, "#1234", "You", "900", Palette.UiGold), Row(h, 10));
+        Assert.Equal((true, "#1234", "You", "900", h.Game.Ui.Colors.Gold), Row(h, 10));
         var get = _site.Gets.Single().Head;
         Assert.StartsWith("GET /leaderboard?board=all&top=50&install=" + Install(h) + " ", get);
 
@@ -173,7 +172,7 @@ public sealed class OnlineLeaderboardTests : IDisposable
         h.Step();
         h.Game.ShowLeaderboard();
         StepUntil(h, () => !Shows(h, GameUI.BoardLoadingIn(InEnglish)));
-        Assert.Equal((true, "#2", "You", "4,000", Palette.UiGold), Row(h, 1));
+        Assert.Equal((true, "#2", "You", "4,000", h.Game.Ui.Colors.Gold), Row(h, 1));
         Assert.False(Row(h, 2).Shown);
         Assert.False(Row(h, 10).Shown);
     }

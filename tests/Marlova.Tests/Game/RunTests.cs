@@ -25,7 +25,8 @@ public sealed class RunTests
         public readonly PlayerMotor Motor = new();
         public readonly SaveData Save = new();
         public readonly Run Run;
-        public readonly Texts Texts = new();
+        public readonly GameSettings Settings = new();
+        public Texts Texts => Settings.Texts;
         public readonly List<(Sfx Sfx, float Pitch)> Sounds = [];
         public readonly List<string> Toasts = [];
         public readonly List<string> Pops = [];
@@ -40,7 +41,7 @@ public sealed class RunTests
             World.Stream(Motor.Z, 0, Marlova.Simulation.Track.World.MenuBehindDistance);
             Save.BestScore = bestScore;
             Run = new Run(World, Motor, Save);
-            var shown = new RunPresenter(Run, Motor, Texts, new Marlova.Controls.Bindings());
+            var shown = new RunPresenter(Run, Motor, Settings, new Marlova.Controls.Bindings());
             shown.Sound += (sfx, pitch, _) => Sounds.Add((sfx, pitch));
             shown.Toast += (text, _, _) => Toasts.Add(text);
             shown.Pop += (text, _) => Pops.Add(text);

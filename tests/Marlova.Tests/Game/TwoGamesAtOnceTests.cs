@@ -1,6 +1,5 @@
 using Marlova.Core;
 using System.Security.Cryptography;
-using Marlova.Rendering;
 
 namespace Marlova.Tests.Game;
 
@@ -27,7 +26,7 @@ public sealed class TwoGamesAtOnceTests
                 w.Write(m.X); w.Write(m.Y); w.Write(m.Z);
                 w.Write(h.Game.Score);
                 w.Write(h.Game.World.Lanes.Count);
-                w.Write(Theme.Riviera);
+                w.Write(GameSettings.Of(h.Context).Riviera);
                 w.Write(GameSettings.Of(h.Context).Texts.T("JOUER", "PLAY"));
             }
             foreach (var s in h.Game.World.Sections)

@@ -1,6 +1,7 @@
 using Engine.Core;
 using Engine.Headless;
 using Engine.Rendering;
+using Marlova.Core;
 using Marlova.Player;
 using Marlova.Rendering;
 using Marlova.Tools.HeroAssets;
@@ -13,7 +14,7 @@ public sealed class BodyMatchTests
     private static T WithBodies<T>(bool riviera, Func<PlayerView, PlayerView, T> compare)
     {
         using var host = new HeadlessHost();
-        Theme.Riviera = riviera;
+        GameSettings.Of(host.Context).Riviera = riviera;
         {
             var builtIn = host.Context.Scene.Create("BuiltIn").AddComponent<PlayerView>();
             builtIn.Init(new Material("World", ShaderKind.World), new Material("Glow", ShaderKind.Glow));

@@ -1,8 +1,8 @@
 using Engine.Headless;
 using Engine.Rendering;
 using Engine.Scene;
+using Marlova.Core;
 using Marlova.Player;
-using Marlova.Rendering;
 
 namespace Marlova.Tests.Player;
 
@@ -18,7 +18,7 @@ internal sealed class HeroViewFixture : IDisposable
     public HeroViewFixture(bool riviera = true)
     {
         Host = new HeadlessHost();
-        Theme.Riviera = riviera;
+        GameSettings.Of(Host.Context).Riviera = riviera;
         Player = Host.Context.Scene.Create("Player");
         View = Player.AddComponent<PlayerView>();
         View.Init(WorldMat, GlowMat, null, null, null);

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Marlova.Core;
 using Marlova.Rendering;
 using Marlova.Simulation.Track;
 using Marlova.Tests.Game;
@@ -16,8 +17,9 @@ public sealed class PaletteAndThemeTests
     public void OnlyTheExactSwitchTurnsTheClassicLookOn(string[] args, bool riviera)
     {
         using var h = new GameHarness(args);
-        Assert.Equal(riviera, Theme.Riviera);
-        Assert.Equal(riviera, Palette.R);
+        var settings = GameSettings.Of(h.Context);
+        Assert.Equal(riviera, settings.Riviera);
+        Assert.Same(riviera ? UiColors.Riviera : UiColors.Plain, settings.UiColors);
     }
 
     [Fact]
@@ -30,19 +32,14 @@ public sealed class PaletteAndThemeTests
     [Fact]
     public void InterfaceColoursFollowTheTheme()
     {
-        var before = Theme.Riviera;
-        try
-        {
-            Theme.Riviera = true;
-            Assert.Equal(new Color(0.86f, 0.42f, 0.30f), Palette.UiAccent);
-            Assert.Equal(new Color(0.86f, 0.42f, 0.30f), Palette.FloorChip(5));
-            Assert.Equal(new Color(0.30f, 0.18f, 0.12f, 0.4f), Palette.UiPanel(0.4f));
-            Theme.Riviera = false;
-            Assert.Equal(new Color(1.0f, 0.42f, 0.36f), Palette.UiAccent);
-            Assert.Equal(Palette.Accent(5), Palette.FloorChip(5));
-            Assert.Equal(new Color(0.05f, 0.06f, 0.15f, 0.72f), Palette.UiDim);
-        }
-        finally { Theme.Riviera = before; }
+        var settings = new GameSettings { Riviera = true };
+        Assert.Equal(new Color(0.86f, 0.42f, 0.30f), settings.UiColors.Accent);
+        Assert.Equal(new Color(0.86f, 0.42f, 0.30f), settings.UiColors.FloorChip(5));
+        Assert.Equal(new Color(0.30f, 0.18f, 0.12f, 0.4f), settings.UiColors.Panel(0.4f));
+        settings.Riviera = false;
+        Assert.Equal(new Color(1.0f, 0.42f, 0.36f), settings.UiColors.Accent);
+        Assert.Equal(Palette.Accent(5), settings.UiColors.FloorChip(5));
+        Assert.Equal(new Color(0.05f, 0.06f, 0.15f, 0.72f), settings.UiColors.Dim);
     }
 }
 

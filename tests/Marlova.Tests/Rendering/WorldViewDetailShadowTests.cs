@@ -1,5 +1,5 @@
 using Engine.Rendering;
-using Marlova.Rendering;
+using Marlova.Core;
 
 namespace Marlova.Tests.Rendering;
 
@@ -16,7 +16,7 @@ public sealed class WorldViewDetailShadowTests
     public void FineDetailCastsOnlyWhereTheEyeCanSeeItsFloorsTop(int eyeFloor, string expected)
     {
         using var fx = new WorldViewFixture(WorldViewFixture.Sections(0, 3, 0, 1, 2));
-        Theme.Riviera = true;
+        GameSettings.Of(fx.Host.Context).Riviera = true;
         var eye = fx.Host.Context.Scene.Create("Main Camera");
         fx.Host.Context.MainCamera = eye.AddComponent<Camera>();
         eye.LocalPosition = new Vec3(0f, eyeFloor * 8f + 3.7f, 0f);

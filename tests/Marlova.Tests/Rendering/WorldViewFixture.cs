@@ -14,11 +14,9 @@ internal sealed class WorldViewFixture : IDisposable
     public readonly HeadlessHost Host;
     public readonly World World;
     public readonly WorldView View;
-    private readonly bool _riviera;
 
     public WorldViewFixture(IEnumerable<Section>? sections = null, int lanes = 3)
     {
-        _riviera = Theme.Riviera;
         Host = new HeadlessHost();
         World = new World(1, false, new LaneLayout(lanes));
         if (sections != null) World.SetSections(sections);
@@ -29,7 +27,6 @@ internal sealed class WorldViewFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Theme.Riviera = _riviera;
     }
 
     /// <summary>Consecutive sections from index first, each with a slab in every lane on the given floors.</summary>

@@ -1,5 +1,5 @@
 using Engine.Rendering;
-using Marlova.Rendering;
+using Marlova.Core;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Track;
 
@@ -66,10 +66,8 @@ public sealed class WorldViewPickupTests
     {
         var sections = WorldViewFixture.Sections(0, 12, 0);
         sections[(int)(z / 36)].Pickups.Add(new Pickup { Lane = 1, Z = z, Y = 0.9f });
-        var riviera = Theme.Riviera;
-        Theme.Riviera = true;
         using var fx = new WorldViewFixture(sections);
-        Theme.Riviera = riviera;
+        GameSettings.Of(fx.Host.Context).Riviera = true;
         fx.Host.Step();
         fx.Host.Context.RenderSettings.FogEnabled = true;
         fx.Host.Context.RenderSettings.FogEnd = 150f;

@@ -2,7 +2,6 @@ using Marlova.Core;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
-using Marlova.Rendering;
 using Marlova.Simulation.Track;
 using Marlova.UI;
 
@@ -28,7 +27,7 @@ public sealed class HudTests
         Assert.NotNull(FindText(f.Root("HUD"), "1500"));
         Assert.NotNull(FindText(f.Root("HUD"), "FLOOR 3"));
         Assert.NotNull(FindText(f.Root("HUD"), "x4"));
-        Assert.Equal(Palette.FloorChip(3), f.Root("HUD").Find("FloorChip")!.GetComponent<Image>()!.Color);
+        Assert.Equal(f.Ui.Colors.FloorChip(3), f.Root("HUD").Find("FloorChip")!.GetComponent<Image>()!.Color);
     }
 
     [Theory]
@@ -61,7 +60,7 @@ public sealed class HudTests
     public void LongToastStartsEnlargedSettlesAndFadesOut()
     {
         using var f = new UiFixture();
-        f.Ui.Toast("FLOOR 2!", Palette.UiGold, 2f);
+        f.Ui.Toast("FLOOR 2!", f.Ui.Colors.Gold, 2f);
         var t = FindText(f.Root("Toasts"), "FLOOR 2!")!;
         Assert.Equal(1.72f, t.Rect.Scale.X, 3);
         Assert.Equal(1f, t.Color.A, 3);
@@ -74,7 +73,7 @@ public sealed class HudTests
         Assert.Equal("FLOOR 2!", f.Ui.ToastText);
         f.Run(0.3f);
         Assert.Equal("", f.Ui.ToastText);
-        Assert.Equal(Palette.UiGold, f.Ui.ToastColour);
+        Assert.Equal(f.Ui.Colors.Gold, f.Ui.ToastColour);
     }
 
     [Fact]
@@ -89,7 +88,7 @@ public sealed class HudTests
     public void PopLastsNineTenthsOfASecondAndRises108Pixels()
     {
         using var f = new UiFixture();
-        f.Ui.Pop("CLOSE! +50", Palette.UiGold);
+        f.Ui.Pop("CLOSE! +50", f.Ui.Colors.Gold);
         var p = FindText(f.Root("HUD"), "CLOSE! +50")!;
         Assert.Equal(160f, p.Rect.AnchoredPosition.Y, 3);
         f.Run(0.6f);

@@ -19,7 +19,7 @@ public sealed class IconTests
         Assert.Equal(255, middle.A);
         Assert.True(middle.R > 200 && middle.G > 150 && middle.B < 160, middle.ToString()); // the coin's gold
         var edge = icon[3, n / 2];
-        var accent = Palette.UiAccent;
+        var accent = UiColors.Riviera.Accent;
         Assert.Equal(255, edge.A);
         Assert.True(Math.Abs(edge.R / 255f - accent.R * 0.9f) < 0.15f, edge.ToString()); // the tile
         Assert.Same(GameHost.Options.Icon, GameHost.Options.Icon);

@@ -3,7 +3,6 @@ using Engine.Desktop;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using Marlova.Services;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
@@ -48,7 +47,7 @@ public sealed class LabelFitTests
             ui.SetHud(new(987654321, 99999, 99, 60));
             foreach (var kind in new[] { PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier }) ui.SetPowerBar(kind, 0.5f);
             ui.Toast(ui.Texts.T("Test annulé : les pubs reviennent", "Test undone: ads are back"), Color.White, 1f);
-            ui.Pop("+1100" + ui.Texts.T(" pièces", " coins") + "  +1" + ui.Texts.T(" gemme", " gem"), Palette.UiGold);
+            ui.Pop("+1100" + ui.Texts.T(" pièces", " coins") + "  +1" + ui.Texts.T(" gemme", " gem"), ui.Colors.Gold);
             ui.Hint(ui.Texts.T("Saute sur les trampolines :\nplus tu montes, plus tu marques !", "Bounce on the trampolines:\nthe higher you go, the more you score!"), 3f);
         }
         );

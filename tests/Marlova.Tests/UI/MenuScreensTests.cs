@@ -1,6 +1,5 @@
 using Marlova.Core;
 using Engine.UI;
-using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
 using Marlova.UI;
@@ -74,7 +73,7 @@ public sealed class MenuScreensTests
         Assert.Equal("Coral\nWear", f.Ui.SkinText(0));
         Assert.Equal("Azure\n750 coins", f.Ui.SkinText(1));
         Assert.Equal("Mint\nWorn", f.Ui.SkinText(2));
-        Assert.Equal(Palette.UiGood, f.Ui.SkinFrameColour(2));
+        Assert.Equal(f.Ui.Colors.Good, f.Ui.SkinFrameColour(2));
         Assert.Equal(0f, f.Ui.SkinFrameColour(0).A);
         var got = new List<int>();
         f.Ui.SkinPressed += got.Add;
@@ -96,7 +95,7 @@ public sealed class MenuScreensTests
         f.Ui.SetShop(s, simulated);
         Assert.Equal(label, UiKit.ButtonLabel(f.Ui.NoAdsButton).Value);
         Assert.Equal(pressable, f.Ui.NoAdsButton.Interactable);
-        Assert.Equal(owned ? Palette.UiGood : Palette.UiAccent, f.Ui.NoAdsButton.Target!.Color);
+        Assert.Equal(owned ? f.Ui.Colors.Good : f.Ui.Colors.Accent, f.Ui.NoAdsButton.Target!.Color);
     }
 
     [Fact]
@@ -109,7 +108,7 @@ public sealed class MenuScreensTests
         Assert.Equal((100, 0), (f.Ui.SliderValue("music"), f.Ui.SliderValue("sfx")));
         Assert.Equal("ON", f.Ui.ToggleText("vsync"));
         Assert.Equal("LOW", f.Ui.ToggleText("graphics"));
-        Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("graphics"));
+        Assert.Equal(f.Ui.Colors.Off, f.Ui.ToggleColour("graphics"));
         var got = new List<(string, bool)>();
         f.Ui.TogglePressed += (k, v) => got.Add((k, v));
         f.Ui.FindButton(ButtonId.ToggleVSync)!.Click();
@@ -119,7 +118,7 @@ public sealed class MenuScreensTests
         Assert.Equal("ON", f.Ui.ToggleText("vsync"));
         f.Ui.SetToggle("vsync", false);
         Assert.Equal("OFF", f.Ui.ToggleText("vsync"));
-        Assert.Equal(Palette.UiOff, f.Ui.ToggleColour("vsync"));
+        Assert.Equal(f.Ui.Colors.Off, f.Ui.ToggleColour("vsync"));
         // Nothing here can vibrate: the settings offer no switch for it.
         Assert.Null(f.Ui.SettingRowObject("vibration"));
         Assert.Null(f.Ui.FindButton(ButtonId.ToggleVibration));

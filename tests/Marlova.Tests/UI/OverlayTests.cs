@@ -1,7 +1,6 @@
 using Engine.Core;
 using Engine.UI;
 using Marlova.Core;
-using Marlova.Rendering;
 using Marlova.Services;
 using Marlova.Simulation.Rules;
 using Marlova.UI;
@@ -41,12 +40,12 @@ public sealed class OverlayTests
     {
         using var f = new UiFixture();
         f.Ui.SetBoard(Board(81, 36), false);
-        for (var a = 0; a < 10; a++) Assert.Equal(GameUI.Card, Row(f, a).Colour);
+        for (var a = 0; a < 10; a++) Assert.Equal(f.Ui.Colors.Card, Row(f, a).Colour);
         var own = Row(f, 10);
         Assert.True(own.Shown);
         Assert.Equal("#37", own.Rank);
         Assert.Equal("You", own.Name);
-        Assert.Equal(Palette.UiGold, own.Colour);
+        Assert.Equal(f.Ui.Colors.Gold, own.Colour);
         Assert.NotNull(HudTests.FindText(f.Root("Leaderboard"), "Best scores in the world"));
     }
 
@@ -56,11 +55,11 @@ public sealed class OverlayTests
         using var f = new UiFixture();
         f.Ui.SetBoard(Board(81, 9), true);
         Assert.False(Row(f, 10).Shown);
-        Assert.Equal(Palette.UiGold, Row(f, 9).Colour);
-        Assert.Equal(GameUI.Card, Row(f, 8).Colour);
+        Assert.Equal(f.Ui.Colors.Gold, Row(f, 9).Colour);
+        Assert.Equal(f.Ui.Colors.Card, Row(f, 8).Colour);
         // Refilled with another list, a row keeps no trace of the earlier colours.
         f.Ui.SetBoard(Board(81, 0), true);
-        Assert.Equal(GameUI.Card, Row(f, 9).Colour);
+        Assert.Equal(f.Ui.Colors.Card, Row(f, 9).Colour);
     }
 
     [Theory]

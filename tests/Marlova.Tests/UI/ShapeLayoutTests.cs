@@ -1,7 +1,6 @@
 using Engine.Input;
 using Engine.Scene;
 using Engine.UI;
-using Marlova.Rendering;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
@@ -35,7 +34,7 @@ public sealed class ShapeLayoutTests
         ("toast", ui =>
         {
             ui.Show(GameUI.View.Menu);
-            ui.Toast(ui.Texts.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), Palette.UiGold, 2f);
+            ui.Toast(ui.Texts.T("Invitation copiée dans le presse-papiers", "Invitation copied to the clipboard"), ui.Colors.Gold, 2f);
         }, ["Toasts"]),
         ("shop", ui => ui.Show(GameUI.View.Shop), ["Shop"]),
         ("settings", ui => ui.Show(GameUI.View.Settings), ["Settings"]),
@@ -277,7 +276,7 @@ public sealed class ShapeLayoutTests
         foreach (var kind in (PickupKind[])[PickupKind.Magnet, PickupKind.Shield, PickupKind.SuperJump, PickupKind.Multiplier])
             ui.SetPowerBar(kind, 0.5f);
         ui.Hint(ui.Texts.T("Glisse à gauche ou à droite pour changer de voie", "Swipe left or right to change lanes"), 5f);
-        if (pop) ui.Pop("+500", Palette.UiGold); // never during a countdown: the run stands still
+        if (pop) ui.Pop("+500", ui.Colors.Gold); // never during a countdown: the run stands still
     }
 
     private static IEnumerable<Graphic> Visible(SceneObject root)

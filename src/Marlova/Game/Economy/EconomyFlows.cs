@@ -1,6 +1,5 @@
 using Engine.Core;
 using Marlova.Core;
-using Marlova.Rendering;
 using Marlova.Services;
 using Marlova.Simulation.Rules;
 using Marlova.Simulation.Saves;
@@ -17,6 +16,7 @@ public sealed class EconomyFlows
     private readonly IStore _store;
     private readonly AdPolicy _adPolicy = new();
     private readonly Texts _texts;
+    private readonly GameSettings _settings;
     // Coins of the run already paid twice by a doubling; each coin is doubled at most once per run.
     private int _coinsDoubled;
 
@@ -25,7 +25,8 @@ public sealed class EconomyFlows
         _game = game;
         _ads = ads;
         _store = store;
-        _texts = GameSettings.Of(game.Context).Texts;
+        _settings = GameSettings.Of(game.Context);
+        _texts = _settings.Texts;
         _adPolicy.NoAds = game.Save.NoAds;
         _adPolicy.GameOversSinceAd = game.Save.GameOversSinceAd;
     }
@@ -81,7 +82,7 @@ public sealed class EconomyFlows
             _adPolicy.OnDoubleCoins(Now);
             Save.AddCoins(bonus);
             Save.Save();
-            Ui.Toast(GameUI.PlusCoins(bonus, _texts), Palette.UiGold, 1.4f);
+            Ui.Toast(GameUI.PlusCoins(bonus, _texts), _settings.UiColors.Gold, 1.4f);
             _game.Audio.Play(Sfx.Buy, 1f, 1f);
             _coinsDoubled = _game.CurrentRun.CoinsPicked;
             _game.CurrentRun.ShowExtraCoins(bonus);
@@ -159,7 +160,7 @@ public sealed class EconomyFlows
                 if (!bought) return;
                 SetNoAds(true);
                 _game.Audio.Play(Sfx.LevelUp, 1f, 1f);
-                Ui.Toast(_texts.T("MERCI ! PLUS DE PUB", "THANK YOU! NO MORE ADS"), Palette.UiGold, 2f);
+                Ui.Toast(_texts.T("MERCI ! PLUS DE PUB", "THANK YOU! NO MORE ADS"), _settings.UiColors.Gold, 2f);
             });
         }
         else if (_store.Simulated)

@@ -3,8 +3,8 @@ using Engine.Headless;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Skinning;
+using Marlova.Core;
 using Marlova.Player;
-using Marlova.Rendering;
 using Marlova.Simulation.Motor;
 using Marlova.Tests.Engine.Services;
 
@@ -142,8 +142,8 @@ public sealed class SkinnedModelTests : IDisposable
     [InlineData(0, false)]
     public void Outfits_repaint_the_authored_outfit_as_the_built_in_runner_wears_it(int outfit, bool riviera)
     {
-        var was = Theme.Riviera;
-        Theme.Riviera = riviera;
+        var was = GameSettings.Of(_host.Context).Riviera;
+        GameSettings.Of(_host.Context).Riviera = riviera;
         try
         {
             var template = HumanoidFixture.Build(_host.Context);
@@ -165,7 +165,7 @@ public sealed class SkinnedModelTests : IDisposable
             // The model's own mesh is never changed.
             Assert.Equal(authored, ModelTemplate.FindComponent<SkinnedMeshRenderer>(template)!.SharedMesh!.GetColors());
         }
-        finally { Theme.Riviera = was; }
+        finally { GameSettings.Of(_host.Context).Riviera = was; }
     }
 
     [Theory]
