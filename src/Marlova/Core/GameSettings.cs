@@ -5,18 +5,11 @@ using Marlova.Simulation.Saves;
 namespace Marlova.Core;
 
 /// <summary>
-/// The settings one running game chooses at start-up (language, look, lane count, what its save may do), kept
+/// The settings one running game chooses at start-up (language, look, colour vision, what its save may do), kept
 /// in that game's engine context so that two games in one process (tests side by side) never share them.
 /// </summary>
 public sealed class GameSettings
 {
-    /// <summary>
-    /// The settings of the game whose code is running. The static readers that are not yet handed their game (the
-    /// colour vision of <see cref="VisionPalettes"/>) read their choice here and only here; components read their
-    /// own game's through <see cref="Of"/>.
-    /// </summary>
-    public static GameSettings Current => EngineContext.Current.Get<GameSettings>();
-
     /// <summary>The settings of this game.</summary>
     public static GameSettings Of(EngineContext context) => context.Get<GameSettings>();
 

@@ -83,8 +83,8 @@ public sealed class RunPresenter
         if (kind == PickupKind.Gem)
         {
             Sound?.Invoke(Sfx.PowerUp, 1.5f, 1f);
-            Burst?.Invoke(at, Palette.PowerUp(PickupKind.Gem), 30);
-            Pop?.Invoke(_texts.T("GEMME ! +1", "GEM! +1"), Palette.PowerUp(PickupKind.Gem));
+            Burst?.Invoke(at, Palette.PowerUp(PickupKind.Gem, _settings.Vision), 30);
+            Pop?.Invoke(_texts.T("GEMME ! +1", "GEM! +1"), Palette.PowerUp(PickupKind.Gem, _settings.Vision));
             return;
         }
         Sound?.Invoke(Sfx.Coin, 1f + 0.03f * Math.Min(run.CoinStreak, 12), 0.8f);
@@ -94,9 +94,9 @@ public sealed class RunPresenter
 
     private void OnPowerUp(PickupKind k)
     {
-        Toast?.Invoke(GameUI.PowerName(_texts, k).ToUpperInvariant(), Palette.PowerUp(k), 1.2f);
+        Toast?.Invoke(GameUI.PowerName(_texts, k).ToUpperInvariant(), Palette.PowerUp(k, _settings.Vision), 1.2f);
         Sound?.Invoke(Sfx.PowerUp, 1f, 1f);
-        Burst?.Invoke(AboveRunner(1f, 1f), Palette.PowerUp(k), 24);
+        Burst?.Invoke(AboveRunner(1f, 1f), Palette.PowerUp(k, _settings.Vision), 24);
     }
 
     private void OnMotion(MotorEvent e)
@@ -138,7 +138,7 @@ public sealed class RunPresenter
                 break;
             case MotorEvent.ShieldBreak:
                 Sound?.Invoke(Sfx.ShieldBreak, 1f, 1f);
-                Burst?.Invoke(AboveRunner(1f, 0.5f), Palette.PowerUp(PickupKind.Shield), 36);
+                Burst?.Invoke(AboveRunner(1f, 0.5f), Palette.PowerUp(PickupKind.Shield, _settings.Vision), 36);
                 Shake?.Invoke(0.5f);
                 break;
         }

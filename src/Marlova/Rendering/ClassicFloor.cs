@@ -152,7 +152,7 @@ internal static partial class ClassicStyle
         var y = Tuning.FloorY(p.Floor);
         var baseCol = MeshKit.C(Palette.SlabSide(p.Floor));
         k.Prism(new(x, y + 0.08f, p.Z), 0.95f, 0.16f, 12, baseCol, baseCol);
-        k.Prism(new(x, y + 0.2f, p.Z), 0.75f, 0.1f, 12, MeshKit.C(VisionPalettes.Pad(VisionPalettes.Current), 1f), MeshKit.C(VisionPalettes.Pad(VisionPalettes.Current), 0.6f));
+        k.Prism(new(x, y + 0.2f, p.Z), 0.75f, 0.1f, 12, MeshKit.C(VisionPalettes.Pad(k.Vision), 1f), MeshKit.C(VisionPalettes.Pad(k.Vision), 0.6f));
         var chevron = MeshKit.C(Color.White, 1f);
         var cy = y + 0.28f;
         for (var i = 0; i < 2; i++)

@@ -1,3 +1,4 @@
+using Marlova.Simulation.Saves;
 using Engine.Core;
 using Marlova.Simulation.Rules;
 
@@ -45,6 +46,9 @@ public sealed partial class MeshKit
     /// <summary>The lanes of the track this builder makes meshes for; its detail builders follow it.</summary>
     public LaneLayout Lanes { get; set; }
 
+    /// <summary>The colour vision the meshes are coloured for (the pads, the power-ups); its detail builders follow it.</summary>
+    public ColourVision Vision { get; set; }
+
     /// <summary>
     /// Darkening at the foot of walls, 0..1; 0 (a new builder's) turns the baked occlusion off. The look of the
     /// game the builder makes meshes for decides it; its detail builders follow it.
@@ -69,11 +73,13 @@ public sealed partial class MeshKit
         {
             fine.Lanes = Lanes;
             fine.AoBottom = AoBottom;
+            fine.Vision = Vision;
         }
         if (far != null)
         {
             far.Lanes = Lanes;
             far.AoBottom = AoBottom;
+            far.Vision = Vision;
         }
     }
 

@@ -1,3 +1,4 @@
+using Marlova.Simulation.Saves;
 using Engine.Core;
 using Marlova.Simulation.Track;
 
@@ -50,7 +51,7 @@ public static class Palette
 
     // --- Power-ups --------------------------------------------------------------------------------------
     /// <summary>A power-up's or the gem's colour in the palette of the game's colour vision.</summary>
-    public static Color PowerUp(PickupKind k) => VisionPalettes.PowerUp(VisionPalettes.Current, k);
+    public static Color PowerUp(PickupKind k, ColourVision vision = ColourVision.Off) => VisionPalettes.PowerUp(vision, k);
 
     // --- Floor colours ----------------------------------------------------------------------------------
 

@@ -20,7 +20,7 @@ public static class PickupMeshes
 
     internal static void Build(MeshKit k, PickupKind kind)
     {
-        var col = Palette.PowerUp(kind);
+        var col = Palette.PowerUp(kind, k.Vision);
         var body = MeshKit.C(col, 0.45f);
         var side = MeshKit.C(col * 0.7f, 0.30f);
         var white = MeshKit.C(Color.White, 0.80f);
@@ -134,7 +134,7 @@ public static class PickupMeshes
     private static void Gem(MeshKit k, Color8 body, Color8 white)
     {
         k.Cone(new Vec3(0f, 0.05f, 0f), 0.42f, 0.3f, 6, body);
-        var pavilion = MeshKit.C(Palette.PowerUp(PickupKind.Gem) * 0.75f, 0.5f);
+        var pavilion = MeshKit.C(Palette.PowerUp(PickupKind.Gem, k.Vision) * 0.75f, 0.5f);
         var tip = new Vec3(0f, -0.5f, 0f);
         for (var i = 0; i < 6; i++)
         {

@@ -144,7 +144,7 @@ internal static class RivieraRamps
         k.Prism(new(x, y + 0.09f, z), 1.05f, 0.18f, 18, C(Cream), C(Stone));
         var teal = C(Teal);
         k.Prism(new(x, y + 0.2f, z), 0.9f, 0.06f, 18, teal, teal);
-        k.Prism(new(x, y + 0.24f, z), 0.68f, 0.06f, 18, C(VisionPalettes.RivieraPad(VisionPalettes.Current), 1f), C(VisionPalettes.RivieraPad(VisionPalettes.Current), 0.7f));
+        k.Prism(new(x, y + 0.24f, z), 0.68f, 0.06f, 18, C(VisionPalettes.RivieraPad(k.Vision), 1f), C(VisionPalettes.RivieraPad(k.Vision), 0.7f));
         var gold = C(Gold, 0.4f);
         for (var i = 0; i < 12; i++)
         {

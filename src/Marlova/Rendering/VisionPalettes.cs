@@ -1,5 +1,4 @@
 using Engine.Core;
-using Marlova.Core;
 using Marlova.Simulation.Saves;
 using Marlova.Simulation.Track;
 
@@ -35,9 +34,6 @@ public static class VisionPalettes
         // Tritanopia: blue against green merges; the super jump takes pure green and the shield a dark indigo.
         new(new(1.0f, 0.0f, 0.17f), new(0.30f, 0.30f, 0.75f), new(0.0f, 1.0f, 0.0f), new(0.63f, 0.0f, 0.75f), new(0.67f, 0.60f, 1.0f), new(1.0f, 0.20f, 0.45f), new(1.0f, 0.20f, 0.45f)),
     ];
-
-    /// <summary>The colour vision the running game draws for.</summary>
-    public static ColourVision Current => GameSettings.Current.Vision;
 
     private static Set Of(ColourVision v) => _sets[(uint)v < (uint)_sets.Length ? (int)v : 0];
 

@@ -1,3 +1,4 @@
+using Marlova.Simulation.Saves;
 using System.Runtime.InteropServices;
 using Engine.Context;
 using Engine.Core;
@@ -64,13 +65,13 @@ public sealed class WorldPickups
             _farCoinMesh.Name = "CoinFar";
         }
         foreach (var kind in Enum.GetValues<PickupKind>())
-            if (kind != PickupKind.Coin) _powerMeshes[kind] = PowerMesh(kind, aoBottom);
+            if (kind != PickupKind.Coin) _powerMeshes[kind] = PowerMesh(kind, aoBottom, GameSettings.Of(context).Vision);
     }
 
     /// <summary>A power-up's icon, its walls darkened at the foot as the game's look wants.</summary>
-    private static Mesh PowerMesh(PickupKind kind, float aoBottom)
+    private static Mesh PowerMesh(PickupKind kind, float aoBottom, ColourVision vision)
     {
-        var k = new MeshKit { AoBottom = aoBottom };
+        var k = new MeshKit { AoBottom = aoBottom, Vision = vision };
         PickupMeshes.Build(k, kind);
         return k.ToMesh(null, kind.ToString());
     }
@@ -85,7 +86,7 @@ public sealed class WorldPickups
         {
             if (kind == PickupKind.Coin) continue;
             if (_powerMeshes.TryGetValue(kind, out var old)) old.Release();
-            _powerMeshes[kind] = PowerMesh(kind, _aoBottom);
+            _powerMeshes[kind] = PowerMesh(kind, _aoBottom, GameSettings.Of(_context).Vision);
         }
     }
 

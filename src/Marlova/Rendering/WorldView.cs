@@ -102,7 +102,19 @@ public sealed partial class WorldView : Component
     public void DrawPickups(float playerZ, int playerFloor, float time) => _pickups.Draw(playerZ, playerFloor, time);
 
     /// <summary>Builds the power-ups' icons again in the palette of the game's colour vision, which has changed.</summary>
-    public void RecolourPickups() => _pickups.RecolourPickups();
+    public void RecolourPickups()
+    {
+        UseVision();
+        _pickups.RecolourPickups();
+    }
+
+    // The pads and the power-ups take the colours of the game's colour vision from the next mesh built on.
+    private void UseVision()
+    {
+        var vision = GameSettings.Of(Context).Vision;
+        foreach (var kit in (ReadOnlySpan<MeshKit>)[_kit, _floorKit, _fineKit, _farKit, _decorFineKit, _decorFarKit])
+            kit.Vision = vision;
+    }
 
     /// <summary>The icon mesh a power-up or the gem is drawn with.</summary>
     internal Mesh PowerMesh(PickupKind kind) => _pickups.PowerMesh(kind);
@@ -197,6 +209,7 @@ public sealed partial class WorldView : Component
             kit.Lanes = world.Lanes;
             kit.AoBottom = aoBottom;
         }
+        UseVision();
         // Without the material the world is still built, drawn with the engine's plain world shader.
         // A copy of its own: the track fades where it hides the runner, the hero drawn with the same material does not.
         _worldMat = (worldMat ?? new Material("World", ShaderKind.World)).Copy("World (track)");

@@ -34,7 +34,7 @@ internal sealed class HudScreen
     private float _hintT, _popT;
     private Color _popColour = Color.White;
     private readonly Dictionary<PickupKind, (SceneObject Bar, RectTransform Fill)> _bars = new();
-    private readonly PowerBarLook _barLook = new();
+    private readonly PowerBarLook _barLook;
 
     // Last values written, so that labels are only rewritten when something changed.
     private int _lastFloor = -1, _lastMult = -1;
@@ -51,6 +51,7 @@ internal sealed class HudScreen
     public HudScreen(ScreenKit kit)
     {
         _kit = kit;
+        _barLook = new PowerBarLook(() => kit.Vision);
         _t = kit.Texts;
         Root = kit.Screen("HUD", false);
         var hud = Root;
@@ -77,10 +78,10 @@ internal sealed class HudScreen
         {
             var kind = BarKinds[i];
             var bar = At(UiKit.Panel(hud, "Bar" + kind, _kit.Colors.Panel(0.5f), true, false), BottomLeft.At(40, 60 + 86 * i).Size(380, 70));
-            var badge = At(PowerSymbols.Badge(bar.Owner, kind), MidLeft.At(10, 0).Size(50, 50));
+            var badge = At(PowerSymbols.Badge(bar.Owner, kind, kit.Vision), MidLeft.At(10, 0).Size(50, 50));
             At(UiKit.Label(bar.Owner, GameUI.PowerName(_t, kind), 28, Color.White, TextAlignment.UpperLeft, true), TopLeft.At(74, -6).Size(290, 32));
             var track = At(UiKit.Panel(bar.Owner, "Track", new Color(1, 1, 1, 0.2f), true, false), BottomLeft.At(74, 12).Size(286, 16));
-            var fillImage = UiKit.Panel(track.Owner, "Fill", Palette.PowerUp(kind), true, false);
+            var fillImage = UiKit.Panel(track.Owner, "Fill", Palette.PowerUp(kind, kit.Vision), true, false);
             _barLook.Add(kind, badge, fillImage);
             var fill = fillImage.Rect;
             fill.AnchorMin = Vec2.Zero;

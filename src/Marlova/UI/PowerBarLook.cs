@@ -27,6 +27,10 @@ public sealed class PowerBarLook
     // Each bar blinks on its own clock from the moment it starts to warn, so that one bar's start never shifts another's.
     private readonly float[] _clock = new float[8];
     private ColourVision _vision;
+    private readonly Func<ColourVision> _seen;
+
+    /// <param name="seen">The colour vision the game draws for now: it may change from the settings at any time.</param>
+    public PowerBarLook(Func<ColourVision> seen) => _seen = seen;
 
     internal void Add(PickupKind kind, Image badge, Image fill)
     {
@@ -54,7 +58,7 @@ public sealed class PowerBarLook
     internal void Tick(float dt)
     {
         // Only a warning bar changes between the run's updates, or every bar when the colour vision changed.
-        var vision = VisionPalettes.Current;
+        var vision = _seen();
         var recolour = vision != _vision;
         _vision = vision;
         for (var k = 0; k < _fraction.Length; k++)
@@ -67,7 +71,7 @@ public sealed class PowerBarLook
     private void Apply(PickupKind kind)
     {
         var k = (int)kind;
-        var colour = Palette.PowerUp(kind);
+        var colour = Palette.PowerUp(kind, _vision);
         var alpha = Dimmed(kind) ? DimAlpha : 1f;
         if (_badges[k] is { } badge) badge.Color = colour.WithAlpha(alpha);
         if (_fills[k] is { } fill) fill.Color = colour.WithAlpha(alpha);

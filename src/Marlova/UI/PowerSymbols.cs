@@ -1,3 +1,4 @@
+using Marlova.Simulation.Saves;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
@@ -18,9 +19,9 @@ public static class PowerSymbols
     private static readonly Lock s_lock = new();
 
     /// <summary>A disc of the power-up's colour with its symbol on top; the disc's colour is the returned image.</summary>
-    public static Image Badge(SceneObject parent, PickupKind kind)
+    public static Image Badge(SceneObject parent, PickupKind kind, ColourVision vision)
     {
-        var disc = UiKit.Disc(parent, "Icon", Palette.PowerUp(kind));
+        var disc = UiKit.Disc(parent, "Icon", Palette.PowerUp(kind, vision));
         var symbol = UiKit.Panel(disc.Owner, "Symbol", Color.White, false, false);
         symbol.Sprite = Of(kind);
         UiKit.Stretch(symbol.Rect, 0f);

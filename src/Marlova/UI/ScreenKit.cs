@@ -1,3 +1,4 @@
+using Marlova.Simulation.Saves;
 using Engine.Context;
 using Engine.Core;
 using Engine.Scene;
@@ -21,6 +22,9 @@ internal sealed class ScreenKit(EngineContext context, UiLayout layout, SceneObj
 
     /// <summary>The interface colours of the game's look, read at every use like the look itself.</summary>
     public UiColors Colors => GameSettings.Of(Context).UiColors;
+
+    /// <summary>The colour vision the game draws for, read at each use: the settings change it at any time.</summary>
+    public ColourVision Vision => GameSettings.Of(Context).Vision;
 
     /// <summary>The layer above every screen and overlay (toasts and notices); set once it is built, after the screens.</summary>
     public SceneObject ToastLayer = null!;

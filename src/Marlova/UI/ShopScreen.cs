@@ -84,7 +84,7 @@ internal sealed partial class ShopScreen
                 BottomRight.At(-PortraitMargin, PortraitRowsBottom + (UpgradeRows.Length - 1 - r) * PortraitRowStep).Size(RowWidth, PortraitRowHeight),
                 Column(-(LandscapeRowsTop + r * LandscapeRowStep), RowWidth, LandscapeRowHeight));
             var row = panel.Owner;
-            _badges[kind] = At(PowerSymbols.Badge(row, kind), MidLeft.At(20, 0).Size(68, 68));
+            _badges[kind] = At(PowerSymbols.Badge(row, kind, kit.Vision), MidLeft.At(20, 0).Size(68, 68));
             At(UiKit.Label(row, GameUI.PowerName(_t, kind), 34, _kit.Colors.Ink, TextAlignment.UpperLeft, true), TopLeft.At(106, -6).Size(340, 40));
             var level = At(UiKit.Label(row, "", 26, _kit.Colors.Accent, TextAlignment.UpperLeft, true), BottomLeft.At(106, 6).Size(340, 32));
             Wrapping(At(UiKit.Label(row, _t.T(fr, en), 26, _kit.Colors.Muted, TextAlignment.MiddleLeft, false), MidLeft.At(456, 0).Size(300, 84)));
@@ -141,7 +141,7 @@ internal sealed partial class ShopScreen
     public void Set(SaveData save, bool simulatedStore)
     {
         // The colour vision may have changed since the shop was built.
-        foreach (var (kind, badge) in _badges) badge.Color = Palette.PowerUp(kind);
+        foreach (var (kind, badge) in _badges) badge.Color = Palette.PowerUp(kind, _kit.Vision);
         EndAsk();
         _shopCoins.Value = save.Coins.ToString(CultureInfo.InvariantCulture);
         _shopGems.Value = save.Gems.ToString(CultureInfo.InvariantCulture);
