@@ -30,9 +30,6 @@ public class PlannerBench
     [Benchmark]
     public void Step() => _run.Step();
 
-    [GlobalCleanup]
-    public void Cleanup() => _run.Dispose();
-
     /// <summary>
     /// Without the harness (`-- planner`): several seeds on each track, every step timed by the thread's processor
     /// time, and the distribution printed with the worst step and the decisions' search sizes.
@@ -48,7 +45,7 @@ public class PlannerBench
             var unforeseen = 0;
             for (var seed = 1; seed <= 4; seed++)
             {
-                using var run = new PlannedRun(seed, lanes);
+                var run = new PlannedRun(seed, lanes);
                 var steps = (int)(minutes * 60f * 60f);
                 for (var i = 0; i < steps; i++)
                 {
@@ -74,7 +71,7 @@ public class PlannerBench
 }
 
 /// <summary>A run played by the autopilot's planner as the game plays it, step by step, without views.</summary>
-internal sealed class PlannedRun : IDisposable
+internal sealed class PlannedRun
 {
     private readonly ReplayPlayer _player;
     private readonly SaveData _save = new();
@@ -100,5 +97,4 @@ internal sealed class PlannedRun : IDisposable
         _steps++;
     }
 
-    public void Dispose() { }
 }

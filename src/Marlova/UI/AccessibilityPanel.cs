@@ -55,19 +55,9 @@ internal sealed class AccessibilityPanel
 
     private SceneObject Row(SceneObject parent, string key, string name, RowKind kind)
     {
-        var row = UiKit.Panel(parent, "Row" + key, _kit.Colors.Card, true, false).Owner;
+        var row = _kit.SettingCard(parent, key, name, 0.5f, 0.52f, out var control, out var label);
         _rows[key] = row;
-        var label = UiKit.Label(row, name, 46, _kit.Colors.Ink, TextAlignment.MiddleLeft, true);
         label.MinFontSize = 30;
-        label.Rect.AnchorMin = new Vec2(0, 0);
-        label.Rect.AnchorMax = new Vec2(0.5f, 1);
-        label.Rect.OffsetMin = new Vec2(44, 0);
-        label.Rect.OffsetMax = Vec2.Zero;
-        var control = UiKit.Rect("Control", row);
-        control.AnchorMin = new Vec2(0.52f, 0);
-        control.AnchorMax = new Vec2(1, 1);
-        control.OffsetMin = new Vec2(0, 10);
-        control.OffsetMax = new Vec2(-24, -10);
         Button? b = null;
         if (kind == RowKind.Toggle)
         {

@@ -1,10 +1,10 @@
-using Marlova.Simulation.Saves;
 using Engine.Context;
 using Engine.Core;
 using Engine.Scene;
 using Engine.UI;
 using Marlova.Core;
 using Marlova.Rendering;
+using Marlova.Simulation.Saves;
 
 namespace Marlova.UI;
 
@@ -45,6 +45,27 @@ internal sealed class ScreenKit(EngineContext context, UiLayout layout, SceneObj
         UiKit.Button(parent, text, colour, size, action, Click);
 
     /// <summary>A button that presses and checks can find by its name.</summary>
+    /// <summary>
+    /// A settings row's card: the setting's name on the left over <paramref name="labelShare"/> of its width, and the
+    /// area its control goes in on the right, from <paramref name="controlFrom"/>. The caller places the card and makes
+    /// the control.
+    /// </summary>
+    public SceneObject SettingCard(SceneObject parent, string key, string name, float labelShare, float controlFrom, out RectTransform control, out Text label)
+    {
+        var row = UiKit.Panel(parent, "Row" + key, Colors.Card, true, false).Owner;
+        label = UiKit.Label(row, name, 46, Colors.Ink, TextAlignment.MiddleLeft, true);
+        label.Rect.AnchorMin = new Vec2(0, 0);
+        label.Rect.AnchorMax = new Vec2(labelShare, 1);
+        label.Rect.OffsetMin = new Vec2(44, 0);
+        label.Rect.OffsetMax = Vec2.Zero;
+        control = UiKit.Rect("Control", row);
+        control.AnchorMin = new Vec2(controlFrom, 0);
+        control.AnchorMax = new Vec2(1, 1);
+        control.OffsetMin = new Vec2(0, 10);
+        control.OffsetMax = new Vec2(-24, -10);
+        return row;
+    }
+
     public Button Btn(SceneObject parent, string text, Color colour, float size, Action? action, ButtonId id)
     {
         var b = Btn(parent, text, colour, size, action);
