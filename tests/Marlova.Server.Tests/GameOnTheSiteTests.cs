@@ -13,7 +13,7 @@ namespace Marlova.Server.Tests;
 
 /// <summary>
 /// The real game against the real site on a socket: a run the player makes is sent, replayed by the site and
-/// ranked, and the game's ranking then shows the site's answer. The site's address is the process's own
+/// ranked, and the game's ranking then shows the site's answer and plays the run back from the site. The site's address is the process's own
 /// (MARLOVA_SITE), so nothing else in this test project may set it.
 /// </summary>
 public sealed class GameOnTheSiteTests
@@ -67,6 +67,16 @@ public sealed class GameOnTheSiteTests
             Assert.Equal(told, DailyRun.SeedOf(DailyRun.Today));
             var first = root.Find("Row0")!.Children.Select(c => c.GetComponent<Text>()).OfType<Text>().Select(t => t.Value).ToArray();
             Assert.Equal(["#1", "You", score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture)], first[..3]);
+
+            // The line can be watched: the site serves the run it ranked, and the game plays it to the same end.
+            var grouped = score.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture);
+            game.Ui.Press(ButtonIds.WatchRun(0));
+            await WaitFor(host, () => Task.FromResult(game.Replaying ? (bool?)true : null));
+            Assert.Equal("#1   You   •   " + grouped, game.Ui.ReplayCaptionText);
+            for (var i = 0; i < 60 * 200 && game.Replaying; i++) host.Step(Dt);
+            Assert.False(game.Replaying);
+            Assert.True(game.Playback.Last!.Match);
+            Assert.Equal(GameController.State.Leaderboard, game.CurrentState);
         }
         finally
         {
